@@ -1,0 +1,45 @@
+using System.Security.Cryptography;
+
+namespace Emberpath.Desktop;
+
+/// <summary>The fetched third-party files beside the game, checked against the hashes of the pinned versions.</summary>
+public sealed class AssetPack
+{
+    public readonly string koreanFont, japaneseFont, icons;
+
+    static readonly (string file, string sha256)[] Pins =
+    {
+        ("noto-kr/package/400Regular/NotoSansKR_400Regular.ttf", "8cbc9b353bb9ce848fd69bb6a507319dfacc659cf5fd643db5d88f3c4970e1dd"),
+        ("noto-jp/package/400Regular/NotoSansJP_400Regular.ttf", "d930d5d52d15231c283089760f84584272ad5e37e14607ba0d19c798e7a9caec"),
+        ("game-icons/package/icons.json", "b948029964d549d0ae3b17afead9c9d6f019ddcbdc34f52cb915dc460575c4cd"),
+    };
+
+    AssetPack(string root)
+    {
+        koreanFont = Path.Combine(root, Pins[0].file);
+        japaneseFont = Path.Combine(root, Pins[1].file);
+        icons = Path.Combine(root, Pins[2].file);
+    }
+
+    /// <summary>A short fingerprint of the pinned files, part of the atlas cache key.</summary>
+    public static string Fingerprint => string.Join(",", Pins.Select(p => p.sha256[..12]));
+
+    /// <summary>Finds and checks the files; throws with one sentence when one is missing or altered.</summary>
+    public static AssetPack Open(string root)
+    {
+        foreach (var (file, sha) in Pins)
+        {
+            var path = Path.Combine(root, file);
+            if (!File.Exists(path))
+                throw new StartupException($"The game's asset {Path.GetFileName(file)} is missing from {root}; build the game with npm available so it can fetch it.");
+            using var s = File.OpenRead(path);
+            var got = Convert.ToHexString(SHA256.HashData(s)).ToLowerInvariant();
+            if (got != sha)
+                throw new StartupException($"The game's asset {Path.GetFileName(file)} does not match its pinned version; delete the .cache folder and build again.");
+        }
+        return new AssetPack(root);
+    }
+}
+
+/// <summary>A reason the game cannot start, told to the player in one sentence.</summary>
+public sealed class StartupException(string message) : Exception(message);

@@ -1,0 +1,233 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+
+namespace Emberpath.Desktop;
+
+/// <summary>One glyph cell of the font atlas: page, box, advance, all in the baked size's pixels.</summary>
+public record struct GlyphCell(int page, int x, int y, int w, int h, float advance, float left);
+
+/// <summary>What the baker leaves in the cache: atlas pages plus the tables that find things on them.</summary>
+public sealed class AtlasIndex
+{
+    public int[] sizes { get; set; } = Array.Empty<int>();
+    /// <summary>Per font face ("ko", "ja"), per size: line height and ascent, and the glyphs by code point.</summary>
+    public Dictionary<string, List<FaceSize>> faces { get; set; } = new();
+    public Dictionary<string, int[]> icons { get; set; } = new(); // name → page, x, y, size
+    public int fontPages { get; set; }
+    public int iconPages { get; set; }
+
+    public sealed class FaceSize
+    {
+        public int size { get; set; }
+        public float lineHeight { get; set; }
+        public float ascent { get; set; }
+        public Dictionary<int, GlyphCell> glyphs { get; set; } = new();
+    }
+}
+
+/// <summary>
+/// Rasterises the code points the game's texts use and the icons its data names into atlas pages,
+/// once, into the user's cache folder keyed by what they were baked from.
+/// </summary>
+public sealed class AtlasBaker
+{
+    public static readonly int[] FontSizes = { 22, 36, 64 };
+    public const int IconCell = 192, PageSize = 2048, Padding = 2;
+    const string FormatVersion = "atlas-3";
+
+    readonly AssetPack assets;
+    readonly SortedSet<int> koreanCodePoints, japaneseCodePoints;
+    readonly SortedSet<string> iconNames;
+    public readonly string folder;
+    public volatile float progress;
+
+    public AtlasBaker(AssetPack assets, string cacheRoot, IEnumerable<string> texts, IEnumerable<string> japaneseTexts, IEnumerable<string> icons)
+    {
+        this.assets = assets;
+        koreanCodePoints = CodePoints(texts);
+        japaneseCodePoints = CodePoints(japaneseTexts);
+        iconNames = new SortedSet<string>(icons, StringComparer.Ordinal);
+        var key = new StringBuilder(FormatVersion).Append('|').Append(AssetPack.Fingerprint).Append('|')
+            .Append(string.Join(",", FontSizes)).Append('|').Append(string.Join(",", koreanCodePoints)).Append('|')
+            .Append(string.Join(",", japaneseCodePoints)).Append('|').Append(string.Join(",", iconNames));
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key.ToString())), 0, 8).ToLowerInvariant();
+        folder = Path.Combine(cacheRoot, "atlas-" + hash);
+    }
+
+    static SortedSet<int> CodePoints(IEnumerable<string> texts)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c); // Latin and digits are always there
+        foreach (var t in texts)
+            foreach (var r in t.EnumerateRunes())
+                if (r.Value >= 32 && !char.IsControl((char)Math.Min(r.Value, 0xFFFF))) set.Add(r.Value);
+        return set;
+    }
+
+    public string IndexPath => Path.Combine(folder, "index.json");
+    public bool Cached => File.Exists(IndexPath);
+
+    /// <summary>Bakes into the cache (a no-op when it is already there) and returns the index.</summary>
+    public AtlasIndex Bake()
+    {
+        if (Cached)
+        {
+            progress = 1;
+            return JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(IndexPath))!;
+        }
+        var temp = folder + ".part-" + Environment.ProcessId;
+        Directory.CreateDirectory(temp);
+        var index = new AtlasIndex { sizes = FontSizes };
+        int total = (koreanCodePoints.Count + japaneseCodePoints.Count) * FontSizes.Length + iconNames.Count, done = 0;
+
+        using (var ko = SKTypeface.FromFile(assets.koreanFont))
+        using (var ja = SKTypeface.FromFile(assets.japaneseFont))
+        {
+            // Each face bakes what its texts need; glyphs it lacks come from the other face when drawn.
+            var koSet = new SortedSet<int>(koreanCodePoints);
+            var jaSet = new SortedSet<int>(japaneseCodePoints);
+            foreach (var cp in koreanCodePoints) if (!Has(ko, cp)) jaSet.Add(cp);
+            foreach (var cp in japaneseCodePoints) if (!Has(ja, cp)) koSet.Add(cp);
+            var pages = new PageWriter(temp, "font");
+            index.faces["ko"] = BakeFace(ko, koSet, pages, ref done, total);
+            index.faces["ja"] = BakeFace(ja, jaSet, pages, ref done, total);
+            index.fontPages = pages.Finish();
+        }
+
+        var iconPages = new PageWriter(temp, "icons");
+        var bodies = LoadIconBodies(assets.icons, iconNames);
+        foreach (var name in iconNames)
+        {
+            var (page, x, y) = iconPages.Place(IconCell, IconCell);
+            if (bodies.TryGetValue(name, out var paths)) DrawIcon(iconPages.Canvas(page), paths, x, y);
+            index.icons[name] = new[] { page, x, y, IconCell };
+            progress = ++done / (float)total;
+        }
+        index.iconPages = iconPages.Finish();
+
+        File.WriteAllText(Path.Combine(temp, "index.json"), JsonSerializer.Serialize(index));
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            Directory.Move(temp, folder); // another copy of the game may have won the race; either result is whole
+        }
+        catch (IOException) { if (!Cached) throw; Directory.Delete(temp, true); }
+        progress = 1;
+        return index;
+    }
+
+    static bool Has(SKTypeface face, int cp) => face.GetGlyph(cp) != 0;
+
+    List<AtlasIndex.FaceSize> BakeFace(SKTypeface face, SortedSet<int> cps, PageWriter pages, ref int done, int total)
+    {
+        var list = new List<AtlasIndex.FaceSize>();
+        using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        foreach (var size in FontSizes)
+        {
+            using var font = new SKFont(face, size) { Edging = SKFontEdging.Antialias, Subpixel = true };
+            var m = font.Metrics;
+            float ascent = -m.Ascent, lineHeight = -m.Ascent + m.Descent;
+            var fs = new AtlasIndex.FaceSize { size = size, lineHeight = lineHeight + m.Leading, ascent = ascent };
+            var buf = new char[2];
+            foreach (var cp in cps)
+            {
+                done++;
+                if (face.GetGlyph(cp) == 0) continue;
+                int n = new Rune(cp).EncodeToUtf16(buf);
+                var s = new string(buf, 0, n);
+                float advance = font.MeasureText(s, out var bounds);
+                float left = MathF.Min(0, MathF.Floor(bounds.Left)) - Padding;
+                int w = (int)MathF.Ceiling(MathF.Max(advance, bounds.Right) - left) + Padding;
+                int h = (int)MathF.Ceiling(lineHeight) + Padding * 2;
+                var (page, x, y) = pages.Place(w, h);
+                pages.Canvas(page).DrawText(s, x - left, y + Padding + ascent, SKTextAlign.Left, font, paint);
+                fs.glyphs[cp] = new GlyphCell(page, x, y, w, h, advance, left);
+            }
+            progress = done / (float)total;
+            list.Add(fs);
+        }
+        return list;
+    }
+
+    static readonly Regex PathData = new("d=\"([^\"]+)\"", RegexOptions.Compiled);
+
+    static Dictionary<string, List<string>> LoadIconBodies(string iconsJson, SortedSet<string> wanted)
+    {
+        var result = new Dictionary<string, List<string>>();
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(iconsJson));
+        var icons = doc.RootElement.GetProperty("icons");
+        doc.RootElement.TryGetProperty("aliases", out var aliases);
+        foreach (var name in wanted)
+        {
+            string key = name;
+            if (!icons.TryGetProperty(key, out var icon) && aliases.ValueKind == JsonValueKind.Object
+                && aliases.TryGetProperty(name, out var alias) && alias.TryGetProperty("parent", out var parent))
+                icons.TryGetProperty(key = parent.GetString()!, out icon);
+            if (icon.ValueKind != JsonValueKind.Object) continue; // an unknown name bakes as an empty cell
+            var body = icon.GetProperty("body").GetString()!;
+            result[name] = PathData.Matches(body).Select(m => m.Groups[1].Value).ToList();
+        }
+        return result;
+    }
+
+    static void DrawIcon(SKCanvas canvas, List<string> paths, int x, int y)
+    {
+        using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Fill };
+        canvas.Save();
+        canvas.Translate(x + Padding, y + Padding);
+        canvas.Scale((IconCell - Padding * 2) / 512f);
+        foreach (var d in paths)
+        {
+            using var path = SKPath.ParseSvgPathData(d);
+            if (path != null) canvas.DrawPath(path, paint);
+        }
+        canvas.Restore();
+    }
+
+    /// <summary>Packs cells row by row onto pages of 2048 × 2048 and writes them as PNG (straight alpha, as raylib reads it).</summary>
+    sealed class PageWriter(string folder, string prefix)
+    {
+        readonly List<SKBitmap> bitmaps = new();
+        readonly List<SKCanvas> canvases = new();
+        int x, y, rowHeight;
+
+        public SKCanvas Canvas(int page) => canvases[page];
+
+        public (int page, int x, int y) Place(int w, int h)
+        {
+            if (bitmaps.Count == 0) NewPage();
+            if (x + w > PageSize) { x = 0; y += rowHeight + 1; rowHeight = 0; }
+            if (y + h > PageSize) { NewPage(); }
+            var at = (bitmaps.Count - 1, x, y);
+            x += w + 1;
+            rowHeight = Math.Max(rowHeight, h);
+            return at;
+        }
+
+        void NewPage()
+        {
+            var bmp = new SKBitmap(new SKImageInfo(PageSize, PageSize, SKColorType.Rgba8888, SKAlphaType.Premul));
+            bmp.Erase(SKColors.Transparent);
+            bitmaps.Add(bmp);
+            canvases.Add(new SKCanvas(bmp));
+            x = 0; y = 0; rowHeight = 0;
+        }
+
+        public int Finish()
+        {
+            for (int i = 0; i < bitmaps.Count; i++)
+            {
+                canvases[i].Flush();
+                using var data = bitmaps[i].Encode(SKEncodedImageFormat.Png, 100);
+                using var f = File.Create(Path.Combine(folder, $"{prefix}-{i}.png"));
+                data.SaveTo(f);
+                canvases[i].Dispose();
+                bitmaps[i].Dispose();
+            }
+            return bitmaps.Count;
+        }
+    }
+}

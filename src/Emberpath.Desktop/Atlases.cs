@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Text.Json;
+using Emberpath.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Emberpath.Desktop;
+
+/// <summary>The baked atlases on the GPU, and text and icon drawing from them.</summary>
+public sealed class Atlases : IDisposable
+{
+    readonly Texture2D[] fontPages, iconPages;
+    readonly AtlasIndex index;
+    readonly AtlasIndex.FaceSize[] ko, ja;
+    // Scratch for laying out text without allocating per frame.
+    readonly List<RichText.Run> runs = new();
+    readonly Stack<Platform.Color> colorStack = new();
+    Letter[] letters = new Letter[256];
+    int[] lineStarts = new int[32];
+    float[] lineWidths = new float[32];
+
+    struct Letter { public int cp; public Platform.Color color; }
+
+    public Atlases(string folder, AtlasIndex index)
+    {
+        this.index = index;
+        fontPages = Load(folder, "font", index.fontPages);
+        iconPages = Load(folder, "icons", index.iconPages);
+        ko = index.faces["ko"].ToArray();
+        ja = index.faces["ja"].ToArray();
+    }
+
+    static Texture2D[] Load(string folder, string prefix, int n)
+    {
+        var pages = new Texture2D[n];
+        for (int i = 0; i < n; i++)
+        {
+            pages[i] = Raylib.LoadTexture(Path.Combine(folder, $"{prefix}-{i}.png"));
+            Raylib.GenTextureMipmaps(ref pages[i]);
+            Raylib.SetTextureFilter(pages[i], TextureFilter.Trilinear);
+        }
+        return pages;
+    }
+
+    public bool TryIcon(string name, out Texture2D page, out Rectangle source)
+    {
+        if (index.icons.TryGetValue(name, out var v))
+        {
+            page = iconPages[v[0]];
+            source = new Rectangle(v[1], v[2], v[3], v[3]);
+            return true;
+        }
+        page = default; source = default;
+        return false;
+    }
+
+    public static RColor ToRaylib(Platform.Color c, float alpha = 1f) => new(
+        (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * alpha * 255f + 0.5f, 0, 255));
+
+    /// <summary>Draws a text element inside a pixel box (y down), wrapped, aligned and shrunk to fit when asked.</summary>
+    public void DrawText(Text t, Rectangle box, float scale, float alpha)
+    {
+        if (t.text.Length == 0) return;
+        var primary = t.font == FontFace.Japanese ? ja : ko;
+        var fallback = t.font == FontFace.Japanese ? ko : ja;
+        int count = Letters(t);
+        float size = t.fontSize * scale;
+        int lines;
+        float lineH;
+        while (true)
+        {
+            var face = Pick(primary, size);
+            float k = size / face.size;
+            lineH = face.lineHeight * k;
+            lines = Wrap(count, box.Width, primary, fallback, size);
+            bool fits = lines * lineH <= box.Height + 0.5f;
+            if (fits || !t.bestFit || size <= 8f) break;
+            size *= 0.92f;
+        }
+        float top = box.Y + (box.Height - lines * lineH) / 2f;
+        for (int l = 0; l < lines; l++)
+        {
+            int from = lineStarts[l], to = l + 1 < lines ? lineStarts[l + 1] : count;
+            float x = t.align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - lineWidths[l],
+                _ => box.X + (box.Width - lineWidths[l]) / 2f,
+            };
+            float y = top + l * lineH;
+            for (int i = from; i < to; i++)
+            {
+                int cp = letters[i].cp;
+                if (cp == '\n') continue;
+                if (!Find(primary, fallback, cp, size, out var face, out var g)) { x += size * 0.5f; continue; }
+                float k = size / face.size;
+                var src = new Rectangle(g.x, g.y, g.w, g.h);
+                var dst = new Rectangle(x + g.left * k, y + (lineH - face.lineHeight * k) / 2f - AtlasBaker.Padding * k, g.w * k, g.h * k);
+                var col = ToRaylib(letters[i].color, alpha);
+                Raylib.DrawTexturePro(fontPages[g.page], src, dst, Vector2.Zero, 0, col);
+                if (t.bold) Raylib.DrawTexturePro(fontPages[g.page], src, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, col);
+                x += g.advance * k;
+            }
+        }
+    }
+
+    int Letters(Text t)
+    {
+        int n = 0;
+        if (t.rich) RichText.Parse(t.text, t.color, runs, colorStack);
+        else { runs.Clear(); runs.Add(new RichText.Run(0, t.text.Length, t.color, false)); }
+        foreach (var r in runs)
+        {
+            if (r.newLine) { Push(ref n, '\n', r.color); continue; }
+            int end = r.start + r.length;
+            for (int i = r.start; i < end; i++)
+            {
+                int cp = t.text[i];
+                if (char.IsHighSurrogate(t.text[i]) && i + 1 < end) { cp = char.ConvertToUtf32(t.text[i], t.text[i + 1]); i++; }
+                if (cp == '\r') continue;
+                Push(ref n, cp, t.rich ? r.color : t.color);
+            }
+        }
+        return n;
+    }
+
+    void Push(ref int n, int cp, Platform.Color c)
+    {
+        if (n == letters.Length) Array.Resize(ref letters, n * 2);
+        letters[n++] = new Letter { cp = cp, color = c };
+    }
+
+    /// <summary>Breaks the letters into lines no wider than the box, at spaces where it can.</summary>
+    int Wrap(int count, float width, AtlasIndex.FaceSize[] primary, AtlasIndex.FaceSize[] fallback, float size)
+    {
+        int lines = 0;
+        int start = 0, lastSpace = -1;
+        float w = 0, wAtSpace = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int cp = letters[i].cp;
+            if (cp == '\n') { AddLine(ref lines, start, w); start = i + 1; w = 0; lastSpace = -1; continue; }
+            float adv = Find(primary, fallback, cp, size, out var face, out var g) ? g.advance * size / face.size : size * 0.5f;
+            if (w + adv > width && i > start)
+            {
+                if (lastSpace > start) { AddLine(ref lines, start, wAtSpace); start = lastSpace + 1; w -= wAtSpace + SpaceWidth(primary, fallback, size); }
+                else { AddLine(ref lines, start, w); start = i; w = 0; }
+                lastSpace = -1;
+            }
+            if (cp == ' ') { lastSpace = i; wAtSpace = w; }
+            w += adv;
+        }
+        AddLine(ref lines, start, w);
+        return lines;
+    }
+
+    float SpaceWidth(AtlasIndex.FaceSize[] p, AtlasIndex.FaceSize[] f, float size) =>
+        Find(p, f, ' ', size, out var face, out var g) ? g.advance * size / face.size : size * 0.3f;
+
+    void AddLine(ref int lines, int start, float width)
+    {
+        if (lines == lineStarts.Length) { Array.Resize(ref lineStarts, lines * 2); Array.Resize(ref lineWidths, lines * 2); }
+        lineStarts[lines] = start;
+        lineWidths[lines] = width;
+        lines++;
+    }
+
+    static AtlasIndex.FaceSize Pick(AtlasIndex.FaceSize[] sizes, float size)
+    {
+        foreach (var s in sizes) if (s.size >= size * 0.9f) return s;
+        return sizes[^1];
+    }
+
+    /// <summary>The glyph from the text's own face, else from the other one (Hangul in a Japanese line, kanji the Korean face lacks).</summary>
+    static bool Find(AtlasIndex.FaceSize[] primary, AtlasIndex.FaceSize[] fallback, int cp, float size, out AtlasIndex.FaceSize face, out GlyphCell g)
+    {
+        face = Pick(primary, size);
+        if (face.glyphs.TryGetValue(cp, out g)) return true;
+        face = Pick(fallback, size);
+        return face.glyphs.TryGetValue(cp, out g);
+    }
+
+    public static AtlasIndex ReadIndex(string path) => JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(path))!;
+
+    public void Dispose()
+    {
+        foreach (var t in fontPages) Raylib.UnloadTexture(t);
+        foreach (var t in iconPages) Raylib.UnloadTexture(t);
+    }
+}

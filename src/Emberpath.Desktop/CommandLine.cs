@@ -1,0 +1,132 @@
+using System.Globalization;
+
+namespace Emberpath.Desktop;
+
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>The desktop host's options.</summary>
+public sealed class CommandLine
+{
+    public string? dataDir;
+    public string? lang;
+    public ulong seed = 1;
+    public bool fullscreen;
+    public bool mute;
+    public int? frames;
+    public string? screenshot;
+    public string? script;
+    public string? dumpState;
+    public bool help;
+
+    public const string Usage = """
+        Emberpath — a party card battler.
+
+        Usage: Emberpath.Desktop [options]
+
+          --data-dir DIR      where the save files and the log live
+                              (default: $XDG_DATA_HOME/emberpath or ~/.local/share/emberpath)
+          --lang ko|en|ja     the language of the game's texts (default: the system's language)
+          --seed N            seed of the game's random streams (default 1)
+          --windowed          play in a window (the default)
+          --fullscreen        play full screen
+          --mute              start with the sound off
+          --frames N          run N frames of 1/60 s, then close as when the window is closed
+          --screenshot FILE   save a PNG of the 1280 x 800 picture after the last frame
+          --script FILE       replay input steps, one per line:
+                                wait S | press X Y | move X Y | release X Y | tap X Y
+                                drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
+                              X Y are canvas pixels from the top-left, as on a screenshot;
+                              the game closes after the last step unless --frames runs longer
+          --dump-state FILE   write the game's state as JSON when the game exits
+          --help              show this text
+
+        Under a server without a display, run it as: xvfb-run -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"The option {a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.help = true; break;
+                case "--data-dir": c.dataDir = Value(); break;
+                case "--lang":
+                    c.lang = Value();
+                    if (c.lang is not ("ko" or "en" or "ja")) throw new CommandLineException($"The language \"{c.lang}\" is not one of ko, en, ja.");
+                    break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out c.seed))
+                        throw new CommandLineException($"The seed \"{v}\" is not a whole number of 0 or more.");
+                    break;
+                }
+                case "--windowed": c.fullscreen = false; break;
+                case "--fullscreen": c.fullscreen = true; break;
+                case "--mute": c.mute = true; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new CommandLineException($"The frame count \"{v}\" is not a whole number of 1 or more.");
+                    c.frames = n;
+                    break;
+                }
+                case "--screenshot": c.screenshot = Value(); break;
+                case "--script": c.script = Value(); break;
+                case "--dump-state": c.dumpState = Value(); break;
+                default:
+                    throw new CommandLineException(a.StartsWith('-') ? $"The option {a} is not known." : $"The argument \"{a}\" is not an option.");
+            }
+        }
+        return c;
+    }
+
+    /// <summary>Platform language code: --lang wins, then the UI culture, then LC_ALL / LANG.</summary>
+    public int SystemLanguage()
+    {
+        string? code = lang;
+        if (code == null)
+        {
+            var env = Environment.GetEnvironmentVariable("LC_ALL");
+            if (string.IsNullOrEmpty(env)) env = Environment.GetEnvironmentVariable("LANG");
+            code = !string.IsNullOrEmpty(env) && env != "C" && env != "POSIX" ? env[..Math.Min(2, env.Length)]
+                : CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        }
+        return code switch { "ko" => 23, "ja" => 22, _ => 10 };
+    }
+
+    /// <summary>The per-user data folder by the platform's convention, unless --data-dir says otherwise.</summary>
+    public string DataFolder()
+    {
+        if (dataDir != null) return Path.GetFullPath(dataDir);
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "emberpath");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "emberpath");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Emberpath");
+    }
+
+    /// <summary>Where baked atlases are kept: the user's cache folder, never the save folder.</summary>
+    public static string CacheFolder()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "emberpath");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "emberpath");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Emberpath", "cache");
+    }
+}

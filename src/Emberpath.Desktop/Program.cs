@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Platform;
+using Raylib_cs;
+
+namespace Emberpath.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cli;
+        try { cli = CommandLine.Parse(args); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message + " See --help.");
+            return 2;
+        }
+        if (cli.help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        try { return new Host(cli).Run(); }
+        catch (StartupException e) { Console.Error.WriteLine(e.Message); return 1; }
+        catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
+    }
+}
+
+/// <summary>Asset bake progress as the title scene sees it.</summary>
+sealed class BakeProgress : IAssetProgress
+{
+    public AtlasBaker? baker;
+    public bool done;
+    public float progress => done ? 1f : baker?.progress ?? 0f;
+    public bool ready => done;
+}
+
+/// <summary>The desktop host: one window, a fixed 1/60 s per frame, the runtime inside.</summary>
+public sealed class Host(CommandLine cli)
+{
+    public int Run()
+    {
+        var script = cli.script != null ? LoadScript(cli.script) : null;
+        CheckDisplay();
+        CheckNativeLibrary();
+        var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
+
+        var dataFolder = cli.DataFolder();
+        using var log = new FileLog(dataFolder);
+        var storage = new FileStorage(dataFolder, log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight, "Emberpath");
+        if (!Raylib.IsWindowReady()) throw new StartupException("The game window could not be opened on this display.");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(640, 400);
+        if (cli.fullscreen) Raylib.ToggleFullscreen();
+        bool paced = script == null && cli.frames == null;
+        Raylib.SetTargetFPS(paced ? 60 : 0);
+
+        Raylib.InitAudioDevice();
+        IAudioDevice audio;
+        RaylibAudio? realAudio = null;
+        if (Raylib.IsAudioDeviceReady()) audio = realAudio = new RaylibAudio();
+        else { log.Line("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
+
+        var progress = new BakeProgress();
+        var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
+        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute };
+        var runtime = new Runtime(new Scenes(), services, cli.seed);
+        if (audio is SilentAudio) services.audio = new SilentAudio(runtime.clock);
+        runtime.QuitHook = null; // the game state plugs its quit in here when it exists
+
+        // The bake runs beside the window; the title shows its bar but no game frame runs until it is done,
+        // so a run is the same frame for frame whether the cache was warm or cold.
+        var texts = GameData.AllStrings().ToList();
+        var baker = new AtlasBaker(assets, CommandLine.CacheFolder(), texts, JapaneseTexts(), GameData.IconNames());
+        progress.baker = baker;
+        var bake = Task.Run(baker.Bake);
+        var renderer = new Renderer();
+        runtime.StartScene(Scenes.Title);
+        var loader = runtime.FindComponent<Loader>();
+        while (!bake.IsCompleted && !Raylib.WindowShouldClose())
+        {
+            loader?.ShowProgress(progress.progress);
+            renderer.Draw(runtime);
+            renderer.Present();
+        }
+        AtlasIndex index;
+        try { index = bake.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        { throw new StartupException($"The font and icon atlases could not be baked: {e.Message}"); }
+        progress.done = true;
+        var atlases = new Atlases(baker.folder, index);
+        renderer.atlases = atlases;
+        var input = new DesktopInput(runtime);
+
+        int frame = 0;
+        int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
+        while (!device.quit)
+        {
+            if (Raylib.WindowShouldClose()) runtime.RequestQuit();
+            if (device.quit) break;
+            string? shot = script?.Feed(runtime, frame);
+            input.Poll(renderer.Present(), script == null);
+            runtime.Step();
+            audio.Update();
+            renderer.Draw(runtime);
+            if (shot != null) renderer.Screenshot(shot);
+            frame++;
+            if (frame >= lastFrame) runtime.RequestQuit();
+        }
+        renderer.Present();
+        if (cli.screenshot != null) renderer.Screenshot(cli.screenshot);
+        if (cli.dumpState != null) File.WriteAllText(cli.dumpState, StateDump.Write(runtime));
+
+        // GPU and audio objects go before their device does.
+        renderer.Dispose();
+        atlases.Dispose();
+        realAudio?.Dispose();
+        if (realAudio != null) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    static Script LoadScript(string path)
+    {
+        if (!File.Exists(path)) throw new ScriptException($"The script file {path} does not exist.");
+        return Script.Parse(File.ReadAllText(path));
+    }
+
+    static IEnumerable<string> JapaneseTexts()
+    {
+        foreach (var f in GameData.Files())
+        {
+            using var doc = GameData.Json(f);
+            foreach (var s in Japanese(doc.RootElement, false)) yield return s;
+        }
+    }
+
+    /// <summary>Strings under "ja" keys are Japanese; the rest take the Korean face.</summary>
+    static IEnumerable<string> Japanese(System.Text.Json.JsonElement e, bool inJa)
+    {
+        switch (e.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.String: if (inJa) yield return e.GetString()!; break;
+            case System.Text.Json.JsonValueKind.Array: foreach (var x in e.EnumerateArray()) foreach (var s in Japanese(x, inJa)) yield return s; break;
+            case System.Text.Json.JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject()) foreach (var s in Japanese(p.Value, inJa || p.Name == "ja")) yield return s;
+                break;
+        }
+    }
+
+    static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new StartupException("There is no display to open the game window on; run the game under xvfb-run (see README).");
+    }
+
+    static void CheckNativeLibrary()
+    {
+        var arch = RuntimeInformation.ProcessArchitecture;
+        bool shipped = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || arch == Architecture.X64;
+        if (!shipped || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out _))
+            throw new StartupException($"raylib's native library is not available for {RuntimeInformation.RuntimeIdentifier}, so the game window cannot open on this machine.");
+    }
+}
+
+/// <summary>Mouse (and touch, which raylib reports as the mouse) and Escape, handed to the runtime's pointer.</summary>
+sealed class DesktopInput(Runtime runtime)
+{
+    Vector2 last = new(-1);
+
+    public void Poll(Rectangle view, bool live)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) runtime.pointer.Back();
+        if (!live) return;
+        var m = Raylib.GetMousePosition();
+        float s = view.Width / Runtime.CanvasWidth;
+        var p = new Vector2((m.X - view.X) / s, Runtime.CanvasHeight - (m.Y - view.Y) / s);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) runtime.pointer.Press(p);
+        else if (p != last && Raylib.IsMouseButtonDown(MouseButton.Left)) runtime.pointer.Move(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) runtime.pointer.Release(p);
+        last = p;
+    }
+}

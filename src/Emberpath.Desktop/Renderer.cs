@@ -1,0 +1,276 @@
+using System.Numerics;
+using Emberpath.Platform;
+using Raylib_cs;
+using PImage = Emberpath.Platform.Image;
+using RColor = Raylib_cs.Color;
+using Material = Emberpath.Platform.Material;
+
+namespace Emberpath.Desktop;
+
+/// <summary>Draws the scene into the 1280 × 800 canvas: world objects through the camera, then canvases in drawing order.</summary>
+public sealed class Renderer : IDisposable
+{
+    const float W = Runtime.CanvasWidth, H = Runtime.CanvasHeight;
+    public readonly RenderTexture2D target;
+    /// <summary>Null while the atlases bake: shapes draw, icons and texts wait.</summary>
+    public Atlases? atlases;
+    readonly Shader gray, glow;
+    readonly int glowColorLoc, glowTexelLoc;
+    readonly List<GameObject> order = new(512);
+
+    const string GrayShader = """
+        #version 330
+        in vec2 fragTexCoord; in vec4 fragColor;
+        uniform sampler2D texture0; uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(t.rgb, vec3(0.299, 0.587, 0.114)) * 0.75;
+            finalColor = vec4(vec3(g), t.a);
+        }
+        """;
+
+    const string GlowShader = """
+        #version 330
+        in vec2 fragTexCoord; in vec4 fragColor;
+        uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec4 glowColor; uniform vec2 texel;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(texture0, fragTexCoord);
+            float m = 1.0;
+            for (int i = 0; i < 8; i++) {
+                float a = 6.2831853 * float(i) / 8.0;
+                m = min(m, texture(texture0, fragTexCoord + vec2(cos(a), sin(a)) * texel * 6.0).a);
+            }
+            float edge = clamp(t.a - m, 0.0, 1.0);
+            vec4 base = t * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb, glowColor.rgb, edge * glowColor.a), base.a);
+        }
+        """;
+
+    public Renderer()
+    {
+        target = Raylib.LoadRenderTexture((int)W, (int)H);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        gray = Raylib.LoadShaderFromMemory(null, GrayShader);
+        glow = Raylib.LoadShaderFromMemory(null, GlowShader);
+        glowColorLoc = Raylib.GetShaderLocation(glow, "glowColor");
+        glowTexelLoc = Raylib.GetShaderLocation(glow, "texel");
+        Raylib.SetShaderValue(glow, glowTexelLoc, new Vector2(1f / AtlasBaker.PageSize), ShaderUniformDataType.Vec2);
+    }
+
+    public void Draw(Runtime rt)
+    {
+        var cam = rt.mainCamera;
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Atlases.ToRaylib(cam?.background ?? Platform.Color.Hex("#1d1f2b")));
+
+        if (cam != null)
+        {
+            DrawOrder.World(rt, order);
+            foreach (var o in order)
+            {
+                if (!o.activeInHierarchy) continue;
+                foreach (var c in o.Components)
+                {
+                    if (c is Sprite s) DrawSprite(cam, o, s);
+                    else if (c is Particles p) DrawParticles(cam, o, p);
+                }
+            }
+        }
+
+        DrawOrder.Screen(rt, order, includeWorldCanvases: cam != null);
+        foreach (var o in order)
+        {
+            if (!o.activeInHierarchy) continue;
+            float alpha = GroupAlpha(o);
+            if (alpha <= 0.002f) continue;
+            bool world = !o.InScreenSpace;
+            var box = PixelBox(cam, o, world);
+            float scale = world ? box.Height / MathF.Max(0.0001f, o.size.Y) : MathF.Abs(o.lossyScale.Y);
+            foreach (var c in o.Components)
+            {
+                if (c is PImage img) DrawImage(img, box, alpha, scale);
+                else if (c is Text t) atlases?.DrawText(t, box, scale, alpha);
+            }
+        }
+        Raylib.EndTextureMode();
+    }
+
+    static float GroupAlpha(GameObject o)
+    {
+        float a = 1f;
+        for (var p = o; p != null; p = p.parent)
+        {
+            var g = p.GetComponent<FadeGroup>();
+            if (g != null) a *= g.alpha;
+        }
+        return a;
+    }
+
+    /// <summary>The element's box in window pixels (y down), through the camera when it hangs in the world.</summary>
+    static Rectangle PixelBox(Camera? cam, GameObject o, bool world)
+    {
+        var (min, size) = o.Rect;
+        if (world && cam != null)
+        {
+            var a = cam.WorldToCanvas(min);
+            var b = cam.WorldToCanvas(min + size);
+            min = a; size = b - a;
+        }
+        return new Rectangle(min.X, H - min.Y - size.Y, size.X, size.Y);
+    }
+
+    void DrawSprite(Camera cam, GameObject o, Sprite s)
+    {
+        var center = cam.WorldToCanvas(o.position);
+        var ls = o.lossyScale;
+        var sizePx = new Vector2(cam.UnitsToPixels(s.size.X * MathF.Abs(ls.X)), cam.UnitsToPixels(s.size.Y * MathF.Abs(ls.Y)));
+        var box = new Rectangle(center.X - sizePx.X / 2, H - center.Y - sizePx.Y / 2, sizePx.X, sizePx.Y);
+        if (s.glow)
+        {
+            var glowColor = Atlases.ToRaylib(s.color, 0.35f);
+            Raylib.DrawCircleGradient((int)(box.X + box.Width / 2), (int)(box.Y + box.Height / 2), box.Width * 0.62f, glowColor, new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+        }
+        DrawShape(s.shape, s.icon, box, s.color, 1f, 1f, FillMethod.Horizontal, s.material, shadow: s.shape is Shape.Disc or Shape.Card, rim: default);
+    }
+
+    void DrawParticles(Camera cam, GameObject o, Particles p)
+    {
+        for (int i = 0; i < p.count; i++)
+        {
+            float life = 1f - p.ages[i] / p.lifetime;
+            if (life <= 0) continue;
+            var at = cam.WorldToCanvas(o.position + p.positions[i]);
+            Raylib.DrawCircleV(new Vector2(at.X, H - at.Y), cam.UnitsToPixels(p.particleSize) * (0.5f + life * 0.5f), Atlases.ToRaylib(p.color, life));
+        }
+    }
+
+    void DrawImage(PImage img, Rectangle box, float alpha, float scale)
+    {
+        DrawShape(img.shape, img.icon, box, img.color, alpha, img.fillAmount, img.fillMethod, img.material, img.shadow, img.rim, scale);
+    }
+
+    void DrawShape(Shape shape, string? icon, Rectangle box, Platform.Color color, float alpha, float fill, FillMethod method,
+        Material material, bool shadow, Platform.Color rim, float scale = 1f)
+    {
+        if (fill <= 0f) return;
+        var col = Atlases.ToRaylib(color, alpha);
+        var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(90 * alpha * color.a));
+        var clipped = Clip(box, fill, method);
+        switch (shape)
+        {
+            case Shape.Rect:
+                Raylib.DrawRectangleRec(clipped, col);
+                break;
+            case Shape.Rounded:
+                if (clipped.Width >= 1f && clipped.Height >= 1f) Raylib.DrawRectangleRounded(clipped, MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(clipped.Width, clipped.Height)) * 2f), 8, col);
+                break;
+            case Shape.Card:
+            {
+                float r = MathF.Min(0.3f, 24f * scale / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
+                if (shadow) Raylib.DrawRectangleRounded(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, 8, shade);
+                Raylib.DrawRectangleRounded(clipped, r, 8, col);
+                var inset = new Rectangle(box.X + 4 * scale, box.Y + 4 * scale, box.Width - 8 * scale, box.Height - 8 * scale);
+                Raylib.DrawRectangleRoundedLinesEx(inset, r, 8, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));
+                break;
+            }
+            case Shape.Disc:
+            {
+                var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+                float radius = MathF.Min(box.Width, box.Height) / 2;
+                if (shadow) Raylib.DrawCircleV(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade);
+                if (method == FillMethod.Radial && fill < 1f) Raylib.DrawCircleSector(c, radius, -90, -90 + 360 * fill, 48, col);
+                else Raylib.DrawCircleV(c, radius, col);
+                break;
+            }
+            case Shape.Ring:
+            {
+                var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+                float radius = MathF.Min(box.Width, box.Height) / 2;
+                Raylib.DrawRing(c, radius * 0.82f, radius, -90, -90 + 360 * fill, 48, col);
+                break;
+            }
+            case Shape.Icon:
+                if (icon != null && atlases != null && atlases.TryIcon(icon, out var page, out var src))
+                    DrawIcon(page, Clip(src, fill, method), clipped, col, material, alpha);
+                break;
+        }
+    }
+
+    void DrawIcon(Texture2D page, Rectangle src, Rectangle dst, RColor col, Material material, float alpha)
+    {
+        switch (material.kind)
+        {
+            case MaterialKind.Grayscale:
+                Raylib.BeginShaderMode(gray);
+                Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, col);
+                Raylib.EndShaderMode();
+                return;
+            case MaterialKind.Outline:
+            {
+                var oc = Atlases.ToRaylib(material.color, alpha);
+                float d = MathF.Max(2f, dst.Width / 40f);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = MathF.Tau * i / 8f;
+                    Raylib.DrawTexturePro(page, src, new Rectangle(dst.X + MathF.Cos(a) * d, dst.Y + MathF.Sin(a) * d, dst.Width, dst.Height), Vector2.Zero, 0, oc);
+                }
+                Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, col);
+                return;
+            }
+            case MaterialKind.InnerGlow:
+            {
+                var g = material.color;
+                Raylib.SetShaderValue(glow, glowColorLoc, new Vector4(g.r, g.g, g.b, g.a), ShaderUniformDataType.Vec4);
+                Raylib.BeginShaderMode(glow);
+                Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, col);
+                Raylib.EndShaderMode();
+                return;
+            }
+            default:
+                Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, col);
+                return;
+        }
+    }
+
+    /// <summary>The part of a box a fill amount shows: from the left, or from the bottom.</summary>
+    static Rectangle Clip(Rectangle r, float fill, FillMethod method)
+    {
+        if (fill >= 1f || method == FillMethod.Radial) return r;
+        return method == FillMethod.Vertical
+            ? new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill)
+            : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+    }
+
+    /// <summary>Saves the canvas picture (not the window) as a PNG.</summary>
+    public void Screenshot(string file)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir != null) Directory.CreateDirectory(dir);
+        Raylib.ExportImage(image, file);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Draws the canvas into the window, letterboxed at the largest size that keeps 1280 × 800.</summary>
+    public Rectangle Present()
+    {
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float s = MathF.Min(sw / W, sh / H);
+        var dest = new Rectangle((sw - W * s) / 2, (sh - H * s) / 2, W * s, H * s);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, W, -H), dest, Vector2.Zero, 0, RColor.White);
+        Raylib.EndDrawing();
+        return dest;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadShader(gray);
+        Raylib.UnloadShader(glow);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Emberpath.Persistence;
+
+public sealed class SaveFormatException(string message) : Exception(message);
+
+/// <summary>Writes the file's value encodings: little-endian ints, one-byte bools, tagged lists, 7-bit-prefixed strings.</summary>
+public sealed class SaveWriter
+{
+    byte[] buffer = new byte[256];
+    public int Length { get; private set; }
+
+    void Ensure(int more)
+    {
+        if (Length + more <= buffer.Length) return;
+        Array.Resize(ref buffer, Math.Max(buffer.Length * 2, Length + more));
+    }
+
+    public void Byte(byte b) { Ensure(1); buffer[Length++] = b; }
+    public void Bool(bool v) => Byte(v ? (byte)1 : (byte)0);
+
+    public void Int(int v)
+    {
+        Ensure(4);
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(Length), v);
+        Length += 4;
+    }
+
+    public void IntList(List<int> list)
+    {
+        Byte(0x00);
+        Int(list.Count);
+        foreach (var v in list) Int(v);
+    }
+
+    public void String(string s)
+    {
+        int n = Encoding.UTF8.GetByteCount(s);
+        uint len = (uint)n;
+        while (len >= 0x80) { Byte((byte)(len | 0x80)); len >>= 7; }
+        Byte((byte)len);
+        Ensure(n);
+        Encoding.UTF8.GetBytes(s, buffer.AsSpan(Length));
+        Length += n;
+    }
+
+    public void Bytes(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(Length));
+        Length += bytes.Length;
+    }
+
+    public void PatchInt(int at, int v) => BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(at), v);
+
+    public ReadOnlySpan<byte> Span => buffer.AsSpan(0, Length);
+    public void Clear() => Length = 0;
+}
+
+/// <summary>Reads the same encodings with a bounds check on every step.</summary>
+public ref struct SaveReader
+{
+    readonly ReadOnlySpan<byte> data;
+    public int Position;
+
+    public SaveReader(ReadOnlySpan<byte> data, int position = 0) { this.data = data; Position = position; }
+
+    public int Remaining => data.Length - Position;
+
+    public byte Byte()
+    {
+        if (Position >= data.Length) throw new SaveFormatException("the file ends inside an entry");
+        return data[Position++];
+    }
+
+    public bool Bool() => Byte() != 0;
+
+    public int Int()
+    {
+        if (Remaining < 4) throw new SaveFormatException("the file ends inside an entry");
+        int v = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(Position, 4));
+        Position += 4;
+        return v;
+    }
+
+    public List<int> IntList()
+    {
+        if (Byte() != 0x00) throw new SaveFormatException("a list does not start with its marker");
+        int n = Int();
+        if (n < 0 || (long)n * 4 > Remaining) throw new SaveFormatException($"a list claims {n} elements");
+        var list = new List<int>(n);
+        for (int i = 0; i < n; i++) list.Add(Int());
+        return list;
+    }
+
+    public string String()
+    {
+        int len = 0, shift = 0;
+        while (true)
+        {
+            byte b = Byte();
+            len |= (b & 0x7F) << shift;
+            if ((b & 0x80) == 0) break;
+            shift += 7;
+            if (shift > 28) throw new SaveFormatException("a tag length is malformed");
+        }
+        if (len < 0 || len > Remaining) throw new SaveFormatException("a tag runs past the end of the file");
+        var s = Encoding.UTF8.GetString(data.Slice(Position, len));
+        Position += len;
+        return s;
+    }
+}

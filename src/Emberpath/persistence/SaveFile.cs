@@ -1,0 +1,185 @@
+using System.Security.Cryptography;
+using Emberpath.Platform;
+
+namespace Emberpath.Persistence;
+
+public enum LoadResult { Loaded, NoFile, NoEntry, Damaged }
+
+/// <summary>
+/// The save files: "Data", a sequence of tagged entries (marker, tag, length, type marker, type hash,
+/// body, terminator), and "Level", the stage level alone. A save writes its entry first and copies
+/// every other entry byte for byte; a damaged file is kept aside before anything writes over it.
+/// </summary>
+public sealed class SaveFile
+{
+    public const string DataFile = "Data", LevelFile = "Level";
+    public const string GameManagerId = "Data?tag=GameManager", SkillCardId = "Data?tag=SkillCard";
+    public static string PlayerCardId(int slot) => "Data?tag=P" + slot;
+
+    const byte EntryMarker = 0x7E, TypeMarker = 0xFF, Terminator = 0x7B;
+    const int FramingBytes = 1 + 4 + 1; // type marker, type hash, terminator
+
+    readonly IStorage storage;
+    readonly ILog log;
+    readonly SaveWriter writer = new();
+    readonly List<Entry> entries = new();
+
+    public SaveFile(IStorage storage, ILog log) { this.storage = storage; this.log = log; }
+    public SaveFile(Services services) : this(services.storage, services.log) { }
+
+    readonly record struct Entry(string tag, int start, int end, int bodyStart, int typeHash);
+
+    // ---------- the owners' calls ----------
+
+    public bool Exists(string file) => storage.Exists(file);
+
+    public bool Save(string identifier, ISaveRecord record)
+    {
+        var (file, tag) = Address(identifier);
+        writer.Clear();
+        writer.Byte(EntryMarker);
+        writer.String(tag);
+        int lengthAt = writer.Length;
+        writer.Int(0);
+        writer.Byte(TypeMarker);
+        writer.Int(TypeHash(record.TypeName));
+        record.Write(writer);
+        writer.Byte(Terminator);
+        writer.PatchInt(lengthAt, writer.Length - lengthAt - 4);
+
+        var old = storage.Read(file);
+        if (old != null)
+        {
+            if (Walk(old, entries, out var fault) is false) KeepAside(file, old, fault!);
+            foreach (var e in entries)
+                if (e.tag != tag) writer.Bytes(old.AsSpan(e.start, e.end - e.start));
+        }
+        if (storage.WriteReplacing(file, writer.Span)) return true;
+        log.Line($"Saving {identifier} failed; the file on disk is unchanged.");
+        return false;
+    }
+
+    /// <summary>Reads the record under the identifier; null (and a reason) when it is absent or unreadable.</summary>
+    public T? Load<T>(string identifier, out LoadResult result) where T : ISaveRecord, new()
+    {
+        var (file, tag) = Address(identifier);
+        var data = storage.Read(file);
+        if (data == null) { result = LoadResult.NoFile; return default; }
+        bool clean = Walk(data, entries, out var fault);
+        foreach (var e in entries)
+        {
+            if (e.tag != tag) continue;
+            var record = new T();
+            if (e.typeHash != TypeHash(record.TypeName))
+            {
+                KeepAside(file, data, $"the entry \"{tag}\" holds another kind of record");
+                result = LoadResult.Damaged;
+                return default;
+            }
+            try
+            {
+                var r = new SaveReader(data.AsSpan(0, e.end - 1), e.bodyStart);
+                record.Read(ref r);
+                if (r.Remaining != 0) throw new SaveFormatException($"the entry \"{tag}\" is longer than its record");
+            }
+            catch (SaveFormatException x)
+            {
+                KeepAside(file, data, x.Message);
+                result = LoadResult.Damaged;
+                return default;
+            }
+            if (!clean) KeepAside(file, data, fault!);
+            result = LoadResult.Loaded;
+            return record;
+        }
+        if (!clean) { KeepAside(file, data, fault!); result = LoadResult.Damaged; return default; }
+        result = LoadResult.NoEntry; // a player who quit before the first full save has only some records
+        return default;
+    }
+
+    public T? Load<T>(string identifier) where T : ISaveRecord, new() => Load<T>(identifier, out _);
+
+    public bool SaveInt(string identifier, int value) => Save(identifier, new IntRecord { value = value });
+
+    public int? LoadInt(string identifier) => Load<IntRecord>(identifier)?.value;
+
+    /// <summary>The saved stage level, or null when there is none (or it cannot be read).</summary>
+    public int? LoadLevel() => LoadInt(LevelFile);
+
+    // ---------- format ----------
+
+    /// <summary>"Data?tag=P2" names the file "Data" and the tag "P2"; a plain name has the empty tag.</summary>
+    public static (string file, string tag) Address(string identifier)
+    {
+        int q = identifier.IndexOf("?tag=", StringComparison.Ordinal);
+        return q < 0 ? (identifier, "") : (identifier[..q], identifier[(q + 5)..]);
+    }
+
+    /// <summary>The hash of a record's type name stored in its entry, over UTF-16 code units.</summary>
+    public static int TypeHash(string name)
+    {
+        if (name.Length == 0) return 0;
+        uint h = (uint)name.Length;
+        int i = 0;
+        for (; i + 1 < name.Length; i += 2)
+        {
+            h += name[i];
+            uint t = ((uint)name[i + 1] << 11) ^ h;
+            h = (h << 16) ^ t;
+            h += h >> 11;
+        }
+        if (i < name.Length)
+        {
+            h += name[i];
+            h ^= h << 11;
+            h += h >> 17;
+        }
+        h ^= h << 3;
+        h += h >> 5;
+        h ^= h << 4;
+        h += h >> 17;
+        h ^= h << 25;
+        h += h >> 6;
+        return unchecked((int)h);
+    }
+
+    /// <summary>Lists the well-formed entries from the start; false (with where and why) if it meets damage.</summary>
+    static bool Walk(byte[] data, List<Entry> into, out string? fault)
+    {
+        into.Clear();
+        fault = null;
+        int pos = 0;
+        while (pos < data.Length)
+        {
+            int start = pos;
+            if (data[pos] == 0x00) return true; // a zero where a marker is due ends the entries
+            if (data[pos] != EntryMarker) { fault = $"no entry marker at byte {pos}"; return false; }
+            var r = new SaveReader(data, pos + 1);
+            string tag;
+            int length;
+            try { tag = r.String(); length = r.Int(); }
+            catch (SaveFormatException x) { fault = $"{x.Message} (entry at byte {start})"; return false; }
+            int bodyEnd = r.Position + length;
+            if (length < FramingBytes || length > data.Length - r.Position)
+            { fault = $"the entry \"{tag}\" at byte {start} claims {length} bytes"; return false; }
+            if (data[r.Position] != TypeMarker) { fault = $"the entry \"{tag}\" at byte {start} has no type marker"; return false; }
+            if (data[bodyEnd - 1] != Terminator) { fault = $"the entry \"{tag}\" at byte {start} has no terminator"; return false; }
+            int hash = BitConverter.ToInt32(data, r.Position + 1);
+            if (!BitConverter.IsLittleEndian) hash = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(hash);
+            into.Add(new Entry(tag, start, bodyEnd, r.Position + 5, hash));
+            pos = bodyEnd;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps a damaged file under a name of its own (once per content), so nothing the player had is lost.</summary>
+    void KeepAside(string file, byte[] data, string reason)
+    {
+        string name = file + ".damaged-" + Convert.ToHexString(SHA256.HashData(data), 0, 4).ToLowerInvariant();
+        if (storage.Exists(name)) return;
+        bool kept = storage.Copy(file, name);
+        log.Line(kept
+            ? $"The save file \"{file}\" is damaged ({reason}); a copy is kept as \"{name}\" and the unreadable part is left at its start values."
+            : $"The save file \"{file}\" is damaged ({reason}) and could not be copied aside; the unreadable part is left at its start values.");
+    }
+}

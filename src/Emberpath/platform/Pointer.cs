@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Emberpath.Platform;
+
+public struct PointerEvent
+{
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public Vector2 delta;
+}
+
+/// <summary>Receives a press, the moves while pressed and the release, wherever the pointer is by then.</summary>
+public interface IPointerHandler
+{
+    void OnPointerDown(in PointerEvent e);
+    void OnDrag(in PointerEvent e);
+    void OnPointerUp(in PointerEvent e);
+}
+
+/// <summary>
+/// Pointer routing. The host queues raw presses, moves and releases in canvas pixels (y up); the first
+/// step of a frame hands them out: to the topmost screen element that takes pointer events (or its
+/// nearest handling ancestor), else to the world collider under the camera ray.
+/// </summary>
+public sealed class Pointer
+{
+    enum Kind : byte { Down, Move, Up }
+    struct Raw { public Kind kind; public Vector2 at; }
+
+    readonly Runtime runtime;
+    readonly Raw[] queue = new Raw[64];
+    int queued;
+    readonly List<GameObject> screenHits = new();
+    readonly List<Collider2D> worldHits = new();
+    readonly List<TouchCatcher> catchers = new();
+    IPointerHandler? receiver;
+    GameObject? receiverObject;
+    PointerEvent ev;
+
+    public Vector2 position { get; private set; }
+    public bool isDown { get; private set; }
+    public bool pressedThisFrame { get; private set; }
+    public bool releasedThisFrame { get; private set; }
+    /// <summary>Whether the pointer was over an element that takes pointer events, as of this frame's input.</summary>
+    public bool overInterface { get; private set; }
+    public bool backPressed { get; private set; }
+
+    internal Pointer(Runtime runtime) { this.runtime = runtime; }
+
+    // ---------- the host's entry points ----------
+
+    public void Press(Vector2 at) => Enqueue(Kind.Down, at);
+    public void Move(Vector2 at) => Enqueue(Kind.Move, at);
+    public void Release(Vector2 at) => Enqueue(Kind.Up, at);
+    public void Back() => backPressed = true;
+
+    void Enqueue(Kind k, Vector2 at)
+    {
+        if (queued == queue.Length)
+        {
+            // Coalesce a flood of moves rather than grow.
+            if (k == Kind.Move && queue[queued - 1].kind == Kind.Move) { queue[queued - 1].at = at; return; }
+            Array.Copy(queue, 1, queue, 0, queued - 1);
+            queued--;
+        }
+        queue[queued++] = new Raw { kind = k, at = at };
+    }
+
+    internal void Register(TouchCatcher c) { if (!catchers.Contains(c)) catchers.Add(c); }
+    internal void Unregister(TouchCatcher c) => catchers.Remove(c);
+
+    internal void Reset()
+    {
+        receiver = null; receiverObject = null; isDown = false; queued = 0; catchers.Clear();
+    }
+
+    internal void Forget(GameObject o)
+    {
+        if (receiverObject == o) { receiver = null; receiverObject = null; }
+    }
+
+    internal void Dispatch()
+    {
+        for (int i = 0; i < queued; i++)
+        {
+            var r = queue[i];
+            ev.delta = r.at - position;
+            position = r.at;
+            ev.position = r.at;
+            switch (r.kind)
+            {
+                case Kind.Down:
+                    isDown = true;
+                    pressedThisFrame = true;
+                    ev.pressPosition = r.at;
+                    ev.delta = Vector2.Zero;
+                    FindReceiver(r.at);
+                    receiver?.OnPointerDown(ev);
+                    for (int c = 0; c < catchers.Count; c++) catchers[c].Down(r.at);
+                    break;
+                case Kind.Move:
+                    if (isDown) receiver?.OnDrag(ev);
+                    break;
+                case Kind.Up:
+                    if (!isDown) break;
+                    isDown = false;
+                    releasedThisFrame = true;
+                    var rec = receiver;
+                    receiver = null; receiverObject = null;
+                    rec?.OnPointerUp(ev);
+                    for (int c = 0; c < catchers.Count; c++) catchers[c].Up(r.at);
+                    break;
+            }
+        }
+        queued = 0;
+        overInterface = HitTests.ScreenElements(runtime, position, screenHits) > 0;
+    }
+
+    internal void EndFrame()
+    {
+        pressedThisFrame = false;
+        releasedThisFrame = false;
+        backPressed = false;
+    }
+
+    void FindReceiver(Vector2 at)
+    {
+        receiver = null; receiverObject = null;
+        if (HitTests.ScreenElements(runtime, at, screenHits) > 0)
+        {
+            // Only the topmost element counts; a press on a label reaches the card it sits on.
+            Take(screenHits[0]);
+            return;
+        }
+        HitTests.WorldColliders(runtime, at, worldHits);
+        foreach (var c in worldHits) { Take(c.gameObject); if (receiver != null) return; }
+    }
+
+    void Take(GameObject hit)
+    {
+        for (var o = hit; o != null; o = o.parent)
+            foreach (var c in o.components)
+                if (c is IPointerHandler h && c.created) { receiver = h; receiverObject = o; return; }
+    }
+}
+
+/// <summary>The screen's swipe detector: watches every press and release, is never hit-tested.</summary>
+public sealed class TouchCatcher : Component
+{
+    public const float MinSwipePixels = 60f;
+    public event Action<Vector2>? Swiped;
+    Vector2 downAt;
+    double downTime;
+    bool tracking;
+
+    protected internal override void OnShown() => runtime.pointer.Register(this);
+    protected internal override void OnHidden() { runtime.pointer.Unregister(this); tracking = false; }
+
+    internal void Down(Vector2 at) { downAt = at; downTime = runtime.clock.unscaledTime; tracking = true; }
+
+    internal void Up(Vector2 at)
+    {
+        if (!tracking) return;
+        tracking = false;
+        var d = at - downAt;
+        if (d.Length() >= MinSwipePixels && runtime.clock.unscaledTime - downTime <= 0.75) Swiped?.Invoke(d);
+    }
+}

@@ -1,0 +1,85 @@
+namespace Emberpath.Platform;
+
+/// <summary>Files in the player's data folder. Writes go to a temporary file that replaces the old one.</summary>
+public interface IStorage
+{
+    bool Exists(string name);
+    /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
+    byte[]? Read(string name);
+    /// <summary>Writes <paramref name="name"/> + "tmp", makes it durable, then moves it over <paramref name="name"/>.
+    /// Returns false (and leaves the old file as it was) when the write fails.</summary>
+    bool WriteReplacing(string name, ReadOnlySpan<byte> content);
+    /// <summary>Copies a file to a new name beside it; false when that fails.</summary>
+    bool Copy(string name, string newName);
+}
+
+/// <summary>One loaded sound.</summary>
+public interface IAudioClip
+{
+    string name { get; }
+    float seconds { get; }
+}
+
+/// <summary>A player of one clip at a time.</summary>
+public interface IAudioSource
+{
+    IAudioClip? clip { get; set; }
+    float volume { get; set; }
+    bool loop { get; set; }
+    bool isPlaying { get; }
+    void Play();
+    void Stop();
+}
+
+/// <summary>The sound device. Without one, every source is silent but behaves the same.</summary>
+public interface IAudioDevice
+{
+    bool available { get; }
+    IAudioClip CreateClip(string name, short[] samples, int sampleRate);
+    IAudioSource CreateSource();
+    /// <summary>Called once a frame so streaming sources can refill.</summary>
+    void Update();
+}
+
+/// <summary>What the device tells and does: its language, the screen mode, leaving.</summary>
+public interface IDevice
+{
+    /// <summary>Platform language code: 23 Korean, 22 Japanese, 10 English.</summary>
+    int systemLanguage { get; }
+    void SetScreen(int width, int height, bool fullScreen, int frameRate);
+    void Quit();
+}
+
+/// <summary>How far the host has baked the atlases (the title's loading bar).</summary>
+public interface IAssetProgress
+{
+    float progress { get; }
+    bool ready { get; }
+}
+
+/// <summary>A line in the game's log (beside the saves on the desktop).</summary>
+public interface ILog
+{
+    void Line(string message);
+}
+
+/// <summary>Everything the platform gives the game.</summary>
+public sealed class Services
+{
+    public IStorage storage;
+    public IAudioDevice audio;
+    public IDevice device;
+    public IAssetProgress assets;
+    public ILog log;
+    public bool muted;
+
+    public Services(IStorage storage, IAudioDevice audio, IDevice device, IAssetProgress assets, ILog log)
+    {
+        this.storage = storage; this.audio = audio; this.device = device; this.assets = assets; this.log = log;
+    }
+
+    public static class Language
+    {
+        public const int English = 10, Japanese = 22, Korean = 23;
+    }
+}

@@ -1,0 +1,139 @@
+namespace Emberpath.Platform;
+
+/// <summary>Files kept in memory: tests and the headless host.</summary>
+public sealed class MemoryStorage : IStorage
+{
+    public readonly Dictionary<string, byte[]> files = new();
+    /// <summary>When set, the next write fails as a full disk would.</summary>
+    public bool failWrites;
+
+    public bool Exists(string name) => files.ContainsKey(name);
+    public byte[]? Read(string name) => files.TryGetValue(name, out var b) ? (byte[])b.Clone() : null;
+
+    public bool WriteReplacing(string name, ReadOnlySpan<byte> content)
+    {
+        if (failWrites) return false;
+        files[name] = content.ToArray();
+        return true;
+    }
+
+    public bool Copy(string name, string newName)
+    {
+        if (!files.TryGetValue(name, out var b)) return false;
+        files[newName] = (byte[])b.Clone();
+        return true;
+    }
+}
+
+/// <summary>Files in a real folder, each replaced through a flushed temporary file.</summary>
+public sealed class FileStorage : IStorage
+{
+    readonly string folder;
+    readonly ILog log;
+
+    public FileStorage(string folder, ILog log)
+    {
+        this.folder = folder;
+        this.log = log;
+        Directory.CreateDirectory(folder);
+    }
+
+    public string Folder => folder;
+    string PathOf(string name) => Path.Combine(folder, name);
+
+    public bool Exists(string name) => File.Exists(PathOf(name));
+
+    public byte[]? Read(string name)
+    {
+        try { return File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line($"Could not read {name}: {e.Message}");
+            return null;
+        }
+    }
+
+    public bool WriteReplacing(string name, ReadOnlySpan<byte> content)
+    {
+        string target = PathOf(name), temp = target + "tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(content);
+                fs.Flush(flushToDisk: true); // on disk before it replaces the old file
+            }
+            File.Move(temp, target, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line($"Could not write {name}; the old file is kept: {e.Message}");
+            try { File.Delete(temp); } catch (Exception) { /* the temporary file is harmless */ }
+            return false;
+        }
+    }
+
+    public bool Copy(string name, string newName)
+    {
+        try { File.Copy(PathOf(name), PathOf(newName), overwrite: false); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line($"Could not copy {name} to {newName}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>A sound device that plays nothing but keeps time, so the rules see the same sources.</summary>
+public sealed class SilentAudio : IAudioDevice
+{
+    readonly Clock? clock;
+    public SilentAudio(Clock? clock = null) { this.clock = clock; }
+    public bool available => false;
+    public readonly List<SilentSource> sources = new();
+
+    sealed class Clip(string name, float seconds) : IAudioClip
+    {
+        public string name { get; } = name;
+        public float seconds { get; } = seconds;
+    }
+
+    public IAudioClip CreateClip(string name, short[] samples, int sampleRate) => new Clip(name, samples.Length / (float)sampleRate);
+
+    public IAudioSource CreateSource() { var s = new SilentSource(clock); sources.Add(s); return s; }
+    public void Update() { }
+
+    public sealed class SilentSource(Clock? clock) : IAudioSource
+    {
+        double startedAt = double.NegativeInfinity;
+        public int plays;
+        public IAudioClip? clip { get; set; }
+        public float volume { get; set; } = 1f;
+        public bool loop { get; set; }
+        public bool isPlaying => clip != null && (loop ? startedAt > double.NegativeInfinity
+            : clock != null && clock.unscaledTime - startedAt < clip.seconds);
+        public void Play() { plays++; startedAt = clock?.unscaledTime ?? 0; }
+        public void Stop() => startedAt = double.NegativeInfinity;
+    }
+}
+
+public sealed class HeadlessDevice : IDevice
+{
+    public int systemLanguage { get; set; } = Services.Language.English;
+    public bool quit;
+    public void SetScreen(int width, int height, bool fullScreen, int frameRate) { }
+    public void Quit() => quit = true;
+}
+
+public sealed class ReadyAssets : IAssetProgress
+{
+    public float progress => 1f;
+    public bool ready => true;
+}
+
+public sealed class ListLog : ILog
+{
+    public readonly List<string> lines = new();
+    public void Line(string message) => lines.Add(message);
+}

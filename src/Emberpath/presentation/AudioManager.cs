@@ -1,0 +1,96 @@
+using Emberpath.Platform;
+
+namespace Emberpath.Presentation;
+
+/// <summary>
+/// The game's single audio player: one music source and a rotating set of effect sources. It outlives
+/// scenes; a second one created later discards itself.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public enum SoundClips { Intro, Map, StrongBattle, BossBattle, Battle1, Battle2, Battle3, Ending, EndBattle }
+
+    public enum EffectClips
+    {
+        EnemyDamage, PlayerDamage, EnemyMagicDamage, GoodEffect, TankerEffect, EnemyMiss, PlayerEvasion, EnterFight,
+        ShowEvent, MoveMap, Heal, EnemyHeal, PoisonMagic, Debuff, Escape, SetTarget, StageHeal, BuyCard, Error,
+    }
+
+    public const int EffectSourceCount = 4;
+
+    public static AudioManager? instance;
+
+    public IAudioSource sound = null!;
+    public IAudioSource[] effectSources = Array.Empty<IAudioSource>();
+    public IAudioClip[] effectClip = Array.Empty<IAudioClip>();
+    public IAudioClip[] soundClip = Array.Empty<IAudioClip>();
+    public float volume = 0.8f;
+    public int order;
+    public int totalNum;
+    bool discarded;
+
+    /// <summary>Whether sound may play now; the game state's switch plugs in here.</summary>
+    public static Func<bool> SoundAllowed = static () => true;
+
+    protected internal override int CreationOrder => 5;
+
+    protected internal override void OnCreated()
+    {
+        if (instance != null && !instance.gameObject.IsDestroyed) { discarded = true; runtime.Destroy(gameObject); return; }
+        instance = this;
+        if (gameObject.parent == null) runtime.KeepAcrossScenes(gameObject);
+        var device = runtime.services.audio;
+        sound = device.CreateSource();
+        sound.loop = true;
+        effectSources = new IAudioSource[EffectSourceCount];
+        for (int i = 0; i < effectSources.Length; i++) effectSources[i] = device.CreateSource();
+        effectClip = Enum.GetValues<EffectClips>().Select(c => device.CreateClip(c.ToString(), SoundBank.Effect(c), Synth.SampleRate)).ToArray();
+        soundClip = Enum.GetValues<SoundClips>().Select(c => device.CreateClip(c.ToString(), SoundBank.Music(c), Synth.SampleRate)).ToArray();
+        VolumeInit();
+        if (runtime.services.muted) gameObject.SetActive(false);
+    }
+
+    protected internal override void OnStarted() { totalNum = effectSources.Length; }
+
+    protected internal override void OnHidden()
+    {
+        if (discarded) return;
+        sound.Stop();
+        foreach (var s in effectSources) s.Stop();
+    }
+
+    protected internal override void OnDestroyed() { if (instance == this) instance = null; }
+
+    bool Playing => gameObject.activeInHierarchy && SoundAllowed();
+
+    public void PlaySound(int num)
+    {
+        if (!Playing || num < 0 || num >= soundClip.Length) return;
+        sound.clip = soundClip[num];
+        sound.Play();
+    }
+
+    public void PlaySound(SoundClips clip) => PlaySound((int)clip);
+
+    public void PlayEffect(int effect)
+    {
+        if (!Playing || totalNum == 0 || effect < 0 || effect >= effectClip.Length) return;
+        var src = effectSources[order];
+        src.clip = effectClip[effect];
+        src.Play();
+        order = order + 1 < totalNum ? order + 1 : 0;
+    }
+
+    public void PlayEffect(EffectClips clip) => PlayEffect((int)clip);
+
+    public void StopDefaultMusic() => sound.Stop();
+    public void PlayDefaultMusic() { }
+    public void StopAllEffect() { foreach (var s in effectSources) s.Stop(); }
+    public void SetToEffectSourcesNull() { foreach (var s in effectSources) s.clip = null; }
+    public void VolumeInit()
+    {
+        if (effectSources.Length > 0) effectSources[order].volume = volume;
+        sound.volume = volume;
+        foreach (var s in effectSources) s.volume = volume;
+    }
+}
