@@ -25,8 +25,7 @@ public sealed class Scenes : ISceneCatalog
     /// <summary>The audio player is made once, by the first scene, and lives on.</summary>
     static void EnsureAudio(Runtime runtime)
     {
-        if (AudioManager.instance != null && !AudioManager.instance.gameObject.IsDestroyed
-            && AudioManager.instance.runtime == runtime) return;
+        if (AudioManager.instance?.IsLiveIn(runtime) == true) return;
         new GameObject("AudioManager", null, runtime).AddComponent<AudioManager>();
     }
 }

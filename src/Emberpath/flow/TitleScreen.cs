@@ -19,13 +19,14 @@ public static class TitleScreen
         Ui.Image(canvas, "Backdrop", new Vector2(640, 400), new Vector2(1280, 800), Slate);
         var ember = Ui.Icon(canvas, "Ember", "campfire", new Vector2(640, 520), 150, Gold);
         ember.gameObject.ScaleTo(1.06f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        var title = Ui.Label(canvas, "Title", Texts.Get("title", lang), new Vector2(640, 380), new Vector2(900, 110), 84, Cream);
+        var title = Ui.Label(canvas, "Title", "", new Vector2(640, 380), new Vector2(900, 110), 84, Cream);
         title.bold = true;
-        Ui.Label(canvas, "Subtitle", Texts.Get("tapToStart", lang), new Vector2(640, 300), new Vector2(900, 50), 28, Cream.WithAlpha(0.7f));
+        Texts.Show(title, "title", lang);
+        Texts.Show(Ui.Label(canvas, "Subtitle", "", new Vector2(640, 300), new Vector2(900, 50), 28, Cream.WithAlpha(0.7f)), "tapToStart", lang);
         var barFrame = Ui.Image(canvas, "LoadingFrame", new Vector2(640, 170), new Vector2(520, 26), Color.Hex("#2c2f40"), Shape.Rounded);
         var bar = Ui.Image(barFrame.gameObject, "LoadingBar", Vector2.Zero, new Vector2(508, 16), Gold, Shape.Rounded);
         bar.fillAmount = 0;
-        Ui.Label(canvas, "LoadingText", Texts.Get("loading", lang), new Vector2(640, 130), new Vector2(600, 40), 22, Cream.WithAlpha(0.6f));
+        Texts.Show(Ui.Label(canvas, "LoadingText", "", new Vector2(640, 130), new Vector2(600, 40), 22, Cream.WithAlpha(0.6f)), "loading", lang);
         canvas.AddComponent(new Loader { bar = bar });
     }
 

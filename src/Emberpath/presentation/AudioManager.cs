@@ -36,7 +36,7 @@ public sealed class AudioManager : Component
 
     protected internal override void OnCreated()
     {
-        if (instance != null && !instance.gameObject.IsDestroyed) { discarded = true; runtime.Destroy(gameObject); return; }
+        if (IsLive(instance)) { discarded = true; runtime.Destroy(gameObject); return; }
         instance = this;
         if (gameObject.parent == null) runtime.KeepAcrossScenes(gameObject);
         var device = runtime.services.audio;
@@ -49,6 +49,10 @@ public sealed class AudioManager : Component
         VolumeInit();
         if (runtime.services.muted) gameObject.SetActive(false);
     }
+
+    /// <summary>Whether a player exists in this runtime already (one from a finished runtime does not count).</summary>
+    public bool IsLiveIn(Runtime rt) => !gameObject.IsDestroyed && runtime == rt;
+    bool IsLive(AudioManager? other) => other != null && other != this && other.IsLiveIn(runtime);
 
     protected internal override void OnStarted() { totalNum = effectSources.Length; }
 

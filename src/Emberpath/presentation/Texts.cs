@@ -26,6 +26,14 @@ public static class Texts
         _ => en,
     };
 
+    /// <summary>Puts a keyed text on an element; Japanese texts switch the element to the Japanese face.</summary>
+    public static Platform.Text Show(Platform.Text element, string key, Language lang)
+    {
+        element.text = Get(key, lang);
+        if (lang == Language.Japan) { element.font = Platform.FontFace.Japanese; element.bold = false; }
+        return element;
+    }
+
     public static string Get(string key, Language lang)
     {
         table ??= LoadTable();

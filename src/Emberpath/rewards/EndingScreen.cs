@@ -14,6 +14,6 @@ public static class EndingScreen
         var canvas = Ui.Canvas(rt, "EndingCanvas", 0);
         Ui.Image(canvas, "Backdrop", new Vector2(640, 400), new Vector2(1280, 800), TitleScreen.Slate);
         Ui.Icon(canvas, "Crown", "crown", new Vector2(640, 470), 160, TitleScreen.Gold);
-        Ui.Label(canvas, "Closing", Texts.Get("ending", lang), new Vector2(640, 320), new Vector2(1000, 80), 56, TitleScreen.Cream);
+        Texts.Show(Ui.Label(canvas, "Closing", "", new Vector2(640, 320), new Vector2(1000, 80), 56, TitleScreen.Cream), "ending", lang);
     }
 }
