@@ -147,7 +147,8 @@ public sealed class SaveFile
     static bool Walk(byte[] data, List<Entry> into, out string? fault)
     {
         into.Clear();
-        fault = null;
+        fault = data.Length == 0 ? "the file is empty" : null;
+        if (fault != null) return false;
         int pos = 0;
         while (pos < data.Length)
         {

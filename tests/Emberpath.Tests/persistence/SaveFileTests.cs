@@ -1,0 +1,230 @@
+using Emberpath.Persistence;
+using Emberpath.Platform;
+using Xunit;
+
+namespace Emberpath.Tests.Persistence;
+
+public class SaveFileTests
+{
+    readonly MemoryStorage storage = new();
+    readonly ListLog log = new();
+    SaveFile Saves => new(storage, log);
+
+    static byte[] Bytes(params int[] b) => b.Select(x => (byte)x).ToArray();
+
+    [Theory]
+    [InlineData("GameManager", new byte[] { 0xCA, 0x9D, 0x85, 0xB9 })]
+    [InlineData("PlayerCard", new byte[] { 0x1E, 0x72, 0xBB, 0x74 })]
+    [InlineData("SkillCards", new byte[] { 0x77, 0xF7, 0x75, 0xCE })]
+    [InlineData("System.Int32", new byte[] { 0x56, 0x08, 0xA8, 0xE2 })]
+    public void Type_hashes_are_the_stored_four_bytes(string name, byte[] stored) =>
+        Assert.Equal(BitConverter.ToInt32(stored), SaveFile.TypeHash(name));
+
+    [Fact]
+    public void A_three_card_deck_entry_has_length_40_and_exact_bytes()
+    {
+        Saves.Save(SaveFile.SkillCardId, new SkillCardsRecord { haveCardList = { 1, 2, 300 }, needAps = { 5, 10, 20 } });
+        var expected = new List<byte> { 0x7E, 9 };
+        expected.AddRange("SkillCard"u8.ToArray());
+        expected.AddRange(BitConverter.GetBytes(40));
+        expected.Add(0xFF);
+        expected.AddRange(Bytes(0x77, 0xF7, 0x75, 0xCE));
+        expected.Add(0); expected.AddRange(BitConverter.GetBytes(3));
+        foreach (var v in new[] { 1, 2, 300 }) expected.AddRange(BitConverter.GetBytes(v));
+        expected.Add(0); expected.AddRange(BitConverter.GetBytes(3));
+        foreach (var v in new[] { 5, 10, 20 }) expected.AddRange(BitConverter.GetBytes(v));
+        expected.Add(0x7B);
+        Assert.Equal(expected.ToArray(), storage.files["Data"]);
+    }
+
+    [Fact]
+    public void The_level_file_for_stage_4_is_exactly_its_entry()
+    {
+        Saves.SaveInt(SaveFile.LevelFile, 4);
+        Assert.Equal(Bytes(0x7E, 0x00, 10, 0, 0, 0, 0xFF, 0x56, 0x08, 0xA8, 0xE2, 4, 0, 0, 0, 0x7B), storage.files["Level"]);
+        Assert.Equal(4, Saves.LoadLevel());
+    }
+
+    static List<string> Tags(byte[] file)
+    {
+        var tags = new List<string>();
+        int pos = 0;
+        while (pos < file.Length)
+        {
+            int len = file[pos + 1];
+            tags.Add(System.Text.Encoding.UTF8.GetString(file, pos + 2, len));
+            pos += 2 + len + 4 + BitConverter.ToInt32(file, pos + 2 + len);
+        }
+        return tags;
+    }
+
+    [Fact]
+    public void Saving_one_record_puts_it_first_and_copies_the_others_byte_for_byte()
+    {
+        var s = Saves;
+        s.Save(SaveFile.SkillCardId, new SkillCardsRecord { haveCardList = { 7 }, needAps = { 5 } });
+        for (int slot = 2; slot >= 0; slot--) s.Save(SaveFile.PlayerCardId(slot), new PlayerCardRecord { fullHP = 10 + slot });
+        s.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 3 });
+        // Now: GameManager, P0, P1, P2, SkillCard.
+        Assert.Equal(new[] { "GameManager", "P0", "P1", "P2", "SkillCard" }, Tags(storage.files["Data"]));
+        var before = storage.files["Data"];
+        s.Save(SaveFile.PlayerCardId(2), new PlayerCardRecord { fullHP = 99 });
+        var after = storage.files["Data"];
+        Assert.Equal(new[] { "P2", "GameManager", "P0", "P1", "SkillCard" }, Tags(after));
+        int p2Length = 2 + 2 + 4 + 71;
+        Assert.Equal(before.Length, after.Length);
+        // Everything but P2 is the old bytes in the old order.
+        var oldWithoutP2 = before.Take(before.Length).ToArray();
+        int p2At = Enumerable.Range(0, before.Length).First(i => before[i] == 0x7E && before[i + 1] == 2 && before[i + 2] == 'P' && before[i + 3] == '2');
+        var rest = oldWithoutP2.Take(p2At).Concat(oldWithoutP2.Skip(p2At + p2Length)).ToArray();
+        Assert.Equal(rest, after.Skip(p2Length).ToArray());
+        Assert.Equal(99, s.Load<PlayerCardRecord>(SaveFile.PlayerCardId(2))!.fullHP);
+    }
+
+    [Fact]
+    public void Field_ten_is_written_set_and_ignored_when_read()
+    {
+        Saves.Save(SaveFile.GameManagerId, new GameManagerRecord { travelMoney = false });
+        var file = storage.files["Data"];
+        int body = 1 + 1 + "GameManager".Length + 4 + 1 + 4;
+        int field10 = body + 1 + 4 * 4 + 4; // bool, four ints, four bools
+        Assert.Equal(1, file[field10]);
+        file[field10] = 0;
+        Assert.False(Saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.travelMoney);
+        Assert.Equal(38, BitConverter.ToInt32(file, 1 + 1 + "GameManager".Length));
+    }
+
+    [Fact]
+    public void Every_record_survives_a_round_trip()
+    {
+        var gm = new GameManagerRecord
+        {
+            isFirstBattle = true, playTime = 601, Dia = 42, stageLevel = 3, lastLevel = 17, soundOn = false, isFirst = false,
+            playTenMinutes = true, completeTutorial = true, travelMoney = false, giveArtifact = true, apPoint = 12, endingX = 2,
+        };
+        var pc = new PlayerCardRecord
+        {
+            fullHP = 30, currentHp = -1, minPower = 2, maxPower = 5, isAlive = true, criticalRate = 10, accuracyRate = 90, evasion = 7, defence = 3,
+            artiConfusion = 1, artiDefenseStatus = 2, artiDrain = 3, artiKill = 4, artiMyTurn = 5, artiPosionAttack = 6, artiPowerful = 7, artiSelfCure = 8,
+        };
+        var deck = new SkillCardsRecord { haveCardList = { 0, 59, 12 }, needAps = { 5, 20, 10 } };
+        var s = Saves;
+        s.Save(SaveFile.GameManagerId, gm);
+        s.Save(SaveFile.PlayerCardId(4), pc);
+        s.Save(SaveFile.SkillCardId, deck);
+        Assert.Equivalent(gm, s.Load<GameManagerRecord>(SaveFile.GameManagerId));
+        Assert.Equivalent(pc, s.Load<PlayerCardRecord>(SaveFile.PlayerCardId(4)));
+        Assert.Equivalent(deck, s.Load<SkillCardsRecord>(SaveFile.SkillCardId));
+        Assert.Empty(log.lines);
+    }
+
+    [Fact]
+    public void A_missing_tag_is_normal_the_owner_keeps_its_start_values_and_nothing_moves()
+    {
+        Saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 5 });
+        Assert.Null(Saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0), out var r1));
+        Assert.Null(Saves.Load<SkillCardsRecord>(SaveFile.SkillCardId, out var r2));
+        Assert.Equal(LoadResult.NoEntry, r1);
+        Assert.Equal(LoadResult.NoEntry, r2);
+        Assert.Equal(new[] { "Data" }, storage.files.Keys);
+        Assert.Empty(log.lines);
+        Assert.Null(new SaveFile(new MemoryStorage(), log).Load<GameManagerRecord>(SaveFile.GameManagerId, out var r3));
+        Assert.Equal(LoadResult.NoFile, r3);
+    }
+
+    static byte[] OneEntryFile()
+    {
+        var st = new MemoryStorage();
+        new SaveFile(st, new ListLog()).Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 77 });
+        return st.files["Data"];
+    }
+
+    public static IEnumerable<object[]> DamagedFiles()
+    {
+        var good = OneEntryFile();
+        yield return new object[] { "empty", Array.Empty<byte>() };
+        for (int cut = 1; cut < good.Length; cut++) yield return new object[] { $"cut at {cut}", good[..cut] };
+        var marker = (byte[])good.Clone(); marker[0] = 0x41; yield return new object[] { "wrong marker", marker };
+        var hash = (byte[])good.Clone(); hash[1 + 1 + 11 + 4 + 1] ^= 0x5A; yield return new object[] { "wrong hash", hash };
+        var huge = (byte[])good.Clone(); BitConverter.GetBytes(int.MaxValue).CopyTo(huge, 1 + 1 + 11); yield return new object[] { "huge length", huge };
+        var negative = (byte[])good.Clone(); BitConverter.GetBytes(-7).CopyTo(negative, 1 + 1 + 11); yield return new object[] { "negative length", negative };
+        var terminator = (byte[])good.Clone(); terminator[^1] = 0; yield return new object[] { "no terminator", terminator };
+        var longer = good.Concat(new byte[] { 0x33 }).ToArray(); yield return new object[] { "junk after the entries", longer };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_loads_nothing_crashes_nothing_and_is_kept_aside(string what, byte[] damaged)
+    {
+        storage.files["Data"] = damaged;
+        var gm = Saves.Load<GameManagerRecord>(SaveFile.GameManagerId, out var result);
+        Saves.Load<GameManagerRecord>(SaveFile.GameManagerId); // a second look keeps one copy and says nothing new
+        if (what == "junk after the entries")
+        {
+            Assert.Equal(77, gm!.Dia); // the intact entry before the damage is still the player's
+        }
+        else
+        {
+            Assert.Null(gm);
+            Assert.Equal(LoadResult.Damaged, result);
+        }
+        var aside = storage.files.Keys.Where(k => k.StartsWith("Data.damaged-")).ToList();
+        Assert.Single(aside);
+        Assert.Equal(damaged, storage.files[aside[0]]);
+        Assert.Single(log.lines);
+        Assert.Contains(aside[0], log.lines[0]);
+
+        // The next save writes a sound file and the kept copy stays as it was.
+        Assert.True(Saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 1 }));
+        Assert.Equal(1, Saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Assert.Equal(damaged, storage.files[aside[0]]);
+    }
+
+    [Fact]
+    public void An_entry_of_another_record_type_is_never_read_into_the_record()
+    {
+        var s = Saves;
+        s.Save(SaveFile.PlayerCardId(0), new GameManagerRecord { Dia = 5 }); // the wrong record under a member's tag
+        Assert.Null(s.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0), out var r));
+        Assert.Equal(LoadResult.Damaged, r);
+    }
+
+    [Fact]
+    public void A_damaged_level_file_reads_as_absent()
+    {
+        storage.files["Level"] = Bytes(0x7E, 0x00, 10, 0, 0);
+        Assert.Null(Saves.LoadLevel());
+        Assert.Equal(1, Emberpath.Flow.Loader.SceneToOpen(Saves));
+        Saves.SaveInt(SaveFile.LevelFile, 9);
+        Assert.Equal(1, Emberpath.Flow.Loader.SceneToOpen(Saves)); // not a stage
+        Saves.SaveInt(SaveFile.LevelFile, 3);
+        Assert.Equal(3, Emberpath.Flow.Loader.SceneToOpen(Saves));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_and_leaves_the_old_file()
+    {
+        Saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 5 });
+        var before = storage.files["Data"];
+        storage.failWrites = true;
+        Assert.False(Saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 6 }));
+        Assert.Same(before, storage.files["Data"]);
+        Assert.Single(log.lines);
+    }
+
+    [Fact]
+    public void Real_files_are_replaced_through_a_temporary_file_that_does_not_stay()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "emberpath-save-" + Guid.NewGuid().ToString("N"));
+        var files = new FileStorage(Path.Combine(dir, "made", "on", "demand"), log);
+        var s = new SaveFile(files, log);
+        s.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 8 });
+        s.Save(SaveFile.PlayerCardId(1), new PlayerCardRecord { fullHP = 20 });
+        Assert.Equal(8, s.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Assert.Equal(new[] { "Data" }, Directory.GetFiles(files.Folder).Select(Path.GetFileName));
+        File.WriteAllBytes(Path.Combine(files.Folder, "Data"), new byte[] { 0x7E, 3 });
+        Assert.Null(s.Load<GameManagerRecord>(SaveFile.GameManagerId));
+        Assert.Equal(2, Directory.GetFiles(files.Folder).Length);
+        Directory.Delete(dir, true);
+    }
+}
