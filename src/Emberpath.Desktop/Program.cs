@@ -76,6 +76,7 @@ public sealed class Host(CommandLine cli)
         var texts = GameData.AllStrings().ToList();
         var baker = new AtlasBaker(assets, CommandLine.CacheFolder(), texts, JapaneseTexts(), GameData.IconNames());
         progress.baker = baker;
+        bool bakedNow = !baker.Cached;
         var bake = Task.Run(baker.Bake);
         var renderer = new Renderer();
         runtime.StartScene(Scenes.Title);
@@ -95,7 +96,10 @@ public sealed class Host(CommandLine cli)
         renderer.atlases = atlases;
         var input = new DesktopInput(runtime);
 
+        bool warm = baker.Cached && !bakedNow;
         int frame = 0;
+        long allocatedAtWarm = 0;
+        const int WarmFrames = 120;
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
         while (!device.quit)
         {
@@ -108,8 +112,12 @@ public sealed class Host(CommandLine cli)
             renderer.Draw(runtime);
             if (shot != null) renderer.Screenshot(shot);
             frame++;
+            if (frame == 1) log.Line($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start ({(warm ? "warm" : "cold")} atlas cache).");
+            if (frame == WarmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (frame >= lastFrame) runtime.RequestQuit();
         }
+        if (frame > WarmFrames + 60)
+            log.Line($"Steady play allocated {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame over {frame - WarmFrames} frames.");
         renderer.Present();
         if (cli.screenshot != null) renderer.Screenshot(cli.screenshot);
         if (cli.dumpState != null) File.WriteAllText(cli.dumpState, StateDump.Write(runtime));

@@ -71,10 +71,11 @@ public sealed class Renderer : IDisposable
             foreach (var o in order)
             {
                 if (!o.activeInHierarchy) continue;
-                foreach (var c in o.Components)
+                var cs = o.Components;
+                for (int i = 0; i < cs.Count; i++)
                 {
-                    if (c is Sprite s) DrawSprite(cam, o, s);
-                    else if (c is Particles p) DrawParticles(cam, o, p);
+                    if (cs[i] is Sprite s) DrawSprite(cam, o, s);
+                    else if (cs[i] is Particles p) DrawParticles(cam, o, p);
                 }
             }
         }
@@ -88,10 +89,11 @@ public sealed class Renderer : IDisposable
             bool world = !o.InScreenSpace;
             var box = PixelBox(cam, o, world);
             float scale = world ? box.Height / MathF.Max(0.0001f, o.size.Y) : MathF.Abs(o.lossyScale.Y);
-            foreach (var c in o.Components)
+            var cs = o.Components;
+            for (int i = 0; i < cs.Count; i++)
             {
-                if (c is PImage img) DrawImage(img, box, alpha, scale);
-                else if (c is Text t) atlases?.DrawText(t, box, scale, alpha);
+                if (cs[i] is PImage img) DrawImage(img, box, alpha, scale);
+                else if (cs[i] is Text t) atlases?.DrawText(t, box, scale, alpha);
             }
         }
         Raylib.EndTextureMode();
