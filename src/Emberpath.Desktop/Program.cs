@@ -68,8 +68,8 @@ public sealed class Host(CommandLine cli)
         var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
         var services = new Services(storage, audio, device, progress, log) { muted = cli.mute };
         var runtime = new Runtime(new Scenes(), services, cli.seed);
+        if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
         if (audio is SilentAudio) services.audio = new SilentAudio(runtime.clock);
-        runtime.QuitHook = null; // the game state plugs its quit in here when it exists
 
         // The bake runs beside the window; the title shows its bar but no game frame runs until it is done,
         // so a run is the same frame for frame whether the cache was warm or cold.

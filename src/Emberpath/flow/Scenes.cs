@@ -1,7 +1,7 @@
 using Emberpath.Map;
-using Emberpath.Rewards;
 using Emberpath.Platform;
 using Emberpath.Presentation;
+using Emberpath.Rewards;
 
 namespace Emberpath.Flow;
 
@@ -13,12 +13,11 @@ public sealed class Scenes : ISceneCatalog
     public void Build(int scene, Runtime runtime)
     {
         EnsureAudio(runtime);
-        var lang = Texts.FromDevice(runtime.services.device.systemLanguage);
         switch (scene)
         {
-            case Title: TitleScreen.Build(runtime, lang); break;
-            case >= FirstStage and <= LastStage: StageScene.Build(runtime, scene, lang); break;
-            default: EndingScreen.Build(runtime, lang); break;
+            case Title: TitleScreen.Build(runtime); break;
+            case >= FirstStage and <= LastStage: StageScene.Build(runtime, scene); break;
+            default: EndingScreen.Build(runtime); break;
         }
     }
 

@@ -1,68 +1,224 @@
 using System.Numerics;
-using System.Text.Json;
 using Emberpath.Data;
 using Emberpath.Flow;
+using Emberpath.Party;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
 namespace Emberpath.Map;
 
-/// <summary>A stage scene: its world (camera rig, tiles, enemy) and its field canvas.</summary>
+/// <summary>The content of data/stages.json.</summary>
+public sealed class StageData
+{
+    public string[] tileIcons = Array.Empty<string>();
+    public string[] soundIcons = Array.Empty<string>();
+    public NewGame newGame = new();
+    public Stage[] stages = Array.Empty<Stage>();
+    public Job[] jobs = Array.Empty<Job>();
+    public Dictionary<string, string> hudIcons = new();
+
+    public sealed class NewGame { public int Dia; public int apPoint; public bool isFirstBattle; }
+
+    public sealed class Stage
+    {
+        public int stage, normalLevel, strongLevel, startPosition;
+        public int[] meetFriend = Array.Empty<int>();
+        public bool[] members = new bool[5];
+        public string bossIcon = "";
+        public string tint = "#ffffff";
+    }
+
+    public sealed class Job { public string icon = ""; public string color = "#ffffff"; }
+
+    static StageData? loaded;
+    public static StageData Load() => loaded ??= GameData.Load<StageData>("stages.json");
+}
+
+/// <summary>
+/// A stage scene: the game state, the map of 60 tiles and its boss tile (the spec's rows of five run
+/// left to right as columns), the marker, the HUD, the options popup, the bonus windows, the pools and
+/// the battle field with the party formation.
+/// </summary>
 public static class StageScene
 {
-    public static void Build(Runtime rt, int stage, Language lang)
+    public const int GridTiles = 60;
+    public const float ColumnStep = 1.1f, RowStep = 1.08f, FirstColumnX = -7.0f, TopY = 2.05f;
+    static readonly Color Cream = TitleScreen.Cream, Gold = TitleScreen.Gold, Panel = TitleScreen.Panel;
+
+    /// <summary>Where tile p sits: spec row p / 5 is a screen column, spec column p % 5 runs down it.</summary>
+    public static Vector2 TilePosition(int p) => p >= GridTiles
+        ? new Vector2(FirstColumnX + 12 * ColumnStep + 0.3f, TopY - 2 * RowStep)
+        : new Vector2(FirstColumnX + p / 5 * ColumnStep, TopY - p % 5 * RowStep);
+
+    public static void Build(Runtime rt, int stageNumber)
     {
-        using var doc = GameData.Json("showcase.json");
-        var data = doc.RootElement;
+        var data = StageData.Load();
+        var stage = data.stages[Math.Clamp(stageNumber, 1, data.stages.Length) - 1];
+
+        var gmObject = new GameObject("GameManager", null, rt);
+        var gm = gmObject.AddComponent<GameManager>();
+        gm.stageLevel = stage.stage;
+        gm.Dia = data.newGame.Dia;
+        gm.apPoint = data.newGame.apPoint;
+        gm.isFirstBattle = data.newGame.isFirstBattle;
+        gm.availablePlayer = (bool[])stage.members.Clone();
+
+        var db = new GameObject("DataBase", null, rt).AddComponent<DataBase>();
+        db.stageIcon = data.tileIcons;
+        db.soundImg = data.soundIcons;
 
         var rig = new GameObject("zoomCamera", null, rt);
-        rig.AddComponent<Camera>();
+        var camera = rig.AddComponent<Camera>();
+        gm.zoomCamera = camera;
 
-        // World: a row of tiles and a strong enemy, seen through the camera.
-        var world = new GameObject("Stage", null, rt);
-        int i = 0;
-        foreach (var icon in data.GetProperty("tileIcons").EnumerateArray())
+        // ---------- the map ----------
+        var map = new GameObject("Map", null, rt);
+        gm.map = map;
+        var manager = new GameObject("StageManager", map).AddComponent<StageManager>();
+        manager.normalLevel = stage.normalLevel;
+        manager.strongLevel = stage.strongLevel;
+        manager.currentPosition = stage.startPosition;
+        manager.zoomCamera = camera;
+        gm.stageManager = manager;
+        for (int p = 0; p <= GridTiles; p++)
         {
-            var tile = new GameObject("Tile" + i, world) { localPosition = new Vector2(-6f + i * 2f, 1.2f), localScale = new Vector2(0.25f) };
-            tile.AddComponent(new Sprite { shape = Shape.Disc, size = new Vector2(4f), color = Color.Hex("#2f3347") });
-            var pic = new GameObject("Picture", tile);
-            pic.AddComponent(new Sprite { icon = icon.GetString(), size = new Vector2(2.6f), color = TitleScreen.Cream, sortingOrder = 1 });
-            tile.AddComponent(new Collider2D { size = new Vector2(4f), circle = true });
-            if (i % 2 == 1) tile.ScaleTo(0.29f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-            i++;
+            var type = p == GridTiles ? StageIcon.StageType.Boss
+                : Array.IndexOf(stage.meetFriend, p) >= 0 ? StageIcon.StageType.MeetFriend : StageIcon.StageType.Enemy;
+            manager.stageicons.Add(Tile(manager.gameObject, p, type, stage, data));
         }
-        var enemy = new GameObject("Enemy", world) { localPosition = new Vector2(3.5f, -1.6f), localScale = new Vector2(0.13f), tag = "Enemy" };
-        enemy.AddComponent(new Sprite { icon = data.GetProperty("enemyIcon").GetString(), size = new Vector2(16f), color = Color.Hex("#c0544a"), glow = true, sortingOrder = 2 });
-        enemy.AddComponent(new Collider2D { size = new Vector2(14f) });
-        enemy.ShakePosition(0.5f, 1f, 10, 90, true).SetLoops(-1);
+        var marker = new GameObject("Player", map) { localPosition = TilePosition(stage.startPosition) };
+        marker.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(1.3f), color = Gold, sortingOrder = 5 });
+        var flag = new GameObject("Flag", marker) { localPosition = new Vector2(0.3f, 0.55f) };
+        flag.AddComponent(new Sprite { icon = data.hudIcons["markerIcon"], size = new Vector2(0.7f), color = Gold, sortingOrder = 6 });
+        var heal = new GameObject("Heal", marker);
+        heal.AddComponent(new Particles { color = Color.Hex("#7ee08a"), speed = 1.8f, gravity = 1.5f, lifetime = 0.9f });
+        heal.AddComponent(new EffectCue { lifetime = 0.9f, particles = 30 });
+        heal.SetActive(false);
+        manager.playerObject = marker;
 
-        // Canvas: texts in the three languages, the party's job discs, a card, a banner that bounces in.
-        var canvas = Ui.Canvas(rt, "FieldCanvas", 0);
-        int line = 0;
-        foreach (var text in data.GetProperty("lines").EnumerateArray())
+        var effects = new GameObject("EffectPool", null, rt);
+        gm.effectObjectPooler = effects.AddComponent(CuePools.Effects());
+
+        // ---------- the battle field (its screens come with the battle) ----------
+        var battle = new GameObject("BattleScene", null, rt);
+        gm.battleScene = battle;
+        var field = Ui.Canvas(rt, "FieldCanvas", 20);
+        field.SetParent(battle);
+        gm.cardParent = Formation(field, gm.availablePlayer, data);
+        battle.SetActive(false);
+
+        // ---------- the HUD ----------
+        var hud = Ui.Canvas(rt, "MapCanvas", 10);
+        var catcher = new GameObject("TouchCatcher", hud).AddComponent<TouchCatcher>();
+        gm.touchCatcher = catcher;
+        var stageLabel = Texts.Label(hud, "StageLabel", "stage", new Vector2(640, 760), new Vector2(300, 44), 30, Cream);
+        stageLabel.gameObject.AddComponent(new StageNumberSuffix { stage = stage.stage });
+        gm.apText = Counter(hud, "AP", data.hudIcons["apIcon"], Color.Hex("#f2d64b"), new Vector2(70, 760));
+        gm.diaText = Counter(hud, "Dia", data.hudIcons["diaIcon"], Color.Hex("#7fd0ff"), new Vector2(230, 760));
+        gm.diaText.gameObject.AddComponent<RefreshDiaText>();
+        var sound = Ui.Button(hud, "SoundButton", new Vector2(1140, 756), new Vector2(64, 64), Panel, gm.SoundOnOff, Shape.Disc);
+        gm.soundImg = Ui.Icon(sound.gameObject, "Icon", data.soundIcons[0], Vector2.Zero, 40, Cream);
+        var options = Ui.Button(hud, "OptionsButton", new Vector2(1220, 756), new Vector2(64, 64), Panel, gm.ShowOption, Shape.Disc);
+        Ui.Icon(options.gameObject, "Icon", data.hudIcons["optionsIcon"], Vector2.Zero, 40, Cream);
+
+        // ---------- windows ----------
+        gm.optionPopup = OptionsPopup(rt, gm);
+        gm.diaBonusCanvas = BonusWindow(rt, "DiaBonusCanvas", "playBonusTitle", "playBonusText", () => gm.GetDia(GameManager.PlayTimeBonusDia));
+        gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", () => gm.GetTravelMoney(GameManager.TravelMoneyDia));
+
+        var pool = Ui.Canvas(rt, "PoolCanvas", 900);
+        gm.canvasPooler = pool.AddComponent(CuePools.Canvas());
+    }
+
+    static StageIcon Tile(GameObject parent, int p, StageIcon.StageType type, StageData.Stage stage, StageData data)
+    {
+        var o = new GameObject("Stage" + p, parent) { localPosition = TilePosition(p), localScale = new Vector2(StageManager.RestScale) };
+        o.AddComponent(new Sprite { shape = Shape.Disc, size = new Vector2(3.6f), color = Color.Hex("#3a3d4d") });
+        o.AddComponent(new Collider2D { size = new Vector2(3.6f), circle = true });
+        var picture = new GameObject("Picture", o);
+        bool isBoss = type == StageIcon.StageType.Boss;
+        picture.AddComponent(new Sprite
         {
-            var t = Ui.Label(canvas, "Line" + line, text.GetString()!, new Vector2(640, 760 - line * 46), new Vector2(1200, 44), 30, TitleScreen.Cream, rich: true);
-            if (line == 2) t.font = FontFace.Japanese;
-            line++;
-        }
-        int slot = 0;
-        foreach (var job in data.GetProperty("jobs").EnumerateArray())
+            icon = isBoss ? stage.bossIcon : data.tileIcons[0],
+            size = new Vector2(isBoss ? 4.6f : 2.4f),
+            color = isBoss ? Color.Hex(stage.tint) : Cream,
+            sortingOrder = 1,
+            glow = isBoss,
+        });
+        if (isBoss) o.GetComponent<Sprite>()!.size = new Vector2(5.2f);
+        var tile = o.AddComponent(new StageIcon { stageType = type });
+        return tile;
+    }
+
+    static Text Counter(GameObject hud, string name, string icon, Color color, Vector2 at)
+    {
+        var frame = Ui.Image(hud, name + "Counter", at + new Vector2(30, 0), new Vector2(140, 52), Panel.WithAlpha(0.9f), Shape.Rounded);
+        Ui.Icon(frame.gameObject, "Icon", icon, new Vector2(-44, 0), 36, color);
+        return Ui.Label(frame.gameObject, name + "Text", "0", new Vector2(14, 0), new Vector2(90, 44), 30, Cream);
+    }
+
+    static PlayerCardParent Formation(GameObject field, bool[] available, StageData data)
+    {
+        var o = Ui.Element(field, "PlayerCardParent", Vector2.Zero, Vector2.Zero);
+        var formation = o.AddComponent<PlayerCardParent>();
+        Ui.Image(o, "Backdrop", new Vector2(640, 110), new Vector2(1280, 220), Color.Black.WithAlpha(0.25f)).gameObject.SetActive(false);
+        for (int slot = 0; slot < 5; slot++)
         {
-            var accent = Color.Hex(job.GetProperty("color").GetString()!);
-            var card = Ui.Image(canvas, "Member" + slot, new Vector2(150 + slot * 150, 110), new Vector2(120, 160), TitleScreen.Cream, Shape.Card, raycast: true);
+            var s = Ui.Element(o, "Slot" + slot, new Vector2(140 + slot * 150, 120), new Vector2(120, 160));
+            var job = data.jobs[slot];
+            var card = Ui.Image(s, "Card", Vector2.Zero, new Vector2(120, 160), Cream, Shape.Card);
             card.shadow = true;
-            card.gameObject.tag = "Player";
-            var disc = Ui.Image(card.gameObject, "Disc", new Vector2(0, 20), new Vector2(90, 90), accent, Shape.Disc);
-            Ui.Icon(disc.gameObject, "Icon", job.GetProperty("icon").GetString()!, Vector2.Zero, 64, TitleScreen.Cream);
-            var hp = Ui.Image(card.gameObject, "HpBar", new Vector2(0, -55), new Vector2(96, 12), Color.Hex("#c0544a"), Shape.Rounded);
-            hp.fillAmount = 1f - slot * 0.15f;
-            slot++;
+            var disc = Ui.Image(card.gameObject, "Disc", new Vector2(0, 20), new Vector2(90, 90), Color.Hex(job.color), Shape.Disc);
+            Ui.Icon(disc.gameObject, "Icon", job.icon, Vector2.Zero, 64, Cream);
+            s.SetActive(available[slot]);
+            formation.cardPosition[slot] = s;
         }
-        var banner = Ui.Image(canvas, "TurnBanner", new Vector2(640, 560), new Vector2(520, 90), Color.Hex("#2c2f40").WithAlpha(0.9f), Shape.Rounded);
-        banner.shadow = true;
-        Ui.Label(banner.gameObject, "Text", $"<color=#e0b44aff>STAGE {stage}</color>  PLAYER TURN", Vector2.Zero, new Vector2(500, 80), 40, TitleScreen.Cream, rich: true);
-        banner.gameObject.localPosition = new Vector2(640, 900);
-        banner.gameObject.LocalMoveYTo(560, 1.0f).SetEase(Ease.OutBounce);
-        banner.FadeTo(0.95f, 1.0f).From(0f);
+        Ui.Element(o, "Bonuses", Vector2.Zero, Vector2.Zero).SetActive(false);
+        return formation;
+    }
+
+    static Popup OptionsPopup(Runtime rt, GameManager gm)
+    {
+        var canvas = Ui.Canvas(rt, "OptionCanvas", 0);
+        var root = Ui.Element(canvas, "OptionPopup", Vector2.Zero, Vector2.Zero);
+        var popup = root.AddComponent<Popup>();
+        Ui.Image(root, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.55f), raycast: true);
+        var body = Ui.Image(root, "Body", new Vector2(640, 400), new Vector2(460, 340), Cream, Shape.Card, raycast: true);
+        body.shadow = true;
+        var b = body.gameObject;
+        Texts.Label(b, "Title", "options", new Vector2(0, 120), new Vector2(400, 60), 40, Color.Hex("#3b2f25")).bold = true;
+        var quit = Ui.Button(b, "QuitButton", new Vector2(0, 20), new Vector2(300, 64), Color.Hex("#c0544a"), gm.GameQuit);
+        Texts.Label(quit.gameObject, "Text", "quit", Vector2.Zero, new Vector2(280, 56), 28, Cream);
+        var close = Ui.Button(b, "CloseButton", new Vector2(0, -80), new Vector2(300, 64), Panel, gm.ShowOption);
+        Texts.Label(close.gameObject, "Text", "close", Vector2.Zero, new Vector2(280, 56), 28, Cream);
+        foreach (var c in root.Children) c.SetActive(false);
+        return popup;
+    }
+
+    static GameObject BonusWindow(Runtime rt, string name, string titleKey, string textKey, Action take)
+    {
+        var canvas = Ui.Canvas(rt, name, 800);
+        var panel = Ui.Image(canvas, "Panel", new Vector2(640, 420), new Vector2(560, 300), Cream, Shape.Card, raycast: true);
+        panel.shadow = true;
+        panel.gameObject.SetSiblingIndex(0);
+        var p = panel.gameObject;
+        Ui.Icon(p, "Icon", "cut-diamond", new Vector2(0, 80), 70, Color.Hex("#4aa3d9"));
+        Texts.Label(p, "Title", titleKey, new Vector2(0, 20), new Vector2(500, 50), 34, Color.Hex("#3b2f25")).bold = true;
+        Texts.Label(p, "Text", textKey, new Vector2(0, -30), new Vector2(500, 44), 24, Color.Hex("#3b2f25"));
+        var button = Ui.Button(p, "TakeButton", new Vector2(0, -100), new Vector2(220, 60), Gold, take);
+        Texts.Label(button.gameObject, "Text", "take", Vector2.Zero, new Vector2(200, 50), 28, Color.Hex("#3b2f25"));
+        canvas.SetActive(false);
+        return canvas;
+    }
+}
+
+/// <summary>Adds the stage number after the localised word "Stage".</summary>
+public sealed class StageNumberSuffix : Component
+{
+    public int stage;
+    protected internal override void OnStarted()
+    {
+        var t = gameObject.GetComponent<Text>();
+        if (t != null) t.text += " " + stage;
     }
 }

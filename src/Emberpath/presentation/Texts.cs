@@ -1,43 +1,28 @@
-using System.Text.Json;
 using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Platform;
 
 namespace Emberpath.Presentation;
 
-/// <summary>The game's languages, in the order every text lists them.</summary>
-public enum Language { Korea = 0, America = 1, Japan = 2 }
-
-/// <summary>Texts of data/texts.json by key, in the language of the run.</summary>
+/// <summary>The scene texts of data/texts.json: Korean, English, Japanese by key.</summary>
 public static class Texts
 {
     static Dictionary<string, string[]>? table;
 
-    /// <summary>Korean (23) and Japanese (22) devices get their language; every other device English.</summary>
-    public static Language FromDevice(int platformCode) => platformCode switch
-    {
-        23 => Language.Korea,
-        22 => Language.Japan,
-        _ => Language.America,
-    };
-
-    public static string Pick(Language lang, string ko, string en, string ja) => lang switch
-    {
-        Language.Korea => ko,
-        Language.Japan => ja,
-        _ => en,
-    };
-
-    /// <summary>Puts a keyed text on an element; Japanese texts switch the element to the Japanese face.</summary>
-    public static Platform.Text Show(Platform.Text element, string key, Language lang)
-    {
-        element.text = Get(key, lang);
-        if (lang == Language.Japan) { element.font = Platform.FontFace.Japanese; element.bold = false; }
-        return element;
-    }
-
-    public static string Get(string key, Language lang)
+    public static string[] Of(string key)
     {
         table ??= LoadTable();
-        return table.TryGetValue(key, out var t) ? t[(int)lang] : key;
+        return table.TryGetValue(key, out var t) ? t : throw new KeyNotFoundException($"No text \"{key}\" in texts.json.");
+    }
+
+    public static string Get(string key, GameManager.Language lang) => Of(key)[(int)lang];
+
+    /// <summary>A label whose text follows the run's language through its own table.</summary>
+    public static Text Label(GameObject parent, string name, string key, System.Numerics.Vector2 at, System.Numerics.Vector2 size, float fontSize, Color color)
+    {
+        var t = Ui.Label(parent, name, "", at, size, fontSize, color);
+        t.gameObject.AddComponent(new SelectLanguage { lang = Of(key) });
+        return t;
     }
 
     static Dictionary<string, string[]> LoadTable()

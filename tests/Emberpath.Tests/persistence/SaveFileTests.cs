@@ -194,11 +194,11 @@ public class SaveFileTests
     {
         storage.files["Level"] = Bytes(0x7E, 0x00, 10, 0, 0);
         Assert.Null(Saves.LoadLevel());
-        Assert.Equal(1, Emberpath.Flow.Loader.SceneToOpen(Saves));
+        Assert.Equal(1, Emberpath.Presentation.LoadScene.SceneOfSavedLevel(Saves));
         Saves.SaveInt(SaveFile.LevelFile, 9);
-        Assert.Equal(1, Emberpath.Flow.Loader.SceneToOpen(Saves)); // not a stage
+        Assert.Equal(1, Emberpath.Presentation.LoadScene.SceneOfSavedLevel(Saves)); // not a stage
         Saves.SaveInt(SaveFile.LevelFile, 3);
-        Assert.Equal(3, Emberpath.Flow.Loader.SceneToOpen(Saves));
+        Assert.Equal(3, Emberpath.Presentation.LoadScene.SceneOfSavedLevel(Saves));
     }
 
     [Fact]

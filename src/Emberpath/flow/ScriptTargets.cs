@@ -1,0 +1,30 @@
+using System.Numerics;
+using Emberpath.Platform;
+
+namespace Emberpath.Flow;
+
+/// <summary>Names a script may use instead of coordinates: "tile:N" and "button:NAME".</summary>
+public static class ScriptTargets
+{
+    public static Vector2? Resolve(Runtime runtime, string target)
+    {
+        int colon = target.IndexOf(':');
+        if (colon < 0) return null;
+        string kind = target[..colon], name = target[(colon + 1)..];
+        switch (kind)
+        {
+            case "tile":
+                if (!int.TryParse(name, out int n)) return null;
+                var tiles = GameManager.instance?.stageManager?.stageicons;
+                if (tiles == null || n < 0 || n >= tiles.Count) return null;
+                return runtime.WorldToCanvas(tiles[n].gameObject.position);
+            case "button":
+                var o = runtime.Find(name);
+                if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;
+                var (min, size) = o.Rect;
+                return min + size / 2;
+            default:
+                return null;
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Numerics;
+using Emberpath.Flow;
+using Emberpath.Persistence;
+using Emberpath.Platform;
+
+namespace Emberpath.Presentation;
+
+/// <summary>The language texts follow: the game state's, or the device's where no game state exists (the title).</summary>
+public static class Lang
+{
+    public static GameManager.Language Of(Runtime runtime) =>
+        GameManager.instance is { } gm && gm.runtime == runtime && !gm.gameObject.IsDestroyed ? gm.language
+            : GameManager.LanguageOf(runtime.services.device.systemLanguage);
+
+    /// <summary>Puts a text on an element; a Japanese text first switches the element to the Japanese face and normal style.</summary>
+    public static void Put(Text element, string text, GameManager.Language lang)
+    {
+        if (lang == GameManager.Language.Japan)
+        {
+            element.font = GameManager.instance?.japaneseFont ?? FontFace.Japanese;
+            element.bold = false;
+        }
+        element.text = text;
+    }
+}
+
+/// <summary>A text element's per-language table: Korean, English, Japanese.</summary>
+public sealed class SelectLanguage : Component
+{
+    public string[] lang = { "", "", "" };
+    public bool useObjectNameToEng;
+    /// <summary>The AP cost the name line of a card shows; set by the card that owns the line.</summary>
+    public Func<int>? needAp;
+
+    Text Element => gameObject.GetComponent<Text>()!;
+
+    protected internal override void OnCreated()
+    {
+        if (gameObject.name == "Name") gameObject.size = new Vector2(170, 50);
+        var language = Lang.Of(runtime);
+        var t = Element;
+        switch (language)
+        {
+            case GameManager.Language.Korea:
+                if (lang[0].Length > 0) t.text = lang[0];
+                break;
+            case GameManager.Language.America:
+                t.text = useObjectNameToEng && gameObject.parent != null ? gameObject.parent.name.Replace("(Clone)", "") : lang[1];
+                break;
+            default:
+                Lang.Put(t, lang[2], language);
+                break;
+        }
+    }
+
+    protected internal override void OnStarted()
+    {
+        if (gameObject.name != "Name" || needAp == null) return;
+        var t = Element;
+        if (t.text.Contains("AP", StringComparison.Ordinal)) return;
+        gameObject.size = new Vector2(170, 50);
+        t.text += "(AP:" + needAp().ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+    }
+
+    public void SetName(string str)
+    {
+        var language = Lang.Of(runtime);
+        if (language == GameManager.Language.Korea) { if (lang[0].Length > 0) Element.text = lang[0]; }
+        else Lang.Put(Element, str, language);
+    }
+}
+
+/// <summary>Each showing of the text starts in its scene colour.</summary>
+public sealed class InitTextColor : Component
+{
+    public Text? text;
+    public Color color;
+    protected internal override void OnCreated() { text ??= gameObject.GetComponent<Text>(); if (text != null) color = text.color; }
+    protected internal override void OnShown() { if (text != null) text.color = color; }
+}
+
+/// <summary>Shows the diamond count each time its text is shown.</summary>
+public sealed class RefreshDiaText : Component
+{
+    public Text? diaText;
+    protected internal override void OnCreated() { diaText = gameObject.GetComponent<Text>(); }
+    protected internal override void OnShown() => Refresh();
+    public void Refresh()
+    {
+        var gm = GameManager.instance;
+        if (diaText != null && gm != null) diaText.text = gm.Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Opens a scene by number; on a loading screen, the saved stage level's scene.</summary>
+public sealed class LoadScene : Component
+{
+    public float delay;
+    public int number = 1;
+    public Action? loadEvent;
+
+    protected internal override void OnStarted() => number = SceneOfSavedLevel(new SaveFile(runtime.services));
+
+    /// <summary>The saved stage level's scene; stage 1 when there is none or it is not a stage level.</summary>
+    public static int SceneOfSavedLevel(SaveFile saves)
+    {
+        if (!saves.Exists(SaveFile.LevelFile)) return Scenes.FirstStage;
+        int? level = saves.LoadLevel();
+        return level is >= Scenes.FirstStage and <= Scenes.LastStage ? level.Value : Scenes.FirstStage;
+    }
+
+    public void DelayLoad() => StartRoutine(Delayed());
+
+    IEnumerator Delayed()
+    {
+        yield return Wait.Seconds(delay);
+        LoadNextSceneNumber();
+    }
+
+    public void LoadNextSceneNumber()
+    {
+        loadEvent?.Invoke();
+        runtime.LoadScene(number);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Numerics;
+using Emberpath.Flow;
+using Emberpath.Platform;
+
+namespace Emberpath.Presentation;
+
+/// <summary>
+/// Cue objects made once at start, handed out in rotation by tag: the (n + 1)-th request of a pool of n
+/// reuses the first object, restarting it at its new place. A tag no pool has does nothing.
+/// </summary>
+public sealed class ObjectPooler : Component
+{
+    public sealed class Pool
+    {
+        public string tag = "";
+        public Template template = null!;
+        public int size;
+    }
+
+    public List<Pool> pools = new();
+    public Dictionary<string, Queue<GameObject>> poolDictionary = new();
+
+    protected internal override void OnStarted()
+    {
+        poolDictionary = new Dictionary<string, Queue<GameObject>>();
+        foreach (var pool in pools)
+        {
+            var queue = new Queue<GameObject>(pool.size);
+            for (int i = 0; i < pool.size; i++)
+            {
+                var o = runtime.Instantiate(pool.template, gameObject);
+                o.SetActive(false);
+                queue.Enqueue(o);
+            }
+            poolDictionary[pool.tag] = queue;
+        }
+    }
+
+    public GameObject? SpawnFromPool(string tag, Vector2 position)
+    {
+        if (!poolDictionary.TryGetValue(tag, out var queue) || queue.Count == 0) return null;
+        var o = queue.Dequeue();
+        Restart(o);
+        o.position = position;
+        queue.Enqueue(o);
+        return o;
+    }
+
+    public GameObject? SpawnFromPoolText(string tag, Vector2 position, string str)
+    {
+        var o = Text(tag, str, Color.White);
+        if (o == null) return null;
+        o.localScale = Vector2.One;
+        o.position = position;
+        return o;
+    }
+
+    public GameObject? SpawnFromPoolText(string tag, Vector2 position, string str, Color color)
+    {
+        var o = Text(tag, str, color);
+        if (o != null) o.position = position;
+        return o;
+    }
+
+    public GameObject? SpawnFromPoolText(string tag, GameObject parentTransform, string str, Color color)
+    {
+        if (!poolDictionary.ContainsKey(tag)) return null;
+        var o = Text(tag, str, color, beforeShow: p =>
+        {
+            var timer = p.GetComponent<DisableTimer>();
+            if (timer != null) timer.myParent = gameObject;
+            p.SetParent(parentTransform);
+            p.localPosition = Vector2.Zero;
+        });
+        return o;
+    }
+
+    GameObject? Text(string tag, string str, Color color, Action<GameObject>? beforeShow = null)
+    {
+        if (!poolDictionary.TryGetValue(tag, out var queue) || queue.Count == 0) return null;
+        var o = queue.Dequeue();
+        var text = o.GetComponent<DisableTimer>()?.textUI ?? o.GetComponentInChildren<Text>();
+        if (text != null && GameManager.instance?.language == GameManager.Language.Japan)
+            text.font = GameManager.instance.japaneseFont;
+        beforeShow?.Invoke(o);
+        Restart(o);
+        if (text != null) { text.text = str; text.color = color; }
+        queue.Enqueue(o);
+        return o;
+    }
+
+    static void Restart(GameObject o)
+    {
+        if (o.ActiveSelf) o.SetActive(false);
+        o.SetActive(true);
+    }
+}
+
+/// <summary>A popup's life: it swells or rises when shown and hides itself after <see cref="disableTime"/>.</summary>
+public sealed class DisableTimer : Component
+{
+    public float disableTime = 1f;
+    public bool scaleUp;
+    public bool moveUp;
+    public Text? textUI;
+    public GameObject? myParent;
+    RoutineHandle timer;
+    bool parentTaken;
+
+    protected internal override void OnCreated() { textUI ??= gameObject.GetComponent<Text>(); }
+
+    protected internal override void OnStarted()
+    {
+        if (!parentTaken) { myParent ??= gameObject.parent; parentTaken = true; }
+    }
+
+    protected internal override void OnShown()
+    {
+        if (moveUp) gameObject.LocalMoveYTo(30f, 0.7f).SetEase(Ease.OutBack);
+        if (scaleUp) gameObject.ScaleTo(1.5f, disableTime).SetEase(Ease.OutElastic).OnComplete(() => gameObject.localScale = Vector2.One);
+        timer = gameObject.StartRoutine(HideLater());
+    }
+
+    protected internal override void OnHidden()
+    {
+        runtime.routines.Stop(timer);
+        gameObject.KillTweens(complete: false);
+    }
+
+    IEnumerator HideLater()
+    {
+        yield return Wait.Seconds(disableTime);
+        if (moveUp && myParent != null && !myParent.IsDestroyed) gameObject.SetParent(myParent);
+        gameObject.SetActive(false);
+    }
+}
+
+/// <summary>A world cue: a burst of particles and an optional picture that pops and fades, then hides.</summary>
+public sealed class EffectCue : Component
+{
+    public float lifetime = 0.6f;
+    public int particles = 18;
+    RoutineHandle timer;
+    Sprite? sprite;
+    Action<float>? fade;
+
+    protected internal override void OnCreated()
+    {
+        sprite = gameObject.childCount > 0 ? gameObject.GetChild(0).GetComponent<Sprite>() : null;
+        if (sprite != null) fade = a => sprite.color.a = a;
+    }
+
+    protected internal override void OnShown()
+    {
+        gameObject.GetComponent<Particles>()?.Burst(particles);
+        if (sprite != null)
+        {
+            var picture = sprite.gameObject;
+            picture.localScale = new Vector2(0.6f);
+            picture.ScaleTo(1.1f, lifetime).SetEase(Ease.OutBack);
+            sprite.color.a = 1f;
+            gameObject.FloatTo(1f, 0f, lifetime, fade!).SetEase(Ease.InQuad);
+        }
+        timer = gameObject.StartRoutine(HideLater());
+    }
+
+    protected internal override void OnHidden()
+    {
+        runtime.routines.Stop(timer);
+        gameObject.KillTweens(complete: false);
+        if (gameObject.childCount > 0) gameObject.GetChild(0).KillTweens(complete: false);
+    }
+
+    IEnumerator HideLater()
+    {
+        yield return Wait.Seconds(lifetime);
+        gameObject.SetActive(false);
+    }
+}
