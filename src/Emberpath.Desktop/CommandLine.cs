@@ -35,7 +35,8 @@ public sealed class CommandLine
           --script FILE       replay input steps, one per line:
                                 wait S | press X Y | move X Y | release X Y | tap X Y
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
-                              X Y are canvas pixels from the top-left, as on a screenshot;
+                              X Y are canvas pixels from the top-left, as on a screenshot,
+                              or a target: tile:N, button:NAME;
                               the game closes after the last step unless --frames runs longer
           --dump-state FILE   write the game's state as JSON when the game exits
           --help              show this text

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Emberpath.Flow;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+using Xunit;
+
+namespace Emberpath.Tests.Presentation;
+
+public class PresentationTests
+{
+    [Fact]
+    public void A_pool_of_three_asked_four_times_reuses_the_first_and_restarts_it()
+    {
+        var f = new StageFixture();
+        var pool = f.gm.canvasPooler!;
+        pool.pools.Clear();
+        pool.pools.Add(new ObjectPooler.Pool { tag = "T", size = 3, template = new Template("T", (rt, parent) =>
+        {
+            var t = Ui.Label(parent!, "T", "", Vector2.Zero, new Vector2(100, 40), 20, Color.White);
+            t.gameObject.AddComponent(new DisableTimer { disableTime = 1f, scaleUp = true });
+            return t.gameObject;
+        }) });
+        pool.SendMessageStart();
+        var got = new List<GameObject>();
+        for (int i = 0; i < 4; i++) { got.Add(pool.SpawnFromPoolText("T", new Vector2(100 * i, 50), "n" + i)!); f.host.StepSeconds(0.2f); }
+        Assert.Same(got[0], got[3]);
+        Assert.Equal(3, got.Distinct().Count());
+        Assert.Equal(new Vector2(300, 50), got[3].position);
+        Assert.Equal("n3", got[3].GetComponent<Text>()!.text);
+        f.host.StepSeconds(0.7f);
+        Assert.True(got[3].activeSelfVisible());   // restarted: its 1 s began at the fourth request
+        Assert.False(got[1].ActiveSelf);
+        Assert.Null(pool.SpawnFromPool("nothing", Vector2.Zero));
+    }
+
+    [Theory]
+    [InlineData(Services.Language.Japanese, FontFace.Japanese)]
+    [InlineData(Services.Language.Korean, FontFace.Korean)]
+    [InlineData(Services.Language.English, FontFace.Korean)]
+    public void A_text_popup_switches_to_the_japanese_face_only_in_japanese(int language, FontFace face)
+    {
+        var f = new StageFixture(language: language);
+        var popup = f.gm.canvasPooler!.SpawnFromPoolText("KoreaTextScaleUp", new Vector2(640, 400), "AP + 3")!;
+        Assert.Equal(face, popup.GetComponent<Text>()!.font);
+        Assert.Equal("AP + 3", popup.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void Every_pool_tag_of_the_rules_exists()
+    {
+        var f = new StageFixture();
+        foreach (var tag in new[] { "PlayerDamageText", "StatusDamageText", "EnemyDamageText", "KoreaTextScaleUp", "MissText", "DefeceImg", "PoisonEffect", "CardGetEffect" })
+            Assert.True(f.gm.canvasPooler!.poolDictionary.ContainsKey(tag), tag);
+        foreach (var tag in new[] { "hit", "pow", "devil", "lightning", "fireball", "ice", "meteo", "storm", "enemyMagicToleance", "enemyAttackToleance", "enemyWeak", "enemyHeal", "enemyDie", "EnemyMagic" })
+            Assert.True(f.gm.effectObjectPooler!.poolDictionary.ContainsKey(tag), tag);
+    }
+
+    [Fact]
+    public void Effects_rotate_over_four_sources_and_nothing_plays_with_sound_off()
+    {
+        var f = new StageFixture();
+        var audio = AudioManager.instance!;
+        audio.order = 0;
+        for (int i = 0; i < 5; i++) audio.PlayEffect(AudioManager.EffectClips.Heal);
+        Assert.Equal(1, audio.order);
+        var plays = audio.effectSources.Cast<SilentAudio.SilentSource>().Select(s => s.plays).ToArray();
+        Assert.Equal(new[] { 2, 1, 1, 1 }, plays);
+        var track = audio.sound.clip;
+        f.gm.SoundOnOff();
+        audio.PlayEffect(AudioManager.EffectClips.Error);
+        audio.PlaySound(AudioManager.SoundClips.BossBattle);
+        Assert.Equal(1, audio.order);
+        Assert.Same(track, audio.sound.clip);
+        Assert.Equal("Map", track!.name);
+    }
+
+    [Fact]
+    public void Every_clip_is_rendered_with_sound_in_it()
+    {
+        foreach (var c in Enum.GetValues<AudioManager.EffectClips>())
+        {
+            var pcm = SoundBank.Effect(c);
+            Assert.InRange(pcm.Length / (float)Synth.SampleRate, 0.05f, 1.5f);
+            Assert.True(pcm.Max(s => Math.Abs((int)s)) > 3000, c.ToString());
+        }
+        foreach (var m in Enum.GetValues<AudioManager.SoundClips>())
+            Assert.True(SoundBank.Music(m).Length > Synth.SampleRate, m.ToString());
+    }
+
+    [Fact]
+    public void Fades_go_their_way_and_hide_when_asked()
+    {
+        CanvasGroupFadeEvent fadeOut = null!, fadeIn = null!;
+        var host = TestScenes.Host(rt =>
+        {
+            var c = Ui.Canvas(rt, "c", 0);
+            fadeOut = new GameObject("out", c).AddComponent(new CanvasGroupFadeEvent { fadein = false, fadeTime = 0.5f });
+            fadeIn = new GameObject("in", c).AddComponent(new CanvasGroupFadeEvent { fadein = true, disableAfterComplete = true, fadeTime = 0.5f });
+        });
+        host.StepSeconds(0.6f);
+        Assert.Equal(0f, fadeOut.gameObject.GetComponent<FadeGroup>()!.alpha);
+        Assert.True(fadeOut.gameObject.ActiveSelf);
+        Assert.Equal(1f, fadeIn.gameObject.GetComponent<FadeGroup>()!.alpha);
+        Assert.False(fadeIn.gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_reused_move_up_element_starts_each_time_from_the_same_place()
+    {
+        MoveUp mover = null!;
+        var host = TestScenes.Host(rt => mover = new GameObject("m", null, rt) { localPosition = new Vector2(0, 2) }.AddComponent(new MoveUp { upDistance = 1 }));
+        for (int i = 0; i < 3; i++)
+        {
+            mover.gameObject.SetActive(true);
+            host.StepSeconds(0.6f);
+            Assert.False(mover.gameObject.ActiveSelf);
+            Assert.Equal(new Vector2(0, 2), mover.gameObject.localPosition);
+        }
+    }
+
+    [Fact]
+    public void A_drawer_handle_pulled_in_two_steps_rises_15_then_30_and_snaps_back_or_closes()
+    {
+        DragCheck handle = null!;
+        int closed = 0;
+        var host = TestScenes.Host(rt =>
+        {
+            var c = Ui.Canvas(rt, "c", 0);
+            var panel = Ui.Element(c, "panel", new Vector2(0, 400), new Vector2(1280, 200));
+            var h = Ui.Image(panel, "handle", new Vector2(640, 0), new Vector2(200, 60), Color.White, raycast: true).gameObject;
+            handle = h.AddComponent(new DragCheck { closeDrawer = () => closed++ });
+        });
+        var panel = handle.gameObject.parent!;
+        var at = host.ScreenPoint(handle.gameObject);
+        host.Press(at.X, at.Y);
+        host.Move(at.X, at.Y + 150);
+        Assert.Equal(415, panel.localPosition.Y, 3);
+        host.Move(at.X, at.Y + 300);
+        Assert.Equal(445, panel.localPosition.Y, 3);
+        host.Release(at.X, at.Y + 300);
+        host.StepSeconds(0.2f);
+        Assert.Equal(400, panel.localPosition.Y, 3);
+        Assert.Equal(0, closed);
+        host.Press(at.X, at.Y);
+        for (int i = 1; i <= 6; i++) host.Move(at.X, at.Y + 150 * i);
+        host.Release(at.X, at.Y + 900);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void Localised_labels_take_their_language_and_the_japanese_face()
+    {
+        var ja = new StageFixture(language: Services.Language.Japanese);
+        var label = ja.runtime.Find("StageLabel")!.GetComponent<Text>()!;
+        Assert.Equal("ステージ 1", label.text);
+        Assert.Equal(FontFace.Japanese, label.font);
+        var ko = new StageFixture(language: Services.Language.Korean);
+        Assert.Equal("스테이지 1", ko.runtime.Find("StageLabel")!.GetComponent<Text>()!.text);
+    }
+}
+
+static class TestExtensions
+{
+    public static bool activeSelfVisible(this GameObject o) => o.activeInHierarchy;
+
+    /// <summary>Re-runs a pooler's start work after a test changed its pools.</summary>
+    public static void SendMessageStart(this ObjectPooler pooler)
+    {
+        typeof(ObjectPooler).GetMethod("OnStarted", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(pooler, null);
+    }
+}
