@@ -21,7 +21,7 @@ sealed class Catalog(Action<Runtime> build) : ISceneCatalog
 [MemoryDiagnoser]
 public class FrameCost
 {
-    HeadlessHost tweening = null!, stage = null!;
+    HeadlessHost tweening = null!, stage = null!, battle = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -38,7 +38,14 @@ public class FrameCost
         stage = new HeadlessHost(new Scenes()).Start(Scenes.FirstStage);
         tweening.Step(120); // warm: pools filled, first samples taken
         stage.Step(120);
+        battle = new HeadlessHost(new Scenes(), seed: 5).Start(Scenes.FirstStage);
+        battle.Step();
+        var map = Emberpath.Flow.GameManager.instance!.stageManager!;
+        map.gameObject.StartRoutine(map.StartNormalBattle());
+        battle.Step(240);
     }
+
+    [Benchmark] public void BattleField() => battle.Step();
 
     [Benchmark] public void TwoThousandTweens() => tweening.Step();
     [Benchmark] public void StageScene() => stage.Step();

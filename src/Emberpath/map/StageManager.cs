@@ -127,11 +127,21 @@ public sealed partial class StageManager : Component, IDumpState
         var tile = Tile(currentPosition);
         switch (tile.stageType)
         {
-            case StageIcon.StageType.Heal:
-                Heal();
+            case StageIcon.StageType.Enemy: yield return StartNormalBattle(); yield break;
+            case StageIcon.StageType.StrongEnemy: yield return StartStrongBattle(); yield break;
+            case StageIcon.StageType.Boss: yield return StartBossBattle(); yield break;
+            case StageIcon.StageType.Heal: Heal(); break;
+            case StageIcon.StageType.Random:
+                if (runtime.rules.Range(0, 9) <= 5)
+                {
+                    if (runtime.rules.Range(0, 9) <= 6) yield return StartNormalBattle();
+                    else yield return StartStrongBattle();
+                    yield break;
+                }
+                // An event or a card reward: their screens come later; the map goes on.
                 break;
             default:
-                // Battles, events and card rewards come with their own screens; until then the map goes on.
+                // Event, weapon and companion tiles: their screens come later; the map goes on.
                 break;
         }
         yield return null;
@@ -143,6 +153,8 @@ public sealed partial class StageManager : Component, IDumpState
         AudioManager.instance?.PlayEffect(AudioManager.EffectClips.StageHeal);
         var heal = playerObject?.FindChild("Heal");
         if (heal != null) { heal.SetActive(false); heal.SetActive(true); }
+        var party = GameManager.instance?.cardParent;
+        if (party != null) foreach (var m in party.playerCards) m?.HealStage();
     }
 
     /// <summary>Restores the map's party view after a battle or an event.</summary>

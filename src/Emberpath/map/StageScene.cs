@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberpath.Data;
+using Emberpath.Enemies;
 using Emberpath.Flow;
 using Emberpath.Party;
 using Emberpath.Platform;
@@ -66,9 +67,15 @@ public static class StageScene
         var db = new GameObject("DataBase", null, rt).AddComponent<DataBase>();
         db.stageIcon = data.tileIcons;
         db.soundImg = data.soundIcons;
+        var enemies = EnemyCatalog.For(stage.stage);
+        var tint = Color.Hex(stage.tint);
+        db.allEnemies = enemies.normal.Select(e => EnemyCatalog.Template(e, Color.Lerp(tint, Cream, 0.35f))).ToArray();
+        db.allstrongEnemies = enemies.strong.Select(e => EnemyCatalog.Template(e, tint)).ToArray();
+        db.boss = EnemyCatalog.Template(enemies.boss, tint);
 
         var rig = new GameObject("zoomCamera", null, rt);
         var camera = rig.AddComponent<Camera>();
+        rig.AddComponent<CameraRig>();
         gm.zoomCamera = camera;
 
         // ---------- the map ----------
@@ -99,13 +106,7 @@ public static class StageScene
         var effects = new GameObject("EffectPool", null, rt);
         gm.effectObjectPooler = effects.AddComponent(CuePools.Effects());
 
-        // ---------- the battle field (its screens come with the battle) ----------
-        var battle = new GameObject("BattleScene", null, rt);
-        gm.battleScene = battle;
-        var field = Ui.Canvas(rt, "FieldCanvas", 20);
-        field.SetParent(battle);
-        gm.cardParent = Formation(field, gm.availablePlayer, data);
-        battle.SetActive(false);
+        BattleField.Build(rt, gm, manager);
 
         // ---------- the HUD ----------
         var hud = Ui.Canvas(rt, "MapCanvas", 10);
@@ -120,6 +121,13 @@ public static class StageScene
         gm.soundImg = Ui.Icon(sound.gameObject, "Icon", data.soundIcons[0], Vector2.Zero, 40, Cream);
         var options = Ui.Button(hud, "OptionsButton", new Vector2(1220, 756), new Vector2(64, 64), Panel, gm.ShowOption, Shape.Disc);
         Ui.Icon(options.gameObject, "Icon", data.hudIcons["optionsIcon"], Vector2.Zero, 40, Cream);
+
+        StatusDrawer(rt, gm, manager, data);
+
+        var fade = Ui.Canvas(rt, "FadeCanvas", 950);
+        var fadeImg = Ui.Image(fade, "FadeImage", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0f));
+        fadeImg.gameObject.SetActive(false);
+        gm.fadeImg = manager.fadeImg = fadeImg;
 
         // ---------- windows ----------
         gm.optionPopup = OptionsPopup(rt, gm);
@@ -157,24 +165,28 @@ public static class StageScene
         return Ui.Label(frame.gameObject, name + "Text", "0", new Vector2(14, 0), new Vector2(90, 44), 30, Cream);
     }
 
-    static PlayerCardParent Formation(GameObject field, bool[] available, StageData data)
+    /// <summary>The map's party view: a drawer that rises from the bottom edge with the party in its container.</summary>
+    static void StatusDrawer(Runtime rt, GameManager gm, StageManager manager, StageData data)
     {
-        var o = Ui.Element(field, "PlayerCardParent", Vector2.Zero, Vector2.Zero);
-        var formation = o.AddComponent<PlayerCardParent>();
-        Ui.Image(o, "Backdrop", new Vector2(640, 110), new Vector2(1280, 220), Color.Black.WithAlpha(0.25f)).gameObject.SetActive(false);
-        for (int slot = 0; slot < 5; slot++)
+        var canvas = Ui.Canvas(rt, "StatusCanvas", 30);
+        var drawerObject = Ui.Element(canvas, "StatusDrawer", Vector2.Zero, new Vector2(1280, 420));
+        drawerObject.pivot = Vector2.Zero;
+        var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -420), openPosition = Vector2.Zero, swipes = gm.touchCatcher });
+        var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, 210), new Vector2(1280, 420), Panel.WithAlpha(0.96f), Shape.Rect, raycast: true);
+        var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
+        _ = panel; _ = container;
+        var status = Ui.Label(drawerObject, "StatusText", "", new Vector2(1040, 230), new Vector2(440, 360), 22, Cream, TextAlign.Left, rich: true);
+        gm.statusText = status;
+        var tab = Ui.Button(drawerObject, "StatusButton", new Vector2(80, 460), new Vector2(120, 64), Panel, () =>
         {
-            var s = Ui.Element(o, "Slot" + slot, new Vector2(140 + slot * 150, 120), new Vector2(120, 160));
-            var job = data.jobs[slot];
-            var card = Ui.Image(s, "Card", Vector2.Zero, new Vector2(120, 160), Cream, Shape.Card);
-            card.shadow = true;
-            var disc = Ui.Image(card.gameObject, "Disc", new Vector2(0, 20), new Vector2(90, 90), Color.Hex(job.color), Shape.Disc);
-            Ui.Icon(disc.gameObject, "Icon", job.icon, Vector2.Zero, 64, Cream);
-            s.SetActive(available[slot]);
-            formation.cardPosition[slot] = s;
-        }
-        Ui.Element(o, "Bonuses", Vector2.Zero, Vector2.Zero).SetActive(false);
-        return formation;
+            if (drawer.isOpen) drawer.Close(); else { manager.ShowStatus(); drawer.Open(); }
+        });
+        Ui.Icon(tab.gameObject, "Icon", data.hudIcons["partyIcon"], new Vector2(-30, 0), 40, Cream);
+        Texts.Label(tab.gameObject, "Text", "party", new Vector2(18, 0), new Vector2(70, 40), 20, Cream);
+        drawer.Closed += manager.BringFormationBack;
+        drawer.Opened += () => { if (gm.cardParent?.gameObject.parent != container) manager.ShowStatus(); };
+        gm.showStatusCanvas = canvas;
+        manager.statusDrawer = drawerObject;
     }
 
     static Popup OptionsPopup(Runtime rt, GameManager gm)

@@ -61,16 +61,20 @@ public sealed class GameObject
 
     // ---------- transform ----------
 
-    public Vector2 lossyScale => parent == null ? localScale : parent.lossyScale * localScale;
+    /// <summary>A screen canvas starts canvas space afresh, wherever it hangs in the tree.</summary>
+    bool StartsSpace => parent == null || IsScreenCanvas;
+    bool IsScreenCanvas { get { foreach (var c in components) if (c is Canvas { worldSpace: false }) return true; return false; } }
 
-    /// <summary>Position in the root's space (world units, or canvas pixels under a screen canvas).</summary>
+    public Vector2 lossyScale => StartsSpace ? localScale : parent!.lossyScale * localScale;
+
+    /// <summary>Position in its space: canvas pixels under a screen canvas, world units otherwise.</summary>
     public Vector2 position
     {
-        get => parent == null ? localPosition : parent.position + parent.lossyScale * localPosition;
+        get => StartsSpace ? localPosition : parent!.position + parent.lossyScale * localPosition;
         set
         {
-            if (parent == null) { localPosition = value; return; }
-            var s = parent.lossyScale;
+            if (StartsSpace) { localPosition = value; return; }
+            var s = parent!.lossyScale;
             var d = value - parent.position;
             localPosition = new Vector2(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y);
         }
@@ -88,7 +92,7 @@ public sealed class GameObject
     }
 
     /// <summary>True when the object is drawn in canvas pixels rather than through the camera.</summary>
-    public bool InScreenSpace => Root.GetComponent<Canvas>() is { worldSpace: false };
+    public bool InScreenSpace => canvas is { worldSpace: false };
 
     /// <summary>The element's box in root space, as (min corner, size).</summary>
     public (Vector2 min, Vector2 size) Rect

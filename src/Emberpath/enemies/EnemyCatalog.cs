@@ -1,0 +1,91 @@
+using System.Numerics;
+using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Platform;
+
+namespace Emberpath.Enemies;
+
+/// <summary>The enemies of every stage (data/enemies.json), made into templates the set-up copies.</summary>
+public static class EnemyCatalog
+{
+    public sealed class Entry
+    {
+        public string enemyName = "", engName = "", JapName = "", icon = "";
+        public float fullHp;
+        public int minPower, maxPower, maxAttackCount = 1, fullMagicCount, levelPoint;
+        public bool magicAttack, poisonAttack, shockAttack, attackAll, healer, vampire, evasion, confusionAttack, weakMagic, physicsToleance, magicToleance, isBoss;
+        public string? attackEffect;
+    }
+
+    public sealed class Stage
+    {
+        public int stage;
+        public Entry[] normal = Array.Empty<Entry>(), strong = Array.Empty<Entry>();
+        public Entry boss = new();
+    }
+
+    sealed class File { public Stage[] stages = Array.Empty<Stage>(); }
+
+    static File? loaded;
+    public static Stage For(int stage)
+    {
+        loaded ??= GameData.Load<File>("enemies.json");
+        return loaded.stages[Math.Clamp(stage, 1, loaded.stages.Length) - 1];
+    }
+
+    public static Template Template(Entry e, Color tint) => new(e.engName, (rt, parent) => Make(rt, parent, e, tint));
+
+    /// <summary>An enemy: its silhouette, collider, red outline, a healer's glow, and its panel in world space.</summary>
+    static GameObject Make(Runtime rt, GameObject? parent, Entry e, Color tint)
+    {
+        var o = new GameObject(e.engName, parent, rt) { tag = "Enemy", localScale = new Vector2(Enemy.RestScale) };
+        float size = e.isBoss ? 20f : 15f;
+        o.AddComponent(new Sprite { icon = e.icon, size = new Vector2(size), color = tint, glow = e.isBoss, sortingOrder = 10 });
+        o.AddComponent(new Collider2D { size = new Vector2(size * 0.85f) });
+        var outline = new GameObject("RedOulline", o);
+        outline.AddComponent(new Sprite { icon = e.icon, size = new Vector2(size), color = tint, sortingOrder = 9, material = new Material(MaterialKind.Outline, Color.Hex("#ff3b3b")) });
+        outline.SetActive(false);
+        if (e.healer)
+        {
+            var lights = new GameObject("Lights", o);
+            var glow = new GameObject("Glow", lights);
+            glow.AddComponent(new Sprite { shape = Shape.Disc, size = new Vector2(size * 1.1f), color = Color.Hex("#fff3a0").WithAlpha(0.35f), sortingOrder = 8 });
+            glow.SetActive(false);
+        }
+        Panel(o, size);
+        o.AddComponent(new Enemy
+        {
+            enemyName = e.enemyName, engName = e.engName, JapName = e.JapName,
+            fullHp = e.fullHp, minPower = e.minPower, maxPower = e.maxPower, maxAttackCount = e.maxAttackCount,
+            fullMagicCount = e.fullMagicCount, magicAttack = e.magicAttack, levelPoint = e.levelPoint,
+            poisonAttack = e.poisonAttack, shockAttack = e.shockAttack, attackAll = e.attackAll, healer = e.healer, vampire = e.vampire,
+            evasion = e.evasion, confusionAttack = e.confusionAttack, weakMagic = e.weakMagic, physicsToleance = e.physicsToleance,
+            magicToleance = e.magicToleance, attackEffect = e.attackEffect, isBoss = e.isBoss,
+        });
+        return o;
+    }
+
+    /// <summary>The panel hangs in the world over the enemy; one canvas pixel is one screen pixel at rest zoom.</summary>
+    static void Panel(GameObject enemy, float size)
+    {
+        var canvas = new GameObject("EnemyCanvas", enemy) { localPosition = new Vector2(0, size * 0.5f + 4.2f) };
+        canvas.localScale = new Vector2(1f / (85.1f * Enemy.RestScale));
+        canvas.AddComponent(new Canvas { worldSpace = true, sortingOrder = 5 });
+        var cream = TitleScreen.Cream;
+        var back = Ui.Image(canvas, "Back", new Vector2(0, 0), new Vector2(210, 64), Color.Hex("#1d1f2b").WithAlpha(0.85f), Shape.Rounded);
+        back.gameObject.localPosition = new Vector2(0, 0);
+        var name = Ui.Label(canvas, "Name", "", new Vector2(8, 14), new Vector2(170, 30), 22, cream);
+        name.bestFit = true;
+        var attack = Ui.Image(canvas, "Attack", new Vector2(-112, 0), new Vector2(54, 54), Color.Hex("#c0544a"), Shape.Disc);
+        attack.shadow = true;
+        var attackText = Ui.Label(attack.gameObject, "AttackText", "", Vector2.Zero, new Vector2(500, 400), 300, cream);
+        attackText.bold = true;
+        attackText.gameObject.localScale = new Vector2(0.1f);
+        var hp = Ui.Element(canvas, "HP", new Vector2(8, -14), new Vector2(170, 18));
+        Ui.Image(hp, "Track", Vector2.Zero, new Vector2(170, 18), Color.Hex("#3a2a2e"), Shape.Rect);
+        Ui.Image(hp, "Bar", Vector2.Zero, new Vector2(170, 18), Color.Hex("#d9544a"), Shape.Rect);
+        Ui.Label(hp, "HPText", "", Vector2.Zero, new Vector2(170, 18), 16, cream).bold = true;
+        Ui.Element(canvas, "Status", Vector2.Zero, new Vector2(200, 30));
+        canvas.AddComponent<EnemyCanvas>();
+    }
+}

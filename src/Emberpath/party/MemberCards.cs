@@ -1,0 +1,87 @@
+using System.Numerics;
+using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+
+namespace Emberpath.Party;
+
+/// <summary>The five member templates (data/members.json) and their cards in the formation's slots.</summary>
+public static class MemberCards
+{
+    public sealed class Entry
+    {
+        public string job = "", name = "", icon = "", color = "#ffffff", attackEffect = "slash", criticalEffect = "criticalHit";
+        public int fullHP, minPower, maxPower, critical, accuracy, evasion, defence;
+    }
+
+    sealed class File { public Entry[] members = Array.Empty<Entry>(); }
+    static File? loaded;
+    public static Entry[] All => (loaded ??= GameData.Load<File>("members.json")).members;
+
+    static readonly Color Ink = Color.Hex("#3b2f25");
+
+    /// <summary>Builds the formation: a backdrop (its first child), five slots with their member cards, the guard picture and the bonus row.</summary>
+    public static PlayerCardParent Formation(GameObject parent, bool[] available)
+    {
+        var o = Ui.Element(parent, "PlayerCardParent", Vector2.Zero, Vector2.Zero);
+        var formation = o.AddComponent<PlayerCardParent>();
+        Ui.Image(o, "Backdrop", new Vector2(640, 125), new Vector2(1280, 250), Color.Black.WithAlpha(0.3f)).gameObject.SetActive(false);
+        for (int slot = 0; slot < 5; slot++)
+        {
+            var s = Ui.Element(o, "Slot" + slot, SlotPosition(slot), new Vector2(170, 230));
+            formation.playerCards[slot] = Member(s, All[slot], slot);
+            var bonus = Ui.Icon(s, "GetBonus", "sparkles", new Vector2(0, 40), 90, Color.Hex("#7ee08a"));
+            bonus.gameObject.AddComponent(new DisableTimer { disableTime = 0.6f, scaleUp = true });
+            bonus.gameObject.SetActive(false);
+            s.SetActive(available[slot]);
+            formation.cardPosition[slot] = s;
+        }
+        Ui.Icon(o, "FullDefense", "shield-reflect", new Vector2(400, 280), 120, Color.Hex("#9fd3ff").WithAlpha(0.8f)).gameObject.SetActive(false);
+        Ui.Element(o, "Bonuses", Vector2.Zero, Vector2.Zero).SetActive(false);
+        return formation;
+    }
+
+    public static Vector2 SlotPosition(int slot) => new(110 + slot * 140, 125);
+
+    static PlayerCard Member(GameObject slot, Entry e, int index)
+    {
+        var accent = Color.Hex(e.color);
+        var card = Ui.Image(slot, e.name, Vector2.Zero, new Vector2(170, 230), TitleScreen.Cream, Shape.Card);
+        card.shadow = true;
+        var o = card.gameObject;
+        o.localScale = new Vector2(0.7f);
+        o.AddComponent<FadeGroup>();
+        var frame = Ui.Image(o, "Frame", Vector2.Zero, new Vector2(170, 230), Color.Clear, Shape.Rect, raycast: true);
+        frame.gameObject.tag = "Player";
+        Ui.Image(frame.gameObject, "Outline", Vector2.Zero, new Vector2(178, 238), Color.Hex("#e0b44a").WithAlpha(0f), Shape.Rounded);
+        var face = Ui.Image(o, "Face", new Vector2(0, 30), new Vector2(110, 110), accent, Shape.Disc);
+        face.shadow = true;
+        Ui.Icon(face.gameObject, "Icon", e.icon, Vector2.Zero, 76, TitleScreen.Cream);
+        var hp = Ui.Image(o, "HP", new Vector2(-38, -62), new Vector2(80, 34), Color.Hex("#c0544a"), Shape.Rounded);
+        Ui.Icon(hp.gameObject, "Heart", "hearts", new Vector2(-24, 0), 22, TitleScreen.Cream);
+        Ui.Label(o, "HPText", "", new Vector2(-28, -62), new Vector2(56, 30), 24, TitleScreen.Cream).bold = true;
+        bool tanker = e.job == "Tanker";
+        var value = Ui.Image(o, "Value", new Vector2(46, -62), new Vector2(48, 48), tanker ? Color.Hex("#6d8fb3") : Color.Hex("#2c2f40"), Shape.Disc);
+        value.shadow = true;
+        Ui.Label(o, tanker ? "DefenseText" : "AttackText", "", new Vector2(46, -62), new Vector2(48, 40), 28, TitleScreen.Cream).bold = true;
+        Ui.Label(o, "MinPower", "", new Vector2(-30, -96), new Vector2(70, 56), 44, Ink).gameObject.localScale = new Vector2(0.5f);
+        Ui.Label(o, "Range", "~", new Vector2(0, -96), new Vector2(20, 24), 20, Ink);
+        Ui.Label(o, "MaxPower", "", new Vector2(30, -96), new Vector2(70, 56), 44, Ink).gameObject.localScale = new Vector2(0.5f);
+        var hit = Ui.Icon(o, "PlayerDamage", "bright-explosion", Vector2.Zero, 90, Color.Hex("#ff6b5e"));
+        hit.gameObject.AddComponent(new DisableTimer { disableTime = 0.35f, scaleUp = true });
+        hit.gameObject.SetActive(false);
+        Ui.Element(o, "Status", new Vector2(0, 128), new Vector2(170, 30));
+        var power = Ui.Icon(o, "PowerUpEffect", "upgrade", new Vector2(62, 90), 40, Color.Hex("#e0b44a"));
+        power.gameObject.SetActive(false);
+        return o.AddComponent(new PlayerCard
+        {
+            characterJob = (PlayerCard.Job)index,
+            fullHP = e.fullHP, minPower = e.minPower, maxPower = e.maxPower,
+            originalfullHP = e.fullHP, originalminPower = e.minPower, originalmaxPower = e.maxPower,
+            originalCritical = e.critical, originalAccuracy = e.accuracy, originalEvasion = e.evasion, originalDefence = e.defence,
+            criticalRate = e.critical, accuracyRate = e.accuracy, evasion = e.evasion, defence = e.defence,
+            attackEffect = e.attackEffect, criticalEffect = e.criticalEffect,
+        });
+    }
+}
