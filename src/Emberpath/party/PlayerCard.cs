@@ -60,7 +60,16 @@ public sealed partial class PlayerCard : Component, IDumpState
     /// <summary>Members are created after the game state and the deck, in slot order.</summary>
     protected internal override int CreationOrder => 10 + (int)characterJob;
 
-    int Slot => gameObject.parent?.GetSiblingIndex() ?? (int)characterJob;
+    /// <summary>The member's slot among the formation's slots, 0..4 (the job value).</summary>
+    int Slot
+    {
+        get
+        {
+            var slots = cardParent?.cardPosition ?? gameObject.GetComponentInParent<PlayerCardParent>()?.cardPosition;
+            int i = slots == null || gameObject.parent == null ? -1 : Array.IndexOf(slots, gameObject.parent);
+            return i >= 0 ? i : (int)characterJob;
+        }
+    }
     static AudioManager? Audio => AudioManager.instance;
     static string N(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

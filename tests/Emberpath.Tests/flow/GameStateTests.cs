@@ -153,6 +153,6 @@ public class GameStateTests
         host.Step();
         Assert.Same(first, GameManager.instance);
         Assert.True(extra.gameObject.IsDestroyed);
-        Assert.Single(GameManager.SaveEvent);
+        Assert.Single(GameManager.SaveEvent, h => h.Target is GameManager);
     }
 }

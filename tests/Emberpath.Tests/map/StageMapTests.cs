@@ -103,7 +103,7 @@ public class StageMapTests
     public void A_tap_on_a_pulsing_tile_walks_the_marker_there_and_taps_during_the_walk_are_ignored()
     {
         var f = new StageFixture();
-        f.Stand(0);
+        f.Stand(0, T.empty);
         var target = f.host.ScreenPoint(f.Tile(5).gameObject);
         var other = f.host.ScreenPoint(f.Tile(1).gameObject);
         f.host.Tap(target.X, target.Y);
@@ -138,7 +138,7 @@ public class StageMapTests
     public void The_last_row_opens_the_boss_tile_from_anywhere()
     {
         var f = new StageFixture();
-        f.Stand(54);
+        f.Stand(54, T.empty);
         var t59 = f.host.ScreenPoint(f.Tile(59).gameObject);
         f.host.Tap(t59.X, t59.Y);
         f.host.StepSeconds(0.4f);
@@ -148,5 +148,6 @@ public class StageMapTests
         f.host.StepSeconds(0.4f);
         Assert.Equal(60, f.map.currentPosition);
         Assert.Equal(new[] { 60 }, f.Marked()); // only the flag the last row sets; nothing beyond the end of the list
+        Assert.True(f.map.boss);                 // and the boss battle begins
     }
 }

@@ -1,0 +1,331 @@
+using System.Numerics;
+using Emberpath.Enemies;
+using Emberpath.Flow;
+using Emberpath.Map;
+using Emberpath.Persistence;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+using Xunit;
+using T = Emberpath.Map.StageIcon.StageType;
+
+namespace Emberpath.Tests.Map;
+
+public class MovementTests
+{
+    static void TapTile(StageFixture f, int n) { var p = f.host.ScreenPoint(f.Tile(n).gameObject); f.host.Tap(p.X, p.Y); f.host.StepSeconds(0.4f); }
+
+    [Theory]
+    [InlineData(7, 7)]   // its own tile
+    [InlineData(7, 17)]  // two rows ahead
+    [InlineData(7, 2)]   // behind
+    public void Taps_off_the_neighbour_rule_are_ignored(int from, int tap)
+    {
+        var f = new StageFixture();
+        f.Stand(from, T.empty);
+        TapTile(f, tap);
+        Assert.Equal(from, f.map.currentPosition);
+    }
+
+    [Theory]
+    [InlineData(4, 5)]   // p + 1 across the end of a row
+    [InlineData(5, 4)]   // p − 1 across the start of a row
+    public void A_step_across_a_row_end_goes_through_the_ad_move(int from, int tap)
+    {
+        var f = new StageFixture();
+        f.Stand(from, T.empty);
+        TapTile(f, tap);
+        Assert.Equal(tap, f.map.currentPosition);
+        Assert.Equal(-1, f.map.adPosition);
+    }
+
+    [Fact]
+    public void Stepping_back_onto_the_tile_just_left_dispatches_nothing_there()
+    {
+        var f = new StageFixture();
+        f.Stand(7, T.Enemy);
+        f.Tile(8).stageType = T.empty;
+        f.map.StageInits(); f.map.CheckCanMovePosition();
+        TapTile(f, 8);
+        Assert.Equal(8, f.map.currentPosition);
+        Assert.Equal(T.CantMove, f.Tile(7).stageType);
+        TapTile(f, 7);
+        Assert.Equal(7, f.map.currentPosition);
+        f.host.StepSeconds(2f);
+        Assert.False(f.gm.battleScene!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_ad_move_without_a_target_does_nothing()
+    {
+        var f = new StageFixture();
+        f.map.AdMove();
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(0, f.map.currentPosition);
+    }
+
+    [Fact]
+    public void A_heal_tile_heals_with_its_effect()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.Heal);
+        var hero = f.gm.cardParent!.playerCards[0];
+        hero.currentHp = 3;
+        TapTile(f, 1);
+        Assert.Equal(hero.fullHP, hero.currentHp);
+        Assert.True(f.map.playerObject!.FindChild("Heal")!.ActiveSelf);
+        Assert.Equal("30", hero.hpText!.text);
+    }
+
+    [Fact]
+    public void An_enemy_tile_runs_the_set_up_and_taps_during_the_battle_are_ignored()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.Enemy);
+        TapTile(f, 1);
+        f.host.StepSeconds(2.2f);
+        Assert.True(f.gm.battleScene!.activeInHierarchy);
+        Assert.True(f.gm.playerTurn);
+        Assert.InRange(f.gm.enemiesRoot!.Children.Count(s => s.childCount > 0), 1, 4);
+        Assert.False(f.gm.fadeImg!.gameObject.ActiveSelf);
+        Assert.Equal(Camera.RestingSize, f.gm.zoomCamera!.size);
+        f.map.MovePlayer(6);
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(1, f.map.currentPosition);
+    }
+
+    [Fact]
+    public void The_status_drawer_shows_the_party_and_gives_it_back_before_a_battle()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.Enemy);
+        var button = f.runtime.Find("StatusButton")!;
+        f.host.Tap(button);
+        f.host.StepSeconds(0.4f);
+        var formation = f.gm.cardParent!.gameObject;
+        Assert.Equal("Container", formation.parent!.name);
+        Assert.True(f.gm.cardParent.playerCards[0].gameObject.activeInHierarchy);
+        f.host.Tap(f.runtime.Find("StatusButton")!);
+        Assert.Equal("FieldCanvas", formation.parent!.name);
+        // Opened again and left open: the battle's set-up takes the party back itself.
+        f.host.Tap(f.runtime.Find("StatusButton")!);
+        TapTile(f, 1);
+        f.host.StepSeconds(2.2f);
+        Assert.Equal("FieldCanvas", formation.parent!.name);
+        Assert.True(f.gm.cardParent.playerCards[0].gameObject.activeInHierarchy);
+    }
+}
+
+public class SetUpTests
+{
+    static StageFixture WithEnemies(params int[] levelPoints)
+    {
+        var f = new StageFixture();
+        var db = DataBase.instance!;
+        db.allEnemies = levelPoints.Select(p => EnemyCatalog.Template(new EnemyCatalog.Entry { engName = "E" + p, icon = "slime", fullHp = 10, minPower = 1, maxPower = 2, levelPoint = p }, Color.White)).ToArray();
+        db.allstrongEnemies = new[] { EnemyCatalog.Template(new EnemyCatalog.Entry { engName = "S", icon = "troll", fullHp = 20, minPower = 2, maxPower = 3, levelPoint = 6 }, Color.White) };
+        f.map.battleTutorial = f.runtime.Find("StageLabel"); // any object stands in for the hint
+        f.map.battleTutorial!.SetActive(false);
+        return f;
+    }
+
+    static int Placed(StageFixture f) { f.host.Step(); return f.gm.enemiesRoot!.Children.Count(s => s.childCount > 0 && !s.GetChild(0).IsDestroyed); }
+
+    [Fact]
+    public void Enemies_are_added_until_their_points_reach_the_threshold()
+    {
+        var f = WithEnemies(3);
+        f.runtime.rules = new ScriptedRandom(7, 0, 0, 0);
+        f.map.LoadBattleScene(10, false);
+        Assert.Equal(3, Placed(f));
+        Assert.Equal(9, f.gm.enemyLevel);
+        Assert.Equal(1, f.gm.giftCount);
+        Assert.False(f.gm.giveArtifact);
+        Assert.True(f.gm.playerTurn);
+        Assert.False(f.gm.isFirstBattle);              // the first battle shows its hint
+        Assert.True(f.map.battleTutorial!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Four_enemies_are_the_most_and_they_earn_an_artifact_but_skip_the_hint()
+    {
+        var f = WithEnemies(1);
+        f.runtime.rules = new ScriptedRandom(20, 0, 0, 0, 0);
+        f.map.LoadBattleScene(20, false);
+        Assert.Equal(4, Placed(f));
+        Assert.Equal(4, f.gm.enemyLevel);
+        Assert.True(f.gm.giveArtifact);
+        Assert.True(f.gm.isFirstBattle);
+        Assert.False(f.map.battleTutorial!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(21, true)]
+    [InlineData(20, false)]
+    public void A_threshold_above_twenty_earns_an_artifact(int threshold, bool artifact)
+    {
+        var f = WithEnemies(25);
+        f.runtime.rules = new ScriptedRandom(threshold, 0);
+        f.map.LoadBattleScene(30, false);
+        Assert.Equal(1, Placed(f));
+        Assert.Equal(artifact, f.gm.giveArtifact);
+    }
+
+    [Fact]
+    public void A_strong_battle_always_aims_at_its_level_plus_one()
+    {
+        var f = WithEnemies(2);
+        f.map.strongLevel = 8;
+        // T = 9 with no draw; then per enemy: the 60/40 draw and the pick.
+        f.runtime.rules = new ScriptedRandom(6, 0, 0, 0, 9, 0);
+        f.map.LoadBattleScene(8, true);
+        Assert.Equal(3, Placed(f)); // 6, then 2, then 6: 14 ≥ 9
+        Assert.Equal(2, f.gm.giftCount);
+    }
+
+    [Fact]
+    public void A_boss_battle_places_one_boss_and_sets_boss_and_the_artifact()
+    {
+        var f = new StageFixture();
+        f.map.gameObject.StartRoutine(f.map.StartBossBattle());
+        f.host.StepSeconds(2.1f);
+        Assert.Equal(1, Placed(f));
+        Assert.True(f.map.boss);
+        Assert.True(f.gm.giveArtifact);
+        Assert.Equal(3, f.gm.giftCount);
+        Assert.True(f.gm.enemiesRoot!.GetChild(0).GetChild(0).GetComponent<Enemy>()!.isBoss);
+    }
+
+    [Fact]
+    public void The_set_up_follows_its_timeline()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.Enemy);
+        f.map.gameObject.StartRoutine(f.map.StartNormalBattle());
+        f.host.StepSeconds(0.85f);
+        Assert.False(f.gm.battleScene!.activeInHierarchy);
+        f.host.StepSeconds(0.1f);
+        Assert.True(f.gm.battleScene.activeInHierarchy);     // 0.9 s
+        Assert.Equal(0, Placed(f));
+        f.host.StepSeconds(0.3f);
+        Assert.True(Placed(f) > 0);                          // 1.2 s, behind the opaque fade
+        Assert.True(f.gm.fadeImg!.gameObject.ActiveSelf);
+        f.host.StepSeconds(0.85f);
+        Assert.False(f.gm.fadeImg.gameObject.ActiveSelf);     // 2.0 s
+    }
+}
+
+public class TurnCycleTests
+{
+    [Fact]
+    public void Japanese_turn_banners_are_english()
+    {
+        var f = new StageFixture(language: Services.Language.Japanese);
+        f.gm.PlayerTurn(false);
+        Assert.Equal("Enemy Turn", f.gm.turnText!.text);
+        var k = new StageFixture(language: Services.Language.Korean);
+        k.gm.PlayerTurn(true);
+        Assert.Equal("플레이어 턴", k.gm.turnText!.text);
+    }
+
+    [Fact]
+    public void A_battle_ends_once_even_when_two_enemies_fall_within_a_quarter_second()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.Enemy);
+        f.map.gameObject.StartRoutine(f.map.StartStrongBattle());
+        f.host.StepSeconds(2.1f);
+        var enemies = f.gm.enemiesRoot!.Children.Where(s => s.childCount > 0).Select(s => s.GetChild(0)).ToList();
+        while (enemies.Count < 2) { f.map.LoadBattleScene(1, false); f.host.Step(); enemies = f.gm.enemiesRoot.Children.Where(s => s.childCount > 0).Select(s => s.GetChild(0)).Where(e => !e.IsDestroyed).ToList(); }
+        var music = (SilentAudio.SilentSource)AudioManager.instance!.sound;
+        int before = music.plays;
+        foreach (var e in enemies) { f.gm.StartRoutine(f.gm.CheckBattleEnd(e)); f.host.StepSeconds(0.1f); }
+        f.host.StepSeconds(4f);
+        Assert.Equal(before + 2, music.plays); // one battle-end tune and one map tune
+        Assert.False(f.gm.battleScene!.activeInHierarchy);
+        Assert.Equal(T.CantMove, f.Tile(f.map.currentPosition).stageType);
+    }
+
+    [Fact]
+    public void The_return_to_the_map_zooms_out_but_never_to_zero_and_settles_on_rest()
+    {
+        var f = new StageFixture();
+        f.gm.battleScene!.SetActive(true);
+        f.gm.StartRoutine(f.gm.BattleSceneToMap());
+        float least = 99;
+        for (int i = 0; i < 200; i++) { f.host.Step(); least = MathF.Min(least, f.gm.zoomCamera!.size); }
+        Assert.True(least > 0f);
+        Assert.Equal(Camera.RestingSize, f.gm.zoomCamera!.size);
+        Assert.True(f.gm.map!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Beating_the_last_stage_wraps_to_stage_one_with_a_stronger_pass_and_saves_everything()
+    {
+        var f = new StageFixture(stage: 5);
+        f.gm.endingX = 1;
+        var hero = f.gm.cardParent!.playerCards[0];
+        hero.currentHp = 5;
+        hero.poison = true;
+        f.map.boss = true;
+        f.gm.GoToMap();
+        f.host.StepSeconds(1.2f);
+        Assert.Equal(Scenes.Ending, f.runtime.sceneNumber);
+        var saves = f.Saves;
+        var gm = saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!;
+        Assert.Equal((1, 2, 1), (gm.stageLevel, gm.endingX, gm.lastLevel));
+        Assert.Equal(1, saves.LoadLevel());
+        Assert.Equal(5, saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0))!.currentHp); // the boss battle's damage is kept
+        for (int slot = 0; slot < 5; slot++) Assert.NotNull(saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(slot)));
+    }
+
+    [Fact]
+    public void Game_over_resets_the_run_and_keeps_the_diamonds()
+    {
+        var f = new StageFixture(stage: 3);
+        f.gm.Dia = 12; f.gm.apPoint = 9; f.gm.endingX = 2;
+        var mage = f.gm.cardParent!.playerCards[2];
+        mage.fullHP = 50; mage.currentHp = 0; mage.isAlive = false; mage.artiKill = 3; mage.minPower = 1;
+        f.gm.GameOver();
+        f.host.Step();
+        Assert.Equal(Scenes.Title, f.runtime.sceneNumber);
+        var saves = f.Saves;
+        var gm = saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!;
+        Assert.Equal((0, 1, 12, 2), (gm.apPoint, gm.stageLevel, gm.Dia, gm.endingX));
+        var m = saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(2))!;
+        Assert.Equal((20, 20, 5, true, 0), (m.fullHP, m.currentHp, m.minPower, m.isAlive, m.artiKill));
+    }
+
+    [Fact]
+    public void Slow_motion_climbs_back_to_exactly_one_and_the_camera_shake_ends_on_rest()
+    {
+        var f = new StageFixture();
+        f.gm.SlowMotion();
+        Assert.Equal(0.1f, f.runtime.clock.timeScale);
+        f.host.Step(30);
+        Assert.InRange(f.runtime.clock.timeScale, 0.5f, 0.8f);
+        f.host.Step(30);
+        Assert.Equal(1f, f.runtime.clock.timeScale);
+        f.gm.ShakeCamera();
+        f.host.Step(2);
+        f.host.Step(10);
+        Assert.Equal(4.7f, f.gm.zoomCamera!.size);
+    }
+
+    [Fact]
+    public void Action_points_count_up_with_their_text_and_go_down_to_zero()
+    {
+        var f = new StageFixture();
+        var enemy = f.map.stageicons[3].gameObject;
+        f.gm.GetApPoint(2, enemy);
+        f.gm.GetApPoint(3, enemy);
+        Assert.Equal(5, f.gm.apPoint);
+        f.host.StepSeconds(0.3f);
+        Assert.Equal("5", f.gm.apText!.text);
+        var texts = f.gm.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).Select(o => o.GetComponent<Text>()!.text).ToList();
+        Assert.Equal(new[] { "AP + 2", "AP + 3" }, texts);
+        f.gm.UseApPoint(5);
+        f.host.StepSeconds(0.3f);
+        Assert.Equal(0, f.gm.apPoint);
+        Assert.Equal("0", f.gm.apText.text);
+    }
+}
