@@ -318,6 +318,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
         w.WriteNumber("apPoint", apPoint);
         w.WriteNumber("endingX", endingX);
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
+        w.WriteBoolean("playerTurn", playerTurn);
+        w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);
         w.WriteEndObject();
     }
 }

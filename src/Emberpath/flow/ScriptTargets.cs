@@ -3,7 +3,7 @@ using Emberpath.Platform;
 
 namespace Emberpath.Flow;
 
-/// <summary>Names a script may use instead of coordinates: "tile:N" and "button:NAME".</summary>
+/// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" and "button:NAME".</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
@@ -18,6 +18,17 @@ public static class ScriptTargets
                 var tiles = GameManager.instance?.stageManager?.stageicons;
                 if (tiles == null || n < 0 || n >= tiles.Count) return null;
                 return runtime.WorldToCanvas(tiles[n].gameObject.position);
+            case "member":
+                if (!int.TryParse(name, out int slot)) return null;
+                var cards = GameManager.instance?.cardParent?.playerCards;
+                if (cards == null || slot < 0 || slot >= cards.Length || cards[slot] == null || !cards[slot].gameObject.activeInHierarchy) return null;
+                var (cmin, csize) = cards[slot].gameObject.Rect;
+                return cmin + csize / 2;
+            case "enemy":
+                if (!int.TryParse(name, out int e)) return null;
+                var root = GameManager.instance?.enemiesRoot;
+                if (root == null || e < 0 || e >= root.childCount || root.GetChild(e).childCount == 0) return null;
+                return runtime.WorldToCanvas(root.GetChild(e).GetChild(0).position);
             case "button":
                 var o = runtime.Find(name);
                 if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;
