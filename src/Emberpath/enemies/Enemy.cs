@@ -43,6 +43,7 @@ public sealed partial class Enemy : Component, IDumpState
         outline = red?.GetComponent<Sprite>();
         var own = gameObject.GetComponent<Sprite>();
         if (outline != null && own != null) outline.icon = own.icon;
+        if (own != null) BaseColor = own.color;
         EnemyInit();
     }
 

@@ -62,7 +62,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
     public Material shockMaterial = new(MaterialKind.None, Color.Hex("#f2d64b"));
     public Material confuseMaterial = new(MaterialKind.None, Color.Hex("#d98bd0"));
     public Material dieMaterial = new(MaterialKind.Grayscale, Color.White);
-    public Material breath = new(MaterialKind.Outline, Color.Hex("#e04a4a"));
+    /// <summary>How an enemy is drawn when it is not frozen.</summary>
+    public Material breath = new(MaterialKind.None, Color.White);
     public Material freezeMaterial = new(MaterialKind.None, Color.Hex("#8fd3ff"));
     public int giftCount;
     public bool farming;
@@ -116,6 +117,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
             return;
         }
         instance = this;
+        Enemies.EnemyPhase.attackRunning = false;
         saves = new SaveFile(runtime.services);
         systemLanguage = runtime.services.device.systemLanguage;
         language = LanguageOf(systemLanguage);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Emberpath.Flow;
 using Emberpath.Party;
+using Emberpath.Enemies;
 using Emberpath.Platform;
+using Emberpath.Presentation;
 
 namespace Emberpath.Map;
 
@@ -38,6 +40,14 @@ public static class BattleField
         Ui.Label(end.gameObject, "Text", "VICTORY", Vector2.Zero, new Vector2(520, 100), 64, Color.Hex("#3b2f25")).bold = true;
         gm.battleEndFade = end.gameObject;
 
+        var revival = Texts.Label(field, "RivivalText", "revival", new Vector2(640, 250), new Vector2(700, 40), 24, TitleScreen.Gold);
+        revival.gameObject.SetActive(false);
+        gm.rivivalText = revival.gameObject;
+
+        var endTurn = Ui.Button(field, "EndTurnButton", new Vector2(1150, 230), new Vector2(200, 64), Color.Hex("#c0544a"), EndTurnControl.EndTurn);
+        Texts.Label(endTurn.gameObject, "Text", "endTurn", Vector2.Zero, new Vector2(190, 56), 26, TitleScreen.Cream);
+        field.AddComponent(new EndTurnControl { button = endTurn.gameObject });
+
         // Made active so the party is created with the scene, then put away until the first battle.
         battle.AddComponent<HiddenAtStart>();
     }
@@ -48,4 +58,42 @@ public sealed class HiddenAtStart : Component
 {
     protected internal override int CreationOrder => 1000;
     protected internal override void OnStarted() => gameObject.SetActive(false);
+}
+
+/// <summary>
+/// When no member can be picked up to attack (every living attacker shocked or confused), an "end turn"
+/// control lets the enemies act so the battle never stalls.
+/// </summary>
+public sealed class EndTurnControl : Component, IFrameHook
+{
+    public GameObject button = null!;
+
+    public void OnFrame()
+    {
+        var gm = GameManager.instance;
+        bool show = gm != null && gm.playerTurn && !EnemyPhase.attackRunning && gm.cardParent != null && !gm.cardParent.SomeoneCanAttack()
+            && AnyLivingEnemy(gm);
+        if (button.ActiveSelf != show) button.SetActive(show);
+    }
+
+    static bool AnyLivingEnemy(GameManager gm)
+    {
+        var root = gm.enemiesRoot;
+        if (root == null) return false;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var slot = root.GetChild(i);
+            for (int j = 0; j < slot.childCount; j++)
+                if (slot.GetChild(j).GetComponent<Enemy>() is { IsGone: false }) return true;
+        }
+        return false;
+    }
+
+    public static void EndTurn()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || !gm.playerTurn || EnemyPhase.attackRunning) return;
+        EnemyPhase.attackRunning = true;
+        gm.StartRoutine(EnemyPhase.Run(null, null));
+    }
 }

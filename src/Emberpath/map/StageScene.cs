@@ -13,6 +13,7 @@ public sealed class StageData
 {
     public string[] tileIcons = Array.Empty<string>();
     public string[] soundIcons = Array.Empty<string>();
+    public string[] statusIcons = Array.Empty<string>();
     public NewGame newGame = new();
     public Stage[] stages = Array.Empty<Stage>();
     public Job[] jobs = Array.Empty<Job>();
@@ -67,6 +68,8 @@ public static class StageScene
         var db = new GameObject("DataBase", null, rt).AddComponent<DataBase>();
         db.stageIcon = data.tileIcons;
         db.soundImg = data.soundIcons;
+        db.statusIcon = data.statusIcons;
+        db.statusIconObject = StatusIcon.Template();
         var enemies = EnemyCatalog.For(stage.stage);
         var tint = Color.Hex(stage.tint);
         db.allEnemies = enemies.normal.Select(e => EnemyCatalog.Template(e, Color.Lerp(tint, Cream, 0.35f))).ToArray();
@@ -133,6 +136,8 @@ public static class StageScene
         gm.optionPopup = OptionsPopup(rt, gm);
         gm.diaBonusCanvas = BonusWindow(rt, "DiaBonusCanvas", "playBonusTitle", "playBonusText", () => gm.GetDia(GameManager.PlayTimeBonusDia));
         gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", () => gm.GetTravelMoney(GameManager.TravelMoneyDia));
+
+        gm.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
         gm.canvasPooler = pool.AddComponent(CuePools.Canvas());

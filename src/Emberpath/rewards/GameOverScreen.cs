@@ -1,0 +1,41 @@
+using System.Numerics;
+using Emberpath.Flow;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+
+namespace Emberpath.Rewards;
+
+/// <summary>The game-over screen: it fades in, then the run is reset and the title opens.</summary>
+public sealed class GameOver : Component
+{
+    public float fadeTime = 3f;
+    FadeGroup Group => gameObject.GetComponent<FadeGroup>() ?? gameObject.AddComponent<FadeGroup>();
+
+    protected internal override void OnShown() => FadeIn();
+
+    public void FadeIn()
+    {
+        Group.alpha = 0f;
+        Group.FadeTo(1f, fadeTime).SetEase(Ease.Linear).OnComplete(GameoverProcess);
+    }
+
+    public void FadeOut()
+    {
+        Group.alpha = 1f;
+        Group.FadeTo(0f, fadeTime).SetEase(Ease.Linear).OnComplete(GameoverProcess);
+    }
+
+    public void GameoverProcess() => GameManager.instance?.GameOver();
+
+    /// <summary>The screen: a dark veil with a skull and the word, above everything but the fade.</summary>
+    public static GameObject Build(Runtime rt)
+    {
+        var canvas = Ui.Canvas(rt, "GameOverCanvas", 940);
+        Ui.Image(canvas, "Veil", new Vector2(640, 400), new Vector2(1280, 800), Color.Hex("#0b0c12"), raycast: true);
+        Ui.Icon(canvas, "Skull", "skull-crossed-bones", new Vector2(640, 470), 170, Color.Hex("#c0544a"));
+        Texts.Label(canvas, "Title", "gameOver", new Vector2(640, 320), new Vector2(900, 90), 72, TitleScreen.Cream).bold = true;
+        canvas.AddComponent(new GameOver());
+        canvas.SetActive(false);
+        return canvas;
+    }
+}
