@@ -26,8 +26,9 @@ public sealed partial class Enemy
 
     public Vector2 ReturnRandomNearPosition(Vector2 position, float distance)
     {
-        float a = runtime.rules.Range(-distance, distance);
-        float b = runtime.rules.Range(-distance, distance);
+        // Where a cue appears is a look, so it draws from the cue stream.
+        float a = runtime.cues.Range(-distance, distance);
+        float b = runtime.cues.Range(-distance, distance);
         return new Vector2(position.X + a, position.Y + b);
     }
 

@@ -286,8 +286,9 @@ public sealed partial class PlayerCard : Component, IDumpState
 
     public Vector2 ReturnRandomNearPosition(Vector2 position, float distance)
     {
-        float x = position.X + runtime.rules.Range(-distance, distance);
-        float y = position.Y + runtime.rules.Range(-distance, distance);
+        // Where a cue appears is a look, so it draws from the cue stream.
+        float x = position.X + runtime.cues.Range(-distance, distance);
+        float y = position.Y + runtime.cues.Range(-distance, distance);
         return new Vector2(x, y);
     }
 

@@ -1,6 +1,6 @@
 namespace Emberpath.Platform;
 
-/// <summary>A stream of random numbers. Integer and real ranges include both ends.</summary>
+/// <summary>A stream of random numbers. Integer and real ranges include both ends; reversed bounds draw between them.</summary>
 public interface IRandom
 {
     int Range(int min, int max);
@@ -35,14 +35,16 @@ public sealed class SeededRandom : IRandom
 
     public int Range(int min, int max)
     {
-        if (max <= min) return min;
+        if (max < min) (min, max) = (max, min); // reversed bounds draw between them
+        if (max == min) return min;
         ulong span = (ulong)((long)max - min + 1);
         return (int)(min + (long)(((ulong)Next() * span) >> 32));
     }
 
     public float Range(float min, float max)
     {
-        if (max <= min) return min;
+        if (max < min) (min, max) = (max, min);
+        if (max == min) return min;
         return min + (max - min) * (Next() / (float)uint.MaxValue);
     }
 }
@@ -62,6 +64,7 @@ public sealed class ScriptedRandom : IRandom
     {
         if (values.Count == 0) throw new InvalidOperationException("The scripted random ran out of values.");
         float v = values.Dequeue();
+        if (max < min) (min, max) = (max, min);
         if (v < min || v > max) throw new InvalidOperationException($"Scripted value {v} lies outside {min}..{max}.");
         return v;
     }
