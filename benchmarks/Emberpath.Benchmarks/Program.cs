@@ -80,3 +80,39 @@ public class FullSave
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(folder, true);
 }
+
+/// <summary>Whole battles on the headless host: members dragged onto random enemies until the field closes.</summary>
+public class Battles
+{
+    [Benchmark]
+    public int FullBattle()
+    {
+        Emberpath.Flow.GameManager.instance = null;
+        Emberpath.Presentation.AudioManager.instance = null;
+        Emberpath.Flow.GameManager.SaveEvent.Clear();
+        var host = new HeadlessHost(new Scenes(), seed: (ulong)Environment.TickCount64).Start(Scenes.FirstStage);
+        host.Step();
+        var gm = Emberpath.Flow.GameManager.instance!;
+        var map = gm.stageManager!;
+        map.gameObject.StartRoutine(map.StartNormalBattle());
+        host.StepSeconds(2.2f);
+        int drags = 0;
+        var pick = new SeededRandom(7);
+        while (gm.battleScene!.activeInHierarchy && drags < 200 && host.runtime.sceneNumber == Scenes.FirstStage)
+        {
+            var enemies = gm.enemiesRoot!.Children.SelectMany(s => s.Children).Where(o => o.GetComponent<Emberpath.Enemies.Enemy>() is { IsGone: false }).ToList();
+            var members = gm.cardParent!.playerCards.Where(m => m.isAlive && m.gameObject.activeInHierarchy && m.characterJob != Emberpath.Party.PlayerCard.Job.Tanker && !m.shock && !m.confusion).ToList();
+            if (enemies.Count == 0 || members.Count == 0 || !gm.playerTurn || Emberpath.Enemies.EnemyPhase.attackRunning)
+            {
+                if (members.Count == 0 && gm.playerTurn) Emberpath.Map.EndTurnControl.EndTurn();
+                host.Step();
+                continue;
+            }
+            var m = members[pick.Range(0, members.Count - 1)];
+            var e = enemies[pick.Range(0, enemies.Count - 1)];
+            host.Drag(host.ScreenPoint(m.gameObject), host.ScreenPoint(e), 0.1f);
+            drags++;
+        }
+        return drags;
+    }
+}

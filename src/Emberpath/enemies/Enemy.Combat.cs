@@ -37,6 +37,7 @@ public sealed partial class Enemy
 
     void ScaleShake()
     {
+        if (IsGone) return; // a dying enemy keeps shrinking; only its number shows
         gameObject.KillTweens(complete: false);
         gameObject.localScale = new Vector2(RestScale);
         gameObject.ShakeScale(0.15f, 0.1f, 10, 10).OnComplete(() => gameObject.localScale = new Vector2(RestScale));
@@ -291,7 +292,7 @@ public sealed partial class Enemy
     public void Tint(Color c)
     {
         var sprite = gameObject.GetComponent<Sprite>();
-        if (sprite == null) return;
+        if (sprite == null || IsGone) return;
         var back = sprite.color;
         gameObject.FloatTo(0f, 1f, 0.15f, t => sprite.color = Color.Lerp(back, c, t))
             .OnComplete(() => gameObject.FloatTo(0f, 1f, 0.15f, t => sprite.color = Color.Lerp(c, back, t)).OnComplete(() => sprite.color = back));

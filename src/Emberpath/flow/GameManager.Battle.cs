@@ -32,8 +32,10 @@ public sealed partial class GameManager
                 : (whoseTurn ? "Player Turn" : "Enemy Turn");
         }
         playerTurn = whoseTurn;
-        if (whoseTurn) battleEnding = false;
     }
+
+    /// <summary>A new battle is being set up: it may end (once) again.</summary>
+    public void BattleBegins() => battleEnding = false;
 
     /// <summary>Started on the game state when an enemy has died; the last one ends the battle, once.</summary>
     public IEnumerator CheckBattleEnd(GameObject enemy)

@@ -24,6 +24,7 @@ public sealed partial class StageManager
     {
         var gm = GameManager.instance!;
         state = MapState.Dispatching;
+        gm.BattleBegins();
         statusDrawer?.SetActive(false);
         BringFormationBack(); // a party left in the status drawer goes back to the field first
         if (kind == BattleKind.Boss) boss = true;

@@ -159,8 +159,8 @@ public sealed class EffectCue : Component
             var picture = sprite.gameObject;
             picture.localScale = new Vector2(0.6f);
             picture.ScaleTo(1.1f, lifetime).SetEase(Ease.OutBack);
-            sprite.color.a = 1f;
-            gameObject.FloatTo(1f, 0f, lifetime, fade!).SetEase(Ease.InQuad);
+            sprite.color.a = 0.9f;
+            gameObject.FloatTo(0.9f, 0f, lifetime, fade!).SetEase(Ease.InQuad);
         }
         timer = gameObject.StartRoutine(HideLater());
     }

@@ -189,3 +189,22 @@ public class EnemyDamageTests
         Assert.Equal(0, healer.MagicCount);
     }
 }
+
+public class DyingEnemyTests
+{
+    [Fact]
+    public void A_hit_on_an_enemy_already_shrinking_away_does_not_stop_its_exit_and_the_battle_still_ends()
+    {
+        var c = new CombatFixture();
+        var e = c.Enemy(hp: 5);
+        e.GetDamage(20, false);                     // dies: the shrink begins
+        c.f.host.StepSeconds(0.02f);
+        e.GetDamage(3, false);                      // a second blow of the same attack
+        c.Script(99, 99, 99, 0, 99, 99, 99);
+        e.GetDamage(100, 4, 0, "slash", "c", 0);    // and a landed physical hit
+        c.runtime.rules = new SeededRandom(1);
+        c.f.host.StepSeconds(1f);
+        Assert.True(e.gameObject.IsDestroyed);
+        Assert.True(c.f.gm.battleEndFade!.ActiveSelf);
+    }
+}
