@@ -135,14 +135,7 @@ public sealed partial class Enemy
         RefreshhHP();
     }
 
-    IEnumerable<Enemy> EveryEnemy()
-    {
-        var root = GM.enemiesRoot;
-        if (root == null) yield break;
-        foreach (var slot in root.Children.ToArray())
-            foreach (var e in slot.Children.ToArray())
-                if (e.GetComponent<Enemy>() is { } enemy && !e.IsDestroyed) yield return enemy;
-    }
+    static List<Enemy> EveryEnemy() => OnField(livingOnly: false);
 
     /// <summary>The enemy-side skill cards, by card index.</summary>
     public void GetDamageFromCard(int power, int skill, int turn)

@@ -34,6 +34,33 @@ public sealed partial class Enemy : Component, IDumpState
     public bool isBoss;
 
     public int TargetCount => targetCount;
+
+    /// <summary>The enemies under the battle field's root now, in slot order: shown and not destroyed,
+    /// and with <paramref name="livingOnly"/> also not dying.</summary>
+    public static List<Enemy> OnField(bool livingOnly)
+    {
+        var list = new List<Enemy>();
+        var root = GameManager.instance?.enemiesRoot;
+        if (root == null) return list;
+        foreach (var slot in root.Children)
+            foreach (var o in slot.Children)
+                if (o.activeInHierarchy && !o.IsDestroyed && o.GetComponent<Enemy>() is { } e && (!livingOnly || !e.IsGone)) list.Add(e);
+        return list;
+    }
+
+    /// <summary>Whether a living enemy is on the field; allocates nothing, for every-frame checks.</summary>
+    public static bool AnyLiving()
+    {
+        var root = GameManager.instance?.enemiesRoot;
+        if (root == null) return false;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var slot = root.GetChild(i);
+            for (int j = 0; j < slot.childCount; j++)
+                if (slot.GetChild(j).GetComponent<Enemy>() is { IsGone: false } e && e.gameObject.activeInHierarchy) return true;
+        }
+        return false;
+    }
     public int MagicCount => magicCount;
 
     protected internal override void OnCreated()

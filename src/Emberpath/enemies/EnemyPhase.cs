@@ -18,17 +18,6 @@ public static class EnemyPhase
 
     static GameManager GM => GameManager.instance!;
 
-    static List<Enemy> Living()
-    {
-        var list = new List<Enemy>();
-        var root = GM.enemiesRoot;
-        if (root == null) return list;
-        foreach (var slot in root.Children)
-            foreach (var e in slot.Children)
-                if (e.GetComponent<Enemy>() is { } enemy && !enemy.IsGone) list.Add(enemy);
-        return list;
-    }
-
     static void Say(Enemy x, string text)
     {
         var gm = GM;
@@ -59,7 +48,7 @@ public static class EnemyPhase
             gm.PlayerTurn(false);
             yield return Wait.Seconds(0.5f);
 
-            var e = Living();
+            var e = Enemy.OnField(livingOnly: true);
             if (e.Count == 0) yield break; // the battle-end check takes over
             var x = e[rules.Range(0, e.Count - 1)];
             var t = x.target ?? gm.cardParent?.GetRandomPlayer();

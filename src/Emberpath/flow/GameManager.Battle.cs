@@ -53,15 +53,8 @@ public sealed partial class GameManager
         else ShowBonusWindow();
     }
 
-    int LivingEnemyCount(GameObject? except)
-    {
-        if (enemiesRoot == null) return 0;
-        int n = 0;
-        foreach (var slot in enemiesRoot.Children)
-            foreach (var e in slot.Children)
-                if (e != except && !e.IsDestroyed && e.activeInHierarchy && e.GetComponent<Enemy>() != null) n++;
-        return n;
-    }
+    /// <summary>The enemies still present and shown below the root (a dying one counts until it is destroyed).</summary>
+    static int LivingEnemyCount(GameObject? except) => Enemy.OnField(livingOnly: false).Count(e => e.gameObject != except);
 
     public void ShowBonusWindow()
     {

@@ -72,21 +72,8 @@ public sealed class EndTurnControl : Component, IFrameHook
     {
         var gm = GameManager.instance;
         bool show = gm != null && gm.playerTurn && !EnemyPhase.attackRunning && gm.cardParent != null && !gm.cardParent.SomeoneCanAttack()
-            && AnyLivingEnemy(gm);
+            && Enemy.AnyLiving();
         if (button.ActiveSelf != show) button.SetActive(show);
-    }
-
-    static bool AnyLivingEnemy(GameManager gm)
-    {
-        var root = gm.enemiesRoot;
-        if (root == null) return false;
-        for (int i = 0; i < root.childCount; i++)
-        {
-            var slot = root.GetChild(i);
-            for (int j = 0; j < slot.childCount; j++)
-                if (slot.GetChild(j).GetComponent<Enemy>() is { IsGone: false }) return true;
-        }
-        return false;
     }
 
     public static void EndTurn()

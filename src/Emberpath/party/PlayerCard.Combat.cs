@@ -152,10 +152,8 @@ public sealed partial class PlayerCard
     public void Die()
     {
         var gm = GM;
-        if (gm.enemiesRoot != null)
-            foreach (var slot in gm.enemiesRoot.Children)
-                foreach (var e in slot.Children)
-                    if (e.activeInHierarchy && e.GetComponent<Enemy>() is { } enemy && enemy.target == this) enemy.RemoveStatus(S.Target);
+        foreach (var enemy in Enemy.OnField(livingOnly: false))
+            if (enemy.target == this) enemy.RemoveStatus(S.Target);
         if (characterJob == Job.Tanker) cardParent?.RemoveStatus(S.Defence);
         isAlive = false;
         RemoveAllStatus();

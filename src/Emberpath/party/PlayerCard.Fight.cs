@@ -15,15 +15,18 @@ public sealed partial class PlayerCard
     void Volley(Enemy t) => cardParent!.PlayerDamage(t);
 
     /// <summary>The enemies on the field now, in their order there: the list an attack on every enemy goes through.</summary>
-    static List<Enemy> ShownEnemies()
+    static List<Enemy> ShownEnemies() => Enemy.OnField(livingOnly: false);
+
+    /// <summary>The Hero's attack on every enemy: each gets a hit, the first also the double attack's second.</summary>
+    IEnumerator HeroHitsEveryEnemy()
     {
-        var list = new List<Enemy>();
-        var root = GM.enemiesRoot;
-        if (root == null) return list;
-        foreach (var slot in root.Children)
-            foreach (var e in slot.Children)
-                if (e.activeInHierarchy && !e.IsDestroyed && e.GetComponent<Enemy>() is { } enemy) list.Add(enemy);
-        return list;
+        foreach (var x in ShownEnemies())
+        {
+            HeroHit(x);
+            yield return Wait.Seconds(0.1f);
+            if (doubleAttack) { yield return Wait.Seconds(0.1f); HeroHit(x); yield return Wait.Seconds(0.1f); doubleAttack = false; }
+        }
+        attackAll = false;
     }
 
     public void FightWithEnemy(Enemy targetEnemy) => StartRoutine(Fight(targetEnemy));
@@ -36,16 +39,7 @@ public sealed partial class PlayerCard
         switch (characterJob)
         {
             case Job.Hero when power > t.currentPower:
-                if (attackAll)
-                {
-                    foreach (var x in ShownEnemies())
-                    {
-                        HeroHit(x);
-                        yield return Wait.Seconds(0.1f);
-                        if (doubleAttack) { yield return Wait.Seconds(0.1f); HeroHit(x); yield return Wait.Seconds(0.1f); doubleAttack = false; }
-                    }
-                    attackAll = false;
-                }
+                if (attackAll) yield return HeroHitsEveryEnemy();
                 else
                 {
                     HeroHit(t);
@@ -62,13 +56,7 @@ public sealed partial class PlayerCard
                 HeroHit(t);
                 if (attackAll)
                 {
-                    foreach (var x in ShownEnemies())
-                    {
-                        HeroHit(x);
-                        yield return Wait.Seconds(0.1f);
-                        if (doubleAttack) { yield return Wait.Seconds(0.1f); HeroHit(x); yield return Wait.Seconds(0.1f); doubleAttack = false; }
-                    }
-                    attackAll = false;
+                    yield return HeroHitsEveryEnemy();
                     criticalAttack = 0;
                 }
                 else

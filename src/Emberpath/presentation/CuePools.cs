@@ -23,39 +23,26 @@ public static class CuePools
     static CueData? data;
     static CueData Data => data ??= GameData.Load<CueData>("cues.json");
 
+    static void Add(ObjectPooler pooler, CueData.Entry e, Func<Runtime, GameObject, CueData.Entry, GameObject> make) =>
+        pooler.pools.Add(new ObjectPooler.Pool { tag = e.tag, size = e.count, template = new Template(e.tag, (rt, parent) => make(rt, parent!, e)) });
+
     /// <summary>Screen-space texts and icons.</summary>
     public static ObjectPooler Canvas()
     {
         var pooler = new ObjectPooler();
-        foreach (var e in Data.texts)
+        foreach (var e in Data.texts) Add(pooler, e, static (_, parent, entry) =>
         {
-            var entry = e;
-            pooler.pools.Add(new ObjectPooler.Pool
-            {
-                tag = e.tag, size = e.count,
-                template = new Template(e.tag, (rt, parent) =>
-                {
-                    var t = Ui.Label(parent!, entry.tag, entry.text, Vector2.Zero, new Vector2(400, entry.size * 1.4f), entry.size, Color.Hex(entry.color));
-                    t.bold = true;
-                    t.gameObject.AddComponent(new DisableTimer { disableTime = entry.disableTime, scaleUp = entry.scaleUp, moveUp = entry.moveUp });
-                    return t.gameObject;
-                }),
-            });
-        }
-        foreach (var e in Data.icons)
+            var t = Ui.Label(parent, entry.tag, entry.text, Vector2.Zero, new Vector2(400, entry.size * 1.4f), entry.size, Color.Hex(entry.color));
+            t.bold = true;
+            t.gameObject.AddComponent(new DisableTimer { disableTime = entry.disableTime, scaleUp = entry.scaleUp, moveUp = entry.moveUp });
+            return t.gameObject;
+        });
+        foreach (var e in Data.icons) Add(pooler, e, static (_, parent, entry) =>
         {
-            var entry = e;
-            pooler.pools.Add(new ObjectPooler.Pool
-            {
-                tag = e.tag, size = e.count,
-                template = new Template(e.tag, (rt, parent) =>
-                {
-                    var i = Ui.Icon(parent!, entry.tag, entry.icon, Vector2.Zero, entry.size, Color.Hex(entry.color));
-                    i.gameObject.AddComponent(new DisableTimer { disableTime = entry.disableTime, scaleUp = true });
-                    return i.gameObject;
-                }),
-            });
-        }
+            var i = Ui.Icon(parent, entry.tag, entry.icon, Vector2.Zero, entry.size, Color.Hex(entry.color));
+            i.gameObject.AddComponent(new DisableTimer { disableTime = entry.disableTime, scaleUp = true });
+            return i.gameObject;
+        });
         return pooler;
     }
 
@@ -63,24 +50,16 @@ public static class CuePools
     public static ObjectPooler Effects()
     {
         var pooler = new ObjectPooler();
-        foreach (var e in Data.effects)
+        foreach (var e in Data.effects) Add(pooler, e, static (rt, parent, entry) =>
         {
-            var entry = e;
-            pooler.pools.Add(new ObjectPooler.Pool
-            {
-                tag = e.tag, size = e.count,
-                template = new Template(e.tag, (rt, parent) =>
-                {
-                    var o = new GameObject(entry.tag, parent, rt);
-                    var color = Color.Hex(entry.color);
-                    o.AddComponent(new Particles { color = color });
-                    var picture = new GameObject("Picture", o);
-                    picture.AddComponent(new Sprite { icon = entry.icon, size = new Vector2(entry.size), color = color, sortingOrder = 20 });
-                    o.AddComponent(new EffectCue { lifetime = 0.6f });
-                    return o;
-                }),
-            });
-        }
+            var o = new GameObject(entry.tag, parent, rt);
+            var color = Color.Hex(entry.color);
+            o.AddComponent(new Particles { color = color });
+            var picture = new GameObject("Picture", o);
+            picture.AddComponent(new Sprite { icon = entry.icon, size = new Vector2(entry.size), color = color, sortingOrder = 20 });
+            o.AddComponent(new EffectCue { lifetime = 0.6f });
+            return o;
+        });
         return pooler;
     }
 }
