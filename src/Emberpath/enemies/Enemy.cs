@@ -152,6 +152,11 @@ public sealed partial class Enemy : Component, IDumpState
         w.WriteStartArray("flags");
         foreach (var (flag, on) in Flags()) if (on) w.WriteStringValue(flag);
         w.WriteEndArray();
+        w.WriteStartArray("statuses");
+        foreach (var (name, on) in new[] { ("poison", poison), ("freeze", freeze), ("fear", fear), ("confuse", confuse), ("curse", curse),
+            ("sealedPhysicsAttack", sealedPhysicsAttack), ("sealedMagicAttack", sealedMagicAttack), ("target", target != null) })
+            if (on) w.WriteStringValue(name);
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 

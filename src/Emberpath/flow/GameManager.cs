@@ -322,6 +322,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
         w.WriteBoolean("playerTurn", playerTurn);
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);
+        w.WriteBoolean("attackRunning", Enemies.EnemyPhase.attackRunning);
+        w.WriteNumber("timeScale", runtime.clock.timeScale);
         w.WriteEndObject();
     }
 }

@@ -40,6 +40,14 @@ public static class BattleField
         Ui.Label(end.gameObject, "Text", "VICTORY", Vector2.Zero, new Vector2(520, 100), 64, Color.Hex("#3b2f25")).bold = true;
         gm.battleEndFade = end.gameObject;
 
+        var hint = Ui.Image(field, "BattleTutorial", new Vector2(470, 330), new Vector2(620, 70), Color.Hex("#2c2f40").WithAlpha(0.95f), Shape.Rounded);
+        hint.shadow = true;
+        Ui.Icon(hint.gameObject, "Hand", "hand", new Vector2(-270, 0), 44, TitleScreen.Gold);
+        Texts.Label(hint.gameObject, "Text", "battleHint", new Vector2(30, 0), new Vector2(540, 60), 26, TitleScreen.Cream);
+        hint.gameObject.AddComponent<BattleHint>();
+        hint.gameObject.SetActive(false);
+        manager.battleTutorial = hint.gameObject;
+
         var revival = Texts.Label(field, "RivivalText", "revival", new Vector2(640, 250), new Vector2(700, 40), 24, TitleScreen.Gold);
         revival.gameObject.SetActive(false);
         gm.rivivalText = revival.gameObject;
@@ -82,5 +90,19 @@ public sealed class EndTurnControl : Component, IFrameHook
         if (gm == null || !gm.playerTurn || EnemyPhase.attackRunning) return;
         EnemyPhase.attackRunning = true;
         gm.StartRoutine(EnemyPhase.Run(null, null));
+    }
+}
+
+/// <summary>The first battle's hint: it stays until the player presses or a few seconds pass.</summary>
+public sealed class BattleHint : Component, IFrameHook
+{
+    public const float Seconds = 6f;
+    double shownAt;
+
+    protected internal override void OnShown() => shownAt = runtime.clock.unscaledTime;
+
+    public void OnFrame()
+    {
+        if (runtime.pointer.pressedThisFrame || runtime.clock.unscaledTime - shownAt > Seconds) gameObject.SetActive(false);
     }
 }

@@ -395,6 +395,12 @@ public sealed partial class PlayerCard : Component, IDumpState
         w.WriteNumber("artiConfusion", artiConfusion); w.WriteNumber("artiDefenseStatus", artiDefenseStatus);
         w.WriteNumber("artiDrain", artiDrain); w.WriteNumber("artiKill", artiKill); w.WriteNumber("artiMyTurn", artiMyTurn);
         w.WriteNumber("artiPosionAttack", artiPosionAttack); w.WriteNumber("artiPowerful", artiPowerful); w.WriteNumber("artiSelfCure", artiSelfCure);
+        w.WriteStartArray("statuses");
+        foreach (var (name, on) in new[] { ("poison", poison), ("shock", shock), ("confusion", confusion), ("tankerDefence", tankerDefence),
+            ("cloaking", cloaking), ("cureself", cureself), ("holyElf", holyElf), ("battleFront", battleFront), ("wall", wall), ("shield", shield) })
+            if (on) w.WriteStringValue(name);
+        w.WriteEndArray();
+        w.WriteBoolean("drag", drag);
         w.WriteEndObject();
     }
 }

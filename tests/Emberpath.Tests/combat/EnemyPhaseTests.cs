@@ -93,4 +93,42 @@ public class EnemyPhaseTests
         int after = c.Hero.currentHp + c.Member(J.Tanker).currentHp + c.Member(J.Mage).currentHp;
         Assert.True(hp - after < 10); // nobody took the dying enemy's 50
     }
+
+    [Fact]
+    public void A_single_attack_on_the_tanker_rerolls_its_guard_and_it_takes_the_attacked_enemys_blow()
+    {
+        var c = new CombatFixture();
+        var k = c.Member(J.Tanker);
+        k.battleFront = true; k.minPower = k.maxPower = 3; k.evasion = 0; k.defence = 0;
+        var attacked = c.Enemy(0, min: 20, max: 20);
+        var actor = c.Enemy(1, min: 1, max: 1);
+        foreach (var m in c.f.gm.cardParent!.playerCards) m.cloaking = m != k; // the Tanker is the only target
+        int hp = k.currentHp;
+        // No extra turn; the actor (index 1) acts; the only target; the guard roll; evasion; status defence.
+        c.Script(99, 1, 0, 3, 99, 99, 20, 1); // ...and both enemies' next attack values
+        RunPhase(c, c.Hero, attacked, 0.7f);
+        Assert.Equal(6, k.power);                        // 3 doubled by the battle front, the label true
+        Assert.Equal("6", k.gameObject.FindChild("DefenseText")!.GetComponent<Text>()!.text);
+        Assert.Equal(hp - (20 - 6), k.currentHp);       // the attacked enemy's 20, less the guard
+    }
+
+    [Fact]
+    public void A_party_wide_hit_reaches_only_shown_living_members()
+    {
+        var c = new CombatFixture();
+        var e = c.Enemy(min: 4, max: 4, with: x => x.attackAll = true);
+        var mage = c.Member(J.Mage);
+        mage.isAlive = false; mage.currentHp = 0;
+        var archer = c.Member(J.Archer); // has not joined: hidden
+        int archerHp = archer.currentHp;
+        foreach (var m in c.f.gm.cardParent!.playerCards) m.evasion = 0;
+        // No extra turn; the actor; a target; the party-wide 20 %; two living members' evasion and status
+        // rolls; the next attack value.
+        c.Script(99, 0, 0, 0, 99, 99, 99, 99, 4);
+        RunPhase(c, c.Hero, e, 0.6f);
+        Assert.Equal(0, mage.currentHp);
+        Assert.False(mage.isAlive);
+        Assert.Equal(archerHp, archer.currentHp);
+        Assert.True(c.Hero.currentHp < c.Hero.fullHP);
+    }
 }
