@@ -97,7 +97,7 @@ public sealed class Host(CommandLine cli)
         var input = new DesktopInput(runtime);
 
         bool warm = baker.Cached && !bakedNow;
-        int frame = 0;
+        int frame = 0, exitCode = 0;
         long allocatedAtWarm = 0;
         const int WarmFrames = 120;
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
@@ -105,7 +105,17 @@ public sealed class Host(CommandLine cli)
         {
             if (Raylib.WindowShouldClose()) runtime.RequestQuit();
             if (device.quit) break;
-            string? shot = script?.Feed(runtime, frame);
+            string? shot = null;
+            try { shot = script?.Feed(runtime, frame); }
+            catch (ScriptException e)
+            {
+                // A step that names nothing on screen ends the run cleanly, as a closed window does.
+                Console.Error.WriteLine(e.Message);
+                exitCode = 2;
+                script = null;
+                runtime.RequestQuit();
+                continue;
+            }
             input.Poll(renderer.Present(), script == null);
             runtime.Step();
             audio.Update();
@@ -128,7 +138,7 @@ public sealed class Host(CommandLine cli)
         realAudio?.Dispose();
         if (realAudio != null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
-        return 0;
+        return exitCode;
     }
 
     static Script LoadScript(string path)

@@ -157,6 +157,15 @@ public sealed class Renderer : IDisposable
         Material material, bool shadow, Platform.Color rim, float scale = 1f)
     {
         if (fill <= 0f) return;
+        // Tints and grey-scale act on every shape; outline and glow passes have their shape forms below.
+        if (material.kind == MaterialKind.Tint) color *= material.color;
+        else if (material.kind == MaterialKind.Grayscale && shape != Shape.Icon)
+        {
+            float g = (color.r * 0.299f + color.g * 0.587f + color.b * 0.114f) * 0.75f;
+            color = new Platform.Color(g, g, g, color.a);
+        }
+        if (shape != Shape.Icon && material.kind is MaterialKind.Outline or MaterialKind.InnerGlow)
+            DrawShapeRim(shape, box, Atlases.ToRaylib(material.color, alpha), scale);
         var col = Atlases.ToRaylib(color, alpha);
         var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(90 * alpha * color.a));
         var clipped = Clip(box, fill, method);
@@ -198,6 +207,20 @@ public sealed class Renderer : IDisposable
                     DrawIcon(page, Clip(src, fill, method), clipped, col, material, alpha);
                 break;
         }
+    }
+
+    /// <summary>A coloured rim a little outside a shape: its outline or glow.</summary>
+    static void DrawShapeRim(Shape shape, Rectangle box, RColor col, float scale)
+    {
+        float t = MathF.Max(2f, 4f * scale);
+        var outer = new Rectangle(box.X - t, box.Y - t, box.Width + 2 * t, box.Height + 2 * t);
+        if (shape is Shape.Disc or Shape.Ring)
+        {
+            var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+            float r = MathF.Min(box.Width, box.Height) / 2;
+            Raylib.DrawRing(c, r, r + t, 0, 360, 48, col);
+        }
+        else Raylib.DrawRectangleRoundedLinesEx(outer, 0.2f, 8, t, col);
     }
 
     void DrawIcon(Texture2D page, Rectangle src, Rectangle dst, RColor col, Material material, float alpha)

@@ -212,7 +212,7 @@ public sealed partial class Enemy
             case S.Poison when !poison: poison = true; poisonCount = 3; Cue("독", "EnemyDamageText", AudioManager.EffectClips.PoisonMagic); break;
             case S.Freeze when !freeze:
                 freeze = true; freezeCount = 2;
-                if (gameObject.GetComponent<Sprite>() is { } sprite) { sprite.material = gm.freezeMaterial; sprite.color = gm.freezeMaterial.color; }
+                if (gameObject.GetComponent<Sprite>() is { } sprite) sprite.material = gm.freezeMaterial;
                 Cue(" 빙결", "EnemyDamageText", AudioManager.EffectClips.Debuff);
                 break;
             case S.Confusion when !confuse: confuse = true; confuseCount = 2; Cue("혼란", "EnemyDamageText", AudioManager.EffectClips.Debuff); break;

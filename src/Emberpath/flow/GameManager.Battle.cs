@@ -212,12 +212,13 @@ public sealed partial class GameManager
 }
 
 /// <summary>
-/// Interim: the reward window is not built yet, so a won battle goes straight back to the map (or on
-/// to the next stage after a boss). The reward window replaces this.
+/// Interim: the reward window is not built yet, so a won battle goes back to the map (or on to the next
+/// stage after a boss) once the victory banner has been seen. The reward window replaces this.
 /// </summary>
 public static class RewardHandOff
 {
-    public static void StraightToMap(GameManager gm) => gm.GoToMap();
+    public const float BannerSeconds = 1.2f;
+    public static void StraightToMap(GameManager gm) => gm.DelayedCall(BannerSeconds, gm.GoToMap);
 }
 
 /// <summary>Interim: no deck exists yet, so the steps that touch it are skipped.</summary>

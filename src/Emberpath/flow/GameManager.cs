@@ -58,13 +58,13 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
     public GameObject? rivivalText;
     public GameObject? artifactLink;
     public Material innerGlow = new(MaterialKind.InnerGlow, Color.Hex("#e0b44a"));
-    public Material poisonMaterial = new(MaterialKind.None, Color.Hex("#9b6bd6"));
-    public Material shockMaterial = new(MaterialKind.None, Color.Hex("#f2d64b"));
-    public Material confuseMaterial = new(MaterialKind.None, Color.Hex("#d98bd0"));
+    public Material poisonMaterial = new(MaterialKind.Tint, Color.Hex("#9b6bd6"));
+    public Material shockMaterial = new(MaterialKind.Tint, Color.Hex("#f2d64b"));
+    public Material confuseMaterial = new(MaterialKind.Tint, Color.Hex("#d98bd0"));
     public Material dieMaterial = new(MaterialKind.Grayscale, Color.White);
     /// <summary>How an enemy is drawn when it is not frozen.</summary>
     public Material breath = new(MaterialKind.None, Color.White);
-    public Material freezeMaterial = new(MaterialKind.None, Color.Hex("#8fd3ff"));
+    public Material freezeMaterial = new(MaterialKind.Tint, Color.Hex("#8fd3ff"));
     public int giftCount;
     public bool farming;
     public int farmingCount;

@@ -3,7 +3,8 @@ using Emberpath.Platform;
 
 namespace Emberpath.Flow;
 
-/// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" and "button:NAME".</summary>
+/// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" (or "enemy:any", the
+/// first living one) and "button:NAME".</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
@@ -24,6 +25,9 @@ public static class ScriptTargets
                 if (cards == null || slot < 0 || slot >= cards.Length || cards[slot] == null || !cards[slot].gameObject.activeInHierarchy) return null;
                 var (cmin, csize) = cards[slot].gameObject.Rect;
                 return cmin + csize / 2;
+            case "enemy" when name == "any":
+                var living = Enemies.Enemy.OnField(livingOnly: true);
+                return living.Count == 0 ? null : runtime.WorldToCanvas(living[0].gameObject.position);
             case "enemy":
                 if (!int.TryParse(name, out int e)) return null;
                 var root = GameManager.instance?.enemiesRoot;

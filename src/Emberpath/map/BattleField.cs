@@ -37,7 +37,7 @@ public static class BattleField
         var endRoot = Ui.Element(field, "BattleEndRoot", new Vector2(640, 420), Vector2.Zero);
         var end = Ui.Image(endRoot, "BattleEndFade", new Vector2(0, GameManager.BannerRestHeight), new Vector2(560, 120), TitleScreen.Gold, Shape.Card);
         end.shadow = true;
-        Ui.Label(end.gameObject, "Text", "VICTORY", Vector2.Zero, new Vector2(520, 100), 64, Color.Hex("#3b2f25")).bold = true;
+        Texts.Label(end.gameObject, "Text", "victory", Vector2.Zero, new Vector2(520, 100), 64, Color.Hex("#3b2f25")).bold = true;
         gm.battleEndFade = end.gameObject;
 
         var hint = Ui.Image(field, "BattleTutorial", new Vector2(470, 330), new Vector2(620, 70), Color.Hex("#2c2f40").WithAlpha(0.95f), Shape.Rounded);
@@ -79,7 +79,7 @@ public sealed class EndTurnControl : Component, IFrameHook
     public void OnFrame()
     {
         var gm = GameManager.instance;
-        bool show = gm != null && gm.playerTurn && !EnemyPhase.attackRunning && gm.cardParent != null && !gm.cardParent.SomeoneCanAttack()
+        bool show = gm != null && gm.playerTurn && !EnemyPhase.attackRunning && gm.cardParent != null && gm.cardParent.AttackersAllHeld()
             && Enemy.AnyLiving();
         if (button.ActiveSelf != show) button.SetActive(show);
     }

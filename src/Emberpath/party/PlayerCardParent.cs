@@ -144,11 +144,16 @@ public sealed class PlayerCardParent : Component
         gameoverObj?.SetActive(true);
     }
 
-    /// <summary>Whether some shown, living member other than the Tanker can be picked up to attack.</summary>
-    public bool SomeoneCanAttack()
+    /// <summary>Living attackers (shown, not the Tanker) exist, but every one of them is shocked or confused.</summary>
+    public bool AttackersAllHeld()
     {
+        bool any = false;
         foreach (var m in playerCards)
-            if (m != null && m.gameObject.activeInHierarchy && m.isAlive && m.characterJob != PlayerCard.Job.Tanker && !m.shock && !m.confusion) return true;
-        return false;
+        {
+            if (m == null || !m.gameObject.activeInHierarchy || !m.isAlive || m.characterJob == PlayerCard.Job.Tanker) continue;
+            if (!m.shock && !m.confusion) return false;
+            any = true;
+        }
+        return any;
     }
 }

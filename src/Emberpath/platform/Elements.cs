@@ -36,8 +36,8 @@ public enum Shape { Rect, Rounded, Card, Disc, Icon, Ring }
 
 public enum FillMethod { Horizontal, Vertical, Radial }
 
-/// <summary>Shader looks: tints multiply; the others are passes of their own.</summary>
-public enum MaterialKind { None, Grayscale, Outline, InnerGlow }
+/// <summary>Looks a picture can be drawn with: a tint multiplies, the others are passes of their own.</summary>
+public enum MaterialKind { None, Tint, Grayscale, Outline, InnerGlow }
 
 public struct Material
 {

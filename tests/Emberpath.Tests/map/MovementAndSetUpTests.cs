@@ -239,7 +239,7 @@ public class TurnCycleTests
         var music = (SilentAudio.SilentSource)AudioManager.instance!.sound;
         int before = music.plays;
         foreach (var e in enemies) { f.gm.StartRoutine(f.gm.CheckBattleEnd(e)); f.host.StepSeconds(0.1f); }
-        f.host.StepSeconds(4f);
+        f.host.StepSeconds(7f);
         Assert.Equal(before + 2, music.plays); // one battle-end tune and one map tune
         Assert.False(f.gm.battleScene!.activeInHierarchy);
         Assert.Equal(T.CantMove, f.Tile(f.map.currentPosition).stageType);
