@@ -98,8 +98,9 @@ public sealed class Host(CommandLine cli)
 
         bool warm = baker.Cached && !bakedNow;
         int frame = 0, exitCode = 0;
-        long allocatedAtWarm = 0;
-        const int WarmFrames = 120;
+        long allocatedAtWarm = 0, allocatedAtLast = 0;
+        var drawClock = new System.Diagnostics.Stopwatch();
+        const int WarmFrames = 300;
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
         while (!device.quit)
         {
@@ -119,15 +120,18 @@ public sealed class Host(CommandLine cli)
             input.Poll(renderer.Present(), script == null);
             runtime.Step();
             audio.Update();
+            if (frame >= WarmFrames) drawClock.Start();
             renderer.Draw(runtime);
+            drawClock.Stop();
             if (shot != null) renderer.Screenshot(shot);
             frame++;
             if (frame == 1) log.Line($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start ({(warm ? "warm" : "cold")} atlas cache).");
             if (frame == WarmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
         }
         if (frame > WarmFrames + 60)
-            log.Line($"Steady play allocated {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame over {frame - WarmFrames} frames.");
+            log.Line($"Steady play allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame over {frame - WarmFrames} frames; drawing took {drawClock.Elapsed.TotalMilliseconds / (frame - WarmFrames):0.00} ms a frame.");
         renderer.Present();
         if (cli.screenshot != null) renderer.Screenshot(cli.screenshot);
         if (cli.dumpState != null) File.WriteAllText(cli.dumpState, StateDump.Write(runtime));

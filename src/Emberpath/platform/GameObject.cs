@@ -46,6 +46,11 @@ public sealed class GameObject
     /// <summary>The direct child with this name, or a path "a/b" of them.</summary>
     public GameObject? FindChild(string path)
     {
+        if (path.IndexOf('/') < 0)
+        {
+            foreach (var c in children) if (c.name == path) return c;
+            return null;
+        }
         GameObject? at = this;
         foreach (var part in path.Split('/'))
         {

@@ -14,10 +14,10 @@ public sealed class HeadlessHost
     public HeadlessHost(ISceneCatalog scenes, ulong seed = 1, MemoryStorage? storage = null)
     {
         this.storage = storage ?? new MemoryStorage();
-        audio = new SilentAudio();
-        runtime = new Runtime(scenes, new Services(this.storage, audio, device, new ReadyAssets(), log), seed);
-        audio = new SilentAudio(runtime.clock);
-        runtime.services.audio = audio;
+        var services = new Services(this.storage, new SilentAudio(), device, new ReadyAssets(), log);
+        runtime = new Runtime(scenes, services, seed);
+        audio = new SilentAudio(runtime.clock); // keeps time on the runtime's own clock
+        services.audio = audio;
     }
 
     public HeadlessHost Start(int scene) { runtime.StartScene(scene); return this; }
