@@ -37,7 +37,7 @@ public sealed class StageData
 }
 
 /// <summary>
-/// A stage scene: the game state, the map of 60 tiles and its boss tile (the spec's rows of five run
+/// A stage scene: the game state, the map of 60 tiles and its boss tile (the map's rows of five run
 /// left to right as columns), the marker, the HUD, the options popup, the bonus windows, the pools and
 /// the battle field with the party formation.
 /// </summary>
@@ -47,7 +47,7 @@ public static class StageScene
     public const float ColumnStep = 1.1f, RowStep = 1.08f, FirstColumnX = -7.0f, TopY = 2.05f;
     static readonly Color Cream = TitleScreen.Cream, Gold = TitleScreen.Gold, Panel = TitleScreen.Panel;
 
-    /// <summary>Where tile p sits: spec row p / 5 is a screen column, spec column p % 5 runs down it.</summary>
+    /// <summary>Where tile p sits: map row p / 5 is a screen column, and p % 5 runs down it.</summary>
     public static Vector2 TilePosition(int p) => p >= GridTiles
         ? new Vector2(FirstColumnX + 12 * ColumnStep + 0.3f, TopY - 2 * RowStep)
         : new Vector2(FirstColumnX + p / 5 * ColumnStep, TopY - p % 5 * RowStep);
