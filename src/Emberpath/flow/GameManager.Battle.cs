@@ -94,7 +94,8 @@ public sealed partial class GameManager
         if (cam != null) cam.size = Camera.RestingSize;
         stageManager?.SetCantMoveCurrentPosition();
         stageManager?.MapInit();
-        bonusWindow?.FindChild("Container")?.GetChild(2).SetActive(false);
+        var slots = bonusWindow?.FindChild("Container");
+        if (slots != null && slots.childCount > 2) slots.GetChild(2).SetActive(false);
         CallSave();
         if (giveArtifact && artifactLink != null)
         {

@@ -177,7 +177,7 @@ public static class StageScene
         var drawerObject = Ui.Element(canvas, "StatusDrawer", Vector2.Zero, new Vector2(1280, 420));
         drawerObject.pivot = Vector2.Zero;
         var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -420), openPosition = Vector2.Zero, swipes = gm.touchCatcher });
-        var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, 210), new Vector2(1280, 420), Panel.WithAlpha(0.96f), Shape.Rect, raycast: true);
+        var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, 210), new Vector2(1280, 420), Panel, Shape.Rect, raycast: true);
         var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
         _ = panel; _ = container;
         var status = Ui.Label(drawerObject, "StatusText", "", new Vector2(1040, 230), new Vector2(440, 360), 22, Cream, TextAlign.Left, rich: true);
@@ -217,6 +217,7 @@ public static class StageScene
         var canvas = Ui.Canvas(rt, name, 800);
         var panel = Ui.Image(canvas, "Panel", new Vector2(640, 420), new Vector2(560, 300), Cream, Shape.Card, raycast: true);
         panel.shadow = true;
+        panel.gameObject.localScale = new Vector2(0f, 1f); // opens by growing across
         panel.gameObject.SetSiblingIndex(0);
         var p = panel.gameObject;
         Ui.Icon(p, "Icon", "cut-diamond", new Vector2(0, 80), 70, Color.Hex("#4aa3d9"));

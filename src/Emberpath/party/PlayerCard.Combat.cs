@@ -315,7 +315,7 @@ public sealed partial class PlayerCard
             else if (a <= 6 && cardParent?.GetRandomPlayer(this) is { } victim)
             {
                 gameObject.ScaleTo(0.9f, 0.15f).OnComplete(() => gameObject.localScale = new Vector2(0.7f));
-                int x = maxPower - 1 > minPower ? runtime.rules.Range(minPower, maxPower - 1) : minPower;
+                int x = maxPower != minPower ? runtime.rules.Range(minPower, maxPower - 1) : minPower;
                 victim.RefreshDamageHP(x);
                 Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
                 if (victim.damageEffect != null)
