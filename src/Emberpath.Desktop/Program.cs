@@ -46,7 +46,10 @@ public sealed class Host(CommandLine cli)
 
         var dataFolder = cli.DataFolder();
         using var log = new FileLog(dataFolder);
-        var storage = new FileStorage(dataFolder, log);
+        FileStorage storage;
+        try { storage = new FileStorage(dataFolder, log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { throw new StartupException($"The save folder {dataFolder} cannot be created: {e.Message}"); }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);

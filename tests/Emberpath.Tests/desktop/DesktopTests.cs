@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Emberpath.Desktop;
 using SkiaSharp;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Emberpath.Tests.Desktop;
 
@@ -37,7 +36,7 @@ public class CommandLineTests
 }
 
 /// <summary>The real window under Xvfb: start the game, run frames, check the picture.</summary>
-public class DesktopSmokeTests(ITestOutputHelper output)
+public class DesktopSmokeTests
 {
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Emberpath.Desktop.dll");
 
@@ -61,11 +60,11 @@ public class DesktopSmokeTests(ITestOutputHelper output)
         return null;
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_draws_the_stage_and_the_screenshot_is_not_blank()
     {
         var why = WhyNoWindow();
-        if (why != null) { output.WriteLine("Skipped: " + why); return; }
+        Skip.If(why != null, why);
         var dir = Directory.CreateTempSubdirectory("emberpath-smoke").FullName;
         var shot = Path.Combine(dir, "shot.png");
         var dump = Path.Combine(dir, "state.json");
@@ -82,10 +81,10 @@ public class DesktopSmokeTests(ITestOutputHelper output)
         Assert.Contains("\"scene\": 1", File.ReadAllText(dump));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_game_says_to_use_xvfb_run()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the Linux one");
         var (code, _, err) = RunGame("--frames 1", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code);
         Assert.Contains("xvfb-run", err);
