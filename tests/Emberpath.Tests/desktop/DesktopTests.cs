@@ -82,6 +82,27 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
+    public void The_same_seed_and_script_on_a_fresh_data_folder_give_the_same_run()
+    {
+        var why = WhyNoWindow();
+        Skip.If(why != null, why);
+        var root = Directory.CreateTempSubdirectory("emberpath-replay").FullName;
+        var script = Path.Combine(root, "steps.txt");
+        File.WriteAllText(script, "wait 1.2\ntap tile:1\nwait 2.5\ndrag member:0 enemy:any 0.4\nwait 2\n");
+        string Run(string name)
+        {
+            var dir = Path.Combine(root, name);
+            var dump = Path.Combine(dir, "state.json");
+            var (code, _, err) = RunGame($"--data-dir \"{dir}\" --seed 77 --script \"{script}\" --dump-state \"{dump}\"");
+            Assert.True(code == 0, err);
+            return File.ReadAllText(dump);
+        }
+        var first = Run("a");
+        Assert.Equal(first, Run("b"));
+        Assert.Contains("\"battleShown\": true", first);
+    }
+
+    [SkippableFact]
     public void Without_a_display_the_game_says_to_use_xvfb_run()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the Linux one");
