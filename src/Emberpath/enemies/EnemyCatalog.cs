@@ -72,8 +72,9 @@ public static class EnemyCatalog
         canvas.localScale = new Vector2(1f / (85.1f * Enemy.RestScale));
         canvas.AddComponent(new Canvas { worldSpace = true, sortingOrder = 5 });
         var cream = TitleScreen.Cream;
-        var back = Ui.Image(canvas, "Back", new Vector2(0, 0), new Vector2(210, 64), Color.Hex("#1d1f2b").WithAlpha(0.85f), Shape.Rounded);
-        back.gameObject.localPosition = new Vector2(0, 0);
+        // The first child places the status row (just above it): a mark over the panel's top edge.
+        Ui.Element(canvas, "StatusAnchor", new Vector2(0, 44), Vector2.Zero);
+        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(210, 64), Color.Hex("#1d1f2b").WithAlpha(0.85f), Shape.Rounded);
         var name = Ui.Label(canvas, "Name", "", new Vector2(8, 14), new Vector2(170, 30), 22, cream);
         name.bestFit = true;
         var attack = Ui.Image(canvas, "Attack", new Vector2(-112, 0), new Vector2(54, 54), Color.Hex("#c0544a"), Shape.Disc);

@@ -16,7 +16,7 @@ public sealed class StatusIcon : Component
     {
         var db = DataBase.instance;
         var o = db?.statusIconObject != null ? runtime.Instantiate(db.statusIconObject, row) : new GameObject("StatusIcon", row);
-        var image = o.GetComponent<Image>();
+        var image = (o.childCount > 0 ? o.GetChild(0) : o).GetComponent<Image>();
         if (image != null && db != null && (int)picture < db.statusIcon.Length) image.icon = db.statusIcon[(int)picture];
         var icon = o.GetComponent<StatusIcon>() ?? o.AddComponent<StatusIcon>();
         Layout(row);
@@ -28,15 +28,17 @@ public sealed class StatusIcon : Component
     {
         int n = 0;
         foreach (var c in row.Children) if (!c.destroyQueued) n++;
-        float step = 30f, x = -(n - 1) * step / 2f;
+        float step = 36f, x = -(n - 1) * step / 2f;
         foreach (var c in row.Children) { if (c.destroyQueued) continue; c.localPosition = new Vector2(x, 0); x += step; }
     }
 
-    /// <summary>The template: a small disc with the status picture on it.</summary>
+    /// <summary>The template: a small dark disc with the status picture on it.</summary>
     public static Template Template() => new("StatusIcon", (rt, parent) =>
     {
-        var o = new GameObject("StatusIcon", parent, rt) { size = new Vector2(28, 28) };
-        o.AddComponent(new Image { shape = Shape.Icon, icon = "", color = Color.White, raycastTarget = false });
+        var o = new GameObject("StatusIcon", parent, rt) { size = new Vector2(34, 34) };
+        o.AddComponent(new Image { shape = Shape.Disc, color = Color.Hex("#1d1f2b").WithAlpha(0.9f), raycastTarget = false });
+        var icon = new GameObject("Icon", o) { size = new Vector2(26, 26) };
+        icon.AddComponent(new Image { shape = Shape.Icon, icon = "", color = Color.Hex("#efe3c8"), raycastTarget = false });
         o.AddComponent<StatusIcon>();
         return o;
     });

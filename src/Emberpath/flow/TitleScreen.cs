@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberpath.Data;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
@@ -14,7 +15,7 @@ public static class TitleScreen
         new GameObject("Main Camera", null, rt).AddComponent<Camera>();
         var canvas = Ui.Canvas(rt, "TitleCanvas", 0);
         Ui.Image(canvas, "Backdrop", new Vector2(640, 400), new Vector2(1280, 800), Slate);
-        var ember = Ui.Icon(canvas, "Ember", "campfire", new Vector2(640, 520), 150, Gold);
+        var ember = Ui.Icon(canvas, "Ember", UiIcons.Of("emberIcon"), new Vector2(640, 520), 150, Gold);
         ember.gameObject.ScaleTo(1.06f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Texts.Label(canvas, "Title", "title", new Vector2(640, 380), new Vector2(900, 110), 84, Cream).bold = true;
         Texts.Label(canvas, "Subtitle", "tapToStart", new Vector2(640, 300), new Vector2(900, 50), 28, Cream.WithAlpha(0.7f));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Party;
 using Emberpath.Enemies;
@@ -10,7 +11,7 @@ namespace Emberpath.Map;
 /// <summary>The battle field: four enemy slots on the right, the party along the bottom left, the banners.</summary>
 public static class BattleField
 {
-    public static readonly Vector2[] EnemySlots = { new(1.7f, 0.7f), new(5.2f, 0.7f), new(1.7f, -2.1f), new(5.2f, -2.1f) };
+    public static readonly Vector2[] EnemySlots = { new(1.7f, 0.9f), new(5.2f, 0.9f), new(1.7f, -2.4f), new(5.2f, -2.4f) };
 
     public static void Build(Runtime rt, GameManager gm, StageManager manager)
     {
@@ -40,10 +41,11 @@ public static class BattleField
         Texts.Label(end.gameObject, "Text", "victory", Vector2.Zero, new Vector2(520, 100), 64, Color.Hex("#3b2f25")).bold = true;
         gm.battleEndFade = end.gameObject;
 
-        var hint = Ui.Image(field, "BattleTutorial", new Vector2(470, 330), new Vector2(620, 70), Color.Hex("#2c2f40").WithAlpha(0.95f), Shape.Rounded);
+        var hint = Ui.Image(field, "BattleTutorial", new Vector2(300, 420), new Vector2(540, 96), Color.Hex("#2c2f40").WithAlpha(0.95f), Shape.Rounded);
         hint.shadow = true;
-        Ui.Icon(hint.gameObject, "Hand", "hand", new Vector2(-270, 0), 44, TitleScreen.Gold);
-        Texts.Label(hint.gameObject, "Text", "battleHint", new Vector2(30, 0), new Vector2(540, 60), 26, TitleScreen.Cream);
+        Ui.Icon(hint.gameObject, "Hand", UiIcons.Of("handIcon"), new Vector2(-225, 0), 48, TitleScreen.Gold);
+        var hintText = Texts.Label(hint.gameObject, "Text", "battleHint", new Vector2(30, 0), new Vector2(440, 84), 24, TitleScreen.Cream);
+        hintText.bestFit = true;
         hint.gameObject.AddComponent<BattleHint>();
         hint.gameObject.SetActive(false);
         manager.battleTutorial = hint.gameObject;

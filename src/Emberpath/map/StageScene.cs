@@ -220,7 +220,7 @@ public static class StageScene
         panel.gameObject.localScale = new Vector2(0f, 1f); // opens by growing across
         panel.gameObject.SetSiblingIndex(0);
         var p = panel.gameObject;
-        Ui.Icon(p, "Icon", "cut-diamond", new Vector2(0, 80), 70, Color.Hex("#4aa3d9"));
+        Ui.Icon(p, "Icon", UiIcons.Of("diamondIcon"), new Vector2(0, 80), 70, Color.Hex("#4aa3d9"));
         Texts.Label(p, "Title", titleKey, new Vector2(0, 20), new Vector2(500, 50), 34, Color.Hex("#3b2f25")).bold = true;
         Texts.Label(p, "Text", textKey, new Vector2(0, -30), new Vector2(500, 44), 24, Color.Hex("#3b2f25"));
         var button = Ui.Button(p, "TakeButton", new Vector2(0, -100), new Vector2(220, 60), Gold, take);

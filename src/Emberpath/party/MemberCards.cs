@@ -31,13 +31,13 @@ public static class MemberCards
         {
             var s = Ui.Element(o, "Slot" + slot, SlotPosition(slot), new Vector2(170, 230));
             formation.playerCards[slot] = Member(s, All[slot], slot);
-            var bonus = Ui.Icon(s, "GetBonus", "sparkles", new Vector2(0, 40), 90, Color.Hex("#7ee08a"));
+            var bonus = Ui.Icon(s, "GetBonus", UiIcons.Of("bonusIcon"), new Vector2(0, 40), 90, Color.Hex("#7ee08a"));
             bonus.gameObject.AddComponent(new DisableTimer { disableTime = 0.6f, scaleUp = true });
             bonus.gameObject.SetActive(false);
             s.SetActive(available[slot]);
             formation.cardPosition[slot] = s;
         }
-        Ui.Icon(o, "FullDefense", "shield-reflect", new Vector2(400, 280), 120, Color.Hex("#9fd3ff").WithAlpha(0.8f)).gameObject.SetActive(false);
+        Ui.Icon(o, "FullDefense", UiIcons.Of("fullDefenseIcon"), new Vector2(400, 280), 120, Color.Hex("#9fd3ff").WithAlpha(0.8f)).gameObject.SetActive(false);
         Ui.Element(o, "Bonuses", Vector2.Zero, Vector2.Zero).SetActive(false);
         return formation;
     }
@@ -59,7 +59,7 @@ public static class MemberCards
         face.shadow = true;
         Ui.Icon(face.gameObject, "Icon", e.icon, Vector2.Zero, 76, TitleScreen.Cream);
         var hp = Ui.Image(o, "HP", new Vector2(-38, -62), new Vector2(80, 34), Color.Hex("#c0544a"), Shape.Rounded);
-        Ui.Icon(hp.gameObject, "Heart", "hearts", new Vector2(-24, 0), 22, TitleScreen.Cream);
+        Ui.Icon(hp.gameObject, "Heart", UiIcons.Of("heartIcon"), new Vector2(-24, 0), 22, TitleScreen.Cream);
         Ui.Label(o, "HPText", "", new Vector2(-28, -62), new Vector2(56, 30), 24, TitleScreen.Cream).bold = true;
         bool tanker = e.job == "Tanker";
         var value = Ui.Image(o, "Value", new Vector2(46, -62), new Vector2(48, 48), tanker ? Color.Hex("#6d8fb3") : Color.Hex("#2c2f40"), Shape.Disc);
@@ -68,11 +68,11 @@ public static class MemberCards
         Ui.Label(o, "MinPower", "", new Vector2(-30, -96), new Vector2(70, 56), 44, Ink).gameObject.localScale = new Vector2(0.5f);
         Ui.Label(o, "Range", "~", new Vector2(0, -96), new Vector2(20, 24), 20, Ink);
         Ui.Label(o, "MaxPower", "", new Vector2(30, -96), new Vector2(70, 56), 44, Ink).gameObject.localScale = new Vector2(0.5f);
-        var hit = Ui.Icon(o, "PlayerDamage", "bright-explosion", Vector2.Zero, 90, Color.Hex("#ff6b5e"));
+        var hit = Ui.Icon(o, "PlayerDamage", UiIcons.Of("hitIcon"), Vector2.Zero, 90, Color.Hex("#ff6b5e"));
         hit.gameObject.AddComponent(new DisableTimer { disableTime = 0.35f, scaleUp = true });
         hit.gameObject.SetActive(false);
         Ui.Element(o, "Status", new Vector2(0, 128), new Vector2(170, 30));
-        var power = Ui.Icon(o, "PowerUpEffect", "upgrade", new Vector2(62, 90), 40, Color.Hex("#e0b44a"));
+        var power = Ui.Icon(o, "PowerUpEffect", UiIcons.Of("powerUpIcon"), new Vector2(62, 90), 40, Color.Hex("#e0b44a"));
         power.gameObject.SetActive(false);
         return o.AddComponent(new PlayerCard
         {

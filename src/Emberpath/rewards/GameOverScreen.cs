@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Platform;
 using Emberpath.Presentation;
@@ -32,7 +33,7 @@ public sealed class GameOver : Component
     {
         var canvas = Ui.Canvas(rt, "GameOverCanvas", 940);
         Ui.Image(canvas, "Veil", new Vector2(640, 400), new Vector2(1280, 800), Color.Hex("#0b0c12"), raycast: true);
-        Ui.Icon(canvas, "Skull", "skull-crossed-bones", new Vector2(640, 470), 170, Color.Hex("#c0544a"));
+        Ui.Icon(canvas, "Skull", UiIcons.Of("skullIcon"), new Vector2(640, 470), 170, Color.Hex("#c0544a"));
         Texts.Label(canvas, "Title", "gameOver", new Vector2(640, 320), new Vector2(900, 90), 72, TitleScreen.Cream).bold = true;
         canvas.AddComponent(new GameOver());
         canvas.SetActive(false);

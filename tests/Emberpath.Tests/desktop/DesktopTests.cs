@@ -119,3 +119,16 @@ public class DesktopSmokeTests
         Assert.Equal("The option --wat is not known. See --help.", err.Trim());
     }
 }
+
+public class ContentTests
+{
+    [Fact]
+    public void Every_picture_the_data_names_is_in_the_icon_set()
+    {
+        var icons = Path.Combine(AppContext.BaseDirectory, "assets", "game-icons", "package", "icons.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(icons));
+        var set = doc.RootElement.GetProperty("icons");
+        var missing = Emberpath.Data.GameData.IconNames().Where(n => n.Length > 0 && !set.TryGetProperty(n, out _)).ToList();
+        Assert.Empty(missing);
+    }
+}

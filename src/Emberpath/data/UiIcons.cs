@@ -1,0 +1,15 @@
+using System.Text.Json;
+
+namespace Emberpath.Data;
+
+/// <summary>The pictures the screens themselves use (data/ui.json), so the atlas bakes them with the rest.</summary>
+public static class UiIcons
+{
+    static Dictionary<string, string>? table;
+
+    public static string Of(string key)
+    {
+        table ??= GameData.Load<Dictionary<string, string>>("ui.json");
+        return table.TryGetValue(key, out var name) ? name : throw new KeyNotFoundException($"No picture \"{key}\" in ui.json.");
+    }
+}
