@@ -1,0 +1,61 @@
+using System.Numerics;
+using Emberpath.Enemies;
+using Emberpath.Flow;
+using Emberpath.Map;
+using Emberpath.Platform;
+using Xunit;
+
+namespace Emberpath.Tests.Combat;
+
+/// <summary>A player who taps and drags at random for a long while: the game never throws and never stalls.</summary>
+public class MonkeyTests
+{
+    [Theory]
+    [InlineData(21UL)]
+    [InlineData(22UL)]
+    [InlineData(23UL)]
+    public void Random_play_never_throws_or_stalls(ulong seed)
+    {
+        var f = new StageFixture(seed: seed);
+        var hand = new SeededRandom(seed * 7);
+        int battles = 0, stillFrames = 0;
+        bool wasInBattle = false;
+        for (int step = 0; step < 30000 && battles < 6; step++)
+        {
+            var gm = GameManager.instance;
+            if (gm == null || f.runtime.sceneNumber == Scenes.Title) { f.host.Step(); continue; }
+            bool inBattle = gm.battleScene!.activeInHierarchy;
+            if (inBattle && !wasInBattle) battles++;
+            wasInBattle = inBattle;
+            if (inBattle)
+            {
+                if (!gm.playerTurn || EnemyPhase.attackRunning) { f.host.Step(); stillFrames++; Assert.True(stillFrames < 60 * 30, "the player's turn never came back"); continue; }
+                stillFrames = 0;
+                var end = f.runtime.Find("EndTurnButton");
+                if (end != null && end.activeInHierarchy) { f.host.Tap(end); continue; }
+                var enemies = Enemy.OnField(livingOnly: true);
+                var members = gm.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
+                if (enemies.Count == 0 || members.Count == 0) { f.host.Step(); continue; }
+                var m = members[hand.Range(0, members.Count - 1)];
+                var target = hand.Range(0, 3) == 0
+                    ? f.host.ScreenPoint(members[hand.Range(0, members.Count - 1)].gameObject)
+                    : f.host.ScreenPoint(enemies[hand.Range(0, enemies.Count - 1)].gameObject);
+                f.host.Drag(f.host.ScreenPoint(m.gameObject), target, 0.15f);
+            }
+            else
+            {
+                var map = gm.stageManager!;
+                var open = map.stageicons.Where(t => t.canMove).ToList();
+                if (open.Count == 0) // boxed in: a blocked neighbour can still be stepped onto
+                    open = new[] { map.currentPosition + 1, map.currentPosition + 5 }.Where(n => n < map.stageicons.Count).Select(n => map.stageicons[n]).ToList();
+                if (map.state != StageManager.MapState.Idle || open.Count == 0) { f.host.Step(); continue; }
+                var tile = open[hand.Range(0, open.Count - 1)];
+                var p = f.host.ScreenPoint(tile.gameObject);
+                f.host.Tap(p.X, p.Y);
+                f.host.StepSeconds(0.5f);
+            }
+        }
+        var g = GameManager.instance!;
+        Assert.True(battles >= 3, $"only {battles} battles; scene {f.runtime.sceneNumber}, map {g.stageManager!.state} at {g.stageManager.currentPosition}, open {g.stageManager.stageicons.Count(t => t.canMove)}, battle {g.battleScene!.activeInHierarchy}, turn {g.playerTurn}, running {EnemyPhase.attackRunning}");
+    }
+}
