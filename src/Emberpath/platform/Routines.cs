@@ -94,7 +94,16 @@ public sealed class Routines
 
     public int Count => running.Count;
 
-    public RoutineHandle Start(GameObject owner, IEnumerator iterator)
+    public RoutineHandle Start(GameObject owner, IEnumerator iterator) => Launch(owner, iterator, null, 0f);
+
+    public RoutineHandle Delayed(GameObject owner, float seconds, Action action)
+    {
+        var it = freeDelayed.Count > 0 ? freeDelayed.Pop() : new DelayedIterator();
+        it.Reset();
+        return Launch(owner, it, action, seconds);
+    }
+
+    RoutineHandle Launch(GameObject owner, IEnumerator iterator, Action? delayedAction, float delayedSeconds)
     {
         var r = free.Count > 0 ? free.Pop() : new Routine();
         r.owner = owner;
@@ -103,28 +112,12 @@ public sealed class Routines
         r.stack.Push(iterator);
         r.until = null;
         r.waitSeconds = 0;
+        r.delayedAction = delayedAction;
+        r.delayedSeconds = delayedSeconds;
+        if (iterator is DelayedIterator d) d.owner = r;
         var handle = new RoutineHandle(r);
         running.Add(r);
         Advance(r); // the first stretch runs at once, up to its first wait
-        return handle;
-    }
-
-    public RoutineHandle Delayed(GameObject owner, float seconds, Action action)
-    {
-        var it = freeDelayed.Count > 0 ? freeDelayed.Pop() : new DelayedIterator();
-        it.Reset();
-        var r = free.Count > 0 ? free.Pop() : new Routine();
-        r.owner = owner;
-        r.alive = true;
-        r.stack.Clear();
-        r.stack.Push(it);
-        r.until = null;
-        r.delayedAction = action;
-        r.delayedSeconds = seconds;
-        it.owner = r;
-        var handle = new RoutineHandle(r);
-        running.Add(r);
-        Advance(r);
         return handle;
     }
 
