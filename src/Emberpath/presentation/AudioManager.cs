@@ -56,6 +56,13 @@ public sealed class AudioManager : Component
 
     protected internal override void OnStarted() { totalNum = effectSources.Length; }
 
+    /// <summary>Switched back on: the last track plays again (a track asked for while off was never taken).</summary>
+    protected internal override void OnShown()
+    {
+        if (discarded || sound == null || totalNum == 0) return; // not yet started: nothing to resume
+        if (sound.clip != null && SoundAllowed()) sound.Play();
+    }
+
     protected internal override void OnHidden()
     {
         if (discarded) return;

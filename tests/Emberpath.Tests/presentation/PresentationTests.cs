@@ -75,6 +75,18 @@ public class PresentationTests
     }
 
     [Fact]
+    public void Switching_sound_back_on_resumes_the_map_music()
+    {
+        var f = new StageFixture();
+        var music = (SilentAudio.SilentSource)AudioManager.instance!.sound;
+        f.gm.SoundOnOff();
+        Assert.False(music.isPlaying);
+        f.gm.SoundOnOff();
+        Assert.True(music.isPlaying);
+        Assert.Equal("Map", music.clip!.name);
+    }
+
+    [Fact]
     public void Every_clip_is_rendered_with_sound_in_it()
     {
         foreach (var c in Enum.GetValues<AudioManager.EffectClips>())
