@@ -61,7 +61,7 @@ public sealed class Host(CommandLine cli)
         bool paced = script == null && cli.frames == null;
         Raylib.SetTargetFPS(paced ? 60 : 0);
 
-        Raylib.InitAudioDevice();
+        if (MayHaveSound()) Raylib.InitAudioDevice();
         IAudioDevice audio;
         RaylibAudio? realAudio = null;
         if (Raylib.IsAudioDeviceReady()) audio = realAudio = new RaylibAudio();
@@ -174,6 +174,15 @@ public sealed class Host(CommandLine cli)
                 foreach (var p in e.EnumerateObject()) foreach (var s in Japanese(p.Value, inJa || p.Name == "ja")) yield return s;
                 break;
         }
+    }
+
+    /// <summary>On Linux, a sound card or a sound server must exist; asking without one only fills the console.</summary>
+    static bool MayHaveSound()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
     static void CheckDisplay()
