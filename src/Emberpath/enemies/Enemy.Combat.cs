@@ -43,6 +43,13 @@ public sealed partial class Enemy
         gameObject.ShakeScale(0.15f, 0.1f, 10, 10).OnComplete(() => gameObject.localScale = new Vector2(RestScale));
     }
 
+    /// <summary>The enemy shrugs the attack off: its resistance effect and word.</summary>
+    void ShowTolerance(bool magic)
+    {
+        Effect(magic ? "enemyMagicToleance" : "enemyAttackToleance", gameObject.position);
+        Say(magic ? "마법내성" : "물리내성");
+    }
+
     void Miss()
     {
         Audio?.PlayEffect(AudioManager.EffectClips.EnemyMiss);
@@ -64,12 +71,7 @@ public sealed partial class Enemy
         if (D100() < a.artiConfusion && isBoss) AddStatus(S.Confusion);
         int hurdle = evasion ? (int)(accuracy * 0.5f) : accuracy;
         if (D100() >= hurdle) { Miss(); return false; }
-        if (physicsToleance)
-        {
-            Effect("enemyAttackToleance", gameObject.position);
-            Say("물리내성");
-            return false;
-        }
+        if (physicsToleance) { ShowTolerance(magic: false); return false; }
         if (a.poisonAttack && D10() <= 2) AddStatus(S.Poison);
         if (D100() < a.artiPosionAttack) AddStatus(S.Poison);
         ScaleShake();
@@ -98,12 +100,7 @@ public sealed partial class Enemy
         if (D100() < m.artiPowerful) power *= 2;
         if (D100() < m.artiConfusion && isBoss) AddStatus(S.Confusion);
         if (D100() >= accuracy) { Miss(); return false; }
-        if (magicToleance)
-        {
-            Effect("enemyMagicToleance", gameObject.position);
-            Say("마법내성");
-            return false;
-        }
+        if (magicToleance) { ShowTolerance(magic: true); return false; }
         if (m.poisonAttack && D10() <= 4) AddStatus(S.Poison);
         if (D100() < m.artiPosionAttack) AddStatus(S.Poison);
         if (weakMagic) EffectNear("enemyWeak");
@@ -122,12 +119,7 @@ public sealed partial class Enemy
     /// <summary>Fixed damage: poison ticks, cards, stray hits. Physical fixed damage ignores tolerance and evasion.</summary>
     public void GetDamage(int deal, bool isMagic)
     {
-        if (isMagic && magicToleance)
-        {
-            Effect("enemyMagicToleance", gameObject.position);
-            Say("마법내성");
-            return;
-        }
+        if (isMagic && magicToleance) { ShowTolerance(magic: true); return; }
         GM.ShakeCamera();
         Say(deal.ToString(System.Globalization.CultureInfo.InvariantCulture), "EnemyDamageText");
         currentHP -= deal;
@@ -169,7 +161,7 @@ public sealed partial class Enemy
                 break;
             case 24: Effect("fireball", gameObject.position); GetDamage(50, true); break;
             case 25:
-                if (magicToleance) { Effect("enemyMagicToleance", gameObject.position); Say("마법내성"); return; }
+                if (magicToleance) { ShowTolerance(magic: true); return; }
                 Effect("ice", gameObject.position);
                 AddStatus(S.Freeze);
                 break;
