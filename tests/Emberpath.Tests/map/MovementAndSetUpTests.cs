@@ -329,3 +329,19 @@ public class TurnCycleTests
         Assert.Equal("0", f.gm.apText.text);
     }
 }
+
+public class EndingTests
+{
+    [Fact]
+    public void The_ending_leads_back_through_the_title_into_the_next_pass()
+    {
+        var storage = new MemoryStorage();
+        new SaveFile(storage, new ListLog()).SaveInt(SaveFile.LevelFile, 1);
+        GameManager.instance = null;
+        var host = new HeadlessHost(new Scenes(), 1, storage).Start(Scenes.Ending);
+        host.Step();
+        host.Tap(host.runtime.Find("ContinueButton")!);
+        host.StepSeconds(1f);
+        Assert.Equal(Scenes.FirstStage, host.runtime.sceneNumber);
+    }
+}
