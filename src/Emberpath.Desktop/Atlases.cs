@@ -54,6 +54,18 @@ public sealed class Atlases : IDisposable
         return false;
     }
 
+    /// <summary>The window's icon: one picture of the icon atlas, tinted.</summary>
+    public static void SetWindowIcon(string folder, AtlasIndex index, string name, Platform.Color tint)
+    {
+        if (!index.icons.TryGetValue(name, out var v)) return;
+        var image = Raylib.LoadImage(Path.Combine(folder, $"icons-{v[0]}.png"));
+        Raylib.ImageCrop(ref image, new Rectangle(v[1], v[2], v[3], v[3]));
+        Raylib.ImageColorTint(ref image, ToRaylib(tint));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public static RColor ToRaylib(Platform.Color c, float alpha = 1f) => new(
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * alpha * 255f + 0.5f, 0, 255));

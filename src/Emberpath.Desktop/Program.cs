@@ -96,6 +96,7 @@ public sealed class Host(CommandLine cli)
         { throw new StartupException($"The font and icon atlases could not be baked: {e.Message}"); }
         progress.done = true;
         var atlases = new Atlases(baker.folder, index);
+        Atlases.SetWindowIcon(baker.folder, index, UiIcons.Of("emberIcon"), TitleScreen.Gold);
         renderer.atlases = atlases;
         var input = new DesktopInput(runtime);
 
