@@ -75,6 +75,7 @@ public sealed class AtlasBaker
     {
         if (Cached)
         {
+            PruneOlderBakes();
             progress = 1;
             return JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(IndexPath))!;
         }
@@ -115,8 +116,22 @@ public sealed class AtlasBaker
             Directory.Move(temp, folder); // another copy of the game may have won the race; either result is whole
         }
         catch (IOException) { if (!Cached) throw; Directory.Delete(temp, true); }
+        PruneOlderBakes();
         progress = 1;
         return index;
+    }
+
+    /// <summary>Atlases baked from older texts or icons are of no further use; the cache keeps only this one.</summary>
+    void PruneOlderBakes()
+    {
+        var root = Path.GetDirectoryName(folder);
+        if (root == null) return;
+        foreach (var dir in Directory.GetDirectories(root, "atlas-*"))
+        {
+            if (dir == folder) continue;
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* in use elsewhere: next time */ }
+        }
     }
 
     static bool Has(SKTypeface face, int cp) => face.GetGlyph(cp) != 0;
