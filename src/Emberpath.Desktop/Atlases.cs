@@ -24,20 +24,21 @@ public sealed class Atlases : IDisposable
     public Atlases(string folder, AtlasIndex index)
     {
         this.index = index;
-        fontPages = Load(folder, "font", index.fontPages);
-        iconPages = Load(folder, "icons", index.iconPages);
+        // Glyphs are baked near the sizes they are drawn at; icons shrink a lot and want mipmaps.
+        fontPages = Load(folder, "font", index.fontPages, mipmaps: false);
+        iconPages = Load(folder, "icons", index.iconPages, mipmaps: true);
         ko = index.faces["ko"].ToArray();
         ja = index.faces["ja"].ToArray();
     }
 
-    static Texture2D[] Load(string folder, string prefix, int n)
+    static Texture2D[] Load(string folder, string prefix, int n, bool mipmaps)
     {
         var pages = new Texture2D[n];
         for (int i = 0; i < n; i++)
         {
             pages[i] = Raylib.LoadTexture(Path.Combine(folder, $"{prefix}-{i}.png"));
-            Raylib.GenTextureMipmaps(ref pages[i]);
-            Raylib.SetTextureFilter(pages[i], TextureFilter.Trilinear);
+            if (mipmaps) Raylib.GenTextureMipmaps(ref pages[i]);
+            Raylib.SetTextureFilter(pages[i], mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
         return pages;
     }
