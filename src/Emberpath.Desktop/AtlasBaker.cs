@@ -43,6 +43,8 @@ public sealed class AtlasBaker
     readonly SortedSet<string> iconNames;
     public readonly string folder;
     public volatile float progress;
+    /// <summary>Whether the last <see cref="Bake"/> rasterised anew (a cold cache) rather than reading the cache.</summary>
+    public bool bakedAnew { get; private set; }
 
     public AtlasBaker(AssetPack assets, string cacheRoot, IEnumerable<string> texts, IEnumerable<string> japaneseTexts, IEnumerable<string> icons)
     {
@@ -73,12 +75,13 @@ public sealed class AtlasBaker
     /// <summary>Bakes into the cache (a no-op when it is already there) and returns the index.</summary>
     public AtlasIndex Bake()
     {
-        if (Cached)
+        if (Cached && ReadCached() is { } cached)
         {
             PruneOlderBakes();
             progress = 1;
-            return JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(IndexPath))!;
+            return cached;
         }
+        bakedAnew = true;
         var temp = folder + ".part-" + Environment.ProcessId;
         Directory.CreateDirectory(temp);
         var index = new AtlasIndex { sizes = FontSizes };
@@ -119,6 +122,22 @@ public sealed class AtlasBaker
         PruneOlderBakes();
         progress = 1;
         return index;
+    }
+
+    /// <summary>The cached bake, or null (and the folder cleared for a new bake) when it is damaged or incomplete.</summary>
+    AtlasIndex? ReadCached()
+    {
+        try
+        {
+            var index = JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(IndexPath));
+            bool whole = index != null
+                && Enumerable.Range(0, index.fontPages).All(i => File.Exists(Path.Combine(folder, $"font-{i}.png")))
+                && Enumerable.Range(0, index.iconPages).All(i => File.Exists(Path.Combine(folder, $"icons-{i}.png")));
+            if (whole) return index;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+        try { Directory.Delete(folder, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     /// <summary>Atlases baked from older texts or icons are of no further use; the cache keeps only this one.</summary>

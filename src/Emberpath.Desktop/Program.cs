@@ -79,7 +79,6 @@ public sealed class Host(CommandLine cli)
         var texts = GameData.AllStrings().ToList();
         var baker = new AtlasBaker(assets, CommandLine.CacheFolder(), texts, JapaneseTexts(), GameData.IconNames());
         progress.baker = baker;
-        bool bakedNow = !baker.Cached;
         var bake = Task.Run(baker.Bake);
         var renderer = new Renderer();
         runtime.StartScene(Scenes.Title);
@@ -100,7 +99,7 @@ public sealed class Host(CommandLine cli)
         renderer.atlases = atlases;
         var input = new DesktopInput(runtime);
 
-        bool warm = baker.Cached && !bakedNow;
+        bool warm = !baker.bakedAnew;
         int frame = 0, exitCode = 0;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
         var drawClock = new System.Diagnostics.Stopwatch();
