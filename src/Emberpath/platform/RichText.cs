@@ -58,14 +58,4 @@ public static class RichText
     {
         if (end > start) runs.Add(new Run(start, end - start, color, false));
     }
-
-    /// <summary>The text without its colour tags.</summary>
-    public static string Strip(string text)
-    {
-        var runs = new List<Run>();
-        Parse(text, Color.White, runs, new Stack<Color>());
-        var sb = new System.Text.StringBuilder();
-        foreach (var r in runs) { if (r.newLine) sb.Append('\n'); else sb.Append(text, r.start, r.length); }
-        return sb.ToString();
-    }
 }

@@ -58,7 +58,6 @@ public sealed class Runtime
         current = this;
     }
 
-    public void MakeCurrent() => current = this;
     public IReadOnlyList<GameObject> Roots => roots;
 
     // ---------- scenes ----------

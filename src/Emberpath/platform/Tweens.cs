@@ -181,8 +181,8 @@ public sealed class Tweens
     {
         var o = t.target;
         if (t.kind is TweenKind.ShakePosition or TweenKind.ShakeScale) { ApplyShake(t, progress, final); return; }
-        float e = final ? progress : Eases.Evaluate(t.ease, progress);
-        Vector4 v = t.from + (t.to - t.from) * e;
+        // The last sample is the end value itself, not a product that may miss it by a rounding.
+        Vector4 v = final ? (progress >= 1f ? t.to : t.from) : t.from + (t.to - t.from) * Eases.Evaluate(t.ease, progress);
         switch (t.kind)
         {
             case TweenKind.Position: o.position = new Vector2(v.X, v.Y); break;

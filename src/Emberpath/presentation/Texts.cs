@@ -15,8 +15,6 @@ public static class Texts
         return table.TryGetValue(key, out var t) ? t : throw new KeyNotFoundException($"No text \"{key}\" in texts.json.");
     }
 
-    public static string Get(string key, GameManager.Language lang) => Of(key)[(int)lang];
-
     /// <summary>A label whose text follows the run's language through its own table.</summary>
     public static Text Label(GameObject parent, string name, string key, System.Numerics.Vector2 at, System.Numerics.Vector2 size, float fontSize, Color color)
     {

@@ -182,3 +182,58 @@ public class TimeAndTweenTests
         Assert.Equal(-2, Rounding.Truncated(-2.9f));
     }
 }
+
+public class TweenKindTests
+{
+    [Fact]
+    public void Every_kind_of_tween_ends_exactly_on_its_end_value()
+    {
+        GameObject o = null!; Image img = null!; Text txt = null!; FadeGroup group = null!; Camera cam = null!;
+        float value = 0;
+        var host = TestScenes.Host(rt =>
+        {
+            cam = new GameObject("cam", null, rt).AddComponent<Camera>();
+            var canvas = Ui.Canvas(rt, "c", 0);
+            o = Ui.Element(canvas, "o", new System.Numerics.Vector2(10, 10), new System.Numerics.Vector2(50, 50));
+            img = o.AddComponent(new Image());
+            group = o.AddComponent(new FadeGroup());
+            txt = Ui.Label(canvas, "t", "", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(10, 10), 10, Color.White);
+        });
+        o.MoveTo(new System.Numerics.Vector2(100, 200), 0.3f).SetEase(Ease.OutBack);
+        o.HeightTo(80, 0.3f).SetEase(Ease.InElastic);
+        o.WidthTo(90, 0.3f).SetEase(Ease.OutElastic);
+        o.ScaleXTo(2, 0.3f).SetEase(Ease.OutBounce);
+        img.ColorTo(Color.Hex("#ff0000"), 0.3f).SetEase(Ease.InBack);
+        img.FillTo(0.25f, 0.3f).SetEase(Ease.OutExpo);
+        group.FadeTo(0.5f, 0.3f);
+        txt.FadeTo(0.2f, 0.3f);
+        cam.ZoomTo(3f, 0.3f);
+        o.FloatTo(0, 7, 0.3f, v => value = v).SetEase(Ease.OutBack);
+        host.StepSeconds(0.3f);
+        Assert.Equal(new System.Numerics.Vector2(100, 200), o.position);
+        Assert.Equal(new System.Numerics.Vector2(90, 80), o.size);
+        Assert.Equal(2f, o.localScale.X);
+        Assert.Equal(Color.Hex("#ff0000"), img.color);
+        Assert.Equal((0.25f, 0.5f, 0.2f, 3f, 7f), (img.fillAmount, group.alpha, txt.color.a, cam.size, value));
+        Assert.Equal(0, host.runtime.tweens.Count);
+    }
+
+    [Fact]
+    public void Waits_on_real_time_ignore_slow_motion_and_conditions_resume_when_true()
+    {
+        GameObject o = null!;
+        var host = TestScenes.Host(rt => o = new GameObject("o", null, rt));
+        host.runtime.clock.timeScale = 0.1f;
+        bool real = false, until = false, flag = false;
+        System.Collections.IEnumerator Real() { yield return Wait.RealSeconds(0.5f); real = true; }
+        System.Collections.IEnumerator Until() { yield return Wait.Until(() => flag); until = true; }
+        o.StartRoutine(Real());
+        o.StartRoutine(Until());
+        host.StepSeconds(0.5f);
+        Assert.True(real);
+        Assert.False(until);
+        flag = true;
+        host.Step();
+        Assert.True(until);
+    }
+}
