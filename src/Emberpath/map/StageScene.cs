@@ -44,7 +44,7 @@ public sealed class StageData
 public static class StageScene
 {
     public const int GridTiles = 60;
-    public const float ColumnStep = 1.1f, RowStep = 1.08f, FirstColumnX = -7.0f, TopY = 2.05f;
+    public const float ColumnStep = 1.1f, RowStep = 1.08f, FirstColumnX = -6.8f, TopY = 2.05f;
     static readonly Color Cream = TitleScreen.Cream, Gold = TitleScreen.Gold, Panel = TitleScreen.Panel;
 
     /// <summary>Where tile p sits: map row p / 5 is a screen column, and p % 5 runs down it.</summary>
@@ -90,6 +90,7 @@ public static class StageScene
         manager.currentPosition = stage.startPosition;
         manager.zoomCamera = camera;
         gm.stageManager = manager;
+        Board(map);
         for (int p = 0; p <= GridTiles; p++)
         {
             var type = p == GridTiles ? StageIcon.StageType.Boss
@@ -141,6 +142,32 @@ public static class StageScene
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
         gm.canvasPooler = pool.AddComponent(CuePools.Canvas());
+    }
+
+    /// <summary>The board under the tiles: a plate and faint paths along the steps the party may take.</summary>
+    static void Board(GameObject map)
+    {
+        var first = TilePosition(0);
+        var last = TilePosition(GridTiles - 1);
+        var centre = (first + last) / 2;
+        var plate = new GameObject("Board", map) { localPosition = centre };
+        plate.AddComponent(new Sprite { shape = Shape.Rounded, size = new Vector2(last.X - first.X + 1.5f, first.Y - last.Y + 1.5f), color = Color.Hex("#23263a"), sortingOrder = -10 });
+        var path = Color.Hex("#343850");
+        for (int p = 0; p < GridTiles; p++)
+        {
+            var a = TilePosition(p);
+            if (p + 5 < GridTiles) Line(map, a, TilePosition(p + 5), path);
+            if ((p + 1) % 5 != 0) Line(map, a, TilePosition(p + 1), path);
+        }
+        Line(map, TilePosition(GridTiles - 3), TilePosition(GridTiles), path);
+    }
+
+    static void Line(GameObject map, Vector2 a, Vector2 b, Color color)
+    {
+        var o = new GameObject("Path", map) { localPosition = (a + b) / 2 };
+        var d = b - a;
+        var size = MathF.Abs(d.X) > MathF.Abs(d.Y) ? new Vector2(MathF.Abs(d.X), 0.08f) : new Vector2(0.08f, MathF.Abs(d.Y));
+        o.AddComponent(new Sprite { shape = Shape.Rect, size = size, color = color, sortingOrder = -9 });
     }
 
     static StageIcon Tile(GameObject parent, int p, StageIcon.StageType type, StageData.Stage stage, StageData data)
