@@ -94,6 +94,7 @@ public sealed partial class GameManager
         if (cam != null) cam.size = Camera.RestingSize;
         stageManager?.SetCantMoveCurrentPosition();
         stageManager?.MapInit();
+        stageManager?.BattleOver();
         var slots = bonusWindow?.FindChild("Container");
         if (slots != null && slots.childCount > 2) slots.GetChild(2).SetActive(false);
         CallSave();

@@ -64,8 +64,11 @@ public sealed partial class StageManager
         AudioManager.instance?.PlaySound(music);
         if (kind == BattleKind.Boss) gm.giveArtifact = true;
         if (gm.cardParent != null) gm.cardParent.gameObject.localScale = Vector2.One;
-        state = MapState.Idle; // the map ignores taps while the battle field is shown
+        // The map stays busy through the battle and the way back; BattleOver frees it.
     }
+
+    /// <summary>The party is back on the map after a battle: taps are taken again.</summary>
+    public void BattleOver() => state = MapState.Idle;
 
     static IEnumerable<PlayerCard> Members(GameManager gm)
     {

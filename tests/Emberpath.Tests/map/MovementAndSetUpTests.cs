@@ -246,6 +246,27 @@ public class TurnCycleTests
     }
 
     [Fact]
+    public void Taps_on_the_way_back_to_the_map_are_ignored_until_the_party_has_arrived()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.empty);
+        f.map.gameObject.StartRoutine(f.map.StartNormalBattle());
+        f.host.StepSeconds(2.2f);
+        f.gm.GoToMap();
+        f.host.StepSeconds(2.2f);                       // the map is showing, the camera still zooming in
+        Assert.True(f.gm.map!.activeInHierarchy);
+        var p = f.host.ScreenPoint(f.Tile(1).gameObject);
+        f.host.Tap(p.X, p.Y);
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(0, f.map.currentPosition);
+        f.host.StepSeconds(2f);
+        p = f.host.ScreenPoint(f.Tile(1).gameObject);
+        f.host.Tap(p.X, p.Y);
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(1, f.map.currentPosition);
+    }
+
+    [Fact]
     public void The_return_to_the_map_zooms_out_but_never_to_zero_and_settles_on_rest()
     {
         var f = new StageFixture();
