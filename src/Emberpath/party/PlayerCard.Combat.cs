@@ -202,27 +202,15 @@ public sealed partial class PlayerCard
         var gm = GM;
         switch (iconType)
         {
-            case S.Poison:
-                poison = true; SayAtMe(Pick("중독", "Poison", "毒"), StatusPurple);
-                Audio?.PlayEffect(AudioManager.EffectClips.PoisonMagic);
-                if (faceImg != null) faceImg.material = gm.poisonMaterial;
-                break;
-            case S.Shock:
-                shock = true; SayAtMe(Pick("마비", "Shock", "痲痺"), StatusPurple);
-                Audio?.PlayEffect(AudioManager.EffectClips.PoisonMagic);
-                if (faceImg != null) faceImg.material = gm.shockMaterial;
-                break;
+            case S.Poison: poison = true; Afflicted(Pick("중독", "Poison", "毒"), gm.poisonMaterial); break;
+            case S.Shock: shock = true; Afflicted(Pick("마비", "Shock", "痲痺"), gm.shockMaterial); break;
             case S.Defence:
                 tankerDefence = true;
                 Audio?.PlayEffect(AudioManager.EffectClips.TankerEffect);
                 gm.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position);
                 selectedPlayer = null;
                 break;
-            case S.Confusion:
-                confusion = true; SayAtMe(Pick("혼란", "Confusion", "混亂"), StatusPurple);
-                Audio?.PlayEffect(AudioManager.EffectClips.PoisonMagic);
-                if (faceImg != null) faceImg.material = gm.shockMaterial;
-                break;
+            case S.Confusion: confusion = true; Afflicted(Pick("혼란", "Confusion", "混亂"), gm.shockMaterial); break;
             case S.Cloaking:
                 cloakingCount = 3; cloaking = true; SayAtMe(Pick("은둔", "Cloaking", "隠遁"), StatusPurple);
                 if (faceImg != null) faceImg.color.a = 0.25f;
@@ -234,6 +222,14 @@ public sealed partial class PlayerCard
                 break;
         }
         if (icon != null) icon.status = iconType;
+    }
+
+    /// <summary>The cues of a harmful status: its word, the poison sound and the portrait's look.</summary>
+    void Afflicted(string word, Material look)
+    {
+        SayAtMe(word, StatusPurple);
+        Audio?.PlayEffect(AudioManager.EffectClips.PoisonMagic);
+        if (faceImg != null) faceImg.material = look;
     }
 
     public void RemoveStatus(S iconType)
