@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Emberpath.Flow;
+using Emberpath.Model;
 using Emberpath.Persistence;
 using Emberpath.Platform;
 
@@ -40,7 +41,7 @@ public class FrameCost
         stage.Step(120);
         battle = new HeadlessHost(new Scenes(), seed: 5).Start(Scenes.FirstStage);
         battle.Step();
-        var map = Emberpath.Flow.GameManager.instance!.stageManager!;
+        var map = battle.runtime.Single<GameManager>()!.stageManager!;
         map.gameObject.StartRoutine(map.StartNormalBattle());
         battle.Step(240);
     }
@@ -81,38 +82,68 @@ public class FullSave
     public void Cleanup() => Directory.Delete(folder, true);
 }
 
-/// <summary>Whole battles on the headless host: members dragged onto random enemies until the field closes.</summary>
-public class Battles
+/// <summary>Whole battles on the headless host, the scenes and their cues included: members dragged onto random enemies until the field closes.</summary>
+[MemoryDiagnoser]
+public class SceneBattles
 {
+    ulong seed;
+
     [Benchmark]
     public int FullBattle()
     {
-        Emberpath.Flow.GameManager.instance = null;
-        Emberpath.Presentation.AudioManager.instance = null;
-        Emberpath.Flow.GameManager.SaveEvent.Clear();
-        var host = new HeadlessHost(new Scenes(), seed: (ulong)Environment.TickCount64).Start(Scenes.FirstStage);
+        var host = new HeadlessHost(new Scenes(), seed: ++seed).Start(Scenes.FirstStage);
         host.Step();
-        var gm = Emberpath.Flow.GameManager.instance!;
+        var gm = host.runtime.Single<GameManager>()!;
+        var battle = gm.game.battle;
         var map = gm.stageManager!;
         map.gameObject.StartRoutine(map.StartNormalBattle());
         host.StepSeconds(2.2f);
         int drags = 0;
         var pick = new SeededRandom(7);
-        while (gm.battleScene!.activeInHierarchy && drags < 200 && host.runtime.sceneNumber == Scenes.FirstStage)
+        while (gm.battleScene!.activeInHierarchy && drags < 200 && host.runtime.sceneNumber == Scenes.FirstStage && !battle.gameOver)
         {
-            var enemies = gm.enemiesRoot!.Children.SelectMany(s => s.Children).Where(o => o.GetComponent<Emberpath.Enemies.Enemy>() is { IsGone: false }).ToList();
-            var members = gm.cardParent!.playerCards.Where(m => m.isAlive && m.gameObject.activeInHierarchy && m.characterJob != Emberpath.Party.PlayerCard.Job.Tanker && !m.shock && !m.confusion).ToList();
-            if (enemies.Count == 0 || members.Count == 0 || !gm.playerTurn || Emberpath.Enemies.EnemyPhase.attackRunning)
-            {
-                if (members.Count == 0 && gm.playerTurn) Emberpath.Map.EndTurnControl.EndTurn();
-                host.Step();
-                continue;
-            }
+            var enemies = battle.enemies.Where(e => !e.IsGone && e.view is Emberpath.Enemies.Enemy).ToList();
+            var members = gm.game.party.members.Where(m => m.isAlive && gm.game.party.IsShown(m) && m.characterJob != Job.Tanker && !m.shock && !m.confusion && m.view != null).ToList();
+            if (enemies.Count == 0 || !battle.playerTurn || battle.attackRunning) { host.Step(); continue; }
+            if (members.Count == 0) { battle.EndTurn(); host.Step(); continue; }
             var m = members[pick.Range(0, members.Count - 1)];
-            var e = enemies[pick.Range(0, enemies.Count - 1)];
-            host.Drag(host.ScreenPoint(m.gameObject), host.ScreenPoint(e), 0.1f);
+            var e = (Emberpath.Enemies.Enemy)enemies[pick.Range(0, enemies.Count - 1)].view!;
+            host.Drag(host.ScreenPoint(((Emberpath.Party.PlayerCard)m.view!).gameObject), host.ScreenPoint(e.gameObject), 0.1f);
             drags++;
         }
         return drags;
+    }
+
+    [Benchmark]
+    public HeadlessHost GameStart()
+    {
+        var host = new HeadlessHost(new Scenes(), seed: ++seed).Start(Scenes.FirstStage);
+        host.Step();
+        return host;
+    }
+}
+
+/// <summary>Whole battles on the rules alone (the fast runner): one at a time, and a thousand spread over every core.</summary>
+[MemoryDiagnoser]
+public class FastBattles
+{
+    ulong seed;
+
+    static BattleOutcome One(ulong seed)
+    {
+        var game = FastRunner.NewGame(seed, stage: 1);
+        return FastRunner.PlayBattle(game, BattleKind.Normal, new RandomChooser(seed * 31 + 7));
+    }
+
+    [Benchmark]
+    public BattleOutcome OneBattle() => One(++seed);
+
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public int ThousandOnAllCores()
+    {
+        ulong from = seed += 1000;
+        int won = 0;
+        Parallel.For(0, 1000, i => { if (One(from + (ulong)i).won) Interlocked.Increment(ref won); });
+        return won;
     }
 }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Platform;
+using Emberpath.Presentation;
 using Raylib_cs;
 
 namespace Emberpath.Desktop;
@@ -64,7 +65,11 @@ public sealed class Host(CommandLine cli)
         if (MayHaveSound()) Raylib.InitAudioDevice();
         IAudioDevice audio;
         RaylibAudio? realAudio = null;
-        if (Raylib.IsAudioDeviceReady()) audio = realAudio = new RaylibAudio();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = realAudio = new RaylibAudio();
+            _ = Task.Run(SoundBank.RenderAll); // synthesised beside the first frames; a sound played sooner renders itself
+        }
         else { log.Line("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
 
         var progress = new BakeProgress();

@@ -11,22 +11,34 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public bool available => true;
 
-    sealed class Clip(string name, float seconds, Sound sound) : IAudioClip
+    /// <summary>A clip whose sound is loaded when it first plays, so the first frame waits for none of them.</summary>
+    sealed class Clip(string name, float seconds, Func<short[]> samples, int sampleRate) : IAudioClip
     {
         public string name { get; } = name;
         public float seconds { get; } = seconds;
-        public readonly Sound sound = sound;
+        Sound sound;
+        public bool loaded;
+
+        public Sound Sound
+        {
+            get
+            {
+                if (loaded) return sound;
+                var pcm = samples();
+                fixed (short* p = pcm)
+                {
+                    var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = p };
+                    sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+                }
+                loaded = true;
+                return sound;
+            }
+        }
     }
 
-    public IAudioClip CreateClip(string name, short[] samples, int sampleRate)
+    public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate)
     {
-        Sound sound;
-        fixed (short* p = samples)
-        {
-            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = p };
-            sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-        }
-        var clip = new Clip(name, samples.Length / (float)sampleRate, sound);
+        var clip = new Clip(name, seconds, samples, sampleRate);
         clips.Add(clip);
         return clip;
     }
@@ -65,7 +77,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         {
             Stop();
             if (clip is not Clip c) return;
-            if (!aliases.TryGetValue(c, out var alias)) aliases[c] = alias = Raylib.LoadSoundAlias(c.sound);
+            if (!aliases.TryGetValue(c, out var alias)) aliases[c] = alias = Raylib.LoadSoundAlias(c.Sound);
             current = alias;
             hasCurrent = true;
             wantPlaying = true;
@@ -94,7 +106,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public void Dispose()
     {
         foreach (var s in sources) { s.Stop(); s.Unload(); }
-        foreach (var c in clips) Raylib.UnloadSound(c.sound);
+        foreach (var c in clips) if (c.loaded) Raylib.UnloadSound(c.Sound);
     }
 }
 

@@ -1,8 +1,8 @@
 using Emberpath.Flow;
 using Emberpath.Map;
+using Emberpath.Model;
 using Emberpath.Persistence;
 using Emberpath.Platform;
-using Emberpath.Presentation;
 
 namespace Emberpath.Tests;
 
@@ -11,15 +11,13 @@ public sealed class StageFixture
 {
     public readonly HeadlessHost host;
     public Runtime runtime => host.runtime;
-    public GameManager gm => GameManager.instance!;
+    public GameManager gm => runtime.Single<GameManager>()!;
+    public Game game => gm.game;
+    public GameState state => gm.state;
     public StageManager map => gm.stageManager!;
 
     public StageFixture(int stage = 1, ulong seed = 3, MemoryStorage? storage = null, int language = Services.Language.English)
     {
-        GameManager.instance = null;
-        AudioManager.instance = null;
-        GameManager.SaveEvent.Clear();
-        GameManager.LoadEvent.Clear();
         host = new HeadlessHost(new Scenes(), seed, storage);
         host.device.systemLanguage = language;
         host.Start(stage);

@@ -5,11 +5,8 @@ namespace Emberpath.Data;
 /// <summary>The pictures the screens themselves use (data/ui.json), so the atlas bakes them with the rest.</summary>
 public static class UiIcons
 {
-    static Dictionary<string, string>? table;
+    static readonly Lazy<Dictionary<string, string>> table = new(() => GameData.Load<Dictionary<string, string>>("ui.json"));
 
-    public static string Of(string key)
-    {
-        table ??= GameData.Load<Dictionary<string, string>>("ui.json");
-        return table.TryGetValue(key, out var name) ? name : throw new KeyNotFoundException($"No picture \"{key}\" in ui.json.");
-    }
+    public static string Of(string key) =>
+        table.Value.TryGetValue(key, out var name) ? name : throw new KeyNotFoundException($"No picture \"{key}\" in ui.json.");
 }

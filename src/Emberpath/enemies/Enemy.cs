@@ -1,83 +1,38 @@
 using System.Numerics;
 using System.Text.Json;
 using Emberpath.Flow;
-using Emberpath.Party;
+using Emberpath.Model;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
 namespace Emberpath.Enemies;
 
-/// <summary>One opponent on the battle field: its numbers, its abilities, its statuses and its panel.</summary>
-public sealed partial class Enemy : Component, IDumpState
+/// <summary>One opponent on the battle field: its silhouette and panel, playing what happens to its rules.</summary>
+public sealed class Enemy : Component, IDumpState, IFoeView
 {
     public const float RestScale = 0.13f;
 
-    public string enemyName = "", engName = "", JapName = "";
-    public float fullHp;
-    public float currentHP;
-    public bool isAlive;
-    public int minPower, maxPower;
-    public int currentPower;
-    public int maxAttackCount = 1;
+    /// <summary>The rules of the enemy shown here.</summary>
+    public Foe foe = null!;
     public EnemyCanvas? enemyCanvas;
-    public PlayerCard? target;
-    int targetCount;
-    int magicCount;
-    public int fullMagicCount;
-    public bool magicAttack;
     public Sprite? outline;
-    public bool sealedPhysicsAttack, sealedMagicAttack, freeze, poison, fear, confuse, curse;
-    public int sealedPhysicsAttackCount, sealedMagicAttackCount, freezeCount, poisonCount, fearCount, confuseCount;
-    public int levelPoint;
-    public bool poisonAttack, shockAttack, attackAll, healer, vampire, evasion, confusionAttack, weakMagic, physicsToleance, magicToleance;
-    public string? attackEffect;
-    public bool isBoss;
+    GameObject? lights;
+    GameManager gm = null!;
 
-    public int TargetCount => targetCount;
+    /// <summary>The sprite's own colour, to come back to after a tint or the freeze.</summary>
+    public Color BaseColor = Color.White;
 
-    /// <summary>The enemies under the battle field's root now, in slot order: shown and not destroyed,
-    /// and with <paramref name="livingOnly"/> also not dying.</summary>
-    public static List<Enemy> OnField(bool livingOnly)
-    {
-        var list = new List<Enemy>();
-        var root = GameManager.instance?.enemiesRoot;
-        if (root == null) return list;
-        foreach (var slot in root.Children)
-            foreach (var o in slot.Children)
-                if (o.activeInHierarchy && !o.IsDestroyed && o.GetComponent<Enemy>() is { } e && (!livingOnly || !e.IsGone)) list.Add(e);
-        return list;
-    }
-
-    /// <summary>Whether a living enemy is on the field; allocates nothing, for every-frame checks.</summary>
-    public static bool AnyLiving()
-    {
-        var root = GameManager.instance?.enemiesRoot;
-        if (root == null) return false;
-        for (int i = 0; i < root.childCount; i++)
-        {
-            var slot = root.GetChild(i);
-            for (int j = 0; j < slot.childCount; j++)
-                if (slot.GetChild(j).GetComponent<Enemy>() is { IsGone: false } e && e.gameObject.activeInHierarchy) return true;
-        }
-        return false;
-    }
-    public int MagicCount => magicCount;
+    AudioManager? Audio => gm.audio;
 
     protected internal override void OnCreated()
     {
+        gm = runtime.Single<GameManager>()!;
         enemyCanvas = gameObject.FindChild("EnemyCanvas")?.GetComponent<EnemyCanvas>();
-        var red = gameObject.FindChild("RedOulline");
-        outline = red?.GetComponent<Sprite>();
+        outline = gameObject.FindChild("RedOulline")?.GetComponent<Sprite>();
+        lights = gameObject.FindChild("Lights");
         var own = gameObject.GetComponent<Sprite>();
         if (outline != null && own != null) outline.icon = own.icon;
         if (own != null) BaseColor = own.color;
-        EnemyInit();
-    }
-
-    void EnemyInit()
-    {
-        var gm = GameManager.instance;
-        int endingX = gm?.endingX ?? 1;
         if (enemyCanvas != null)
         {
             enemyCanvas.Bind();
@@ -87,74 +42,241 @@ public sealed partial class Enemy : Component, IDumpState
                 enemyCanvas.status.localPosition = new Vector2(first.X, first.Y + 3);
             }
         }
-        targetCount = 3;
-        magicCount = 0;
-        fullHp *= endingX;
-        currentHP = fullHp;
+    }
+
+    /// <summary>Shows this enemy's rules from now on.</summary>
+    public void Bind(Foe shown)
+    {
+        foe = shown;
+        foe.view = this;
         if (enemyCanvas?.nameText is { } name)
         {
-            var lang = gm?.language ?? Lang.Of(runtime);
-            Lang.Put(name, GameManager.Pick(lang, enemyName, engName, JapName), lang);
+            var lang = gm.language;
+            Lang.Put(name, lang switch { GameManager.Language.Korea => foe.enemyName, GameManager.Language.Japan => foe.JapName, _ => foe.engName }, lang);
         }
-        if (enemyCanvas?.hpText is { } hp) hp.text = Number(currentHP);
-        isAlive = true;
-        RefreshPower();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (foe != null && foe.view == this) foe.view = null;
     }
 
     static string Number(float v) => v.ToString("G", System.Globalization.CultureInfo.InvariantCulture);
+    Vector2 OnScreen => runtime.WorldToCanvas(gameObject.position);
 
-    /// <summary>Rolls the coming turn's attack value: the curse cuts the range by a fifth, the pass counter multiplies it.</summary>
-    public void RefreshPower()
+    void Say(string text, string tag = "KoreaTextScaleUp") => gm.canvasPooler?.SpawnFromPoolText(tag, OnScreen, text);
+    void Effect(string tag, Vector2 at) => gm.effectObjectPooler?.SpawnFromPool(tag, at);
+    void EffectNear(string tag) => Effect(tag, ReturnRandomNearPosition(gameObject.position, 1f));
+    void Sound(AudioManager.EffectClips clip) => Audio?.PlayEffect(clip);
+
+    public Vector2 ReturnRandomNearPosition(Vector2 position, float distance)
     {
-        int lo = minPower, hi = maxPower;
-        if (curse)
+        // Where a cue appears is a look, so it draws from the cue stream.
+        float a = runtime.cues.Range(-distance, distance);
+        float b = runtime.cues.Range(-distance, distance);
+        return new Vector2(position.X + a, position.Y + b);
+    }
+
+    // ---------- what happens to the enemy ----------
+
+    public void Play(FoeCue cue, int value)
+    {
+        switch (cue)
         {
-            lo -= Rounding.Rounded(lo * 0.2f);
-            hi -= Rounding.Rounded(hi * 0.2f);
+            case FoeCue.PowerRolled: ShowPower(); break;
+            case FoeCue.HpShown: ShowHp(); break;
+            case FoeCue.InstantKill: gm.ShakeCamera(); Say("즉사"); break;
+            case FoeCue.PowerDoubled: Say("파워 두배"); break;
+            case FoeCue.Missed:
+                Sound(AudioManager.EffectClips.EnemyMiss);
+                gm.canvasPooler?.SpawnFromPool("MissText", runtime.WorldToCanvas(ReturnRandomNearPosition(gameObject.position, 1f)));
+                break;
+            case FoeCue.Resisted: Effect("enemyAttackToleance", gameObject.position); Say("물리내성"); break;
+            case FoeCue.MagicResisted: Effect("enemyMagicToleance", gameObject.position); Say("마법내성"); break;
+            case FoeCue.Hit:
+                ScaleShake();
+                Sound(AudioManager.EffectClips.EnemyDamage);
+                EffectNear(foe.hitEffect);
+                Say(Number(value), "EnemyDamageText");
+                break;
+            case FoeCue.CriticalHit:
+                ScaleShake();
+                Sound(AudioManager.EffectClips.EnemyDamage);
+                EffectNear(foe.hitCriticalEffect);
+                EffectNear("pow");
+                gm.ShakeCamera();
+                Say(Number(value), "EnemyDamageText");
+                break;
+            case FoeCue.WeakToMagic: EffectNear("enemyWeak"); break;
+            case FoeCue.MagicHit:
+                Sound(AudioManager.EffectClips.EnemyMagicDamage);
+                ScaleShake();
+                EffectNear(foe.hitCriticalEffect);
+                EffectNear("pow");
+                gm.ShakeCamera();
+                Say(Number(value), "EnemyDamageText");
+                break;
+            case FoeCue.FixedHit:
+                gm.ShakeCamera();
+                Say(Number(value), "EnemyDamageText");
+                Sound(AudioManager.EffectClips.EnemyDamage);
+                break;
+            case FoeCue.CardHit: ScaleShake(); EffectNear("hit"); break;
+            case FoeCue.Devil: Effect("devil", gameObject.position); Sound(AudioManager.EffectClips.EnemyDamage); break;
+            case FoeCue.Lightning: Effect("lightning", gameObject.position); break;
+            case FoeCue.Fireball: Effect("fireball", gameObject.position); break;
+            case FoeCue.Ice: Effect("ice", gameObject.position); break;
+            case FoeCue.Storm: Effect("storm", gameObject.position); break;
+            case FoeCue.Escaping:
+                gameObject.KillTweens(complete: false);
+                gameObject.ScaleTo(0f, 0.5f);
+                Say("도주");
+                Sound(AudioManager.EffectClips.Escape);
+                break;
+            case FoeCue.Escaped: Say("도주"); Sound(AudioManager.EffectClips.Escape); break;
+            case FoeCue.StatusGained: StatusGained((Status)value); break;
+            case FoeCue.StatusLost: StatusLost((Status)value); break;
+            case FoeCue.PoisonFaded: Tint(Color.Hex("#00ffff")); Say("독"); break;
+            case FoeCue.Incanted: Incant(value); break;
+            case FoeCue.HealedBy: Sound(AudioManager.EffectClips.EnemyHeal); Effect("enemyHeal", gameObject.position); break;
+            case FoeCue.Drained:
+                Sound(AudioManager.EffectClips.EnemyHeal);
+                Say(Texts.In(gm.language, "drainHp"));
+                Effect("enemyHeal", gameObject.position);
+                break;
+            case FoeCue.StatusDefended: Say(Texts.In(gm.language, "statusDefended")); break;
+            case FoeCue.Died: Shrink(); break;
+            case FoeCue.Frozen: Tint(Color.Hex("#3f7fff")); Say("빙결"); break;
+            case FoeCue.SealedMagic: Tint(Color.Black); Say("마법공격 봉인"); break;
+            case FoeCue.SealedPhysics: Tint(Color.Black); Say("공격 봉인"); break;
+            case FoeCue.NoTurn: Say("턴없음"); break;
+            case FoeCue.Confused: Tint(Color.Hex("#ff00ff")); Say("혼란"); Lunge(); break;
+            case FoeCue.Lunge: Lunge(); break;
+            case FoeCue.CastsMagic: Effect("EnemyMagic", gameObject.position); break;
+            case FoeCue.AttacksAll: if (foe.attackEffect != null) Effect(foe.attackEffect, gameObject.position); break;
+            case FoeCue.Removed: runtime.Destroy(gameObject); break;
         }
-        int endingX = GameManager.instance?.endingX ?? 1;
-        currentPower = runtime.rules.Range(lo * endingX, hi * endingX);
+    }
+
+    void ShowPower()
+    {
         var label = enemyCanvas?.attackText;
         if (label == null) return;
-        label.text = "";
         var o = label.gameObject;
         o.KillTweens(complete: false);
         o.ScaleTo(0.15f, 0.1f).OnComplete(() => o.localScale = new Vector2(0.1f));
-        label.text = currentPower.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.text = foe.currentPower.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Keeps HP within 0..full, shows it, then runs the death check.</summary>
-    public void RefreshhHP()
+    void ShowHp()
     {
-        if (currentHP < 0) currentHP = 0;
-        if (currentHP > fullHp) currentHP = fullHp;
-        if (enemyCanvas != null)
-        {
-            if (enemyCanvas.hpText != null) enemyCanvas.hpText.text = Number(currentHP);
-            if (enemyCanvas.hpImg != null) enemyCanvas.hpImg.fillAmount = fullHp > 0 ? currentHP / fullHp : 0;
-        }
-        CheckDieOrAlive();
+        if (enemyCanvas == null) return;
+        if (enemyCanvas.hpText != null) enemyCanvas.hpText.text = Number(foe.currentHP);
+        if (enemyCanvas.hpImg != null) enemyCanvas.hpImg.fillAmount = foe.fullHp > 0 ? foe.currentHP / foe.fullHp : 0;
     }
 
-    /// <summary>The death check belongs to the combat rules; until they exist nothing here damages an enemy.</summary>
-    partial void DeathCheck();
-    public void CheckDieOrAlive() => DeathCheck();
+    void ScaleShake()
+    {
+        if (foe.IsGone) return; // a dying enemy keeps shrinking; only its number shows
+        gameObject.KillTweens(complete: false);
+        gameObject.localScale = new Vector2(RestScale);
+        gameObject.ShakeScale(0.15f, 0.1f, 10, 10).OnComplete(() => gameObject.localScale = new Vector2(RestScale));
+    }
+
+    void Lunge()
+    {
+        gameObject.KillTweens(complete: false);
+        gameObject.ScaleTo(0.16f, 0.1f).OnComplete(() => gameObject.localScale = new Vector2(RestScale));
+    }
+
+    /// <summary>The death: a last swell and the shrink away, as long as the rules keep it on the field.</summary>
+    void Shrink()
+    {
+        EffectNear("enemyDie");
+        gameObject.KillTweens(complete: false);
+        gm.touchCatcher?.gameObject.SetActive(false);
+        gameObject.ScaleTo(0.16f, 0.05f).OnComplete(() => gameObject.ScaleTo(0f, 0.3f).SetEase(Ease.InBack));
+    }
+
+    void Incant(int count)
+    {
+        if (lights == null) return;
+        var light = lights.childCount > 0 ? lights.GetChild(0) : null;
+        if (count > 0)
+        {
+            Say("Incant", "EnemyDamageText");
+            lights.SetActive(true);
+            if (light == null) return;
+            light.SetActive(true);
+            light.localScale += new Vector2(0.15f);
+        }
+        else
+        {
+            lights.SetActive(false);
+            if (light != null) light.localScale = Vector2.One;
+        }
+    }
+
+    /// <summary>The sprite flashes a colour and comes back.</summary>
+    public void Tint(Color c)
+    {
+        var sprite = gameObject.GetComponent<Sprite>();
+        if (sprite == null || foe.IsGone) return;
+        var back = sprite.color;
+        gameObject.FloatTo(0f, 1f, 0.15f, t => sprite.color = Color.Lerp(back, c, t))
+            .OnComplete(() => gameObject.FloatTo(0f, 1f, 0.15f, t => sprite.color = Color.Lerp(c, back, t)).OnComplete(() => sprite.color = back));
+    }
+
+    // ---------- the status row ----------
+
+    void StatusGained(Status s)
+    {
+        var row = enemyCanvas?.status;
+        if (row != null) StatusIcon.Make(runtime, row, s).status = s;
+        switch (s)
+        {
+            case Status.Poison: Say("독", "EnemyDamageText"); Sound(AudioManager.EffectClips.PoisonMagic); break;
+            case Status.Freeze:
+                if (gameObject.GetComponent<Sprite>() is { } sprite) sprite.material = gm.freezeMaterial;
+                Say(" 빙결", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff);
+                break;
+            case Status.Confusion: Say("혼란", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Curse: Say("저주", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.SealAttack: Say("공격봉인"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.SealMagic: Say("마법봉인"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Fear: Say("공포"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Target: Sound(AudioManager.EffectClips.SetTarget); break;
+        }
+    }
+
+    void StatusLost(Status s)
+    {
+        var row = enemyCanvas?.status;
+        if (row != null)
+        {
+            foreach (var o in row.Children)
+                if (!o.destroyQueued && o.GetComponent<StatusIcon>() is { } icon && icon.status == s) runtime.Destroy(o);
+            StatusIcon.Layout(row);
+        }
+        if (s == Status.Freeze && gameObject.GetComponent<Sprite>() is { } sprite) { sprite.material = gm.breath; sprite.color = BaseColor; }
+    }
 
     public void Dump(Utf8JsonWriter w)
     {
-        w.WriteStartObject("enemy" + (gameObject.parent?.GetSiblingIndex() ?? 0));
-        w.WriteString("name", engName);
-        w.WriteNumber("currentHP", currentHP);
-        w.WriteNumber("fullHp", fullHp);
-        w.WriteNumber("currentPower", currentPower);
-        w.WriteBoolean("isAlive", isAlive);
-        w.WriteNumber("levelPoint", levelPoint);
+        var f = foe;
+        w.WriteStartObject("enemy" + f.slot);
+        w.WriteString("name", f.engName);
+        w.WriteNumber("currentHP", f.currentHP);
+        w.WriteNumber("fullHp", f.fullHp);
+        w.WriteNumber("currentPower", f.currentPower);
+        w.WriteBoolean("isAlive", f.isAlive);
+        w.WriteNumber("levelPoint", f.levelPoint);
         w.WriteStartArray("flags");
         foreach (var (flag, on) in Flags()) if (on) w.WriteStringValue(flag);
         w.WriteEndArray();
         w.WriteStartArray("statuses");
-        foreach (var (name, on) in new[] { ("poison", poison), ("freeze", freeze), ("fear", fear), ("confuse", confuse), ("curse", curse),
-            ("sealedPhysicsAttack", sealedPhysicsAttack), ("sealedMagicAttack", sealedMagicAttack), ("target", target != null) })
+        foreach (var (name, on) in new[] { ("poison", f.poison), ("freeze", f.freeze), ("fear", f.fear), ("confuse", f.confuse), ("curse", f.curse),
+            ("sealedPhysicsAttack", f.sealedPhysicsAttack), ("sealedMagicAttack", f.sealedMagicAttack), ("target", f.target != null) })
             if (on) w.WriteStringValue(name);
         w.WriteEndArray();
         w.WriteEndObject();
@@ -162,9 +284,9 @@ public sealed partial class Enemy : Component, IDumpState
 
     public IEnumerable<(string, bool)> Flags() => new[]
     {
-        ("magicAttack", magicAttack), ("poisonAttack", poisonAttack), ("shockAttack", shockAttack), ("attackAll", attackAll),
-        ("healer", healer), ("vampire", vampire), ("evasion", evasion), ("confusionAttack", confusionAttack),
-        ("weakMagic", weakMagic), ("physicsToleance", physicsToleance), ("magicToleance", magicToleance), ("isBoss", isBoss),
+        ("magicAttack", foe.magicAttack), ("poisonAttack", foe.poisonAttack), ("shockAttack", foe.shockAttack), ("attackAll", foe.attackAll),
+        ("healer", foe.healer), ("vampire", foe.vampire), ("evasion", foe.evasion), ("confusionAttack", foe.confusionAttack),
+        ("weakMagic", foe.weakMagic), ("physicsToleance", foe.physicsToleance), ("magicToleance", foe.magicToleance), ("isBoss", foe.isBoss),
     };
 }
 

@@ -1,3 +1,4 @@
+using Emberpath.Model;
 using System.Numerics;
 using Emberpath.Data;
 using Emberpath.Flow;
@@ -8,35 +9,22 @@ namespace Emberpath.Enemies;
 /// <summary>The enemies of every stage (data/enemies.json), made into templates the set-up copies.</summary>
 public static class EnemyCatalog
 {
-    public sealed class Entry
-    {
-        public string enemyName = "", engName = "", JapName = "", icon = "";
-        public float fullHp;
-        public int minPower, maxPower, maxAttackCount = 1, fullMagicCount, levelPoint;
-        public bool magicAttack, poisonAttack, shockAttack, attackAll, healer, vampire, evasion, confusionAttack, weakMagic, physicsToleance, magicToleance, isBoss;
-        public string? attackEffect;
-    }
-
     public sealed class Stage
     {
         public int stage;
-        public Entry[] normal = Array.Empty<Entry>(), strong = Array.Empty<Entry>();
-        public Entry boss = new();
+        public FoeTemplate[] normal = Array.Empty<FoeTemplate>(), strong = Array.Empty<FoeTemplate>();
+        public FoeTemplate boss = new();
     }
 
     sealed class File { public Stage[] stages = Array.Empty<Stage>(); }
 
-    static File? loaded;
-    public static Stage For(int stage)
-    {
-        loaded ??= GameData.Load<File>("enemies.json");
-        return loaded.stages[Math.Clamp(stage, 1, loaded.stages.Length) - 1];
-    }
+    static readonly Lazy<File> loaded = new(() => GameData.Load<File>("enemies.json"));
+    public static Stage For(int stage) => loaded.Value.stages[Math.Clamp(stage, 1, loaded.Value.stages.Length) - 1];
 
-    public static Template Template(Entry e, Color tint) => new(e.engName, (rt, parent) => Make(rt, parent, e, tint));
+    public static Template Template(FoeTemplate e, Color tint) => new(e.engName, (rt, parent) => Make(rt, parent, e, tint));
 
     /// <summary>An enemy: its silhouette, collider, red outline, a healer's glow, and its panel in world space.</summary>
-    static GameObject Make(Runtime rt, GameObject? parent, Entry e, Color tint)
+    static GameObject Make(Runtime rt, GameObject? parent, FoeTemplate e, Color tint)
     {
         var o = new GameObject(e.engName, parent, rt) { tag = "Enemy", localScale = new Vector2(Enemy.RestScale) };
         float size = e.isBoss ? 20f : 15f;
@@ -53,15 +41,7 @@ public static class EnemyCatalog
             glow.SetActive(false);
         }
         Panel(o, size);
-        o.AddComponent(new Enemy
-        {
-            enemyName = e.enemyName, engName = e.engName, JapName = e.JapName,
-            fullHp = e.fullHp, minPower = e.minPower, maxPower = e.maxPower, maxAttackCount = e.maxAttackCount,
-            fullMagicCount = e.fullMagicCount, magicAttack = e.magicAttack, levelPoint = e.levelPoint,
-            poisonAttack = e.poisonAttack, shockAttack = e.shockAttack, attackAll = e.attackAll, healer = e.healer, vampire = e.vampire,
-            evasion = e.evasion, confusionAttack = e.confusionAttack, weakMagic = e.weakMagic, physicsToleance = e.physicsToleance,
-            magicToleance = e.magicToleance, attackEffect = e.attackEffect, isBoss = e.isBoss,
-        });
+        o.AddComponent<Enemy>();
         return o;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberpath.Model;
 using Emberpath.Map;
 using Emberpath.Platform;
 
@@ -7,14 +8,12 @@ namespace Emberpath.Enemies;
 /// <summary>A status icon in a row of them; <see cref="status"/> says which status it stands for.</summary>
 public sealed class StatusIcon : Component
 {
-    public enum Status { Target = 0, Poison = 1, Freeze = 2, Fear = 3, Shock = 4, SealAttack = 5, SealMagic = 6, Defence = 7, Confusion = 8, Curse = 9, Cloaking = 10, CureSelf = 11 }
-
     public Status status = Status.Target;
 
     /// <summary>A copy of the status icon template in a row, showing the picture of <paramref name="picture"/>.</summary>
     public static StatusIcon Make(Runtime runtime, GameObject row, Status picture)
     {
-        var db = DataBase.instance;
+        var db = runtime.Single<DataBase>();
         var o = db?.statusIconObject != null ? runtime.Instantiate(db.statusIconObject, row) : new GameObject("StatusIcon", row);
         var image = (o.childCount > 0 ? o.GetChild(0) : o).GetComponent<Image>();
         if (image != null && db != null && (int)picture < db.statusIcon.Length) image.icon = db.statusIcon[(int)picture];

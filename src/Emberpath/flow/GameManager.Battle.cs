@@ -2,48 +2,60 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Emberpath.Enemies;
+using Emberpath.Model;
 using Emberpath.Party;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
 namespace Emberpath.Flow;
 
-/// <summary>The battle turn cycle, battle end, stage advance, game over, and the action points.</summary>
+/// <summary>What the battle's rules report, played on the field; the way back to the map, the next stage, the game over.</summary>
 public sealed partial class GameManager
 {
     public const float BannerRestHeight = 900f;
     /// <summary>The return to the map zooms out to this size at the least, never to zero or below.</summary>
     public const float SmallestZoom = 0.1f;
 
-    bool battleEnding;
-
-    // ---------- turns ----------
-
-    public void PlayerTurn(bool whoseTurn)
+    public void Play(BattleCue cue, int value, Foe? foe, Member? member)
     {
-        if (turnText != null)
+        switch (cue)
         {
-            var banner = turnText.gameObject;
-            banner.SetActive(true);
-            banner.KillTweens(complete: false);
-            banner.ScaleTo(1.5f, 0.25f).OnComplete(() => banner.ScaleTo(1f, 0.25f));
-            turnText.text = language == Language.Korea
-                ? (whoseTurn ? "플레이어 턴" : "적 턴")
-                : (whoseTurn ? "Player Turn" : "Enemy Turn");
+            case BattleCue.TurnChanged: ShowTurn(value == 1); break;
+            case BattleCue.ApGained:
+                if (foe?.view is Enemy e)
+                    canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", runtime.WorldToCanvas(e.gameObject.position), "AP + " + value.ToString(CultureInfo.InvariantCulture));
+                ShowAp();
+                break;
+            case BattleCue.ApSpent: ShowAp(); break;
+            case BattleCue.DiaChanged: ShowDia(); break;
+            case BattleCue.CameraShake: ShakeCamera(); break;
+            case BattleCue.NoEnemyTurn:
+                if (member?.view is PlayerCard card)
+                    canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.gameObject.position, Texts.In(language, "noEnemyTurn"));
+                break;
+            case BattleCue.BattleWon: BattleWon(); break;
+            case BattleCue.GameOver: cardParent?.gameoverObj?.SetActive(true); break;
+            case BattleCue.Meteors:
+                // Where the meteors fall is a look, so it draws from the cue stream.
+                for (int i = 0; i < 3; i++) effectObjectPooler?.SpawnFromPool("meteo", new Vector2(runtime.cues.Range(-5, 4), runtime.cues.Range(-1, 2)));
+                break;
+            case BattleCue.Music: audio?.PlaySound(value); break;
+            default: stageManager?.PlaySetUp(cue, value, foe); break;
         }
-        playerTurn = whoseTurn;
     }
 
-    /// <summary>A new battle is being set up: it may end (once) again.</summary>
-    public void BattleBegins() => battleEnding = false;
-
-    /// <summary>Started on the game state when an enemy has died; the last one ends the battle, once.</summary>
-    public IEnumerator CheckBattleEnd(GameObject enemy)
+    void ShowTurn(bool whoseTurn)
     {
-        runtime.Destroy(enemy);
-        yield return Wait.Seconds(0.25f);
-        if (battleEnding || LivingEnemyCount(except: enemy) > 0) yield break;
-        battleEnding = true;
+        if (turnText == null) return;
+        var banner = turnText.gameObject;
+        banner.SetActive(true);
+        banner.KillTweens(complete: false);
+        banner.ScaleTo(1.5f, 0.25f).OnComplete(() => banner.ScaleTo(1f, 0.25f));
+        turnText.text = Texts.In(language, whoseTurn ? "playerTurn" : "enemyTurn");
+    }
+
+    void BattleWon()
+    {
         turnText?.gameObject.SetActive(false);
         if (battleEndFade != null)
         {
@@ -53,12 +65,9 @@ public sealed partial class GameManager
         else ShowBonusWindow();
     }
 
-    /// <summary>The enemies still present and shown below the root (a dying one counts until it is destroyed).</summary>
-    static int LivingEnemyCount(GameObject? except) => Enemy.OnField(livingOnly: false).Count(e => e.gameObject != except);
-
     public void ShowBonusWindow()
     {
-        AudioManager.instance?.PlaySound(AudioManager.SoundClips.EndBattle);
+        audio?.PlaySound(AudioManager.SoundClips.EndBattle);
         if (bonusWindow == null) { RewardHandOff.StraightToMap(this); return; }
         bonusWindow.SetActive(true);
         bonusWindow.localScale = new Vector2(0.6f);
@@ -67,27 +76,22 @@ public sealed partial class GameManager
 
     public void GoToMap()
     {
-        if (stageManager != null && stageManager.boss) { StartRoutine(NextStage()); return; }
+        if (game.battle.boss) { StartRoutine(NextStage()); return; }
         if (battleEndFade != null) battleEndFade.localPosition = new Vector2(battleEndFade.localPosition.X, BannerRestHeight);
         StartRoutine(BattleSceneToMap());
-        AudioManager.instance?.PlaySound(AudioManager.SoundClips.Map);
-    }
-
-    IEnumerable<PlayerCard> Members()
-    {
-        if (cardParent == null) yield break;
-        foreach (var m in cardParent.playerCards) if (m != null) yield return m;
+        audio?.PlaySound(AudioManager.SoundClips.Map);
     }
 
     public IEnumerator BattleSceneToMap()
     {
         FadeImage(1f, 1f);
-        foreach (var m in Members()) m.RemoveAllStatus();
+        foreach (var m in game.party.members) m.RemoveAllStatus();
         var cam = zoomCamera;
         while (cam != null && cam.size > SmallestZoom + 0.1f) { cam.size -= 0.1f; yield return null; }
         skillCardCanvas?.GetComponentInChildren<Drawer>()?.Close();
         yield return Wait.Seconds(0.25f);
         battleScene?.SetActive(false);
+        game.battle.fieldShown = false;
         map?.SetActive(true);
         FadeImage(0f, 0.8f, hideAfter: true);
         while (cam != null && cam.size < Camera.RestingSize) { cam.size += 0.05f; yield return null; }
@@ -97,11 +101,11 @@ public sealed partial class GameManager
         stageManager?.BattleOver();
         var slots = bonusWindow?.FindChild("Container");
         if (slots != null && slots.childCount > 2) slots.GetChild(2).SetActive(false);
-        CallSave();
-        if (giveArtifact && artifactLink != null)
+        game.CallSave();
+        if (state.giveArtifact && artifactLink != null)
         {
             artifactLink.SetActive(true);
-            giveArtifact = false;
+            state.giveArtifact = false;
         }
     }
 
@@ -119,49 +123,27 @@ public sealed partial class GameManager
     {
         FadeImage(1f, 1f);
         yield return Wait.Seconds(1f);
-        stageLevel += 1;
-        if (stageLevel == 6) { endingX += 1; stageLevel = 1; }
-        lastLevel = stageLevel;
-        foreach (var m in Members()) m.RemoveAllStatus();
-        CallSave(); // the boss battle's damage, deaths and rewards are kept, as after every other battle
+        state.NextStage();
+        foreach (var m in game.party.members) m.RemoveAllStatus();
+        game.CallSave(); // the boss battle's damage, deaths and rewards are kept, as after every other battle
         runtime.LoadScene(runtime.sceneNumber + 1);
     }
 
     public void GameOver()
     {
-        apPoint = 0;
-        stageLevel = 1;
         DeckHandOff.EmptyDeck(this);
-        foreach (var m in Members())
-        {
-            m.isAlive = true;
-            m.fullHP = m.currentHp = m.originalfullHP;
-            m.minPower = m.originalminPower;
-            m.maxPower = m.originalmaxPower;
-            m.criticalRate = m.originalCritical; m.accuracyRate = m.originalAccuracy;
-            m.evasion = m.originalEvasion; m.defence = m.originalDefence;
-            m.artiConfusion = m.artiDefenseStatus = m.artiDrain = m.artiKill = m.artiMyTurn = m.artiPosionAttack = m.artiPowerful = m.artiSelfCure = 0;
-            m.CardPositionInit();
-        }
-        foreach (var save in SaveEvent.ToArray()) save();
+        game.GameOver();
+        foreach (var m in Members()) m.CardPositionInit();
         runtime.LoadScene(Scenes.Title);
     }
 
-    // ---------- small effects ----------
-
-    public void SlowMotion() => StartRoutine(SlowMotionRoutine());
-
-    IEnumerator SlowMotionRoutine()
+    IEnumerable<PlayerCard> Members()
     {
-        var clock = runtime.clock;
-        clock.timeScale = 0.1f;
-        while (clock.timeScale <= 1f)
-        {
-            yield return null;
-            clock.timeScale += 0.02f;
-        }
-        clock.timeScale = 1f;
+        if (cardParent == null) yield break;
+        foreach (var m in cardParent.playerCards) if (m != null) yield return m;
     }
+
+    // ---------- small effects ----------
 
     public void ShakeCamera() => StartRoutine(ShakeCameraRoutine());
 
@@ -184,32 +166,11 @@ public sealed partial class GameManager
         funtion();
     }
 
-    // ---------- action points ----------
-
-    public void GetApPoint(int num, GameObject position)
-    {
-        var at = mainCamera != null ? mainCamera.WorldToCanvas(position.position) : position.position;
-        canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", at, "AP + " + num.ToString(CultureInfo.InvariantCulture));
-        GetApPoint(num);
-    }
-
-    public void GetApPoint(int num)
-    {
-        apPoint += num;
-        ShowAp();
-    }
-
-    public void UseApPoint(int num)
-    {
-        apPoint -= num;
-        ShowAp();
-    }
-
     void ShowAp()
     {
         if (apText == null) return;
         apText.gameObject.KillTweens(complete: true);
-        apText.CountTo(apPoint, 0.25f, scramble: true);
+        apText.CountTo(state.apPoint, 0.25f, scramble: true);
     }
 }
 

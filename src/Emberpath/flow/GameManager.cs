@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Emberpath.Map;
+using Emberpath.Model;
 using Emberpath.Party;
 using Emberpath.Persistence;
 using Emberpath.Platform;
@@ -8,34 +9,27 @@ using Emberpath.Presentation;
 
 namespace Emberpath.Flow;
 
-public delegate void SaveDelegate();
-public delegate void LoadDelegate();
-
 /// <summary>
-/// The game state of a run: its counters, the flags of the current battle, and the references through
-/// which every other part reaches the shared screens. One per stage scene; only the save file carries it on.
+/// The stage scene's hold on the game: it keeps the run's rules (<see cref="game"/>) stepping with the frame,
+/// plays what they report on the shared screens, and saves them. One per stage scene, reached through its runtime.
 /// </summary>
-public sealed partial class GameManager : Component, IFrameHook, IDumpState
+public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBattleView
 {
     public enum Language { Korea = 0, America = 1, Japan = 2 }
 
+    /// <summary>The run's rules and state; the scene's builder makes it.</summary>
+    public Game game = null!;
+    public GameState state => game.state;
     public int systemLanguage;
     public Language language;
     public FontFace japaneseFont = FontFace.Japanese, japaneseRichFont = FontFace.Japanese;
-    public static readonly List<SaveDelegate> SaveEvent = new();
-    public static readonly List<LoadDelegate> LoadEvent = new();
-    public static GameManager? instance;
     public ObjectPooler? effectObjectPooler, canvasPooler, enemyObjectPooler;
     public Camera? mainCamera;
     public GameObject? enemiesRoot;
     public GameObject? battleEndFade;
     public GameObject? statusIcon;
     public GameObject? bonusWindow;
-    public int enemyLevel;
-    public bool playerTurn;
-    public bool isFirstBattle;
     public Text? turnText;
-    public bool[] availablePlayer = new bool[5];
     public Text? diaText;
     public PlayerCardParent? cardParent;
     public Text? cardDesc;
@@ -65,35 +59,21 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
     /// <summary>How an enemy is drawn when it is not frozen.</summary>
     public Material breath = new(MaterialKind.None, Color.White);
     public Material freezeMaterial = new(MaterialKind.Tint, Color.Hex("#8fd3ff"));
-    public int giftCount;
-    public bool farming;
-    public int farmingCount;
-    public int playTime;
-    public int Dia;
-    public int stageLevel;
-    public int lastLevel;
-    public bool soundOn;
     public Image? soundImg;
     public Popup? optionPopup;
     public float second = 1f;
-    public bool isFirst;
-    public bool playTenMinutes;
-    public bool completeTutorial;
     public int playsecond, playminute;
-    public bool travelMoney;
     public GameObject? travelMoneyWindow;
-    public bool giveArtifact;
-    public int apPoint;
-    public int endingX;
     public GameObject? dialogue;
 
     /// <summary>What the travel-money window and the play-time bonus hand out (the buttons' amounts).</summary>
     public const int PlayTimeBonusDia = 10, TravelMoneyDia = 20;
 
     bool discarded;
-    SaveFile saves = null!;
 
     protected internal override int CreationOrder => 0;
+
+    public AudioManager? audio => runtime.Single<AudioManager>();
 
     public static Language LanguageOf(int platformCode) => platformCode switch
     {
@@ -102,58 +82,57 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
         _ => Language.America,
     };
 
-    /// <summary>Picks the text of the run's language: Korean, English, Japanese.</summary>
-    public static string Pick(Language lang, string ko, string en, string ja) =>
-        lang == Language.Korea ? ko : lang == Language.Japan ? ja : en;
-
     // ---------- creation and start ----------
 
     protected internal override void OnCreated()
     {
-        if (instance != null && !instance.gameObject.IsDestroyed && instance.runtime == runtime)
+        if (!runtime.Claim(this))
         {
             discarded = true;
             runtime.Destroy(gameObject);
             return;
         }
-        instance = this;
-        Enemies.EnemyPhase.attackRunning = false;
-        saves = new SaveFile(runtime.services);
+        game.saves = new SaveFile(runtime.services);
+        game.state.view = this;
+        game.battle.view = this;
+        runtime.rulesClock = game.clock;
         systemLanguage = runtime.services.device.systemLanguage;
         language = LanguageOf(systemLanguage);
-        SaveEvent.Add(Save);
-        LoadEvent.Add(Load);
         runtime.services.device.SetScreen(1280, 800, fullScreen: true, frameRate: 60);
         runtime.QuitHook = SaveForQuit;
-        AudioManager.SoundAllowed = static () => instance == null || instance.soundOn;
     }
 
     protected internal override void OnStarted()
     {
         if (discarded) return;
-        playTime = 0;
+        state.playTime = 0;
         mainCamera = runtime.mainCamera;
-        endingX = 1; soundOn = true; isFirst = true; playTenMinutes = false; completeTutorial = false; travelMoney = true;
-        Load();
-        if (runtime.services.muted) soundOn = false;
+        game.LoadState();
+        foreach (var m in game.party.members) game.LoadMember(m); // members not yet in the party keep their saved records too
+        if (runtime.services.muted) state.soundOn = false;
+        if (audio != null) audio.allowed = SoundOn;
         ShowSoundButton();
         StartRoutine(PlayTime());
-        AudioManager.instance?.PlaySound(AudioManager.SoundClips.Map);
-        if (travelMoney && stageLevel == 2) DelayedCall(2f, TravelMoneyWindow);
+        audio?.PlaySound(AudioManager.SoundClips.Map);
+        if (state.travelMoney && state.stageLevel == 2) DelayedCall(2f, TravelMoneyWindow);
         touchCatcher = runtime.FindComponent<TouchCatcher>();
-        if (apText != null) apText.text = apPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (diaText != null) diaText.text = Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (apText != null) apText.text = state.apPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowDia();
         dialogue ??= gameObject.FindChild("Dialogue");
     }
 
     protected internal override void OnDestroyed()
     {
         if (discarded) return;
-        SaveEvent.Remove(Save);
-        LoadEvent.Remove(Load);
-        if (instance == this) instance = null;
+        runtime.Release(this);
+        game.clock.StopAll();
+        if (runtime.rulesClock == game.clock) runtime.rulesClock = null;
         if (runtime.QuitHook == SaveForQuit) runtime.QuitHook = null;
+        runtime.clock.timeScale = 1f;
+        if (audio is { } a && a.allowed == SoundOn) a.allowed = null;
     }
+
+    bool SoundOn() => state.soundOn;
 
     // ---------- every frame ----------
 
@@ -168,13 +147,13 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
     {
         while (true)
         {
-            playTime += 1;
-            if (!playTenMinutes)
+            state.playTime += 1;
+            if (!state.playTenMinutes)
             {
                 ConvertSecondToMinute();
                 if (playminute == 10)
                 {
-                    playTenMinutes = true;
+                    state.playTenMinutes = true;
                     if (diaBonusCanvas != null)
                     {
                         diaBonusCanvas.SetActive(true);
@@ -189,8 +168,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
 
     public void ConvertSecondToMinute()
     {
-        playsecond = playTime % 60;
-        playminute = playTime / 60;
+        playsecond = state.playTime % 60;
+        playminute = state.playTime / 60;
     }
 
     // ---------- options and sound ----------
@@ -213,83 +192,65 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
 
     public void SoundOnOff()
     {
-        soundOn = !soundOn;
+        state.soundOn = !state.soundOn;
         ShowSoundButton();
     }
 
-    /// <summary>The sound button's picture and the audio player follow <see cref="soundOn"/>.</summary>
+    /// <summary>The sound button's picture and the audio player follow the saved switch.</summary>
     void ShowSoundButton()
     {
-        var pictures = DataBase.instance?.soundImg;
-        if (soundImg != null && pictures != null) soundImg.icon = pictures[soundOn ? 0 : 1];
-        AudioManager.instance?.gameObject.SetActive(soundOn);
+        var pictures = runtime.Single<DataBase>()?.soundImg;
+        if (soundImg != null && pictures != null) soundImg.icon = pictures[state.soundOn ? 0 : 1];
+        audio?.gameObject.SetActive(state.soundOn);
     }
 
-    // ---------- quitting, saving, loading ----------
+    // ---------- quitting, saving ----------
 
     /// <summary>The quit button: save the game state and leave, as closing the window does.</summary>
     public void GameQuit() => runtime.RequestQuit();
 
     void SaveForQuit()
     {
-        if (stageManager != null) lastLevel = stageManager.currentPosition;
-        Save();
+        if (stageManager != null) state.lastLevel = stageManager.currentPosition;
+        game.SaveState();
     }
 
-    public static void CallSave()
-    {
-        foreach (var save in SaveEvent.ToArray()) save();
-    }
-
-    public void Save()
-    {
-        saves.Save(SaveFile.GameManagerId, new GameManagerRecord
-        {
-            isFirstBattle = isFirstBattle, playTime = playTime, Dia = Dia, stageLevel = stageLevel, lastLevel = lastLevel,
-            soundOn = soundOn, isFirst = isFirst, playTenMinutes = playTenMinutes, completeTutorial = completeTutorial,
-            travelMoney = travelMoney, giveArtifact = giveArtifact, apPoint = apPoint, endingX = endingX,
-        });
-        saves.SaveInt(SaveFile.LevelFile, stageLevel);
-    }
-
-    public void Load()
-    {
-        if (!saves.Exists(SaveFile.DataFile)) return;
-        var r = saves.Load<GameManagerRecord>(SaveFile.GameManagerId);
-        if (r == null) return; // absent or unreadable: the start values stand
-        isFirstBattle = r.isFirstBattle; playTime = r.playTime; Dia = r.Dia; stageLevel = r.stageLevel; lastLevel = r.lastLevel;
-        soundOn = r.soundOn; isFirst = r.isFirst; playTenMinutes = r.playTenMinutes; completeTutorial = r.completeTutorial;
-        travelMoney = r.travelMoney; giveArtifact = r.giveArtifact; apPoint = r.apPoint; endingX = r.endingX;
-    }
+    public void CallSave() => game.CallSave();
 
     // ---------- diamonds ----------
 
     public void GetDia(int num)
     {
-        Dia += num;
-        AudioManager.instance?.PlayEffect(AudioManager.EffectClips.GoodEffect);
+        state.ChangeDia(num);
+        audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
         CloseWindow(diaBonusCanvas);
-        if (diaText != null) diaText.text = Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        CallSave();
+        game.CallSave();
     }
 
     public void GetTravelMoney(int num)
     {
-        Dia += num;
-        AudioManager.instance?.PlayEffect(AudioManager.EffectClips.GoodEffect);
+        state.ChangeDia(num);
+        audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
         CloseWindow(travelMoneyWindow);
-        travelMoney = false; // offered once per save; kept by the next save
+        state.travelMoney = false; // offered once per save; kept by the next save
+    }
+
+    void ShowDia()
+    {
+        if (diaText != null) diaText.text = state.Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var panel = skillCardCanvas?.childCount > 0 && skillCardCanvas.GetChild(0).childCount > 0 ? skillCardCanvas.GetChild(0).GetChild(0) : null;
+        if (panel != null && panel.activeInHierarchy) panel.GetComponentInChildren<RefreshDiaText>()?.Refresh();
     }
 
     /// <summary>Opens the travel-money window, once, on the second stage.</summary>
     public void TravelMoneyWindow()
     {
-        if (travelMoneyWindow == null || !travelMoney) return;
+        if (travelMoneyWindow == null || !state.travelMoney) return;
         travelMoneyWindow.SetActive(true);
         var panel = travelMoneyWindow.childCount > 0 ? travelMoneyWindow.GetChild(0) : travelMoneyWindow;
         panel.localScale = new System.Numerics.Vector2(0, 1);
         panel.ScaleXTo(1f, 0.25f);
-        AudioManager.instance?.PlayEffect(AudioManager.EffectClips.ShowEvent);
+        audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
     }
 
     static void CloseWindow(GameObject? window)
@@ -306,23 +267,11 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState
         if (discarded) return;
         w.WriteStartObject("gameManager");
         w.WriteString("language", language.ToString());
-        w.WriteBoolean("isFirstBattle", isFirstBattle);
-        w.WriteNumber("playTime", playTime);
-        w.WriteNumber("Dia", Dia);
-        w.WriteNumber("stageLevel", stageLevel);
-        w.WriteNumber("lastLevel", lastLevel);
-        w.WriteBoolean("soundOn", soundOn);
-        w.WriteBoolean("isFirst", isFirst);
-        w.WriteBoolean("playTenMinutes", playTenMinutes);
-        w.WriteBoolean("completeTutorial", completeTutorial);
-        w.WriteBoolean("travelMoney", travelMoney);
-        w.WriteBoolean("giveArtifact", giveArtifact);
-        w.WriteNumber("apPoint", apPoint);
-        w.WriteNumber("endingX", endingX);
+        state.Dump(w);
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
-        w.WriteBoolean("playerTurn", playerTurn);
+        w.WriteBoolean("playerTurn", game.battle.playerTurn);
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);
-        w.WriteBoolean("attackRunning", Enemies.EnemyPhase.attackRunning);
+        w.WriteBoolean("attackRunning", game.battle.attackRunning);
         w.WriteNumber("timeScale", runtime.clock.timeScale);
         w.WriteEndObject();
     }

@@ -24,7 +24,7 @@ public sealed class Scenes : ISceneCatalog
     /// <summary>The audio player is made once, by the first scene, and lives on.</summary>
     static void EnsureAudio(Runtime runtime)
     {
-        if (AudioManager.instance?.IsLiveIn(runtime) == true) return;
+        if (runtime.Single<AudioManager>() != null) return;
         new GameObject("AudioManager", null, runtime).AddComponent<AudioManager>();
     }
 }

@@ -16,21 +16,22 @@ public static class ScriptTargets
         {
             case "tile":
                 if (!int.TryParse(name, out int n)) return null;
-                var tiles = GameManager.instance?.stageManager?.stageicons;
+                var gm = runtime.Single<GameManager>();
+                var tiles = gm?.stageManager?.stageicons;
                 if (tiles == null || n < 0 || n >= tiles.Count) return null;
                 return runtime.WorldToCanvas(tiles[n].gameObject.position);
             case "member":
                 if (!int.TryParse(name, out int slot)) return null;
-                var cards = GameManager.instance?.cardParent?.playerCards;
+                var cards = runtime.Single<GameManager>()?.cardParent?.playerCards;
                 if (cards == null || slot < 0 || slot >= cards.Length || cards[slot] == null || !cards[slot].gameObject.activeInHierarchy) return null;
                 var (cmin, csize) = cards[slot].gameObject.Rect;
                 return cmin + csize / 2;
             case "enemy" when name == "any":
-                var living = Enemies.Enemy.OnField(livingOnly: true);
-                return living.Count == 0 ? null : runtime.WorldToCanvas(living[0].gameObject.position);
+                var first = runtime.Single<GameManager>()?.game.battle.OnField(livingOnly: true).FirstOrDefault();
+                return first?.view is Enemies.Enemy shown ? runtime.WorldToCanvas(shown.gameObject.position) : null;
             case "enemy":
                 if (!int.TryParse(name, out int e)) return null;
-                var root = GameManager.instance?.enemiesRoot;
+                var root = runtime.Single<GameManager>()?.enemiesRoot;
                 if (root == null || e < 0 || e >= root.childCount || root.GetChild(e).childCount == 0) return null;
                 return runtime.WorldToCanvas(root.GetChild(e).GetChild(0).position);
             case "button":

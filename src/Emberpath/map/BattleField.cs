@@ -28,7 +28,7 @@ public static class BattleField
 
         var field = Ui.Canvas(rt, "FieldCanvas", 20);
         field.SetParent(battle);
-        gm.cardParent = MemberCards.Formation(field, gm.availablePlayer);
+        gm.cardParent = MemberCards.Formation(field, gm.game.party);
 
         // The banner is one element: its plate and its text.
         var banner = Ui.Image(field, "TurnText", new Vector2(640, 700), new Vector2(380, 70), Color.Hex("#2c2f40").WithAlpha(0.92f), Shape.Rounded);
@@ -54,9 +54,10 @@ public static class BattleField
         revival.gameObject.SetActive(false);
         gm.rivivalText = revival.gameObject;
 
-        var endTurn = Ui.Button(field, "EndTurnButton", new Vector2(1150, 230), new Vector2(200, 64), Color.Hex("#c0544a"), EndTurnControl.EndTurn);
+        var control = field.AddComponent(new EndTurnControl());
+        var endTurn = Ui.Button(field, "EndTurnButton", new Vector2(1150, 230), new Vector2(200, 64), Color.Hex("#c0544a"), () => control.EndTurn());
         Texts.Label(endTurn.gameObject, "Text", "endTurn", Vector2.Zero, new Vector2(190, 56), 26, TitleScreen.Cream);
-        field.AddComponent(new EndTurnControl { button = endTurn.gameObject });
+        control.button = endTurn.gameObject;
 
         // Made active so the party is created with the scene, then put away until the first battle.
         battle.AddComponent<HiddenAtStart>();
@@ -80,19 +81,13 @@ public sealed class EndTurnControl : Component, IFrameHook
 
     public void OnFrame()
     {
-        var gm = GameManager.instance;
-        bool show = gm != null && gm.playerTurn && !EnemyPhase.attackRunning && gm.cardParent != null && gm.cardParent.AttackersAllHeld()
-            && Enemy.AnyLiving();
+        var battle = runtime.Single<GameManager>()?.game.battle;
+        bool show = battle != null && battle.playerTurn && !battle.attackRunning && battle.fieldShown
+            && runtime.Single<GameManager>()!.game.party.AttackersAllHeld() && battle.AnyLiving();
         if (button.ActiveSelf != show) button.SetActive(show);
     }
 
-    public static void EndTurn()
-    {
-        var gm = GameManager.instance;
-        if (gm == null || !gm.playerTurn || EnemyPhase.attackRunning) return;
-        EnemyPhase.attackRunning = true;
-        gm.StartRoutine(EnemyPhase.Run(null, null));
-    }
+    public void EndTurn() => runtime.Single<GameManager>()?.game.battle.EndTurn();
 }
 
 /// <summary>The first battle's hint: it stays until the player presses or a few seconds pass.</summary>

@@ -1,3 +1,4 @@
+using Emberpath.Model;
 using Emberpath.Platform;
 
 namespace Emberpath.Map;
@@ -5,31 +6,29 @@ namespace Emberpath.Map;
 /// <summary>The scene's table of shared art and templates, reached through its single instance.</summary>
 public sealed class DataBase : Component
 {
-    public static DataBase? instance;
-
     /// <summary>Tile pictures by stage type value (6 to 8 are not read).</summary>
     public string[] stageIcon = new string[10];
     public string[] statusIcon = Array.Empty<string>();
     public Template? statusIconObject;
     public Template[] eventCards = Array.Empty<Template>();
-    public Template[] allEnemies = Array.Empty<Template>();
-    public Template[] allstrongEnemies = Array.Empty<Template>();
-    public Template? boss;
+    /// <summary>How each of the stage's enemies looks on the field.</summary>
+    public readonly Dictionary<FoeTemplate, Template> enemyViews = new();
     public object? eventCardScript;
     /// <summary>Sound button pictures: 0 sound on, 1 sound off.</summary>
     public string[] soundImg = { "speaker", "speaker-off" };
     bool discarded;
 
+    public Template ViewOf(FoeTemplate enemy) => enemyViews[enemy];
+
     protected internal override int CreationOrder => 1;
 
     protected internal override void OnCreated()
     {
-        if (instance != null && !instance.gameObject.IsDestroyed && instance.runtime == runtime) { discarded = true; runtime.Destroy(gameObject); return; }
-        instance = this;
+        if (!runtime.Claim(this)) { discarded = true; runtime.Destroy(gameObject); return; }
     }
 
     protected internal override void OnDestroyed()
     {
-        if (!discarded && instance == this) instance = null;
+        if (!discarded) runtime.Release(this);
     }
 }

@@ -88,7 +88,7 @@ public sealed class StageIcon : Component, IFrameHook
 
     void ShowPicture(int n)
     {
-        var pictures = DataBase.instance?.stageIcon;
+        var pictures = runtime.Single<DataBase>()?.stageIcon;
         if (stageSprite != null && pictures != null) stageSprite.icon = pictures[n];
         TileLook.Apply(this);
     }
@@ -96,7 +96,7 @@ public sealed class StageIcon : Component, IFrameHook
     /// <summary>The first party slot not shown, or −1 when the party is full.</summary>
     public int PartyParticipate()
     {
-        var slots = GameManager.instance?.cardParent?.cardPosition;
+        var slots = runtime.Single<GameManager>()?.cardParent?.cardPosition;
         if (slots == null) return -1;
         for (int i = 0; i < slots.Length; i++) if (slots[i] != null && !slots[i].activeSelf) return i;
         return -1;
@@ -104,7 +104,7 @@ public sealed class StageIcon : Component, IFrameHook
 
     public void OnFrame()
     {
-        var cam = GameManager.instance?.mainCamera ?? runtime.mainCamera;
+        var cam = runtime.mainCamera;
         if (cam == null) return;
         var p = cam.WorldToCanvas(gameObject.position);
         if (p.X < 0 || p.X > Runtime.CanvasWidth || p.Y < 0 || p.Y > Runtime.CanvasHeight) return;

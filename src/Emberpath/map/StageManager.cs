@@ -17,10 +17,7 @@ public sealed partial class StageManager : Component, IDumpState
     public GameObject? statusDrawer;
     public Camera? zoomCamera;
     public GameObject[] enmeyPosition = Array.Empty<GameObject>();
-    public bool boss;
     public GameObject? battleTutorial;
-    public int normalLevel;
-    public int strongLevel;
     public int adPosition = -1;
 
     public const float RestScale = 0.25f, PulseScale = 0.3f;
@@ -79,10 +76,10 @@ public sealed partial class StageManager : Component, IDumpState
 
     public void MovePlayer(int movePosition)
     {
-        var gm = GameManager.instance;
+        var gm = runtime.Single<GameManager>();
         if (gm == null || state != MapState.Idle) return;
         if (gm.battleScene != null && gm.battleScene.activeInHierarchy) return;
-        if (!gm.completeTutorial && !TutorialHandOff.TourCountsAsComplete) return;
+        if (!gm.state.completeTutorial && !TutorialHandOff.TourCountsAsComplete) return;
         if (gm.artifactLink != null && gm.artifactLink.activeInHierarchy) return;
         if (movePosition < 0 || movePosition >= stageicons.Count) return;
         int p = currentPosition;
@@ -107,7 +104,7 @@ public sealed partial class StageManager : Component, IDumpState
         SetCantMoveCurrentPosition();
         currentPosition = t;
         if (Tile(t).stageNum > 54) stageicons[^1].canMove = true;
-        AudioManager.instance?.PlayEffect(AudioManager.EffectClips.MoveMap);
+        runtime.Single<AudioManager>()?.PlayEffect(AudioManager.EffectClips.MoveMap);
         var target = Tile(t).gameObject.position;
         if (playerObject == null) { Arrive(t, viaAd); return; }
         playerObject.MoveTo(target, 0.25f).SetEase(Ease.InOutQuad).OnComplete(() => Arrive(t, viaAd));
@@ -150,17 +147,16 @@ public sealed partial class StageManager : Component, IDumpState
 
     public void Heal()
     {
-        AudioManager.instance?.PlayEffect(AudioManager.EffectClips.StageHeal);
+        runtime.Single<AudioManager>()?.PlayEffect(AudioManager.EffectClips.StageHeal);
         var heal = playerObject?.FindChild("Heal");
         if (heal != null) { heal.SetActive(false); heal.SetActive(true); }
-        var party = GameManager.instance?.cardParent;
-        if (party != null) foreach (var m in party.playerCards) m?.HealStage();
+        if (runtime.Single<GameManager>() is { } gm) foreach (var m in gm.game.party.members) m.HealStage();
     }
 
     /// <summary>Restores the map's party view after a battle or an event.</summary>
     public void MapInit()
     {
-        var gm = GameManager.instance;
+        var gm = runtime.Single<GameManager>();
         if (gm == null) return;
         statusDrawer?.SetActive(true);
         var formation = gm.cardParent?.gameObject;
@@ -203,5 +199,5 @@ public sealed partial class StageManager : Component, IDumpState
 /// </summary>
 public static class TutorialHandOff
 {
-    public static bool TourCountsAsComplete = true;
+    public const bool TourCountsAsComplete = true;
 }

@@ -1,3 +1,4 @@
+using Emberpath.Model;
 using System.Numerics;
 using Emberpath.Data;
 using Emberpath.Enemies;
@@ -32,8 +33,8 @@ public sealed class StageData
 
     public sealed class Job { public string icon = ""; public string color = "#ffffff"; }
 
-    static StageData? loaded;
-    public static StageData Load() => loaded ??= GameData.Load<StageData>("stages.json");
+    static readonly Lazy<StageData> loaded = new(() => GameData.Load<StageData>("stages.json"));
+    public static StageData Load() => loaded.Value;
 }
 
 /// <summary>
@@ -59,11 +60,11 @@ public static class StageScene
 
         var gmObject = new GameObject("GameManager", null, rt);
         var gm = gmObject.AddComponent<GameManager>();
-        gm.stageLevel = stage.stage;
-        gm.Dia = data.newGame.Dia;
-        gm.apPoint = data.newGame.apPoint;
-        gm.isFirstBattle = data.newGame.isFirstBattle;
-        gm.availablePlayer = (bool[])stage.members.Clone();
+        var game = new Game(new RulesOf(rt), rt.clock, MemberCards.Starts);
+        game.state.NewGame(data.newGame.Dia, data.newGame.apPoint, data.newGame.isFirstBattle);
+        game.state.stageLevel = stage.stage;
+        game.party.availablePlayer = (bool[])stage.members.Clone();
+        gm.game = game;
 
         var db = new GameObject("DataBase", null, rt).AddComponent<DataBase>();
         db.stageIcon = data.tileIcons;
@@ -72,9 +73,10 @@ public static class StageScene
         db.statusIconObject = StatusIcon.Template();
         var enemies = EnemyCatalog.For(stage.stage);
         var tint = Color.Hex(stage.tint);
-        db.allEnemies = enemies.normal.Select(e => EnemyCatalog.Template(e, Color.Lerp(tint, Cream, 0.35f))).ToArray();
-        db.allstrongEnemies = enemies.strong.Select(e => EnemyCatalog.Template(e, tint)).ToArray();
-        db.boss = EnemyCatalog.Template(enemies.boss, tint);
+        foreach (var e in enemies.normal) db.enemyViews[e] = EnemyCatalog.Template(e, Color.Lerp(tint, Cream, 0.35f));
+        foreach (var e in enemies.strong) db.enemyViews[e] = EnemyCatalog.Template(e, tint);
+        db.enemyViews[enemies.boss] = EnemyCatalog.Template(enemies.boss, tint);
+        game.battle.tables = Content.Stage(stage.stage).tables;
 
         var rig = new GameObject("zoomCamera", null, rt);
         var camera = rig.AddComponent<Camera>();
@@ -85,8 +87,6 @@ public static class StageScene
         var map = new GameObject("Map", null, rt);
         gm.map = map;
         var manager = new GameObject("StageManager", map).AddComponent<StageManager>();
-        manager.normalLevel = stage.normalLevel;
-        manager.strongLevel = stage.strongLevel;
         manager.currentPosition = stage.startPosition;
         manager.zoomCamera = camera;
         gm.stageManager = manager;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberpath.Data;
 using Emberpath.Flow;
+using Emberpath.Model;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
@@ -16,13 +17,21 @@ public static class MemberCards
     }
 
     sealed class File { public Entry[] members = Array.Empty<Entry>(); }
-    static File? loaded;
-    public static Entry[] All => (loaded ??= GameData.Load<File>("members.json")).members;
+    static readonly Lazy<File> loaded = new(() => GameData.Load<File>("members.json"));
+    public static Entry[] All => loaded.Value.members;
+
+    /// <summary>What each member starts a new game with, in slot order.</summary>
+    public static MemberStart[] Starts => starts.Value;
+    static readonly Lazy<MemberStart[]> starts = new(() => All.Select(e => new MemberStart
+    {
+        fullHP = e.fullHP, minPower = e.minPower, maxPower = e.maxPower, critical = e.critical, accuracy = e.accuracy,
+        evasion = e.evasion, defence = e.defence, attackEffect = e.attackEffect, criticalEffect = e.criticalEffect,
+    }).ToArray());
 
     static readonly Color Ink = Color.Hex("#3b2f25");
 
     /// <summary>Builds the formation: a backdrop (its first child), five slots with their member cards, the guard picture and the bonus row.</summary>
-    public static PlayerCardParent Formation(GameObject parent, bool[] available)
+    public static PlayerCardParent Formation(GameObject parent, Model.Party party)
     {
         var o = Ui.Element(parent, "PlayerCardParent", Vector2.Zero, Vector2.Zero);
         var formation = o.AddComponent<PlayerCardParent>();
@@ -30,11 +39,11 @@ public static class MemberCards
         for (int slot = 0; slot < 5; slot++)
         {
             var s = Ui.Element(o, "Slot" + slot, SlotPosition(slot), new Vector2(170, 230));
-            formation.playerCards[slot] = Member(s, All[slot], slot);
+            formation.playerCards[slot] = Member(s, All[slot], party.members[slot]);
             var bonus = Ui.Icon(s, "GetBonus", UiIcons.Of("bonusIcon"), new Vector2(0, 40), 90, Color.Hex("#7ee08a"));
             bonus.gameObject.AddComponent(new DisableTimer { disableTime = 0.6f, scaleUp = true });
             bonus.gameObject.SetActive(false);
-            s.SetActive(available[slot]);
+            s.SetActive(party.availablePlayer[slot]);
             formation.cardPosition[slot] = s;
         }
         Ui.Icon(o, "FullDefense", UiIcons.Of("fullDefenseIcon"), new Vector2(400, 280), 120, Color.Hex("#9fd3ff").WithAlpha(0.8f)).gameObject.SetActive(false);
@@ -44,7 +53,7 @@ public static class MemberCards
 
     public static Vector2 SlotPosition(int slot) => new(110 + slot * 140, 125);
 
-    static PlayerCard Member(GameObject slot, Entry e, int index)
+    static PlayerCard Member(GameObject slot, Entry e, Model.Member member)
     {
         var accent = Color.Hex(e.color);
         var card = Ui.Image(slot, e.name, Vector2.Zero, new Vector2(170, 230), TitleScreen.Cream, Shape.Card);
@@ -74,14 +83,6 @@ public static class MemberCards
         Ui.Element(o, "Status", new Vector2(0, 128), new Vector2(170, 30));
         var power = Ui.Icon(o, "PowerUpEffect", UiIcons.Of("powerUpIcon"), new Vector2(62, 90), 40, Color.Hex("#e0b44a"));
         power.gameObject.SetActive(false);
-        return o.AddComponent(new PlayerCard
-        {
-            characterJob = (PlayerCard.Job)index,
-            fullHP = e.fullHP, minPower = e.minPower, maxPower = e.maxPower,
-            originalfullHP = e.fullHP, originalminPower = e.minPower, originalmaxPower = e.maxPower,
-            originalCritical = e.critical, originalAccuracy = e.accuracy, originalEvasion = e.evasion, originalDefence = e.defence,
-            criticalRate = e.critical, accuracyRate = e.accuracy, evasion = e.evasion, defence = e.defence,
-            attackEffect = e.attackEffect, criticalEffect = e.criticalEffect,
-        });
+        return o.AddComponent(new PlayerCard { characterJob = member.characterJob, member = member });
     }
 }

@@ -1,261 +1,219 @@
 using System.Numerics;
 using System.Text.Json;
+using Emberpath.Enemies;
 using Emberpath.Flow;
-using Emberpath.Persistence;
+using Emberpath.Model;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
 namespace Emberpath.Party;
 
-/// <summary>One party member: a card in its slot of the formation, with its job, stats, flags and labels.</summary>
-public sealed partial class PlayerCard : Component, IDumpState
+/// <summary>One party member's card in its slot of the formation: it shows its member and plays what happens to it.</summary>
+public sealed partial class PlayerCard : Component, IDumpState, IMemberView
 {
-    public enum Job { Hero = 0, Tanker = 1, Mage = 2, Archer = 3, Fist = 4 }
+    public static readonly Color StatusPurple = new(0.5f, 0f, 0.5f, 1f);
 
     public Job characterJob;
-    public int fullHP;
-    public int currentHp;
-    public int minPower;
-    public int maxPower;
-    public int originalfullHP, originalminPower, originalmaxPower;
-    public int originalCritical, originalAccuracy, originalEvasion, originalDefence;
-    public int power;
-    public bool isAlive = true;
+    /// <summary>The rules of the member this card shows (its builder gives them).</summary>
+    public Member member = null!;
     public Vector2 startPosition;
     public Vector2 startScale;
     public FadeGroup? canvasGroup;
     public bool drag;
-    public bool attackAll, battleFront, shield, berserker, tempAttack;
-    public int tempAttackPercent;
-    public bool doubleAttack, doubleArrow, drainHp, holyElf, strong, multiArrow, wall, poisonAttack;
-    public int strongMultiply = 1;
-    public int targettingCount, cloakingCount, criticalAttack;
-    public int holyElfCount, strongCount, doubleArrowCount;
     public PlayerCardParent? cardParent;
     public GameObject? selectedEnemy, selectedPlayer;
     public GameObject? statusTransform;
-    public Text? hpText, minAttackText, maxAttackText, attackText;
+    public Text? hpText, minAttackText, maxAttackText, attackText, defenseText;
     public Image? faceImg;
-    public int criticalRate, accuracyRate, evasion, defence;
-    public int artiConfusion, artiDefenseStatus, artiDrain, artiKill, artiMyTurn, artiPosionAttack, artiPowerful, artiSelfCure;
-    public bool poison, shock;
-    public bool cloaking;
-    public bool ice, invincible;
-    public bool confusion;
-    public bool blitz;
-    public int tempMagePower;
-    public int tempMagePowerCount;
-    public bool magePowerUp;
     public GameObject? damageEffect;
     public Color attackTextcolor;
-    public string attackEffect = "slash", criticalEffect = "criticalHit";
     public GameObject? cureEffect;
-    public object? attackSound;
-    public bool tankerDefence;
-    public bool cureself;
-
-    bool startedUp;
-    SaveFile saves = null!;
+    GameObject? powerUpEffect;
+    GameManager gm = null!;
 
     /// <summary>Members are created after the game state and the deck, in slot order.</summary>
     protected internal override int CreationOrder => 10 + (int)characterJob;
 
-    /// <summary>The member's slot among the formation's slots, 0..4 (the job value).</summary>
-    int Slot
-    {
-        get
-        {
-            var slots = cardParent?.cardPosition ?? gameObject.GetComponentInParent<PlayerCardParent>()?.cardPosition;
-            int i = slots == null || gameObject.parent == null ? -1 : Array.IndexOf(slots, gameObject.parent);
-            return i >= 0 ? i : (int)characterJob;
-        }
-    }
-    static AudioManager? Audio => AudioManager.instance;
     static string N(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    AudioManager? Audio => gm.audio;
 
     // ---------- life cycle ----------
 
     protected internal override void OnCreated()
     {
-        saves = new SaveFile(runtime.services);
-        GameManager.SaveEvent.Add(Save);
-        GameManager.LoadEvent.Add(Load);
-    }
-
-    protected internal override void OnDestroyed()
-    {
-        GameManager.SaveEvent.Remove(Save);
-        GameManager.LoadEvent.Remove(Load);
-    }
-
-    protected internal override void OnShown()
-    {
-        cureEffect ??= gameObject.parent?.FindChild("GetBonus");
-        cureEffect?.SetActive(false);
-        RefreshPower();
-    }
-
-    protected internal override void OnStarted()
-    {
-        if (startedUp) return;
-        startedUp = true;
+        gm = runtime.Single<GameManager>()!;
+        member.view = this;
         canvasGroup = gameObject.GetComponent<FadeGroup>();
         startScale = gameObject.localScale;
         cardParent = gameObject.GetComponentInParent<PlayerCardParent>();
         hpText = Label("HPText");
         minAttackText = Label("MinPower");
         maxAttackText = Label("MaxPower");
-        currentHp = fullHP;
         attackText = Label("AttackText");
+        defenseText = Label("DefenseText");
         damageEffect = gameObject.FindChild("PlayerDamage");
         faceImg = gameObject.FindChild("Face")?.GetComponent<Image>();
-        artiConfusion = artiDefenseStatus = artiDrain = artiKill = artiMyTurn = artiPosionAttack = artiPowerful = artiSelfCure = 0;
         statusTransform = gameObject.FindChild("Status");
-        Load();
+        powerUpEffect = gameObject.FindChild("PowerUpEffect");
         if (attackText != null) attackTextcolor = attackText.color;
-        Show(hpText, currentHp);
-        Show(minAttackText, minPower);
-        Show(maxAttackText, maxPower);
-        criticalAttack = 0;
-        targettingCount = 0;
-        power = RollWithCardTerms(magic: false);
-        if (attackText != null) attackText.text = N(power);
-        else TankerRefreshDefense();
-        cureself = false;
-        poisonAttack = false;
     }
+
+    protected internal override void OnDestroyed()
+    {
+        if (member.view == this) member.view = null;
+    }
+
+    /// <summary>On the map a card coming into view rolls its attack again; on the battle field the set-up does.</summary>
+    protected internal override void OnShown()
+    {
+        cureEffect ??= gameObject.parent?.FindChild("GetBonus");
+        cureEffect?.SetActive(false);
+        if (!gm.game.battle.fieldShown) member.OnShown();
+    }
+
+    protected internal override void OnStarted() => member.StartUp();
 
     Text? Label(string child) => gameObject.FindChild(child)?.GetComponent<Text>();
     static void Show(Text? label, int value) { if (label != null) label.text = N(value); }
 
-    // ---------- saving ----------
+    // ---------- what happens to the member ----------
 
-    public void Save()
+    public void Play(MemberCue cue, int value)
     {
-        saves.Save(SaveFile.PlayerCardId(Slot), new PlayerCardRecord
+        switch (cue)
         {
-            fullHP = fullHP, currentHp = currentHp, minPower = minPower, maxPower = maxPower, isAlive = isAlive,
-            criticalRate = criticalRate, accuracyRate = accuracyRate, evasion = evasion, defence = defence,
-            artiConfusion = artiConfusion, artiDefenseStatus = artiDefenseStatus, artiDrain = artiDrain, artiKill = artiKill,
-            artiMyTurn = artiMyTurn, artiPosionAttack = artiPosionAttack, artiPowerful = artiPowerful, artiSelfCure = artiSelfCure,
-        });
-    }
-
-    public void Load()
-    {
-        if (saves.Exists(SaveFile.DataFile))
-        {
-            var r = saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(Slot));
-            if (r != null)
-            {
-                fullHP = r.fullHP; currentHp = r.currentHp; minPower = r.minPower; maxPower = r.maxPower; isAlive = r.isAlive;
-                criticalRate = r.criticalRate; accuracyRate = r.accuracyRate; evasion = r.evasion; defence = r.defence;
-                artiConfusion = r.artiConfusion; artiDefenseStatus = r.artiDefenseStatus; artiDrain = r.artiDrain; artiKill = r.artiKill;
-                artiMyTurn = r.artiMyTurn; artiPosionAttack = r.artiPosionAttack; artiPowerful = r.artiPowerful; artiSelfCure = r.artiSelfCure;
-            }
-            // A save that lacks this member (it joined later) or cannot be read leaves the member as it stands.
-            if (!isAlive && faceImg != null) faceImg.material = GameManager.instance?.dieMaterial ?? default;
-            return;
+            case MemberCue.Started:
+                ShowNumbers();
+                if (!member.isAlive && faceImg != null) faceImg.material = gm.dieMaterial;
+                break;
+            case MemberCue.AttackRolled:
+                if (attackText != null) { attackText.text = N(member.power); Pop(attackText.gameObject, 0.15f); }
+                break;
+            case MemberCue.DefenceRolled:
+                if (defenseText == null) break;
+                defenseText.text = N(member.power);
+                var d = defenseText.gameObject;
+                d.KillTweens(complete: false);
+                d.ScaleTo(2f, 0.15f).OnComplete(() => d.localScale = Vector2.One);
+                break;
+            case MemberCue.RangeChanged:
+                if (value == 1) Audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
+                else Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
+                RangePop(minAttackText, member.minPower);
+                RangePop(maxAttackText, member.maxPower);
+                break;
+            case MemberCue.HolyGuard: Audio?.PlayEffect(AudioManager.EffectClips.PlayerEvasion); SayAtMe(Word("guarded")); break;
+            case MemberCue.Evaded: Audio?.PlayEffect(AudioManager.EffectClips.PlayerEvasion); SayAtMe(Word("evaded")); break;
+            case MemberCue.Covered: gm.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position); break;
+            case MemberCue.Hit:
+                Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
+                HitFlash();
+                Number("PlayerDamageText", value);
+                break;
+            case MemberCue.FixedHit:
+                HitFlash();
+                Number("PlayerDamageText", value);
+                break;
+            case MemberCue.ConfusedBlow:
+                Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
+                HitFlash();
+                Number("PlayerDamageText", value);
+                break;
+            case MemberCue.StatusHit:
+                gm.canvasPooler?.SpawnFromPool("PoisonEffect", gameObject.position);
+                Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
+                var under = hpText != null ? hpText.gameObject.position + new Vector2(0, -30) : DamagePoint;
+                gm.canvasPooler?.SpawnFromPoolText("StatusDamageText", under, N(value), StatusPurple);
+                PopHp();
+                break;
+            case MemberCue.EventHit:
+                gm.ShakeCamera();
+                var panel = gm.eventCanvas?.childCount > 0 && gm.eventCanvas.GetChild(0).childCount > 0 ? gm.eventCanvas.GetChild(0).GetChild(0) : null;
+                panel?.ShakeScale(0.1f, 1f, 10, 10).OnComplete(() => panel.localScale = Vector2.One);
+                Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
+                Number("PlayerDamageText", value);
+                HitFlash();
+                break;
+            case MemberCue.Shaken: HitShake(); break;
+            case MemberCue.Died:
+                if (faceImg != null) faceImg.material = gm.dieMaterial;
+                SayAtMe("Die");
+                break;
+            case MemberCue.Healed:
+                Audio?.PlayEffect(AudioManager.EffectClips.Heal);
+                HealFlash();
+                PopHp();
+                break;
+            case MemberCue.HealFlash: HealFlash(); break;
+            case MemberCue.HpShown: if (value == 1) PopHp(); break;
+            case MemberCue.Revived:
+                if (faceImg != null) faceImg.material = default;
+                HealFlash();
+                Audio?.PlayEffect(AudioManager.EffectClips.Heal);
+                break;
+            case MemberCue.Gained: Audio?.PlayEffect(AudioManager.EffectClips.GoodEffect); break;
+            case MemberCue.Hurt: Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage); HitFlash(); break;
+            case MemberCue.MaximumLost: Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage); HitFlash(); break;
+            case MemberCue.StatusResisted: SayAtMe(Word("statusDefended"), StatusPurple); break;
+            case MemberCue.StatusGained: StatusGained((Status)value); break;
+            case MemberCue.StatusLost: StatusLost((Status)value); break;
+            case MemberCue.StatusesCleared: StatusesCleared(); break;
+            case MemberCue.PowerUpEnded: powerUpEffect?.SetActive(false); break;
+            case MemberCue.CloakEnded: if (faceImg != null) faceImg.color.a = 1f; break;
+            case MemberCue.HolyGuardEnded: cardParent?.gameObject.FindChild("FullDefense")?.SetActive(false); break;
+            case MemberCue.NotEnoughHp:
+                Audio?.PlayEffect(AudioManager.EffectClips.Error);
+                SayAtMe(Word("notEnoughHp"), StatusPurple);
+                break;
+            case MemberCue.HpShared: gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("shareHp")); break;
+            case MemberCue.ConfusedSway:
+                gameObject.ScaleTo(0.9f, 0.15f).OnComplete(() => gameObject.localScale = new Vector2(0.7f));
+                break;
+            case MemberCue.Refused: Audio?.PlayEffect(AudioManager.EffectClips.Error); break;
+            case MemberCue.LookChanged: ShowLook(); break;
         }
-        fullHP = originalfullHP; minPower = originalminPower; maxPower = originalmaxPower;
-        criticalRate = originalCritical; accuracyRate = originalAccuracy; evasion = originalEvasion; defence = originalDefence;
-        artiConfusion = artiDefenseStatus = artiDrain = artiKill = artiMyTurn = artiPosionAttack = artiSelfCure = 0;
+        Show(hpText, member.currentHp);
     }
 
-    // ---------- the attack value ----------
-
-    public void RefreshPower()
+    /// <summary>The card's numbers as the member stands.</summary>
+    public void ShowNumbers()
     {
-        if (!isAlive) return;
-        power = RollWithCardTerms(magic: true);
-        if (attackText != null)
-        {
-            attackText.text = N(power);
-            Pop(attackText.gameObject, 0.15f);
-        }
+        Show(hpText, member.currentHp);
+        Show(minAttackText, member.minPower);
+        Show(maxAttackText, member.maxPower);
+        Show(attackText, member.power);
+        Show(defenseText, member.power);
     }
 
-    /// <summary>The roll with the card terms: Berserker, temporary attack, then (when asked) the Mage bonus and strength.</summary>
-    int RollWithCardTerms(bool magic)
+    string Word(string key) => Texts.In(gm.language, key);
+    Vector2 DamagePoint => damageEffect?.position ?? gameObject.position;
+
+    void SayAtMe(string text, Color? color = null)
     {
-        int r = runtime.rules.Range(minPower, maxPower);
-        if (berserker) r += Rounding.Rounded(0.3f * r);
-        if (tempAttack) r += Rounding.Rounded(tempAttackPercent * 0.1f * r);
-        if (!magic) return r;
-        if (magePowerUp) r += tempMagePower;
-        if (strong) r *= strongMultiply;
-        return r;
+        var pool = gm.canvasPooler;
+        if (pool == null) return;
+        if (color is { } c) pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text, c);
+        else pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text);
     }
 
-    /// <summary>The Tanker's defence roll: its range, doubled by the battle front and tripled by the wall.</summary>
-    public void TankerRefreshDefense()
+    void Number(string tag, int value)
     {
-        var label = Label("DefenseText");
-        power = runtime.rules.Range(minPower, maxPower);
-        if (battleFront) power *= 2;
-        if (wall) power *= 3;
-        if (label == null) return;
-        label.text = N(power);
-        label.gameObject.KillTweens(complete: false);
-        label.gameObject.ScaleTo(2f, 0.15f).OnComplete(() => label.gameObject.localScale = Vector2.One);
+        gm.canvasPooler?.SpawnFromPoolText(tag, DamagePoint, N(value));
+        PopHp();
     }
 
-    // ---------- stat operations ----------
+    void PopHp() { if (hpText != null) Pop(hpText.gameObject, 0.1f); }
 
-    public void FullHPPlus(int upAmout) { fullHP += upAmout; Audio?.PlayEffect(AudioManager.EffectClips.GoodEffect); HealHP(2); GameManager.CallSave(); }
-
-    public void FullHPPlusPercent(int percent)
+    void HitShake()
     {
-        int d = (int)(percent * 0.01 * fullHP);
-        fullHP += d;
-        Audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
-        HealHP(d);
-        GameManager.CallSave();
+        gameObject.KillTweens(complete: false);
+        gameObject.localScale = new Vector2(0.7f);
+        gameObject.ShakeScale(1f, 0.1f, 10, 10).OnComplete(() => gameObject.localScale = new Vector2(0.7f));
     }
-
-    public void FullHPMinus(int downAmout) => LoseFullHP(downAmout);
-    public void FullHPMinusPercent(int percent) => LoseFullHP((int)(percent * 0.01 * fullHP));
-
-    void LoseFullHP(int d)
-    {
-        fullHP -= d;
-        currentHp -= d;
-        if (currentHp < 2) currentHp = 1; // a lost maximum never kills
-        Show(hpText, currentHp);
-        Hurt();
-        GameManager.CallSave();
-    }
-
-    public void EvasionUp(int upAmout) { evasion += upAmout; Gain(); }
-    public void EvasionDown(int downAmout) { evasion -= downAmout; Hurt(); }
-    public void DefenceUp(int upAmout) { defence += upAmout; Gain(); }
-    public void DefenceDown(int downAmout) { defence -= downAmout; Hurt(); }
-    public void AccuracyUp(int upAmout) { accuracyRate += upAmout; Gain(); }
-    public void AccuracyDown(int downAmout) { accuracyRate -= downAmout; Hurt(); }
-    public void CriticalUp(int upAmout) { criticalRate += upAmout; Gain(); }
-    public void CriticalDown(int downAmout) { criticalRate -= downAmout; Hurt(); }
-    public void MinAttackUPPercent(int percent) { minPower += (int)(percent * 0.01 * minPower); RangeGain(minAttackText, minPower); }
-    public void MaxAttackUPPercent(int percent) { maxPower += (int)(percent * 0.01 * maxPower); RangeGain(maxAttackText, maxPower); }
-    public void MinAttackUP(int upAmout) { minPower += upAmout; RangeGain(minAttackText, minPower); }
-    public void MaxAttackUP(int upAmout) { maxPower += upAmout; RangeGain(maxAttackText, maxPower); }
-    public void MaxAttackDown(int upAmout) { maxPower -= upAmout; Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage); RangePop(maxAttackText, maxPower); }
-    public void MinAttackDownPercent(int percent) { minPower -= (int)(percent * 0.01 * minPower); RangePop(minAttackText, minPower); Hurt(); }
-    public void MaxAttackDownPercent(int percent) { maxPower -= (int)(percent * 0.01 * maxPower); RangePop(maxAttackText, maxPower); Hurt(); }
-    public void DefenceDownPercent(int percent) { defence -= (int)(percent * 0.01 * defence); Hurt(); }
-
-    static void Gain() => Audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
-
-    void Hurt()
-    {
-        Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
-        HitFlash();
-    }
-
-    void RangeGain(Text? label, int value) { Gain(); RangePop(label, value); }
 
     static void RangePop(Text? label, int value)
     {
-        if (label == null) return;
+        if (label == null || label.text == N(value)) return;
         label.text = N(value);
         var o = label.gameObject;
         o.KillTweens(complete: false);
@@ -292,6 +250,67 @@ public sealed partial class PlayerCard : Component, IDumpState
         return new Vector2(x, y);
     }
 
+    // ---------- the status row ----------
+
+    void StatusGained(Status s)
+    {
+        if (statusTransform != null) StatusIcon.Make(runtime, statusTransform, s).status = s;
+        switch (s)
+        {
+            case Status.Poison: Afflicted(Word("poison"), gm.poisonMaterial); break;
+            case Status.Shock: Afflicted(Word("shock"), gm.shockMaterial); break;
+            case Status.Confusion: Afflicted(Word("confusion"), gm.shockMaterial); break;
+            case Status.Defence:
+                Audio?.PlayEffect(AudioManager.EffectClips.TankerEffect);
+                gm.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position);
+                selectedPlayer = null;
+                break;
+            case Status.Cloaking:
+                SayAtMe(Word("cloaking"), StatusPurple);
+                if (faceImg != null) faceImg.color.a = 0.25f;
+                Audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
+                break;
+            case Status.CureSelf: Audio?.PlayEffect(AudioManager.EffectClips.GoodEffect); break;
+        }
+    }
+
+    /// <summary>The cues of a harmful status: its word, the poison sound and the portrait's look.</summary>
+    void Afflicted(string word, Material look)
+    {
+        SayAtMe(word, StatusPurple);
+        Audio?.PlayEffect(AudioManager.EffectClips.PoisonMagic);
+        if (faceImg != null) faceImg.material = look;
+    }
+
+    void StatusLost(Status s)
+    {
+        if (statusTransform != null)
+            foreach (var o in statusTransform.Children)
+                if (!o.destroyQueued && o.GetComponent<StatusIcon>() is { } icon && icon.status == s) { runtime.Destroy(o); break; }
+        if (statusTransform != null) StatusIcon.Layout(statusTransform);
+        if (s is Status.Poison or Status.Shock or Status.Confusion) ShowLook();
+    }
+
+    /// <summary>The portrait's look follows the statuses: poison, then shock; fallen members are grey.</summary>
+    void ShowLook()
+    {
+        if (faceImg == null) return;
+        faceImg.material = !member.isAlive ? gm.dieMaterial : member.poison ? gm.poisonMaterial : member.shock ? gm.shockMaterial : default;
+    }
+
+    void StatusesCleared()
+    {
+        if (faceImg != null)
+        {
+            faceImg.material = member.isAlive ? default : gm.dieMaterial;
+            faceImg.color.a = 1f;
+        }
+        powerUpEffect?.SetActive(false);
+        if (attackText != null) attackText.color = attackTextcolor;
+        cardParent?.gameObject.FindChild("FullDefense")?.SetActive(false);
+        if (statusTransform != null) foreach (var icon in statusTransform.Children.ToArray()) runtime.Destroy(icon);
+    }
+
     // ---------- other operations ----------
 
     public void PositionInit()
@@ -309,95 +328,17 @@ public sealed partial class PlayerCard : Component, IDumpState
         gameObject.localScale = startScale;
     }
 
-    public void Revival()
-    {
-        currentHp = fullHP;
-        Show(hpText, currentHp);
-        isAlive = true;
-        if (faceImg != null) faceImg.material = default;
-        HealFlash();
-        Audio?.PlayEffect(AudioManager.EffectClips.Heal);
-    }
-
-    public enum ArtifactType { MyTurn = 0, SelfCure = 1, PoisonAttack = 2, Confusion = 3, DrainHP = 4, Kill = 5, Powerful = 6, DefenseStatusAttack = 7 }
-
-    public void GetArtifact(ArtifactType artifact)
-    {
-        Gain();
-        HealFlash();
-        switch (artifact)
-        {
-            case ArtifactType.Confusion: artiConfusion += 3; break;
-            case ArtifactType.DefenseStatusAttack: artiDefenseStatus += 5; break;
-            case ArtifactType.DrainHP: artiDrain += 5; break;
-            case ArtifactType.Kill: artiKill += 1; break;
-            case ArtifactType.MyTurn: artiMyTurn += 5; break;
-            case ArtifactType.PoisonAttack: artiPosionAttack += 5; break;
-            case ArtifactType.Powerful: artiPowerful += 4; break;
-            case ArtifactType.SelfCure: artiSelfCure += 4; break;
-        }
-        GameManager.CallSave();
-    }
-
-    // ---------- healing (the pieces of the damage rules the map and rewards already call) ----------
-
-    public void HealHP(int healNumber)
-    {
-        if (!isAlive) return;
-        Audio?.PlayEffect(AudioManager.EffectClips.Heal);
-        currentHp = Math.Min(currentHp + healNumber, fullHP);
-        Show(hpText, currentHp);
-        HealFlash();
-        if (hpText != null) Pop(hpText.gameObject, 0.1f);
-    }
-
-    public void HealStage()
-    {
-        if (!isAlive) return;
-        currentHp = fullHP;
-        Show(hpText, currentHp);
-    }
-
-    public void RefreshhHP()
-    {
-        Show(hpText, currentHp);
-        if (hpText != null) Pop(hpText.gameObject, 0.1f);
-    }
-
-    /// <summary>Clears the member's statuses and most card flags: at the return from battle and at death.</summary>
-    public void RemoveAllStatus()
-    {
-        poison = false;
-        if (faceImg != null) faceImg.material = default;
-        shock = confusion = tankerDefence = cureself = blitz = cloaking = magePowerUp = battleFront = shield = false;
-        berserker = tempAttack = poisonAttack = holyElf = strong = multiArrow = wall = false;
-        tempMagePower = holyElfCount = strongCount = 0;
-        strongMultiply = 1;
-        gameObject.FindChild("PowerUpEffect")?.SetActive(false);
-        if (faceImg != null) faceImg.color.a = 1f;
-        if (attackText != null) attackText.color = attackTextcolor;
-        if (accuracyRate > 200) accuracyRate -= 200;
-        if (!isAlive && faceImg != null) faceImg.material = GameManager.instance?.dieMaterial ?? default;
-        cardParent?.gameObject.FindChild("FullDefense")?.SetActive(false);
-        if (statusTransform != null) foreach (var icon in statusTransform.Children.ToArray()) runtime.Destroy(icon);
-    }
-
     public void Dump(Utf8JsonWriter w)
     {
+        var m = member;
         w.WriteStartObject("member" + (int)characterJob);
         w.WriteString("job", characterJob.ToString());
         w.WriteBoolean("shown", gameObject.activeInHierarchy);
-        w.WriteNumber("fullHP", fullHP); w.WriteNumber("currentHp", currentHp);
-        w.WriteNumber("minPower", minPower); w.WriteNumber("maxPower", maxPower); w.WriteNumber("power", power);
-        w.WriteBoolean("isAlive", isAlive);
-        w.WriteNumber("criticalRate", criticalRate); w.WriteNumber("accuracyRate", accuracyRate);
-        w.WriteNumber("evasion", evasion); w.WriteNumber("defence", defence);
-        w.WriteNumber("artiConfusion", artiConfusion); w.WriteNumber("artiDefenseStatus", artiDefenseStatus);
-        w.WriteNumber("artiDrain", artiDrain); w.WriteNumber("artiKill", artiKill); w.WriteNumber("artiMyTurn", artiMyTurn);
-        w.WriteNumber("artiPosionAttack", artiPosionAttack); w.WriteNumber("artiPowerful", artiPowerful); w.WriteNumber("artiSelfCure", artiSelfCure);
+        m.Dump(w);
+        w.WriteNumber("power", m.power);
         w.WriteStartArray("statuses");
-        foreach (var (name, on) in new[] { ("poison", poison), ("shock", shock), ("confusion", confusion), ("tankerDefence", tankerDefence),
-            ("cloaking", cloaking), ("cureself", cureself), ("holyElf", holyElf), ("battleFront", battleFront), ("wall", wall), ("shield", shield) })
+        foreach (var (name, on) in new[] { ("poison", m.poison), ("shock", m.shock), ("confusion", m.confusion), ("tankerDefence", m.tankerDefence),
+            ("cloaking", m.cloaking), ("cureself", m.cureself), ("holyElf", m.holyElf), ("battleFront", m.battleFront), ("wall", m.wall), ("shield", m.shield) })
             if (on) w.WriteStringValue(name);
         w.WriteEndArray();
         w.WriteBoolean("drag", drag);

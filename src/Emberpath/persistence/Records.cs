@@ -9,8 +9,85 @@ public interface ISaveRecord
     void Read(ref SaveReader r);
 }
 
-/// <summary>The game state's saved fields.</summary>
-public sealed class GameManagerRecord : ISaveRecord
+/// <summary>Visits an owner's saved fields in their saved order: one list serves save, load, copy and dump.</summary>
+public interface IFieldVisitor
+{
+    void Int(string name, ref int value);
+    void Bool(string name, ref bool value);
+}
+
+/// <summary>A record whose body is its list of fields. The owner of the live state derives from it, so the
+/// saved record is the owner's own state.</summary>
+public abstract class FieldRecord : ISaveRecord
+{
+    public abstract string TypeName { get; }
+    public abstract void Fields<V>(ref V v) where V : IFieldVisitor, allows ref struct;
+
+    public void Write(SaveWriter w) { var v = new WriteFields(w); Fields(ref v); }
+
+    /// <summary>Reads the whole body first, so a body that ends early changes nothing.</summary>
+    public void Read(ref SaveReader r)
+    {
+        var values = new int[64];
+        var read = new ReadFields(r, values);
+        Fields(ref read);
+        r = read.reader;
+        var put = new PutFields(values);
+        Fields(ref put);
+    }
+
+    /// <summary>Takes over the saved fields of another record of the same kind.</summary>
+    public void CopyFrom(FieldRecord other)
+    {
+        var values = new int[64];
+        var take = new TakeFields(values);
+        other.Fields(ref take);
+        var put = new PutFields(values);
+        Fields(ref put);
+    }
+
+    public void Dump(System.Text.Json.Utf8JsonWriter w) { var v = new DumpFields(w); Fields(ref v); }
+
+    readonly struct WriteFields(SaveWriter w) : IFieldVisitor
+    {
+        public void Int(string name, ref int value) => w.Int(value);
+        public void Bool(string name, ref bool value) => w.Bool(value);
+    }
+
+    ref struct ReadFields(SaveReader reader, int[] values) : IFieldVisitor
+    {
+        public SaveReader reader = reader;
+        readonly int[] values = values;
+        int at;
+        public void Int(string name, ref int value) => values[at++] = reader.Int();
+        public void Bool(string name, ref bool value) => values[at++] = reader.Bool() ? 1 : 0;
+    }
+
+    struct TakeFields(int[] values) : IFieldVisitor
+    {
+        readonly int[] values = values;
+        int at;
+        public void Int(string name, ref int value) => values[at++] = value;
+        public void Bool(string name, ref bool value) => values[at++] = value ? 1 : 0;
+    }
+
+    struct PutFields(int[] values) : IFieldVisitor
+    {
+        readonly int[] values = values;
+        int at;
+        public void Int(string name, ref int value) => value = values[at++];
+        public void Bool(string name, ref bool value) => value = values[at++] != 0;
+    }
+
+    readonly struct DumpFields(System.Text.Json.Utf8JsonWriter w) : IFieldVisitor
+    {
+        public void Int(string name, ref int value) { if (name.Length > 0) w.WriteNumber(name, value); }
+        public void Bool(string name, ref bool value) { if (name.Length > 0) w.WriteBoolean(name, value); }
+    }
+}
+
+/// <summary>The game state's saved fields; the run's state derives from it.</summary>
+public class GameManagerRecord : FieldRecord
 {
     public bool isFirstBattle;
     public int playTime;
@@ -27,27 +104,22 @@ public sealed class GameManagerRecord : ISaveRecord
     public int endingX;
 
     public const int BodySize = 32;
-    public string TypeName => "GameManager";
+    public override string TypeName => "GameManager";
 
-    public void Write(SaveWriter w)
+    public override void Fields<V>(ref V v)
     {
-        w.Bool(isFirstBattle); w.Int(playTime); w.Int(Dia); w.Int(stageLevel); w.Int(lastLevel);
-        w.Bool(soundOn); w.Bool(isFirst); w.Bool(playTenMinutes); w.Bool(completeTutorial);
-        w.Bool(true); // an old flag: always written set, never read back
-        w.Bool(travelMoney); w.Bool(giveArtifact); w.Int(apPoint); w.Int(endingX);
-    }
-
-    public void Read(ref SaveReader r)
-    {
-        isFirstBattle = r.Bool(); playTime = r.Int(); Dia = r.Int(); stageLevel = r.Int(); lastLevel = r.Int();
-        soundOn = r.Bool(); isFirst = r.Bool(); playTenMinutes = r.Bool(); completeTutorial = r.Bool();
-        r.Bool();
-        travelMoney = r.Bool(); giveArtifact = r.Bool(); apPoint = r.Int(); endingX = r.Int();
+        v.Bool("isFirstBattle", ref isFirstBattle); v.Int("playTime", ref playTime); v.Int("Dia", ref Dia);
+        v.Int("stageLevel", ref stageLevel); v.Int("lastLevel", ref lastLevel);
+        v.Bool("soundOn", ref soundOn); v.Bool("isFirst", ref isFirst); v.Bool("playTenMinutes", ref playTenMinutes);
+        v.Bool("completeTutorial", ref completeTutorial);
+        bool oldFlag = true; v.Bool("", ref oldFlag); // an old flag: always written set, never read back
+        v.Bool("travelMoney", ref travelMoney); v.Bool("giveArtifact", ref giveArtifact); v.Int("apPoint", ref apPoint);
+        v.Int("endingX", ref endingX);
     }
 }
 
-/// <summary>One party member's saved stats and artifact chances.</summary>
-public sealed class PlayerCardRecord : ISaveRecord
+/// <summary>One party member's saved stats and artifact chances; the member's rules derive from it.</summary>
+public class PlayerCardRecord : FieldRecord
 {
     public int fullHP, currentHp, minPower, maxPower;
     public bool isAlive;
@@ -55,22 +127,16 @@ public sealed class PlayerCardRecord : ISaveRecord
     public int artiConfusion, artiDefenseStatus, artiDrain, artiKill, artiMyTurn, artiPosionAttack, artiPowerful, artiSelfCure;
 
     public const int BodySize = 65;
-    public string TypeName => "PlayerCard";
+    public override string TypeName => "PlayerCard";
 
-    public void Write(SaveWriter w)
+    public override void Fields<V>(ref V v)
     {
-        w.Int(fullHP); w.Int(currentHp); w.Int(minPower); w.Int(maxPower); w.Bool(isAlive);
-        w.Int(criticalRate); w.Int(accuracyRate); w.Int(evasion); w.Int(defence);
-        w.Int(artiConfusion); w.Int(artiDefenseStatus); w.Int(artiDrain); w.Int(artiKill);
-        w.Int(artiMyTurn); w.Int(artiPosionAttack); w.Int(artiPowerful); w.Int(artiSelfCure);
-    }
-
-    public void Read(ref SaveReader r)
-    {
-        fullHP = r.Int(); currentHp = r.Int(); minPower = r.Int(); maxPower = r.Int(); isAlive = r.Bool();
-        criticalRate = r.Int(); accuracyRate = r.Int(); evasion = r.Int(); defence = r.Int();
-        artiConfusion = r.Int(); artiDefenseStatus = r.Int(); artiDrain = r.Int(); artiKill = r.Int();
-        artiMyTurn = r.Int(); artiPosionAttack = r.Int(); artiPowerful = r.Int(); artiSelfCure = r.Int();
+        v.Int("fullHP", ref fullHP); v.Int("currentHp", ref currentHp); v.Int("minPower", ref minPower); v.Int("maxPower", ref maxPower);
+        v.Bool("isAlive", ref isAlive);
+        v.Int("criticalRate", ref criticalRate); v.Int("accuracyRate", ref accuracyRate); v.Int("evasion", ref evasion); v.Int("defence", ref defence);
+        v.Int("artiConfusion", ref artiConfusion); v.Int("artiDefenseStatus", ref artiDefenseStatus); v.Int("artiDrain", ref artiDrain);
+        v.Int("artiKill", ref artiKill); v.Int("artiMyTurn", ref artiMyTurn); v.Int("artiPosionAttack", ref artiPosionAttack);
+        v.Int("artiPowerful", ref artiPowerful); v.Int("artiSelfCure", ref artiSelfCure);
     }
 }
 

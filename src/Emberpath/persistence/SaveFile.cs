@@ -99,6 +99,15 @@ public sealed class SaveFile
 
     public T? Load<T>(string identifier) where T : ISaveRecord, new() => Load<T>(identifier, out _);
 
+    /// <summary>Reads the record into its live owner, all fields or none; false when it is absent or unreadable.</summary>
+    public bool LoadInto<T>(string identifier, T owner) where T : FieldRecord, new()
+    {
+        var r = Load<T>(identifier);
+        if (r == null) return false;
+        owner.CopyFrom(r);
+        return true;
+    }
+
     public bool SaveInt(string identifier, int value) => Save(identifier, new IntRecord { value = value });
 
     public int? LoadInt(string identifier) => Load<IntRecord>(identifier)?.value;

@@ -72,3 +72,10 @@ public sealed class ScriptedRandom : IRandom
     public int Range(int min, int max) => (int)Take(min, max);
     public float Range(float min, float max) => Take(min, max);
 }
+
+/// <summary>The rules' stream of a runtime as it stands now (a test may swap it for a scripted one).</summary>
+public sealed class RulesOf(Runtime runtime) : IRandom
+{
+    public int Range(int min, int max) => runtime.rules.Range(min, max);
+    public float Range(float min, float max) => runtime.rules.Range(min, max);
+}

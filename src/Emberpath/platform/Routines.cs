@@ -19,19 +19,20 @@ public abstract class Wait
 
     internal sealed class SecondsWait : Wait
     {
-        static readonly Stack<SecondsWait> pool = new();
+        // Each game's thread keeps its own: a routine hands its wait back on the thread that stepped it.
+        [ThreadStatic] static Stack<SecondsWait>? pool;
         public float seconds;
         public bool unscaled;
 
         public static SecondsWait Rent(float s, bool unscaled)
         {
-            var w = pool.Count > 0 ? pool.Pop() : new SecondsWait();
+            var w = pool is { Count: > 0 } p ? p.Pop() : new SecondsWait();
             w.seconds = s;
             w.unscaled = unscaled;
             return w;
         }
 
-        public void Return() => pool.Push(this);
+        public void Return() => (pool ??= new Stack<SecondsWait>()).Push(this);
     }
 
     internal sealed class UntilWait(Func<bool> condition) : Wait

@@ -38,6 +38,8 @@ public sealed class Runtime
     public IRandom rules;
     public IRandom cues;
     public Camera? mainCamera;
+    /// <summary>The rules' routines of the game being played, stepped with the frame.</summary>
+    public IRulesStep? rulesClock;
 
     public int sceneNumber { get; private set; } = -1;
     public long frameCount => clock.frame;
@@ -59,6 +61,26 @@ public sealed class Runtime
     }
 
     public IReadOnlyList<GameObject> Roots => roots;
+
+    // ---------- the game's single instances ----------
+
+    readonly Dictionary<Type, Component> singles = new();
+
+    /// <summary>The single instance of a kind in this game (the game state, the audio player, the art table), if one lives.</summary>
+    public T? Single<T>() where T : Component => singles.TryGetValue(typeof(T), out var c) && !c.gameObject.destroyed ? (T)c : null;
+
+    /// <summary>Makes a component its kind's single instance; false when a living one exists already.</summary>
+    public bool Claim<T>(T component) where T : Component
+    {
+        if (Single<T>() is { } other && other != component) return false;
+        singles[typeof(T)] = component;
+        return true;
+    }
+
+    public void Release<T>(T component) where T : Component
+    {
+        if (singles.TryGetValue(typeof(T), out var c) && c == component) singles.Remove(typeof(T));
+    }
 
     // ---------- scenes ----------
 
@@ -227,8 +249,10 @@ public sealed class Runtime
             if (c.started && !c.gameObject.destroyed && c.gameObject.activeInHierarchy) h.OnFrame();
         }
         frameScratch.Clear();
-        routines.Update();                         // 3) routines
-        tweens.Update();                           // 4) tweens
+        rulesClock?.Step(afterAnimations: false);  // 3) routines, the rules' first
+        routines.Update();
+        tweens.Update();                           // 4) tweens, then the rules that waited for them
+        rulesClock?.Step(afterAnimations: true);
         EndOfFrame();                              // 5) destroys, scene change
         pointer.EndFrame();
     }
@@ -261,13 +285,27 @@ public sealed class Runtime
 }
 
 /// <summary>The double-precision game clock: scaled time for the rules, unscaled for the host.</summary>
-public sealed class Clock
+/// <summary>The time the rules run on: the window's game clock, or a clock of their own when headless.</summary>
+public interface IGameTime
+{
+    double time { get; }
+    long frame { get; }
+    float timeScale { get; set; }
+}
+
+/// <summary>The rules' own routines, stepped by the frame: once among the routines, once after the animations.</summary>
+public interface IRulesStep
+{
+    void Step(bool afterAnimations);
+}
+
+public sealed class Clock : IGameTime
 {
     public double time { get; private set; }
     public double unscaledTime { get; private set; }
     public float deltaTime { get; private set; }
     public float unscaledDeltaTime { get; private set; }
-    public float timeScale = 1f;
+    public float timeScale { get; set; } = 1f;
     /// <summary>Number of the frame being run, from 1.</summary>
     public long frame { get; private set; }
 

@@ -35,7 +35,8 @@ public interface IAudioSource
 public interface IAudioDevice
 {
     bool available { get; }
-    IAudioClip CreateClip(string name, short[] samples, int sampleRate);
+    /// <summary>A clip of the given length; a real device asks for its samples when it first plays it.</summary>
+    IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate);
     IAudioSource CreateSource();
     /// <summary>Called once a frame so streaming sources can refill.</summary>
     void Update();

@@ -99,7 +99,7 @@ public sealed class SilentAudio : IAudioDevice
         public float seconds { get; } = seconds;
     }
 
-    public IAudioClip CreateClip(string name, short[] samples, int sampleRate) => new Clip(name, samples.Length / (float)sampleRate);
+    public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate) => new Clip(name, seconds);
 
     public IAudioSource CreateSource() { var s = new SilentSource(clock); sources.Add(s); return s; }
     public void Update() { }

@@ -18,8 +18,6 @@ public sealed class AudioManager : Component
 
     public const int EffectSourceCount = 4;
 
-    public static AudioManager? instance;
-
     public IAudioSource sound = null!;
     public IAudioSource[] effectSources = Array.Empty<IAudioSource>();
     public IAudioClip[] effectClip = Array.Empty<IAudioClip>();
@@ -29,30 +27,28 @@ public sealed class AudioManager : Component
     public int totalNum;
     bool discarded;
 
-    /// <summary>Whether sound may play now; the game state's switch plugs in here.</summary>
-    public static Func<bool> SoundAllowed = static () => true;
+    /// <summary>Whether sound may play now; the run's saved switch plugs in here while a run is played.</summary>
+    public Func<bool>? allowed;
+    bool SoundAllowed() => allowed?.Invoke() ?? true;
 
     protected internal override int CreationOrder => 5;
 
     protected internal override void OnCreated()
     {
-        if (IsLive(instance)) { discarded = true; runtime.Destroy(gameObject); return; }
-        instance = this;
+        if (!runtime.Claim(this)) { discarded = true; runtime.Destroy(gameObject); return; }
         if (gameObject.parent == null) runtime.KeepAcrossScenes(gameObject);
         var device = runtime.services.audio;
         sound = device.CreateSource();
         sound.loop = true;
         effectSources = new IAudioSource[EffectSourceCount];
         for (int i = 0; i < effectSources.Length; i++) effectSources[i] = device.CreateSource();
-        effectClip = Enum.GetValues<EffectClips>().Select(c => device.CreateClip(c.ToString(), SoundBank.Effect(c), Synth.SampleRate)).ToArray();
-        soundClip = Enum.GetValues<SoundClips>().Select(c => device.CreateClip(c.ToString(), SoundBank.Music(c), Synth.SampleRate)).ToArray();
+        effectClip = Enum.GetValues<EffectClips>().Select(c => Clip(device, c.ToString(), SoundBank.Of(c))).ToArray();
+        soundClip = Enum.GetValues<SoundClips>().Select(c => Clip(device, c.ToString(), SoundBank.Of(c))).ToArray();
         VolumeInit();
         if (runtime.services.muted) gameObject.SetActive(false);
     }
 
-    /// <summary>Whether a player exists in this runtime already (one from a finished runtime does not count).</summary>
-    public bool IsLiveIn(Runtime rt) => !gameObject.IsDestroyed && runtime == rt;
-    bool IsLive(AudioManager? other) => other != null && other != this && other.IsLiveIn(runtime);
+    static IAudioClip Clip(IAudioDevice device, string name, SoundRecipe r) => device.CreateClip(name, r.seconds, () => r.Samples, Synth.SampleRate);
 
     protected internal override void OnStarted() { totalNum = effectSources.Length; }
 
@@ -70,7 +66,7 @@ public sealed class AudioManager : Component
         foreach (var s in effectSources) s.Stop();
     }
 
-    protected internal override void OnDestroyed() { if (instance == this) instance = null; }
+    protected internal override void OnDestroyed() { if (!discarded) runtime.Release(this); }
 
     bool Playing => gameObject.activeInHierarchy && SoundAllowed();
 

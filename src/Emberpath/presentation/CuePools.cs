@@ -20,8 +20,8 @@ public static class CuePools
         }
     }
 
-    static CueData? data;
-    static CueData Data => data ??= GameData.Load<CueData>("cues.json");
+    static readonly Lazy<CueData> data = new(() => GameData.Load<CueData>("cues.json"));
+    static CueData Data => data.Value;
 
     static void Add(ObjectPooler pooler, CueData.Entry e, Func<Runtime, GameObject, CueData.Entry, GameObject> make) =>
         pooler.pools.Add(new ObjectPooler.Pool { tag = e.tag, size = e.count, template = new Template(e.tag, (rt, parent) => make(rt, parent!, e)) });

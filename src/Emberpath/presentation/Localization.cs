@@ -10,7 +10,7 @@ namespace Emberpath.Presentation;
 public static class Lang
 {
     public static GameManager.Language Of(Runtime runtime) =>
-        GameManager.instance is { } gm && gm.runtime == runtime && !gm.gameObject.IsDestroyed ? gm.language
+        runtime.Single<GameManager>() is { } gm ? gm.language
             : GameManager.LanguageOf(runtime.services.device.systemLanguage);
 
     /// <summary>Puts a text on an element; a Japanese text first switches the element to the Japanese face and normal style.</summary>
@@ -18,7 +18,7 @@ public static class Lang
     {
         if (lang == GameManager.Language.Japan)
         {
-            element.font = GameManager.instance?.japaneseFont ?? FontFace.Japanese;
+            element.font = element.runtime.Single<GameManager>()?.japaneseFont ?? FontFace.Japanese;
             element.bold = false;
         }
         element.text = text;
@@ -88,8 +88,8 @@ public sealed class RefreshDiaText : Component
     protected internal override void OnShown() => Refresh();
     public void Refresh()
     {
-        var gm = GameManager.instance;
-        if (diaText != null && gm != null) diaText.text = gm.Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var gm = runtime.Single<GameManager>();
+        if (diaText != null && gm != null) diaText.text = gm.state.Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

@@ -81,8 +81,8 @@ public sealed class ObjectPooler : Component
         if (!poolDictionary.TryGetValue(tag, out var queue) || queue.Count == 0) return null;
         var o = queue.Dequeue();
         var text = o.GetComponent<DisableTimer>()?.textUI ?? o.GetComponentInChildren<Text>();
-        if (text != null && GameManager.instance?.language == GameManager.Language.Japan)
-            text.font = GameManager.instance.japaneseFont;
+        if (text != null && runtime.Single<GameManager>() is { language: GameManager.Language.Japan } gm)
+            text.font = gm.japaneseFont;
         beforeShow?.Invoke(o);
         Restart(o);
         if (text != null) { text.text = str; text.color = color; }

@@ -10,6 +10,18 @@ public static class Synth
 {
     public const int SampleRate = 22050;
 
+    /// <summary>How long the voices sound together.</summary>
+    public static float Length(Voice[] voices)
+    {
+        float total = 0;
+        foreach (var v in voices) total = MathF.Max(total, v.delay + v.seconds);
+        return ((int)(total * SampleRate) + 1) / (float)SampleRate;
+    }
+
+    /// <summary>How long one pass of a track lasts: a step per melody note.</summary>
+    public static float TrackLength(string melody, float stepSeconds) =>
+        Math.Max(1, (int)(melody.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length * stepSeconds * SampleRate)) / (float)SampleRate;
+
     public static short[] Render(params Voice[] voices)
     {
         float total = 0;

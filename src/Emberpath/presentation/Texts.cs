@@ -7,13 +7,13 @@ namespace Emberpath.Presentation;
 /// <summary>The scene texts of data/texts.json: Korean, English, Japanese by key.</summary>
 public static class Texts
 {
-    static Dictionary<string, string[]>? table;
+    static readonly Lazy<Dictionary<string, string[]>> table = new(LoadTable);
 
-    public static string[] Of(string key)
-    {
-        table ??= LoadTable();
-        return table.TryGetValue(key, out var t) ? t : throw new KeyNotFoundException($"No text \"{key}\" in texts.json.");
-    }
+    public static string[] Of(string key) =>
+        table.Value.TryGetValue(key, out var t) ? t : throw new KeyNotFoundException($"No text \"{key}\" in texts.json.");
+
+    /// <summary>The text of a key in a language.</summary>
+    public static string In(GameManager.Language language, string key) => Of(key)[(int)language];
 
     /// <summary>A label whose text follows the run's language through its own table.</summary>
     public static Text Label(GameObject parent, string name, string key, System.Numerics.Vector2 at, System.Numerics.Vector2 size, float fontSize, Color color)

@@ -26,7 +26,7 @@ public sealed class GameOver : Component
         Group.FadeTo(0f, fadeTime).SetEase(Ease.Linear).OnComplete(GameoverProcess);
     }
 
-    public void GameoverProcess() => GameManager.instance?.GameOver();
+    public void GameoverProcess() => runtime.Single<GameManager>()?.GameOver();
 
     /// <summary>The screen: a dark veil with a skull and the word, above everything but the fade.</summary>
     public static GameObject Build(Runtime rt)

@@ -1,4 +1,5 @@
 using Emberpath.Enemies;
+using Emberpath.Model;
 using Emberpath.Party;
 using Emberpath.Platform;
 
@@ -13,24 +14,31 @@ public sealed class CombatFixture
         f = new StageFixture(seed: seed, language: language);
         f.gm.battleScene!.SetActive(true);
         f.gm.map!.SetActive(false);
-        f.gm.PlayerTurn(true);
+        battle.fieldShown = true;
+        battle.PlayerTurn(true);
         f.host.Step();
     }
 
     public Runtime runtime => f.runtime;
-    public PlayerCard Member(PlayerCard.Job job) => f.gm.cardParent!.playerCards[(int)job];
-    public PlayerCard Hero => Member(PlayerCard.Job.Hero);
+    public Battle battle => f.game.battle;
+    public Member Member(Job job) => f.game.party[job];
+    public Member Hero => Member(Job.Hero);
+    public PlayerCard Card(Job job) => f.gm.cardParent!.playerCards[(int)job];
 
-    public Enemy Enemy(int slot = 0, float hp = 30, int min = 3, int max = 3, Action<EnemyCatalog.Entry>? with = null)
+    public Foe Enemy(int slot = 0, float hp = 30, int min = 3, int max = 3, Action<FoeTemplate>? with = null)
     {
-        var entry = new EnemyCatalog.Entry { engName = "E" + slot, enemyName = "적", JapName = "敵", icon = "slime", fullHp = hp, minPower = min, maxPower = max, levelPoint = 2, maxAttackCount = 1 };
+        var entry = new FoeTemplate { engName = "E" + slot, enemyName = "적", JapName = "敵", icon = "slime", fullHp = hp, minPower = min, maxPower = max, levelPoint = 2, maxAttackCount = 1 };
         with?.Invoke(entry);
+        f.runtime.Single<Emberpath.Map.DataBase>()!.enemyViews[entry] = EnemyCatalog.Template(entry, Color.White);
         var rules = runtime.rules;
         runtime.rules = new SeededRandom(1);
-        var o = runtime.Instantiate(EnemyCatalog.Template(entry, Color.White), f.map.enmeyPosition[slot]);
+        var foe = battle.PlaceEnemy(entry, slot);
         runtime.rules = rules;
-        return o.GetComponent<Enemy>()!;
+        return foe;
     }
+
+    /// <summary>The enemy's sprite on the field.</summary>
+    public Enemy View(Foe foe) => (Enemy)foe.view!;
 
     public void Script(params float[] values) => runtime.rules = new ScriptedRandom(values);
     public int Remaining => ((ScriptedRandom)runtime.rules).Remaining;

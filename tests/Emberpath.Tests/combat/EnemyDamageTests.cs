@@ -1,8 +1,8 @@
-using Emberpath.Enemies;
+using Emberpath.Model;
 using Emberpath.Party;
 using Emberpath.Platform;
 using Xunit;
-using S = Emberpath.Enemies.StatusIcon.Status;
+using S = Emberpath.Model.Status;
 
 namespace Emberpath.Tests.Combat;
 
@@ -68,13 +68,14 @@ public class EnemyDamageTests
         var c = new CombatFixture();
         c.Hero.artiKill = 100;
         var e = c.Enemy();
-        int ap = c.f.gm.apPoint;
+        int ap = c.f.state.apPoint;
         // kill, AP roll (d10) of the death, powerful, confusion, hit, poison, critical, drain
         c.Script(0, 5, 99, 99, 0, 99, 99, 99);
         Assert.True(e.GetDamage(100, 7, 0, "slash", "c", 0));
         Assert.Equal(0f, e.currentHP);
         Assert.False(e.isAlive);
-        Assert.Equal(ap + 1, c.f.gm.apPoint); // one award, not two
+        Assert.Equal(ap + 1, c.f.state.apPoint); // one award, not two
+        Assert.Equal(0, c.Remaining);
         var numbers = c.f.gm.canvasPooler!.poolDictionary["EnemyDamageText"].Where(o => o.ActiveSelf).Select(o => o.GetComponent<Text>()!.text);
         Assert.Contains("7", numbers);
     }
@@ -103,7 +104,6 @@ public class EnemyDamageTests
     {
         var c = new CombatFixture();
         var e = c.Enemy(hp: hp);
-        c.Script();
         e.poison = true; e.poisonCount = 3;
         c.Script(drawn, 3); // the tick, then the new attack value
         e.EndTurn();
@@ -115,11 +115,13 @@ public class EnemyDamageTests
     {
         var c = new CombatFixture();
         var e = c.Enemy();
+        var row = c.View(e).enemyCanvas!.status!;
         e.AddStatus(S.Fear);
         e.fearCount = 2;
         e.AddStatus(S.Fear);
         Assert.Equal(2, e.fearCount);
-        Assert.Equal(1, e.enemyCanvas!.status!.Children.Count(i => !i.IsDestroyed));
+        Assert.Equal(new[] { S.Fear }, e.statuses);
+        Assert.Equal(1, row.Children.Count(i => !i.IsDestroyed));
         e.AddStatus(S.SealAttack);
         c.Script(9, 3); // fear holds (no flight), then the new attack value
         e.EndTurn();
@@ -129,7 +131,8 @@ public class EnemyDamageTests
         c.f.host.Step();
         Assert.False(e.sealedPhysicsAttack);
         Assert.False(e.fear);
-        Assert.Equal(0, e.enemyCanvas.status.childCount);
+        Assert.Empty(e.statuses);
+        Assert.Equal(0, row.childCount);
     }
 
     [Fact]
@@ -146,20 +149,31 @@ public class EnemyDamageTests
         Assert.Equal(0, c.Remaining);
     }
 
+    // The death's award: a boss gives 5 with no roll; others roll a d10 and, in the higher rank, maybe a range.
     [Theory]
-    [InlineData(5, true, 2)]
-    [InlineData(3, false, 1)]
-    public void Death_awards_action_points_by_rank(int levelPoint, bool boss, int _)
+    [InlineData(5, true, 5, new float[0])]
+    [InlineData(2, true, 5, new float[0])]
+    [InlineData(4, false, 1, new float[] { 8 })]
+    [InlineData(4, false, 2, new float[] { 9 })]
+    [InlineData(5, false, 1, new float[] { 6 })]
+    [InlineData(5, false, 1, new float[] { 7, 1 })]
+    [InlineData(5, false, 3, new float[] { 8, 3 })]
+    [InlineData(5, false, 2, new float[] { 9, 2 })]
+    [InlineData(9, false, 4, new float[] { 9, 4 })]
+    public void Death_awards_action_points_by_rank(int levelPoint, bool boss, int award, float[] rolls)
     {
-        var c = new CombatFixture();
-        var e = c.Enemy(with: x => { x.levelPoint = levelPoint; x.isBoss = boss; });
-        int before = c.f.gm.apPoint;
-        c.Script(boss ? Array.Empty<float>() : new float[] { 9 });
+        var time = new FixedStepTime();
+        var g = new Game(new ScriptedRandom(3), time, MemberCards.Starts);
+        g.state.endingX = 1;
+        var e = g.battle.PlaceEnemy(new FoeTemplate { fullHp = 10, minPower = 3, maxPower = 3, levelPoint = levelPoint, isBoss = boss }, 0);
+        var script = new ScriptedRandom(rolls);
+        g.rules = script;
         e.currentHP = 0;
         e.RefreshhHP();
-        Assert.Equal(before + (boss ? 5 : 2), c.f.gm.apPoint);
-        c.f.host.StepSeconds(1f);
-        Assert.True(e.gameObject.IsDestroyed);
+        Assert.Equal(award, g.state.apPoint);
+        Assert.Equal(0, script.Remaining);
+        g.clock.RunUntilIdle(time);
+        Assert.True(e.removed);
     }
 
     [Fact]
@@ -197,6 +211,7 @@ public class DyingEnemyTests
     {
         var c = new CombatFixture();
         var e = c.Enemy(hp: 5);
+        var view = c.View(e);
         e.GetDamage(20, false);                     // dies: the shrink begins
         c.f.host.StepSeconds(0.02f);
         e.GetDamage(3, false);                      // a second blow of the same attack
@@ -204,7 +219,8 @@ public class DyingEnemyTests
         e.GetDamage(100, 4, 0, "slash", "c", 0);    // and a landed physical hit
         c.runtime.rules = new SeededRandom(1);
         c.f.host.StepSeconds(1f);
-        Assert.True(e.gameObject.IsDestroyed);
+        Assert.True(e.removed);
+        Assert.True(view.gameObject.IsDestroyed);
         Assert.True(c.f.gm.battleEndFade!.ActiveSelf);
     }
 }

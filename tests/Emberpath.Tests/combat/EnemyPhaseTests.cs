@@ -1,18 +1,16 @@
-using Emberpath.Enemies;
-using Emberpath.Party;
+using Emberpath.Model;
 using Emberpath.Platform;
 using Xunit;
-using J = Emberpath.Party.PlayerCard.Job;
-using S = Emberpath.Enemies.StatusIcon.Status;
+using J = Emberpath.Model.Job;
+using S = Emberpath.Model.Status;
 
 namespace Emberpath.Tests.Combat;
 
 public class EnemyPhaseTests
 {
-    static void RunPhase(CombatFixture c, PlayerCard? acting, Enemy? target, float seconds = 2f)
+    static void RunPhase(CombatFixture c, Member? acting, Foe? target, float seconds = 2f)
     {
-        EnemyPhase.attackRunning = true;
-        c.f.gm.StartRoutine(EnemyPhase.Run(acting, target));
+        c.f.game.clock.Start(c.battle.EnemyTurn(acting, target));
         c.f.host.StepSeconds(seconds);
     }
 
@@ -20,14 +18,18 @@ public class EnemyPhaseTests
     public void An_artifact_of_one_hundred_skips_every_enemy_phase()
     {
         var c = new CombatFixture();
-        c.Hero.artiMyTurn = 100;
+        var hero = c.Hero;
+        hero.artiMyTurn = 100;
+        hero.accuracyRate = 0; // the hero's own hits miss: only the phase after them is watched
         var e = c.Enemy();
         e.AddStatus(S.Fear); e.fearCount = 3;
-        RunPhase(c, c.Hero, e, 0.2f);
-        Assert.True(c.f.gm.playerTurn);
+        Assert.True(c.battle.Attack(hero, e));
+        Assert.True(c.battle.attackRunning);
+        c.f.host.StepSeconds(0.6f);
+        Assert.True(c.battle.playerTurn);
         Assert.Equal(3, e.fearCount); // nothing counted down
         Assert.Contains("No Enemy Turn", c.f.gm.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).Select(o => o.GetComponent<Text>()!.text));
-        Assert.False(EnemyPhase.attackRunning);
+        Assert.False(c.battle.attackRunning); // the skipped phase still lets the next attack start
     }
 
     [Fact]
@@ -39,7 +41,7 @@ public class EnemyPhaseTests
         RunPhase(c, c.Hero, healer);
         Assert.Equal(0, healer.MagicCount);
         Assert.Equal(1, healer.freezeCount);
-        Assert.True(c.f.gm.playerTurn);
+        Assert.True(c.battle.playerTurn);
     }
 
     [Fact]
@@ -72,10 +74,14 @@ public class EnemyPhaseTests
     {
         var c = new CombatFixture();
         var e = c.Enemy();
-        foreach (var m in c.f.gm.cardParent!.playerCards) m.cloaking = true;
-        RunPhase(c, c.Hero, e);
-        Assert.True(c.f.gm.playerTurn);
-        Assert.False(EnemyPhase.attackRunning);
+        foreach (var m in c.f.game.party.members) m.cloaking = true;
+        int hp = c.f.game.party.members.Sum(m => m.currentHp);
+        Assert.True(c.battle.EndTurn());
+        Assert.True(c.battle.attackRunning);
+        c.f.host.StepSeconds(2f);
+        Assert.True(c.battle.playerTurn);
+        Assert.False(c.battle.attackRunning);
+        Assert.Equal(hp, c.f.game.party.members.Sum(m => m.currentHp));
     }
 
     [Fact]
@@ -102,13 +108,13 @@ public class EnemyPhaseTests
         k.battleFront = true; k.minPower = k.maxPower = 3; k.evasion = 0; k.defence = 0;
         var attacked = c.Enemy(0, min: 20, max: 20);
         var actor = c.Enemy(1, min: 1, max: 1);
-        foreach (var m in c.f.gm.cardParent!.playerCards) m.cloaking = m != k; // the Tanker is the only target
+        foreach (var m in c.f.game.party.members) m.cloaking = m != k; // the Tanker is the only target
         int hp = k.currentHp;
         // No extra turn; the actor (index 1) acts; the only target; the guard roll; evasion; status defence.
         c.Script(99, 1, 0, 3, 99, 99, 20, 1); // ...and both enemies' next attack values
         RunPhase(c, c.Hero, attacked, 0.7f);
         Assert.Equal(6, k.power);                        // 3 doubled by the battle front, the label true
-        Assert.Equal("6", k.gameObject.FindChild("DefenseText")!.GetComponent<Text>()!.text);
+        Assert.Equal("6", c.Card(J.Tanker).gameObject.FindChild("DefenseText")!.GetComponent<Text>()!.text);
         Assert.Equal(hp - (20 - 6), k.currentHp);       // the attacked enemy's 20, less the guard
     }
 
@@ -121,7 +127,7 @@ public class EnemyPhaseTests
         mage.isAlive = false; mage.currentHp = 0;
         var archer = c.Member(J.Archer); // has not joined: hidden
         int archerHp = archer.currentHp;
-        foreach (var m in c.f.gm.cardParent!.playerCards) m.evasion = 0;
+        foreach (var m in c.f.game.party.members) m.evasion = 0;
         // No extra turn; the actor; a target; the party-wide 20 %; two living members' evasion and status
         // rolls; the next attack value.
         c.Script(99, 0, 0, 0, 99, 99, 99, 99, 4);

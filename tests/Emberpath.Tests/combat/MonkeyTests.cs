@@ -22,18 +22,19 @@ public class MonkeyTests
         bool wasInBattle = false;
         for (int step = 0; step < 30000 && battles < 6; step++)
         {
-            var gm = GameManager.instance;
+            var gm = f.runtime.Single<GameManager>();
             if (gm == null || f.runtime.sceneNumber == Scenes.Title) { f.host.Step(); continue; }
             bool inBattle = gm.battleScene!.activeInHierarchy;
             if (inBattle && !wasInBattle) battles++;
             wasInBattle = inBattle;
             if (inBattle)
             {
-                if (!gm.playerTurn || EnemyPhase.attackRunning) { f.host.Step(); stillFrames++; Assert.True(stillFrames < 60 * 30, "the player's turn never came back"); continue; }
+                var battle = gm.game.battle;
+                if (!battle.playerTurn || battle.attackRunning) { f.host.Step(); stillFrames++; Assert.True(stillFrames < 60 * 30, "the player's turn never came back"); continue; }
                 stillFrames = 0;
                 var end = f.runtime.Find("EndTurnButton");
                 if (end != null && end.activeInHierarchy) { f.host.Tap(end); continue; }
-                var enemies = Enemy.OnField(livingOnly: true);
+                var enemies = battle.OnField(livingOnly: true).Select(e => e.view).OfType<Enemy>().ToList();
                 var members = gm.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
                 if (enemies.Count == 0 || members.Count == 0) { f.host.Step(); continue; }
                 var m = members[hand.Range(0, members.Count - 1)];
@@ -55,7 +56,7 @@ public class MonkeyTests
                 f.host.StepSeconds(0.5f);
             }
         }
-        var g = GameManager.instance!;
-        Assert.True(battles >= 3, $"only {battles} battles; scene {f.runtime.sceneNumber}, map {g.stageManager!.state} at {g.stageManager.currentPosition}, open {g.stageManager.stageicons.Count(t => t.canMove)}, battle {g.battleScene!.activeInHierarchy}, turn {g.playerTurn}, running {EnemyPhase.attackRunning}");
+        var g = f.runtime.Single<GameManager>()!;
+        Assert.True(battles >= 3, $"only {battles} battles; scene {f.runtime.sceneNumber}, map {g.stageManager!.state} at {g.stageManager.currentPosition}, open {g.stageManager.stageicons.Count(t => t.canMove)}, battle {g.battleScene!.activeInHierarchy}, turn {g.game.battle.playerTurn}, running {g.game.battle.attackRunning}");
     }
 }

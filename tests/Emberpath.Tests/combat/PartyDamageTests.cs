@@ -1,9 +1,7 @@
-using Emberpath.Enemies;
-using Emberpath.Party;
 using Emberpath.Platform;
 using Xunit;
-using J = Emberpath.Party.PlayerCard.Job;
-using S = Emberpath.Enemies.StatusIcon.Status;
+using J = Emberpath.Model.Job;
+using S = Emberpath.Model.Status;
 
 namespace Emberpath.Tests.Combat;
 
@@ -31,11 +29,14 @@ public class PartyDamageTests
         var e = c.Enemy(min: 9, max: 9);
         k.power = 0; k.defence = 0; k.evasion = 0; hero.evasion = 0;
         int heroHp = hero.currentHp, kHp = k.currentHp;
-        c.Script(99, 99, 99, 99, 99);   // hero's evasion, tanker's evasion, status defence and two ability rolls
+        var guards = c.f.gm.canvasPooler!.poolDictionary["DefeceImg"];
+        foreach (var o in guards) o.SetActive(false); // the guard picture of the cover itself
+        c.Script(99, 99, 99);   // hero's evasion, tanker's evasion, the tanker's status defence
         hero.GetDamage(e);
+        Assert.Equal(0, c.Remaining);
         Assert.Equal(heroHp, hero.currentHp);
         Assert.Equal(kHp - 9, k.currentHp);
-        Assert.Contains(c.f.gm.canvasPooler!.poolDictionary["DefeceImg"], o => o.ActiveSelf);
+        Assert.Contains(guards, o => o.ActiveSelf);
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public class PartyDamageTests
     public void The_fist_gives_half_a_colleagues_maximum_but_keeps_one_hp()
     {
         var c = new CombatFixture();
-        c.f.gm.availablePlayer[4] = true;
+        c.f.game.party.availablePlayer[4] = true;
         c.f.gm.cardParent!.cardPosition[4].SetActive(true);
         var fist = c.Member(J.Fist);
         var hero = c.Hero;
@@ -90,13 +91,12 @@ public class PartyDamageTests
     {
         var c = new CombatFixture();
         var e = c.Enemy(min: 2, max: 2, with: x => x.maxAttackCount = 3);
-        var party = c.f.gm.cardParent!;
         c.Member(J.Mage).isAlive = false; // two shown living members remain: Hero and Tanker
-        foreach (var m in party.playerCards) m.evasion = 0;
+        foreach (var m in c.f.game.party.members) m.evasion = 0;
         c.Member(J.Tanker).power = 3;
         // n = 3; pick, evasion, status defence; pick, evasion, status defence; then the list is empty.
         c.Script(3, 0, 99, 99, 0, 99, 99);
-        party.PlayerDamage(e);
+        c.battle.PlayerDamage(e);
         Assert.Equal(0, c.Remaining);
         Assert.Equal(3, c.Member(J.Tanker).power);
     }
@@ -126,7 +126,8 @@ public class PartyDamageTests
         c.Script(5, 5, 5);
         hero.AddStatus(S.Poison); hero.AddStatus(S.Shock); hero.AddStatus(S.Confusion);
         Assert.False(hero.poison || hero.shock || hero.confusion);
-        Assert.Equal(0, hero.statusTransform!.childCount);
+        Assert.Empty(hero.statuses);
+        Assert.Equal(0, c.Card(J.Hero).statusTransform!.childCount);
     }
 
     [Fact]
@@ -137,13 +138,14 @@ public class PartyDamageTests
         k.battleFront = k.wall = true; k.targettingCount = 3;
         c.Hero.AddStatus(S.Defence);
         c.runtime.rules = new SeededRandom(2);
-        k.StartRoutine(k.CheckStatus());
+        c.f.game.clock.Start(k.CheckStatus());
         c.f.host.StepSeconds(0.5f);
         Assert.Equal(1, k.targettingCount);
-        k.StartRoutine(k.CheckStatus());
+        c.f.game.clock.Start(k.CheckStatus());
         c.f.host.StepSeconds(0.5f);
         Assert.False(k.battleFront || k.wall);
         Assert.False(c.Hero.tankerDefence);
+        Assert.DoesNotContain(S.Defence, c.Hero.statuses);
     }
 
     [Fact]
@@ -152,7 +154,7 @@ public class PartyDamageTests
         var c = new CombatFixture();
         var hero = c.Hero;
         hero.artiKill = 1; hero.artiSelfCure = 4;
-        var text = hero.InformationText();
+        var text = c.Card(J.Hero).InformationText();
         var tail = text[text.IndexOf("<color=#808080ff>", StringComparison.Ordinal)..];
         Assert.Equal("<color=#808080ff><color=#800000ff><color=#00ffffff><color=#ffa500ff> \n Enemy Die : 1%<color=#ffff00ff><color=#800080ff><color=#ff0000ff><color=#00ff00ff>, HP recovery every turn : 4%</color>", tail);
         Assert.StartsWith("Knight\nWhen the attack power is higher than the enemy, attack first.\nHP : 30 / 30\nCritical : 10 % ", text);

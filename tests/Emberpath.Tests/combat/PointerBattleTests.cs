@@ -1,11 +1,12 @@
 using System.Numerics;
 using Emberpath.Enemies;
 using Emberpath.Flow;
+using Emberpath.Model;
 using Emberpath.Party;
 using Emberpath.Platform;
 using Xunit;
-using J = Emberpath.Party.PlayerCard.Job;
-using S = Emberpath.Enemies.StatusIcon.Status;
+using J = Emberpath.Model.Job;
+using S = Emberpath.Model.Status;
 using T = Emberpath.Map.StageIcon.StageType;
 
 namespace Emberpath.Tests.Combat;
@@ -17,8 +18,11 @@ public class PointerBattleTests
     static void DragOnto(StageFixture f, PlayerCard m, GameObject target, float seconds = 0.3f) =>
         f.host.Drag(Point(f, m.gameObject), Point(f, target), seconds);
 
-    static List<Enemy> LivingEnemies(StageFixture f) =>
-        f.gm.enemiesRoot!.Children.SelectMany(s => s.Children).Select(o => o.GetComponent<Enemy>()).Where(e => e != null && !e.IsGone).ToList()!;
+    static PlayerCard CardOf(StageFixture f, Member m) => f.gm.cardParent!.playerCards[(int)m.characterJob];
+
+    /// <summary>The living enemies' sprites, as the player sees them on the field.</summary>
+    static List<GameObject> LivingEnemies(StageFixture f) =>
+        f.game.battle.OnField(livingOnly: true).Select(e => ((Enemy)e.view!).gameObject).ToList();
 
     static StageFixture IntoBattle(ulong seed)
     {
@@ -35,19 +39,19 @@ public class PointerBattleTests
     public void Dragging_the_knight_onto_enemies_wins_the_battle_and_returns_to_the_map()
     {
         var f = IntoBattle(seed: 11);
-        var hero = f.gm.cardParent!.playerCards[0];
+        var hero = f.game.party[J.Hero];
         hero.minPower = hero.maxPower = 60; hero.accuracyRate = 200; hero.criticalRate = 0; hero.RefreshPower();
-        foreach (var m in f.gm.cardParent.playerCards) { m.evasion = 100; }
+        foreach (var m in f.game.party.members) { m.evasion = 100; }
         for (int round = 0; round < 12 && LivingEnemies(f).Count > 0; round++)
         {
-            DragOnto(f, hero, LivingEnemies(f)[0].gameObject);
+            DragOnto(f, CardOf(f, hero), LivingEnemies(f)[0]);
             f.host.StepSeconds(3f);
         }
         Assert.Empty(LivingEnemies(f));
         f.host.StepSeconds(6f);
         Assert.False(f.gm.battleScene!.activeInHierarchy);
         Assert.True(f.gm.map!.activeInHierarchy);
-        Assert.True(f.gm.apPoint > 0);
+        Assert.True(f.state.apPoint > 0);
         Assert.Equal(T.CantMove, f.Tile(1).stageType);
         Assert.Equal(1f, f.runtime.clock.timeScale);
         Assert.NotNull(f.Saves.Load<Emberpath.Persistence.PlayerCardRecord>(Emberpath.Persistence.SaveFile.PlayerCardId(0)));
@@ -57,15 +61,15 @@ public class PointerBattleTests
     public void Losing_every_attacker_fades_in_the_game_over_screen_and_restarts_at_the_title()
     {
         var f = IntoBattle(seed: 12);
-        foreach (var e in LivingEnemies(f)) { e.minPower = e.maxPower = 400; e.currentPower = 400; e.maxAttackCount = 3; e.physicsToleance = true; e.magicToleance = true; }
-        foreach (var m in f.gm.cardParent!.playerCards) { m.evasion = 0; m.holyElf = false; }
-        for (int round = 0; round < 10 && !f.gm.cardParent.gameoverObj!.ActiveSelf; round++)
+        foreach (var e in f.game.battle.OnField(livingOnly: true)) { e.minPower = e.maxPower = 400; e.currentPower = 400; e.maxAttackCount = 3; e.physicsToleance = true; e.magicToleance = true; }
+        foreach (var m in f.game.party.members) { m.evasion = 0; m.holyElf = false; }
+        for (int round = 0; round < 10 && !f.gm.cardParent!.gameoverObj!.ActiveSelf; round++)
         {
-            var attacker = f.gm.cardParent.playerCards.First(m => m.isAlive && m.characterJob != J.Tanker && m.gameObject.activeInHierarchy);
-            DragOnto(f, attacker, LivingEnemies(f)[0].gameObject);
+            var attacker = f.gm.cardParent.playerCards.First(c => c.member.isAlive && c.characterJob != J.Tanker && c.gameObject.activeInHierarchy);
+            DragOnto(f, attacker, LivingEnemies(f)[0]);
             f.host.StepSeconds(2.5f);
         }
-        Assert.True(f.gm.cardParent.gameoverObj!.ActiveSelf);
+        Assert.True(f.gm.cardParent!.gameoverObj!.ActiveSelf);
         bool sawTitle = false;
         for (int i = 0; i < 240 && !sawTitle; i++) { f.host.Step(); sawTitle = f.runtime.sceneNumber == Scenes.Title; }
         Assert.True(sawTitle);
@@ -79,22 +83,27 @@ public class PointerBattleTests
         var c = new CombatFixture(seed: 5);
         var e = c.Enemy(hp: 500);
         var hero = c.Hero; var mage = c.Member(J.Mage);
+        // A sure, plain hit: stronger than the enemy (so it strikes first), never missing, never critical.
+        hero.minPower = hero.maxPower = 20; hero.criticalRate = 0; hero.RefreshPower();
         hero.accuracyRate = mage.accuracyRate = 200;
-        DragOnto(c.f, hero, e.gameObject);
-        Assert.True(EnemyPhase.attackRunning);
+        DragOnto(c.f, c.Card(J.Hero), c.View(e).gameObject);
+        Assert.True(c.battle.attackRunning);
         float hpAfterFirst = e.currentHP;
-        DragOnto(c.f, mage, e.gameObject, 0.1f);    // while the first attack runs: back to its slot
-        Assert.Equal(Vector2.Zero, mage.gameObject.localPosition);
+        Assert.Equal(500f - 20f, hpAfterFirst);
+        DragOnto(c.f, c.Card(J.Mage), c.View(e).gameObject, 0.1f);    // while the first attack runs: back to its slot
+        Assert.Equal(Vector2.Zero, c.Card(J.Mage).gameObject.localPosition);
+        c.f.host.StepSeconds(0.3f); // past the moment a taken Mage drop would have landed its spell
+        Assert.Equal(hpAfterFirst, e.currentHP);
         c.f.host.StepSeconds(3f);
-        Assert.False(EnemyPhase.attackRunning);
+        Assert.False(c.battle.attackRunning);
         float before = e.currentHP;
-        var p = Point(c.f, hero.gameObject);
+        var p = Point(c.f, c.Card(J.Hero).gameObject);
         c.f.host.Tap(p.X, p.Y);                      // a tap never attacks the enemy of the earlier drag
         c.f.host.Drag(p, new Vector2(640, 500), 0.2f); // over nothing
         c.f.host.StepSeconds(2f);
         Assert.Equal(before, e.currentHP);
-        Assert.True(c.f.gm.playerTurn);
-        Assert.True(hpAfterFirst <= 500);
+        Assert.True(c.battle.playerTurn);
+        Assert.False(c.battle.attackRunning);
     }
 
     [Theory]
@@ -105,46 +114,49 @@ public class PointerBattleTests
         var c = new CombatFixture();
         var hero = c.Hero;
         hero.currentHp = 0; hero.isAlive = false;
-        c.f.gm.Dia = dia;
-        var from = Point(c.f, hero.gameObject);
+        c.f.state.Dia = dia;
+        var from = Point(c.f, c.Card(J.Hero).gameObject);
         c.f.host.Drag(from, from + new Vector2(0, 150 * 0.7f * 1.5f), 0.2f);
         Assert.Equal(revived, hero.isAlive);
-        Assert.Equal(left, c.f.gm.Dia);
-        Assert.Equal(Vector2.Zero, hero.gameObject.localPosition);
+        Assert.Equal(left, c.f.state.Dia);
+        Assert.Equal(Vector2.Zero, c.Card(J.Hero).gameObject.localPosition);
         var small = new CombatFixture();
-        small.Hero.isAlive = false; small.f.gm.Dia = 50;
-        var at = Point(small.f, small.Hero.gameObject);
+        small.Hero.isAlive = false; small.f.state.Dia = 50;
+        var at = Point(small.f, small.Card(J.Hero).gameObject);
         small.f.host.Drag(at, at + new Vector2(0, 60), 0.2f);
         Assert.False(small.Hero.isAlive);
+        Assert.Equal(50, small.f.state.Dia);
     }
 
     [Fact]
     public void The_tanker_dropped_on_a_colleague_covers_it_and_moves_its_cover_to_the_next()
     {
         var c = new CombatFixture();
-        var k = c.Member(J.Tanker); var hero = c.Hero; var mage = c.Member(J.Mage);
-        DragOnto(c.f, k, hero.gameObject);
+        var hero = c.Hero; var mage = c.Member(J.Mage);
+        DragOnto(c.f, c.Card(J.Tanker), c.Card(J.Hero).gameObject);
         Assert.True(hero.tankerDefence);
-        DragOnto(c.f, k, mage.gameObject);
+        DragOnto(c.f, c.Card(J.Tanker), c.Card(J.Mage).gameObject);
         c.f.host.Step();
         Assert.False(hero.tankerDefence);
         Assert.True(mage.tankerDefence);
-        Assert.Equal(1, hero.statusTransform!.Children.Count(i => !i.IsDestroyed) == 0 ? 1 : 0);
+        Assert.Empty(hero.statuses);
+        Assert.Equal(new[] { S.Defence }, mage.statuses);
+        Assert.DoesNotContain(c.Card(J.Hero).statusTransform!.Children, i => !i.IsDestroyed); // the hero's icon went with it
     }
 
     [Fact]
     public void The_fist_dropped_on_a_colleague_gives_it_hp_and_attacks_nobody()
     {
         var c = new CombatFixture();
-        c.f.gm.availablePlayer[4] = true;
+        c.f.game.party.availablePlayer[4] = true;
         c.f.gm.cardParent!.cardPosition[4].SetActive(true);
         c.f.host.Step();
         var fist = c.Member(J.Fist); var hero = c.Hero;
         hero.currentHp = 10; fist.currentHp = 2;
         var e = c.Enemy();
-        DragOnto(c.f, fist, hero.gameObject);
+        DragOnto(c.f, c.Card(J.Fist), c.Card(J.Hero).gameObject);
         Assert.Equal((11, 1), (hero.currentHp, fist.currentHp));
-        Assert.False(EnemyPhase.attackRunning);
+        Assert.False(c.battle.attackRunning);
         Assert.Equal(30f, e.currentHP);
     }
 
@@ -158,9 +170,10 @@ public class PointerBattleTests
         var button = c.runtime.Find("EndTurnButton")!;
         Assert.True(button.activeInHierarchy);
         c.f.host.Tap(button);
-        Assert.False(c.f.gm.playerTurn);
+        Assert.False(c.battle.playerTurn);
+        Assert.True(c.battle.attackRunning);
         c.f.host.StepSeconds(2f);
-        Assert.True(c.f.gm.playerTurn);
-        Assert.False(EnemyPhase.attackRunning);
+        Assert.True(c.battle.playerTurn);
+        Assert.False(c.battle.attackRunning);
     }
 }

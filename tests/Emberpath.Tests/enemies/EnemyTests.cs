@@ -1,6 +1,7 @@
 using Emberpath.Enemies;
 using Emberpath.Flow;
 using Emberpath.Map;
+using Emberpath.Model;
 using Emberpath.Platform;
 using Xunit;
 
@@ -8,27 +9,38 @@ namespace Emberpath.Tests.Enemies;
 
 public class EnemyTests
 {
-    static Enemy Make(StageFixture f, int min, int max, float hp = 30)
+    /// <summary>A wolf placed in the first slot: its rules and its sprite.</summary>
+    static (Foe foe, Enemy view) Make(StageFixture f, int min, int max, float hp = 30)
     {
-        var t = EnemyCatalog.Template(new EnemyCatalog.Entry { engName = "Wolf", enemyName = "늑대", JapName = "オオカミ", icon = "wolf-head", fullHp = hp, minPower = min, maxPower = max, levelPoint = 2 }, Color.White);
+        var t = new FoeTemplate { engName = "Wolf", enemyName = "늑대", JapName = "オオカミ", icon = "wolf-head", fullHp = hp, minPower = min, maxPower = max, levelPoint = 2 };
+        f.runtime.Single<DataBase>()!.enemyViews[t] = EnemyCatalog.Template(t, Color.White);
         f.gm.battleScene!.SetActive(true);
-        var o = f.runtime.Instantiate(t, f.map.enmeyPosition[0]);
-        return o.GetComponent<Enemy>()!;
+        var foe = f.game.battle.PlaceEnemy(t, 0);
+        return (foe, (Enemy)foe.view!);
     }
 
     [Fact]
     public void The_pass_counter_scales_hp_and_attack()
     {
         var f = new StageFixture();
-        f.gm.endingX = 2;
+        f.state.endingX = 2;
         f.gm.battleScene!.SetActive(true); // the members re-roll when the field shows
         f.runtime.rules = new ScriptedRandom(8);
-        var e = Make(f, 4, 6);
+        var (e, view) = Make(f, 4, 6);
         Assert.Equal((60f, 60f), (e.fullHp, e.currentHP));
-        Assert.Equal("60", e.enemyCanvas!.hpText!.text);
         Assert.Equal(8, e.currentPower);
+        Assert.Equal("8", view.enemyCanvas!.attackText!.text);
         f.runtime.rules = new ScriptedRandom(13);
         Assert.Throws<InvalidOperationException>(() => e.RefreshPower()); // 13 lies outside 8..12
+    }
+
+    [Fact]
+    public void A_placed_enemy_shows_its_scaled_hp_at_once()
+    {
+        var f = new StageFixture();
+        f.state.endingX = 2;
+        var (_, view) = Make(f, 4, 6);
+        Assert.Equal("60", view.enemyCanvas!.hpText!.text);
     }
 
     [Theory]
@@ -39,8 +51,8 @@ public class EnemyTests
     public void The_curse_cuts_the_range_before_the_pass_counter(int min, int max, int pass, int lo, int hi)
     {
         var f = new StageFixture();
-        f.gm.endingX = pass;
-        var e = Make(f, min, max);
+        f.state.endingX = pass;
+        var (e, _) = Make(f, min, max);
         e.curse = true;
         f.runtime.rules = new ScriptedRandom(lo);
         e.RefreshPower();
@@ -55,12 +67,12 @@ public class EnemyTests
     public void Hp_is_kept_within_bounds_and_the_bar_follows()
     {
         var f = new StageFixture();
-        var e = Make(f, 1, 2);
+        var (e, view) = Make(f, 1, 2);
         e.currentHP = -7;
         e.RefreshhHP();
         Assert.Equal(0f, e.currentHP);
-        Assert.Equal("0", e.enemyCanvas!.hpText!.text);
-        Assert.Equal(0f, e.enemyCanvas.hpImg!.fillAmount);
+        Assert.Equal("0", view.enemyCanvas!.hpText!.text);
+        Assert.Equal(0f, view.enemyCanvas.hpImg!.fillAmount);
         e.currentHP = 99;
         e.RefreshhHP();
         Assert.Equal(30f, e.currentHP);
@@ -73,9 +85,9 @@ public class EnemyTests
     public void Names_follow_the_language(int language, string name, FontFace face)
     {
         var f = new StageFixture(language: language);
-        var e = Make(f, 1, 2);
-        Assert.Equal(name, e.enemyCanvas!.nameText!.text);
-        Assert.Equal(face, e.enemyCanvas.nameText.font);
+        var (_, view) = Make(f, 1, 2);
+        Assert.Equal(name, view.enemyCanvas!.nameText!.text);
+        Assert.Equal(face, view.enemyCanvas.nameText.font);
     }
 
     [Fact]
@@ -91,11 +103,11 @@ public class EnemyTests
             {
                 Assert.False(string.IsNullOrEmpty(e.enemyName) || string.IsNullOrEmpty(e.engName) || string.IsNullOrEmpty(e.JapName));
                 if (s > 3) continue;
-                foreach (var field in typeof(EnemyCatalog.Entry).GetFields())
+                foreach (var field in typeof(FoeTemplate).GetFields())
                     if (field.FieldType == typeof(bool) && (bool)field.GetValue(e)!) flags.Add(field.Name);
             }
         }
-        var all = typeof(EnemyCatalog.Entry).GetFields().Where(fl => fl.FieldType == typeof(bool)).Select(fl => fl.Name);
+        var all = typeof(FoeTemplate).GetFields().Where(fl => fl.FieldType == typeof(bool)).Select(fl => fl.Name);
         Assert.Empty(all.Except(flags));
     }
 }

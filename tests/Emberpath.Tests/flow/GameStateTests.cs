@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberpath.Flow;
+using Emberpath.Model;
 using Emberpath.Persistence;
 using Emberpath.Platform;
 using Emberpath.Presentation;
@@ -21,13 +22,13 @@ public class GameStateTests
     public void A_new_game_starts_at_stage_one_with_its_defaults_and_shows_them()
     {
         var f = new StageFixture();
-        var gm = f.gm;
+        var s = f.state;
         Assert.Equal((1, 0, 0, true, 1, true, true, false, false, true),
-            (gm.stageLevel, gm.Dia, gm.apPoint, gm.isFirstBattle, gm.endingX, gm.soundOn, gm.isFirst, gm.playTenMinutes, gm.completeTutorial, gm.travelMoney));
-        Assert.Equal("0", gm.apText!.text);
-        Assert.Equal("0", gm.diaText!.text);
-        Assert.Equal(1, gm.playTime); // the clock ticks as soon as it starts
-        Assert.Equal(new[] { true, true, true, false, false }, gm.availablePlayer);
+            (s.stageLevel, s.Dia, s.apPoint, s.isFirstBattle, s.endingX, s.soundOn, s.isFirst, s.playTenMinutes, s.completeTutorial, s.travelMoney));
+        Assert.Equal("0", f.gm.apText!.text);
+        Assert.Equal("0", f.gm.diaText!.text);
+        Assert.Equal(1, s.playTime); // the clock ticks as soon as it starts
+        Assert.Equal(new[] { true, true, true, false, false }, f.game.party.availablePlayer);
     }
 
     [Theory]
@@ -39,16 +40,17 @@ public class GameStateTests
         var storage = new MemoryStorage();
         new SaveFile(storage, new ListLog()).Save(SaveFile.GameManagerId, new GameManagerRecord { playTime = savedPlayTime, stageLevel = 1, soundOn = true, endingX = 1 });
         var f = new StageFixture(storage: storage);
-        Assert.Equal(savedPlayTime + 1, f.gm.playTime);
+        Assert.Equal(savedPlayTime + 1, f.state.playTime);
         Assert.Equal(shows, f.gm.diaBonusCanvas!.ActiveSelf);
-        Assert.Equal(shows, f.gm.playTenMinutes);
+        Assert.Equal(shows, f.state.playTenMinutes);
         if (!shows) return;
         f.host.StepSeconds(0.3f);
         Assert.Equal(1f, f.gm.diaBonusCanvas.GetChild(0).localScale.X);
         // Taking it adds the diamonds, closes the window and saves.
         f.host.Tap(f.runtime.Find("TakeButton")!);
         f.host.StepSeconds(0.5f);
-        Assert.Equal(GameManager.PlayTimeBonusDia, f.gm.Dia);
+        Assert.Equal(GameManager.PlayTimeBonusDia, f.state.Dia);
+        Assert.Equal(GameManager.PlayTimeBonusDia.ToString(), f.gm.diaText!.text);
         Assert.False(f.gm.diaBonusCanvas.ActiveSelf);
         Assert.Equal(GameManager.PlayTimeBonusDia, f.Saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
         // Never again in this save.
@@ -81,13 +83,14 @@ public class GameStateTests
         var storage = new MemoryStorage();
         new SaveFile(storage, new ListLog()).Save(SaveFile.GameManagerId, new GameManagerRecord { stageLevel = 1, soundOn = false, endingX = 1 });
         var f = new StageFixture(storage: storage);
-        Assert.False(f.gm.soundOn);
+        var audio = f.runtime.Single<AudioManager>()!;
+        Assert.False(f.state.soundOn);
         Assert.Equal("speaker-off", f.gm.soundImg!.icon);   // a loaded "off" shows "off" from the start
-        Assert.False(AudioManager.instance!.gameObject.activeInHierarchy);
+        Assert.False(audio.gameObject.activeInHierarchy);
         f.host.Tap(f.runtime.Find("SoundButton")!);
-        Assert.True(f.gm.soundOn);
+        Assert.True(f.state.soundOn);
         Assert.Equal("speaker", f.gm.soundImg.icon);
-        Assert.True(AudioManager.instance.gameObject.activeInHierarchy);
+        Assert.True(audio.gameObject.activeInHierarchy);
     }
 
     [Fact]
@@ -98,7 +101,7 @@ public class GameStateTests
         saves.Save(SaveFile.PlayerCardId(0), new PlayerCardRecord { fullHP = 33 });
         saves.Save(SaveFile.SkillCardId, new SkillCardsRecord { haveCardList = { 4 }, needAps = { 5 } });
         f.map.currentPosition = 12;
-        f.gm.Dia = 9;
+        f.state.Dia = 9;
         f.host.Tap(f.runtime.Find("OptionsButton")!);
         f.host.StepSeconds(0.3f);
         f.host.Tap(f.runtime.Find("QuitButton")!);
@@ -115,12 +118,79 @@ public class GameStateTests
     {
         var storage = new MemoryStorage();
         var f = new StageFixture(stage: 2, storage: storage);
-        f.gm.Dia = 31; f.gm.apPoint = 4; f.gm.isFirstBattle = false;
-        GameManager.CallSave();
+        f.state.Dia = 31; f.state.apPoint = 4; f.state.isFirstBattle = false;
+        f.game.CallSave();
         Assert.Equal(2, LoadScene.SceneOfSavedLevel(f.Saves));
         var again = new StageFixture(stage: 2, storage: storage);
-        Assert.Equal((31, 4, false, 2), (again.gm.Dia, again.gm.apPoint, again.gm.isFirstBattle, again.gm.stageLevel));
+        Assert.Equal((31, 4, false, 2), (again.state.Dia, again.state.apPoint, again.state.isFirstBattle, again.state.stageLevel));
         Assert.Equal("31", again.gm.diaText!.text);
+    }
+
+    /// <summary>A save on stage 1 whose members all carry upgrades, the Archer and the Fist (not yet in the party) too.</summary>
+    static MemoryStorage UpgradedSave()
+    {
+        var storage = new MemoryStorage();
+        var saves = new SaveFile(storage, new ListLog());
+        saves.Save(SaveFile.GameManagerId, new GameManagerRecord { stageLevel = 1, soundOn = true, endingX = 1, apPoint = 6 });
+        for (int slot = 0; slot < 5; slot++)
+            saves.Save(SaveFile.PlayerCardId(slot), Upgraded());
+        return storage;
+    }
+
+    static PlayerCardRecord Upgraded() => new()
+    {
+        fullHP = 999, currentHp = 640, minPower = 50, maxPower = 60, isAlive = false,
+        criticalRate = 70, accuracyRate = 99, evasion = 40, defence = 9,
+        artiConfusion = 3, artiDefenseStatus = 5, artiDrain = 5, artiKill = 3, artiMyTurn = 5, artiPosionAttack = 5, artiPowerful = 4, artiSelfCure = 4,
+    };
+
+    /// <summary>A record's saved fields in their saved order.</summary>
+    static List<int> Fields(PlayerCardRecord r)
+    {
+        var v = new Collect();
+        r.Fields(ref v);
+        return v.values;
+    }
+
+    sealed class Collect : IFieldVisitor
+    {
+        public readonly List<int> values = new();
+        public void Int(string name, ref int value) => values.Add(value);
+        public void Bool(string name, ref bool value) => values.Add(value ? 1 : 0);
+    }
+
+    [Fact]
+    public void A_game_over_resets_the_saved_records_of_all_five_members_shown_or_not()
+    {
+        var f = new StageFixture(stage: 1, storage: UpgradedSave());
+        Assert.Equal(new[] { true, true, true, false, false }, f.game.party.availablePlayer);
+        Assert.Equal((999, 3), (f.game.party[Job.Archer].fullHP, f.game.party[Job.Fist].artiKill)); // the hidden members took their records
+        f.gm.GameOver();
+        f.host.Step();
+        var saves = f.Saves;
+        for (int slot = 0; slot < 5; slot++)
+        {
+            var e = Emberpath.Party.MemberCards.All[slot];
+            var start = new PlayerCardRecord
+            {
+                fullHP = e.fullHP, currentHp = e.fullHP, minPower = e.minPower, maxPower = e.maxPower, isAlive = true,
+                criticalRate = e.critical, accuracyRate = e.accuracy, evasion = e.evasion, defence = e.defence,
+            };
+            Assert.Equal(Fields(start), Fields(saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(slot))!));
+        }
+        Assert.Equal((0, 1), (saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.apPoint, saves.LoadLevel()));
+    }
+
+    [Fact]
+    public void A_save_keeps_the_record_of_a_member_not_yet_in_the_party()
+    {
+        var f = new StageFixture(stage: 1, storage: UpgradedSave());
+        f.state.Dia = 7;
+        f.game.CallSave();
+        var saves = f.Saves;
+        Assert.Equal(7, saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia); // the save did happen
+        foreach (var job in new[] { Job.Archer, Job.Fist })
+            Assert.Equal(Fields(Upgraded()), Fields(saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId((int)job))!));
     }
 
     [Fact]
@@ -133,8 +203,8 @@ public class GameStateTests
         f.host.StepSeconds(0.3f);
         f.host.Tap(f.runtime.Find("TravelMoneyWindow")!.FindChild("Panel/TakeButton")!);
         f.host.StepSeconds(0.3f);
-        Assert.Equal(GameManager.TravelMoneyDia, f.gm.Dia);
-        Assert.False(f.gm.travelMoney);
+        Assert.Equal(GameManager.TravelMoneyDia, f.state.Dia);
+        Assert.False(f.state.travelMoney);
         Assert.False(f.gm.travelMoneyWindow.ActiveSelf);
     }
 
@@ -143,16 +213,16 @@ public class GameStateTests
     {
         var storage = new MemoryStorage();
         new SaveFile(storage, new ListLog()).SaveInt(SaveFile.LevelFile, 4);
-        GameManager.instance = null;
-        GameManager.SaveEvent.Clear();
         var host = new HeadlessHost(new Scenes(), 1, storage).Start(Scenes.Title);
         host.StepSeconds(1f);
         Assert.Equal(4, host.runtime.sceneNumber);
-        var first = GameManager.instance!;
+        var first = host.runtime.Single<GameManager>()!;
         var extra = new GameObject("GameManager2", null, host.runtime).AddComponent<GameManager>();
         host.Step();
-        Assert.Same(first, GameManager.instance);
+        Assert.Same(first, host.runtime.Single<GameManager>());
         Assert.True(extra.gameObject.IsDestroyed);
-        Assert.Single(GameManager.SaveEvent, h => h.Target is GameManager);
+        // The discarded one took over nothing: the quit still saves the first one's run, its rules still step.
+        Assert.Same(first, host.runtime.QuitHook!.Target);
+        Assert.Same(first.game.clock, host.runtime.rulesClock);
     }
 }

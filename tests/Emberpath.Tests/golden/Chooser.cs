@@ -1,5 +1,5 @@
 using Emberpath.Platform;
-using J = Emberpath.Party.PlayerCard.Job;
+using J = Emberpath.Model.Job;
 
 namespace Emberpath.Tests.Golden;
 
@@ -23,10 +23,10 @@ public sealed class Chooser : ICommandSource
         opening = new Queue<Command>(c.opening.Select(Command.Parse));
     }
 
-    public Command? Next(GoldenRun run)
+    public Command? Next(GoldenResult run)
     {
         var p = run.probe;
-        if (run.commands.Count >= GoldenRun.CommandCap) return null;
+        if (run.commands.Count >= GoldenResult.CommandCap) return null;
         before = p.Members();
         if (opening.Count > 0) return opening.Dequeue();
         if (p.EndTurnShown) return Command.EndTurn;
@@ -41,7 +41,7 @@ public sealed class Chooser : ICommandSource
         return Command.Attack(job, targets[hand.Range(0, targets.Count - 1)]);
     }
 
-    public void Performed(GoldenRun run, Command c)
+    public void Performed(GoldenResult run, Command c)
     {
         var p = run.probe;
         string at = $"{run.c.name}, move {run.commands.Count} ({c})";
@@ -73,7 +73,7 @@ public sealed class Chooser : ICommandSource
     }
 
     /// <summary>What the whole battle showed: its moves, its outcome and the abilities of its enemies.</summary>
-    public void Finished(GoldenRun run)
+    public void Finished(GoldenResult run)
     {
         seen.Add(run.outcome);
         foreach (var flag in run.probe.EnemyFlags()) seen.Add(flag == "boss" ? "boss" : "flag:" + flag);

@@ -18,7 +18,7 @@ public class GoldenBattleTests
         readonly IReadOnlyList<Command> list;
         int next;
         public Replay(IReadOnlyList<Command> list) => this.list = list;
-        public Command? Next(GoldenRun run) => next < list.Count ? list[next++] : null;
+        public Command? Next(GoldenResult run) => next < list.Count ? list[next++] : null;
     }
 
     static string Inputs(GoldenCase c) => GoldenRun.Json(w => { w.WriteStartObject(); c.WriteInputs(w); w.WriteEndObject(); });
@@ -29,17 +29,34 @@ public class GoldenBattleTests
         return GoldenFixture.Difference(fixture, run);
     }
 
+    static string? FastReplayDifference(JsonElement fixture) =>
+        GoldenFixture.Difference(fixture, FastGoldenRun.Play(fixture, new Replay(GoldenFixture.Commands(fixture))));
+
+    static JsonDocument Fixture(string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, GoldenFixture.Folder, name + ".json");
+        Assert.True(File.Exists(path), $"no fixture for {name}: record with EMBERPATH_RECORD_GOLDEN=1");
+        return JsonDocument.Parse(File.ReadAllText(path));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Cases))]
     public void A_battle_plays_again_exactly_as_recorded(string name)
     {
         Skip.If(Recording, "recording");
-        var path = Path.Combine(AppContext.BaseDirectory, GoldenFixture.Folder, name + ".json");
-        Assert.True(File.Exists(path), $"no fixture for {name}: record with EMBERPATH_RECORD_GOLDEN=1");
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        using var doc = Fixture(name);
         var recorded = GoldenCase.ReadInputs(doc.RootElement);
         Assert.True(Inputs(recorded) == Inputs(GoldenCases.Named(name)), $"the case {name} changed since it was recorded: record again");
         if (ReplayDifference(doc.RootElement) is { } why) Assert.Fail($"{name}: {why}");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void The_rules_alone_play_a_recorded_battle_exactly_as_the_scenes_did(string name)
+    {
+        Skip.If(Recording, "recording");
+        using var doc = Fixture(name);
+        if (FastReplayDifference(doc.RootElement) is { } why) Assert.Fail($"{name}: {why}");
     }
 
     [SkippableFact]

@@ -8,7 +8,7 @@ public static class GoldenFixture
 {
     public const string Folder = "golden/fixtures";
 
-    public static string Write(GoldenRun run) => GoldenRun.Json(w =>
+    public static string Write(GoldenResult run) => GoldenRun.Json(w =>
     {
         w.WriteStartObject();
         run.c.WriteInputs(w);
@@ -38,7 +38,7 @@ public static class GoldenFixture
         fixture.GetProperty("commands").EnumerateArray().Select(c => Command.Parse(c.GetString()!)).ToList();
 
     /// <summary>Where the replay leaves the recording, in words; null when it does not.</summary>
-    public static string? Difference(JsonElement fixture, GoldenRun run)
+    public static string? Difference(JsonElement fixture, GoldenResult run)
     {
         var draws = fixture.GetProperty("draws").EnumerateArray().Select(d => d.GetString()!).ToList();
         if (Draws(draws, run.rules.draws) is { } d) return d;
@@ -51,7 +51,9 @@ public static class GoldenFixture
             if (was != now) return $"{name}: recorded {was}, now {now}";
         if (fixture.GetProperty("outcome").GetString() != run.outcome)
             return $"outcome: recorded {fixture.GetProperty("outcome").GetString()}, now {run.outcome}";
-        return Fields("atTap", fixture.GetProperty("atTap"), run.atTap) ?? Fields("final", fixture.GetProperty("final"), run.final);
+        // Members not in the party take no part in the battle; they are left out of the comparison.
+        var absent = run.probe.Absent().ToList();
+        return Fields("atTap", fixture.GetProperty("atTap"), run.atTap, absent) ?? Fields("final", fixture.GetProperty("final"), run.final, absent);
     }
 
     static string? Draws(List<string> was, List<string> now)
@@ -65,10 +67,12 @@ public static class GoldenFixture
         return $"the rolls differ from draw {i} on (recorded {was.Count}, now {now.Count})\nrecorded:\n{Around(was)}\nnow:\n{Around(now)}";
     }
 
-    static string? Fields(string root, JsonElement was, string nowJson)
+    static string? Fields(string root, JsonElement was, string nowJson, List<string> absent)
     {
         using var now = JsonDocument.Parse(nowJson);
         var a = new List<(string, string)>(); Flatten(was, root, a);
+        a.RemoveAll(p => absent.Any(job => p.Item1.StartsWith(root + "." + job + ".", StringComparison.Ordinal)
+            || p.Item1.StartsWith(root + ".members." + job + ".", StringComparison.Ordinal)));
         var b = new List<(string, string)>(); Flatten(now.RootElement, root, b);
         var nowByPath = b.ToDictionary(p => p.Item1, p => p.Item2);
         var wasPaths = a.Select(p => p.Item1).ToHashSet();

@@ -4,9 +4,10 @@ using System.Text.Json;
 using Emberpath.Enemies;
 using Emberpath.Flow;
 using Emberpath.Map;
+using Emberpath.Model;
 using Emberpath.Party;
 using Emberpath.Platform;
-using J = Emberpath.Party.PlayerCard.Job;
+using J = Emberpath.Model.Job;
 
 namespace Emberpath.Tests.Golden;
 
@@ -14,20 +15,26 @@ namespace Emberpath.Tests.Golden;
 public readonly record struct MemberView(J job, bool shown, bool alive, bool held, int hp, int fullHp, bool covered);
 
 /// <summary>
-/// The one place the golden runs touch the game's objects: it reads the battle, places pointer targets,
-/// applies the overrides and writes the snapshots. When the rules move, only this class follows them.
+/// The one place the golden runs touch the game: it reads the rules, places pointer targets on the
+/// scene, applies the overrides and writes the snapshots.
 /// </summary>
 public sealed class GoldenProbe
 {
     public const int Slots = 4;
-    readonly HeadlessHost host;
-    readonly Enemy?[] enemies = new Enemy?[Slots];
+    readonly HeadlessHost? host;
+    public readonly Game game;
+    readonly Foe?[] enemies = new Foe?[Slots];
 
-    public GoldenProbe(HeadlessHost host) => this.host = host;
+    /// <summary>A probe of a stage scene on the headless host.</summary>
+    public GoldenProbe(HeadlessHost host) : this(host.runtime.Single<GameManager>()!.game) => this.host = host;
 
-    static GameManager Gm => GameManager.instance!;
-    static PlayerCard Member(J job) => Gm.cardParent!.playerCards[(int)job];
-    static StageManager Map => Gm.stageManager!;
+    /// <summary>A probe of the rules alone.</summary>
+    public GoldenProbe(Game game) => this.game = game;
+
+    GameManager Gm => host!.runtime.Single<GameManager>()!;
+    PlayerCard Card(J job) => Gm.cardParent!.playerCards[(int)job];
+    StageManager Map => Gm.stageManager!;
+    Battle battle => game.battle;
 
     // ---------- the map ----------
 
@@ -40,23 +47,23 @@ public sealed class GoldenProbe
         Map.CheckCanMovePosition();
     }
 
-    public Vector2 TilePoint(int n) => host.ScreenPoint(Map.stageicons[n].gameObject);
+    public Vector2 TilePoint(int n) => host!.ScreenPoint(Map.stageicons[n].gameObject);
     public bool TileOpen(int n) => Map.stageicons[n].canMove;
     public bool InBattle => Gm.battleScene!.activeInHierarchy;
 
     // ---------- overrides ----------
 
-    public static void Apply(GoldenCase c)
+    public void Apply(GoldenCase c)
     {
         foreach (var (job, fields) in c.members)
         {
-            var m = Member(Enum.Parse<J>(job));
+            var m = game.party[Enum.Parse<J>(job)];
             foreach (var (name, value) in fields) Put(m, name, value);
         }
-        foreach (var (name, value) in c.gm) Put(Gm, name, value);
+        foreach (var (name, value) in c.gm) Put(game.state, name, value);
     }
 
-    static void Put(object target, string name, object value)
+    public static void Put(object target, string name, object value)
     {
         var f = target.GetType().GetField(name, BindingFlags.Public | BindingFlags.Instance)
             ?? throw new ArgumentException($"{target.GetType().Name} has no public field {name}");
@@ -68,56 +75,62 @@ public sealed class GoldenProbe
     /// <summary>Keeps the enemies placed by the set-up, by slot, so the fallen can still be read at the end.</summary>
     public void CaptureEnemies()
     {
-        var slots = Map.enmeyPosition;
-        for (int i = 0; i < Slots; i++)
-            enemies[i] = i < slots.Length ? slots[i].Children.Select(o => o.GetComponent<Enemy>()).FirstOrDefault(e => e != null && !e.IsGone) : null;
+        for (int i = 0; i < Slots; i++) enemies[i] = battle.InSlot(i) is { IsGone: false } e ? e : null;
     }
 
-    public bool PlayerIdle => Gm.playerTurn && !EnemyPhase.attackRunning;
-    public bool AttackRunning => EnemyPhase.attackRunning;
-    public bool PlayerTurn => Gm.playerTurn;
-    public bool GameOverShown => Gm.cardParent!.gameoverObj!.ActiveSelf;
-    public bool AnyEnemyLiving => Enemy.AnyLiving();
+    public bool PlayerIdle => battle.playerTurn && !battle.attackRunning;
+    public bool AttackRunning => battle.attackRunning;
+    public bool PlayerTurn => battle.playerTurn;
+    public bool GameOverShown => host != null ? Gm.cardParent!.gameoverObj!.ActiveSelf : battle.gameOver;
+    public bool AnyEnemyLiving => battle.AnyLiving();
     public bool Over => GameOverShown || !AnyEnemyLiving;
-    public int Dia => Gm.Dia;
+    public int Dia => game.state.Dia;
 
     public IReadOnlyList<MemberView> Members() =>
-        Gm.cardParent!.playerCards.Select(m => new MemberView(m.characterJob, m.gameObject.activeInHierarchy, m.isAlive,
+        game.party.members.Select(m => new MemberView(m.characterJob, game.party.IsShown(m), m.isAlive,
             m.shock || m.confusion, m.currentHp, m.fullHP, m.tankerDefence)).ToList();
 
     public MemberView MemberState(J job) => Members()[(int)job];
 
     public IReadOnlyList<int> LivingEnemySlots() =>
-        Enumerable.Range(0, Slots).Where(i => enemies[i] is { } e && !e.IsGone && e.gameObject.activeInHierarchy).ToList();
+        Enumerable.Range(0, Slots).Where(i => enemies[i] is { IsGone: false }).ToList();
+
+    public Foe? EnemyIn(int slot) => enemies[slot];
+
+    static readonly string[] FlagNames =
+        { "magicAttack", "poisonAttack", "shockAttack", "attackAll", "healer", "vampire", "evasion", "confusionAttack", "weakMagic", "physicsToleance", "magicToleance", "isBoss" };
 
     /// <summary>The ability flags of the enemies in this battle (and "boss" for a boss).</summary>
     public IEnumerable<string> EnemyFlags() =>
-        enemies.Where(e => e != null).SelectMany(e => e!.Flags().Where(f => f.Item2).Select(f => f.Item1 == "isBoss" ? "boss" : f.Item1)).Distinct();
+        enemies.Where(e => e != null).SelectMany(e => FlagNames.Where(f => (bool)typeof(Foe).GetField(f)!.GetValue(e)!).Select(f => f == "isBoss" ? "boss" : f)).Distinct();
 
     public IEnumerable<string> EnemyNames() => enemies.Where(e => e != null).Select(e => e!.engName);
 
-    GameObject? EndTurnButton => host.runtime.Find("EndTurnButton");
-    public bool EndTurnShown => EndTurnButton is { } b && b.activeInHierarchy;
+    GameObject? EndTurnButton => host!.runtime.Find("EndTurnButton");
+    public bool EndTurnShown => host != null ? EndTurnButton is { } b && b.activeInHierarchy
+        : battle.playerTurn && !battle.attackRunning && game.party.AttackersAllHeld() && battle.AnyLiving();
 
-    public Vector2 MemberPoint(J job) => host.ScreenPoint(Member(job).gameObject);
-    public Vector2 EnemyPoint(int slot) => host.ScreenPoint(enemies[slot]!.gameObject);
-    public Vector2 EndTurnPoint => host.ScreenPoint(EndTurnButton!);
+    public Vector2 MemberPoint(J job) => host!.ScreenPoint(Card(job).gameObject);
+    public Vector2 EnemyPoint(int slot) => host!.ScreenPoint(((Enemy)enemies[slot]!.view!).gameObject);
+    public Vector2 EndTurnPoint => host!.ScreenPoint(EndTurnButton!);
 
     // ---------- snapshots ----------
 
+    /// <summary>The members not in the party: they take no part, so the snapshots leave them out.</summary>
+    public IEnumerable<string> Absent() => game.party.members.Where(m => !game.party.IsShown(m)).Select(m => m.characterJob.ToString());
+
     /// <summary>Every member's public whole-number, yes/no and real fields, by job.</summary>
-    public static void WriteMembers(Utf8JsonWriter w)
+    public void WriteMembers(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        foreach (var m in Gm.cardParent!.playerCards)
+        foreach (var m in game.party.members)
         {
+            if (!game.party.IsShown(m)) continue;
             w.WritePropertyName(m.characterJob.ToString());
-            WriteFields(w, m, strings: false);
+            WriteFields(w, m, strings: false, extra: ("drag", false));
         }
         w.WriteEndObject();
     }
-
-    static readonly string[] GmFields = { "apPoint", "Dia", "playerTurn", "giftCount", "enemyLevel", "giveArtifact" };
 
     /// <summary>The end of a battle: members by job, the battle's enemies by slot, the game state's counters, the game-over screen.</summary>
     public void WriteFinal(Utf8JsonWriter w)
@@ -134,26 +147,37 @@ public sealed class GoldenProbe
         }
         w.WriteEndObject();
         w.WriteStartObject("gm");
-        foreach (var name in GmFields)
+        var s = game.state;
+        foreach (var (name, value) in new (string, object)[]
+        {
+            ("apPoint", s.apPoint), ("Dia", s.Dia), ("playerTurn", battle.playerTurn), ("giftCount", s.giftCount),
+            ("enemyLevel", s.enemyLevel), ("giveArtifact", s.giveArtifact),
+        })
         {
             w.WritePropertyName(name);
-            GoldenCase.WriteValue(w, typeof(GameManager).GetField(name)!.GetValue(Gm));
+            GoldenCase.WriteValue(w, value);
         }
         w.WriteEndObject();
         w.WriteBoolean("gameOver", GameOverShown);
         w.WriteEndObject();
     }
 
-    static void WriteFields(Utf8JsonWriter w, object o, bool strings)
+    /// <summary>What the rules keep beyond the recorded fields: where an enemy stands and how its last hit looked.</summary>
+    static readonly HashSet<string> NotRecorded = new(StringComparer.Ordinal) { "slot", "removed", "hitEffect", "hitCriticalEffect" };
+
+    static void WriteFields(Utf8JsonWriter w, object o, bool strings, (string, bool)? extra = null)
     {
         w.WriteStartObject();
         var fields = o.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => !NotRecorded.Contains(f.Name))
             .Where(f => f.FieldType == typeof(int) || f.FieldType == typeof(bool) || f.FieldType == typeof(float) || (strings && f.FieldType == typeof(string)))
-            .OrderBy(f => f.Name, StringComparer.Ordinal);
-        foreach (var f in fields)
+            .Select(f => (f.Name, f.GetValue(o)))
+            .Concat(extra is { } x ? new[] { (x.Item1, (object?)x.Item2) } : Array.Empty<(string, object?)>())
+            .OrderBy(f => f.Item1, StringComparer.Ordinal);
+        foreach (var (name, value) in fields)
         {
-            w.WritePropertyName(f.Name);
-            GoldenCase.WriteValue(w, f.GetValue(o));
+            w.WritePropertyName(name);
+            GoldenCase.WriteValue(w, value);
         }
         w.WriteEndObject();
     }

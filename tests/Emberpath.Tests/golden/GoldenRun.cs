@@ -5,9 +5,10 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Emberpath.Flow;
 using Emberpath.Map;
+using Emberpath.Model;
 using Emberpath.Platform;
 using Emberpath.Presentation;
-using J = Emberpath.Party.PlayerCard.Job;
+using J = Emberpath.Model.Job;
 using T = Emberpath.Map.StageIcon.StageType;
 
 namespace Emberpath.Tests.Golden;
@@ -47,24 +48,22 @@ public readonly record struct Command(string verb, J job, int slot)
 /// <summary>Where the moves come from: the chooser when recording, the fixture's list when replaying.</summary>
 public interface ICommandSource
 {
-    Command? Next(GoldenRun run);
-    void Performed(GoldenRun run, Command c) { }
+    Command? Next(GoldenResult run);
+    void Performed(GoldenResult run, Command c) { }
 }
 
-/// <summary>
-/// The frame driver: a stage scene on the headless host with the rules stream logged from its first
-/// roll, the tile tapped, then each move made through the pointer once the player's turn has settled.
-/// </summary>
-public sealed class GoldenRun
+/// <summary>What a played battle leaves to compare with its recording.</summary>
+public abstract class GoldenResult
 {
     public const int CommandCap = 40, SettleFrames = 180, EndFrames = 90, StallFrames = 60 * 60;
     /// <summary>Far enough up that the card's local height passes the revival line.</summary>
     public const float RevivePush = 150 * 0.7f * 1.5f;
+    /// <summary>A drag of 0.3 s: the press, 18 moves, then the release on the 20th frame; a tap releases on its 2nd.</summary>
+    public const int DragFrames = 20, TapFrames = 2;
 
-    public readonly GoldenCase c;
-    public readonly HeadlessHost host;
-    public readonly RecordingRandom rules;
-    public readonly GoldenProbe probe;
+    public GoldenCase c = null!;
+    public RecordingRandom rules = null!;
+    public GoldenProbe probe = null!;
     public int drawsBeforeTap;
     public string atTap = "";
     public readonly List<Command> commands = new();
@@ -72,13 +71,55 @@ public sealed class GoldenRun
     public int drawsAtEnd;
     public string final = "";
 
+    /// <summary>The battle after the set-up: each move once the player's turn has settled, until one side is gone.</summary>
+    protected void Fight(ICommandSource source)
+    {
+        while (true)
+        {
+            int waited = 0;
+            while (!probe.Over && !probe.PlayerIdle)
+            {
+                Step(1);
+                if (++waited > StallFrames) throw new InvalidOperationException($"{c.name}: the player's turn never came back after {commands.Count} moves");
+            }
+            if (probe.Over) break;
+            Step(SettleFrames);
+            if (probe.Over) break;
+            if (source.Next(this) is not { } cmd) break;
+            Perform(cmd);
+            commands.Add(cmd);
+            source.Performed(this, cmd);
+        }
+        outcome = probe.GameOverShown ? "gameover" : !probe.AnyEnemyLiving ? "win" : "unfinished";
+        Step(EndFrames);
+        drawsAtEnd = rules.Count;
+        final = Json(probe.WriteFinal);
+    }
+
+    protected abstract void Step(int frames);
+    protected abstract void Perform(Command cmd);
+
+    public static string Json(Action<Utf8JsonWriter> write)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, Options)) write(w);
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    public static readonly JsonWriterOptions Options = new() { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+}
+
+/// <summary>
+/// The frame driver: a stage scene on the headless host with the rules stream logged from its first
+/// roll, the tile tapped, then each move made through the pointer once the player's turn has settled.
+/// </summary>
+public sealed class GoldenRun : GoldenResult
+{
+    public readonly HeadlessHost host;
+
     GoldenRun(GoldenCase c)
     {
         this.c = c;
-        GameManager.instance = null;
-        AudioManager.instance = null;
-        GameManager.SaveEvent.Clear();
-        GameManager.LoadEvent.Clear();
         host = new HeadlessHost(new Scenes(), c.seed);
         host.device.systemLanguage = Services.Language.English;
         rules = new RecordingRandom(new SeededRandom(c.seed));
@@ -98,7 +139,7 @@ public sealed class GoldenRun
 
     void Enter()
     {
-        GoldenProbe.Apply(c);
+        probe.Apply(c);
         int tile;
         switch (c.kind)
         {
@@ -115,38 +156,16 @@ public sealed class GoldenRun
             default: throw new ArgumentException($"unknown tile kind '{c.kind}'");
         }
         drawsBeforeTap = rules.Count;
-        atTap = Json(GoldenProbe.WriteMembers);
+        atTap = Json(probe.WriteMembers);
         Tap(probe.TilePoint(tile));
         host.StepSeconds(2.5f);
         if (!probe.InBattle) throw new InvalidOperationException($"{c.name}: no battle after the tap");
         probe.CaptureEnemies();
     }
 
-    void Fight(ICommandSource source)
-    {
-        while (true)
-        {
-            int waited = 0;
-            while (!probe.Over && !probe.PlayerIdle)
-            {
-                host.Step();
-                if (++waited > StallFrames) throw new InvalidOperationException($"{c.name}: the player's turn never came back after {commands.Count} moves");
-            }
-            if (probe.Over) break;
-            host.Step(SettleFrames);
-            if (probe.Over) break;
-            if (source.Next(this) is not { } cmd) break;
-            Perform(cmd);
-            commands.Add(cmd);
-            source.Performed(this, cmd);
-        }
-        outcome = probe.GameOverShown ? "gameover" : !probe.AnyEnemyLiving ? "win" : "unfinished";
-        host.Step(EndFrames);
-        drawsAtEnd = rules.Count;
-        final = Json(probe.WriteFinal);
-    }
+    protected override void Step(int frames) => host.Step(frames);
 
-    void Perform(Command cmd)
+    protected override void Perform(Command cmd)
     {
         switch (cmd.verb)
         {
@@ -162,13 +181,86 @@ public sealed class GoldenRun
     }
 
     void Tap(Vector2 p) => host.Tap(p.X, p.Y);
+}
 
-    public static string Json(Action<Utf8JsonWriter> write)
+/// <summary>
+/// The same battle on the rules alone: no scene, no frames but the rules clock's own, each move given to
+/// the battle as a command on the frame its drop would have landed.
+/// </summary>
+public sealed class FastGoldenRun : GoldenResult
+{
+    readonly Game game;
+    readonly FixedStepTime time = new();
+
+    FastGoldenRun(JsonElement fixture)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, Options)) write(w);
-        return Encoding.UTF8.GetString(ms.ToArray());
+        c = GoldenCase.ReadInputs(fixture);
+        rules = new RecordingRandom(new SeededRandom(c.seed));
+        drawsBeforeTap = fixture.GetProperty("drawsBeforeTap").GetInt32();
+        var draws = fixture.GetProperty("draws").EnumerateArray().Take(drawsBeforeTap).Select(d => d.GetString()!);
+        foreach (var d in draws) Redraw(rules, d); // the map's rolls before the battle, drawn again in order
+
+        var stage = Emberpath.Data.Content.Stage(c.stage);
+        game = new Game(rules, time, Emberpath.Data.Content.Members);
+        game.state.NewGame(0, 0, firstBattle: false);
+        game.state.stageLevel = stage.stage;
+        game.party.availablePlayer = (bool[])stage.members.Clone();
+        game.battle.tables = stage.tables;
+        probe = new GoldenProbe(game);
+        foreach (var job in fixture.GetProperty("atTap").EnumerateObject())
+        {
+            var m = game.party[Enum.Parse<J>(job.Name)];
+            foreach (var f in job.Value.EnumerateObject())
+                if (f.Name != "drag" && typeof(Member).GetField(f.Name) is { IsInitOnly: false }) GoldenProbe.Put(m, f.Name, f.Value.Clone());
+        }
+        foreach (var (name, value) in c.gm) GoldenProbe.Put(game.state, name, value);
     }
 
-    public static readonly JsonWriterOptions Options = new() { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static void Redraw(IRandom r, string d)
+    {
+        var p = d.Split(' ');
+        var inv = CultureInfo.InvariantCulture;
+        if (p[0] == "i") r.Range(int.Parse(p[1], inv), int.Parse(p[2], inv));
+        else r.Range(float.Parse(p[1], inv), float.Parse(p[2], inv));
+    }
+
+    public static FastGoldenRun Play(JsonElement fixture, ICommandSource source)
+    {
+        var run = new FastGoldenRun(fixture);
+        run.atTap = Json(run.probe.WriteMembers);
+        BattleKind kind = run.c.kind switch { "strong" => BattleKind.Strong, "boss" => BattleKind.Boss, _ => BattleKind.Normal };
+        run.game.clock.Start(run.game.battle.SetUp(kind));
+        run.game.clock.RunUntilIdle(run.time);
+        run.probe.CaptureEnemies();
+        run.Fight(source);
+        return run;
+    }
+
+    void Frame(Action? input = null)
+    {
+        time.Advance();
+        input?.Invoke();
+        game.clock.Step(afterAnimations: false);
+        game.clock.Step(afterAnimations: true);
+    }
+
+    protected override void Step(int frames) { for (int i = 0; i < frames; i++) Frame(); }
+
+    protected override void Perform(Command cmd)
+    {
+        var party = game.party;
+        var battle = game.battle;
+        Step((cmd.verb == "endturn" ? TapFrames : DragFrames) - 1);
+        Frame(() =>
+        {
+            switch (cmd.verb)
+            {
+                case "attack": battle.Attack(party[cmd.job], probe.EnemyIn(cmd.slot)!); break;
+                case "cover": battle.Cover(party.members[cmd.slot]); break;
+                case "give": battle.GiveHP(party.members[cmd.slot]); break;
+                case "revive": battle.Revive(party[cmd.job]); break;
+                case "endturn": battle.EndTurn(); break;
+            }
+        });
+    }
 }

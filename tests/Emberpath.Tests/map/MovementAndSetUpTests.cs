@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberpath.Enemies;
 using Emberpath.Flow;
 using Emberpath.Map;
+using Emberpath.Model;
 using Emberpath.Persistence;
 using Emberpath.Platform;
 using Emberpath.Presentation;
@@ -68,12 +69,13 @@ public class MovementTests
     {
         var f = new StageFixture();
         f.Stand(0, T.Heal);
-        var hero = f.gm.cardParent!.playerCards[0];
+        var card = f.gm.cardParent!.playerCards[0];
+        var hero = card.member;
         hero.currentHp = 3;
         TapTile(f, 1);
         Assert.Equal(hero.fullHP, hero.currentHp);
         Assert.True(f.map.playerObject!.FindChild("Heal")!.ActiveSelf);
-        Assert.Equal("30", hero.hpText!.text);
+        Assert.Equal("30", card.hpText!.text);
     }
 
     [Fact]
@@ -84,8 +86,10 @@ public class MovementTests
         TapTile(f, 1);
         f.host.StepSeconds(2.2f);
         Assert.True(f.gm.battleScene!.activeInHierarchy);
-        Assert.True(f.gm.playerTurn);
+        Assert.True(f.game.battle.playerTurn);
+        Assert.True(f.game.battle.fieldShown);
         Assert.InRange(f.gm.enemiesRoot!.Children.Count(s => s.childCount > 0), 1, 4);
+        Assert.Equal(f.gm.enemiesRoot.Children.Count(s => s.childCount > 0), f.game.battle.OnField(livingOnly: true).Count);
         Assert.False(f.gm.fadeImg!.gameObject.ActiveSelf);
         Assert.Equal(Camera.RestingSize, f.gm.zoomCamera!.size);
         f.map.MovePlayer(6);
@@ -120,28 +124,47 @@ public class SetUpTests
     static StageFixture WithEnemies(params int[] levelPoints)
     {
         var f = new StageFixture();
-        var db = DataBase.instance!;
-        db.allEnemies = levelPoints.Select(p => EnemyCatalog.Template(new EnemyCatalog.Entry { engName = "E" + p, icon = "slime", fullHp = 10, minPower = 1, maxPower = 2, levelPoint = p }, Color.White)).ToArray();
-        db.allstrongEnemies = new[] { EnemyCatalog.Template(new EnemyCatalog.Entry { engName = "S", icon = "troll", fullHp = 20, minPower = 2, maxPower = 3, levelPoint = 6 }, Color.White) };
+        var tables = f.game.battle.tables;
+        tables.allEnemies = levelPoints.Select(p => new FoeTemplate { engName = "E" + p, icon = "slime", fullHp = 10, minPower = 1, maxPower = 2, levelPoint = p }).ToArray();
+        tables.allstrongEnemies = new[] { new FoeTemplate { engName = "S", icon = "troll", fullHp = 20, minPower = 2, maxPower = 3, levelPoint = 6 } };
+        var db = f.runtime.Single<DataBase>()!;
+        foreach (var t in tables.allEnemies.Concat(tables.allstrongEnemies)) db.enemyViews[t] = EnemyCatalog.Template(t, Color.White);
         f.map.battleTutorial = f.runtime.Find("StageLabel"); // any object stands in for the hint
         f.map.battleTutorial!.SetActive(false);
         return f;
     }
 
-    static int Placed(StageFixture f) { f.host.Step(); return f.gm.enemiesRoot!.Children.Count(s => s.childCount > 0 && !s.GetChild(0).IsDestroyed); }
+    /// <summary>The enemies on the field, each shown by a sprite in its own slot.</summary>
+    static int Placed(StageFixture f)
+    {
+        f.host.Step();
+        var foes = f.game.battle.OnField(livingOnly: false);
+        foreach (var foe in foes)
+        {
+            var view = Assert.IsType<Enemy>(foe.view);
+            Assert.Same(f.map.enmeyPosition[foe.slot], view.gameObject.parent);
+        }
+        Assert.Equal(foes.Count, f.gm.enemiesRoot!.Children.Count(s => s.childCount > 0 && !s.GetChild(0).IsDestroyed));
+        return foes.Count;
+    }
+
+    static int Unused(StageFixture f) => ((ScriptedRandom)f.runtime.rules).Remaining;
 
     [Fact]
     public void Enemies_are_added_until_their_points_reach_the_threshold()
     {
         var f = WithEnemies(3);
-        f.runtime.rules = new ScriptedRandom(7, 0, 0, 0);
-        f.map.LoadBattleScene(10, false);
+        // The threshold, then per enemy its pick and its attack roll.
+        f.runtime.rules = new ScriptedRandom(7, 0, 1, 0, 2, 0, 1);
+        f.game.battle.LoadBattleScene(10, false);
+        Assert.Equal(0, Unused(f));
         Assert.Equal(3, Placed(f));
-        Assert.Equal(9, f.gm.enemyLevel);
-        Assert.Equal(1, f.gm.giftCount);
-        Assert.False(f.gm.giveArtifact);
-        Assert.True(f.gm.playerTurn);
-        Assert.False(f.gm.isFirstBattle);              // the first battle shows its hint
+        Assert.Equal(new[] { 1, 2, 1 }, f.game.battle.enemies.Select(e => e.currentPower));
+        Assert.Equal(9, f.state.enemyLevel);
+        Assert.Equal(1, f.state.giftCount);
+        Assert.False(f.state.giveArtifact);
+        Assert.True(f.game.battle.playerTurn);
+        Assert.False(f.state.isFirstBattle);           // the first battle shows its hint
         Assert.True(f.map.battleTutorial!.ActiveSelf);
     }
 
@@ -149,12 +172,13 @@ public class SetUpTests
     public void Four_enemies_are_the_most_and_they_earn_an_artifact_but_skip_the_hint()
     {
         var f = WithEnemies(1);
-        f.runtime.rules = new ScriptedRandom(20, 0, 0, 0, 0);
-        f.map.LoadBattleScene(20, false);
+        f.runtime.rules = new ScriptedRandom(20, 0, 1, 0, 1, 0, 1, 0, 1);
+        f.game.battle.LoadBattleScene(20, false);
+        Assert.Equal(0, Unused(f));
         Assert.Equal(4, Placed(f));
-        Assert.Equal(4, f.gm.enemyLevel);
-        Assert.True(f.gm.giveArtifact);
-        Assert.True(f.gm.isFirstBattle);
+        Assert.Equal(4, f.state.enemyLevel);
+        Assert.True(f.state.giveArtifact);
+        Assert.True(f.state.isFirstBattle);
         Assert.False(f.map.battleTutorial!.ActiveSelf);
     }
 
@@ -164,22 +188,25 @@ public class SetUpTests
     public void A_threshold_above_twenty_earns_an_artifact(int threshold, bool artifact)
     {
         var f = WithEnemies(25);
-        f.runtime.rules = new ScriptedRandom(threshold, 0);
-        f.map.LoadBattleScene(30, false);
+        f.runtime.rules = new ScriptedRandom(threshold, 0, 1);
+        f.game.battle.LoadBattleScene(30, false);
+        Assert.Equal(0, Unused(f));
         Assert.Equal(1, Placed(f));
-        Assert.Equal(artifact, f.gm.giveArtifact);
+        Assert.Equal(artifact, f.state.giveArtifact);
     }
 
     [Fact]
     public void A_strong_battle_always_aims_at_its_level_plus_one()
     {
         var f = WithEnemies(2);
-        f.map.strongLevel = 8;
-        // T = 9 with no draw; then per enemy: the 60/40 draw and the pick.
-        f.runtime.rules = new ScriptedRandom(6, 0, 0, 0, 9, 0);
-        f.map.LoadBattleScene(8, true);
+        f.game.battle.tables.strongLevel = 8;
+        // T = 9 with no draw; then per enemy: the 60/40 draw, the pick and the attack roll.
+        f.runtime.rules = new ScriptedRandom(6, 0, 3, 0, 0, 1, 9, 0, 2);
+        f.game.battle.LoadBattleScene(8, true);
+        Assert.Equal(0, Unused(f));
         Assert.Equal(3, Placed(f)); // 6, then 2, then 6: 14 ≥ 9
-        Assert.Equal(2, f.gm.giftCount);
+        Assert.Equal(new[] { "S", "E2", "S" }, f.game.battle.enemies.Select(e => e.engName));
+        Assert.Equal(2, f.state.giftCount);
     }
 
     [Fact]
@@ -189,10 +216,12 @@ public class SetUpTests
         f.map.gameObject.StartRoutine(f.map.StartBossBattle());
         f.host.StepSeconds(2.1f);
         Assert.Equal(1, Placed(f));
-        Assert.True(f.map.boss);
-        Assert.True(f.gm.giveArtifact);
-        Assert.Equal(3, f.gm.giftCount);
-        Assert.True(f.gm.enemiesRoot!.GetChild(0).GetChild(0).GetComponent<Enemy>()!.isBoss);
+        Assert.True(f.game.battle.boss);
+        Assert.True(f.state.giveArtifact);
+        Assert.Equal(3, f.state.giftCount);
+        var boss = f.gm.enemiesRoot!.GetChild(0).GetChild(0).GetComponent<Enemy>()!.foe;
+        Assert.True(boss.isBoss);
+        Assert.Same(f.game.battle.tables.boss, boss.template);
     }
 
     [Fact]
@@ -216,15 +245,17 @@ public class SetUpTests
 
 public class TurnCycleTests
 {
-    [Fact]
-    public void Japanese_turn_banners_are_english()
+    [Theory]
+    [InlineData(Services.Language.Korean, true, "플레이어 턴")]
+    [InlineData(Services.Language.English, false, "Enemy Turn")]
+    [InlineData(Services.Language.Japanese, false, "敵のターン")]
+    [InlineData(Services.Language.Japanese, true, "プレイヤーのターン")]
+    public void Turn_banners_speak_the_run_s_language(int language, bool playerTurn, string banner)
     {
-        var f = new StageFixture(language: Services.Language.Japanese);
-        f.gm.PlayerTurn(false);
-        Assert.Equal("Enemy Turn", f.gm.turnText!.text);
-        var k = new StageFixture(language: Services.Language.Korean);
-        k.gm.PlayerTurn(true);
-        Assert.Equal("플레이어 턴", k.gm.turnText!.text);
+        var f = new StageFixture(language: language);
+        f.game.battle.PlayerTurn(playerTurn);
+        Assert.Equal(banner, f.gm.turnText!.text);
+        Assert.Equal(playerTurn, f.game.battle.playerTurn);
     }
 
     [Fact]
@@ -234,14 +265,21 @@ public class TurnCycleTests
         f.Stand(0, T.Enemy);
         f.map.gameObject.StartRoutine(f.map.StartStrongBattle());
         f.host.StepSeconds(2.1f);
-        var enemies = f.gm.enemiesRoot!.Children.Where(s => s.childCount > 0).Select(s => s.GetChild(0)).ToList();
-        while (enemies.Count < 2) { f.map.LoadBattleScene(1, false); f.host.Step(); enemies = f.gm.enemiesRoot.Children.Where(s => s.childCount > 0).Select(s => s.GetChild(0)).Where(e => !e.IsDestroyed).ToList(); }
-        var music = (SilentAudio.SilentSource)AudioManager.instance!.sound;
+        var battle = f.game.battle;
+        if (battle.enemies.Count < 2) battle.PlaceEnemy(battle.tables.allEnemies[0], battle.enemies.Count);
+        var enemies = battle.OnField(livingOnly: true);
+        var views = enemies.Select(e => ((Enemy)e.view!).gameObject).ToList();
+        var music = (SilentAudio.SilentSource)f.runtime.Single<AudioManager>()!.sound;
         int before = music.plays;
-        foreach (var e in enemies) { f.gm.StartRoutine(f.gm.CheckBattleEnd(e)); f.host.StepSeconds(0.1f); }
-        f.host.StepSeconds(7f);
+        foreach (var e in enemies) { e.GetDamage(9999, false); f.host.StepSeconds(0.1f); }
+        f.host.StepSeconds(1f);
+        Assert.All(enemies, e => Assert.True(e.removed));  // each taken away when its shrink ended
+        Assert.All(views, v => Assert.True(v.IsDestroyed));
+        Assert.True(battle.battleEnding);
+        f.host.StepSeconds(6f);
         Assert.Equal(before + 2, music.plays); // one battle-end tune and one map tune
         Assert.False(f.gm.battleScene!.activeInHierarchy);
+        Assert.False(battle.fieldShown);
         Assert.Equal(T.CantMove, f.Tile(f.map.currentPosition).stageType);
     }
 
@@ -283,11 +321,11 @@ public class TurnCycleTests
     public void Beating_the_last_stage_wraps_to_stage_one_with_a_stronger_pass_and_saves_everything()
     {
         var f = new StageFixture(stage: 5);
-        f.gm.endingX = 1;
-        var hero = f.gm.cardParent!.playerCards[0];
+        f.state.endingX = 1;
+        var hero = f.game.party[Job.Hero];
         hero.currentHp = 5;
         hero.poison = true;
-        f.map.boss = true;
+        f.game.battle.boss = true;
         f.gm.GoToMap();
         f.host.StepSeconds(1.2f);
         Assert.Equal(Scenes.Ending, f.runtime.sceneNumber);
@@ -297,14 +335,15 @@ public class TurnCycleTests
         Assert.Equal(1, saves.LoadLevel());
         Assert.Equal(5, saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0))!.currentHp); // the boss battle's damage is kept
         for (int slot = 0; slot < 5; slot++) Assert.NotNull(saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(slot)));
+        Assert.False(hero.poison);                      // the statuses stay behind
     }
 
     [Fact]
     public void Game_over_resets_the_run_and_keeps_the_diamonds()
     {
         var f = new StageFixture(stage: 3);
-        f.gm.Dia = 12; f.gm.apPoint = 9; f.gm.endingX = 2;
-        var mage = f.gm.cardParent!.playerCards[2];
+        f.state.Dia = 12; f.state.apPoint = 9; f.state.endingX = 2;
+        var mage = f.game.party[Job.Mage];
         mage.fullHP = 50; mage.currentHp = 0; mage.isAlive = false; mage.artiKill = 3; mage.minPower = 1;
         f.gm.GameOver();
         f.host.Step();
@@ -320,7 +359,7 @@ public class TurnCycleTests
     public void Slow_motion_climbs_back_to_exactly_one_and_the_camera_shake_ends_on_rest()
     {
         var f = new StageFixture();
-        f.gm.SlowMotion();
+        f.game.battle.SlowMotion();
         Assert.Equal(0.1f, f.runtime.clock.timeScale);
         f.host.Step(30);
         Assert.InRange(f.runtime.clock.timeScale, 0.5f, 0.8f);
@@ -336,17 +375,19 @@ public class TurnCycleTests
     public void Action_points_count_up_with_their_text_and_go_down_to_zero()
     {
         var f = new StageFixture();
-        var enemy = f.map.stageicons[3].gameObject;
-        f.gm.GetApPoint(2, enemy);
-        f.gm.GetApPoint(3, enemy);
-        Assert.Equal(5, f.gm.apPoint);
+        var enemy = f.game.battle.PlaceEnemy(f.game.battle.tables.allEnemies[0], 3);
+        f.state.GetApPoint(2, enemy);
+        f.state.GetApPoint(3, enemy);
+        Assert.Equal(5, f.state.apPoint);
         f.host.StepSeconds(0.3f);
         Assert.Equal("5", f.gm.apText!.text);
-        var texts = f.gm.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).Select(o => o.GetComponent<Text>()!.text).ToList();
-        Assert.Equal(new[] { "AP + 2", "AP + 3" }, texts);
-        f.gm.UseApPoint(5);
+        var popups = f.gm.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).ToList();
+        Assert.Equal(new[] { "AP + 2", "AP + 3" }, popups.Select(o => o.GetComponent<Text>()!.text));
+        var at = f.runtime.WorldToCanvas(((Enemy)enemy.view!).gameObject.position);
+        Assert.All(popups, o => Assert.Equal(at, o.position)); // over the enemy that gave them
+        f.state.UseApPoint(5);
         f.host.StepSeconds(0.3f);
-        Assert.Equal(0, f.gm.apPoint);
+        Assert.Equal(0, f.state.apPoint);
         Assert.Equal("0", f.gm.apText.text);
     }
 }
@@ -358,7 +399,6 @@ public class EndingTests
     {
         var storage = new MemoryStorage();
         new SaveFile(storage, new ListLog()).SaveInt(SaveFile.LevelFile, 1);
-        GameManager.instance = null;
         var host = new HeadlessHost(new Scenes(), 1, storage).Start(Scenes.Ending);
         host.Step();
         host.Tap(host.runtime.Find("ContinueButton")!);

@@ -148,6 +148,6 @@ public class StageMapTests
         f.host.StepSeconds(0.4f);
         Assert.Equal(60, f.map.currentPosition);
         Assert.Equal(new[] { 60 }, f.Marked()); // only the flag the last row sets; nothing beyond the end of the list
-        Assert.True(f.map.boss);                 // and the boss battle begins
+        Assert.True(f.game.battle.boss);         // and the boss battle begins
     }
 }

@@ -1,3 +1,4 @@
+using Emberpath.Model;
 using Emberpath.Party;
 using Emberpath.Persistence;
 using Emberpath.Platform;
@@ -7,11 +8,13 @@ namespace Emberpath.Tests.Party;
 
 public class PlayerCardTests
 {
-    static (StageFixture f, PlayerCard hero) Hero()
+    static (StageFixture f, Member hero) Hero()
     {
         var f = new StageFixture();
-        return (f, f.gm.cardParent!.playerCards[0]);
+        return (f, f.game.party[Job.Hero]);
     }
+
+    static PlayerCard CardOf(StageFixture f, Job job) => f.gm.cardParent!.playerCards[(int)job];
 
     [Theory]
     [InlineData(3, 3, 2)]
@@ -65,7 +68,7 @@ public class PlayerCardTests
         f.runtime.rules = new ScriptedRandom(roll);
         m.RefreshPower();
         Assert.Equal(expected, m.power);
-        Assert.Equal(expected.ToString(), m.attackText!.text);
+        Assert.Equal(expected.ToString(), CardOf(f, Job.Hero).attackText!.text);
     }
 
     [Fact]
@@ -76,7 +79,7 @@ public class PlayerCardTests
         f.runtime.rules = new ScriptedRandom();
         m.RefreshPower();
         Assert.Equal(4, m.power);
-        var tanker = f.gm.cardParent!.playerCards[1];
+        var tanker = f.game.party[Job.Tanker];
         tanker.battleFront = tanker.wall = true;
         f.runtime.rules = new ScriptedRandom(4);
         tanker.TankerRefreshDefense();
@@ -87,8 +90,8 @@ public class PlayerCardTests
     public void Artifacts_add_their_chances_and_are_saved()
     {
         var (f, m) = Hero();
-        m.GetArtifact(PlayerCard.ArtifactType.Kill);
-        m.GetArtifact(PlayerCard.ArtifactType.Powerful);
+        m.GetArtifact(Member.ArtifactType.Kill);
+        m.GetArtifact(Member.ArtifactType.Powerful);
         Assert.Equal((1, 4), (m.artiKill, m.artiPowerful));
         Assert.Equal(4, f.Saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0))!.artiPowerful);
     }
@@ -99,21 +102,23 @@ public class PlayerCardTests
         var (f, m) = Hero();
         Assert.Equal((30, 30, 4, 7, 10), (m.fullHP, m.currentHp, m.minPower, m.maxPower, m.criticalRate));
         m.fullHP = 44; m.currentHp = 12; m.isAlive = false;
-        Emberpath.Flow.GameManager.CallSave();
+        f.game.party[Job.Archer].fullHP = 51; // not in the party yet, but kept with the run
+        f.game.CallSave();
         var again = new StageFixture(storage: f.host.storage);
-        var h = again.gm.cardParent!.playerCards[0];
+        var h = again.game.party[Job.Hero];
         Assert.Equal((44, 12, false), (h.fullHP, h.currentHp, h.isAlive));
-        Assert.Equal(MaterialKind.Grayscale, h.faceImg!.material.kind);
+        Assert.Equal(51, again.game.party[Job.Archer].fullHP);
+        Assert.Equal(MaterialKind.Grayscale, CardOf(again, Job.Hero).faceImg!.material.kind);
     }
 
     [Fact]
     public void Revival_brings_a_member_back_at_full_health()
     {
-        var (_, m) = Hero();
+        var (f, m) = Hero();
         m.isAlive = false; m.currentHp = 0;
         m.Revival();
         Assert.True(m.isAlive);
         Assert.Equal(m.fullHP, m.currentHp);
-        Assert.Equal(MaterialKind.None, m.faceImg!.material.kind);
+        Assert.Equal(MaterialKind.None, CardOf(f, Job.Hero).faceImg!.material.kind);
     }
 }

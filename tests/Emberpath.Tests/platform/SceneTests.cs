@@ -77,7 +77,6 @@ public class SceneTests
     public void A_scene_change_tears_down_the_old_scene_first_and_keeps_the_audio_player()
     {
         Recorder.log.Clear();
-        AudioManager.instance = null;
         var scenes = new TestScenes(rt =>
         {
             new GameObject("AudioManager", null, rt).AddComponent<AudioManager>();
@@ -90,7 +89,7 @@ public class SceneTests
         });
         var host = new HeadlessHost(scenes).Start(0);
         host.Step();
-        var audio = AudioManager.instance;
+        var audio = host.runtime.Single<AudioManager>();
         Assert.NotNull(audio);
         host.runtime.LoadScene(1);
         host.Step();
@@ -98,11 +97,10 @@ public class SceneTests
         Assert.Equal(1, host.runtime.sceneNumber);
         int built = Recorder.log.IndexOf("building 1");
         Assert.True(built > Recorder.log.IndexOf("destroyed old"));
-        Assert.Same(audio, AudioManager.instance);
+        Assert.Same(audio, host.runtime.Single<AudioManager>());
         Assert.Single(host.runtime.Roots, r => r.name == "AudioManager");
         Assert.Null(host.runtime.Find("old"));
         Assert.NotNull(host.runtime.Find("new"));
-        AudioManager.instance = null;
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class PresentationTests
     public void Effects_rotate_over_four_sources_and_nothing_plays_with_sound_off()
     {
         var f = new StageFixture();
-        var audio = AudioManager.instance!;
+        var audio = f.runtime.Single<AudioManager>()!;
         audio.order = 0;
         for (int i = 0; i < 5; i++) audio.PlayEffect(AudioManager.EffectClips.Heal);
         Assert.Equal(1, audio.order);
@@ -78,7 +78,7 @@ public class PresentationTests
     public void Switching_sound_back_on_resumes_the_map_music()
     {
         var f = new StageFixture();
-        var music = (SilentAudio.SilentSource)AudioManager.instance!.sound;
+        var music = (SilentAudio.SilentSource)f.runtime.Single<AudioManager>()!.sound;
         f.gm.SoundOnOff();
         Assert.False(music.isPlaying);
         f.gm.SoundOnOff();
@@ -87,16 +87,48 @@ public class PresentationTests
     }
 
     [Fact]
-    public void Every_clip_is_rendered_with_sound_in_it()
+    public void Every_clip_is_rendered_with_sound_in_it_and_as_long_as_its_recipe_says()
     {
         foreach (var c in Enum.GetValues<AudioManager.EffectClips>())
         {
-            var pcm = SoundBank.Effect(c);
-            Assert.InRange(pcm.Length / (float)Synth.SampleRate, 0.05f, 1.5f);
-            Assert.True(pcm.Max(s => Math.Abs((int)s)) > 3000, c.ToString());
+            var r = SoundBank.Of(c);
+            Assert.InRange(r.Samples.Length / (float)Synth.SampleRate, 0.05f, 1.5f);
+            Assert.Equal(r.seconds, r.Samples.Length / (float)Synth.SampleRate, 4);
+            Assert.True(r.Samples.Max(s => Math.Abs((int)s)) > 3000, c.ToString());
         }
         foreach (var m in Enum.GetValues<AudioManager.SoundClips>())
-            Assert.True(SoundBank.Music(m).Length > Synth.SampleRate, m.ToString());
+        {
+            var r = SoundBank.Of(m);
+            Assert.True(r.Samples.Length > Synth.SampleRate, m.ToString());
+            Assert.Equal(r.seconds, r.Samples.Length / (float)Synth.SampleRate, 4);
+        }
+    }
+
+    [Fact]
+    public void A_silent_game_synthesises_nothing()
+    {
+        var audio = new CountingAudio();
+        var host = new HeadlessHost(new Scenes());
+        host.runtime.services.audio = audio;
+        host.Start(Scenes.FirstStage);
+        host.Step(10);
+        Assert.True(audio.clips > 0);
+        Assert.Equal(0, audio.rendered);
+    }
+
+    /// <summary>A silent device that counts the clips made and the samples asked for.</summary>
+    sealed class CountingAudio : IAudioDevice
+    {
+        readonly SilentAudio inner = new();
+        public int clips, rendered;
+        public bool available => false;
+        public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate)
+        {
+            clips++;
+            return inner.CreateClip(name, seconds, () => { rendered++; return samples(); }, sampleRate);
+        }
+        public IAudioSource CreateSource() => inner.CreateSource();
+        public void Update() { }
     }
 
     [Fact]

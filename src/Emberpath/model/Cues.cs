@@ -1,0 +1,36 @@
+namespace Emberpath.Model;
+
+/// <summary>A status a member or an enemy can carry; each shows as one icon in its row.</summary>
+public enum Status { Target = 0, Poison = 1, Freeze = 2, Fear = 3, Shock = 4, SealAttack = 5, SealMagic = 6, Defence = 7, Confusion = 8, Curse = 9, Cloaking = 10, CureSelf = 11 }
+
+/// <summary>What happened to a member, for its card to play. The value is an amount or a <see cref="Status"/>.</summary>
+public enum MemberCue
+{
+    Started, AttackRolled, DefenceRolled, RangeChanged,
+    HolyGuard, Evaded, Covered, Hit, StatusHit, FixedHit, EventHit, ConfusedBlow, Shaken, Died,
+    Healed, HealFlash, HpShown, Revived, Gained, Hurt, MaximumLost,
+    StatusResisted, StatusGained, StatusLost, StatusesCleared, PowerUpEnded, CloakEnded, HolyGuardEnded,
+    NotEnoughHp, HpShared, ConfusedSway, Refused, LookChanged,
+}
+
+/// <summary>What happened to an enemy, for its sprite and panel to play.</summary>
+public enum FoeCue
+{
+    PowerRolled, HpShown, InstantKill, PowerDoubled, Missed, Resisted, MagicResisted, Hit, CriticalHit, MagicHit, WeakToMagic,
+    FixedHit, CardHit, Devil, Lightning, Fireball, Ice, Storm, Escaping, Escaped,
+    StatusGained, StatusLost, PoisonFaded, Incanted, HealedBy, Drained, StatusDefended, Died,
+    Frozen, SealedMagic, SealedPhysics, NoTurn, Confused, Lunge, CastsMagic, AttacksAll, Removed,
+}
+
+/// <summary>What happened to the battle as a whole, for the field, the banners and the sound.</summary>
+public enum BattleCue
+{
+    TurnChanged, ApGained, ApSpent, DiaChanged, CameraShake, EnemyPlaced, NoEnemyTurn, BattleWon, GameOver,
+    SetUpBegins, CameraZoom, FadeOut, FadeIn, FieldShown, Music, Meteors, FirstBattleHint,
+}
+
+public interface IMemberView { void Play(MemberCue cue, int value = 0); }
+
+public interface IFoeView { void Play(FoeCue cue, int value = 0); }
+
+public interface IBattleView { void Play(BattleCue cue, int value = 0, Foe? foe = null, Member? member = null); }

@@ -1,0 +1,96 @@
+using Emberpath.Data;
+using Emberpath.Platform;
+
+namespace Emberpath.Model;
+
+/// <summary>What a player can do in a battle: drop a member on an enemy or a colleague, push a fallen one up, end the turn.</summary>
+public enum ActionKind { Attack, Cover, GiveHP, Revive, EndTurn }
+
+/// <summary>One player action: the member that acts and its target (an enemy slot, or a colleague's slot).</summary>
+public readonly record struct PlayerAction(ActionKind kind, Job member = Job.Hero, int target = -1);
+
+/// <summary>Decides the player's next action when the turn is the player's; none ends the battle unfinished.</summary>
+public interface IActionChooser
+{
+    PlayerAction? Choose(Game game);
+}
+
+/// <summary>How a battle played on the fast runner ended.</summary>
+public readonly record struct BattleOutcome(bool won, bool lost, int actions, int partyHp);
+
+/// <summary>
+/// Plays battles on the rules alone: no scene, no frames but the rules clock's own, as fast as the
+/// processor allows. Every game is its own, so any number run side by side on separate threads.
+/// </summary>
+public static class FastRunner
+{
+    public const int ActionCap = 300;
+
+    /// <summary>A new game on a stage, the party as a new run starts it, its rules drawn from the seed.</summary>
+    public static Game NewGame(ulong seed, int stage)
+    {
+        var content = Content.Stage(stage);
+        var game = new Game(new SeededRandom(seed), new FixedStepTime(), Content.Members);
+        game.state.NewGame(0, 0, firstBattle: false);
+        game.state.stageLevel = content.stage;
+        game.party.availablePlayer = (bool[])content.members.Clone();
+        game.battle.tables = content.tables;
+        foreach (var m in game.party.members) m.StartUp();
+        return game;
+    }
+
+    /// <summary>Plays one battle of the game to its end (or to the action cap).</summary>
+    public static BattleOutcome PlayBattle(Game game, BattleKind kind, IActionChooser chooser)
+    {
+        var time = (FixedStepTime)game.clock.clock;
+        var battle = game.battle;
+        game.clock.Start(battle.SetUp(kind));
+        game.clock.RunUntilIdle(time);
+        int actions = 0;
+        while (!battle.gameOver && battle.AnyLiving() && actions < ActionCap)
+        {
+            if (chooser.Choose(game) is not { } a) break;
+            Apply(game, a);
+            actions++;
+            game.clock.RunUntilIdle(time);
+        }
+        int hp = 0;
+        foreach (var m in game.party.members) if (game.party.IsShown(m)) hp += m.currentHp;
+        return new BattleOutcome(!battle.gameOver && !battle.AnyLiving(), battle.gameOver, actions, hp);
+    }
+
+    /// <summary>Gives the action to the battle as the drop would; true when the battle took it.</summary>
+    public static bool Apply(Game game, PlayerAction a)
+    {
+        var battle = game.battle;
+        var party = game.party;
+        return a.kind switch
+        {
+            ActionKind.Attack => battle.InSlot(a.target) is { } foe && battle.Attack(party[a.member], foe),
+            ActionKind.Cover => battle.Cover(a.target >= 0 ? party.members[a.target] : null),
+            ActionKind.GiveHP => battle.GiveHP(party.members[a.target]),
+            ActionKind.Revive => battle.Revive(party[a.member]),
+            _ => battle.EndTurn(),
+        };
+    }
+}
+
+/// <summary>A player who attacks with a random free member on a random living enemy, and ends the turn when nobody can.</summary>
+public sealed class RandomChooser(ulong seed) : IActionChooser
+{
+    readonly SeededRandom hand = new(seed);
+    readonly List<Job> attackers = new(5);
+    readonly List<int> targets = new(4);
+
+    public PlayerAction? Choose(Game game)
+    {
+        attackers.Clear();
+        targets.Clear();
+        foreach (var m in game.party.members)
+            if (game.party.IsShown(m) && m.isAlive && !m.shock && !m.confusion && m.characterJob != Job.Tanker) attackers.Add(m.characterJob);
+        foreach (var e in game.battle.enemies) if (!e.IsGone) targets.Add(e.slot);
+        if (targets.Count == 0) return null;
+        if (attackers.Count == 0) return new PlayerAction(ActionKind.EndTurn);
+        return new PlayerAction(ActionKind.Attack, attackers[hand.Range(0, attackers.Count - 1)], targets[hand.Range(0, targets.Count - 1)]);
+    }
+}

@@ -1,0 +1,122 @@
+using Emberpath.Persistence;
+using Emberpath.Platform;
+
+namespace Emberpath.Model;
+
+/// <summary>The run: the saved game state (it derives from its record), and the counters of the battle in play.</summary>
+public sealed class GameState : GameManagerRecord
+{
+    public int giftCount;
+    public bool farming;
+    public int farmingCount;
+    public int enemyLevel;
+    public IBattleView? view;
+
+    /// <summary>What the start of a new game holds (the content's new-game values).</summary>
+    public void NewGame(int dia, int ap, bool firstBattle)
+    {
+        Dia = dia; apPoint = ap; isFirstBattle = firstBattle;
+        endingX = 1; soundOn = true; isFirst = true; playTenMinutes = false; completeTutorial = false; travelMoney = true;
+    }
+
+    // ---------- action points and diamonds: each changes in one place, which also shows it ----------
+
+    public void GetApPoint(int num, Foe? at = null)
+    {
+        apPoint += num;
+        view?.Play(BattleCue.ApGained, num, at);
+    }
+
+    public void UseApPoint(int num)
+    {
+        apPoint -= num;
+        view?.Play(BattleCue.ApSpent, num);
+    }
+
+    public void ChangeDia(int delta)
+    {
+        Dia += delta;
+        view?.Play(BattleCue.DiaChanged, delta);
+    }
+
+    /// <summary>Pays diamonds when there are enough; false (and nothing paid) otherwise.</summary>
+    public bool UseDia(int num)
+    {
+        if (Dia < num) return false;
+        ChangeDia(-num);
+        return true;
+    }
+
+    /// <summary>After a boss: the next stage, and after the fifth the next, harder pass from the first.</summary>
+    public void NextStage()
+    {
+        stageLevel += 1;
+        if (stageLevel == 6) { endingX += 1; stageLevel = 1; }
+        lastLevel = stageLevel;
+    }
+}
+
+/// <summary>
+/// One game's rules and their state: the run, the party, the battle, the rules' random stream and clock.
+/// Nothing here is shared between games, so games run side by side.
+/// </summary>
+public sealed class Game
+{
+    public IRandom rules;
+    public readonly RulesClock clock;
+    public readonly GameState state = new();
+    public readonly Party party;
+    public readonly Battle battle;
+    /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
+    public SaveFile? saves;
+
+    public Game(IRandom rules, IGameTime time, MemberStart[] starts)
+    {
+        this.rules = rules;
+        clock = new RulesClock(time);
+        party = new Party(this, starts);
+        battle = new Battle(this);
+    }
+
+    // ---------- keeping the run ----------
+
+    /// <summary>Saves the whole run: the game state (and the stage to open), then every member in slot order.</summary>
+    public void CallSave()
+    {
+        if (saves == null) return;
+        SaveState();
+        foreach (var m in party.members) saves.Save(SaveFile.PlayerCardId((int)m.characterJob), m);
+    }
+
+    /// <summary>Saves the game state and the stage to open, and nothing else (leaving keeps the members as last saved).</summary>
+    public void SaveState()
+    {
+        if (saves == null) return;
+        saves.Save(SaveFile.GameManagerId, state);
+        saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
+    }
+
+    /// <summary>The saved game state, when there is a save; a missing or unreadable one leaves the start values.</summary>
+    public void LoadState()
+    {
+        if (saves == null || !saves.Exists(SaveFile.DataFile)) return;
+        saves.LoadInto<GameManagerRecord>(SaveFile.GameManagerId, state);
+    }
+
+    /// <summary>A member's saved record; without a save file the member starts from its template.</summary>
+    public void LoadMember(Member m)
+    {
+        if (saves == null) return;
+        if (saves.Exists(SaveFile.DataFile)) { saves.LoadInto<PlayerCardRecord>(SaveFile.PlayerCardId((int)m.characterJob), m); return; }
+        m.ResetToStart();
+    }
+
+    /// <summary>The run is lost: the stage, the AP and every member (shown or not yet) start again, and that is kept.</summary>
+    public void GameOver()
+    {
+        state.apPoint = 0;
+        state.stageLevel = 1;
+        foreach (var m in party.members) m.ResetToStart();
+        CallSave();
+    }
+}

@@ -1,0 +1,92 @@
+using Emberpath.Platform;
+
+namespace Emberpath.Model;
+
+/// <summary>The five members, one per job in its slot; a slot is open while its member takes part in the run.</summary>
+public sealed class Party
+{
+    readonly Game game;
+    public readonly Member[] members = new Member[5];
+    public bool[] availablePlayer = new bool[5];
+    readonly List<Member> candidates = new(5);
+
+    public Party(Game game, MemberStart[] starts)
+    {
+        this.game = game;
+        for (int i = 0; i < members.Length; i++) members[i] = new Member(game, (Job)i, starts[i]);
+    }
+
+    public Member this[Job job] => members[(int)job];
+
+    public bool IsShown(Member m) => availablePlayer[(int)m.characterJob];
+
+    IRandom rules => game.rules;
+
+    /// <summary>Every shown, living Tanker re-rolls its defence.</summary>
+    public void TankerRefreshDefense()
+    {
+        foreach (var m in members)
+            if (IsShown(m) && m.isAlive && m.characterJob == Job.Tanker) m.TankerRefreshDefense();
+    }
+
+    public void RemoveStatus(Status icon)
+    {
+        foreach (var m in members) m.RemoveStatus(icon);
+    }
+
+    /// <summary>Every shown, living member's status turn, side by side.</summary>
+    public void CheckStatus()
+    {
+        foreach (var m in members)
+            if (IsShown(m) && m.isAlive) game.clock.Start(m.CheckStatus());
+    }
+
+    Member? Draw()
+    {
+        if (candidates.Count == 0) return null;
+        return candidates[rules.Range(0, candidates.Count - 1)];
+    }
+
+    /// <summary>An enemy's random target: shown, alive, not cloaked; none when nobody qualifies.</summary>
+    public Member? GetRandomPlayer()
+    {
+        candidates.Clear();
+        foreach (var m in members) if (IsShown(m) && m.isAlive && !m.cloaking) candidates.Add(m);
+        return Draw();
+    }
+
+    /// <summary>Another member: shown, alive, not <paramref name="card"/>; none when nobody qualifies.</summary>
+    public Member? GetRandomPlayer(Member card)
+    {
+        candidates.Clear();
+        foreach (var m in members) if (m != card && IsShown(m) && m.isAlive) candidates.Add(m);
+        return Draw();
+    }
+
+    /// <summary>An event's target: in the run and alive, on the field or not; none when nobody qualifies.</summary>
+    public Member? GetRandomPlayerForEvent()
+    {
+        candidates.Clear();
+        foreach (var m in members) if (IsShown(m) && m.isAlive) candidates.Add(m);
+        return Draw();
+    }
+
+    /// <summary>Living attackers (shown, not the Tanker) exist, but every one of them is shocked or confused.</summary>
+    public bool AttackersAllHeld()
+    {
+        bool any = false;
+        foreach (var m in members)
+        {
+            if (!IsShown(m) || !m.isAlive || m.characterJob == Job.Tanker) continue;
+            if (!m.shock && !m.confusion) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>The shown members rolled as they come onto the battle field.</summary>
+    public void FieldShown()
+    {
+        foreach (var m in members) if (IsShown(m)) m.OnShown();
+    }
+}

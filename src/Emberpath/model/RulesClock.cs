@@ -1,0 +1,145 @@
+using Emberpath.Platform;
+
+namespace Emberpath.Model;
+
+/// <summary>
+/// How long a rule waits before its next step. Most waits end among the frame's routines; the end of an
+/// animation (a shrink, a fade) is settled after them, as the animation's own last frame is.
+/// </summary>
+public readonly struct Delay
+{
+    public readonly float seconds;
+    public readonly bool afterAnimations;
+    Delay(float seconds, bool afterAnimations) { this.seconds = seconds; this.afterAnimations = afterAnimations; }
+
+    public static Delay Seconds(float s) => new(s, false);
+    /// <summary>Waits for an animation of <paramref name="s"/> seconds to end.</summary>
+    public static Delay Animation(float s) => new(s, true);
+    public static readonly Delay NextFrame = new(0f, false);
+}
+
+/// <summary>A clock of its own for a game without frames: it advances as a window's clock would, 1/60 s at a time.</summary>
+public sealed class FixedStepTime : IGameTime
+{
+    public double time { get; private set; }
+    public long frame { get; private set; }
+    public float timeScale { get; set; } = 1f;
+
+    public void Advance()
+    {
+        frame++;
+        double scaled = Runtime.FrameSeconds * timeScale;
+        time += scaled;
+    }
+}
+
+/// <summary>
+/// The rules' own routines: steps of a rule spaced by waits of game time. A wait of S seconds ends on the
+/// first frame at which S seconds of scaled time have passed since it began, so a rule steps on the
+/// frame it would as a scene routine; a stopped or failed rule is disposed, so its clean-up still runs.
+/// </summary>
+public sealed class RulesClock : IRulesStep
+{
+    sealed class Rule
+    {
+        public IEnumerator<Delay> steps = null!;
+        public double waitStart;
+        public float waitSeconds;
+        public long waitFrame = -1;
+        public bool afterAnimations, alive;
+    }
+
+    readonly List<Rule> running = new();
+    readonly Stack<Rule> free = new();
+    public readonly IGameTime clock;
+
+    public RulesClock(IGameTime clock) { this.clock = clock; }
+
+    public double time => clock.time;
+    public float timeScale { get => clock.timeScale; set => clock.timeScale = value; }
+    /// <summary>No rule is waiting.</summary>
+    public bool Idle => running.Count == 0;
+
+    /// <summary>Starts a rule: its first stretch runs at once, up to its first wait.</summary>
+    public void Start(IEnumerator<Delay> steps)
+    {
+        var r = free.Count > 0 ? free.Pop() : new Rule();
+        r.steps = steps;
+        r.alive = true;
+        running.Add(r);
+        Advance(r);
+    }
+
+    /// <summary>Runs the rules whose wait has ended: those waiting on time, or with
+    /// <paramref name="afterAnimations"/> those waiting for an animation's end.</summary>
+    public void Step(bool afterAnimations)
+    {
+        int n = running.Count; // rules started during this pass wait for the next frame
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var r = running[i];
+                if (!r.alive || r.afterAnimations != afterAnimations || !Ready(r)) continue;
+                Advance(r);
+            }
+        }
+        finally { Sweep(); } // a failed rule is gone even when its fault is passed on
+    }
+
+    void Sweep()
+    {
+        int w = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.alive) { running[w++] = r; continue; }
+            r.steps = null!;
+            free.Push(r);
+        }
+        running.RemoveRange(w, running.Count - w);
+    }
+
+    /// <summary>Stops every rule, running their clean-up (the game is being torn down).</summary>
+    public void StopAll()
+    {
+        foreach (var r in running) if (r.alive) { r.alive = false; r.steps.Dispose(); }
+        running.Clear();
+    }
+
+    bool Ready(Rule r)
+    {
+        if (r.waitFrame >= 0) return clock.frame > r.waitFrame;
+        return clock.time - r.waitStart >= r.waitSeconds - 1e-6;
+    }
+
+    void Advance(Rule r)
+    {
+        r.waitFrame = -1;
+        bool more;
+        try { more = r.steps.MoveNext(); }
+        catch
+        {
+            r.alive = false;
+            r.steps.Dispose();
+            throw;
+        }
+        if (!more) { r.alive = false; r.steps.Dispose(); return; }
+        var d = r.steps.Current;
+        r.afterAnimations = d.afterAnimations;
+        r.waitSeconds = d.seconds;
+        r.waitStart = clock.time;
+        if (d.seconds <= 0) r.waitFrame = clock.frame;
+    }
+
+    /// <summary>Without a window: advances frame by frame until no rule waits (or the frame budget is spent).</summary>
+    public void RunUntilIdle(FixedStepTime own, int maxFrames = 60 * 600)
+    {
+        for (int f = 0; f < maxFrames && running.Count > 0; f++)
+        {
+            own.Advance();
+            Step(afterAnimations: false);
+            Step(afterAnimations: true);
+        }
+    }
+}
