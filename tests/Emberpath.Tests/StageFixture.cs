@@ -27,9 +27,9 @@ public sealed class StageFixture
     public StageIcon Tile(int n) => map.stageicons[n];
 
     /// <summary>Sets every tile to one type, clears the marks, and marks again from a position.</summary>
-    public void Stand(int position, StageIcon.StageType everywhere = StageIcon.StageType.Enemy)
+    public void Stand(int position, StageType everywhere = StageType.Enemy)
     {
-        foreach (var t in map.stageicons) if (t.stageType != StageIcon.StageType.Boss) t.stageType = everywhere;
+        foreach (var t in map.stageicons) if (t.stageType != StageType.Boss) t.stageType = everywhere;
         map.StageInits();
         map.currentPosition = position;
         map.CheckCanMovePosition();

@@ -1,87 +1,69 @@
 using System.Numerics;
-using Emberpath.Flow;
+using Emberpath.Model;
 using Emberpath.Platform;
 
 namespace Emberpath.Map;
 
-/// <summary>One tile of the stage map: its type, its picture, and whether the party may enter it by a tap.</summary>
+/// <summary>One tile of the stage map on screen: the picture of its type, a pulse while it may be entered, and its taps.</summary>
 public sealed class StageIcon : Component, IFrameHook
 {
-    public enum StageType { Enemy = 0, Event = 1, Random = 2, Weapon = 3, empty = 4, CantMove = 5, Boss = 6, MeetFriend = 7, StrongEnemy = 8, Heal = 9 }
-
-    public StageType stageType;
-    public int stageNum;
+    /// <summary>The rules of the tile shown here (its builder gives them).</summary>
+    public Tile tile = null!;
     public Sprite? stageSprite;
-    public bool canMove;
+    StageType shownType = (StageType)(-1);
+    bool pulsing;
+
+    public StageType stageType { get => tile.stageType; set { tile.stageType = value; Refresh(); } }
+    public int stageNum => tile.stageNum;
+    public bool canMove { get => tile.canMove; set { tile.canMove = value; Refresh(); } }
 
     StageManager Manager => gameObject.parent!.GetComponent<StageManager>()!;
     GameObject Picture => stageSprite!.gameObject;
 
-    bool rolled;
+    protected internal override void OnCreated() => stageSprite = gameObject.childCount > 0 ? gameObject.GetChild(0).GetComponent<Sprite>() : null;
 
-    protected internal override void OnStarted() => EnsureRolled();
+    /// <summary>The type roll of the map's rules, for this tile.</summary>
+    public void SetStageInit() => Manager.map.SetStageInit(tile);
 
-    /// <summary>Numbers the tile and rolls its type once; the map calls it for every tile before it marks neighbours.</summary>
-    public void EnsureRolled()
+    /// <summary>Shows the tile as its rules stand: the picture when the type changed, the pulse when the mark did.</summary>
+    public void Refresh()
     {
-        if (rolled) return;
-        rolled = true;
-        stageNum = gameObject.GetSiblingIndex();
-        stageSprite = gameObject.childCount > 0 ? gameObject.GetChild(0).GetComponent<Sprite>() : null;
-        SetStageInit();
-    }
-
-    /// <summary>The type roll: every tile but the boss, the starting tile and a companion with room for one.</summary>
-    public void SetStageInit()
-    {
-        if (stageType == StageType.Boss || stageNum == Manager.currentPosition) return;
+        if (shownType != tile.stageType) ShowType();
+        if (pulsing == tile.canMove) return;
+        pulsing = tile.canMove;
         gameObject.KillTweens(complete: false);
-        if (stageType == StageType.MeetFriend && PartyParticipate() != -1)
-        {
-            ShowPicture(1);
-            Picture.localScale = new Vector2(2f);
-            return;
-        }
-        int r = runtime.rules.Range(0, 99);
-        if (r <= 59)
-        {
-            int s = runtime.rules.Range(0, 99);
-            if (s <= 89) { stageType = StageType.Enemy; ShowPicture(0); }
-            else
-            {
-                stageType = StageType.StrongEnemy;
-                ShowPicture(0);
-                Picture.localScale = new Vector2(1.3f);
-                Picture.ShakePosition(0.5f, 1f, 10, 90, fadeOut: true).SetEase(Ease.Linear).SetLoops(-1);
-            }
-        }
-        else if (r <= 71) { stageType = StageType.Event; ShowPicture(1); }
-        else if (r <= 76) { stageType = StageType.Random; ShowPicture(2); }
-        else if (r <= 84) { stageType = StageType.Weapon; ShowPicture(3); }
-        else if (r <= 90) { stageType = StageType.CantMove; ShowPicture(5); }
-        else if (r <= 95) { stageType = StageType.Heal; ShowPicture(9); }
-        else { stageType = StageType.empty; ShowPicture(4); }
+        if (pulsing) gameObject.ScaleTo(StageManager.PulseScale, 1f).SetLoops(-1, LoopType.Yoyo);
+        else gameObject.localScale = new Vector2(StageManager.RestScale);
     }
 
-    /// <summary>The tile's look for its current type.</summary>
-    public void SetStageIcon()
+    void ShowType()
     {
-        switch (stageType)
+        shownType = tile.stageType;
+        if (stageSprite != null && tile.stageType != StageType.Boss)
+        {
+            Picture.KillTweens(complete: false);
+            Picture.localScale = Vector2.One;
+            Picture.localPosition = Vector2.Zero;
+        }
+        switch (tile.stageType)
         {
             case StageType.Enemy: ShowPicture(0); break;
+            case StageType.StrongEnemy:
+                ShowPicture(0);
+                if (stageSprite == null) break;
+                Picture.localScale = new Vector2(1.3f);
+                Picture.ShakePosition(0.5f, 1f, 10, 90, fadeOut: true).SetEase(Ease.Linear).SetLoops(-1);
+                break;
+            case StageType.MeetFriend:
+                ShowPicture(1);
+                if (stageSprite != null) Picture.localScale = new Vector2(2f);
+                break;
             case StageType.Event: ShowPicture(1); break;
             case StageType.Random: ShowPicture(2); break;
             case StageType.Weapon: ShowPicture(3); break;
             case StageType.empty: ShowPicture(4); break;
-            case StageType.CantMove:
-                ShowPicture(5);
-                if (stageSprite != null)
-                {
-                    Picture.KillTweens(complete: true);
-                    Picture.localScale = Vector2.One;
-                    Picture.localPosition = Vector2.Zero;
-                }
-                break;
+            case StageType.CantMove: ShowPicture(5); break;
+            case StageType.Heal: ShowPicture(9); break;
         }
         TileLook.Apply(this);
     }
@@ -90,16 +72,6 @@ public sealed class StageIcon : Component, IFrameHook
     {
         var pictures = runtime.Single<DataBase>()?.stageIcon;
         if (stageSprite != null && pictures != null) stageSprite.icon = pictures[n];
-        TileLook.Apply(this);
-    }
-
-    /// <summary>The first party slot not shown, or −1 when the party is full.</summary>
-    public int PartyParticipate()
-    {
-        var slots = runtime.Single<GameManager>()?.cardParent?.cardPosition;
-        if (slots == null) return -1;
-        for (int i = 0; i < slots.Length; i++) if (slots[i] != null && !slots[i].activeSelf) return i;
-        return -1;
     }
 
     public void OnFrame()
@@ -110,7 +82,7 @@ public sealed class StageIcon : Component, IFrameHook
         if (p.X < 0 || p.X > Runtime.CanvasWidth || p.Y < 0 || p.Y > Runtime.CanvasHeight) return;
         var pointer = runtime.pointer;
         if (pointer.releasedThisFrame && !IsPointerOverUIObject() && ClickStageIcon(pointer.position))
-            Manager.MovePlayer(gameObject.GetSiblingIndex());
+            Manager.MovePlayer(tile.stageNum);
     }
 
     public bool ClickStageIcon(Vector2 position)
@@ -132,17 +104,17 @@ static class TileLook
         if (disc == null) return;
         disc.color = tile.stageType switch
         {
-            StageIcon.StageType.Enemy => Color.Hex("#5a3a3f"),
-            StageIcon.StageType.StrongEnemy => Color.Hex("#7a2f33"),
-            StageIcon.StageType.Boss => Color.Hex("#8a2a2a"),
-            StageIcon.StageType.Event or StageIcon.StageType.MeetFriend => Color.Hex("#3c4a6b"),
-            StageIcon.StageType.Random => Color.Hex("#4b3f6b"),
-            StageIcon.StageType.Weapon => Color.Hex("#6b5a34"),
-            StageIcon.StageType.Heal => Color.Hex("#345e48"),
-            StageIcon.StageType.CantMove => Color.Hex("#2a2c38"),
+            StageType.Enemy => Color.Hex("#5a3a3f"),
+            StageType.StrongEnemy => Color.Hex("#7a2f33"),
+            StageType.Boss => Color.Hex("#8a2a2a"),
+            StageType.Event or StageType.MeetFriend => Color.Hex("#3c4a6b"),
+            StageType.Random => Color.Hex("#4b3f6b"),
+            StageType.Weapon => Color.Hex("#6b5a34"),
+            StageType.Heal => Color.Hex("#345e48"),
+            StageType.CantMove => Color.Hex("#2a2c38"),
             _ => Color.Hex("#3a3d4d"),
         };
         if (tile.stageSprite != null)
-            tile.stageSprite.color = tile.stageType == StageIcon.StageType.CantMove ? Color.Hex("#6b6e80") : Color.Hex("#efe3c8");
+            tile.stageSprite.color = tile.stageType == StageType.CantMove ? Color.Hex("#6b6e80") : Color.Hex("#efe3c8");
     }
 }

@@ -2,23 +2,27 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 using Emberpath.Flow;
+using Emberpath.Model;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
 namespace Emberpath.Map;
 
-/// <summary>The map controller: the current tile, which tiles may be entered next, and the marker.</summary>
-public sealed partial class StageManager : Component, IDumpState
+/// <summary>The map on screen: the tiles, the marker's walk, and the dispatch of the tile the party arrives on.</summary>
+public sealed partial class StageManager : Component, IDumpState, IMapView
 {
+    /// <summary>The map's rules (its builder gives them).</summary>
+    public StageMap map = null!;
     public List<StageIcon> stageicons = new();
-    public int currentPosition;
     public GameObject? playerObject;
     public Image? fadeImg;
     public GameObject? statusDrawer;
     public Camera? zoomCamera;
     public GameObject[] enmeyPosition = Array.Empty<GameObject>();
     public GameObject? battleTutorial;
-    public int adPosition = -1;
+
+    public int currentPosition { get => map.currentPosition; set => map.currentPosition = value; }
+    public int adPosition { get => map.adPosition; set => map.adPosition = value; }
 
     public const float RestScale = 0.25f, PulseScale = 0.3f;
 
@@ -26,50 +30,31 @@ public sealed partial class StageManager : Component, IDumpState
     public enum MapState { Idle, Moving, Dispatching }
     public MapState state { get; private set; } = MapState.Idle;
 
+    protected internal override void OnCreated() => map.view = this;
+
     protected internal override void OnStarted()
     {
-        foreach (var t in stageicons) t.EnsureRolled(); // all tiles roll before the neighbours are marked
-        CheckCanMovePosition();
-        SetCantMoveCurrentPosition();
+        map.StartStage(); // all tiles roll before the neighbours are marked
         SetPlayerPosition();
     }
 
-    StageIcon Tile(int n) => stageicons[n];
-
-    public void CheckCanMovePosition()
+    protected internal override void OnDestroyed()
     {
-        int p = currentPosition;
-        if (p % 5 != 0 && p - 1 >= 0 && Tile(p - 1).stageType != StageIcon.StageType.CantMove) Mark(Tile(p - 1));
-        if ((p + 1) % 5 != 0 && p + 1 < stageicons.Count && Tile(p + 1).stageType != StageIcon.StageType.CantMove) Mark(Tile(p + 1));
-        if (p <= 54 && p + 5 < stageicons.Count && Tile(p + 5).stageType != StageIcon.StageType.CantMove) Mark(Tile(p + 5));
+        if (map.view == this) map.view = null;
     }
 
-    static void Mark(StageIcon tile)
+    public void TileChanged(Tile tile)
     {
-        tile.canMove = true;
-        tile.gameObject.ScaleTo(PulseScale, 1f).SetLoops(-1, LoopType.Yoyo);
+        if (tile.stageNum < stageicons.Count) stageicons[tile.stageNum].Refresh();
     }
 
-    public void SetCantMoveCurrentPosition()
-    {
-        var t = Tile(currentPosition);
-        t.stageType = StageIcon.StageType.CantMove;
-        t.SetStageIcon();
-    }
+    public void CheckCanMovePosition() => map.CheckCanMovePosition();
+    public void SetCantMoveCurrentPosition() => map.SetCantMoveCurrentPosition();
+    public void StageInits() => map.StageInits();
 
     public void SetPlayerPosition()
     {
-        if (playerObject != null) playerObject.position = Tile(currentPosition).gameObject.position;
-    }
-
-    public void StageInits()
-    {
-        foreach (var t in stageicons)
-        {
-            t.canMove = false;
-            t.gameObject.KillTweens(complete: false);
-            t.gameObject.localScale = new Vector2(RestScale);
-        }
+        if (playerObject != null) playerObject.position = stageicons[currentPosition].gameObject.position;
     }
 
     // ---------- moving ----------
@@ -81,14 +66,8 @@ public sealed partial class StageManager : Component, IDumpState
         if (gm.battleScene != null && gm.battleScene.activeInHierarchy) return;
         if (!gm.state.completeTutorial && !TutorialHandOff.TourCountsAsComplete) return;
         if (gm.artifactLink != null && gm.artifactLink.activeInHierarchy) return;
-        if (movePosition < 0 || movePosition >= stageicons.Count) return;
-        int p = currentPosition;
-        if (Tile(movePosition).canMove) Move(movePosition, viaAd: false);
-        else if (movePosition == p + 5 || movePosition == p + 1 || movePosition == p - 1)
-        {
-            adPosition = movePosition;
-            AdMove();
-        }
+        bool viaAd = movePosition >= 0 && movePosition < stageicons.Count && !stageicons[movePosition].canMove;
+        if (map.Destination(movePosition) is var t and >= 0) Move(t, viaAd);
     }
 
     public void AdMove()
@@ -100,45 +79,33 @@ public sealed partial class StageManager : Component, IDumpState
     void Move(int t, bool viaAd)
     {
         state = MapState.Moving;
-        StageInits();
-        SetCantMoveCurrentPosition();
-        currentPosition = t;
-        if (Tile(t).stageNum > 54) stageicons[^1].canMove = true;
+        map.Move(t);
         runtime.Single<AudioManager>()?.PlayEffect(AudioManager.EffectClips.MoveMap);
-        var target = Tile(t).gameObject.position;
-        if (playerObject == null) { Arrive(t, viaAd); return; }
-        playerObject.MoveTo(target, 0.25f).SetEase(Ease.InOutQuad).OnComplete(() => Arrive(t, viaAd));
+        var target = stageicons[t].gameObject.position;
+        if (playerObject == null) { Arrive(viaAd); return; }
+        playerObject.MoveTo(target, 0.25f).SetEase(Ease.InOutQuad).OnComplete(() => Arrive(viaAd));
     }
 
-    void Arrive(int t, bool viaAd)
+    void Arrive(bool viaAd)
     {
-        if (Tile(t).stageType != StageIcon.StageType.empty) { state = MapState.Dispatching; StartRoutine(StageCheck()); }
-        else state = MapState.Idle;
-        CheckCanMovePosition();
-        if (viaAd) adPosition = -1;
+        bool empty = stageicons[currentPosition].stageType == StageType.empty;
+        var arrival = map.Arrive(viaAd);
+        if (empty) { state = MapState.Idle; return; }
+        state = MapState.Dispatching;
+        StartRoutine(StageCheck(arrival));
     }
 
-    /// <summary>Dispatches the tile the party arrived on, by its type.</summary>
-    public IEnumerator StageCheck()
+    /// <summary>Dispatches the tile the party arrived on, by what the map's rules said it leads to.</summary>
+    IEnumerator StageCheck(Arrival arrival)
     {
-        var tile = Tile(currentPosition);
-        switch (tile.stageType)
+        switch (arrival)
         {
-            case StageIcon.StageType.Enemy: yield return StartNormalBattle(); yield break;
-            case StageIcon.StageType.StrongEnemy: yield return StartStrongBattle(); yield break;
-            case StageIcon.StageType.Boss: yield return StartBossBattle(); yield break;
-            case StageIcon.StageType.Heal: Heal(); break;
-            case StageIcon.StageType.Random:
-                if (runtime.rules.Range(0, 9) <= 5)
-                {
-                    if (runtime.rules.Range(0, 9) <= 6) yield return StartNormalBattle();
-                    else yield return StartStrongBattle();
-                    yield break;
-                }
-                // An event or a card reward: their screens come later; the map goes on.
-                break;
+            case Arrival.Battle: yield return StartNormalBattle(); yield break;
+            case Arrival.StrongBattle: yield return StartStrongBattle(); yield break;
+            case Arrival.BossBattle: yield return StartBossBattle(); yield break;
+            case Arrival.Heal: Heal(); break;
             default:
-                // Event, weapon and companion tiles: their screens come later; the map goes on.
+                // Event, weapon and companion tiles, a random tile's event or card: their screens come later; the map goes on.
                 break;
         }
         yield return null;
@@ -150,7 +117,7 @@ public sealed partial class StageManager : Component, IDumpState
         runtime.Single<AudioManager>()?.PlayEffect(AudioManager.EffectClips.StageHeal);
         var heal = playerObject?.FindChild("Heal");
         if (heal != null) { heal.SetActive(false); heal.SetActive(true); }
-        if (runtime.Single<GameManager>() is { } gm) foreach (var m in gm.game.party.members) m.HealStage();
+        map.Heal();
     }
 
     /// <summary>Restores the map's party view after a battle or an event.</summary>

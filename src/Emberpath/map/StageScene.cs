@@ -87,16 +87,13 @@ public static class StageScene
         var map = new GameObject("Map", null, rt);
         gm.map = map;
         var manager = new GameObject("StageManager", map).AddComponent<StageManager>();
-        manager.currentPosition = stage.startPosition;
+        game.map.Lay(stage.meetFriend);
+        game.map.currentPosition = stage.startPosition;
+        manager.map = game.map;
         manager.zoomCamera = camera;
         gm.stageManager = manager;
         Board(map);
-        for (int p = 0; p <= GridTiles; p++)
-        {
-            var type = p == GridTiles ? StageIcon.StageType.Boss
-                : Array.IndexOf(stage.meetFriend, p) >= 0 ? StageIcon.StageType.MeetFriend : StageIcon.StageType.Enemy;
-            manager.stageicons.Add(Tile(manager.gameObject, p, type, stage, data));
-        }
+        foreach (var t in game.map.stageicons) manager.stageicons.Add(Tile(manager.gameObject, t, stage, data));
         var marker = new GameObject("Player", map) { localPosition = TilePosition(stage.startPosition) };
         marker.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(1.3f), color = Gold, sortingOrder = 5 });
         var flag = new GameObject("Flag", marker) { localPosition = new Vector2(0.3f, 0.55f) };
@@ -170,13 +167,14 @@ public static class StageScene
         o.AddComponent(new Sprite { shape = Shape.Rect, size = size, color = color, sortingOrder = -9 });
     }
 
-    static StageIcon Tile(GameObject parent, int p, StageIcon.StageType type, StageData.Stage stage, StageData data)
+    static StageIcon Tile(GameObject parent, Tile rules, StageData.Stage stage, StageData data)
     {
+        int p = rules.stageNum;
         var o = new GameObject("Stage" + p, parent) { localPosition = TilePosition(p), localScale = new Vector2(StageManager.RestScale) };
         o.AddComponent(new Sprite { shape = Shape.Disc, size = new Vector2(3.6f), color = Color.Hex("#3a3d4d") });
         o.AddComponent(new Collider2D { size = new Vector2(3.6f), circle = true });
         var picture = new GameObject("Picture", o);
-        bool isBoss = type == StageIcon.StageType.Boss;
+        bool isBoss = rules.stageType == StageType.Boss;
         picture.AddComponent(new Sprite
         {
             icon = isBoss ? stage.bossIcon : data.tileIcons[0],
@@ -186,8 +184,7 @@ public static class StageScene
             glow = isBoss,
         });
         if (isBoss) o.GetComponent<Sprite>()!.size = new Vector2(5.2f);
-        var tile = o.AddComponent(new StageIcon { stageType = type });
-        return tile;
+        return o.AddComponent(new StageIcon { tile = rules });
     }
 
     static Text Counter(GameObject hud, string name, string icon, Color color, Vector2 at)

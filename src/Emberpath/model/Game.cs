@@ -67,6 +67,7 @@ public sealed class Game
     public readonly GameState state = new();
     public readonly Party party;
     public readonly Battle battle;
+    public readonly StageMap map;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
 
@@ -76,6 +77,7 @@ public sealed class Game
         clock = new RulesClock(time);
         party = new Party(this, starts);
         battle = new Battle(this);
+        map = new StageMap(this);
     }
 
     // ---------- keeping the run ----------

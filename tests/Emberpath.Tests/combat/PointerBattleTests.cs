@@ -7,7 +7,7 @@ using Emberpath.Platform;
 using Xunit;
 using J = Emberpath.Model.Job;
 using S = Emberpath.Model.Status;
-using T = Emberpath.Map.StageIcon.StageType;
+using T = Emberpath.Model.StageType;
 
 namespace Emberpath.Tests.Combat;
 

@@ -39,9 +39,9 @@ public sealed class GoldenProbe
     // ---------- the map ----------
 
     /// <summary>Every tile but the boss made one type, the marks cleared and set again from a position.</summary>
-    public void Stand(int position, StageIcon.StageType everywhere)
+    public void Stand(int position, StageType everywhere)
     {
-        foreach (var t in Map.stageicons) if (t.stageType != StageIcon.StageType.Boss) t.stageType = everywhere;
+        foreach (var t in Map.stageicons) if (t.stageType != StageType.Boss) t.stageType = everywhere;
         Map.StageInits();
         Map.currentPosition = position;
         Map.CheckCanMovePosition();

@@ -9,7 +9,7 @@ using Emberpath.Model;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 using J = Emberpath.Model.Job;
-using T = Emberpath.Map.StageIcon.StageType;
+using T = Emberpath.Model.StageType;
 
 namespace Emberpath.Tests.Golden;
 

@@ -7,7 +7,7 @@ using Emberpath.Persistence;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 using Xunit;
-using T = Emberpath.Map.StageIcon.StageType;
+using T = Emberpath.Model.StageType;
 
 namespace Emberpath.Tests.Map;
 

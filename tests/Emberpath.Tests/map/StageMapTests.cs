@@ -2,7 +2,7 @@ using System.Numerics;
 using Emberpath.Map;
 using Emberpath.Platform;
 using Xunit;
-using T = Emberpath.Map.StageIcon.StageType;
+using T = Emberpath.Model.StageType;
 
 namespace Emberpath.Tests.Map;
 
@@ -52,7 +52,7 @@ public class StageMapTests
         Assert.Equal(T.MeetFriend, friend.stageType);
         Assert.Equal(new Vector2(2f), friend.stageSprite!.gameObject.localScale);
 
-        foreach (var slot in f.gm.cardParent!.cardPosition) slot.SetActive(true); // a full party
+        Array.Fill(f.game.party.availablePlayer, true); // a full party
         f.runtime.rules = new ScriptedRandom(60);
         friend.SetStageInit();
         Assert.Equal(T.Event, friend.stageType);
