@@ -39,10 +39,17 @@ public sealed partial class GameManager
                 // Where the meteors fall is a look, so it draws from the cue stream.
                 for (int i = 0; i < 3; i++) effectObjectPooler?.SpawnFromPool("meteo", new Vector2(runtime.cues.Range(-5, 4), runtime.cues.Range(-1, 2)));
                 break;
-            case BattleCue.Music: audio?.PlaySound(value); break;
+            case BattleCue.Music: audio?.PlaySound(BattleMusic(game.battle)); break;
             default: stageManager?.PlaySetUp(cue, value, foe); break;
         }
     }
+
+    static AudioManager.SoundClips BattleMusic(Battle b) => b.kind switch
+    {
+        BattleKind.Strong => AudioManager.SoundClips.StrongBattle,
+        BattleKind.Boss => AudioManager.SoundClips.BossBattle,
+        _ => AudioManager.SoundClips.Battle1 + b.musicVariant,
+    };
 
     void ShowTurn(bool whoseTurn)
     {

@@ -31,6 +31,9 @@ public sealed class Battle
     public bool battleEnding;
     public bool boss;
     public bool gameOver;
+    /// <summary>The battle being fought, and which of the three normal battle tunes it drew.</summary>
+    public BattleKind kind;
+    public int musicVariant;
     /// <summary>The battle field is up: from the set-up's reveal until the party is back on the map.</summary>
     public bool fieldShown;
 
@@ -94,6 +97,7 @@ public sealed class Battle
         battleEnding = false;
         attackRunning = false; // a new battle never starts locked
         gameOver = false;
+        this.kind = kind;
         if (kind == BattleKind.Boss) boss = true;
         foreach (var e in enemies) if (!e.removed) { e.removed = true; e.view?.Play(FoeCue.Removed); }
         enemies.Clear();
@@ -108,18 +112,10 @@ public sealed class Battle
         fieldShown = true;
         Cue(BattleCue.FieldShown);
         party.FieldShown();
-        int music = kind switch
-        {
-            BattleKind.Strong => Music.StrongBattle,
-            BattleKind.Boss => Music.BossBattle,
-            _ => Music.Battle1 + rules.Range(0, 2),
-        };
-        Cue(BattleCue.Music, music);
+        musicVariant = kind == BattleKind.Normal ? rules.Range(0, 2) : 0;
+        Cue(BattleCue.Music);
         if (kind == BattleKind.Boss) state.giveArtifact = true;
     }
-
-    /// <summary>The track numbers of the battle music.</summary>
-    public static class Music { public const int StrongBattle = 2, BossBattle = 3, Battle1 = 4; }
 
     IEnumerator<Delay> UnderTheFade(BattleKind kind)
     {
