@@ -56,7 +56,15 @@ public sealed class Member : PlayerCardRecord
         originalEvasion = evasion = start.evasion;
         originalDefence = defence = start.defence;
         attackEffect = start.attackEffect; criticalEffect = start.criticalEffect;
+        fresh = new PlayerCardRecord
+        {
+            fullHP = start.fullHP, currentHp = start.fullHP, minPower = start.minPower, maxPower = start.maxPower, isAlive = true,
+            criticalRate = start.critical, accuracyRate = start.accuracy, evasion = start.evasion, defence = start.defence,
+        };
     }
+
+    /// <summary>The saved fields of a new game's member, taken over whole by a reset.</summary>
+    readonly PlayerCardRecord fresh;
 
     IRandom rules => game.rules;
     Party party => game.party;
@@ -66,14 +74,7 @@ public sealed class Member : PlayerCardRecord
     // ---------- the saved fields (the record this member derives from) ----------
 
     /// <summary>The saved fields back to a new game's: full health, the template's stats, no artifacts.</summary>
-    public void ResetToStart()
-    {
-        isAlive = true;
-        fullHP = currentHp = originalfullHP;
-        minPower = originalminPower; maxPower = originalmaxPower;
-        criticalRate = originalCritical; accuracyRate = originalAccuracy; evasion = originalEvasion; defence = originalDefence;
-        artiConfusion = artiDefenseStatus = artiDrain = artiKill = artiMyTurn = artiPosionAttack = artiPowerful = artiSelfCure = 0;
-    }
+    public void ResetToStart() => CopyFrom(fresh);
 
     // ---------- joining the field ----------
 
