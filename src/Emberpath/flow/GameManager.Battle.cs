@@ -40,6 +40,9 @@ public sealed partial class GameManager
                 for (int i = 0; i < 3; i++) effectObjectPooler?.SpawnFromPool("meteo", new Vector2(runtime.cues.Range(-5, 4), runtime.cues.Range(-1, 2)));
                 break;
             case BattleCue.Music: audio?.PlaySound(BattleMusic(game.battle)); break;
+            case BattleCue.Escaped: audio?.PlayEffect(AudioManager.EffectClips.Escape); GoToMap(); break;
+            case BattleCue.CardRefused: audio?.PlayEffect(AudioManager.EffectClips.Debuff); break;
+            case BattleCue.CardPlayed: break;
             default: stageManager?.PlaySetUp(cue, value, foe); break;
         }
     }
@@ -138,7 +141,6 @@ public sealed partial class GameManager
 
     public void GameOver()
     {
-        DeckHandOff.EmptyDeck(this);
         game.GameOver();
         foreach (var m in Members()) m.CardPositionInit();
         runtime.LoadScene(Scenes.Title);
@@ -189,10 +191,4 @@ public static class RewardHandOff
 {
     public const float BannerSeconds = 1.2f;
     public static void StraightToMap(GameManager gm) => gm.DelayedCall(BannerSeconds, gm.GoToMap);
-}
-
-/// <summary>Interim: no deck exists yet, so the steps that touch it are skipped.</summary>
-public static class DeckHandOff
-{
-    public static void EmptyDeck(GameManager gm) { }
 }

@@ -36,6 +36,8 @@ public sealed class Battle
     public int musicVariant;
     /// <summary>The battle field is up: from the set-up's reveal until the party is back on the map.</summary>
     public bool fieldShown;
+    /// <summary>The party fled the battle (an escape card): it goes back to the map without a victory.</summary>
+    public bool escaped;
 
     public Battle(Game game) { this.game = game; }
 
@@ -97,6 +99,7 @@ public sealed class Battle
         battleEnding = false;
         attackRunning = false; // a new battle never starts locked
         gameOver = false;
+        escaped = false;
         this.kind = kind;
         if (kind == BattleKind.Boss) boss = true;
         foreach (var e in enemies) if (!e.removed) { e.removed = true; e.view?.Play(FoeCue.Removed); }
@@ -249,6 +252,59 @@ public sealed class Battle
         attackRunning = true;
         try { while (steps.MoveNext()) yield return steps.Current; }
         finally { steps.Dispose(); attackRunning = false; }
+    }
+
+    // ---------- skill cards ----------
+
+    /// <summary>A battle is live: its field is up, an enemy still stands, and no return to the map has begun.</summary>
+    public bool Live => fieldShown && !battleEnding && !escaped && !gameOver && AnyLiving();
+
+    /// <summary>A card dropped on an enemy: it needs its AP and a living enemy, and is paid once, whatever the effect does.</summary>
+    public bool UseCardToEnemy(CardTemplate card, Foe? enemy)
+    {
+        if (card.cardType != CardType.ToEnemy || enemy == null || enemy.IsGone || !Live) return false;
+        if (!Affordable(card)) return false;
+        enemy.GetDamageFromCard(card.cardPower, card.index, card.affectTurn);
+        Paid(card);
+        return true;
+    }
+
+    /// <summary>A card dropped on a member: it needs its AP and a living member who takes it; on the map only the cards that need no battle.</summary>
+    public bool UseCardToPlayer(CardTemplate card, Member? member)
+    {
+        if (card.cardType != CardType.ToPlayer || member == null || !member.isAlive) return false;
+        if (!Live && !card.onMap) { Cue(BattleCue.CardRefused, card.index); return false; }
+        if (!Affordable(card)) return false;
+        if (!member.UseCard(card.index)) return false;
+        Paid(card);
+        return true;
+    }
+
+    /// <summary>An owned card whose cost the AP reach; a short one is refused with its sound.</summary>
+    bool Affordable(CardTemplate card)
+    {
+        if (!game.deck.haveCardList.Contains(card.index)) return false;
+        if (state.apPoint >= game.deck.NeedAp(card.index)) return true;
+        Cue(BattleCue.CardRefused, card.index);
+        return false;
+    }
+
+    void Paid(CardTemplate card)
+    {
+        state.UseApPoint(game.deck.NeedAp(card.index));
+        Cue(BattleCue.CardPlayed, card.index);
+    }
+
+    /// <summary>The escape cards: a sure one, or three chances in ten; the AP are spent either way, but only in a live battle.</summary>
+    public bool TryEscape(Member m, bool sure)
+    {
+        if (!Live || kind == BattleKind.Boss) return false; // a boss cannot be fled: the way on is through it
+        if (!sure && rules.Range(0, 9) >= 3) { m.view?.Play(MemberCue.EscapeFailed); return true; }
+        if (!sure) m.view?.Play(MemberCue.HealFlash);
+        escaped = true;
+        state.giveArtifact = false; // a field fled is not a field won
+        Cue(BattleCue.Escaped);
+        return true;
     }
 
     // ---------- the exchange ----------

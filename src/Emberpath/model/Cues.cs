@@ -11,6 +11,7 @@ public enum MemberCue
     Healed, HealFlash, HpShown, Revived, Gained, Hurt, MaximumLost,
     StatusResisted, StatusGained, StatusLost, StatusesCleared, PowerUpEnded, CloakEnded, HolyGuardEnded,
     NotEnoughHp, HpShared, ConfusedSway, Refused, LookChanged,
+    PowerUp, PoisonArrows, GuardSound, Targeted, MagePowerShown, HolyGuardShown, DrawingCards, CardDrawn, EscapeFailed,
 }
 
 /// <summary>What happened to an enemy, for its sprite and panel to play.</summary>
@@ -26,7 +27,7 @@ public enum FoeCue
 public enum BattleCue
 {
     TurnChanged, ApGained, ApSpent, DiaChanged, CameraShake, EnemyPlaced, NoEnemyTurn, BattleWon, GameOver,
-    SetUpBegins, CameraZoom, FadeOut, FadeIn, FieldShown, Music, Meteors, FirstBattleHint,
+    SetUpBegins, CameraZoom, FadeOut, FadeIn, FieldShown, Music, Meteors, FirstBattleHint, Escaped, CardRefused, CardPlayed,
 }
 
 public interface IMemberView { void Play(MemberCue cue, int value = 0); }

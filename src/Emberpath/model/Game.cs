@@ -68,16 +68,18 @@ public sealed class Game
     public readonly Party party;
     public readonly Battle battle;
     public readonly StageMap map;
+    public readonly Deck deck;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
 
-    public Game(IRandom rules, IGameTime time, MemberStart[] starts)
+    public Game(IRandom rules, IGameTime time, MemberStart[] starts, CardTemplate[]? catalogue = null)
     {
         this.rules = rules;
         clock = new RulesClock(time);
         party = new Party(this, starts);
         battle = new Battle(this);
         map = new StageMap(this);
+        deck = new Deck(this, catalogue ?? Array.Empty<CardTemplate>());
     }
 
     // ---------- keeping the run ----------
@@ -87,6 +89,7 @@ public sealed class Game
     {
         if (saves == null) return;
         SaveState();
+        saves.Save(SaveFile.SkillCardId, deck);
         foreach (var m in party.members) saves.Save(SaveFile.PlayerCardId((int)m.characterJob), m);
     }
 
@@ -103,6 +106,21 @@ public sealed class Game
     {
         if (saves == null || !saves.Exists(SaveFile.DataFile)) return;
         saves.LoadInto<GameManagerRecord>(SaveFile.GameManagerId, state);
+        if (saves.Load<SkillCardsRecord>(SaveFile.SkillCardId) is { } kept) LoadDeck(kept);
+    }
+
+    /// <summary>A saved deck, keeping only kinds the catalogue has and one cost per kind.</summary>
+    void LoadDeck(SkillCardsRecord kept)
+    {
+        deck.haveCardList.Clear();
+        deck.needAps.Clear();
+        for (int k = 0; k < kept.haveCardList.Count; k++)
+        {
+            int index = kept.haveCardList[k];
+            if (index < 0 || index >= deck.totalCard.Length || deck.haveCardList.Contains(index)) continue;
+            deck.haveCardList.Add(index);
+            deck.needAps.Add(k < kept.needAps.Count && kept.needAps[k] >= 1 ? kept.needAps[k] : deck.totalCard[index].BaseCost);
+        }
     }
 
     /// <summary>A member's saved record; without a save file the member starts from its template.</summary>
@@ -118,6 +136,7 @@ public sealed class Game
     {
         state.apPoint = 0;
         state.stageLevel = 1;
+        deck.Empty();
         foreach (var m in party.members) m.ResetToStart();
         CallSave();
     }

@@ -13,7 +13,7 @@ public sealed class MemberStart
 }
 
 /// <summary>One party member's rules: its stats, flags, statuses and what happens to it in a fight.</summary>
-public sealed class Member : PlayerCardRecord
+public sealed partial class Member : PlayerCardRecord
 {
     public readonly Game game;
     public readonly Job characterJob;
@@ -225,7 +225,7 @@ public sealed class Member : PlayerCardRecord
         berserker = tempAttack = poisonAttack = holyElf = strong = multiArrow = wall = false;
         tempMagePower = holyElfCount = strongCount = 0;
         strongMultiply = 1;
-        if (accuracyRate > 200) accuracyRate -= 200;
+        while (accuracyRate > 200) accuracyRate -= 200; // every sure-aim card played is undone, not just one
         statuses.Clear();
         Cue(MemberCue.StatusesCleared);
     }

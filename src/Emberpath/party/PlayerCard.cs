@@ -171,6 +171,24 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.Refused: Audio?.PlayEffect(AudioManager.EffectClips.Error); break;
             case MemberCue.LookChanged: ShowLook(); break;
+            case MemberCue.PowerUp: powerUpEffect?.SetActive(true); break;
+            case MemberCue.PoisonArrows: if (attackText != null) attackText.color = StatusPurple; break;
+            case MemberCue.GuardSound: Audio?.PlayEffect(AudioManager.EffectClips.TankerEffect); break;
+            case MemberCue.Targeted: Audio?.PlayEffect(AudioManager.EffectClips.SetTarget); break;
+            case MemberCue.MagePowerShown:
+                if (attackText != null) { attackText.text = N(member.power + member.tempMagePower); Pop(attackText.gameObject, 0.15f); }
+                break;
+            case MemberCue.HolyGuardShown:
+                if (cardParent?.gameObject.FindChild("FullDefense") is { } guard)
+                {
+                    guard.SetActive(true);
+                    if (gameObject.parent != null) guard.localPosition = gameObject.parent.localPosition;
+                }
+                break;
+            case MemberCue.EscapeFailed:
+                Audio?.PlayEffect(AudioManager.EffectClips.Debuff);
+                gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("escapeFailed"));
+                break;
         }
         Show(hpText, member.currentHp);
     }

@@ -141,7 +141,7 @@ public class PlayerCardRecord : FieldRecord
 }
 
 /// <summary>The deck: the owned card indices and each card's AP cost, in row order.</summary>
-public sealed class SkillCardsRecord : ISaveRecord
+public class SkillCardsRecord : ISaveRecord
 {
     public List<int> haveCardList = new();
     public List<int> needAps = new();
