@@ -148,6 +148,8 @@ public sealed class AtlasBaker
         foreach (var dir in Directory.GetDirectories(root, "atlas-*"))
         {
             if (dir == folder) continue;
+            // Another copy of the game may be baking into its part folder right now: leave it unless long abandoned.
+            if (dir.Contains(".part-", StringComparison.Ordinal) && DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromHours(1)) continue;
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* in use elsewhere: next time */ }
         }

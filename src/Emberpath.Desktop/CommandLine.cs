@@ -36,7 +36,7 @@ public sealed class CommandLine
                                 wait S | press X Y | move X Y | release X Y | tap X Y
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
                               X Y are canvas pixels from the top-left, as on a screenshot,
-                              or a target: tile:N, member:N, enemy:N, enemy:any, button:NAME;
+                              or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME;
                               the game closes after the last step unless --frames runs longer
           --dump-state FILE   write the game's state as JSON when the game exits
           --help              show this text

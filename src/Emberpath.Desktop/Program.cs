@@ -214,6 +214,7 @@ sealed class DesktopInput(Runtime runtime)
     public void Poll(Rectangle view, bool live)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) runtime.pointer.Back();
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0f) runtime.pointer.Wheel(wheel);
         if (!live) return;
         var m = Raylib.GetMousePosition();
         float s = view.Width / Runtime.CanvasWidth;

@@ -25,8 +25,9 @@ public sealed partial class GameManager
                 if (foe?.view is Enemy e)
                     canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", runtime.WorldToCanvas(e.gameObject.position), "AP + " + value.ToString(CultureInfo.InvariantCulture));
                 ShowAp();
+                deckRow?.CheckCardAvailable();
                 break;
-            case BattleCue.ApSpent: ShowAp(); break;
+            case BattleCue.ApSpent: ShowAp(); deckRow?.CheckCardAvailable(); break;
             case BattleCue.DiaChanged: ShowDia(); break;
             case BattleCue.CameraShake: ShakeCamera(); break;
             case BattleCue.NoEnemyTurn:

@@ -43,6 +43,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     public GameObject? eventCanvas;
     public GameObject? showStatusCanvas;
     public GameObject? skillCardCanvas;
+    public Cards.DeckRow? deckRow;
     public TouchCatcher? touchCatcher;
     public GameObject? cardBonusCanvas;
     public GameObject? diaBonusCanvas;
@@ -238,8 +239,6 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     void ShowDia()
     {
         if (diaText != null) diaText.text = state.Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var panel = skillCardCanvas?.childCount > 0 && skillCardCanvas.GetChild(0).childCount > 0 ? skillCardCanvas.GetChild(0).GetChild(0) : null;
-        if (panel != null && panel.activeInHierarchy) panel.GetComponentInChildren<RefreshDiaText>()?.Refresh();
     }
 
     /// <summary>Opens the travel-money window, once, on the second stage.</summary>

@@ -34,6 +34,12 @@ public static class ScriptTargets
                 var root = runtime.Single<GameManager>()?.enemiesRoot;
                 if (root == null || e < 0 || e >= root.childCount || root.GetChild(e).childCount == 0) return null;
                 return runtime.WorldToCanvas(root.GetChild(e).GetChild(0).position);
+            case "card":
+                if (!int.TryParse(name, out int position)) return null;
+                var row = runtime.Single<GameManager>()?.deckRow;
+                if (row == null || position < 0 || position >= row.cards.Count || !row.cards[position].gameObject.activeInHierarchy) return null;
+                var (dmin, dsize) = row.cards[position].gameObject.Rect;
+                return dmin + dsize / 2;
             case "button":
                 var o = runtime.Find(name);
                 if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;

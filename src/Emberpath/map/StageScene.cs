@@ -60,7 +60,7 @@ public static class StageScene
 
         var gmObject = new GameObject("GameManager", null, rt);
         var gm = gmObject.AddComponent<GameManager>();
-        var game = new Game(new RulesOf(rt), rt.clock, MemberCards.Starts);
+        var game = new Game(new RulesOf(rt), rt.clock, MemberCards.Starts, Content.Cards);
         game.state.NewGame(data.newGame.Dia, data.newGame.apPoint, data.newGame.isFirstBattle);
         game.state.stageLevel = stage.stage;
         game.party.availablePlayer = (bool[])stage.members.Clone();
@@ -124,6 +124,7 @@ public static class StageScene
         Ui.Icon(options.gameObject, "Icon", data.hudIcons["optionsIcon"], Vector2.Zero, 40, Cream);
 
         StatusDrawer(rt, gm, manager, data);
+        Cards.DeckDrawer.Build(rt, gm);
 
         var fade = Ui.Canvas(rt, "FadeCanvas", 950);
         var fadeImg = Ui.Image(fade, "FadeImage", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0f));

@@ -44,6 +44,8 @@ public sealed class Pointer
     /// <summary>Whether the pointer was over an element that takes pointer events, as of this frame's input.</summary>
     public bool overInterface { get; private set; }
     public bool backPressed { get; private set; }
+    /// <summary>How far the mouse wheel turned this frame (notches; positive away from the player).</summary>
+    public float wheel { get; private set; }
 
     internal Pointer(Runtime runtime) { this.runtime = runtime; }
 
@@ -53,6 +55,7 @@ public sealed class Pointer
     public void Move(Vector2 at) => Enqueue(Kind.Move, at);
     public void Release(Vector2 at) => Enqueue(Kind.Up, at);
     public void Back() => backPressed = true;
+    public void Wheel(float notches) => wheel += notches;
 
     void Enqueue(Kind k, Vector2 at)
     {
@@ -121,6 +124,7 @@ public sealed class Pointer
         pressedThisFrame = false;
         releasedThisFrame = false;
         backPressed = false;
+        wheel = 0;
     }
 
     void FindReceiver(Vector2 at)

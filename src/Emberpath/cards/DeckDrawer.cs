@@ -1,0 +1,70 @@
+using System.Numerics;
+using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Model;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+
+namespace Emberpath.Cards;
+
+/// <summary>Builds the deck drawer along the bottom edge: the tab, the row of owned cards, and the shop.</summary>
+public static class DeckDrawer
+{
+    public const float Height = 240f;
+    static readonly Color Panel = TitleScreen.Panel, Cream = TitleScreen.Cream, Ink = Color.Hex("#3b2f25"), Gold = TitleScreen.Gold;
+
+    public static void Build(Runtime rt, GameManager gm)
+    {
+        var canvas = Ui.Canvas(rt, "SkillCardCanvas", 40);
+        var drawerObject = Ui.Element(canvas, "DeckDrawer", Vector2.Zero, new Vector2(1280, Height));
+        drawerObject.pivot = Vector2.Zero;
+        var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -Height), openPosition = Vector2.Zero, swipes = gm.touchCatcher });
+        var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, Height / 2), new Vector2(1280, Height), Panel.WithAlpha(0.96f), Shape.Rect, raycast: true);
+        var content = Ui.Element(panel.gameObject, "Cards", new Vector2(-640, 0), Vector2.Zero);
+        var hint = Texts.Label(panel.gameObject, "EmptyHint", "deckEmpty", Vector2.Zero, new Vector2(900, 40), 24, Cream.WithAlpha(0.7f));
+        var row = panel.gameObject.AddComponent(new DeckRow { drawer = drawer, content = content, emptyHint = hint.gameObject });
+
+        var tab = Ui.Button(drawerObject, "DeckButton", new Vector2(1190, Height + 38), new Vector2(150, 64), Panel, drawer.Toggle);
+        Ui.Icon(tab.gameObject, "Icon", UiIcons.Of("deckIcon"), new Vector2(-42, 0), 40, Cream);
+        Texts.Label(tab.gameObject, "Text", "deck", new Vector2(18, 0), new Vector2(90, 40), 22, Cream);
+
+        var shop = Ui.Button(drawerObject, "Shop", new Vector2(1020, Height + 38), new Vector2(170, 64), Gold, () => Buy(gm));
+        Ui.Icon(shop.gameObject, "Icon", UiIcons.Of("diamondIcon"), new Vector2(-52, 0), 34, Color.Hex("#4aa3d9"));
+        var price = Texts.Label(shop.gameObject, "Text", "shop", new Vector2(20, 0), new Vector2(110, 40), 22, Ink);
+        price.bold = true;
+
+        gm.skillCardCanvas = canvas;
+        gm.deckRow = row;
+    }
+
+    /// <summary>A pack of five for thirty diamonds; without them the shop says no.</summary>
+    static void Buy(GameManager gm)
+    {
+        if (gm.game.deck.BuyPack()) return;
+        gm.audio?.PlayEffect(AudioManager.EffectClips.Error);
+        if (gm.diaText is { } dia)
+        {
+            var o = dia.gameObject;
+            o.KillTweens(complete: false);
+            o.ScaleTo(2f, 0.15f).OnComplete(() => o.localScale = Vector2.One);
+        }
+    }
+
+    /// <summary>One owned card: a parchment face with its picture, its name line and its description.</summary>
+    public static SkillCard Card(GameObject parent, CardTemplate template, DeckRow row)
+    {
+        var face = Content.CardFace(template.index);
+        var o = Ui.Image(parent, "Card" + template.index, Vector2.Zero, SkillCard.Size, Cream, Shape.Card, raycast: true).gameObject;
+        o.GetComponent<Image>()!.shadow = true;
+        o.AddComponent<FadeGroup>();
+        var tier = template.tier == 3 ? Gold : template.tier == 2 ? Color.Hex("#9b6bd6") : Color.Hex("#6d8fb3");
+        var disc = Ui.Image(o, "Picture", new Vector2(0, 44), new Vector2(92, 92), tier, Shape.Disc);
+        var picture = Ui.Icon(disc.gameObject, "Icon", face.icon, Vector2.Zero, 66, Cream);
+        var name = Ui.Label(o, "Name", "", new Vector2(0, -18), new Vector2(140, 28), 18, Ink);
+        name.bold = true;
+        name.bestFit = true;
+        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -66), new Vector2(138, 62), 14, Ink);
+        desc.bestFit = true;
+        return o.AddComponent(new SkillCard { card = template, row = row, itemImg = picture, nameText = name, descText = desc });
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Emberpath.Data;
+using Emberpath.Enemies;
+using Emberpath.Flow;
+using Emberpath.Model;
+using Emberpath.Party;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+
+namespace Emberpath.Cards;
+
+/// <summary>An owned card in the deck row: its face, its cost tint, and the drag that plays it on a member or an enemy.</summary>
+public sealed class SkillCard : Component, IPointerHandler
+{
+    public static readonly Vector2 Size = new(150, 200);
+    public const float RestScale = 1f, LiftScale = 1.25f;
+
+    public CardTemplate card = null!;
+    public DeckRow row = null!;
+    public Image? itemImg;
+    public Text? nameText, descText;
+    public bool drag;
+    public Vector2 startPosition;
+    PlayerCard? selectedPlayer;
+    Enemy? selectedEnemy;
+    readonly List<GameObject> screenHits = new();
+    readonly List<Collider2D> worldHits = new();
+    GameManager gm = null!;
+
+    protected internal override void OnCreated() => gm = runtime.Single<GameManager>()!;
+
+    /// <summary>The name line with the running cost, the description, and the tint the AP left allow.</summary>
+    public void Show()
+    {
+        var face = Content.CardFace(card.index);
+        int lang = (int)gm.language;
+        if (nameText != null) Lang.Put(nameText, face.Name(lang) + "(AP:" + gm.game.deck.NeedAp(card.index) + ")", gm.language);
+        if (descText != null) Lang.Put(descText, face.Desc(lang), gm.language);
+        CheckAvailable();
+    }
+
+    /// <summary>Grey while the AP do not reach the card's cost.</summary>
+    public void CheckAvailable()
+    {
+        if (itemImg == null) return;
+        bool affordable = gm.state.apPoint >= gm.game.deck.NeedAp(card.index);
+        itemImg.color = affordable ? Color.White : new Color(0.5f, 0.5f, 0.5f, 1f);
+        var group = gameObject.GetComponent<FadeGroup>();
+        if (group != null && !drag) group.alpha = affordable ? 1f : 0.7f;
+    }
+
+    public void OnPointerDown(in PointerEvent e)
+    {
+        drag = true;
+        startPosition = gameObject.localPosition;
+        gameObject.KillTweens(complete: false);
+        gameObject.ScaleTo(LiftScale, 0.1f);
+        if (gameObject.GetComponent<FadeGroup>() is { } g) g.alpha = 0.5f; // the target shows through the lifted card
+        row.Lifted(this);
+    }
+
+    public void OnDrag(in PointerEvent e)
+    {
+        if (!drag) return;
+        gameObject.position = e.position;
+        if (card.cardType == CardType.ToPlayer) HighlightMember(MemberUnder(e.position));
+        else HighlightEnemy(EnemyUnder(e.position));
+    }
+
+    public void OnPointerUp(in PointerEvent e)
+    {
+        if (!drag) return;
+        drag = false;
+        var battle = gm.game.battle;
+        // One drop plays the card once, on the target under the pointer now.
+        bool played = card.cardType == CardType.ToPlayer
+            ? battle.UseCardToPlayer(card, MemberUnder(e.position)?.member)
+            : battle.UseCardToEnemy(card, EnemyUnder(e.position)?.foe);
+        HighlightMember(null);
+        HighlightEnemy(null);
+        gameObject.KillTweens(complete: false);
+        if (played) gameObject.localPosition = startPosition;
+        else gameObject.LocalMoveTo(startPosition, 0.2f).SetEase(Ease.OutBack); // refused: it flies back
+        gameObject.ScaleTo(RestScale, 0.15f);
+        row.Dropped(this);
+    }
+
+    PlayerCard? MemberUnder(Vector2 at)
+    {
+        HitTests.ScreenElements(runtime, at, screenHits);
+        foreach (var o in screenHits)
+            if (o.tag == "Player" && o.parent?.GetComponent<PlayerCard>() is { } m && m.gameObject.activeInHierarchy) return m;
+        return null;
+    }
+
+    Enemy? EnemyUnder(Vector2 at)
+    {
+        HitTests.WorldColliders(runtime, at, worldHits);
+        foreach (var c in worldHits)
+            if (c.gameObject.tag == "Enemy" && c.gameObject.GetComponent<Enemy>() is { } e && !e.foe.IsGone) return e;
+        return null;
+    }
+
+    void HighlightMember(PlayerCard? m)
+    {
+        if (selectedPlayer == m) return;
+        selectedPlayer?.SetFrameOutline(false);
+        selectedPlayer = m;
+        m?.SetFrameOutline(true, gm.innerGlow);
+    }
+
+    void HighlightEnemy(Enemy? e)
+    {
+        if (selectedEnemy == e) return;
+        selectedEnemy?.outline?.gameObject.SetActive(false);
+        selectedEnemy = e;
+        e?.outline?.gameObject.SetActive(true);
+    }
+}
