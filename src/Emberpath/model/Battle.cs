@@ -100,6 +100,8 @@ public sealed class Battle
         attackRunning = false; // a new battle never starts locked
         gameOver = false;
         escaped = false;
+        state.farming = false; // a harvest left over from a battle won early does not halve the next one's rewards
+        state.farmingCount = 0;
         this.kind = kind;
         if (kind == BattleKind.Boss) boss = true;
         foreach (var e in enemies) if (!e.removed) { e.removed = true; e.view?.Play(FoeCue.Removed); }

@@ -262,6 +262,20 @@ public class CardTests
     }
 
     [Fact]
+    public void A_harvest_left_over_from_a_battle_won_early_ends_with_it()
+    {
+        var f = new Fixture();
+        f[Job.Hero].UseCard(23);
+        Assert.True(f.game.state.farming);
+        f.game.rules = new SeededRandom(4);
+        f.game.battle.tables = Emberpath.Data.Content.Stage(1).tables;
+        f.game.clock.Start(f.game.battle.SetUp(BattleKind.Normal));
+        f.Run();
+        Assert.False(f.game.state.farming);
+        Assert.Equal(0, f.game.state.farmingCount);
+    }
+
+    [Fact]
     public void A_lost_run_empties_the_deck()
     {
         var f = new Fixture();
