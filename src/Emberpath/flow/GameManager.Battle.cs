@@ -28,7 +28,11 @@ public sealed partial class GameManager
                 deckRow?.CheckCardAvailable();
                 break;
             case BattleCue.ApSpent: ShowAp(); deckRow?.CheckCardAvailable(); break;
-            case BattleCue.DiaChanged: ShowDia(); break;
+            case BattleCue.DiaChanged:
+                if (diaText == null) break;
+                diaText.gameObject.KillTweens(complete: true);
+                diaText.CountTo(state.Dia, 1f, scramble: true); // a purchase counts down where the player sees it
+                break;
             case BattleCue.CameraShake: ShakeCamera(); break;
             case BattleCue.NoEnemyTurn:
                 if (member?.view is PlayerCard card)

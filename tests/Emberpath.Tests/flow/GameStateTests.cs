@@ -48,7 +48,7 @@ public class GameStateTests
         Assert.Equal(1f, f.gm.diaBonusCanvas.GetChild(0).localScale.X);
         // Taking it adds the diamonds, closes the window and saves.
         f.host.Tap(f.runtime.Find("TakeButton")!);
-        f.host.StepSeconds(0.5f);
+        f.host.StepSeconds(1.1f); // the counter counts up to the new sum
         Assert.Equal(GameManager.PlayTimeBonusDia, f.state.Dia);
         Assert.Equal(GameManager.PlayTimeBonusDia.ToString(), f.gm.diaText!.text);
         Assert.False(f.gm.diaBonusCanvas.ActiveSelf);
