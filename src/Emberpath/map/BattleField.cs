@@ -9,16 +9,13 @@ using Emberpath.Presentation;
 
 namespace Emberpath.Map;
 
-/// <summary>
-/// The battle field for 1280 × 800: the party's block on the left half and the enemies' four slots on the
-/// right half, facing each other across the middle; the banners centred over both; the bottom strip kept
-/// clear for the hint and the deck's row.
-/// </summary>
+/// <summary>The battle field: the enemies' four slots on their plate on the right half, the party's row at the
+/// bottom left, the banners centred, the bottom strip kept clear for the hint and the end-turn control.</summary>
 public static class BattleField
 {
     public static readonly Vector2[] EnemySlots = { new(2.0f, 0.7f), new(5.1f, 0.7f), new(2.0f, -2.0f), new(5.1f, -2.0f) };
-    /// <summary>The two sides' plates, in world units: the party's on the left, the enemies' on the right.</summary>
-    public static readonly Vector2 PartySide = new(-4.0f, -0.55f), EnemySide = new(3.55f, -0.55f), SideSize = new(6.5f, 6.3f);
+    /// <summary>The enemies' plate on the right half, in world units.</summary>
+    public static readonly Vector2 EnemySide = new(3.55f, -0.55f), SideSize = new(6.5f, 6.3f);
 
     public static void Build(Runtime rt, GameManager gm, StageManager manager)
     {
@@ -27,7 +24,6 @@ public static class BattleField
 
         var stage = StageData.Load().stages[Math.Clamp(gm.game.state.stageLevel, 1, StageData.Load().stages.Length) - 1];
         var tint = Color.Hex(stage.tint);
-        Plate(battle, "PartyGround", PartySide, Color.Hex("#262a3d"), Color.Lerp(Color.Hex("#262a3d"), Color.Hex("#e0b44a"), 0.25f));
         Plate(battle, "Ground", EnemySide, Color.Hex("#262a3d"), Color.Lerp(Color.Hex("#262a3d"), tint, 0.35f));
 
         var root = new GameObject("EnemiesRoot", battle);
