@@ -24,11 +24,12 @@ public static class DeckDrawer
         var hint = Texts.Label(panel.gameObject, "EmptyHint", "deckEmpty", Vector2.Zero, new Vector2(900, 40), 24, Cream.WithAlpha(0.7f));
         var row = panel.gameObject.AddComponent(new DeckRow { drawer = drawer, content = content, emptyHint = hint.gameObject });
 
-        var tab = Ui.Button(drawerObject, "DeckButton", new Vector2(1190, Height + 38), new Vector2(150, 64), Panel, drawer.Toggle);
-        Ui.Icon(tab.gameObject, "Icon", UiIcons.Of("deckIcon"), new Vector2(-42, 0), 40, Cream);
+        // The tab sits in the top bar, clear of the field's bottom strip (the hint, the end-turn control).
+        var tab = Ui.Button(canvas, "DeckButton", new Vector2(420, 760), new Vector2(150, 52), Panel, drawer.Toggle);
+        Ui.Icon(tab.gameObject, "Icon", UiIcons.Of("deckIcon"), new Vector2(-42, 0), 36, Cream);
         Texts.Label(tab.gameObject, "Text", "deck", new Vector2(18, 0), new Vector2(90, 40), 22, Cream);
 
-        var shop = Ui.Button(drawerObject, "Shop", new Vector2(1020, Height + 38), new Vector2(170, 64), Gold, () => Buy(gm));
+        var shop = Ui.Button(drawerObject, "Shop", new Vector2(1180, Height / 2), new Vector2(170, 64), Gold, () => Buy(gm));
         Ui.Icon(shop.gameObject, "Icon", UiIcons.Of("diamondIcon"), new Vector2(-52, 0), 34, Color.Hex("#4aa3d9"));
         var price = Texts.Label(shop.gameObject, "Text", "shop", new Vector2(20, 0), new Vector2(110, 40), 22, Ink);
         price.bold = true;

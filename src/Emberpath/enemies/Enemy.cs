@@ -196,6 +196,12 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         gameObject.KillTweens(complete: false);
         gm.touchCatcher?.gameObject.SetActive(false);
         gameObject.ScaleTo(0.16f, 0.05f).OnComplete(() => gameObject.ScaleTo(0f, 0.3f).SetEase(Ease.InBack));
+        // The panel fades at once rather than swell with the body over the banner above.
+        if (enemyCanvas != null)
+        {
+            var group = enemyCanvas.gameObject.GetComponent<FadeGroup>() ?? enemyCanvas.gameObject.AddComponent<FadeGroup>();
+            group.FadeTo(0f, 0.05f);
+        }
     }
 
     void Incant(int count)

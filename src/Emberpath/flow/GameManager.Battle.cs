@@ -20,7 +20,7 @@ public sealed partial class GameManager
     {
         switch (cue)
         {
-            case BattleCue.TurnChanged: ShowTurn(value == 1); break;
+            case BattleCue.TurnChanged: ShowTurn(value == 1); if (value == 1) actionMarks?.Done(); break;
             case BattleCue.ApGained:
                 if (foe?.view is Enemy e)
                     canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", runtime.WorldToCanvas(e.gameObject.position), "AP + " + value.ToString(CultureInfo.InvariantCulture));
@@ -38,6 +38,8 @@ public sealed partial class GameManager
                 if (member?.view is PlayerCard card)
                     canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.gameObject.position, Texts.In(language, "noEnemyTurn"));
                 break;
+            case BattleCue.EnemyActs when foe != null: actionMarks?.Acts(foe, member); break;
+            case BattleCue.EnemyActed: actionMarks?.Done(); break;
             case BattleCue.BattleWon: BattleWon(); break;
             case BattleCue.GameOver: cardParent?.gameoverObj?.SetActive(true); break;
             case BattleCue.Meteors:

@@ -37,6 +37,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     public Text? apText;
     public GameObject? map;
     public GameObject? battleScene;
+    public Map.ActionMarks? actionMarks;
     public Camera? zoomCamera;
     public Image? fadeImg;
     public StageManager? stageManager;

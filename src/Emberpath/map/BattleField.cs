@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberpath.Data;
 using Emberpath.Flow;
+using Emberpath.Model;
 using Emberpath.Party;
 using Emberpath.Enemies;
 using Emberpath.Platform;
@@ -8,18 +9,22 @@ using Emberpath.Presentation;
 
 namespace Emberpath.Map;
 
-/// <summary>The battle field: four enemy slots on the right, the party along the bottom left, the banners.</summary>
+/// <summary>The battle field: the enemies' four slots on their plate on the right half, the party's row at the
+/// bottom left, the banners centred, the bottom strip kept clear for the hint and the end-turn control.</summary>
 public static class BattleField
 {
-    public static readonly Vector2[] EnemySlots = { new(1.7f, 0.9f), new(5.2f, 0.9f), new(1.7f, -2.4f), new(5.2f, -2.4f) };
+    public static readonly Vector2[] EnemySlots = { new(2.0f, 0.7f), new(5.1f, 0.7f), new(2.0f, -2.0f), new(5.1f, -2.0f) };
+    /// <summary>The enemies' plate on the right half, in world units.</summary>
+    public static readonly Vector2 EnemySide = new(3.55f, -0.55f), SideSize = new(6.5f, 6.3f);
 
     public static void Build(Runtime rt, GameManager gm, StageManager manager)
     {
         var battle = new GameObject("BattleScene", null, rt);
         gm.battleScene = battle;
 
-        var ground = new GameObject("Ground", battle) { localPosition = new Vector2(3.45f, -0.6f) };
-        ground.AddComponent(new Sprite { shape = Shape.Rounded, size = new Vector2(7.6f, 6.6f), color = Color.Hex("#23263a"), sortingOrder = -5 });
+        var stage = StageData.Load().stages[Math.Clamp(gm.game.state.stageLevel, 1, StageData.Load().stages.Length) - 1];
+        var tint = Color.Hex(stage.tint);
+        Plate(battle, "Ground", EnemySide, Color.Hex("#262a3d"), Color.Lerp(Color.Hex("#262a3d"), tint, 0.35f));
 
         var root = new GameObject("EnemiesRoot", battle);
         gm.enemiesRoot = root;
@@ -41,26 +46,104 @@ public static class BattleField
         Texts.Label(end.gameObject, "Text", "victory", Vector2.Zero, new Vector2(520, 100), 64, Color.Hex("#3b2f25")).bold = true;
         gm.battleEndFade = end.gameObject;
 
-        var hint = Ui.Image(field, "BattleTutorial", new Vector2(300, 420), new Vector2(540, 96), Color.Hex("#2c2f40").WithAlpha(0.95f), Shape.Rounded);
+        var hint = Ui.Image(field, "BattleTutorial", new Vector2(640, 58), new Vector2(620, 84), Color.Hex("#2c2f40").WithAlpha(0.95f), Shape.Rounded);
         hint.shadow = true;
-        Ui.Icon(hint.gameObject, "Hand", UiIcons.Of("handIcon"), new Vector2(-225, 0), 48, TitleScreen.Gold);
-        var hintText = Texts.Label(hint.gameObject, "Text", "battleHint", new Vector2(30, 0), new Vector2(440, 84), 24, TitleScreen.Cream);
+        Ui.Icon(hint.gameObject, "Hand", UiIcons.Of("handIcon"), new Vector2(-262, 0), 48, TitleScreen.Gold);
+        var hintText = Texts.Label(hint.gameObject, "Text", "battleHint", new Vector2(30, 0), new Vector2(520, 72), 24, TitleScreen.Cream);
         hintText.bestFit = true;
         hint.gameObject.AddComponent<BattleHint>();
+        hint.gameObject.AddComponent(new CanvasGroupFadeEvent { fadeTime = 0.3f });
         hint.gameObject.SetActive(false);
         manager.battleTutorial = hint.gameObject;
 
-        var revival = Texts.Label(field, "RivivalText", "revival", new Vector2(640, 250), new Vector2(700, 40), 24, TitleScreen.Gold);
+        var revival = Texts.Label(field, "RivivalText", "revival", new Vector2(640, 118), new Vector2(700, 40), 24, TitleScreen.Gold);
         revival.gameObject.SetActive(false);
         gm.rivivalText = revival.gameObject;
 
         var control = field.AddComponent(new EndTurnControl());
-        var endTurn = Ui.Button(field, "EndTurnButton", new Vector2(1150, 230), new Vector2(200, 64), Color.Hex("#c0544a"), () => control.EndTurn());
+        var endTurn = Ui.Button(field, "EndTurnButton", new Vector2(1150, 58), new Vector2(200, 64), Color.Hex("#c0544a"), () => control.EndTurn());
         Texts.Label(endTurn.gameObject, "Text", "endTurn", Vector2.Zero, new Vector2(190, 56), 26, TitleScreen.Cream);
         control.button = endTurn.gameObject;
 
+        gm.actionMarks = ActionMarks.Build(battle, field);
+
         // Made active so the party is created with the scene, then put away until the first battle.
         battle.AddComponent<HiddenAtStart>();
+    }
+
+    /// <summary>A side's plate: a soft shadow, the plate, and a faint rim in the side's colour.</summary>
+    static void Plate(GameObject battle, string name, Vector2 at, Color color, Color rim)
+    {
+        var o = new GameObject(name, battle) { localPosition = at };
+        o.AddComponent(new Sprite { shape = Shape.Rounded, size = SideSize + new Vector2(0.12f), color = rim, sortingOrder = -6 });
+        var top = new GameObject("Top", o);
+        top.AddComponent(new Sprite { shape = Shape.Rounded, size = SideSize, color = color, sortingOrder = -5 });
+    }
+}
+
+/// <summary>
+/// During an enemy's action a still frame shows who acts on whom: a ring pulses under the acting enemy and
+/// a red rim frames the member it strikes, until the action is over.
+/// </summary>
+public sealed class ActionMarks : Component
+{
+    public static readonly Color Mark = Color.Hex("#ff6b5e");
+    public GameObject actor = null!, target = null!;
+    public Foe? acting;
+    public Member? struck;
+
+    public static ActionMarks Build(GameObject battle, GameObject field)
+    {
+        var marks = battle.AddComponent<ActionMarks>();
+        marks.actor = new GameObject("ActorMark", battle);
+        marks.actor.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(2.7f), color = Mark.WithAlpha(0.85f), sortingOrder = 7 });
+        marks.actor.SetActive(false);
+        var rim = Ui.Image(field, "TargetMark", Vector2.Zero, new Vector2(170, 230), Color.Clear, Shape.Rounded);
+        rim.material = new Material(MaterialKind.Outline, Mark);
+        rim.gameObject.SetActive(false);
+        marks.target = rim.gameObject;
+        return marks;
+    }
+
+    public void Acts(Foe foe, Member? member)
+    {
+        if (foe.view is Enemy e && (acting != foe || !actor.ActiveSelf))
+        {
+            acting = foe;
+            actor.position = e.gameObject.position; // beside the enemy, never inside its slot
+
+            Pulse(actor, 1f);
+        }
+        if (member?.view is PlayerCard card && card.gameObject.activeInHierarchy && struck != member)
+        {
+            struck = member;
+            var (min, size) = card.gameObject.Rect;
+            target.position = min + size / 2;
+            target.size = size + new Vector2(14);
+            Pulse(target, 1f);
+        }
+    }
+
+    public void Done()
+    {
+        acting = null; struck = null;
+        Away(actor);
+        Away(target);
+    }
+
+    static void Pulse(GameObject o, float rest)
+    {
+        o.KillTweens(complete: false);
+        o.SetActive(true);
+        o.localScale = new Vector2(rest * 0.6f);
+        o.ScaleTo(rest, 0.2f).SetEase(Ease.OutBack);
+    }
+
+    static void Away(GameObject o)
+    {
+        if (!o.ActiveSelf) return;
+        o.KillTweens(complete: false);
+        o.ScaleTo(0.6f, 0.15f).SetEase(Ease.InQuad).OnComplete(() => o.SetActive(false));
     }
 }
 

@@ -56,7 +56,8 @@ public sealed class StageIcon : Component, IFrameHook
                 break;
             case StageType.MeetFriend:
                 ShowPicture(1);
-                if (stageSprite != null) Picture.localScale = new Vector2(2f);
+                // The companion's scroll stands a little larger than an event's, still inside its disc.
+                if (stageSprite != null) Picture.localScale = new Vector2(1.15f);
                 break;
             case StageType.Event: ShowPicture(1); break;
             case StageType.Random: ShowPicture(2); break;
@@ -107,7 +108,8 @@ static class TileLook
             StageType.Enemy => Color.Hex("#5a3a3f"),
             StageType.StrongEnemy => Color.Hex("#7a2f33"),
             StageType.Boss => Color.Hex("#8a2a2a"),
-            StageType.Event or StageType.MeetFriend => Color.Hex("#3c4a6b"),
+            StageType.Event => Color.Hex("#3c4a6b"),
+            StageType.MeetFriend => Color.Hex("#2f5f66"),
             StageType.Random => Color.Hex("#4b3f6b"),
             StageType.Weapon => Color.Hex("#6b5a34"),
             StageType.Heal => Color.Hex("#345e48"),

@@ -45,12 +45,15 @@ public sealed class StageData
 public static class StageScene
 {
     public const int GridTiles = 60;
-    public const float ColumnStep = 1.1f, RowStep = 1.08f, FirstColumnX = -6.8f, TopY = 2.05f;
+    public const float ColumnStep = 1.04f, RowStep = 1.08f, TopY = 2.05f, BossStep = 0.3f;
+    /// <summary>The board's reach past the first column and past the boss tile, so the whole map sits centred at rest zoom.</summary>
+    const float BoardLeft = 0.75f, BoardRight = 0.9f;
+    public const float FirstColumnX = -(12 * ColumnStep + BossStep + BoardRight - BoardLeft) / 2;
     static readonly Color Cream = TitleScreen.Cream, Gold = TitleScreen.Gold, Panel = TitleScreen.Panel;
 
     /// <summary>Where tile p sits: map row p / 5 is a screen column, and p % 5 runs down it.</summary>
     public static Vector2 TilePosition(int p) => p >= GridTiles
-        ? new Vector2(FirstColumnX + 12 * ColumnStep + 0.3f, TopY - 2 * RowStep)
+        ? new Vector2(FirstColumnX + 12 * ColumnStep + BossStep, TopY - 2 * RowStep)
         : new Vector2(FirstColumnX + p / 5 * ColumnStep, TopY - p % 5 * RowStep);
 
     public static void Build(Runtime rt, int stageNumber)
@@ -147,9 +150,13 @@ public static class StageScene
     {
         var first = TilePosition(0);
         var last = TilePosition(GridTiles - 1);
-        var centre = (first + last) / 2;
+        float left = first.X - BoardLeft, right = TilePosition(GridTiles).X + BoardRight;
+        var centre = new Vector2((left + right) / 2, (first.Y + last.Y) / 2);
+        var size = new Vector2(right - left, first.Y - last.Y + 1.5f);
+        var shadow = new GameObject("BoardShadow", map) { localPosition = centre + new Vector2(0.06f, -0.1f) };
+        shadow.AddComponent(new Sprite { shape = Shape.Rounded, size = size, color = Color.Black.WithAlpha(0.3f), sortingOrder = -11 });
         var plate = new GameObject("Board", map) { localPosition = centre };
-        plate.AddComponent(new Sprite { shape = Shape.Rounded, size = new Vector2(last.X - first.X + 1.5f, first.Y - last.Y + 1.5f), color = Color.Hex("#23263a"), sortingOrder = -10 });
+        plate.AddComponent(new Sprite { shape = Shape.Rounded, size = size, color = Color.Hex("#23263a"), sortingOrder = -10 });
         var path = Color.Hex("#343850");
         for (int p = 0; p < GridTiles; p++)
         {

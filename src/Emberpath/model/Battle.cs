@@ -477,6 +477,7 @@ public sealed class Battle
         if (e.Count == 0) yield break; // the battle-end check takes over
         var x = e[rules.Range(0, e.Count - 1)];
         var t = x.target ?? party.GetRandomPlayer();
+        Cue(BattleCue.EnemyActs, foe: x);
         if (x.magicAttack && !x.sealedMagicAttack) x.view?.Play(FoeCue.CastsMagic);
 
         if (x.freeze) x.view?.Play(FoeCue.Frozen);
@@ -507,10 +508,12 @@ public sealed class Battle
         }
         else if (t != null)
         {
+            Cue(BattleCue.EnemyActs, foe: x, member: t);
             foreach (var d in Each(SingleAttack(x, t, acting, targetEnemy))) yield return d;
         }
         // No member to aim at (all cloaked): the enemy loses its action, the phase goes on.
 
+        Cue(BattleCue.EnemyActed, foe: x);
         foreach (var enemy in e) enemy.EndTurn();
         yield return Delay.Seconds(0.5f);
         PlayerTurn(true);

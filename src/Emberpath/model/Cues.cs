@@ -28,6 +28,8 @@ public enum BattleCue
 {
     TurnChanged, ApGained, ApSpent, DiaChanged, CameraShake, EnemyPlaced, NoEnemyTurn, BattleWon, GameOver,
     SetUpBegins, CameraZoom, FadeOut, FadeIn, FieldShown, Music, Meteors, FirstBattleHint, Escaped, CardRefused, CardPlayed,
+    /// <summary>An enemy takes its action (on the member given; none when it strikes the whole party or no one), then is done.</summary>
+    EnemyActs, EnemyActed,
 }
 
 public interface IMemberView { void Play(MemberCue cue, int value = 0); }

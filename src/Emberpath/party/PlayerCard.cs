@@ -204,7 +204,8 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     }
 
     string Word(string key) => Texts.In(gm.language, key);
-    Vector2 DamagePoint => damageEffect?.position ?? gameObject.position;
+    /// <summary>Numbers and words rise from the top of the portrait, clear of the HP label below it.</summary>
+    Vector2 DamagePoint => (faceImg?.gameObject.position ?? gameObject.position) + new Vector2(0, 40f * gameObject.lossyScale.Y);
 
     void SayAtMe(string text, Color? color = null)
     {
@@ -249,7 +250,9 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     {
         if (damageEffect == null) return;
         damageEffect.SetActive(false);
-        damageEffect.position = ReturnRandomNearPosition(gameObject.position, 50f);
+        // Over the portrait, never down on the HP label.
+        var face = faceImg?.gameObject.position ?? gameObject.position;
+        damageEffect.position = ReturnRandomNearPosition(face, 18f * gameObject.lossyScale.Y);
         damageEffect.SetActive(true);
     }
 

@@ -20,6 +20,8 @@ public sealed class ObjectPooler : Component
 
     public List<Pool> pools = new();
     public Dictionary<string, Queue<GameObject>> poolDictionary = new();
+    /// <summary>Where the texts showing now sit, so the next one finds a free place.</summary>
+    public readonly FloatLayout layout = new();
 
     protected internal override void OnStarted()
     {
@@ -43,6 +45,7 @@ public sealed class ObjectPooler : Component
         var o = queue.Dequeue();
         Restart(o);
         o.position = position;
+        Settle(o, position);
         queue.Enqueue(o);
         return o;
     }
@@ -53,14 +56,28 @@ public sealed class ObjectPooler : Component
         if (o == null) return null;
         o.localScale = Vector2.One;
         o.position = position;
+        Settle(o, position);
         return o;
     }
 
     public GameObject? SpawnFromPoolText(string tag, Vector2 position, string str, Color color)
     {
         var o = Text(tag, str, color);
-        if (o != null) o.position = position;
+        if (o == null) return null;
+        o.position = position;
+        Settle(o, position);
         return o;
+    }
+
+    /// <summary>A text on the screen canvas moves clear of the texts still showing and inside the screen; its swell and rise start from there.</summary>
+    void Settle(GameObject o, Vector2 at)
+    {
+        if (!gameObject.InScreenSpace || o.GetComponent<Text>() is not { } text) return;
+        var timer = o.GetComponent<DisableTimer>();
+        float peak = timer is { scaleUp: true } ? FloatLayout.SwellPeak : 1f;
+        float rise = timer is { moveUp: true } ? DisableTimer.Rise : 0f;
+        layout.Place(o, at, FloatLayout.Extent(text, peak), rise);
+        timer?.Begin();
     }
 
     public GameObject? SpawnFromPoolText(string tag, GameObject parentTransform, string str, Color color)
@@ -115,11 +132,21 @@ public sealed class DisableTimer : Component
         if (!parentTaken) { myParent ??= gameObject.parent; parentTaken = true; }
     }
 
+    /// <summary>How far a rising popup climbs from where it appears.</summary>
+    public const float Rise = 30f;
+
     protected internal override void OnShown()
     {
-        if (moveUp) gameObject.LocalMoveYTo(30f, 0.7f).SetEase(Ease.OutBack);
-        if (scaleUp) gameObject.ScaleTo(1.5f, disableTime).SetEase(Ease.OutElastic).OnComplete(() => gameObject.localScale = Vector2.One);
+        Begin();
         timer = gameObject.StartRoutine(HideLater());
+    }
+
+    /// <summary>Starts the swell and the rise from where the popup stands now.</summary>
+    public void Begin()
+    {
+        gameObject.KillTweens(complete: false);
+        if (moveUp) gameObject.LocalMoveYTo(gameObject.localPosition.Y + Rise, 0.7f).SetEase(Ease.OutBack);
+        if (scaleUp) gameObject.ScaleTo(1.5f, disableTime).SetEase(Ease.OutElastic).OnComplete(() => gameObject.localScale = Vector2.One);
     }
 
     protected internal override void OnHidden()

@@ -384,7 +384,9 @@ public class TurnCycleTests
         var popups = f.gm.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).ToList();
         Assert.Equal(new[] { "AP + 2", "AP + 3" }, popups.Select(o => o.GetComponent<Text>()!.text));
         var at = f.runtime.WorldToCanvas(((Enemy)enemy.view!).gameObject.position);
-        Assert.All(popups, o => Assert.Equal(at, o.position)); // over the enemy that gave them
+        Assert.Equal(at, popups[0].position);               // over the enemy that gave them,
+        Assert.Equal(at.X, popups[1].position.X);           // the second stacked clear of the first
+        Assert.True(MathF.Abs(popups[1].position.Y - at.Y) >= 34 * Emberpath.Presentation.FloatLayout.SwellPeak);
         f.state.UseApPoint(5);
         f.host.StepSeconds(0.3f);
         Assert.Equal(0, f.state.apPoint);

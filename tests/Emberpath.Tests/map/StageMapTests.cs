@@ -50,7 +50,7 @@ public class StageMapTests
         Assert.Equal(T.MeetFriend, friend.stageType);
         friend.SetStageInit();
         Assert.Equal(T.MeetFriend, friend.stageType);
-        Assert.Equal(new Vector2(2f), friend.stageSprite!.gameObject.localScale);
+        Assert.InRange(friend.stageSprite!.gameObject.localScale.X, 1f, 1.2f); // its scroll stays inside its disc
 
         Array.Fill(f.game.party.availablePlayer, true); // a full party
         f.runtime.rules = new ScriptedRandom(60);

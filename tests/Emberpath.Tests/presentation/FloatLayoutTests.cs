@@ -1,0 +1,64 @@
+using System.Numerics;
+using Emberpath.Model;
+using Emberpath.Party;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+using Emberpath.Tests.Combat;
+using Xunit;
+
+namespace Emberpath.Tests.Presentation;
+
+public class FloatLayoutTests
+{
+    static List<(string text, FloatLayout.Box box)> Showing(ObjectPooler pool)
+    {
+        var shown = new List<(string, FloatLayout.Box)>();
+        foreach (var queue in pool.poolDictionary.Values)
+            foreach (var o in queue)
+                if (o.activeInHierarchy && o.GetComponent<Text>() is { } t && pool.layout.BoxOf(o) is { } box) shown.Add((t.text, box));
+        return shown;
+    }
+
+    [Fact]
+    public void The_texts_of_a_killing_blow_stand_apart_and_inside_the_screen()
+    {
+        var c = new CombatFixture();
+        var pool = c.f.gm.canvasPooler!;
+        var foe = c.Enemy(hp: 5);
+        c.Script(99, 99, 99, 0, 99, 99, 99, 1, 1, 1, 1, 1, 1, 1, 1); // a plain hit of 10 on 5 HP, then the death's rolls
+        Assert.True(foe.GetDamage(100, 10, 0, "slash", "criticalHit", 0));
+        c.runtime.rules = new SeededRandom(4);
+        c.Card(Job.Hero).Play(MemberCue.Evaded, 0);            // a word over a member in the same moment
+        c.Card(Job.Hero).Play(MemberCue.Hit, 7);
+        c.Card(Job.Hero).Play(MemberCue.Hit, 3);
+        pool.SpawnFromPoolText("KoreaTextScaleUp", new Vector2(2, 796), "Evasion");   // asked for at the corner
+        pool.SpawnFromPoolText("StatusDamageText", new Vector2(640, 799), "12", PlayerCard.StatusPurple);
+        for (int frame = 0; frame < 30 && !Showing(pool).Exists(s => s.text.StartsWith("AP", StringComparison.Ordinal)); frame++) c.f.host.Step();
+
+        var shown = Showing(pool);
+        Assert.Contains(shown, s => s.text == "10");
+        Assert.Contains(shown, s => s.text.StartsWith("AP + ", StringComparison.Ordinal));
+        Assert.True(shown.Count >= 7, string.Join(", ", shown.Select(s => s.text)));
+        for (int i = 0; i < shown.Count; i++)
+        {
+            Assert.True(shown[i].box.Inside(Runtime.CanvasWidth, Runtime.CanvasHeight), $"\"{shown[i].text}\" leaves the screen: {shown[i].box}");
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(shown[i].box.Overlaps(shown[j].box), $"\"{shown[i].text}\" covers \"{shown[j].text}\"");
+        }
+    }
+
+    [Fact]
+    public void A_text_asked_for_where_one_still_shows_moves_off_it_and_a_free_spot_is_kept()
+    {
+        var f = new StageFixture();
+        var pool = f.gm.canvasPooler!;
+        var first = pool.SpawnFromPoolText("EnemyDamageText", new Vector2(640, 400), "6")!;
+        var second = pool.SpawnFromPoolText("KoreaTextScaleUp", new Vector2(640, 400), "AP + 1")!;
+        Assert.Equal(new Vector2(640, 400), first.position);
+        Assert.NotEqual(first.position, second.position);
+        Assert.Equal(640, second.position.X);
+        f.host.StepSeconds(1.2f);                             // both gone: the spot is free again
+        var third = pool.SpawnFromPoolText("KoreaTextScaleUp", new Vector2(640, 400), "AP + 1")!;
+        Assert.Equal(new Vector2(640, 400), third.position);
+    }
+}
