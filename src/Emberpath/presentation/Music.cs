@@ -242,7 +242,9 @@ public static class Arranger
                 int bar = g * 2 + step / 16;
                 if (bar >= chords.Length) break;
                 int chord = chords[bar];
-                int degree = fixedTune != null ? fixedTune[k++ % fixedTune.Length] : contour[i] + (g % 2 == 1 ? chords[g * 2] - chords[0] : 0);
+                // an answering phrase follows its chord, by the nearest way up or down so the tune keeps its register
+                int shift = g % 2 == 1 ? ((chords[g * 2] - chords[0]) % 7 + 10) % 7 - 3 : 0;
+                int degree = fixedTune != null ? fixedTune[k++ % fixedTune.Length] : contour[i] + shift;
                 if (fixedTune == null && step % 4 == 0) degree = NearestChordTone(degree, chord);
                 if (closing && i == onsets.Length - 1)
                 {

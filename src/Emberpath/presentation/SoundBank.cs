@@ -50,7 +50,7 @@ public sealed class SoundRecipe
 public static class SoundBank
 {
     /// <summary>Raised when the synthesiser changes how it renders, so caches of older renders are left behind.</summary>
-    public const string Version = "synth-2";
+    public const string Version = "synth-3";
     /// <summary>Music sits a few dB under the effects; every clip peaks under −1 dBFS between its samples.</summary>
     public const double MusicLufs = -18, EffectLufs = -15, CeilingDb = -1.3;
 
@@ -77,7 +77,7 @@ public static class SoundBank
 
     static SoundRecipe Music(AudioManager.SoundClips clip)
     {
-        var score = Score(clip);
+        var score = ScoreOf(clip);
         return new SoundRecipe(clip.ToString(), Version + "|" + JsonSerializer.Serialize(score), score.Length, score.loops, () =>
         {
             var x = Arranger.Render(score);
@@ -113,7 +113,7 @@ public static class SoundBank
 
 
     //                                  kick / snare / hat patterns: x hit, X accent, o open hat; 16 steps a bar
-    static Score Score(AudioManager.SoundClips clip) => clip switch
+    public static Score ScoreOf(AudioManager.SoundClips clip) => clip switch
     {
         // the title: slow, wide, a pad under a triangle tune
         AudioManager.SoundClips.Intro => new(80, 2, "dorian", "0 5 2 6 0 5 2 6", "3 4 0 5 3 4 6 6",

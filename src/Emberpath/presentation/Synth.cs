@@ -91,12 +91,48 @@ public static class Synth
         }
     }
 
-    /// <summary>The correction of a unit jump at phase 0, spread over the sample on each side of it.</summary>
+    /// <summary>
+    /// The correction of a jump of 2 at phase 0: a cubic B-spline's smooth step minus the hard one, spread
+    /// over two samples on each side of the jump (the one just past and the one just ahead).
+    /// </summary>
     static float Blep(float p, float dt)
     {
-        if (p < dt) { p /= dt; return p + p - p * p - 1f; }
-        if (p > 1f - dt) { p = (p - 1f) / dt; return p * p + p + p + 1f; }
-        return 0;
+        float after = p / dt, before = (1f - p) / dt;
+        float r = 0;
+        if (after < 2f) r += Residual(after);
+        if (before < 2f) r += Residual(-before);
+        return 2f * r;
+    }
+
+    const int StepTable = 1024;
+    /// <summary>The smooth step minus the hard step, tabled over −2..2 samples from the jump.</summary>
+    static readonly float[] Steps = SmoothSteps();
+
+    static float Residual(float x)
+    {
+        float f = (x + 2f) * (StepTable / 4f);
+        int i = Math.Clamp((int)f, 0, StepTable - 1);
+        float a = Steps[i], b = Steps[i + 1];
+        return a + (b - a) * (f - i) - (x >= 0 ? 1f : 0f);
+    }
+
+    static float[] SmoothSteps()
+    {
+        static double Spline(double x)
+        {
+            x = Math.Abs(x);
+            return x < 1 ? 2.0 / 3 - x * x + x * x * x / 2 : x < 2 ? (2 - x) * (2 - x) * (2 - x) / 6 : 0;
+        }
+        var table = new float[StepTable + 1];
+        const int fine = 64;
+        double sum = 0, h = 4.0 / (StepTable * fine);
+        for (int i = 0; i < StepTable; i++)
+        {
+            table[i] = (float)sum;
+            for (int k = 0; k < fine; k++) sum += Spline(-2 + (i * fine + k + 0.5) * h) * h; // the spline's area is 1
+        }
+        table[StepTable] = 1f;
+        return table;
     }
 
     static readonly string[] NoteNames = { "C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B" };

@@ -172,4 +172,40 @@ public sealed class SoundTests(ITestOutputHelper output)
         var closing = (SilentAudio.SilentSource)ending.runtime.Single<AudioManager>()!.sound;
         Assert.Equal(("Ending", true), (closing.clip?.name, closing.isPlaying));
     }
+
+    /// <summary>Energy off the tone's harmonics, against the energy on them, in dB: what folds back past half the rate.</summary>
+    static double AliasDb(Func<float, float, float> osc, float hz)
+    {
+        const int n = Synth.SampleRate; // one second: every harmonic and every alias falls on a whole hertz
+        var x = new double[n];
+        double phase = 0, dt = hz / n;
+        for (int i = 0; i < n; i++) { x[i] = osc((float)phase, (float)dt); phase += dt; if (phase >= 1) phase -= 1; }
+        double total = x.Sum(v => v * v), harmonic = 0;
+        for (int k = 1; k * hz < n / 2; k++)
+        {
+            double w = 2 * Math.Cos(2 * Math.PI * k * hz / n), s1 = 0, s2 = 0;
+            foreach (var v in x) { double s0 = v + w * s1 - s2; s2 = s1; s1 = s0; }
+            harmonic += 2 * (s1 * s1 + s2 * s2 - w * s1 * s2) / n;
+        }
+        return 10 * Math.Log10(Math.Max(total - harmonic, 1e-12) / harmonic);
+    }
+
+    [Fact]
+    public void Square_and_saw_voices_fold_back_far_less_than_plain_ones()
+    {
+        foreach (var (wave, plain) in new (Wave, Func<float, float, float>)[]
+        {
+            (Wave.Square, (p, _) => p < 0.5f ? 1f : -1f),
+            (Wave.Saw, (p, _) => 2 * p - 1),
+        })
+        {
+            // a lead's high A, and the top of the tunes' range
+            foreach (var (hz, most) in new[] { (880, -36.0), (1765, -34.0) })
+            {
+                double smooth = AliasDb((p, dt) => Synth.Osc(wave, p, dt), hz), naive = AliasDb(plain, hz);
+                output.WriteLine($"{wave} at {hz} Hz: aliases at {smooth:0.0} dB (plain {naive:0.0} dB)");
+                Assert.True(smooth < naive - 12 && smooth < most, $"{wave} at {hz} Hz aliases at {smooth:0.0} dB");
+            }
+        }
+    }
 }
