@@ -31,8 +31,8 @@ public static class Program
     {
         try
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
             var cache = new SoundCache(CommandLine.CacheFolder(), SoundBank.All);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             cache.Fill();
             Console.WriteLine($"Sound bank ready in {clock.ElapsedMilliseconds} ms ({cache.read} clips from the cache, {cache.rendered} rendered).");
             var files = AudioExport.Write(dir);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Emberpath.Presentation;
@@ -48,8 +49,8 @@ public sealed class SoundCache
         {
             var bytes = File.ReadAllBytes(FileOf(r));
             if (bytes.Length != r.length * 2) return null;
-            var s = new short[r.length];
-            for (int i = 0; i < s.Length; i++) s[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i * 2));
+            var s = MemoryMarshal.Cast<byte, short>(bytes).ToArray();
+            if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(s, s);
             return s;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
@@ -61,8 +62,8 @@ public sealed class SoundCache
         var temp = path + ".part-" + Environment.ProcessId;
         try
         {
-            var bytes = new byte[samples.Length * 2];
-            for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), samples[i]);
+            var bytes = MemoryMarshal.AsBytes(samples.AsSpan()).ToArray();
+            if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(MemoryMarshal.Cast<byte, short>(bytes.AsSpan()), MemoryMarshal.Cast<byte, short>(bytes.AsSpan()));
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true); // whole or not there: another copy of the game may read it
         }
