@@ -18,11 +18,12 @@ public sealed record Score(
     bool loops = true, float drive = 0f, Wave bassWave = Wave.Saw, Wave padWave = Wave.Saw,
     float leadGain = 1f, float drumGain = 1f, string tune = "", string fill = "....x...x.x.xxxx")
 {
-    public int StepSamples16ths(int steps) => (int)Math.Round(steps * StepSeconds * Synth.SampleRate);
+    /// <summary>Where a sixteenth-note step falls, in samples from the track's start.</summary>
+    public int SampleAt(int steps) => (int)Math.Round(steps * StepSeconds * Synth.SampleRate);
     public double StepSeconds => 15.0 / bpm;
     public int Bars => Degrees(chordsA).Length + Degrees(chordsB).Length;
     /// <summary>One pass in samples; a one-shot rings on for its tail.</summary>
-    public int Length => StepSamples16ths(Bars * 16) + (loops ? 0 : Arranger.TailSamples);
+    public int Length => SampleAt(Bars * 16) + (loops ? 0 : Arranger.TailSamples);
     internal static int[] Degrees(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
 }
 
@@ -48,7 +49,7 @@ public static class Arranger
 
     public static float[] Render(Score s)
     {
-        int pass = s.StepSamples16ths(s.Bars * 16);
+        int pass = s.SampleAt(s.Bars * 16);
         var b = new Buses(pass + TailSamples);
         b.noise ^= (uint)s.seed * 2654435761u;
         var scale = Modes[s.mode];
@@ -83,7 +84,7 @@ public static class Arranger
         if (s.loops)
             for (int i = pass; i < b.dry.Length; i++) { b.dry[i - pass] += b.dry[i]; b.send[i - pass] += b.send[i]; }
         var room = new Room(0.78f, 0.4f);
-        int echoLength = s.StepSamples16ths(3);
+        int echoLength = s.SampleAt(3);
         var echo = new float[echoLength];
         int e = 0;
         var tone = new Svf();
@@ -106,7 +107,7 @@ public static class Arranger
         return outp;
     }
 
-    static int Step(Score s, int bar, int step) => s.StepSamples16ths(bar * 16 + step);
+    static int Step(Score s, int bar, int step) => s.SampleAt(bar * 16 + step);
 
     static void Drums(Score s, Buses b, int bar, string kick, string snare, string hat)
     {

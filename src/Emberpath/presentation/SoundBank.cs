@@ -121,14 +121,14 @@ public static class SoundBank
             "x.......x..x....", "....x.......x...", "x.x.x.x.x.x.x.x.",
             "x-------5-------", "x-------x---5---", "x---------------", "x---------------",
             "x-------x---x---x-----------....", "x---x---x---x-------x---x-------", Wave.Triangle, 11,
-            bassWave: Wave.Triangle, drumGain: 0.7f),
+            drumGain: 0.7f),
         // the map: calm, major, soft drums
         AudioManager.SoundClips.Map => new(92, 5, "major", "0 4 5 3 0 4 3 4", "3 4 2 5 3 4 0 0",
             "x.......x.......", "....x.......x...", "x.x.x.x.x.x.x.x.",
             "x.......x..x....", "....x.......x...", "x.xox.x.x.xox.x.",
             "x---x---5---x---", "x-x-5---x-x-5---", "x---------------", "x-------x-------",
             "x--.x-x-x---x---x--.x-x-x-------", "x-------x---x---x---x---x-------", Wave.Triangle, 21,
-            bassWave: Wave.Triangle, padWave: Wave.Triangle, drumGain: 0.6f),
+            padWave: Wave.Triangle, drumGain: 0.6f),
         // heavier: half-time, harmonic minor, driven
         AudioManager.SoundClips.StrongBattle => new(104, 2, "harmonic", "0 0 5 5 3 3 4 4", "5 3 0 4 5 3 4 4",
             "X.x.....x.x..x..", "........X.......", "x.x.x.x.x.x.x.x.",
@@ -166,7 +166,7 @@ public static class SoundBank
             "x.......x.x.....", "....x.......x...", "x.x.x.x.x.x.x.x.",
             "x-------5-------", "x---5---x---5---", "x---------------", "x-------x-------",
             "x-----x-x---x---x-----------....", "x---x---x-------x---x---x-------", Wave.Triangle, 81,
-            bassWave: Wave.Triangle, drumGain: 0.7f),
+            drumGain: 0.7f),
         // the victory fanfare plays once and rings out
         AudioManager.SoundClips.EndBattle => new(126, 7, "major", "0 3 4 0", "",
             "x...x...x...x...", "x.x.x.x.x.x.xxxx", "x.x.x.x.x.x.x.x.",

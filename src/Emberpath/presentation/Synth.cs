@@ -135,17 +135,7 @@ public static class Synth
         return table;
     }
 
-    static readonly string[] NoteNames = { "C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B" };
-
-    /// <summary>Frequency of a note such as "A4" or "C#5"; "-" is a rest (0).</summary>
-    public static float Note(string n)
-    {
-        if (n == "-") return 0;
-        int octave = n[^1] - '0';
-        int idx = Array.IndexOf(NoteNames, n[..^1]);
-        return Hz(12 * (octave + 1) + idx);
-    }
-
+    /// <summary>The frequency of a midi note (69 is A4, 440 Hz).</summary>
     public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
     /// <summary>Samples as 16-bit PCM (already mastered under full scale).</summary>

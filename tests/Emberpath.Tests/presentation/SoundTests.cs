@@ -108,7 +108,7 @@ public sealed class SoundTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_three_normal_battles_sound_in_different_keys_and_the_music_is_not_all_bass()
+    public void The_three_normal_battles_sound_in_different_keys_and_no_clip_is_mostly_bass()
     {
         var battles = new[] { AudioManager.SoundClips.Battle1, AudioManager.SoundClips.Battle2, AudioManager.SoundClips.Battle3 };
         var profiles = battles.Select(b => PitchClasses(SoundBank.Of(b).Samples)).ToArray();
@@ -119,9 +119,9 @@ public sealed class SoundTests(ITestOutputHelper output)
                 output.WriteLine($"{battles[a]} and {battles[b]}: pitch-class similarity {similarity:0.00}");
                 Assert.True(similarity < 0.8, $"{battles[a]} and {battles[b]} share their pitch classes ({similarity:0.00})");
             }
-        foreach (var clip in Enum.GetValues<AudioManager.SoundClips>())
+        foreach (var r in SoundBank.All)
         {
-            var s = SoundBank.Of(clip).Samples;
+            var (clip, s) = (r.name, r.Samples);
             var low = new Svf();
             double lowEnergy = 0, all = 0;
             foreach (var x in s)
@@ -207,5 +207,26 @@ public sealed class SoundTests(ITestOutputHelper output)
                 Assert.True(smooth < naive - 12 && smooth < most, $"{wave} at {hz} Hz aliases at {smooth:0.0} dB");
             }
         }
+    }
+
+    [Theory]
+    [InlineData(0.004f, 0.15f, 0.6f, 0.06f, 0.3f)]   // a bass note
+    [InlineData(0.09f, 0.6f, 0.75f, 0.45f, 2.0f)]    // a held pad
+    [InlineData(0.09f, 0.6f, 0.75f, 0.45f, 0.03f)]   // let go before the attack is over
+    [InlineData(0.012f, 0.25f, 0f, 0.12f, 1.0f)]     // decayed to nothing while held
+    public void An_envelope_moves_without_steps_and_ends_silent(float attack, float decay, float sustain, float release, float gate)
+    {
+        var env = new Adsr(attack, decay, sustain, release);
+        float last = 0, largest = 0;
+        int end = (int)((gate + release) * Synth.SampleRate) + 2;
+        for (int i = 0; i <= end; i++)
+        {
+            float level = env.Level(i / (float)Synth.SampleRate, gate);
+            Assert.InRange(level, 0f, 1f);
+            largest = MathF.Max(largest, MathF.Abs(level - last));
+            last = level;
+        }
+        Assert.Equal(0f, last);
+        Assert.True(largest <= 1f / (attack * Synth.SampleRate) + 1e-4f, $"a step of {largest}");
     }
 }
