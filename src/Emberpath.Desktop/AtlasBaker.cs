@@ -148,6 +148,8 @@ public sealed class AtlasBaker
         foreach (var dir in Directory.GetDirectories(root, "atlas-*"))
         {
             if (dir == folder) continue;
+            // another copy of the game may be baking into its part folder right now; only a stale one goes
+            if (dir.Contains(".part-", StringComparison.Ordinal) && Directory.GetLastWriteTimeUtc(dir) > DateTime.UtcNow.AddHours(-1)) continue;
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* in use elsewhere: next time */ }
         }
