@@ -61,7 +61,7 @@ public static class SoundBank
     public static SoundRecipe Of(AudioManager.SoundClips clip) => tracks[(int)clip];
     public static IEnumerable<SoundRecipe> All => effects.Concat(tracks);
 
-    /// <summary>Renders the whole bank (on worker threads, while the window opens).</summary>
+    /// <summary>Renders every clip not yet rendered, side by side (the desktop fills the bank through its cache instead).</summary>
     public static void RenderAll() => Parallel.ForEach(All.OrderByDescending(r => r.length), r => _ = r.Samples);
 
     static SoundRecipe Effect(AudioManager.EffectClips clip)
