@@ -5,6 +5,7 @@ using Emberpath.Flow;
 using Emberpath.Model;
 using Emberpath.Persistence;
 using Emberpath.Platform;
+using Emberpath.Presentation;
 
 namespace Emberpath.Benchmarks;
 
@@ -146,4 +147,23 @@ public class FastBattles
         Parallel.For(0, 1000, i => { if (One(from + (ulong)i).won) Interlocked.Increment(ref won); });
         return won;
     }
+}
+
+/// <summary>What a cold sound bank costs: one battle track and one effect synthesised and mastered from their recipes.</summary>
+[MemoryDiagnoser]
+public class SoundRendering
+{
+    readonly Score battle = SoundBank.ScoreOf(AudioManager.SoundClips.Battle1);
+
+    [Benchmark]
+    public float[] BattleTrack()
+    {
+        var x = Arranger.Render(battle);
+        Loudness.Master(x, Synth.SampleRate, SoundBank.MusicLufs,
+            SoundBank.CeilingDb, loop: true, momentary: false);
+        return x;
+    }
+
+    [Benchmark]
+    public float[] BattleTrackSynthesisOnly() => Arranger.Render(battle);
 }

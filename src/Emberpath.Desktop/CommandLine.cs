@@ -16,6 +16,7 @@ public sealed class CommandLine
     public string? screenshot;
     public string? script;
     public string? dumpState;
+    public string? exportAudio;
     public bool help;
 
     public const string Usage = """
@@ -39,6 +40,7 @@ public sealed class CommandLine
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME;
                               the game closes after the last step unless --frames runs longer
           --dump-state FILE   write the game's state as JSON when the game exits
+          --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
           --help              show this text
 
         Under a server without a display, run it as: xvfb-run -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
@@ -85,6 +87,7 @@ public sealed class CommandLine
                 case "--screenshot": c.screenshot = Value(); break;
                 case "--script": c.script = Value(); break;
                 case "--dump-state": c.dumpState = Value(); break;
+                case "--export-audio": c.exportAudio = Value(); break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"The option {a} is not known." : $"The argument \"{a}\" is not an option.");
             }

@@ -20,9 +20,30 @@ public static class Program
             return 2;
         }
         if (cli.help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cli.exportAudio != null) return ExportAudio(cli.exportAudio);
         try { return new Host(cli).Run(); }
         catch (StartupException e) { Console.Error.WriteLine(e.Message); return 1; }
         catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
+    }
+
+    /// <summary>Needs no window or sound card: the clips are rendered (or read from the cache) and written out.</summary>
+    static int ExportAudio(string dir)
+    {
+        try
+        {
+            var cache = new SoundCache(CommandLine.CacheFolder(), SoundBank.All);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            cache.Fill();
+            Console.WriteLine($"Sound bank ready in {clock.ElapsedMilliseconds} ms ({cache.read} clips from the cache, {cache.rendered} rendered).");
+            var files = AudioExport.Write(dir);
+            Console.WriteLine($"Wrote {files.Count} sound files to {dir}.");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The sound files could not be written to {dir}: {e.Message}");
+            return 1;
+        }
     }
 }
 
@@ -68,7 +89,14 @@ public sealed class Host(CommandLine cli)
         if (Raylib.IsAudioDeviceReady())
         {
             audio = realAudio = new RaylibAudio();
-            _ = Task.Run(SoundBank.RenderAll); // synthesised beside the first frames; a sound played sooner renders itself
+            var sounds = new SoundCache(CommandLine.CacheFolder(), SoundBank.All);
+            // read or synthesised beside the first frames; a sound played sooner renders itself
+            _ = Task.Run(() =>
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                sounds.Fill();
+                log.Line($"Sound bank ready in {clock.ElapsedMilliseconds} ms ({sounds.read} clips from the cache, {sounds.rendered} rendered).");
+            });
         }
         else { log.Line("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
 

@@ -3,9 +3,14 @@ using Raylib_cs;
 
 namespace Emberpath.Desktop;
 
-/// <summary>The real sound device. Each source plays its own alias of a clip, so sources never cut each other off.</summary>
+/// <summary>
+/// The real sound device. Each source plays its own alias of a clip, so sources never cut each other off;
+/// a looping source streams its clip, fed a buffer ahead each frame, so the loop runs on sample for sample.
+/// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
+    /// <summary>Frames in each of a stream's two buffers: about 0.19 s, several frames of the game ahead.</summary>
+    public const int StreamBuffer = 4096;
     readonly List<Clip> clips = new();
     readonly List<Source> sources = new();
 
@@ -16,18 +21,21 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         public string name { get; } = name;
         public float seconds { get; } = seconds;
+        public readonly int sampleRate = sampleRate;
         Sound sound;
+        short[]? pcm;
         public bool loaded;
+
+        public short[] Pcm => pcm ??= samples();
 
         public Sound Sound
         {
             get
             {
                 if (loaded) return sound;
-                var pcm = samples();
-                fixed (short* p = pcm)
+                fixed (short* p = Pcm)
                 {
-                    var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = p };
+                    var wave = new Wave { SampleCount = (uint)Pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = p };
                     sound = Raylib.LoadSoundFromWave(wave); // copies the samples
                 }
                 loaded = true;
@@ -50,7 +58,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         return s;
     }
 
-    /// <summary>Restarts looping sources that ran out.</summary>
+    /// <summary>Feeds the streaming sources whatever their buffers have played since the last frame.</summary>
     public void Update()
     {
         foreach (var s in sources) s.Refill();
@@ -59,8 +67,13 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     sealed class Source : IAudioSource
     {
         readonly Dictionary<Clip, Sound> aliases = new();
+        readonly SampleFeed feed = new();
+        readonly short[] buffer = new short[StreamBuffer];
+        AudioStream stream;
+        int streamRate;
+        bool hasStream, streaming;
         Sound current;
-        bool hasCurrent, wantPlaying;
+        bool hasCurrent;
         float vol = 1f;
 
         public IAudioClip? clip { get; set; }
@@ -68,38 +81,66 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         public float volume
         {
             get => vol;
-            set { vol = value; if (hasCurrent) Raylib.SetSoundVolume(current, vol); }
+            set
+            {
+                vol = value;
+                if (hasCurrent) Raylib.SetSoundVolume(current, vol);
+                if (hasStream) Raylib.SetAudioStreamVolume(stream, vol);
+            }
         }
 
-        public bool isPlaying => hasCurrent && (wantPlaying && loop || Raylib.IsSoundPlaying(current));
+        public bool isPlaying => streaming ? !feed.finished : hasCurrent && Raylib.IsSoundPlaying(current);
 
         public void Play()
         {
             Stop();
             if (clip is not Clip c) return;
+            if (loop) { PlayStreamed(c); return; }
             if (!aliases.TryGetValue(c, out var alias)) aliases[c] = alias = Raylib.LoadSoundAlias(c.Sound);
             current = alias;
             hasCurrent = true;
-            wantPlaying = true;
             Raylib.SetSoundVolume(current, vol);
             Raylib.PlaySound(current);
         }
 
+        void PlayStreamed(Clip c)
+        {
+            if (hasStream && streamRate != c.sampleRate) { Raylib.UnloadAudioStream(stream); hasStream = false; }
+            if (!hasStream)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(StreamBuffer);
+                stream = Raylib.LoadAudioStream((uint)c.sampleRate, 16, 1);
+                streamRate = c.sampleRate;
+                hasStream = true;
+            }
+            feed.Start(c.Pcm, loops: true);
+            streaming = true;
+            Refill(); // both buffers full before the device starts on them
+            Raylib.SetAudioStreamVolume(stream, vol);
+            Raylib.PlayAudioStream(stream);
+        }
+
         public void Stop()
         {
-            wantPlaying = false;
             if (hasCurrent) Raylib.StopSound(current);
+            if (streaming) { Raylib.StopAudioStream(stream); feed.Stop(); streaming = false; }
         }
 
         public void Refill()
         {
-            if (loop && wantPlaying && hasCurrent && !Raylib.IsSoundPlaying(current)) Raylib.PlaySound(current);
+            if (!streaming) return;
+            while (Raylib.IsAudioStreamProcessed(stream))
+            {
+                feed.Read(buffer);
+                fixed (short* p = buffer) Raylib.UpdateAudioStream(stream, p, StreamBuffer);
+            }
         }
 
         public void Unload()
         {
             foreach (var a in aliases.Values) Raylib.UnloadSoundAlias(a);
             aliases.Clear();
+            if (hasStream) { Raylib.UnloadAudioStream(stream); hasStream = false; }
         }
     }
 
@@ -143,12 +184,19 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
+    /// <summary>Safe from any thread: the sound bank reports from its worker.</summary>
     public void Line(string message)
     {
         var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {message}";
-        writer?.WriteLine(line);
-        Console.Error.WriteLine(message);
+        lock (gate)
+        {
+            if (disposed) return;
+            writer?.WriteLine(line);
+            Console.Error.WriteLine(message);
+        }
     }
 
-    public void Dispose() => writer?.Dispose();
+    readonly object gate = new();
+    bool disposed;
+    public void Dispose() { lock (gate) { disposed = true; writer?.Dispose(); } }
 }

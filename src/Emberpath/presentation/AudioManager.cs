@@ -74,6 +74,7 @@ public sealed class AudioManager : Component
     {
         if (!Playing || num < 0 || num >= soundClip.Length) return;
         sound.clip = soundClip[num];
+        sound.loop = SoundBank.Of((SoundClips)num).loops; // the fanfare plays once, then the music rests
         sound.Play();
     }
 
@@ -100,4 +101,11 @@ public sealed class AudioManager : Component
         sound.volume = volume;
         foreach (var s in effectSources) s.volume = volume;
     }
+}
+
+/// <summary>Starts a screen's own track once the audio player is ready (the ending screen's music).</summary>
+public sealed class SceneMusic : Component
+{
+    public AudioManager.SoundClips track;
+    protected internal override void OnStarted() => runtime.Single<AudioManager>()?.PlaySound(track);
 }

@@ -1,13 +1,46 @@
+using System.Text.Json;
+
 namespace Emberpath.Presentation;
 
-/// <summary>One sound of the bank: its length is known at once, its samples are rendered on first need, once per process.</summary>
+/// <summary>
+/// One sound of the bank: its length and whether it loops are known at once, its samples are rendered on
+/// first need, once per process. Its key names everything it is made from, so a cache can hold it.
+/// </summary>
 public sealed class SoundRecipe
 {
-    public readonly float seconds;
-    readonly Lazy<short[]> pcm;
-    public SoundRecipe(float seconds, Func<short[]> render) { this.seconds = seconds; pcm = new Lazy<short[]>(render); }
-    public short[] Samples => pcm.Value;
-    public bool Rendered => pcm.IsValueCreated;
+    public readonly string name, key;
+    public readonly int length;
+    public readonly bool loops;
+    readonly Func<short[]> render;
+    short[]? pcm;
+    readonly object gate = new();
+
+    public SoundRecipe(string name, string key, int length, bool loops, Func<short[]> render)
+    {
+        this.name = name; this.key = key; this.length = length; this.loops = loops; this.render = render;
+    }
+
+    public float seconds => length / (float)Synth.SampleRate;
+    public bool Rendered => Volatile.Read(ref pcm) != null;
+
+    public short[] Samples
+    {
+        get
+        {
+            if (Volatile.Read(ref pcm) is { } done) return done;
+            lock (gate) return pcm ??= Checked(render());
+        }
+    }
+
+    /// <summary>Takes samples rendered earlier (a cache) unless they are already here; false when they do not fit.</summary>
+    public bool Adopt(short[] samples)
+    {
+        if (samples.Length != length) return false;
+        lock (gate) pcm ??= samples;
+        return true;
+    }
+
+    short[] Checked(short[] s) => s.Length == length ? s : throw new InvalidOperationException($"The sound {name} rendered {s.Length} samples, not {length}.");
 }
 
 /// <summary>
@@ -16,23 +49,41 @@ public sealed class SoundRecipe
 /// </summary>
 public static class SoundBank
 {
-    static readonly SoundRecipe[] effects = Enum.GetValues<AudioManager.EffectClips>().Select(c => Effect(() => EffectVoices(c))).ToArray();
+    /// <summary>Raised when the synthesiser changes how it renders, so caches of older renders are left behind.</summary>
+    public const string Version = "synth-3";
+    /// <summary>Music sits a few dB under the effects; every clip peaks under −1 dBFS between its samples.</summary>
+    public const double MusicLufs = -18, EffectLufs = -15, CeilingDb = -1.3;
+
+    static readonly SoundRecipe[] effects = Enum.GetValues<AudioManager.EffectClips>().Select(Effect).ToArray();
     static readonly SoundRecipe[] tracks = Enum.GetValues<AudioManager.SoundClips>().Select(Music).ToArray();
 
     public static SoundRecipe Of(AudioManager.EffectClips clip) => effects[(int)clip];
     public static SoundRecipe Of(AudioManager.SoundClips clip) => tracks[(int)clip];
+    public static IEnumerable<SoundRecipe> All => effects.Concat(tracks);
 
-    /// <summary>Renders the whole bank (on a worker thread, while the window opens).</summary>
-    public static void RenderAll()
+    /// <summary>Renders every clip not yet rendered, side by side (the desktop fills the bank through its cache instead).</summary>
+    public static void RenderAll() => Parallel.ForEach(All.OrderByDescending(r => r.length), r => _ = r.Samples);
+
+    static SoundRecipe Effect(AudioManager.EffectClips clip)
     {
-        foreach (var e in effects) _ = e.Samples;
-        foreach (var t in tracks) _ = t.Samples;
+        var v = EffectVoices(clip);
+        return new SoundRecipe(clip.ToString(), Version + "|" + JsonSerializer.Serialize(v), Synth.Length(v), false, () =>
+        {
+            var x = Synth.Render(v);
+            Loudness.Master(x, Synth.SampleRate, EffectLufs, CeilingDb, loop: false, momentary: true);
+            return Synth.Pcm(x);
+        });
     }
 
-    static SoundRecipe Effect(Func<Voice[]> voices)
+    static SoundRecipe Music(AudioManager.SoundClips clip)
     {
-        var v = voices();
-        return new SoundRecipe(Synth.Length(v), () => Synth.Render(v));
+        var score = ScoreOf(clip);
+        return new SoundRecipe(clip.ToString(), Version + "|" + JsonSerializer.Serialize(score), score.Length, score.loops, () =>
+        {
+            var x = Arranger.Render(score);
+            Loudness.Master(x, Synth.SampleRate, MusicLufs, CeilingDb, score.loops, momentary: false);
+            return Synth.Pcm(x);
+        });
     }
 
     static Voice[] EffectVoices(AudioManager.EffectClips clip) => clip switch
@@ -41,7 +92,8 @@ public static class SoundBank
         AudioManager.EffectClips.PlayerDamage => new[] { new Voice(Wave.Saw, 300, 120, 0.18f, 0.002f, 0.5f), new Voice(Wave.Noise, 1, 1, 0.08f, 0.002f, 0.4f) },
         AudioManager.EffectClips.EnemyMagicDamage => new[] { new Voice(Wave.Sine, 1200, 300, 0.25f, 0.005f, 0.5f), new Voice(Wave.Noise, 1, 1, 0.15f, 0.002f, 0.3f) },
         AudioManager.EffectClips.GoodEffect => new[] { new Voice(Wave.Triangle, 660, 660, 0.1f), new Voice(Wave.Triangle, 880, 880, 0.1f, delay: 0.08f), new Voice(Wave.Triangle, 1320, 1320, 0.18f, delay: 0.16f) },
-        AudioManager.EffectClips.TankerEffect => new[] { new Voice(Wave.Square, 140, 110, 0.25f, 0.005f, 0.5f), new Voice(Wave.Sine, 70, 60, 0.3f, 0.005f, 0.6f) },
+        // a shield's clang: its body low, but with partials a small speaker still plays
+        AudioManager.EffectClips.TankerEffect => new[] { new Voice(Wave.Square, 280, 220, 0.25f, 0.003f, 0.35f), new Voice(Wave.Square, 140, 110, 0.25f, 0.005f, 0.3f), new Voice(Wave.Triangle, 1120, 880, 0.3f, 0.002f, 0.25f), new Voice(Wave.Noise, 1, 1, 0.05f, 0.001f, 0.3f) },
         AudioManager.EffectClips.EnemyMiss => new[] { new Voice(Wave.Noise, 1, 1, 0.18f, 0.05f, 0.25f), new Voice(Wave.Sine, 900, 500, 0.15f, 0.02f, 0.2f) },
         AudioManager.EffectClips.PlayerEvasion => new[] { new Voice(Wave.Sine, 500, 1100, 0.15f, 0.01f, 0.35f) },
         AudioManager.EffectClips.EnterFight => new[] { new Voice(Wave.Saw, 110, 110, 0.35f, 0.01f, 0.4f), new Voice(Wave.Square, 165, 165, 0.35f, 0.01f, 0.3f), new Voice(Wave.Noise, 1, 1, 0.3f, 0.01f, 0.3f) },
@@ -55,27 +107,73 @@ public static class SoundBank
         AudioManager.EffectClips.SetTarget => new[] { new Voice(Wave.Square, 880, 880, 0.08f, 0.003f, 0.3f), new Voice(Wave.Square, 880, 880, 0.08f, 0.003f, 0.3f, 0.12f) },
         AudioManager.EffectClips.StageHeal => new[] { new Voice(Wave.Sine, 392, 392, 0.3f), new Voice(Wave.Sine, 523, 523, 0.3f, delay: 0.15f), new Voice(Wave.Sine, 659, 659, 0.5f, delay: 0.3f) },
         AudioManager.EffectClips.BuyCard => new[] { new Voice(Wave.Triangle, 1046, 1046, 0.08f), new Voice(Wave.Triangle, 1568, 1568, 0.25f, delay: 0.07f), new Voice(Wave.Noise, 1, 1, 0.05f, 0.001f, 0.2f) },
-        AudioManager.EffectClips.Error => new[] { new Voice(Wave.Square, 110, 110, 0.12f, 0.002f, 0.4f), new Voice(Wave.Square, 110, 110, 0.16f, 0.002f, 0.4f, 0.16f) },
+        AudioManager.EffectClips.Error => new[] { new Voice(Wave.Square, 220, 220, 0.12f, 0.002f, 0.35f), new Voice(Wave.Saw, 330, 330, 0.12f, 0.002f, 0.2f), new Voice(Wave.Square, 220, 220, 0.16f, 0.002f, 0.35f, 0.16f), new Voice(Wave.Saw, 330, 330, 0.16f, 0.002f, 0.2f, 0.16f) },
         _ => new[] { new Voice(Wave.Sine, 440, 440, 0.1f) },
     };
 
-    static SoundRecipe Music(AudioManager.SoundClips clip)
-    {
-        var (melody, bass, step, lead) = Score(clip);
-        return new SoundRecipe(Synth.TrackLength(melody, step), () => Synth.Track(melody, bass, step, lead));
-    }
 
-    static (string, string, float, Wave) Score(AudioManager.SoundClips clip) => clip switch
+    //                                  kick / snare / hat patterns: x hit, X accent, o open hat; 16 steps a bar
+    public static Score ScoreOf(AudioManager.SoundClips clip) => clip switch
     {
-        AudioManager.SoundClips.Intro => ("E4 G4 A4 - E4 G4 B4 A4 E4 G4 A4 - G4 E4 D4 -", "A2 - - - E2 - - - A2 - - - G2 - - -", 0.25f, Wave.Triangle),
-        AudioManager.SoundClips.Map => ("C5 E5 G5 E5 F5 A5 G5 - E5 D5 C5 D5 E5 - C5 -", "C3 - G2 - F2 - G2 - A2 - E2 - F2 - G2 -", 0.22f, Wave.Triangle),
-        AudioManager.SoundClips.StrongBattle => ("D4 F4 A4 D5 C5 A4 F4 A4 D4 F4 G#4 B4 A4 - - -", "D2 D2 D2 D2 A1 A1 A1 A1 D2 D2 D2 D2 A1 A1 C2 C2", 0.14f, Wave.Saw),
-        AudioManager.SoundClips.BossBattle => ("C4 C4 D#4 C4 G4 F#4 D#4 C4 C4 D#4 G4 A#4 G4 F#4 D#4 D4", "C2 C2 C2 C2 G#1 G#1 G#1 G#1 F1 F1 F1 F1 G1 G1 G1 G1", 0.13f, Wave.Square),
-        AudioManager.SoundClips.Battle1 => ("A4 C5 E5 C5 D5 F5 E5 C5 A4 C5 E5 G5 F5 E5 D5 -", "A2 A2 E2 E2 D2 D2 E2 E2 A2 A2 C3 C3 D2 D2 E2 E2", 0.15f, Wave.Square),
-        AudioManager.SoundClips.Battle2 => ("E4 G4 B4 G4 C5 B4 A4 G4 E4 G4 B4 D5 C5 B4 A4 B4", "E2 E2 B1 B1 C2 C2 D2 D2 E2 E2 G2 G2 A2 A2 B1 B1", 0.15f, Wave.Saw),
-        AudioManager.SoundClips.Battle3 => ("G4 A#4 D5 A#4 C5 D#5 D5 A#4 G4 A#4 D5 F5 D#5 D5 C5 D5", "G2 G2 D2 D2 D#2 D#2 F2 F2 G2 G2 A#2 A#2 C3 C3 D2 D2", 0.15f, Wave.Square),
-        AudioManager.SoundClips.Ending => ("C5 - E5 - G5 - C6 - B5 - G5 - A5 - - -", "C3 - - - E3 - - - F3 - - - G3 - - -", 0.3f, Wave.Triangle),
-        AudioManager.SoundClips.EndBattle => ("C5 E5 G5 C6 - G5 C6 - - - - - - - - -", "C3 - - - - - G2 C3 - - - - - - - -", 0.12f, Wave.Square),
-        _ => ("C4", "C2", 0.5f, Wave.Triangle),
+        // the title: slow, wide, a pad under a triangle tune
+        AudioManager.SoundClips.Intro => new(80, 2, "dorian", "0 5 2 6 0 5 2 6", "3 4 0 5 3 4 6 6",
+            "x.......x.......", "............x...", "..x...x...x...x.",
+            "x.......x..x....", "....x.......x...", "x.x.x.x.x.x.x.x.",
+            "x-------5-------", "x-------x---5---", "x---------------", "x---------------",
+            "x-------x---x---x-----------....", "x---x---x---x-------x---x-------", Wave.Triangle, 11,
+            drumGain: 0.7f),
+        // the map: calm, major, soft drums
+        AudioManager.SoundClips.Map => new(92, 5, "major", "0 4 5 3 0 4 3 4", "3 4 2 5 3 4 0 0",
+            "x.......x.......", "....x.......x...", "x.x.x.x.x.x.x.x.",
+            "x.......x..x....", "....x.......x...", "x.xox.x.x.xox.x.",
+            "x---x---5---x---", "x-x-5---x-x-5---", "x---------------", "x-------x-------",
+            "x--.x-x-x---x---x--.x-x-x-------", "x-------x---x---x---x---x-------", Wave.Triangle, 21,
+            padWave: Wave.Triangle, drumGain: 0.6f),
+        // heavier: half-time, harmonic minor, driven
+        AudioManager.SoundClips.StrongBattle => new(104, 2, "harmonic", "0 0 5 5 3 3 4 4", "5 3 0 4 5 3 4 4",
+            "X.x.....x.x..x..", "........X.......", "x.x.x.x.x.x.x.x.",
+            "X.x...x.x.x..x..", "....X.......X...", "x.x.x.x.x.x.x.xo",
+            "x.x.x.x.x.x.xxo.", "xxo.xxo.xxo.x5o.", "x--.x--.x--.x---", "x-------x-------",
+            "x-x-x---x-x-x---x---x---x-------", "x---x-x-x---x---x-x-x-x-x-------", Wave.Saw, 31,
+            drive: 0.8f, drumGain: 1.2f),
+        // heaviest: fast, phrygian, sixteenth bass
+        AudioManager.SoundClips.BossBattle => new(168, 1, "phrygian", "0 1 0 1 5 6 0 0", "5 6 0 0 3 1 4 4",
+            "X..x..x.x..x..x.", "....X.......X...", "xxxxxxxxxxxxxxxx",
+            "X.x.x..xX.x.x..x", "....X.......X..X", "x.xxx.xxx.xxx.xo",
+            "xxxxxxxxoxxxxxxo", "xxoxxxoxxxoxx5o5", "x-x-x-x-x-x-x-x-", "x---x---x---x---",
+            "x-x-x-x-x---x---x-x-x-x-x-------", "x--x--x-x--x--x-x---x---x-------", Wave.Square, 41,
+            drive: 1.4f, bassWave: Wave.Square, drumGain: 1.3f),
+        // the three normal battles: a square over four on the floor; a saw over a broken beat; a triangle at a march
+        AudioManager.SoundClips.Battle1 => new(132, 9, "minor", "0 5 2 6 0 5 3 4", "3 4 0 5 3 4 6 6",
+            "x...x...x...x...", "....x.......x...", "..x...x...x...x.",
+            "x...x...x...x...", "....x.......x...", "x.xox.xox.xox.xo",
+            "x.xox.xox.xox.xo", "x.xox.xo5.5o5.5o", "..x...x...x...x.", "x---x---x---x---",
+            "x-x.x-x-x---x.x-x-x.x-x-x-------", "x---x---x-x-x---x---x---x-x-x---", Wave.Square, 51),
+        AudioManager.SoundClips.Battle2 => new(150, 6, "minor", "0 3 4 0 0 3 6 4", "5 6 0 0 5 6 4 4",
+            "x.....x...x.....", "....x.......x..x", "x.xxx.xxx.xxx.xx",
+            "x.....x.x.x...x.", "....x..x....x..x", "xxxxxxxxxxxxxxxx",
+            "x..x..x...x..x..", "x..o..x...5..o..", "x-----x---x-----", "x--x--x---x--x--",
+            "x--x--x-x-------x--x--x-x-x-x---", "x-x-x-x-x-x-x---x-x-x-x-x-------", Wave.Saw, 61),
+        AudioManager.SoundClips.Battle3 => new(116, 3, "major", "0 3 4 5 0 3 4 4", "5 3 0 4 5 3 4 4",
+            "x..x......x.....", "....x..x....x...", "x.x.x.x.x.x.x.x.",
+            "x..x..x...x..x..", "....x..x....x.xx", "x.xxx.xxx.xxx.xx",
+            "x...5...x...5...", "x.5.x.5.x.5.o.5.", "x---------------", "x-x---x-x---x---",
+            "x---x-x-x---x---x-x-x-x-x---x---", "x-xxx---x-xxx---x---x---x-------", Wave.Triangle, 71,
+            bassWave: Wave.Square, leadGain: 1.25f),
+        // the ending: warm, major, unhurried
+        AudioManager.SoundClips.Ending => new(96, 0, "major", "0 5 3 4 0 5 3 4", "3 4 2 5 3 4 0 0",
+            "x.......x.......", "....x.......x...", "..x...x...x...x.",
+            "x.......x.x.....", "....x.......x...", "x.x.x.x.x.x.x.x.",
+            "x-------5-------", "x---5---x---5---", "x---------------", "x-------x-------",
+            "x-----x-x---x---x-----------....", "x---x---x-------x---x---x-------", Wave.Triangle, 81,
+            drumGain: 0.7f),
+        // the victory fanfare plays once and rings out
+        AudioManager.SoundClips.EndBattle => new(126, 7, "major", "0 3 4 0", "",
+            "x...x...x...x...", "x.x.x.x.x.x.xxxx", "x.x.x.x.x.x.x.x.",
+            "", "", "",
+            "x---x---x---x---", "", "x---x---x---x---", "",
+            "x-x-x-x-x-------x-x-x-x-x-------", "", Wave.Square, 91,
+            loops: false, tune: "0 2 4 7 4 3 4 5 6 7"),
+        _ => throw new ArgumentOutOfRangeException(nameof(clip)),
     };
 }

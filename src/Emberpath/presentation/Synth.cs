@@ -2,89 +2,204 @@ namespace Emberpath.Presentation;
 
 public enum Wave { Sine, Square, Triangle, Saw, Noise }
 
-/// <summary>One voice of a sound: a waveform swept in pitch under an attack-decay envelope.</summary>
+/// <summary>One voice of an effect: a waveform swept in pitch under an attack-decay envelope.</summary>
 public readonly record struct Voice(Wave wave, float startHz, float endHz, float seconds, float attack = 0.005f, float volume = 0.6f, float delay = 0f);
 
-/// <summary>The game's own synthesiser: every effect and track is rendered to 16-bit mono PCM at start-up.</summary>
+/// <summary>Attack, decay to a sustain level, release: every segment starts where the last one ended.</summary>
+public readonly record struct Adsr(float attack, float decay, float sustain, float release)
+{
+    /// <summary>The level <paramref name="t"/> seconds into a note held for <paramref name="gate"/> seconds.</summary>
+    public float Level(float t, float gate)
+    {
+        if (t < 0) return 0;
+        if (t < gate) return Held(t);
+        float u = (t - gate) / release;
+        return u >= 1 ? 0 : Held(gate) * (1 - u) * (1 - u);
+    }
+
+    float Held(float t)
+    {
+        if (t < attack) return t / attack;
+        float d = (t - attack) / decay;
+        return sustain + (1 - sustain) * MathF.Exp(-3f * d);
+    }
+}
+
+/// <summary>The game's own synthesiser: every effect and track is rendered to 16-bit mono PCM.</summary>
 public static class Synth
 {
     public const int SampleRate = 22050;
 
-    /// <summary>How long the voices sound together.</summary>
-    public static float Length(Voice[] voices)
+    /// <summary>How long the voices of an effect sound together, in samples.</summary>
+    public static int Length(Voice[] voices)
     {
         float total = 0;
         foreach (var v in voices) total = MathF.Max(total, v.delay + v.seconds);
-        return ((int)(total * SampleRate) + 1) / (float)SampleRate;
+        return (int)(total * SampleRate) + 1;
     }
 
-    /// <summary>How long one pass of a track lasts: a step per melody note.</summary>
-    public static float TrackLength(string melody, float stepSeconds) =>
-        Math.Max(1, (int)(melody.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length * stepSeconds * SampleRate)) / (float)SampleRate;
-
-    public static short[] Render(params Voice[] voices)
+    /// <summary>An effect's voices mixed (before mastering).</summary>
+    public static float[] Render(Voice[] voices)
     {
-        float total = 0;
-        foreach (var v in voices) total = MathF.Max(total, v.delay + v.seconds);
-        var mix = new float[(int)(total * SampleRate) + 1];
+        var mix = new float[Length(voices)];
         uint noise = 0x12345678;
         foreach (var v in voices)
         {
             int start = (int)(v.delay * SampleRate), n = (int)(v.seconds * SampleRate);
             double phase = 0;
+            float attack = MathF.Max(v.attack, 0.001f);
+            var tone = new Svf();
             for (int i = 0; i < n && start + i < mix.Length; i++)
             {
                 float t = i / (float)SampleRate, u = i / (float)n;
                 float hz = v.startHz * MathF.Pow(v.endHz / v.startHz, u);
-                phase += hz / SampleRate;
-                float p = (float)(phase - Math.Floor(phase));
-                float s = v.wave switch
-                {
-                    Wave.Sine => MathF.Sin(p * MathF.Tau),
-                    Wave.Square => p < 0.5f ? 0.6f : -0.6f,
-                    Wave.Triangle => 4f * MathF.Abs(p - 0.5f) - 1f,
-                    Wave.Saw => 2f * p - 1f,
-                    _ => (noise = noise * 1664525u + 1013904223u) / (float)uint.MaxValue * 2f - 1f,
-                };
-                float env = t < v.attack ? t / v.attack : MathF.Pow(1f - u, 2f);
+                float dt = hz / SampleRate;
+                float s = v.wave == Wave.Noise ? tone.LowPass(Noise(ref noise), 6000f, 0.7f) : Osc(v.wave, (float)phase, dt);
+                phase += dt;
+                if (phase >= 1) phase -= 1;
+                // rises over the attack, then falls smoothly to nothing by the voice's end
+                float env = t < attack ? t / attack : Square(1f - (t - attack) / (v.seconds - attack));
                 mix[start + i] += s * env * v.volume;
             }
         }
-        var pcm = new short[mix.Length];
-        for (int i = 0; i < mix.Length; i++) pcm[i] = (short)(Math.Clamp(mix[i], -1f, 1f) * 30000f);
-        return pcm;
+        return mix;
     }
 
-    static readonly string[] NoteNames = { "C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B" };
+    static float Square(float x) => x <= 0 ? 0 : x * x;
 
-    /// <summary>Frequency of a note such as "A4" or "C#5"; "-" is a rest (0).</summary>
-    public static float Note(string n)
+    public static float Noise(ref uint state)
     {
-        if (n == "-") return 0;
-        int octave = n[^1] - '0';
-        int idx = Array.IndexOf(NoteNames, n[..^1]);
-        int midi = 12 * (octave + 1) + idx;
-        return 440f * MathF.Pow(2f, (midi - 69) / 12f);
+        state = state * 1664525u + 1013904223u;
+        return (state >> 8) / (float)(1 << 23) - 1f;
     }
 
-    /// <summary>A looping track from a melody and a bass line, one note per step.</summary>
-    public static short[] Track(string melody, string bass, float stepSeconds, Wave lead = Wave.Triangle)
+    /// <summary>One sample of a waveform at phase <paramref name="p"/> (0..1) stepping <paramref name="dt"/> a sample;
+    /// the square's and saw's jumps are smoothed (PolyBLEP) so they do not fold back as aliases.</summary>
+    public static float Osc(Wave wave, float p, float dt)
     {
-        var voices = new List<Voice>();
-        void Line(string notes, Wave wave, float vol, float length)
+        switch (wave)
         {
-            var steps = notes.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            for (int i = 0; i < steps.Length; i++)
+            case Wave.Sine: return MathF.Sin(p * MathF.Tau);
+            case Wave.Triangle: return 4f * MathF.Abs(p - 0.5f) - 1f;
+            case Wave.Saw: return 2f * p - 1f - Blep(p, dt);
+            case Wave.Square:
             {
-                float hz = Note(steps[i]);
-                if (hz > 0) voices.Add(new Voice(wave, hz, hz, stepSeconds * length, 0.01f, vol, i * stepSeconds));
+                float q = p + 0.5f; if (q >= 1) q -= 1;
+                return (p < 0.5f ? 1f : -1f) + Blep(p, dt) - Blep(q, dt);
             }
+            default: return 0;
         }
-        Line(melody, lead, 0.32f, 0.95f);
-        Line(bass, Wave.Sine, 0.38f, 1.9f);
-        var pcm = Render(voices.ToArray());
-        int loopLength = (int)(melody.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length * stepSeconds * SampleRate);
-        Array.Resize(ref pcm, Math.Max(1, loopLength)); // exact loop length; tails fold away
+    }
+
+    /// <summary>
+    /// The correction of a jump of 2 at phase 0: a cubic B-spline's smooth step minus the hard one, spread
+    /// over two samples on each side of the jump (the one just past and the one just ahead).
+    /// </summary>
+    static float Blep(float p, float dt)
+    {
+        float after = p / dt, before = (1f - p) / dt;
+        float r = 0;
+        if (after < 2f) r += Residual(after);
+        if (before < 2f) r += Residual(-before);
+        return 2f * r;
+    }
+
+    const int StepTable = 1024;
+    /// <summary>The smooth step minus the hard step, tabled over −2..2 samples from the jump.</summary>
+    static readonly float[] Steps = SmoothSteps();
+
+    static float Residual(float x)
+    {
+        float f = (x + 2f) * (StepTable / 4f);
+        int i = Math.Clamp((int)f, 0, StepTable - 1);
+        float a = Steps[i], b = Steps[i + 1];
+        return a + (b - a) * (f - i) - (x >= 0 ? 1f : 0f);
+    }
+
+    static float[] SmoothSteps()
+    {
+        static double Spline(double x)
+        {
+            x = Math.Abs(x);
+            return x < 1 ? 2.0 / 3 - x * x + x * x * x / 2 : x < 2 ? (2 - x) * (2 - x) * (2 - x) / 6 : 0;
+        }
+        var table = new float[StepTable + 1];
+        const int fine = 64;
+        double sum = 0, h = 4.0 / (StepTable * fine);
+        for (int i = 0; i < StepTable; i++)
+        {
+            table[i] = (float)sum;
+            for (int k = 0; k < fine; k++) sum += Spline(-2 + (i * fine + k + 0.5) * h) * h; // the spline's area is 1
+        }
+        table[StepTable] = 1f;
+        return table;
+    }
+
+    /// <summary>The frequency of a midi note (69 is A4, 440 Hz).</summary>
+    public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>Samples as 16-bit PCM (already mastered under full scale).</summary>
+    public static short[] Pcm(float[] x)
+    {
+        var pcm = new short[x.Length];
+        for (int i = 0; i < x.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(x[i], -1f, 1f) * 32767f);
         return pcm;
+    }
+}
+
+/// <summary>A state-variable filter (trapezoidal), steady under fast cutoff changes.</summary>
+public struct Svf
+{
+    float ic1, ic2;
+
+    float Step(float x, float hz, float q, out float band, out float high)
+    {
+        float g = MathF.Tan(MathF.PI * MathF.Min(hz, Synth.SampleRate * 0.45f) / Synth.SampleRate), k = 1f / q;
+        float a1 = 1f / (1f + g * (g + k)), a2 = g * a1, a3 = g * a2;
+        float v3 = x - ic2, v1 = a1 * ic1 + a2 * v3, v2 = ic2 + a2 * ic1 + a3 * v3;
+        ic1 = 2 * v1 - ic1; ic2 = 2 * v2 - ic2;
+        band = v1; high = x - k * v1 - v2;
+        return v2;
+    }
+
+    public float LowPass(float x, float hz, float q) => Step(x, hz, q, out _, out _);
+    public float BandPass(float x, float hz, float q) { Step(x, hz, q, out var b, out _); return b; }
+    public float HighPass(float x, float hz, float q) { Step(x, hz, q, out _, out var h); return h; }
+}
+
+/// <summary>A small room: four damped combs in parallel, then two all-passes, shared by a track's voices.</summary>
+public sealed class Room
+{
+    static readonly int[] CombLengths = { 557, 593, 641, 677 }, PassLengths = { 277, 211 };
+    readonly float[][] combs = CombLengths.Select(n => new float[n]).ToArray();
+    readonly float[][] passes = PassLengths.Select(n => new float[n]).ToArray();
+    readonly int[] ci = new int[4], pi = new int[2];
+    readonly float[] damp = new float[4];
+    readonly float feedback, damping;
+
+    public Room(float feedback = 0.8f, float damping = 0.35f) { this.feedback = feedback; this.damping = damping; }
+
+    public float Step(float x)
+    {
+        float o = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            var buf = combs[c];
+            float y = buf[ci[c]];
+            damp[c] = y * (1 - damping) + damp[c] * damping;
+            buf[ci[c]] = x + damp[c] * feedback;
+            if (++ci[c] == buf.Length) ci[c] = 0;
+            o += y;
+        }
+        o *= 0.25f;
+        for (int p = 0; p < 2; p++)
+        {
+            var buf = passes[p];
+            float b = buf[pi[p]];
+            buf[pi[p]] = o + b * 0.5f;
+            o = b - o * 0.5f;
+            if (++pi[p] == buf.Length) pi[p] = 0;
+        }
+        return o;
     }
 }

@@ -13,6 +13,7 @@ public static class EndingScreen
     {
         new GameObject("Main Camera", null, rt).AddComponent<Camera>();
         var canvas = Ui.Canvas(rt, "EndingCanvas", 0);
+        canvas.AddComponent(new SceneMusic { track = AudioManager.SoundClips.Ending });
         Ui.Image(canvas, "Backdrop", new Vector2(640, 400), new Vector2(1280, 800), TitleScreen.Slate);
         Ui.Icon(canvas, "Crown", UiIcons.Of("crownIcon"), new Vector2(640, 470), 160, TitleScreen.Gold);
         Texts.Label(canvas, "Closing", "ending", new Vector2(640, 320), new Vector2(1000, 80), 56, TitleScreen.Cream);

@@ -1,0 +1,125 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using Emberpath.Presentation;
+
+namespace Emberpath.Desktop;
+
+/// <summary>
+/// The rendered sound bank kept in the user's cache folder, in a folder keyed by a hash of every recipe,
+/// so a warm start reads samples instead of synthesising them. A clip whose file is missing, short or
+/// damaged is rendered again and rewritten; older renders are removed.
+/// </summary>
+public sealed class SoundCache
+{
+    public readonly string folder;
+    readonly IReadOnlyList<SoundRecipe> recipes;
+    /// <summary>How many clips the last <see cref="Fill"/> read from the cache and how many it rendered.</summary>
+    public int read, rendered;
+
+    public SoundCache(string cacheRoot, IEnumerable<SoundRecipe> recipes)
+    {
+        this.recipes = recipes.ToList();
+        var key = new StringBuilder(Synth.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var r in this.recipes) key.Append('\n').Append(r.name).Append('=').Append(r.key);
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key.ToString())), 0, 8).ToLowerInvariant();
+        folder = Path.Combine(cacheRoot, "sound-" + hash);
+    }
+
+    string FileOf(SoundRecipe r) => Path.Combine(folder, r.name + ".pcm");
+
+    /// <summary>Gives every recipe its samples, from the cache where it can; clips render side by side.</summary>
+    public void Fill()
+    {
+        read = rendered = 0;
+        try { Directory.CreateDirectory(folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        Parallel.ForEach(recipes.OrderByDescending(r => r.length), r =>
+        {
+            if (!r.Rendered && Load(r) is { } cached && r.Adopt(cached)) { Interlocked.Increment(ref read); return; }
+            Interlocked.Increment(ref rendered);
+            Store(r, r.Samples);
+        });
+        Prune();
+    }
+
+    short[]? Load(SoundRecipe r)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(FileOf(r));
+            if (bytes.Length != r.length * 2) return null;
+            var s = MemoryMarshal.Cast<byte, short>(bytes).ToArray();
+            if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(s, s);
+            return s;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    void Store(SoundRecipe r, short[] samples)
+    {
+        var path = FileOf(r);
+        var temp = path + ".part-" + Environment.ProcessId;
+        try
+        {
+            var bytes = MemoryMarshal.AsBytes(samples.AsSpan()).ToArray();
+            if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(MemoryMarshal.Cast<byte, short>(bytes.AsSpan()), MemoryMarshal.Cast<byte, short>(bytes.AsSpan()));
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true); // whole or not there: another copy of the game may read it
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception) { /* a leftover part is ignored */ }
+        }
+    }
+
+    void Prune()
+    {
+        var root = Path.GetDirectoryName(folder);
+        if (root == null || !Directory.Exists(root)) return;
+        foreach (var dir in Directory.GetDirectories(root, "sound-*"))
+        {
+            if (dir == folder) continue;
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* in use elsewhere: next time */ }
+        }
+    }
+}
+
+/// <summary>Every track (two passes of a loop) and effect as a 16-bit mono WAV file, to listen to without playing.</summary>
+public static class AudioExport
+{
+    public static IReadOnlyList<string> Write(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var files = new List<string>();
+        foreach (var clip in Enum.GetValues<AudioManager.SoundClips>()) files.Add(Wav(dir, "music-" + clip, SoundBank.Of(clip)));
+        foreach (var clip in Enum.GetValues<AudioManager.EffectClips>()) files.Add(Wav(dir, "effect-" + clip, SoundBank.Of(clip)));
+        return files;
+    }
+
+    static string Wav(string dir, string name, SoundRecipe r)
+    {
+        var s = r.Samples;
+        int passes = r.loops ? 2 : 1, data = s.Length * 2 * passes;
+        var bytes = new byte[44 + data];
+        var w = bytes.AsSpan();
+        Encoding.ASCII.GetBytes("RIFF").CopyTo(w);
+        BinaryPrimitives.WriteInt32LittleEndian(w[4..], 36 + data);
+        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(w[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(w[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(w[20..], 1); // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(w[22..], 1); // mono
+        BinaryPrimitives.WriteInt32LittleEndian(w[24..], Synth.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(w[28..], Synth.SampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(w[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(w[34..], 16);
+        Encoding.ASCII.GetBytes("data").CopyTo(w[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(w[40..], data);
+        for (int p = 0; p < passes; p++)
+            for (int i = 0; i < s.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(w[(44 + (p * s.Length + i) * 2)..], s[i]);
+        var path = Path.Combine(dir, name + ".wav");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+}

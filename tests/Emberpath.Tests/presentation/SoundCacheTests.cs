@@ -1,0 +1,56 @@
+using Emberpath.Desktop;
+using Emberpath.Presentation;
+using Xunit;
+
+namespace Emberpath.Tests.Presentation;
+
+public sealed class SoundCacheTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "emberpath-sound-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(root, true); } catch (DirectoryNotFoundException) { } }
+
+    static int renders;
+    /// <summary>Fresh recipes (the bank's own render once per process) that count their renders.</summary>
+    static SoundRecipe[] Recipes(string version = "1") => Enumerable.Range(0, 3).Select(i =>
+        new SoundRecipe("clip" + i, version + "|" + i, 100 + i, false, () =>
+        {
+            Interlocked.Increment(ref renders);
+            return Enumerable.Range(0, 100 + i).Select(k => (short)(k * (i + 1))).ToArray();
+        })).ToArray();
+
+    [Fact]
+    public void A_warm_cache_renders_nothing_a_damaged_clip_renders_again_and_a_new_bank_replaces_the_old()
+    {
+        var cold = new SoundCache(root, Recipes());
+        cold.Fill();
+        Assert.Equal((0, 3), (cold.read, cold.rendered));
+
+        var recipes = Recipes();
+        var warm = new SoundCache(root, recipes);
+        Assert.Equal(cold.folder, warm.folder);
+        File.WriteAllBytes(Path.Combine(warm.folder, "clip1.pcm"), new byte[] { 1, 2, 3 }); // cut short
+        int before = renders;
+        warm.Fill();
+        Assert.Equal((2, 1), (warm.read, warm.rendered));
+        Assert.Equal(1, renders - before);
+        Assert.Equal(Enumerable.Range(0, 102).Select(k => (short)(k * 3)), recipes[2].Samples);
+        Assert.Equal(202, new FileInfo(Path.Combine(warm.folder, "clip1.pcm")).Length);
+
+        var changed = new SoundCache(root, Recipes("2"));
+        Assert.NotEqual(cold.folder, changed.folder);
+        changed.Fill();
+        Assert.Equal(new[] { changed.folder }, Directory.GetDirectories(root));
+    }
+
+    [Fact]
+    public void Exported_files_are_wavs_with_two_passes_of_each_loop()
+    {
+        var files = AudioExport.Write(root);
+        Assert.Equal(Enum.GetValues<AudioManager.SoundClips>().Length + Enum.GetValues<AudioManager.EffectClips>().Length, files.Count);
+        var map = File.ReadAllBytes(Path.Combine(root, "music-Map.wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(map, 0, 4));
+        Assert.Equal(SoundBank.Of(AudioManager.SoundClips.Map).length * 4, BitConverter.ToInt32(map, 40));
+        var fanfare = File.ReadAllBytes(Path.Combine(root, "music-EndBattle.wav"));
+        Assert.Equal(SoundBank.Of(AudioManager.SoundClips.EndBattle).length * 2, BitConverter.ToInt32(fanfare, 40));
+    }
+}

@@ -1,0 +1,232 @@
+using Emberpath.Flow;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Emberpath.Tests.Presentation;
+
+/// <summary>The rendered bank, measured: levels, peaks, seams, and how the battle tracks differ.</summary>
+public sealed class SoundTests(ITestOutputHelper output)
+{
+    static float[] Floats(short[] pcm) => pcm.Select(s => s / 32768f).ToArray();
+
+    [Fact]
+    public void The_meter_reads_a_known_tone_and_the_peak_between_samples()
+    {
+        const int sr = Synth.SampleRate;
+        // a full-scale 997 Hz tone reads −3 LUFS on the K curve
+        var tone = Enumerable.Range(0, sr * 2).Select(i => MathF.Sin(MathF.Tau * 997f * i / sr)).ToArray();
+        Assert.InRange(Loudness.Integrated(tone, sr, loop: false), -3.4, -2.6);
+        Assert.InRange(Loudness.MomentaryMax(tone, sr), -3.4, -2.6);
+        // a quarter-rate tone sampled 45° off its crests: samples reach 0.707, the wave itself 1
+        var offset = Enumerable.Range(0, 4096).Select(i => MathF.Sin(MathF.Tau * i / 4f + MathF.PI / 4)).ToArray();
+        Assert.InRange(offset.Max(), 0.70f, 0.71f);
+        Assert.InRange(Loudness.TruePeak(offset, loop: true), 0.97, 1.03);
+        // half the level is 6 dB quieter; silence has no level
+        var half = tone.Select(x => x * 0.5f).ToArray();
+        Assert.Equal(Loudness.Integrated(tone, sr, false) - 6.02, Loudness.Integrated(half, sr, false), 1);
+        Assert.True(double.IsNegativeInfinity(Loudness.Integrated(new float[sr], sr, false)));
+    }
+
+    [Fact]
+    public void Mastering_meets_the_loudness_and_keeps_peaks_under_the_ceiling()
+    {
+        const int sr = Synth.SampleRate;
+        uint n = 1;
+        // a quiet bed with loud clicks: gain alone would clip, so the limiter must take the clicks down
+        var x = Enumerable.Range(0, sr * 3).Select(i => 0.02f * MathF.Sin(MathF.Tau * 440f * i / sr) + (i % 5000 < 20 ? Synth.Noise(ref n) : 0)).ToArray();
+        Loudness.Master(x, sr, -18, -1.3, loop: true, momentary: false);
+        Assert.InRange(Loudness.Integrated(x, sr, true), -18.5, -17.5);
+        Assert.True(Loudness.Db(Loudness.TruePeak(x, true)) < -1.0);
+    }
+
+    [Fact]
+    public void Every_clip_meets_its_loudness_and_peaks_under_minus_one_dBFS()
+    {
+        SoundBank.RenderAll();
+        var effectLevels = new List<double>();
+        foreach (var r in SoundBank.All)
+        {
+            var x = Floats(r.Samples);
+            bool track = r.length > Synth.SampleRate * 5;
+            double level = track ? Loudness.Integrated(x, Synth.SampleRate, r.loops) : Loudness.MomentaryMax(x, Synth.SampleRate);
+            double peak = Loudness.Db(Loudness.TruePeak(x, r.loops));
+            output.WriteLine($"{r.name,-16} {r.seconds,6:0.00} s {(r.loops ? "loop" : "once"),-4} {level,6:0.0} LUFS  true peak {peak,5:0.0} dBFS");
+            Assert.True(peak < -1.0, $"{r.name} peaks at {peak:0.00} dBFS");
+            if (track) Assert.InRange(level, SoundBank.MusicLufs - 1, SoundBank.MusicLufs + 1);
+            else effectLevels.Add(level);
+        }
+        double mid = (effectLevels.Max() + effectLevels.Min()) / 2;
+        Assert.All(effectLevels, l => Assert.InRange(l, mid - 3, mid + 3));
+        Assert.True(mid > SoundBank.MusicLufs + 1, "music sits under the effects");
+    }
+
+    /// <summary>A loop's seam is smooth when the step across it is no larger than the steps around it (20 ms each side).</summary>
+    static bool SeamIsSmooth(short[] s, out int seam, out int around)
+    {
+        int w = Synth.SampleRate / 50;
+        seam = Math.Abs(s[0] - s[^1]);
+        around = 0;
+        for (int i = 1; i < w; i++) around = Math.Max(around, Math.Max(Math.Abs(s[i] - s[i - 1]), Math.Abs(s[^i] - s[^(i + 1)])));
+        return seam <= around;
+    }
+
+    [Fact]
+    public void Every_loop_runs_over_its_seam_as_smoothly_as_inside()
+    {
+        // the fault it catches: a held bass note cut off at the loop's end
+        var cut = Enumerable.Range(0, 10000).Select(i => (short)(2500 * MathF.Sin(MathF.Tau * 55f * i / Synth.SampleRate) * (i > 9000 ? 1 : 0.2f))).ToArray();
+        Assert.False(SeamIsSmooth(cut, out _, out _));
+        foreach (var clip in Enum.GetValues<AudioManager.SoundClips>())
+        {
+            var r = SoundBank.Of(clip);
+            if (!r.loops) continue;
+            bool smooth = SeamIsSmooth(r.Samples, out int seam, out int around);
+            output.WriteLine($"{clip,-14} step across the seam {seam,5}, largest step within 20 ms of it {around,5}");
+            Assert.True(smooth, $"{clip}: the seam jumps {seam}, more than any step around it ({around})");
+        }
+    }
+
+    /// <summary>How much of each of the twelve pitch classes sounds, from the rendered samples (notes C3 to B6, 4096-sample frames).</summary>
+    static double[] PitchClasses(short[] pcm)
+    {
+        var profile = new double[12];
+        const int frame = 4096;
+        for (int midi = 48; midi < 96; midi++)
+        {
+            double w = 2 * Math.Cos(2 * Math.PI * Synth.Hz(midi) / Synth.SampleRate);
+            for (int f = 0; f + frame <= pcm.Length; f += frame)
+            {
+                double s1 = 0, s2 = 0;
+                for (int i = 0; i < frame; i++) { double s0 = pcm[f + i] + w * s1 - s2; s2 = s1; s1 = s0; }
+                profile[midi % 12] += s1 * s1 + s2 * s2 - w * s1 * s2;
+            }
+        }
+        double norm = Math.Sqrt(profile.Sum(p => p * p));
+        return profile.Select(p => p / norm).ToArray();
+    }
+
+    [Fact]
+    public void The_three_normal_battles_sound_in_different_keys_and_no_clip_is_mostly_bass()
+    {
+        var battles = new[] { AudioManager.SoundClips.Battle1, AudioManager.SoundClips.Battle2, AudioManager.SoundClips.Battle3 };
+        var profiles = battles.Select(b => PitchClasses(SoundBank.Of(b).Samples)).ToArray();
+        for (int a = 0; a < 3; a++)
+            for (int b = a + 1; b < 3; b++)
+            {
+                double similarity = profiles[a].Zip(profiles[b], (x, y) => x * y).Sum();
+                output.WriteLine($"{battles[a]} and {battles[b]}: pitch-class similarity {similarity:0.00}");
+                Assert.True(similarity < 0.8, $"{battles[a]} and {battles[b]} share their pitch classes ({similarity:0.00})");
+            }
+        foreach (var r in SoundBank.All)
+        {
+            var (clip, s) = (r.name, r.Samples);
+            var low = new Svf();
+            double lowEnergy = 0, all = 0;
+            foreach (var x in s)
+            {
+                float l = low.LowPass(low.LowPass(x, 150f, 0.5f), 150f, 0.5f);
+                lowEnergy += l * l; all += (double)x * x;
+            }
+            output.WriteLine($"{clip,-14} {100 * lowEnergy / all,4:0} % of the energy under 150 Hz");
+            Assert.True(lowEnergy < 0.5 * all, $"{clip}: {100 * lowEnergy / all:0} % of the energy is under 150 Hz");
+        }
+    }
+
+    [Fact]
+    public void A_feed_runs_a_loop_on_sample_for_sample_and_ends_a_one_shot_in_silence()
+    {
+        var clip = Enumerable.Range(1, 10).Select(i => (short)i).ToArray();
+        var feed = new SampleFeed();
+        feed.Start(clip, loops: true);
+        var heard = new List<short>();
+        var buffer = new short[7]; // not a divisor of the clip: reads straddle the seam
+        for (int i = 0; i < 5; i++) { feed.Read(buffer); heard.AddRange(buffer); }
+        Assert.Equal(Enumerable.Range(0, 35).Select(i => (short)(i % 10 + 1)), heard);
+        Assert.False(feed.finished);
+
+        feed.Start(clip, loops: false);
+        feed.Read(buffer);
+        Assert.False(feed.finished);
+        feed.Read(buffer);
+        Assert.True(feed.finished);
+        Assert.Equal(new short[] { 8, 9, 10, 0, 0, 0, 0 }, buffer);
+    }
+
+    [Fact]
+    public void The_victory_fanfare_plays_once_and_the_battle_music_loops()
+    {
+        var f = new StageFixture();
+        var audio = f.runtime.Single<AudioManager>()!;
+        var music = (SilentAudio.SilentSource)audio.sound;
+        audio.PlaySound(AudioManager.SoundClips.Battle2);
+        Assert.True(music.loop);
+        audio.PlaySound(AudioManager.SoundClips.EndBattle);
+        Assert.False(music.loop);
+        f.host.StepSeconds(SoundBank.Of(AudioManager.SoundClips.EndBattle).seconds + 0.1f);
+        Assert.False(music.isPlaying);
+
+        var ending = new HeadlessHost(new Scenes()).Start(Scenes.Ending);
+        ending.Step();
+        var closing = (SilentAudio.SilentSource)ending.runtime.Single<AudioManager>()!.sound;
+        Assert.Equal(("Ending", true), (closing.clip?.name, closing.isPlaying));
+    }
+
+    /// <summary>Energy off the tone's harmonics, against the energy on them, in dB: what folds back past half the rate.</summary>
+    static double AliasDb(Func<float, float, float> osc, float hz)
+    {
+        const int n = Synth.SampleRate; // one second: every harmonic and every alias falls on a whole hertz
+        var x = new double[n];
+        double phase = 0, dt = hz / n;
+        for (int i = 0; i < n; i++) { x[i] = osc((float)phase, (float)dt); phase += dt; if (phase >= 1) phase -= 1; }
+        double total = x.Sum(v => v * v), harmonic = 0;
+        for (int k = 1; k * hz < n / 2; k++)
+        {
+            double w = 2 * Math.Cos(2 * Math.PI * k * hz / n), s1 = 0, s2 = 0;
+            foreach (var v in x) { double s0 = v + w * s1 - s2; s2 = s1; s1 = s0; }
+            harmonic += 2 * (s1 * s1 + s2 * s2 - w * s1 * s2) / n;
+        }
+        return 10 * Math.Log10(Math.Max(total - harmonic, 1e-12) / harmonic);
+    }
+
+    [Fact]
+    public void Square_and_saw_voices_fold_back_far_less_than_plain_ones()
+    {
+        foreach (var (wave, plain) in new (Wave, Func<float, float, float>)[]
+        {
+            (Wave.Square, (p, _) => p < 0.5f ? 1f : -1f),
+            (Wave.Saw, (p, _) => 2 * p - 1),
+        })
+        {
+            // a lead's high A, and the top of the tunes' range
+            foreach (var (hz, most) in new[] { (880, -36.0), (1765, -34.0) })
+            {
+                double smooth = AliasDb((p, dt) => Synth.Osc(wave, p, dt), hz), naive = AliasDb(plain, hz);
+                output.WriteLine($"{wave} at {hz} Hz: aliases at {smooth:0.0} dB (plain {naive:0.0} dB)");
+                Assert.True(smooth < naive - 12 && smooth < most, $"{wave} at {hz} Hz aliases at {smooth:0.0} dB");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.004f, 0.15f, 0.6f, 0.06f, 0.3f)]   // a bass note
+    [InlineData(0.09f, 0.6f, 0.75f, 0.45f, 2.0f)]    // a held pad
+    [InlineData(0.09f, 0.6f, 0.75f, 0.45f, 0.03f)]   // let go before the attack is over
+    [InlineData(0.012f, 0.25f, 0f, 0.12f, 1.0f)]     // decayed to nothing while held
+    public void An_envelope_moves_without_steps_and_ends_silent(float attack, float decay, float sustain, float release, float gate)
+    {
+        var env = new Adsr(attack, decay, sustain, release);
+        float last = 0, largest = 0;
+        int end = (int)((gate + release) * Synth.SampleRate) + 2;
+        for (int i = 0; i <= end; i++)
+        {
+            float level = env.Level(i / (float)Synth.SampleRate, gate);
+            Assert.InRange(level, 0f, 1f);
+            largest = MathF.Max(largest, MathF.Abs(level - last));
+            last = level;
+        }
+        Assert.Equal(0f, last);
+        Assert.True(largest <= 1f / (attack * Synth.SampleRate) + 1e-4f, $"a step of {largest}");
+    }
+}
