@@ -167,3 +167,25 @@ public class SoundRendering
     [Benchmark]
     public float[] BattleTrackSynthesisOnly() => Arranger.Render(battle);
 }
+
+/// <summary>Whole runs on the rules alone, as the balance simulator plays them: one core, and every core (runs and battles a second).</summary>
+[MemoryDiagnoser]
+public class WholeRuns
+{
+    public const int Batch = 2000;
+    ulong seed;
+
+    [Params(1, 0)] public int Threads; // 0: every core
+
+    static RunRecord One(ulong seed) => new RunPlayer().Play(seed, RunPlayer.Policy("value", seed));
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public int Runs()
+    {
+        ulong from = seed += Batch;
+        int battles = 0;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Threads > 0 ? Threads : Environment.ProcessorCount };
+        Parallel.For(0, Batch, options, i => Interlocked.Add(ref battles, One(from + (ulong)i).battles.Count));
+        return battles;
+    }
+}

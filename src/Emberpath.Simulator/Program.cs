@@ -1,0 +1,94 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Emberpath.Model;
+using Spectre.Console;
+
+namespace Emberpath.Simulator;
+
+/// <summary>
+/// The balance simulator's command line, on System.CommandLine: it grows subcommands (simulate now, more
+/// studies later), and that library gives each its own options, help and errors for free.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args) => Root().Parse(args).Invoke();
+
+    public static RootCommand Root()
+    {
+        var runs = new Argument<int>("runs") { Description = "how many runs to play" };
+        var seed = new Option<ulong>("--seed") { Description = "the first run's seed; run k plays seed + k", DefaultValueFactory = _ => 1 };
+        var policy = new Option<string>("--policy") { Description = "the bot: " + string.Join(", ", RunPlayer.PolicyNames), DefaultValueFactory = _ => "value" };
+        policy.AcceptOnlyFromAmong(RunPlayer.PolicyNames);
+        var stages = new Option<int>("--stages") { Description = "bosses beaten before a run counts as done (5 a pass)", DefaultValueFactory = _ => RunPlayer.DefaultStageLimit };
+        var shard = new Option<string>("--shard") { Description = "I/N: play only every N-th seed from the I-th (1 <= I <= N)", DefaultValueFactory = _ => "1/1" };
+        var dia = new Option<int>("--dia") { Description = "extra diamonds at the start of a run (packs cost 30)", DefaultValueFactory = _ => 0 };
+        var threads = new Option<int>("--threads") { Description = "worker threads (default: every core)", DefaultValueFactory = _ => 0 };
+        var output = new Option<string>("--out") { Description = "the report's folder", DefaultValueFactory = _ => "report" };
+
+        var simulate = new Command("simulate", "play many whole runs with a bot and write runs.csv, battles.csv and report.html")
+        {
+            runs, seed, policy, stages, shard, dia, threads, output,
+        };
+        simulate.SetAction(r =>
+        {
+            if (!TryShard(r.GetValue(shard)!, out int i, out int n)) return Fail("--shard takes I/N, for example 2/8");
+            var o = new StudyOptions(r.GetValue(runs), r.GetValue(seed), r.GetValue(policy)!, r.GetValue(stages), i, n, r.GetValue(dia), r.GetValue(threads));
+            if (o.Problem() is { } why) return Fail(why);
+            return Simulate(o, r.GetValue(output)!);
+        });
+        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate };
+    }
+
+    static int Fail(string why)
+    {
+        Console.Error.WriteLine(why + ".");
+        return 2;
+    }
+
+    public static bool TryShard(string text, out int shard, out int shards)
+    {
+        shard = shards = 0;
+        var p = text.Split('/');
+        return p.Length == 2 && int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out shard)
+            && int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out shards);
+    }
+
+    static int Simulate(StudyOptions o, string folder)
+    {
+        int total = o.Seeds().Count();
+        RunRecord[] results = Array.Empty<RunRecord>();
+        var clock = Stopwatch.StartNew();
+        int finished = 0;
+        AnsiConsole.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
+            .Start(ctx =>
+            {
+                var bar = ctx.AddTask("runs", maxValue: total);
+                var work = Task.Run(() => results = Simulation.Play(o, () => Interlocked.Increment(ref finished)));
+                while (!work.Wait(100)) Show(bar, finished, total, clock);
+                work.GetAwaiter().GetResult();
+                Show(bar, finished, total, clock);
+            });
+        Directory.CreateDirectory(folder);
+        bool header = o.shard == 1;
+        File.WriteAllText(Path.Combine(folder, "runs.csv"), Csv.Runs(results, header));
+        File.WriteAllText(Path.Combine(folder, "battles.csv"), Csv.Battles(results, header));
+        File.WriteAllText(Path.Combine(folder, "report.html"), Report.Html(results, o));
+        // One plot as a picture too, to look at without a browser.
+        var (_, survival) = Report.Plots(results, o)[0];
+        survival.SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
+        double seconds = clock.Elapsed.TotalSeconds;
+        int battles = results.Sum(r => r.battles.Count);
+        AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,
+            $"{total} runs, {battles} battles in {seconds:0.00} s ({total / seconds:0} runs/s, {battles / seconds:0} battles/s); report in {folder}");
+        return 0;
+    }
+
+    static void Show(ProgressTask bar, int done, int total, Stopwatch clock)
+    {
+        bar.Value = done;
+        double rate = done / Math.Max(clock.Elapsed.TotalSeconds, 1e-3);
+        bar.Description = string.Create(CultureInfo.InvariantCulture, $"{done}/{total} runs, {rate:0} runs/s");
+    }
+}

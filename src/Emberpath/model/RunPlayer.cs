@@ -1,0 +1,223 @@
+using Emberpath.Data;
+using Emberpath.Map;
+using Emberpath.Platform;
+
+namespace Emberpath.Model;
+
+/// <summary>A bot that plays a whole run: it picks the next tile, spends diamonds on the map and acts in battle.</summary>
+public interface IRunPolicy : IActionChooser
+{
+    string Name { get; }
+    /// <summary>The tile to step onto next, one of <paramref name="open"/> (never empty).</summary>
+    int PickTile(Game game, IReadOnlyList<int> open);
+    /// <summary>On the map between tiles: buy packs (counted on the run), play the cards that need no battle.</summary>
+    void OnMap(Game game, RunRecord run) { }
+}
+
+/// <summary>How a run ended.</summary>
+public enum RunEnd { GameOver, StageLimit, Stalled, Stopped }
+
+/// <summary>One battle of a run, as the report counts it.</summary>
+public sealed class BattleRecord
+{
+    public int index, stage, pass, actions, hpBefore, hpAfter, hpFull, apAfter, diaAfter;
+    public BattleKind kind;
+    public string enemies = "";
+    public bool won, lost, escaped;
+    public readonly List<int> cardsPlayed = new();
+}
+
+/// <summary>One whole run, as the report counts it. Rewards, events and artifacts do not exist yet: their counters stay 0.</summary>
+public sealed class RunRecord
+{
+    public ulong seed;
+    public string policy = "";
+    /// <summary>Where the run ended: the stage (1..5) and the pass (1 the first time through).</summary>
+    public int stage, pass, stagesCleared;
+    public RunEnd end;
+    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked;
+    public readonly List<BattleRecord> battles = new();
+}
+
+/// <summary>
+/// Plays whole runs on the rules alone: a new game on stage 1, the map walked tile by tile, each battle
+/// played on the fast runner, the return to the map, heals, and the next stage after a boss, until the
+/// run is lost or the stage limit is reached. One player per thread; each run is its own game.
+/// </summary>
+public sealed class RunPlayer : IBattleView
+{
+    /// <summary>Bosses beaten before a run counts as done: two passes through the five stages.</summary>
+    public const int DefaultStageLimit = 10;
+
+    public int stageLimit = DefaultStageLimit;
+    /// <summary>Diamonds given at the start of a run on top of the new game's, to study the card economy.</summary>
+    public int startDia;
+    /// <summary>Called when a battle has just ended, before the return to the map; false stops the run there.</summary>
+    public Func<Game, BattleRecord, bool>? battleEnded;
+    /// <summary>The run's rules stream from its seed (a check may wrap it to log the rolls).</summary>
+    public Func<ulong, IRandom> rulesFor = seed => new SeededRandom(seed);
+
+    RunRecord record = null!;
+    BattleRecord? current;
+    readonly List<int> open = new(3);
+
+    public static readonly string[] PolicyNames = { "random", "greedy", "value" };
+
+    /// <summary>The policy of that name, seeded from the run's seed; an unknown name is an argument error.</summary>
+    public static IRunPolicy Policy(string name, ulong runSeed)
+    {
+        ulong seed = runSeed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL; // apart from the rules' stream
+        return name switch
+        {
+            "random" => new RandomPolicy(seed),
+            "greedy" => new GreedyPolicy(seed),
+            "value" => new ValuePolicy(seed),
+            _ => throw new ArgumentException($"unknown policy '{name}' (known: {string.Join(", ", PolicyNames)})", nameof(name)),
+        };
+    }
+
+    /// <summary>A new run's game: the new game's values, stage 1's party, tables and map, the full card catalogue.</summary>
+    public Game NewRun(ulong seed)
+    {
+        var game = new Game(rulesFor(seed), new FixedStepTime(), Content.Members, Content.Cards);
+        var start = StageData.Load().newGame;
+        game.state.NewGame(start.Dia + startDia, start.apPoint, start.isFirstBattle);
+        game.state.view = this;
+        game.battle.view = this;
+        OpenStage(game, 1);
+        foreach (var m in game.party.members) m.StartUp();
+        game.map.StartStage();
+        return game;
+    }
+
+    /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>
+    static void OpenStage(Game game, int stage)
+    {
+        var content = Content.Stage(stage);
+        var layout = StageData.Load().stages[content.stage - 1];
+        game.state.stageLevel = content.stage;
+        game.party.availablePlayer = (bool[])content.members.Clone();
+        game.battle.tables = content.tables;
+        game.battle.boss = false;
+        game.map.currentPosition = layout.startPosition;
+        game.map.Lay(layout.meetFriend);
+    }
+
+    /// <summary>The next stage's scene: its map and tables, and each member as a saved run brings it back (its record kept, its attack rolled).</summary>
+    static void NextStageScene(Game game)
+    {
+        OpenStage(game, game.state.stageLevel);
+        var kept = new Persistence.PlayerCardRecord();
+        foreach (var m in game.party.members)
+        {
+            kept.CopyFrom(m);
+            m.StartUp();
+            m.CopyFrom(kept);
+        }
+        game.map.StartStage();
+    }
+
+    public RunRecord Play(ulong seed, IRunPolicy policy) => Play(NewRun(seed), seed, policy);
+
+    public RunRecord Play(Game game, ulong seed, IRunPolicy policy)
+    {
+        record = new RunRecord { seed = seed, policy = policy.Name };
+        var time = (FixedStepTime)game.clock.clock;
+        var map = game.map;
+        while (true)
+        {
+            policy.OnMap(game, record);
+            game.clock.RunUntilIdle(time);
+            int next = Step(game, policy);
+            if (next < 0) { record.end = RunEnd.Stalled; break; }
+            bool viaAd = !map.stageicons[next].canMove;
+            map.Destination(next);
+            map.Move(next);
+            record.tilesWalked++;
+            var arrival = map.Arrive(viaAd);
+            if (arrival == Arrival.Heal) { map.Heal(); continue; }
+            if (arrival == Arrival.Nothing) continue;
+            var kind = arrival switch { Arrival.StrongBattle => BattleKind.Strong, Arrival.BossBattle => BattleKind.Boss, _ => BattleKind.Normal };
+            var b = Fight(game, kind, policy);
+            if (battleEnded != null && !battleEnded(game, b)) { record.end = RunEnd.Stopped; break; }
+            if (b.lost) { record.end = RunEnd.GameOver; break; }
+            if (!b.won && !b.escaped) { record.end = RunEnd.Stalled; break; } // the action cap: a battle nobody can finish
+            BackToMap(game, time);
+            if (kind != BattleKind.Boss || b.escaped) continue;
+            record.stagesCleared++;
+            game.state.NextStage();
+            if (record.stagesCleared >= stageLimit) { record.end = RunEnd.StageLimit; break; }
+            NextStageScene(game);
+        }
+        record.stage = game.state.stageLevel;
+        record.pass = game.state.endingX;
+        return record;
+    }
+
+    /// <summary>The tile the policy picks among the marked ones; with none marked, the blocked step forward the ad move allows.</summary>
+    int Step(Game game, IRunPolicy policy)
+    {
+        var map = game.map;
+        open.Clear();
+        foreach (var t in map.stageicons) if (t.canMove && t.stageNum != map.currentPosition) open.Add(t.stageNum);
+        if (open.Count > 0) return policy.PickTile(game, open) is var pick && open.Contains(pick) ? pick : open[0];
+        int p = map.currentPosition;
+        return p + 5 < map.stageicons.Count ? p + 5 : -1;
+    }
+
+    BattleRecord Fight(Game game, BattleKind kind, IRunPolicy policy)
+    {
+        var b = new BattleRecord
+        {
+            index = record.battles.Count, stage = game.state.stageLevel, pass = game.state.endingX, kind = kind,
+            hpBefore = PartyHp(game, full: false),
+        };
+        current = b;
+        var outcome = FastRunner.PlayBattle(game, kind, policy);
+        current = null;
+        b.actions = outcome.actions;
+        b.won = outcome.won;
+        b.lost = outcome.lost;
+        b.escaped = game.battle.escaped;
+        b.hpAfter = outcome.partyHp;
+        b.hpFull = PartyHp(game, full: true);
+        b.apAfter = game.state.apPoint;
+        b.diaAfter = game.state.Dia;
+        b.enemies = string.Join('+', game.battle.enemies.Select(e => e.engName));
+        record.turns += outcome.actions;
+        record.battles.Add(b);
+        return b;
+    }
+
+    /// <summary>The return to the map: the routines left run out, statuses go, no artifact is offered yet.</summary>
+    static void BackToMap(Game game, FixedStepTime time)
+    {
+        game.clock.RunUntilIdle(time);
+        foreach (var m in game.party.members) m.RemoveAllStatus();
+        game.battle.fieldShown = false;
+        game.state.giveArtifact = false;
+    }
+
+    static int PartyHp(Game game, bool full)
+    {
+        int hp = 0;
+        foreach (var m in game.party.members) if (game.party.IsShown(m)) hp += full ? m.fullHP : m.currentHp;
+        return hp;
+    }
+
+    /// <summary>The counters read off the battle's and the run's cues, as the screen would show them.</summary>
+    void IBattleView.Play(BattleCue cue, int value, Foe? foe, Member? member)
+    {
+        switch (cue)
+        {
+            case BattleCue.ApGained: record.apEarned += value; break;
+            case BattleCue.ApSpent: record.apSpent += value; break;
+            case BattleCue.DiaChanged when value > 0: record.diaEarned += value; break;
+            case BattleCue.DiaChanged: record.diaSpent -= value; break;
+            case BattleCue.CardPlayed:
+                record.cardsPlayed++;
+                current?.cardsPlayed.Add(value);
+                break;
+        }
+    }
+}

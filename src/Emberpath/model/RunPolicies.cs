@@ -1,0 +1,211 @@
+using Emberpath.Platform;
+
+namespace Emberpath.Model;
+
+/// <summary>What the bots share: who may attack, what a hit is worth on average, how hurt the party is.</summary>
+public abstract class RunPolicyBase(ulong seed) : IRunPolicy
+{
+    protected readonly SeededRandom hand = new(seed);
+    protected readonly List<Member> attackers = new(5);
+    protected readonly List<Foe> targets = new(4);
+
+    public abstract string Name { get; }
+    public abstract int PickTile(Game game, IReadOnlyList<int> open);
+    public virtual void OnMap(Game game, RunRecord run) { }
+
+    public PlayerAction? Choose(Game game)
+    {
+        if (game.battle.escaped) return null;
+        Gather(game);
+        if (targets.Count == 0) return null;
+        return Act(game);
+    }
+
+    protected abstract PlayerAction Act(Game game);
+
+    /// <summary>The members that may attack now and the enemies that still stand.</summary>
+    protected void Gather(Game game)
+    {
+        attackers.Clear();
+        targets.Clear();
+        foreach (var m in game.party.members)
+            if (game.party.IsShown(m) && m.isAlive && !m.shock && !m.confusion && m.characterJob != Job.Tanker) attackers.Add(m);
+        foreach (var e in game.battle.enemies) if (!e.IsGone) targets.Add(e);
+    }
+
+    /// <summary>The damage a member's attack on the enemy does on average: its chance to land, its power, its critical share.</summary>
+    public static float ExpectedHit(Member m, Foe e)
+    {
+        bool mage = m.characterJob == Job.Mage;
+        if (mage ? e.magicToleance : e.physicsToleance) return 0f;
+        float accuracy = Math.Clamp((!mage && e.evasion ? m.accuracyRate * 0.5f : m.accuracyRate) / 100f, 0f, 1f);
+        if (mage) return accuracy * (m.power + m.tempMagePower) * (e.weakMagic ? 3f : 1.75f);
+        float critical = Math.Clamp((m.criticalRate + (m.characterJob == Job.Hero ? m.criticalAttack : 0)) / 100f, 0f, 1f);
+        float hits = m.doubleAttack || m.doubleArrow ? 2f : 1f;
+        return accuracy * m.power * (1f + 0.75f * critical) * hits;
+    }
+
+    /// <summary>An attack's worth: the damage that counts (no more than the enemy's HP), and a kill weighs its threat more.</summary>
+    public static float Worth(Member m, Foe e)
+    {
+        float d = ExpectedHit(m, e);
+        float worth = Math.Min(d, e.currentHP);
+        if (d >= e.currentHP) worth += 100f + e.currentPower;
+        if (m.attackAll || m.multiArrow) worth *= 1.5f;
+        return worth;
+    }
+
+    /// <summary>The best attack by expected damage, or the end of the turn when nobody can attack.</summary>
+    protected PlayerAction BestAttack()
+    {
+        if (attackers.Count == 0) return new PlayerAction(ActionKind.EndTurn);
+        Member? best = null;
+        Foe? at = null;
+        float top = -1f;
+        foreach (var m in attackers)
+            foreach (var e in targets)
+            {
+                float w = Worth(m, e);
+                if (w > top) { top = w; best = m; at = e; }
+            }
+        return new PlayerAction(ActionKind.Attack, best!.characterJob, at!.slot);
+    }
+
+    /// <summary>The share of the party's health that is missing, 0..1.</summary>
+    public static float Hurt(Game game)
+    {
+        int hp = 0, full = 0;
+        foreach (var m in game.party.members) if (game.party.IsShown(m)) { hp += m.currentHp; full += m.fullHP; }
+        return full == 0 ? 0f : 1f - hp / (float)full;
+    }
+
+    protected static StageType TypeOf(Game game, int tile) => game.map.stageicons[tile].stageType;
+}
+
+/// <summary>Random tiles, random attacks of a free member on a living enemy; no cards, no purchases.</summary>
+public sealed class RandomPolicy(ulong seed) : RunPolicyBase(seed)
+{
+    public override string Name => "random";
+    public override int PickTile(Game game, IReadOnlyList<int> open) => open[hand.Range(0, open.Count - 1)];
+
+    protected override PlayerAction Act(Game game)
+    {
+        if (attackers.Count == 0) return new PlayerAction(ActionKind.EndTurn);
+        var m = attackers[hand.Range(0, attackers.Count - 1)];
+        return new PlayerAction(ActionKind.Attack, m.characterJob, targets[hand.Range(0, targets.Count - 1)].slot);
+    }
+}
+
+/// <summary>The attack with the most expected damage; on the map it steers clear of strong fights and heals when hurt.</summary>
+public sealed class GreedyPolicy(ulong seed) : RunPolicyBase(seed)
+{
+    public override string Name => "greedy";
+
+    public override int PickTile(Game game, IReadOnlyList<int> open)
+    {
+        float hurt = Hurt(game);
+        int pick = open[0];
+        float top = float.MinValue;
+        foreach (int t in open)
+        {
+            float v = TypeOf(game, t) switch
+            {
+                StageType.Heal => 4f * hurt,
+                StageType.StrongEnemy => -2f,
+                StageType.Enemy => -1f,
+                StageType.Random => -0.5f,
+                _ => 0f,
+            } + hand.Range(0f, 0.01f); // ties broken by the policy's own stream
+            if (v > top) { top = v; pick = t; }
+        }
+        return pick;
+    }
+
+    protected override PlayerAction Act(Game game) => BestAttack();
+}
+
+/// <summary>
+/// Plays cards and takes what there is by a simple value rule: packs bought whenever the diamonds allow,
+/// the fights worth their AP sought while healthy, heals when hurt, a fallen member revived when it can be paid,
+/// and each turn the best affordable card before the best attack.
+/// </summary>
+public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
+{
+    public override string Name => "value";
+
+    public override void OnMap(Game game, RunRecord run)
+    {
+        while (game.state.Dia >= Deck.PackPrice && game.deck.BuyPack()) run.cardsBought += Deck.PackSize;
+    }
+
+    public override int PickTile(Game game, IReadOnlyList<int> open)
+    {
+        float hurt = Hurt(game);
+        int pick = open[0];
+        float top = float.MinValue;
+        foreach (int t in open)
+        {
+            float v = TypeOf(game, t) switch
+            {
+                StageType.Heal => 6f * hurt,
+                StageType.Enemy => 2f * (1f - 2f * hurt),
+                StageType.StrongEnemy => 3f * (1f - 3f * hurt),
+                StageType.Random => 1f - hurt,
+                _ => 0.5f,
+            } + hand.Range(0f, 0.01f);
+            if (v > top) { top = v; pick = t; }
+        }
+        return pick;
+    }
+
+    protected override PlayerAction Act(Game game)
+    {
+        foreach (var m in game.party.members)
+            if (!m.isAlive && game.party.IsShown(m) && game.state.Dia >= Battle.RevivalDia) return new PlayerAction(ActionKind.Revive, m.characterJob);
+        PlayBestCard(game);
+        Gather(game);
+        if (targets.Count == 0) return new PlayerAction(ActionKind.EndTurn);
+        return BestAttack();
+    }
+
+    /// <summary>The escape cards are kept back: fleeing wins nothing. The rest are worth their tier, when the moment fits.</summary>
+    void PlayBestCard(Game game)
+    {
+        var deck = game.deck;
+        var battle = game.battle;
+        CardTemplate? best = null;
+        int bestValue = 0;
+        foreach (int index in deck.haveCardList)
+        {
+            var card = deck.totalCard[index];
+            if (index is 22 or 57 or 23 || deck.NeedAp(index) > game.state.apPoint) continue;
+            int v = Value(game, card);
+            if (v > bestValue) { bestValue = v; best = card; }
+        }
+        if (best == null) return;
+        if (best.cardType == CardType.ToEnemy)
+        {
+            Foe? at = null;
+            foreach (var e in targets)
+                if (!(e.isBoss && best.index is 16 or 17) && (at == null || e.currentHP > at.currentHP)) at = e;
+            if (at != null) battle.UseCardToEnemy(best, at);
+            return;
+        }
+        // Party cards: the most hurt member for a heal, else the strongest attacker; a card for another job is refused free.
+        Member? weakest = null;
+        foreach (var m in game.party.members)
+            if (game.party.IsShown(m) && m.isAlive && (weakest == null || m.currentHp * weakest.fullHP < weakest.currentHp * m.fullHP)) weakest = m;
+        if (IsHeal(best.index) && weakest != null && battle.UseCardToPlayer(best, weakest)) return;
+        foreach (var m in attackers) if (battle.UseCardToPlayer(best, m)) return;
+        battle.UseCardToPlayer(best, game.party[Job.Tanker]);
+    }
+
+    static bool IsHeal(int index) => index is 3 or 7 or 28 or 29 or 31 or 45 or 55 or 12 or 46;
+
+    int Value(Game game, CardTemplate card)
+    {
+        if (IsHeal(card.index)) return Hurt(game) >= 0.35f ? 10 * card.tier + 5 : 0;
+        if (card.index is 42 or 6) return 0; // they cost a member's health
+        return 10 * card.tier;
+    }
+}

@@ -1,0 +1,83 @@
+using Emberpath.Model;
+using Emberpath.Simulator;
+using Xunit;
+
+namespace Emberpath.Tests.Sim;
+
+public class RunPlayerTests
+{
+    [Theory]
+    [InlineData("random")]
+    [InlineData("greedy")]
+    [InlineData("value")]
+    public void Every_policy_plays_whole_runs_that_add_up(string policy)
+    {
+        var runs = Simulation.Play(new StudyOptions(40, seed: 100, policy: policy, startDia: 60));
+        foreach (var r in runs)
+        {
+            Assert.Equal(policy, r.policy);
+            Assert.True(r.battles.Count > 0, $"seed {r.seed}: no battle");
+            Assert.Equal(r.turns, r.battles.Sum(b => b.actions));
+            Assert.Equal(r.end == RunEnd.GameOver, r.battles[^1].lost);
+            Assert.All(r.battles.SkipLast(1), b => Assert.True(b.won || b.escaped, $"seed {r.seed}: battle {b.index} neither won nor fled"));
+            Assert.All(r.battles, b => Assert.InRange(b.hpAfter, 0, b.hpFull));
+            Assert.True(r.apSpent <= r.apEarned, $"seed {r.seed}: spent {r.apSpent} AP of {r.apEarned}");
+        }
+        if (policy == "greedy") Assert.Contains(runs, r => r.battles.Any(b => b.kind == BattleKind.Boss));
+        if (policy == "value")
+        {
+            Assert.All(runs, r => Assert.Equal(10, r.cardsBought)); // 60 Dia buy two packs at once
+            Assert.Contains(runs, r => r.cardsPlayed > 0);
+        }
+        else Assert.All(runs, r => Assert.Equal(0, r.cardsPlayed));
+    }
+
+    [Fact]
+    public void The_same_options_give_the_same_tables_on_one_core_and_on_all()
+    {
+        var o = new StudyOptions(60, seed: 7, policy: "value", startDia: 30);
+        var alone = Simulation.Play(o with { threads = 1 });
+        var together = Simulation.Play(o);
+        Assert.Equal(Csv.Runs(alone, true), Csv.Runs(together, true));
+        Assert.Equal(Csv.Battles(alone, true), Csv.Battles(together, true));
+        Assert.Equal(alone.Select(r => r.seed), Enumerable.Range(7, 60).Select(s => (ulong)s));
+    }
+
+    [Fact]
+    public void Shards_split_the_seeds_and_their_tables_concatenate_into_the_whole()
+    {
+        var whole = new StudyOptions(10, seed: 50, policy: "greedy");
+        var shards = Enumerable.Range(1, 3).Select(i => whole with { shard = i, shards = 3 }).ToList();
+        Assert.Equal(whole.Seeds().Order(), shards.SelectMany(s => s.Seeds()).Order());
+        Assert.Equal(new ulong[] { 51, 54, 57 }, shards[1].Seeds());
+        string joined = string.Concat(shards.Select(s => Csv.Runs(Simulation.Play(s), header: s.shard == 1)));
+        var rows = joined.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Csv.RunsHeader, rows[0]);
+        Assert.Equal(Csv.Runs(Simulation.Play(whole), true).Split('\n', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal),
+            rows.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1, 10, "value", "runs")]
+    [InlineData(5, 3, 2, 10, "value", "--shard")]
+    [InlineData(5, 0, 2, 10, "value", "--shard")]
+    [InlineData(5, 1, 1, 0, "value", "--stages")]
+    [InlineData(5, 1, 1, 10, "cautious", "unknown policy")]
+    public void Options_that_make_no_study_are_refused_in_a_sentence(int runs, int shard, int shards, int stages, string policy, string word)
+    {
+        var why = new StudyOptions(runs, policy: policy, stages: stages, shard: shard, shards: shards).Problem();
+        Assert.NotNull(why);
+        Assert.Contains(word, why);
+        Assert.Throws<ArgumentException>(() => RunPlayer.Policy("cautious", 1));
+    }
+
+    [Fact]
+    public void The_report_is_the_same_page_for_the_same_options()
+    {
+        var o = new StudyOptions(20, seed: 3, policy: "value", startDia: 30);
+        string a = Report.Html(Simulation.Play(o), o), b = Report.Html(Simulation.Play(o), o);
+        Assert.Equal(a, b);
+        Assert.Equal(8, a.Split("<svg").Length - 1);
+        Assert.DoesNotContain("<script", a);
+    }
+}
