@@ -30,12 +30,15 @@ public static class FastRunner
     public static Game NewGame(ulong seed, int stage)
     {
         var content = Content.Stage(stage);
-        var game = new Game(new SeededRandom(seed), new FixedStepTime(), Content.Members);
+        var layout = Map.StageData.Load().stages[content.stage - 1];
+        var game = new Game(new SeededRandom(seed), new FixedStepTime(), Content.Members, Content.Cards);
         game.state.NewGame(0, 0, firstBattle: false);
         game.state.stageLevel = content.stage;
         game.party.availablePlayer = (bool[])content.members.Clone();
         game.battle.tables = content.tables;
-        foreach (var m in game.party.members) m.StartUp();
+        game.map.currentPosition = layout.startPosition;
+        game.map.Lay(layout.meetFriend);
+        game.StartScene();
         return game;
     }
 

@@ -82,6 +82,19 @@ public sealed class Game
         deck = new Deck(this, catalogue ?? Array.Empty<CardTemplate>());
     }
 
+    /// <summary>
+    /// A stage scene's start without its screens, in the order the screens run it: each member in the run
+    /// comes onto the field (its attack rolled), then each starts (loaded from the save, its attack or
+    /// guard rolled), then the map rolls its tiles and marks the first steps.
+    /// </summary>
+    public void StartScene()
+    {
+        foreach (var m in party.members) if (party.IsShown(m)) m.OnShown();
+        LoadState();
+        foreach (var m in party.members) if (party.IsShown(m)) m.StartUp();
+        map.StartStage();
+    }
+
     // ---------- keeping the run ----------
 
     /// <summary>Saves the whole run: the game state (and the stage to open), then every member in slot order.</summary>

@@ -80,13 +80,14 @@ public sealed class RunPlayer : IBattleView
     public Game NewRun(ulong seed)
     {
         var game = new Game(rulesFor(seed), new FixedStepTime(), Content.Members, Content.Cards);
+        // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
+        game.saves = new Persistence.SaveFile(new MemoryStorage(), new ListLog());
         var start = StageData.Load().newGame;
         game.state.NewGame(start.Dia + startDia, start.apPoint, start.isFirstBattle);
         game.state.view = this;
         game.battle.view = this;
         OpenStage(game, 1);
-        foreach (var m in game.party.members) m.StartUp();
-        game.map.StartStage();
+        game.StartScene();
         return game;
     }
 
@@ -106,15 +107,10 @@ public sealed class RunPlayer : IBattleView
     /// <summary>The next stage's scene: its map and tables, and each member as a saved run brings it back (its record kept, its attack rolled).</summary>
     static void NextStageScene(Game game)
     {
+        foreach (var m in game.party.members) m.RemoveAllStatus();
+        game.CallSave(); // as the boss's end saves the whole run before the next scene opens
         OpenStage(game, game.state.stageLevel);
-        var kept = new Persistence.PlayerCardRecord();
-        foreach (var m in game.party.members)
-        {
-            kept.CopyFrom(m);
-            m.StartUp();
-            m.CopyFrom(kept);
-        }
-        game.map.StartStage();
+        game.StartScene();
     }
 
     public RunRecord Play(ulong seed, IRunPolicy policy) => Play(NewRun(seed), seed, policy);
