@@ -70,6 +70,7 @@ public sealed class Game
     public readonly StageMap map;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
+    (string, ISaveRecord)[]? wholeRun;
 
     public Game(IRandom rules, IGameTime time, MemberStart[] starts)
     {
@@ -83,11 +84,19 @@ public sealed class Game
     // ---------- keeping the run ----------
 
     /// <summary>Saves the whole run: the game state (and the stage to open), then every member in slot order.</summary>
+    /// <remarks>One rewrite of "Data" holds them all, the same bytes as saving them one after another.</remarks>
     public void CallSave()
     {
         if (saves == null) return;
-        SaveState();
-        foreach (var m in party.members) saves.Save(SaveFile.PlayerCardId((int)m.characterJob), m);
+        if (wholeRun == null)
+        {
+            wholeRun = new (string, ISaveRecord)[1 + party.members.Length];
+            wholeRun[0] = (SaveFile.GameManagerId, state);
+            for (int i = 0; i < party.members.Length; i++)
+                wholeRun[i + 1] = (SaveFile.PlayerCardId((int)party.members[i].characterJob), party.members[i]);
+        }
+        saves.SaveAll(wholeRun);
+        saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
     }
 
     /// <summary>Saves the game state and the stage to open, and nothing else (leaving keeps the members as last saved).</summary>
