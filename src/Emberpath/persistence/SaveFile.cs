@@ -71,7 +71,7 @@ public sealed class SaveFile
             return Lost(records[0].identifier, SaveFault.Other, $"the new file would not read back ({own})");
         var written = storage.WriteReplacing(file, writer.Span, out var detail);
         if (written != SaveFault.None) return Lost(records[0].identifier, written, detail);
-        trouble.Saved();
+        trouble.Saved(file);
         return true;
     }
 
@@ -91,7 +91,7 @@ public sealed class SaveFile
     /// <summary>A save that did not reach the disk: counted, and logged once per kind of failure.</summary>
     bool Lost(string identifier, SaveFault kind, string detail)
     {
-        if (trouble.Lost(kind))
+        if (trouble.Lost(Address(identifier).file, kind))
             log.Line($"Saving {identifier} failed ({detail}); the file on disk is unchanged and the game plays on. Further failures of this kind are not logged.");
         return false;
     }

@@ -15,29 +15,35 @@ public interface IStorage
 }
 
 /// <summary>
-/// How saving fares in one game: the player is told once (the first fault stays on screen until a save
-/// succeeds), the log hears of each kind once, and the host counts the saves that were lost.
+/// How saving fares in one game: the player is told once (the first fault stays on screen until every file
+/// that failed has been saved again), the log hears of each kind once, and the host counts the lost saves.
 /// </summary>
 public sealed class SaveTrouble
 {
     readonly bool[] logged = new bool[(int)SaveFault.Other + 1];
-    /// <summary>What the screen says while saving fails; None once a save has gone through.</summary>
+    readonly List<string> failing = new();
+    /// <summary>What the screen says while saving fails; None once the failed files have been saved.</summary>
     public SaveFault shown { get; private set; }
     public int lost { get; private set; }
     /// <summary>Damaged files (and why) not yet kept aside whole: nothing writes over them until a copy exists.</summary>
     public readonly Dictionary<string, string> unkept = new();
 
-    /// <summary>Counts a lost save; true when its kind is new, so the caller logs it.</summary>
-    public bool Lost(SaveFault kind)
+    /// <summary>Counts a lost save of a file; true when its kind is new, so the caller logs it.</summary>
+    public bool Lost(string file, SaveFault kind)
     {
         lost++;
+        if (!failing.Contains(file)) failing.Add(file);
         if (shown == SaveFault.None) shown = kind;
         if (logged[(int)kind]) return false;
         logged[(int)kind] = true;
         return true;
     }
 
-    public void Saved() => shown = SaveFault.None;
+    public void Saved(string file)
+    {
+        failing.Remove(file);
+        if (failing.Count == 0) shown = SaveFault.None;
+    }
 }
 
 /// <summary>One loaded sound.</summary>

@@ -228,6 +228,8 @@ public class SaveFileTests
         Assert.Empty(storage.files);
         fault = SaveFault.None;
         Assert.True(saves.Save(SaveFile.GameManagerId, new GameManagerRecord()));
+        Assert.Equal(SaveFault.DiskFull, trouble.shown); // the level is not kept yet
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 2));
         Assert.Equal(SaveFault.None, trouble.shown);
     }
 
