@@ -45,6 +45,7 @@ public sealed class SaveFile
     public bool SaveAll(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
     {
         var (file, _) = Address(records[0].identifier);
+        string what = records.Length == 1 ? records[0].identifier : file;
         writer.Clear();
         batchTags.Clear();
         for (int i = records.Length - 1; i >= 0; i--)
@@ -62,15 +63,15 @@ public sealed class SaveFile
             if (Walk(old, entries, out var fault) is false) KeepAside(file, old, fault!);
             else if (trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
             if (trouble.unkept.ContainsKey(file))
-                return Lost(records[0].identifier, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
+                return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
             foreach (var e in entries)
                 if (!batchTags.Contains(e.tag)) writer.Bytes(old.AsSpan(e.start, e.end - e.start));
         }
         // The game never writes a file it cannot read: the new bytes walk clean, and the storage reads them back.
         if (!Walk(writer.Span, check, out var own))
-            return Lost(records[0].identifier, SaveFault.Other, $"the new file would not read back ({own})");
+            return Lost(what, SaveFault.Other, $"the new file would not read back ({own})");
         var written = storage.WriteReplacing(file, writer.Span, out var detail);
-        if (written != SaveFault.None) return Lost(records[0].identifier, written, detail);
+        if (written != SaveFault.None) return Lost(what, written, detail);
         trouble.Saved(file);
         return true;
     }

@@ -38,6 +38,18 @@ public class CommandLineTests
         Assert.True(CommandLine.Parse(new[] { "--verbose" }).verbose);
     }
 
+    [SkippableFact]
+    public void The_help_gives_the_readmes_xvfb_run_line()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Skip.If(dir == null, "the README is not beside this build");
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        const string hint = "xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run --project src/Emberpath.Desktop";
+        Assert.Contains(hint, readme);
+        Assert.Contains(hint, CommandLine.Usage);
+    }
+
     [Fact]
     public void Paths_that_cannot_serve_are_told_in_one_plain_sentence_before_the_window_opens()
     {
@@ -80,6 +92,8 @@ public class DesktopSmokeTests
     static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // An atlas cache of this build's own: a game built from other texts prunes every bake but its own.
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(AppContext.BaseDirectory, "cache");
         if (env != null) foreach (var (k, v) in env) { if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
@@ -169,7 +183,7 @@ public class DesktopSmokeTests
         Directory.CreateDirectory(Path.Combine(dir, "Data")); // a folder where the save goes
         var dump = Path.Combine(dir, "state.json");
         var (code, _, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --dump-state \"{dump}\"");
-        Assert.Equal(1, code);
+        Assert.True(code == 1, $"exit code {code}: {err}");
         Assert.Contains("could not be written", err);
         Assert.Contains("\"scene\": 1", File.ReadAllText(dump));
     }
