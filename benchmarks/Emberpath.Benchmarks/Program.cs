@@ -53,7 +53,7 @@ public class FrameCost
     [Benchmark] public void StageScene() => stage.Step();
 }
 
-/// <summary>A full save: the game state, five members and the deck, each a flushed rewrite of the file.</summary>
+/// <summary>A full save (the game state, the level, five members and the deck): a flushed rewrite per record, and one per file.</summary>
 [MemoryDiagnoser]
 public class FullSave
 {
@@ -70,13 +70,23 @@ public class FullSave
         saves = new SaveFile(new FileStorage(folder, new ListLog()), new ListLog());
     }
 
-    [Benchmark]
-    public void SevenRecords()
+    [Benchmark(Baseline = true)]
+    public void SevenRecordsOneByOne()
     {
         saves.Save(SaveFile.GameManagerId, state);
         saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
         saves.Save(SaveFile.SkillCardId, deck);
         for (int slot = 0; slot < 5; slot++) saves.Save(SaveFile.PlayerCardId(slot), member);
+    }
+
+    /// <summary>The same seven records as the game's whole save writes them: one rewrite of each file.</summary>
+    [Benchmark]
+    public void SevenRecordsAtOnce()
+    {
+        saves.SaveAll([(SaveFile.GameManagerId, state), (SaveFile.SkillCardId, deck),
+            (SaveFile.PlayerCardId(0), member), (SaveFile.PlayerCardId(1), member), (SaveFile.PlayerCardId(2), member),
+            (SaveFile.PlayerCardId(3), member), (SaveFile.PlayerCardId(4), member)]);
+        saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
     }
 
     [GlobalCleanup]

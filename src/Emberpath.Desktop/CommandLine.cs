@@ -18,6 +18,7 @@ public sealed class CommandLine
     public string? dumpState;
     public string? exportAudio;
     public bool help;
+    public bool verbose;
 
     public const string Usage = """
         Emberpath — a party card battler.
@@ -41,9 +42,10 @@ public sealed class CommandLine
                               the game closes after the last step unless --frames runs longer
           --dump-state FILE   write the game's state as JSON when the game exits
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
+          --verbose           also print the log's timing notes on the console
           --help              show this text
 
-        Under a server without a display, run it as: xvfb-run -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
+        Under a server without a display, run it as: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
         """;
 
     public static CommandLine Parse(string[] args)
@@ -61,16 +63,24 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.help = true; break;
-                case "--data-dir": c.dataDir = Value(); break;
-                case "--lang":
-                    c.lang = Value();
-                    if (c.lang is not ("ko" or "en" or "ja")) throw new CommandLineException($"The language \"{c.lang}\" is not one of ko, en, ja.");
+                case "--data-dir":
+                    c.dataDir = Value();
+                    if (c.dataDir.Trim().Length == 0) throw new CommandLineException("The data folder's name is empty.");
                     break;
+                case "--lang":
+                {
+                    var v = Value();
+                    c.lang = v.ToLowerInvariant();
+                    if (c.lang is not ("ko" or "en" or "ja")) throw new CommandLineException($"The language \"{v}\" is not one of ko, en, ja.");
+                    break;
+                }
                 case "--seed":
                 {
                     var v = Value();
                     if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out c.seed))
-                        throw new CommandLineException($"The seed \"{v}\" is not a whole number of 0 or more.");
+                        throw new CommandLineException(v.Length > 0 && v.All(char.IsAsciiDigit)
+                            ? $"The seed \"{v}\" is too large: the largest is {ulong.MaxValue}."
+                            : $"The seed \"{v}\" is not a whole number of 0 or more.");
                     break;
                 }
                 case "--windowed": c.fullscreen = false; break;
@@ -88,11 +98,53 @@ public sealed class CommandLine
                 case "--script": c.script = Value(); break;
                 case "--dump-state": c.dumpState = Value(); break;
                 case "--export-audio": c.exportAudio = Value(); break;
+                case "--verbose": c.verbose = true; break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"The option {a} is not known." : $"The argument \"{a}\" is not an option.");
             }
         }
         return c;
+    }
+
+    /// <summary>Checks the paths the options name before the window opens, one plain sentence for each mistake.</summary>
+    public void CheckPaths()
+    {
+        if (script != null)
+        {
+            if (Directory.Exists(script)) throw new CommandLineException($"The script {script} is a folder, not a file.");
+            if (!File.Exists(script)) throw new CommandLineException($"The script file {script} does not exist.");
+        }
+        CheckFolder(DataFolder(), "data folder");
+        if (screenshot != null) CheckOutput(screenshot, "screenshot");
+        if (dumpState != null) CheckOutput(dumpState, "state dump");
+    }
+
+    /// <summary>Makes a folder (and its parents) or says in one sentence why it cannot be one.</summary>
+    public static void CheckFolder(string folder, string what)
+    {
+        var full = Path.GetFullPath(folder);
+        for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+            if (File.Exists(p))
+                throw new CommandLineException(p == full ? $"The {what} {full} is a file, not a folder." : $"{p}, on the way to the {what} {full}, is a file, not a folder.");
+        try { Directory.CreateDirectory(full); }
+        catch (UnauthorizedAccessException) { throw new CommandLineException($"The {what} {full} cannot be made: permission denied."); }
+        catch (IOException) { throw new CommandLineException($"The {what} {full} cannot be made there."); }
+    }
+
+    /// <summary>Checks that an output file can be written: its folder exists or is made, and it is no folder itself.</summary>
+    public static void CheckOutput(string file, string what)
+    {
+        var full = Path.GetFullPath(file);
+        if (Directory.Exists(full)) throw new CommandLineException($"The {what} file {full} is a folder, not a file.");
+        CheckFolder(Path.GetDirectoryName(full)!, $"folder of the {what}");
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (UnauthorizedAccessException) { throw new CommandLineException($"The {what} file {full} cannot be written: permission denied."); }
+        catch (IOException) { throw new CommandLineException($"The {what} file {full} cannot be written there."); }
     }
 
     /// <summary>Platform language code: --lang wins, then the UI culture, then LC_ALL / LANG.</summary>

@@ -22,6 +22,7 @@ public static class Program
         if (cli.help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (cli.exportAudio != null) return ExportAudio(cli.exportAudio);
         try { return new Host(cli).Run(); }
+        catch (CommandLineException e) { Console.Error.WriteLine(e.Message); return 2; } // a path the options name
         catch (StartupException e) { Console.Error.WriteLine(e.Message); return 1; }
         catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
     }
@@ -61,13 +62,15 @@ public sealed class Host(CommandLine cli)
 {
     public int Run()
     {
-        var script = cli.script != null ? LoadScript(cli.script) : null;
+        cli.CheckPaths();
+        var script = cli.script != null ? Script.Parse(File.ReadAllText(cli.script)) : null;
+        foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         CheckDisplay();
         CheckNativeLibrary();
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
 
         var dataFolder = cli.DataFolder();
-        using var log = new FileLog(dataFolder);
+        using var log = new FileLog(dataFolder, cli.verbose);
         FileStorage storage;
         try { storage = new FileStorage(dataFolder, log); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,7 +101,7 @@ public sealed class Host(CommandLine cli)
                 log.Line($"Sound bank ready in {clock.ElapsedMilliseconds} ms ({sounds.read} clips from the cache, {sounds.rendered} rendered).");
             });
         }
-        else { log.Line("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
+        else { log.Note("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
 
         var progress = new BakeProgress();
         var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
@@ -133,7 +136,7 @@ public sealed class Host(CommandLine cli)
         var input = new DesktopInput(runtime);
 
         bool warm = !baker.bakedAnew;
-        int frame = 0, exitCode = 0;
+        int frame = 0, exitCode = 0, outputsLost = 0;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
         var drawClock = new System.Diagnostics.Stopwatch();
         const int WarmFrames = 300;
@@ -159,18 +162,29 @@ public sealed class Host(CommandLine cli)
             if (frame >= WarmFrames) drawClock.Start();
             renderer.Draw(runtime);
             drawClock.Stop();
-            if (shot != null) renderer.Screenshot(shot);
+            if (shot != null && !renderer.Screenshot(shot)) { Console.Error.WriteLine($"The screenshot {shot} could not be written."); outputsLost++; }
             frame++;
-            if (frame == 1) log.Line($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start ({(warm ? "warm" : "cold")} atlas cache).");
+            if (frame == 1) log.Note($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start ({(warm ? "warm" : "cold")} atlas cache).");
             if (frame == WarmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
             if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
         }
         if (frame > WarmFrames + 60)
-            log.Line($"Steady play allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame over {frame - WarmFrames} frames; drawing took {drawClock.Elapsed.TotalMilliseconds / (frame - WarmFrames):0.00} ms a frame.");
+            log.Note($"Steady play allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame over {frame - WarmFrames} frames; drawing took {drawClock.Elapsed.TotalMilliseconds / (frame - WarmFrames):0.00} ms a frame.");
         renderer.Present();
-        if (cli.screenshot != null) renderer.Screenshot(cli.screenshot);
-        if (cli.dumpState != null) File.WriteAllText(cli.dumpState, StateDump.Write(runtime));
+        // The dump first: a picture that fails must not cost the state.
+        if (cli.dumpState != null)
+        {
+            try { File.WriteAllText(cli.dumpState, StateDump.Write(runtime)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            { Console.Error.WriteLine($"The state dump {cli.dumpState} could not be written."); outputsLost++; }
+        }
+        if (cli.screenshot != null && !renderer.Screenshot(cli.screenshot))
+        { Console.Error.WriteLine($"The screenshot {cli.screenshot} could not be written."); outputsLost++; }
+        int savesLost = services.saveTrouble.lost;
+        if (savesLost > 0 && !paced)
+            Console.Error.WriteLine($"{savesLost} {(savesLost == 1 ? "save" : "saves")} of this run could not be written to {dataFolder} (see {FileLog.FileName} there).");
+        if (exitCode == 0 && (outputsLost > 0 || (savesLost > 0 && !paced))) exitCode = 1;
 
         // GPU and audio objects go before their device does.
         renderer.Dispose();
@@ -179,12 +193,6 @@ public sealed class Host(CommandLine cli)
         if (realAudio != null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;
-    }
-
-    static Script LoadScript(string path)
-    {
-        if (!File.Exists(path)) throw new ScriptException($"The script file {path} does not exist.");
-        return Script.Parse(File.ReadAllText(path));
     }
 
     static IEnumerable<string> JapaneseTexts()
@@ -221,8 +229,22 @@ public sealed class Host(CommandLine cli)
     static void CheckDisplay()
     {
         if (!OperatingSystem.IsLinux()) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new StartupException("There is no display to open the game window on; run the game under xvfb-run (see README).");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new StartupException("There is no display to open the game window on; run the game under xvfb-run -a (see README).");
+            return;
+        }
+        // A display that is named but refuses us would crash the window's creation: ask it first.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return;
+        unsafe
+        {
+            nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (d == 0) throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
+            ((delegate* unmanaged<nint, int>)close)(d);
+        }
     }
 
     static void CheckNativeLibrary()

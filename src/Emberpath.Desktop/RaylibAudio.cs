@@ -165,38 +165,3 @@ public sealed class DesktopDevice(int language, bool allowFullScreen) : IDevice
 
     public void Quit() => quit = true;
 }
-
-/// <summary>The log file beside the saves (and standard error).</summary>
-public sealed class FileLog : ILog, IDisposable
-{
-    readonly StreamWriter? writer;
-
-    public FileLog(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            writer = new StreamWriter(Path.Combine(folder, "emberpath.log"), append: true) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"The log file cannot be written in {folder}: {e.Message}");
-        }
-    }
-
-    /// <summary>Safe from any thread: the sound bank reports from its worker.</summary>
-    public void Line(string message)
-    {
-        var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {message}";
-        lock (gate)
-        {
-            if (disposed) return;
-            writer?.WriteLine(line);
-            Console.Error.WriteLine(message);
-        }
-    }
-
-    readonly object gate = new();
-    bool disposed;
-    public void Dispose() { lock (gate) { disposed = true; writer?.Dispose(); } }
-}

@@ -269,14 +269,21 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Saves the canvas picture (not the window) as a PNG.</summary>
-    public void Screenshot(string file)
+    /// <summary>Saves the canvas as a PNG; false when the file could not be written.</summary>
+    public bool Screenshot(string file)
     {
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (dir != null) Directory.CreateDirectory(dir);
-        Raylib.ExportImage(image, file);
+        bool written;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir != null) Directory.CreateDirectory(dir);
+            written = Raylib.ExportImage(image, file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { written = false; }
         Raylib.UnloadImage(image);
+        return written;
     }
 
     /// <summary>Draws the canvas into the window, letterboxed at the largest size that keeps 1280 × 800.</summary>

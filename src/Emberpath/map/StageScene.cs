@@ -4,6 +4,7 @@ using Emberpath.Data;
 using Emberpath.Enemies;
 using Emberpath.Flow;
 using Emberpath.Party;
+using Emberpath.Persistence;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
@@ -125,6 +126,8 @@ public static class StageScene
         gm.soundImg = Ui.Icon(sound.gameObject, "Icon", data.soundIcons[0], Vector2.Zero, 40, Cream);
         var options = Ui.Button(hud, "OptionsButton", new Vector2(1220, 756), new Vector2(64, 64), Panel, gm.ShowOption, Shape.Disc);
         Ui.Icon(options.gameObject, "Icon", data.hudIcons["optionsIcon"], Vector2.Zero, 40, Cream);
+        var saveNote = Ui.Label(hud, "SaveTroubleNote", "", new Vector2(640, 722), new Vector2(760, 28), 18, Color.Hex("#f08a6c"));
+        saveNote.gameObject.AddComponent<SaveTroubleNote>();
 
         StatusDrawer(rt, gm, manager, data);
         Cards.DeckDrawer.Build(rt, gm);

@@ -71,6 +71,7 @@ public sealed class Game
     public readonly Deck deck;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
+    (string, ISaveRecord)[]? wholeRun;
 
     public Game(IRandom rules, IGameTime time, MemberStart[] starts, CardTemplate[]? catalogue = null)
     {
@@ -98,12 +99,21 @@ public sealed class Game
     // ---------- keeping the run ----------
 
     /// <summary>Saves the whole run: the game state (and the stage to open), then every member in slot order.</summary>
+    /// <remarks>One rewrite of "Data" holds them all, the same bytes as saving them one after another.</remarks>
     public void CallSave()
     {
         if (saves == null) return;
-        SaveState();
-        saves.Save(SaveFile.SkillCardId, deck);
-        foreach (var m in party.members) saves.Save(SaveFile.PlayerCardId((int)m.characterJob), m);
+        if (wholeRun == null)
+        {
+            // The run's records in the file's order: the game state, the deck, then the members by slot.
+            wholeRun = new (string, ISaveRecord)[2 + party.members.Length];
+            wholeRun[0] = (SaveFile.GameManagerId, state);
+            wholeRun[1] = (SaveFile.SkillCardId, deck);
+            for (int i = 0; i < party.members.Length; i++)
+                wholeRun[i + 2] = (SaveFile.PlayerCardId((int)party.members[i].characterJob), party.members[i]);
+        }
+        saves.SaveAll(wholeRun);
+        saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
     }
 
     /// <summary>Saves the game state and the stage to open, and nothing else (leaving keeps the members as last saved).</summary>

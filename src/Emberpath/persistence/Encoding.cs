@@ -61,6 +61,8 @@ public sealed class SaveWriter
 /// <summary>Reads the same encodings with a bounds check on every step.</summary>
 public ref struct SaveReader
 {
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     readonly ReadOnlySpan<byte> data;
     public int Position;
 
@@ -106,7 +108,9 @@ public ref struct SaveReader
             if (shift > 28) throw new SaveFormatException("a tag length is malformed");
         }
         if (len < 0 || len > Remaining) throw new SaveFormatException("a tag runs past the end of the file");
-        var s = Encoding.UTF8.GetString(data.Slice(Position, len));
+        string s;
+        try { s = StrictUtf8.GetString(data.Slice(Position, len)); }
+        catch (DecoderFallbackException) { throw new SaveFormatException("a tag is not valid text"); }
         Position += len;
         return s;
     }

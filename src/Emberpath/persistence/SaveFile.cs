@@ -21,11 +21,14 @@ public sealed class SaveFile
 
     readonly IStorage storage;
     readonly ILog log;
+    readonly SaveTrouble trouble;
     readonly SaveWriter writer = new();
-    readonly List<Entry> entries = new();
+    readonly List<Entry> entries = new(), check = new();
+    readonly List<string> batchTags = new();
 
-    public SaveFile(IStorage storage, ILog log) { this.storage = storage; this.log = log; }
-    public SaveFile(Services services) : this(services.storage, services.log) { }
+    public SaveFile(IStorage storage, ILog log, SaveTrouble? trouble = null)
+    { this.storage = storage; this.log = log; this.trouble = trouble ?? new SaveTrouble(); }
+    public SaveFile(Services services) : this(services.storage, services.log, services.saveTrouble) { }
 
     readonly record struct Entry(string tag, int start, int end, int bodyStart, int typeHash);
 
@@ -33,10 +36,48 @@ public sealed class SaveFile
 
     public bool Exists(string file) => storage.Exists(file);
 
-    public bool Save(string identifier, ISaveRecord record)
+    public bool Save(string identifier, ISaveRecord record) => SaveAll([(identifier, record)]);
+
+    /// <summary>
+    /// Saves records of one file in one flushed rewrite, the same bytes as saving them one by one in this
+    /// order: the last saved entry first, then the earlier ones, then every other old entry as it was.
+    /// </summary>
+    public bool SaveAll(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
     {
-        var (file, tag) = Address(identifier);
+        var (file, _) = Address(records[0].identifier);
+        string what = records.Length == 1 ? records[0].identifier : file;
         writer.Clear();
+        batchTags.Clear();
+        for (int i = records.Length - 1; i >= 0; i--)
+        {
+            var (f, tag) = Address(records[i].identifier);
+            if (f != file) throw new ArgumentException("the records of one rewrite belong to one file", nameof(records));
+            if (batchTags.Contains(tag)) continue; // a later save of the same tag replaced this one
+            batchTags.Add(tag);
+            WriteEntry(tag, records[i].record);
+        }
+
+        var old = storage.Read(file);
+        if (old != null)
+        {
+            if (Walk(old, entries, out var fault) is false) KeepAside(file, old, fault!);
+            else if (trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
+            if (trouble.unkept.ContainsKey(file))
+                return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
+            foreach (var e in entries)
+                if (!batchTags.Contains(e.tag)) writer.Bytes(old.AsSpan(e.start, e.end - e.start));
+        }
+        // The game never writes a file it cannot read: the new bytes walk clean, and the storage reads them back.
+        if (!Walk(writer.Span, check, out var own))
+            return Lost(what, SaveFault.Other, $"the new file would not read back ({own})");
+        var written = storage.WriteReplacing(file, writer.Span, out var detail);
+        if (written != SaveFault.None) return Lost(what, written, detail);
+        trouble.Saved(file);
+        return true;
+    }
+
+    void WriteEntry(string tag, ISaveRecord record)
+    {
         writer.Byte(EntryMarker);
         writer.String(tag);
         int lengthAt = writer.Length;
@@ -46,16 +87,13 @@ public sealed class SaveFile
         record.Write(writer);
         writer.Byte(Terminator);
         writer.PatchInt(lengthAt, writer.Length - lengthAt - 4);
+    }
 
-        var old = storage.Read(file);
-        if (old != null)
-        {
-            if (Walk(old, entries, out var fault) is false) KeepAside(file, old, fault!);
-            foreach (var e in entries)
-                if (e.tag != tag) writer.Bytes(old.AsSpan(e.start, e.end - e.start));
-        }
-        if (storage.WriteReplacing(file, writer.Span)) return true;
-        log.Line($"Saving {identifier} failed; the file on disk is unchanged.");
+    /// <summary>A save that did not reach the disk: counted, and logged once per kind of failure.</summary>
+    bool Lost(string identifier, SaveFault kind, string detail)
+    {
+        if (trouble.Lost(Address(identifier).file, kind))
+            log.Line($"Saving {identifier} failed ({detail}); the file on disk is unchanged and the game plays on. Further failures of this kind are not logged.");
         return false;
     }
 
@@ -93,6 +131,15 @@ public sealed class SaveFile
             return record;
         }
         if (!clean) { KeepAside(file, data, fault!); result = LoadResult.Damaged; return default; }
+        int wanted = TypeHash(new T().TypeName);
+        foreach (var e in entries)
+            if (e.typeHash == wanted && !IsGameTag(e.tag))
+            {
+                // Most likely this very record with a damaged tag: the player's values are in that file.
+                KeepAside(file, data, $"the entry \"{tag}\" is missing and one of its kind is under the tag \"{e.tag}\"");
+                result = LoadResult.Damaged;
+                return default;
+            }
         result = LoadResult.NoEntry; // a player who quit before the first full save has only some records
         return default;
     }
@@ -124,6 +171,10 @@ public sealed class SaveFile
         return q < 0 ? (identifier, "") : (identifier[..q], identifier[(q + 5)..]);
     }
 
+    /// <summary>Tags the game writes: the game state, the deck, a member by its slot, and a bare file's empty tag.</summary>
+    static bool IsGameTag(string tag) =>
+        tag is "" or "GameManager" or "SkillCard" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
+
     /// <summary>The hash of a record's type name stored in its entry, over UTF-16 code units.</summary>
     public static int TypeHash(string name)
     {
@@ -152,8 +203,9 @@ public sealed class SaveFile
         return unchecked((int)h);
     }
 
-    /// <summary>Lists the well-formed entries from the start; false (with where and why) if it meets damage.</summary>
-    static bool Walk(byte[] data, List<Entry> into, out string? fault)
+    /// <summary>Lists the well-formed entries from the start; false (with where and why) if it meets damage.
+    /// Zeros may pad the file after its entries; anything else there, or a file without one entry, is damage.</summary>
+    static bool Walk(ReadOnlySpan<byte> data, List<Entry> into, out string? fault)
     {
         into.Clear();
         fault = data.Length == 0 ? "the file is empty" : null;
@@ -162,7 +214,12 @@ public sealed class SaveFile
         while (pos < data.Length)
         {
             int start = pos;
-            if (data[pos] == 0x00) return true; // a zero where a marker is due ends the entries
+            if (data[pos] == 0x00) // the end of the entries: only zeros may follow
+            {
+                if (pos == 0) { fault = "the file holds no entry"; return false; }
+                if (data[pos..].IndexOfAnyExcept((byte)0) >= 0) { fault = $"bytes follow the last entry at byte {pos}"; return false; }
+                return true;
+            }
             if (data[pos] != EntryMarker) { fault = $"no entry marker at byte {pos}"; return false; }
             var r = new SaveReader(data, pos + 1);
             string tag;
@@ -174,22 +231,28 @@ public sealed class SaveFile
             { fault = $"the entry \"{tag}\" at byte {start} claims {length} bytes"; return false; }
             if (data[r.Position] != TypeMarker) { fault = $"the entry \"{tag}\" at byte {start} has no type marker"; return false; }
             if (data[bodyEnd - 1] != Terminator) { fault = $"the entry \"{tag}\" at byte {start} has no terminator"; return false; }
-            int hash = BitConverter.ToInt32(data, r.Position + 1);
-            if (!BitConverter.IsLittleEndian) hash = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(hash);
+            int hash = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(data.Slice(r.Position + 1, 4));
             into.Add(new Entry(tag, start, bodyEnd, r.Position + 5, hash));
             pos = bodyEnd;
         }
         return true;
     }
 
-    /// <summary>Keeps a damaged file under a name of its own (once per content), so nothing the player had is lost.</summary>
+    /// <summary>Keeps a damaged file whole under a name of its own (once per content), so nothing the player had
+    /// is lost. Until such a copy exists, the file is not written over.</summary>
     void KeepAside(string file, byte[] data, string reason)
     {
         string name = file + ".damaged-" + Convert.ToHexString(SHA256.HashData(data), 0, 4).ToLowerInvariant();
-        if (storage.Exists(name)) return;
-        bool kept = storage.Copy(file, name);
-        log.Line(kept
-            ? $"The save file \"{file}\" is damaged ({reason}); a copy is kept as \"{name}\" and the unreadable part is left at its start values."
-            : $"The save file \"{file}\" is damaged ({reason}) and could not be copied aside; the unreadable part is left at its start values.");
+        var existing = storage.Exists(name) ? storage.Read(name) : null;
+        if (existing != null && existing.AsSpan().SequenceEqual(data)) { trouble.unkept.Remove(file); return; }
+        var fault = storage.WriteReplacing(name, data, out var detail);
+        if (fault == SaveFault.None)
+        {
+            trouble.unkept.Remove(file);
+            log.Line($"The save file \"{file}\" is damaged ({reason}); a copy is kept as \"{name}\" and the unreadable part is left at its start values.");
+            return;
+        }
+        if (trouble.unkept.TryAdd(file, reason))
+            log.Line($"The save file \"{file}\" is damaged ({reason}) and could not be copied aside ({detail}); it is not written over until a copy can be made.");
     }
 }

@@ -33,6 +33,12 @@ public sealed class Script
     public int Length { get; private set; }
     public bool Finished => next >= actions.Count;
 
+    /// <summary>The files the script's screenshot steps write, so the host can check them before the run.</summary>
+    public IEnumerable<string> ScreenshotFiles()
+    {
+        foreach (var a in actions) if (a.op == Op.Screenshot) yield return a.file!;
+    }
+
     /// <summary>Names a target ("tile:3") as a canvas point, y up; null when there is no such target now.</summary>
     public Func<string, Vector2?>? resolveTarget;
 

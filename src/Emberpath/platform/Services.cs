@@ -1,16 +1,49 @@
 namespace Emberpath.Platform;
 
+/// <summary>Why a file could not be written; each kind is told to the player in their language.</summary>
+public enum SaveFault { None, DiskFull, InTheWay, NoPermission, NotReadBack, DamagedNotKept, Other }
+
 /// <summary>Files in the player's data folder. Writes go to a temporary file that replaces the old one.</summary>
 public interface IStorage
 {
     bool Exists(string name);
     /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
     byte[]? Read(string name);
-    /// <summary>Writes <paramref name="name"/> + "tmp", makes it durable, then moves it over <paramref name="name"/>.
-    /// Returns false (and leaves the old file as it was) when the write fails.</summary>
-    bool WriteReplacing(string name, ReadOnlySpan<byte> content);
-    /// <summary>Copies a file to a new name beside it; false when that fails.</summary>
-    bool Copy(string name, string newName);
+    /// <summary>Writes <paramref name="name"/> + "tmp", makes it durable, reads it back, then moves it over
+    /// <paramref name="name"/>. On failure the old file is as it was, and the kind and a detail say why.</summary>
+    SaveFault WriteReplacing(string name, ReadOnlySpan<byte> content, out string detail);
+}
+
+/// <summary>
+/// How saving fares in one game: the player is told once (the first fault stays on screen until every file
+/// that failed has been saved again), the log hears of each kind once, and the host counts the lost saves.
+/// </summary>
+public sealed class SaveTrouble
+{
+    readonly bool[] logged = new bool[(int)SaveFault.Other + 1];
+    readonly List<string> failing = new();
+    /// <summary>What the screen says while saving fails; None once the failed files have been saved.</summary>
+    public SaveFault shown { get; private set; }
+    public int lost { get; private set; }
+    /// <summary>Damaged files (and why) not yet kept aside whole: nothing writes over them until a copy exists.</summary>
+    public readonly Dictionary<string, string> unkept = new();
+
+    /// <summary>Counts a lost save of a file; true when its kind is new, so the caller logs it.</summary>
+    public bool Lost(string file, SaveFault kind)
+    {
+        lost++;
+        if (!failing.Contains(file)) failing.Add(file);
+        if (shown == SaveFault.None) shown = kind;
+        if (logged[(int)kind]) return false;
+        logged[(int)kind] = true;
+        return true;
+    }
+
+    public void Saved(string file)
+    {
+        failing.Remove(file);
+        if (failing.Count == 0) shown = SaveFault.None;
+    }
 }
 
 /// <summary>One loaded sound.</summary>
@@ -73,6 +106,7 @@ public sealed class Services
     public IAssetProgress assets;
     public ILog log;
     public bool muted;
+    public readonly SaveTrouble saveTrouble = new();
 
     public Services(IStorage storage, IAudioDevice audio, IDevice device, IAssetProgress assets, ILog log)
     {

@@ -4,28 +4,26 @@ namespace Emberpath.Platform;
 public sealed class MemoryStorage : IStorage
 {
     public readonly Dictionary<string, byte[]> files = new();
-    /// <summary>When set, the next write fails as a full disk would.</summary>
-    public bool failWrites;
+    /// <summary>When set, says how a write of the named file fails (None lets it through).</summary>
+    public Func<string, SaveFault>? failWrites;
+    /// <summary>Writes that reached a file.</summary>
+    public int writes;
 
     public bool Exists(string name) => files.ContainsKey(name);
     public byte[]? Read(string name) => files.TryGetValue(name, out var b) ? (byte[])b.Clone() : null;
 
-    public bool WriteReplacing(string name, ReadOnlySpan<byte> content)
+    public SaveFault WriteReplacing(string name, ReadOnlySpan<byte> content, out string detail)
     {
-        if (failWrites) return false;
+        var fault = failWrites?.Invoke(name) ?? SaveFault.None;
+        detail = fault == SaveFault.None ? "" : $"{fault} (in memory)";
+        if (fault != SaveFault.None) return fault;
         files[name] = content.ToArray();
-        return true;
-    }
-
-    public bool Copy(string name, string newName)
-    {
-        if (!files.TryGetValue(name, out var b)) return false;
-        files[newName] = (byte[])b.Clone();
-        return true;
+        writes++;
+        return SaveFault.None;
     }
 }
 
-/// <summary>Files in a real folder, each replaced through a flushed temporary file.</summary>
+/// <summary>Files in a real folder, each replaced through a flushed temporary file that is read back first.</summary>
 public sealed class FileStorage : IStorage
 {
     readonly string folder;
@@ -53,35 +51,50 @@ public sealed class FileStorage : IStorage
         }
     }
 
-    public bool WriteReplacing(string name, ReadOnlySpan<byte> content)
+    public SaveFault WriteReplacing(string name, ReadOnlySpan<byte> content, out string detail)
     {
         string target = PathOf(name), temp = target + "tmp";
+        detail = "";
+        if (Directory.Exists(target)) { detail = $"a folder named {name} is where the file goes"; return SaveFault.InTheWay; }
+        byte[] back = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, content.Length));
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
             {
                 fs.Write(content);
                 fs.Flush(flushToDisk: true); // on disk before it replaces the old file
+                fs.Position = 0;
+                fs.ReadAtLeast(back.AsSpan(0, content.Length), content.Length, throwOnEndOfStream: false);
+                if (fs.Length != content.Length || !back.AsSpan(0, content.Length).SequenceEqual(content))
+                {
+                    detail = $"{name}tmp did not read back as written";
+                    fs.Close();
+                    File.Delete(temp);
+                    return SaveFault.NotReadBack;
+                }
             }
             File.Move(temp, target, overwrite: true);
-            return true;
+            return SaveFault.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Line($"Could not write {name}; the old file is kept: {e.Message}");
+            detail = e.Message;
             try { File.Delete(temp); } catch (Exception) { /* the temporary file is harmless */ }
-            return false;
+            return KindOf(e);
         }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(back); }
     }
 
-    public bool Copy(string name, string newName)
+    /// <summary>The player-facing kind of a write's failure: a full disk, a denied folder, or anything else.</summary>
+    public static SaveFault KindOf(Exception e)
     {
-        try { File.Copy(PathOf(name), PathOf(newName), overwrite: false); return true; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Line($"Could not copy {name} to {newName}: {e.Message}");
-            return false;
-        }
+        if (e is UnauthorizedAccessException) return SaveFault.NoPermission;
+        int code = e.HResult & 0xFFFF;
+        bool windows = OperatingSystem.IsWindows();
+        if (windows ? code is 112 or 39 : code is 28 or 122 or 69 && (code != 69 || OperatingSystem.IsMacOS()))
+            return SaveFault.DiskFull; // no space, or a quota reached
+        if (!windows && code == 30) return SaveFault.NoPermission; // a read-only file system
+        return SaveFault.Other;
     }
 }
 

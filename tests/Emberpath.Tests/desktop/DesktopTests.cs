@@ -13,6 +13,8 @@ public class CommandLineTests
     [InlineData("--lang fr", "The language \"fr\" is not one of ko, en, ja.")]
     [InlineData("--frames 0", "The frame count \"0\" is not a whole number of 1 or more.")]
     [InlineData("--seed -4", "The seed \"-4\" is not a whole number of 0 or more.")]
+    [InlineData("--seed 18446744073709551616", "The seed \"18446744073709551616\" is too large: the largest is 18446744073709551615.")]
+    [InlineData("--data-dir ", "The data folder's name is empty.")]
     [InlineData("--screenshot", "The option --screenshot needs a value.")]
     [InlineData("stray", "The argument \"stray\" is not an option.")]
     public void Mistakes_get_one_sentence(string args, string message)
@@ -32,6 +34,53 @@ public class CommandLineTests
         Assert.EndsWith("x", c.DataFolder());
         Assert.Equal(23, CommandLine.Parse(new[] { "--lang", "ko" }).SystemLanguage());
         Assert.Equal(10, CommandLine.Parse(new[] { "--lang", "en" }).SystemLanguage());
+        Assert.Equal(22, CommandLine.Parse(new[] { "--lang", "JA" }).SystemLanguage());
+        Assert.True(CommandLine.Parse(new[] { "--verbose" }).verbose);
+    }
+
+    [SkippableFact]
+    public void The_help_gives_the_readmes_xvfb_run_line()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Skip.If(dir == null, "the README is not beside this build");
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        const string hint = "xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run --project src/Emberpath.Desktop";
+        Assert.Contains(hint, readme);
+        Assert.Contains(hint, CommandLine.Usage);
+    }
+
+    [Fact]
+    public void Paths_that_cannot_serve_are_told_in_one_plain_sentence_before_the_window_opens()
+    {
+        var dir = Directory.CreateTempSubdirectory("emberpath-paths").FullName;
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        string Says(params string[] args) => Assert.Throws<CommandLineException>(() => CommandLine.Parse(args).CheckPaths()).Message;
+        Assert.Equal($"The data folder {file} is a file, not a folder.", Says("--data-dir", file));
+        Assert.Equal($"{file}, on the way to the data folder {file}/x/y, is a file, not a folder.", Says("--data-dir", file + "/x/y"));
+        Assert.Equal($"The script {dir} is a folder, not a file.", Says("--data-dir", dir, "--script", dir));
+        Assert.Equal($"The screenshot file {dir} is a folder, not a file.", Says("--data-dir", dir, "--screenshot", dir));
+        Assert.Equal($"The folder of the state dump {file} is a file, not a folder.", Says("--data-dir", dir, "--dump-state", file + "/dump.json"));
+
+        // Missing folders are made, and the check leaves no file behind.
+        CommandLine.Parse(new[] { "--data-dir", Path.Combine(dir, "new", "data"), "--screenshot", Path.Combine(dir, "shots", "s.png") }).CheckPaths();
+        Assert.True(Directory.Exists(Path.Combine(dir, "new", "data")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "shots")));
+        Directory.Delete(dir, true);
+    }
+}
+
+public class FileLogTests
+{
+    [SkippableFact]
+    public void A_log_on_a_full_disk_never_throws_and_is_given_up()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "this machine has no always-full device to write to");
+        var log = new FileLog(verbose: false, () => new FileStream("/dev/full", FileMode.Open, FileAccess.Write));
+        for (int i = 0; i < 3; i++) log.Note(new string('x', 5000)); // past any buffer
+        log.Dispose();
+        log.Note("after the end");
     }
 }
 
@@ -43,6 +92,8 @@ public class DesktopSmokeTests
     static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // An atlas cache of this build's own: a game built from other texts prunes every bake but its own.
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(AppContext.BaseDirectory, "cache");
         if (env != null) foreach (var (k, v) in env) { if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
@@ -68,8 +119,10 @@ public class DesktopSmokeTests
         var dir = Directory.CreateTempSubdirectory("emberpath-smoke").FullName;
         var shot = Path.Combine(dir, "shot.png");
         var dump = Path.Combine(dir, "state.json");
-        var (code, _, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --screenshot \"{shot}\" --dump-state \"{dump}\"");
+        var (code, output, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --screenshot \"{shot}\" --dump-state \"{dump}\"");
         Assert.True(code == 0, err);
+        Assert.Equal("", (output + err).Trim()); // the timings go to the log only
+        Assert.Contains("First frame", File.ReadAllText(Path.Combine(dir, FileLog.FileName)));
         using var bmp = SKBitmap.Decode(shot);
         Assert.Equal(1280, bmp.Width);
         Assert.Equal(800, bmp.Height);
@@ -109,6 +162,30 @@ public class DesktopSmokeTests
         var (code, _, err) = RunGame("--frames 1", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code);
         Assert.Contains("xvfb-run", err);
+    }
+
+    [SkippableFact]
+    public void A_display_that_cannot_be_opened_is_named_in_one_sentence()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the Linux one");
+        var (code, _, err) = RunGame("--frames 1", new() { ["DISPLAY"] = ":4711", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, code);
+        Assert.Contains("\":4711\" cannot be opened", err);
+        Assert.Contains("xvfb-run -a", err);
+    }
+
+    [SkippableFact]
+    public void A_run_that_lost_a_save_plays_to_its_end_and_exits_non_zero()
+    {
+        var why = WhyNoWindow();
+        Skip.If(why != null, why);
+        var dir = Directory.CreateTempSubdirectory("emberpath-nosave").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "Data")); // a folder where the save goes
+        var dump = Path.Combine(dir, "state.json");
+        var (code, _, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --dump-state \"{dump}\"");
+        Assert.True(code == 1, $"exit code {code}: {err}");
+        Assert.Contains("could not be written", err);
+        Assert.Contains("\"scene\": 1", File.ReadAllText(dump));
     }
 
     [Fact]

@@ -194,6 +194,31 @@ public class GameStateTests
     }
 
     [Fact]
+    public void A_whole_save_is_one_write_of_each_file_with_the_bytes_of_the_record_by_record_save()
+    {
+        var storage = UpgradedSave();
+        new SaveFile(storage, new ListLog()).Save(SaveFile.SkillCardId, new SkillCardsRecord { haveCardList = { 4 }, needAps = { 5 } });
+        var f = new StageFixture(stage: 1, storage: storage);
+        f.state.Dia = 12;
+        f.game.party[Job.Mage].currentHp = 3;
+        var before = storage.files.ToDictionary(e => e.Key, e => e.Value);
+        int writes = storage.writes;
+        f.game.CallSave();
+        Assert.Equal(2, storage.writes - writes); // Data and Level
+
+        var oneByOne = new MemoryStorage();
+        foreach (var (k, v) in before) oneByOne.files[k] = v;
+        var saves = new SaveFile(oneByOne, new ListLog());
+        saves.Save(SaveFile.GameManagerId, f.state);
+        saves.SaveInt(SaveFile.LevelFile, f.state.stageLevel);
+        saves.Save(SaveFile.SkillCardId, f.game.deck);
+        foreach (var m in f.game.party.members) saves.Save(SaveFile.PlayerCardId((int)m.characterJob), m);
+        Assert.Equal(new[] { 4 }, f.game.deck.haveCardList); // the deck was loaded and is saved with the rest
+        Assert.Equal(oneByOne.files["Data"], storage.files["Data"]);
+        Assert.Equal(oneByOne.files["Level"], storage.files["Level"]);
+    }
+
+    [Fact]
     public void The_travel_money_opens_on_stage_two_once()
     {
         var f = new StageFixture(stage: 2);

@@ -139,37 +139,36 @@ public class SaveFileTests
         return st.files["Data"];
     }
 
-    public static IEnumerable<object[]> DamagedFiles()
+    /// <summary>Damaged files, and the Dia still read from the intact entry before the damage (null: none).</summary>
+    public static IEnumerable<object?[]> DamagedFiles()
     {
         var good = OneEntryFile();
-        yield return new object[] { "empty", Array.Empty<byte>() };
-        for (int cut = 1; cut < good.Length; cut++) yield return new object[] { $"cut at {cut}", good[..cut] };
-        var marker = (byte[])good.Clone(); marker[0] = 0x41; yield return new object[] { "wrong marker", marker };
-        var hash = (byte[])good.Clone(); hash[1 + 1 + 11 + 4 + 1] ^= 0x5A; yield return new object[] { "wrong hash", hash };
-        var huge = (byte[])good.Clone(); BitConverter.GetBytes(int.MaxValue).CopyTo(huge, 1 + 1 + 11); yield return new object[] { "huge length", huge };
-        var negative = (byte[])good.Clone(); BitConverter.GetBytes(-7).CopyTo(negative, 1 + 1 + 11); yield return new object[] { "negative length", negative };
-        var terminator = (byte[])good.Clone(); terminator[^1] = 0; yield return new object[] { "no terminator", terminator };
-        var longer = good.Concat(new byte[] { 0x33 }).ToArray(); yield return new object[] { "junk after the entries", longer };
+        yield return new object?[] { "empty", Array.Empty<byte>(), null };
+        for (int cut = 1; cut < good.Length; cut++) yield return new object?[] { $"cut at {cut}", good[..cut], null };
+        var marker = (byte[])good.Clone(); marker[0] = 0x41; yield return new object?[] { "wrong marker", marker, null };
+        var zero = (byte[])good.Clone(); zero[0] = 0x00; yield return new object?[] { "a zero first byte", zero, null };
+        var tag = (byte[])good.Clone(); tag[2] = 0xC3; yield return new object?[] { "a tag that is not text", tag, null };
+        var hash = (byte[])good.Clone(); hash[1 + 1 + 11 + 4 + 1] ^= 0x5A; yield return new object?[] { "wrong hash", hash, null };
+        var huge = (byte[])good.Clone(); BitConverter.GetBytes(int.MaxValue).CopyTo(huge, 1 + 1 + 11); yield return new object?[] { "huge length", huge, null };
+        var negative = (byte[])good.Clone(); BitConverter.GetBytes(-7).CopyTo(negative, 1 + 1 + 11); yield return new object?[] { "negative length", negative, null };
+        var terminator = (byte[])good.Clone(); terminator[^1] = 0; yield return new object?[] { "no terminator", terminator, null };
+        yield return new object?[] { "junk after the entries", good.Concat(new byte[] { 0x33 }).ToArray(), 77 };
+        yield return new object?[] { "bytes after the zero that ends the entries", good.Concat(new byte[] { 0, 0, 0x33 }).ToArray(), 77 };
+        var renamed = (byte[])good.Clone(); renamed[2 + 10] ^= 0x01; // "GameManages": the record under a flipped tag
+        yield return new object?[] { "a flipped bit in the tag", renamed, null };
     }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_loads_nothing_crashes_nothing_and_is_kept_aside(string what, byte[] damaged)
+    public void A_damaged_file_loads_nothing_crashes_nothing_and_is_kept_aside(string what, byte[] damaged, int? intactDia)
     {
         storage.files["Data"] = damaged;
         var gm = Saves.Load<GameManagerRecord>(SaveFile.GameManagerId, out var result);
         Saves.Load<GameManagerRecord>(SaveFile.GameManagerId); // a second look keeps one copy and says nothing new
-        if (what == "junk after the entries")
-        {
-            Assert.Equal(77, gm!.Dia); // the intact entry before the damage is still the player's
-        }
-        else
-        {
-            Assert.Null(gm);
-            Assert.Equal(LoadResult.Damaged, result);
-        }
+        Assert.Equal(intactDia, gm?.Dia);
+        if (intactDia == null) Assert.Equal(LoadResult.Damaged, result);
         var aside = storage.files.Keys.Where(k => k.StartsWith("Data.damaged-")).ToList();
-        Assert.Single(aside);
+        Assert.True(aside.Count == 1, what);
         Assert.Equal(damaged, storage.files[aside[0]]);
         Assert.Single(log.lines);
         Assert.Contains(aside[0], log.lines[0]);
@@ -178,6 +177,85 @@ public class SaveFileTests
         Assert.True(Saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 1 }));
         Assert.Equal(1, Saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
         Assert.Equal(damaged, storage.files[aside[0]]);
+    }
+
+    [Fact]
+    public void Zeros_after_the_last_entry_are_padding_not_damage()
+    {
+        storage.files["Data"] = OneEntryFile().Concat(new byte[8]).ToArray();
+        Assert.Equal(77, Saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Assert.Null(Saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(3), out var r));
+        Assert.Equal(LoadResult.NoEntry, r);
+        Assert.Single(storage.files);
+        Assert.Empty(log.lines);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_copied_aside_whole_is_not_written_over_until_it_can()
+    {
+        var damaged = OneEntryFile()[..20];
+        storage.files["Data"] = damaged;
+        storage.failWrites = name => name.StartsWith("Data.damaged-") ? SaveFault.DiskFull : SaveFault.None;
+        var trouble = new SaveTrouble();
+        var saves = new SaveFile(storage, log, trouble);
+        Assert.Null(saves.Load<GameManagerRecord>(SaveFile.GameManagerId));
+        Assert.False(saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 2 }));
+        Assert.False(new SaveFile(storage, log, trouble).Save(SaveFile.PlayerCardId(0), new PlayerCardRecord()));
+        Assert.Equal(damaged, storage.files["Data"]);
+        Assert.Equal(new[] { "Data" }, storage.files.Keys);
+        Assert.Equal((SaveFault.DamagedNotKept, 2), (trouble.shown, trouble.lost));
+        Assert.Equal(2, log.lines.Count); // the damage once, the refused saves once
+
+        storage.failWrites = null; // space again: the copy is made first, then the save goes through
+        Assert.True(saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 2 }));
+        Assert.Equal(damaged, storage.files.Single(f => f.Key.StartsWith("Data.damaged-")).Value);
+        Assert.Equal(2, saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Assert.Equal(SaveFault.None, trouble.shown);
+    }
+
+    [Fact]
+    public void Failing_saves_log_one_line_per_kind_and_count_every_loss()
+    {
+        var trouble = new SaveTrouble();
+        var saves = new SaveFile(storage, log, trouble);
+        var fault = SaveFault.DiskFull;
+        storage.failWrites = _ => fault;
+        for (int i = 0; i < 3; i++) Assert.False(saves.Save(SaveFile.GameManagerId, new GameManagerRecord()));
+        fault = SaveFault.InTheWay;
+        Assert.False(saves.SaveInt(SaveFile.LevelFile, 2));
+        Assert.Equal(2, log.lines.Count);
+        Assert.Equal((SaveFault.DiskFull, 4), (trouble.shown, trouble.lost));
+        Assert.Empty(storage.files);
+        fault = SaveFault.None;
+        Assert.True(saves.Save(SaveFile.GameManagerId, new GameManagerRecord()));
+        Assert.Equal(SaveFault.DiskFull, trouble.shown); // the level is not kept yet
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 2));
+        Assert.Equal(SaveFault.None, trouble.shown);
+    }
+
+    [Fact]
+    public void Saving_records_together_gives_the_bytes_of_saving_them_one_by_one_in_one_write()
+    {
+        var start = new MemoryStorage();
+        var s0 = new SaveFile(start, log);
+        s0.Save(SaveFile.PlayerCardId(3), new PlayerCardRecord { fullHP = 4 });
+        s0.Save(SaveFile.SkillCardId, new SkillCardsRecord { haveCardList = { 7 }, needAps = { 5 } });
+        s0.Save(SaveFile.PlayerCardId(1), new PlayerCardRecord { fullHP = 2 });
+        (string, ISaveRecord)[] batch =
+        [
+            (SaveFile.GameManagerId, new GameManagerRecord { Dia = 3 }),
+            (SaveFile.PlayerCardId(0), new PlayerCardRecord { fullHP = 10 }),
+            (SaveFile.PlayerCardId(1), new PlayerCardRecord { fullHP = 11 }),
+            (SaveFile.GameManagerId, new GameManagerRecord { Dia = 5 }), // the later save of a tag wins
+        ];
+        var oneByOne = new MemoryStorage();
+        foreach (var (k, v) in start.files) oneByOne.files[k] = v;
+        foreach (var (id, record) in batch) new SaveFile(oneByOne, log).Save(id, record);
+        foreach (var (k, v) in start.files) storage.files[k] = v;
+        Assert.True(Saves.SaveAll(batch));
+        Assert.Equal(oneByOne.files["Data"], storage.files["Data"]);
+        Assert.Equal(1, storage.writes);
+        Assert.Throws<ArgumentException>(() => Saves.SaveAll([(SaveFile.GameManagerId, new GameManagerRecord()), (SaveFile.LevelFile, new IntRecord())]));
     }
 
     [Fact]
@@ -206,7 +284,7 @@ public class SaveFileTests
     {
         Saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 5 });
         var before = storage.files["Data"];
-        storage.failWrites = true;
+        storage.failWrites = _ => SaveFault.DiskFull;
         Assert.False(Saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 6 }));
         Assert.Same(before, storage.files["Data"]);
         Assert.Single(log.lines);
@@ -225,6 +303,27 @@ public class SaveFileTests
         File.WriteAllBytes(Path.Combine(files.Folder, "Data"), new byte[] { 0x7E, 3 });
         Assert.Null(s.Load<GameManagerRecord>(SaveFile.GameManagerId));
         Assert.Equal(2, Directory.GetFiles(files.Folder).Length);
+
+        // A folder where the level file goes: the save fails with that reason and the game goes on.
+        Directory.CreateDirectory(Path.Combine(files.Folder, "Level"));
+        Assert.Equal(SaveFault.InTheWay, files.WriteReplacing("Level", new byte[] { 1 }, out var why));
+        Assert.Contains("folder", why);
+        Assert.False(s.SaveInt(SaveFile.LevelFile, 2));
         Directory.Delete(dir, true);
+    }
+
+    [SkippableFact]
+    public void A_full_disk_is_told_apart_from_other_write_failures()
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "this machine has no always-full device to write to");
+        var e = Assert.ThrowsAny<IOException>(() =>
+        {
+            using var fs = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            fs.Write(new byte[64]);
+            fs.Flush(flushToDisk: true);
+        });
+        Assert.Equal(SaveFault.DiskFull, FileStorage.KindOf(e));
+        Assert.Equal(SaveFault.NoPermission, FileStorage.KindOf(new UnauthorizedAccessException()));
+        Assert.Equal(SaveFault.Other, FileStorage.KindOf(new IOException("busy")));
     }
 }
