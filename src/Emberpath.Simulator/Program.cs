@@ -37,7 +37,18 @@ public static class Program
             if (o.Problem() is { } why) return Fail(why);
             return Simulate(o, r.GetValue(output)!);
         });
-        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate };
+        var soakRuns = new Option<int>("--runs") { Description = "whole runs soaked with the invariants checked", DefaultValueFactory = _ => 1000 };
+        var fuzzFiles = new Option<int>("--files") { Description = "damaged or foreign save folders started and saved over", DefaultValueFactory = _ => 10000 };
+        var harness = new Command("harness", "soak whole runs with the game's invariants checked, and start the game on damaged saves; writes harness.txt")
+        {
+            soakRuns, fuzzFiles, seed, output,
+        };
+        harness.SetAction(r =>
+        {
+            if (r.GetValue(soakRuns) < 0 || r.GetValue(fuzzFiles) < 0) return Fail("--runs and --files cannot be negative");
+            return RunHarness(r.GetValue(soakRuns), r.GetValue(fuzzFiles), r.GetValue(seed), r.GetValue(output)!);
+        });
+        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness };
     }
 
     static int Fail(string why)
@@ -83,6 +94,21 @@ public static class Program
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,
             $"{total} runs, {battles} battles in {seconds:0.00} s ({total / seconds:0} runs/s, {battles / seconds:0} battles/s); report in {folder}");
         return 0;
+    }
+
+    static int RunHarness(int runs, int files, ulong seed, string folder)
+    {
+        var report = new HarnessReport();
+        var clock = Stopwatch.StartNew();
+        Soak.Run(runs, seed, report);
+        var scratch = Path.Combine(Path.GetTempPath(), "emberpath-fuzz-" + Environment.ProcessId);
+        try { Fuzz.Run(files, seed, scratch, report); }
+        finally { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
+        Directory.CreateDirectory(folder);
+        var text = report.Text() + string.Create(CultureInfo.InvariantCulture, $"in {clock.Elapsed.TotalSeconds:0.0} s\n");
+        File.WriteAllText(Path.Combine(folder, "harness.txt"), text);
+        Console.Write(text);
+        return report.failures.Count == 0 ? 0 : 1;
     }
 
     static void Show(ProgressTask bar, int done, int total, Stopwatch clock)
