@@ -23,6 +23,20 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
 
     protected abstract PlayerAction Act(Game game);
 
+    /// <summary>The open tile of the highest worth by its type and how hurt the party is; ties broken by the policy's own stream.</summary>
+    protected int BestTile(Game game, IReadOnlyList<int> open, Func<StageType, float, float> worth)
+    {
+        float hurt = Hurt(game);
+        int pick = open[0];
+        float top = float.MinValue;
+        foreach (int t in open)
+        {
+            float v = worth(TypeOf(game, t), hurt) + hand.Range(0f, 0.01f);
+            if (v > top) { top = v; pick = t; }
+        }
+        return pick;
+    }
+
     /// <summary>The members that may attack now and the enemies that still stand.</summary>
     protected void Gather(Game game)
     {
@@ -101,25 +115,14 @@ public sealed class GreedyPolicy(ulong seed) : RunPolicyBase(seed)
 {
     public override string Name => "greedy";
 
-    public override int PickTile(Game game, IReadOnlyList<int> open)
+    public override int PickTile(Game game, IReadOnlyList<int> open) => BestTile(game, open, (type, hurt) => type switch
     {
-        float hurt = Hurt(game);
-        int pick = open[0];
-        float top = float.MinValue;
-        foreach (int t in open)
-        {
-            float v = TypeOf(game, t) switch
-            {
-                StageType.Heal => 4f * hurt,
-                StageType.StrongEnemy => -2f,
-                StageType.Enemy => -1f,
-                StageType.Random => -0.5f,
-                _ => 0f,
-            } + hand.Range(0f, 0.01f); // ties broken by the policy's own stream
-            if (v > top) { top = v; pick = t; }
-        }
-        return pick;
-    }
+        StageType.Heal => 4f * hurt,
+        StageType.StrongEnemy => -2f,
+        StageType.Enemy => -1f,
+        StageType.Random => -0.5f,
+        _ => 0f,
+    });
 
     protected override PlayerAction Act(Game game) => BestAttack();
 }
@@ -138,25 +141,14 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
         while (game.state.Dia >= Deck.PackPrice && game.deck.BuyPack()) run.cardsBought += Deck.PackSize;
     }
 
-    public override int PickTile(Game game, IReadOnlyList<int> open)
+    public override int PickTile(Game game, IReadOnlyList<int> open) => BestTile(game, open, (type, hurt) => type switch
     {
-        float hurt = Hurt(game);
-        int pick = open[0];
-        float top = float.MinValue;
-        foreach (int t in open)
-        {
-            float v = TypeOf(game, t) switch
-            {
-                StageType.Heal => 6f * hurt,
-                StageType.Enemy => 2f * (1f - 2f * hurt),
-                StageType.StrongEnemy => 3f * (1f - 3f * hurt),
-                StageType.Random => 1f - hurt,
-                _ => 0.5f,
-            } + hand.Range(0f, 0.01f);
-            if (v > top) { top = v; pick = t; }
-        }
-        return pick;
-    }
+        StageType.Heal => 6f * hurt,
+        StageType.Enemy => 2f * (1f - 2f * hurt),
+        StageType.StrongEnemy => 3f * (1f - 3f * hurt),
+        StageType.Random => 1f - hurt,
+        _ => 0.5f,
+    });
 
     protected override PlayerAction Act(Game game)
     {
