@@ -15,6 +15,8 @@ public sealed class CommandLine
     public int? frames;
     public string? screenshot;
     public string? script;
+    /// <summary>The bot that plays through the pointer instead of the mouse, by policy name.</summary>
+    public string? autoplay;
     public string? dumpState;
     public string? exportAudio;
     public bool help;
@@ -34,6 +36,8 @@ public sealed class CommandLine
           --mute              start with the sound off
           --frames N          run N frames of 1/60 s, then close as when the window is closed
           --screenshot FILE   save a PNG of the 1280 x 800 picture after the last frame
+          --autoplay BOT      a bot plays whole runs through the pointer: random, greedy or value
+                              (its choices follow --seed, so a run replays)
           --script FILE       replay input steps, one per line:
                                 wait S | press X Y | move X Y | release X Y | tap X Y
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
@@ -96,6 +100,11 @@ public sealed class CommandLine
                 }
                 case "--screenshot": c.screenshot = Value(); break;
                 case "--script": c.script = Value(); break;
+                case "--autoplay":
+                    c.autoplay = Value();
+                    if (Array.IndexOf(Model.RunPlayer.PolicyNames, c.autoplay) < 0)
+                        throw new CommandLineException($"--autoplay takes one of {string.Join(", ", Model.RunPlayer.PolicyNames)}, not \"{c.autoplay}\".");
+                    break;
                 case "--dump-state": c.dumpState = Value(); break;
                 case "--export-audio": c.exportAudio = Value(); break;
                 case "--verbose": c.verbose = true; break;

@@ -108,6 +108,7 @@ public sealed class Host(CommandLine cli)
         var services = new Services(storage, audio, device, progress, log) { muted = cli.mute };
         var runtime = new Runtime(new Scenes(), services, cli.seed);
         if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
+        var autoplay = cli.autoplay != null ? new Autoplay(cli.seed, cli.autoplay) : null;
         if (audio is SilentAudio) services.audio = new SilentAudio(runtime.clock);
 
         // The bake runs beside the window; the title shows its bar but no game frame runs until it is done,
@@ -156,7 +157,8 @@ public sealed class Host(CommandLine cli)
                 runtime.RequestQuit();
                 continue;
             }
-            input.Poll(renderer.Present(), script == null);
+            autoplay?.Feed(runtime);
+            input.Poll(renderer.Present(), script == null && autoplay == null);
             runtime.Step();
             audio.Update();
             if (frame >= WarmFrames) drawClock.Start();

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Emberpath.Map;
+using Emberpath.Model;
+using Emberpath.Platform;
+
+namespace Emberpath.Flow;
+
+/// <summary>
+/// A bot that plays whole runs through the pointer, as a player would: it taps the tile its policy picks,
+/// drags members onto enemies and colleagues, taps the end-turn control and takes what a window offers.
+/// Its choices come from a policy seeded from the run's seed, so the same seed replays the same run.
+/// The host feeds it once a frame, before the frame runs.
+/// </summary>
+public sealed class Autoplay
+{
+    /// <summary>Frames to wait after the game has settled, so every rule in flight has run out.</summary>
+    public const int SettleFrames = 60, DragMoves = 18;
+
+    readonly IRunPolicy policy;
+    readonly Queue<(int kind, Vector2 at)> gesture = new(); // 0 press, 1 move, 2 release
+    readonly List<int> open = new(3);
+    int quiet;
+
+    public int actions { get; private set; }
+
+    public Autoplay(ulong seed, string policyName) { policy = RunPlayer.Policy(policyName, seed); }
+
+    public void Feed(Runtime rt)
+    {
+        if (gesture.Count > 0)
+        {
+            var (kind, at) = gesture.Dequeue();
+            if (kind == 0) rt.pointer.Press(at); else if (kind == 1) rt.pointer.Move(at); else rt.pointer.Release(at);
+            return;
+        }
+        var gm = rt.Single<GameManager>();
+        if (gm == null || !Settled(rt, gm)) { quiet = 0; return; }
+        if (++quiet < SettleFrames) return;
+        quiet = 0;
+        if (TakeOffer(rt)) return;
+        if (gm.battleScene!.activeInHierarchy) Fight(rt, gm);
+        else Walk(rt, gm);
+    }
+
+    /// <summary>Nothing is moving that a choice should wait for: no rule waiting, the map idle or the player's turn.</summary>
+    static bool Settled(Runtime rt, GameManager gm)
+    {
+        if (rt.rulesClock is RulesClock c && !c.Idle) return false;
+        var b = gm.game.battle;
+        if (gm.battleScene!.activeInHierarchy) return b.Live && b.playerTurn && !b.attackRunning || !b.Live && !b.gameOver;
+        return gm.stageManager!.state == StageManager.MapState.Idle;
+    }
+
+    /// <summary>A window that offers something (a bonus, the travel money) is taken.</summary>
+    bool TakeOffer(Runtime rt)
+    {
+        var take = rt.Find("TakeButton");
+        if (take == null || !take.activeInHierarchy) return false;
+        Tap(Center(rt, take));
+        return true;
+    }
+
+    void Walk(Runtime rt, GameManager gm)
+    {
+        var map = gm.game.map;
+        open.Clear();
+        foreach (var t in map.stageicons) if (t.canMove && t.stageNum != map.currentPosition) open.Add(t.stageNum);
+        int next = open.Count > 0 ? policy.PickTile(gm.game, open) : map.currentPosition + 5;
+        if (next < 0 || next >= map.stageicons.Count) return;
+        Tap(Center(rt, gm.stageManager!.stageicons[next].gameObject));
+    }
+
+    void Fight(Runtime rt, GameManager gm)
+    {
+        var b = gm.game.battle;
+        if (!b.Live) return; // the field is closing: the way back to the map takes no input
+        if (policy.Choose(gm.game) is not { } a) return;
+        actions++;
+        var cards = gm.cardParent!.playerCards;
+        Vector2 Member(Job j) => Center(rt, cards[(int)j].gameObject);
+        switch (a.kind)
+        {
+            case ActionKind.Attack when b.InSlot(a.target)?.view is Enemies.Enemy e:
+                Drag(Member(a.member), Center(rt, e.gameObject));
+                break;
+            case ActionKind.Cover: Drag(Member(Job.Tanker), Member((Job)a.target)); break;
+            case ActionKind.GiveHP: Drag(Member(Job.Fist), Member((Job)a.target)); break;
+            case ActionKind.Revive: { var from = Member(a.member); Drag(from, from + new Vector2(0, 170)); break; }
+            case ActionKind.EndTurn when rt.Find("EndTurnButton") is { activeInHierarchy: true } end: Tap(Center(rt, end)); break;
+        }
+    }
+
+    static Vector2 Center(Runtime rt, GameObject o) => o.InScreenSpace ? o.Rect.min + o.Rect.size / 2 : rt.WorldToCanvas(o.position);
+
+    void Tap(Vector2 at) { gesture.Enqueue((0, at)); gesture.Enqueue((2, at)); }
+
+    void Drag(Vector2 from, Vector2 to)
+    {
+        gesture.Enqueue((0, from));
+        for (int k = 1; k <= DragMoves; k++) gesture.Enqueue((1, Vector2.Lerp(from, to, k / (float)DragMoves)));
+        gesture.Enqueue((2, to));
+    }
+}
