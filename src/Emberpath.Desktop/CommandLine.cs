@@ -38,6 +38,9 @@ public sealed class CommandLine
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
                               X Y are canvas pixels from the top-left, as on a screenshot,
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME;
+                              buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
+                              DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
+                              tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton
                               the game closes after the last step unless --frames runs longer
           --dump-state FILE   write the game's state as JSON when the game exits
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit

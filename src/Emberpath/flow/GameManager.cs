@@ -262,6 +262,19 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     // ---------- --dump-state ----------
 
+    /// <summary>The topmost window the player sees now, by a short name.</summary>
+    string OpenWindow()
+    {
+        if (runtime.Single<Ads.AdService>() is { } ads && ads.ScreenShown is { } shown) return shown;
+        if (optionPopup?.IsShown ?? false) return "options";
+        if (cardBonusCanvas?.activeInHierarchy ?? false) return "pack";
+        if (moveTutorial?.activeInHierarchy ?? false) return "moveHint";
+        if (diaBonusCanvas?.activeInHierarchy ?? false) return "playBonus";
+        if (travelMoneyWindow?.activeInHierarchy ?? false) return "travelMoney";
+        if (battleScene?.activeInHierarchy ?? false) return "battle";
+        return "map";
+    }
+
     public void Dump(Utf8JsonWriter w)
     {
         if (discarded) return;
@@ -269,6 +282,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         w.WriteString("language", language.ToString());
         state.Dump(w);
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
+        w.WriteString("window", OpenWindow());
+        w.WriteNumber("tourStep", (int)game.tour.step);
         w.WriteBoolean("playerTurn", game.battle.playerTurn);
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);
         w.WriteBoolean("attackRunning", game.battle.attackRunning);

@@ -139,6 +139,9 @@ public static class StageScene
         gm.diaBonusCanvas = BonusWindow(rt, "DiaBonusCanvas", "playBonusTitle", "playBonusText", () => gm.GetDia(GameManager.PlayTimeBonusDia));
         gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", () => gm.GetTravelMoney(GameManager.TravelMoneyDia));
 
+        Tours.TourScreen.Build(rt, gm);
+        Ads.AdService.OfferButton(rt);
+
         gm.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);

@@ -73,6 +73,8 @@ public sealed class Services
     public IAssetProgress assets;
     public ILog log;
     public bool muted;
+    /// <summary>Rewarded ads; by default one that is always ready and always watched to the end.</summary>
+    public IAdNetwork ads = new InstantAds();
 
     public Services(IStorage storage, IAudioDevice audio, IDevice device, IAssetProgress assets, ILog log)
     {
@@ -83,4 +85,21 @@ public sealed class Services
     {
         public const int English = 10, Japanese = 22, Korean = 23;
     }
+}
+
+/// <summary>
+/// The platform's rewarded advertising: it loads an ad, shows it, and tells how a shown ad ended. Its
+/// notifications carry the ad network and the placement, and arrive on the game loop, from <see cref="Update"/>.
+/// </summary>
+public interface IAdNetwork
+{
+    bool isInitialized { get; }
+    void Initialize();
+    bool IsRewardedReady();
+    void LoadRewarded();
+    void ShowRewarded();
+    event Action<string, string>? RewardedCompleted;
+    event Action<string, string>? RewardedSkipped;
+    /// <summary>Once a frame, with the frame's unscaled seconds: loading and showing advance, notifications go out.</summary>
+    void Update(float seconds);
 }
