@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? lang;
     public ulong seed = 1;
     public bool fullscreen;
+    /// <summary>--windowed or --fullscreen was given: this run ignores the player's saved choice.</summary>
+    public bool screenGiven;
     public bool mute;
     public int? frames;
     public string? screenshot;
@@ -30,7 +32,7 @@ public sealed class CommandLine
           --seed N            seed of the game's random streams (default 1)
           --windowed          play in a window (the default)
           --fullscreen        play full screen
-          --mute              start with the sound off
+          --mute              silence this run only (the saved sound switch is left as it is)
           --frames N          run N frames of 1/60 s, then close as when the window is closed
           --screenshot FILE   save a PNG of the 1280 x 800 picture after the last frame
           --script FILE       replay input steps, one per line:
@@ -76,8 +78,8 @@ public sealed class CommandLine
                         throw new CommandLineException($"The seed \"{v}\" is not a whole number of 0 or more.");
                     break;
                 }
-                case "--windowed": c.fullscreen = false; break;
-                case "--fullscreen": c.fullscreen = true; break;
+                case "--windowed": c.fullscreen = false; c.screenGiven = true; break;
+                case "--fullscreen": c.fullscreen = true; c.screenGiven = true; break;
                 case "--mute": c.mute = true; break;
                 case "--frames":
                 {

@@ -243,6 +243,7 @@ public static class StageScene
         Texts.Label(quit.gameObject, "Text", "quit", Vector2.Zero, new Vector2(280, 56), 28, Cream);
         var close = Ui.Button(b, "CloseButton", new Vector2(0, -80), new Vector2(300, 64), Panel, gm.ShowOption);
         Texts.Label(close.gameObject, "Text", "close", Vector2.Zero, new Vector2(280, 56), 28, Cream);
+        Options.OptionsPage.Build(rt, b);
         foreach (var c in root.Children) c.SetActive(false);
         return popup;
     }

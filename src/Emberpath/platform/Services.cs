@@ -48,6 +48,8 @@ public interface IDevice
     /// <summary>Platform language code: 23 Korean, 22 Japanese, 10 English.</summary>
     int systemLanguage { get; }
     void SetScreen(int width, int height, bool fullScreen, int frameRate);
+    /// <summary>The player's own choice from the options.</summary>
+    void SetFullScreen(bool on);
     void Quit();
 }
 
@@ -75,6 +77,18 @@ public sealed class Services
     public bool muted;
     /// <summary>Rewarded ads; by default one that is always ready and always watched to the end.</summary>
     public IAdNetwork ads = new InstantAds();
+    /// <summary>The language was given on the command line: the saved choice waits for a start without it.</summary>
+    public bool languageFromCommandLine;
+
+    Persistence.PlayerSettings? settings;
+    int? startLanguage;
+
+    /// <summary>The player's options, read from their file once per run.</summary>
+    public Persistence.PlayerSettings Settings => settings ??= Persistence.PlayerSettings.Load(storage, log);
+
+    /// <summary>The language of this run as a platform code, fixed at its first use: the command line, else the
+    /// player's saved choice, else the device's. A choice made while playing applies at the next start.</summary>
+    public int StartLanguage => startLanguage ??= !languageFromCommandLine && Settings.language != 0 ? Settings.language : device.systemLanguage;
 
     public Services(IStorage storage, IAudioDevice audio, IDevice device, IAssetProgress assets, ILog log)
     {

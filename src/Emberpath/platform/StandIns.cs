@@ -122,7 +122,9 @@ public sealed class HeadlessDevice : IDevice
 {
     public int systemLanguage { get; set; } = Services.Language.English;
     public bool quit;
+    public bool fullScreen;
     public void SetScreen(int width, int height, bool fullScreen, int frameRate) { }
+    public void SetFullScreen(bool on) => fullScreen = on;
     public void Quit() => quit = true;
 }
 
