@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? lang;
     public ulong seed = 1;
     public bool fullscreen;
+    /// <summary>--windowed or --fullscreen was given: this run ignores the player's saved choice.</summary>
+    public bool screenGiven;
     public bool mute;
     public int? frames;
     public string? screenshot;
@@ -33,7 +35,7 @@ public sealed class CommandLine
           --seed N            seed of the game's random streams (default 1)
           --windowed          play in a window (the default)
           --fullscreen        play full screen
-          --mute              start with the sound off
+          --mute              silence this run only (the saved sound switch is left as it is)
           --frames N          run N frames of 1/60 s, then close as when the window is closed
           --screenshot FILE   save a PNG of the 1280 x 800 picture after the last frame
           --autoplay BOT      a bot plays whole runs through the pointer: random, greedy or value
@@ -43,6 +45,9 @@ public sealed class CommandLine
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
                               X Y are canvas pixels from the top-left, as on a screenshot,
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME;
+                              buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
+                              DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
+                              tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton
                               the game closes after the last step unless --frames runs longer
           --dump-state FILE   write the game's state as JSON when the game exits
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
@@ -87,8 +92,8 @@ public sealed class CommandLine
                             : $"The seed \"{v}\" is not a whole number of 0 or more.");
                     break;
                 }
-                case "--windowed": c.fullscreen = false; break;
-                case "--fullscreen": c.fullscreen = true; break;
+                case "--windowed": c.fullscreen = false; c.screenGiven = true; break;
+                case "--fullscreen": c.fullscreen = true; c.screenGiven = true; break;
                 case "--mute": c.mute = true; break;
                 case "--frames":
                 {

@@ -105,7 +105,8 @@ public sealed class Host(CommandLine cli)
 
         var progress = new BakeProgress();
         var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
-        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute };
+        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null };
+        if (!cli.screenGiven && services.Settings.fullScreen) device.SetFullScreen(true);
         var runtime = new Runtime(new Scenes(), services, cli.seed);
         if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
         var autoplay = cli.autoplay != null ? new Autoplay(cli.seed, cli.autoplay) : null;

@@ -163,5 +163,10 @@ public sealed class DesktopDevice(int language, bool allowFullScreen) : IDevice
         if (fullScreen && allowFullScreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
     }
 
+    public void SetFullScreen(bool on)
+    {
+        if (on != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+    }
+
     public void Quit() => quit = true;
 }

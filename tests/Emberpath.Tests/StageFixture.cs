@@ -16,12 +16,22 @@ public sealed class StageFixture
     public GameState state => gm.state;
     public StageManager map => gm.stageManager!;
 
-    public StageFixture(int stage = 1, ulong seed = 3, MemoryStorage? storage = null, int language = Services.Language.English)
+    /// <param name="firstRun">Play a new game's free pack and tour; otherwise they count as done (a save overrides both).</param>
+    public StageFixture(int stage = 1, ulong seed = 3, MemoryStorage? storage = null, int language = Services.Language.English, bool firstRun = false)
     {
         host = new HeadlessHost(new Scenes(), seed, storage);
         host.device.systemLanguage = language;
         host.Start(stage);
+        if (!firstRun) PastFirstRun(host.runtime);
         host.Step();
+    }
+
+    /// <summary>Before the scene's first frame: the free pack taken and the tour done, as in any later game.</summary>
+    public static void PastFirstRun(Runtime rt)
+    {
+        var s = rt.Single<GameManager>()!.state;
+        s.isFirst = false;
+        s.completeTutorial = true;
     }
 
     public StageIcon Tile(int n) => map.stageicons[n];

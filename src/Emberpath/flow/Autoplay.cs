@@ -34,7 +34,9 @@ public sealed class Autoplay
             return;
         }
         var gm = rt.Single<GameManager>();
-        if (gm == null || !Settled(rt, gm)) { quiet = 0; return; }
+        if (gm == null) return;
+        if (FirstRun(rt, gm)) return;
+        if (!Settled(rt, gm)) { quiet = 0; return; }
         if (++quiet < SettleFrames) return;
         quiet = 0;
         if (TakeOffer(rt)) return;
@@ -49,6 +51,25 @@ public sealed class Autoplay
         var b = gm.game.battle;
         if (gm.battleScene!.activeInHierarchy) return b.Live && b.playerTurn && !b.attackRunning || !b.Live && !b.gameOver;
         return gm.stageManager!.state == StageManager.MapState.Idle;
+    }
+
+    /// <summary>A new game's free pack and tour: the pack is taken and each step is done as the hint asks.</summary>
+    bool FirstRun(Runtime rt, GameManager gm)
+    {
+        string? button = gm.game.tour.step switch
+        {
+            Tour.Step.StatusDrawer => "StatusButton",
+            Tour.Step.CardDrawer => "DeckButton",
+            Tour.Step.MoveHint => "NextButton",
+            _ => null,
+        };
+        var pack = rt.Find("PackButton");
+        if (pack is { activeInHierarchy: true }) button = "PackButton";
+        if (button == null) return gm.game.tour.running;
+        if (++quiet < SettleFrames) return true; // let the hint show first, as a player reads it
+        quiet = 0;
+        if (rt.Find(button) is { activeInHierarchy: true } o) Tap(Center(rt, o));
+        return true;
     }
 
     /// <summary>A window that offers something (a bonus, the travel money) is taken.</summary>

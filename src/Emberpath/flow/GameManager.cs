@@ -99,7 +99,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         game.battle.view = this;
         runtime.rulesClock = game.clock;
         systemLanguage = runtime.services.device.systemLanguage;
-        language = LanguageOf(systemLanguage);
+        language = LanguageOf(runtime.services.StartLanguage);
         runtime.services.device.SetScreen(1280, 800, fullScreen: true, frameRate: 60);
         runtime.QuitHook = SaveForQuit;
     }
@@ -111,7 +111,6 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         mainCamera = runtime.mainCamera;
         game.LoadState();
         foreach (var m in game.party.members) game.LoadMember(m); // members not yet in the party keep their saved records too
-        if (runtime.services.muted) state.soundOn = false;
         if (audio != null) audio.allowed = SoundOn;
         ShowSoundButton();
         StartRoutine(PlayTime());
@@ -194,16 +193,20 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     public void SoundOnOff()
     {
-        state.soundOn = !state.soundOn;
+        // A run started silent (--mute) is switched on by the button; the saved switch is only the player's.
+        if (runtime.services.muted) { runtime.services.muted = false; state.soundOn = true; }
+        else state.soundOn = !state.soundOn;
         ShowSoundButton();
     }
 
-    /// <summary>The sound button's picture and the audio player follow the saved switch.</summary>
+    bool Audible => state.soundOn && !runtime.services.muted;
+
+    /// <summary>The sound button's picture and the audio player follow the saved switch and this run's mute.</summary>
     void ShowSoundButton()
     {
         var pictures = runtime.Single<DataBase>()?.soundImg;
-        if (soundImg != null && pictures != null) soundImg.icon = pictures[state.soundOn ? 0 : 1];
-        audio?.gameObject.SetActive(state.soundOn);
+        if (soundImg != null && pictures != null) soundImg.icon = pictures[Audible ? 0 : 1];
+        audio?.gameObject.SetActive(Audible);
     }
 
     // ---------- quitting, saving ----------
@@ -262,6 +265,19 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     // ---------- --dump-state ----------
 
+    /// <summary>The topmost window the player sees now, by a short name.</summary>
+    string OpenWindow()
+    {
+        if (runtime.Single<Ads.AdService>() is { } ads && ads.ScreenShown is { } shown) return shown;
+        if (optionPopup?.IsShown ?? false) return "options";
+        if (cardBonusCanvas?.activeInHierarchy ?? false) return "pack";
+        if (moveTutorial?.activeInHierarchy ?? false) return "moveHint";
+        if (diaBonusCanvas?.activeInHierarchy ?? false) return "playBonus";
+        if (travelMoneyWindow?.activeInHierarchy ?? false) return "travelMoney";
+        if (battleScene?.activeInHierarchy ?? false) return "battle";
+        return "map";
+    }
+
     public void Dump(Utf8JsonWriter w)
     {
         if (discarded) return;
@@ -269,6 +285,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         w.WriteString("language", language.ToString());
         state.Dump(w);
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
+        w.WriteString("window", OpenWindow());
+        w.WriteNumber("tourStep", (int)game.tour.step);
         w.WriteBoolean("playerTurn", game.battle.playerTurn);
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);
         w.WriteBoolean("attackRunning", game.battle.attackRunning);

@@ -13,6 +13,7 @@ public sealed class Scenes : ISceneCatalog
     public void Build(int scene, Runtime runtime)
     {
         EnsureAudio(runtime);
+        if (runtime.Single<Ads.AdService>() == null) Ads.AdService.Build(runtime);
         switch (scene)
         {
             case Title: TitleScreen.Build(runtime); break;

@@ -64,7 +64,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         var gm = runtime.Single<GameManager>();
         if (gm == null || state != MapState.Idle) return;
         if (gm.battleScene != null && gm.battleScene.activeInHierarchy) return;
-        if (!gm.state.completeTutorial && !TutorialHandOff.TourCountsAsComplete) return;
+        if (!gm.state.completeTutorial) return; // the guided tour first
         if (gm.artifactLink != null && gm.artifactLink.activeInHierarchy) return;
         bool viaAd = movePosition >= 0 && movePosition < stageicons.Count && !stageicons[movePosition].canMove;
         if (map.Destination(movePosition) is var t and >= 0) Move(t, viaAd);
@@ -158,13 +158,4 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         w.WriteEndArray();
         w.WriteEndObject();
     }
-}
-
-/// <summary>
-/// Interim: the guided tour is not built yet, so a new game's map takes taps as if the tour were
-/// complete (without saving that). The tour's own screen replaces this.
-/// </summary>
-public static class TutorialHandOff
-{
-    public const bool TourCountsAsComplete = true;
 }

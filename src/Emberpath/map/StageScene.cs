@@ -142,6 +142,9 @@ public static class StageScene
         gm.diaBonusCanvas = BonusWindow(rt, "DiaBonusCanvas", "playBonusTitle", "playBonusText", () => gm.GetDia(GameManager.PlayTimeBonusDia));
         gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", () => gm.GetTravelMoney(GameManager.TravelMoneyDia));
 
+        Tours.TourScreen.Build(rt, gm);
+        Ads.AdService.OfferButton(rt);
+
         gm.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
@@ -243,6 +246,7 @@ public static class StageScene
         Texts.Label(quit.gameObject, "Text", "quit", Vector2.Zero, new Vector2(280, 56), 28, Cream);
         var close = Ui.Button(b, "CloseButton", new Vector2(0, -80), new Vector2(300, 64), Panel, gm.ShowOption);
         Texts.Label(close.gameObject, "Text", "close", Vector2.Zero, new Vector2(280, 56), 28, Cream);
+        Options.OptionsPage.Build(rt, b);
         foreach (var c in root.Children) c.SetActive(false);
         return popup;
     }

@@ -99,16 +99,17 @@ public sealed class Deck : SkillCardsRecord
         return true;
     }
 
-    public void BuyCard(int num) => game.clock.Start(BuyCardDelay(num));
+    /// <param name="alwaysSave">Save after the cards even on a fresh game (the free first pack must not be lost).</param>
+    public void BuyCard(int num, bool alwaysSave = false) => game.clock.Start(BuyCardDelay(num, alwaysSave));
 
-    IEnumerator<Delay> BuyCardDelay(int num)
+    IEnumerator<Delay> BuyCardDelay(int num, bool alwaysSave)
     {
         for (int i = 0; i < num; i++)
         {
             AddCard(rules.Range(0, totalCard.Length - 1));
             yield return Delay.Seconds(0.05f);
         }
-        if (game.saves != null && game.saves.Exists(SaveFile.DataFile)) game.CallSave();
+        if (alwaysSave || (game.saves != null && game.saves.Exists(SaveFile.DataFile))) game.CallSave();
     }
 
     /// <summary>The run is lost: the deck, its costs and its row go.</summary>

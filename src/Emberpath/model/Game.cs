@@ -69,6 +69,7 @@ public sealed class Game
     public readonly Battle battle;
     public readonly StageMap map;
     public readonly Deck deck;
+    public readonly Tour tour;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
     (string, ISaveRecord)[]? wholeRun;
@@ -81,6 +82,7 @@ public sealed class Game
         battle = new Battle(this);
         map = new StageMap(this);
         deck = new Deck(this, catalogue ?? Array.Empty<CardTemplate>());
+        tour = new Tour(this);
     }
 
     /// <summary>

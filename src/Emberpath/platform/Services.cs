@@ -81,6 +81,8 @@ public interface IDevice
     /// <summary>Platform language code: 23 Korean, 22 Japanese, 10 English.</summary>
     int systemLanguage { get; }
     void SetScreen(int width, int height, bool fullScreen, int frameRate);
+    /// <summary>The player's own choice from the options.</summary>
+    void SetFullScreen(bool on);
     void Quit();
 }
 
@@ -107,6 +109,20 @@ public sealed class Services
     public ILog log;
     public bool muted;
     public readonly SaveTrouble saveTrouble = new();
+    /// <summary>Rewarded ads; by default one that is always ready and always watched to the end.</summary>
+    public IAdNetwork ads = new InstantAds();
+    /// <summary>The language was given on the command line: the saved choice waits for a start without it.</summary>
+    public bool languageFromCommandLine;
+
+    Persistence.PlayerSettings? settings;
+    int? startLanguage;
+
+    /// <summary>The player's options, read from their file once per run.</summary>
+    public Persistence.PlayerSettings Settings => settings ??= Persistence.PlayerSettings.Load(storage, log);
+
+    /// <summary>The language of this run as a platform code, fixed at its first use: the command line, else the
+    /// player's saved choice, else the device's. A choice made while playing applies at the next start.</summary>
+    public int StartLanguage => startLanguage ??= !languageFromCommandLine && Settings.language != 0 ? Settings.language : device.systemLanguage;
 
     public Services(IStorage storage, IAudioDevice audio, IDevice device, IAssetProgress assets, ILog log)
     {
@@ -117,4 +133,21 @@ public sealed class Services
     {
         public const int English = 10, Japanese = 22, Korean = 23;
     }
+}
+
+/// <summary>
+/// The platform's rewarded advertising: it loads an ad, shows it, and tells how a shown ad ended. Its
+/// notifications carry the ad network and the placement, and arrive on the game loop, from <see cref="Update"/>.
+/// </summary>
+public interface IAdNetwork
+{
+    bool isInitialized { get; }
+    void Initialize();
+    bool IsRewardedReady();
+    void LoadRewarded();
+    void ShowRewarded();
+    event Action<string, string>? RewardedCompleted;
+    event Action<string, string>? RewardedSkipped;
+    /// <summary>Once a frame, with the frame's unscaled seconds: loading and showing advance, notifications go out.</summary>
+    void Update(float seconds);
 }

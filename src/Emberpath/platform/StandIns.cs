@@ -135,7 +135,9 @@ public sealed class HeadlessDevice : IDevice
 {
     public int systemLanguage { get; set; } = Services.Language.English;
     public bool quit;
+    public bool fullScreen;
     public void SetScreen(int width, int height, bool fullScreen, int frameRate) { }
+    public void SetFullScreen(bool on) => fullScreen = on;
     public void Quit() => quit = true;
 }
 
@@ -149,4 +151,33 @@ public sealed class ListLog : ILog
 {
     public readonly List<string> lines = new();
     public void Line(string message) => lines.Add(message);
+}
+
+/// <summary>Ads for tests: always ready, and every shown ad is watched to its end on the next update.</summary>
+public sealed class InstantAds : IAdNetwork
+{
+    bool showing;
+    public int loads, shows;
+    public bool isInitialized { get; private set; }
+    public void Initialize() => isInitialized = true;
+    public bool IsRewardedReady() => !showing;
+    public void LoadRewarded() => loads++;
+    public void ShowRewarded() { showing = true; shows++; }
+    public event Action<string, string>? RewardedCompleted;
+    public event Action<string, string>? RewardedSkipped;
+
+    public void Update(float seconds)
+    {
+        if (!showing) return;
+        showing = false;
+        RewardedCompleted?.Invoke("instant", "rewarded");
+    }
+
+    /// <summary>Ends the ad being shown early instead.</summary>
+    public void Skip()
+    {
+        if (!showing) return;
+        showing = false;
+        RewardedSkipped?.Invoke("instant", "rewarded");
+    }
 }

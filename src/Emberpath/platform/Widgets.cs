@@ -108,3 +108,37 @@ public sealed class Drawer : Component
         Closed?.Invoke();
     }
 }
+
+/// <summary>A horizontal slider from 0 to 1: pressing or dragging along it sets the value; its "Fill" child shows it.</summary>
+public sealed class Slider : Component, IPointerHandler
+{
+    public float value = 1f;
+    public Action<float>? onChanged;
+    /// <summary>The press ended: a good moment to keep the value.</summary>
+    public Action? onReleased;
+    public Image? fill;
+    public GameObject? handle;
+
+    protected internal override void OnCreated() => Show();
+
+    public void OnPointerDown(in PointerEvent e) => Set(e.position);
+    public void OnDrag(in PointerEvent e) => Set(e.position);
+    public void OnPointerUp(in PointerEvent e) => onReleased?.Invoke();
+
+    void Set(Vector2 at)
+    {
+        var (min, size) = gameObject.Rect;
+        if (size.X <= 0) return;
+        float v = Math.Clamp((at.X - min.X) / size.X, 0f, 1f);
+        if (v == value) return;
+        value = v;
+        Show();
+        onChanged?.Invoke(v);
+    }
+
+    public void Show()
+    {
+        if (fill != null) fill.fillAmount = value;
+        if (handle != null) handle.localPosition = new Vector2((value - 0.5f) * gameObject.size.X, 0);
+    }
+}

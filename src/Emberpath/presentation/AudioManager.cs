@@ -18,6 +18,8 @@ public sealed class AudioManager : Component
 
     public const int EffectSourceCount = 4;
 
+    /// <summary>The music's and the effects' mixer groups ("Sound" and "Effect"): the options' sliders move them.</summary>
+    public readonly AudioMixer soundMixer = new("Sound"), effectMixer = new("Effect");
     public IAudioSource sound = null!;
     public IAudioSource[] effectSources = Array.Empty<IAudioSource>();
     public IAudioClip[] effectClip = Array.Empty<IAudioClip>();
@@ -25,6 +27,10 @@ public sealed class AudioManager : Component
     public float volume = 0.8f;
     public int order;
     public int totalNum;
+    /// <summary>Each effect source's own volume before its mixer, and whether its object is hidden (it then plays nothing).</summary>
+    float[] effectLevel = Array.Empty<float>();
+    bool[] effectHidden = Array.Empty<bool>();
+    float soundLevel = 1f;
     bool discarded;
 
     /// <summary>Whether sound may play now; the run's saved switch plugs in here while a run is played.</summary>
@@ -42,9 +48,17 @@ public sealed class AudioManager : Component
         sound.loop = true;
         effectSources = new IAudioSource[EffectSourceCount];
         for (int i = 0; i < effectSources.Length; i++) effectSources[i] = device.CreateSource();
+        effectLevel = new float[effectSources.Length];
+        Array.Fill(effectLevel, volume);
+        effectHidden = new bool[effectSources.Length];
+        soundMixer.Changed += ApplyVolumes;
+        effectMixer.Changed += ApplyVolumes;
         effectClip = Enum.GetValues<EffectClips>().Select(c => Clip(device, c.ToString(), SoundBank.Of(c))).ToArray();
         soundClip = Enum.GetValues<SoundClips>().Select(c => Clip(device, c.ToString(), SoundBank.Of(c))).ToArray();
         VolumeInit();
+        var settings = runtime.services.Settings; // the player's volumes, kept beside the save
+        SetSoundVolume(settings.musicVolume);
+        SetEffectVolume(settings.effectVolume);
         if (runtime.services.muted) gameObject.SetActive(false);
     }
 
@@ -82,7 +96,7 @@ public sealed class AudioManager : Component
 
     public void PlayEffect(int effect)
     {
-        if (!Playing || totalNum == 0 || effect < 0 || effect >= effectClip.Length) return;
+        if (!Playing || totalNum == 0 || effect < 0 || effect >= effectClip.Length || effectHidden[order]) return;
         var src = effectSources[order];
         src.clip = effectClip[effect];
         src.Play();
@@ -95,11 +109,60 @@ public sealed class AudioManager : Component
     public void PlayDefaultMusic() { }
     public void StopAllEffect() { foreach (var s in effectSources) s.Stop(); }
     public void SetToEffectSourcesNull() { foreach (var s in effectSources) s.clip = null; }
+
+    /// <summary>Shows or hides every effect source's object; a hidden one is silenced and plays nothing.</summary>
+    public void SetEffectObjectEnable(bool isTrue)
+    {
+        for (int i = 0; i < effectHidden.Length; i++)
+        {
+            effectHidden[i] = !isTrue;
+            if (!isTrue) effectSources[i].Stop();
+        }
+    }
+
+    /// <summary>Sets the effect source at <see cref="order"/> and the music source to <see cref="volume"/>.</summary>
     public void VolumeInit()
     {
-        if (effectSources.Length > 0) effectSources[order].volume = volume;
-        sound.volume = volume;
-        foreach (var s in effectSources) s.volume = volume;
+        if (effectSources.Length > 0) effectLevel[order] = volume;
+        soundLevel = volume;
+        ApplyVolumes();
+    }
+
+    public void SetSoundVolume(float volume) => soundMixer.SetFloat("Sound", volume);
+    public void SetEffectVolume(float volume) => effectMixer.SetFloat("Effect", volume);
+
+    /// <summary>What a source plays at: its own volume through its group's mixer.</summary>
+    void ApplyVolumes()
+    {
+        if (sound == null) return;
+        sound.volume = soundLevel * soundMixer.Gain;
+        for (int i = 0; i < effectSources.Length; i++) effectSources[i].volume = effectLevel[i] * effectMixer.Gain;
+    }
+}
+
+/// <summary>A mixer group with one exposed float parameter, a linear gain the group's sources play through.</summary>
+public sealed class AudioMixer(string parameter)
+{
+    public readonly string parameter = parameter;
+    float value = 1f;
+    public event Action? Changed;
+
+    /// <summary>The value as set, clamped to silence..full for playing.</summary>
+    public float Gain => Math.Clamp(value, 0f, 1f);
+
+    /// <summary>Sets the exposed parameter; false (and nothing changed) for a name the group does not expose.</summary>
+    public bool SetFloat(string name, float v)
+    {
+        if (name != parameter) return false;
+        value = v;
+        Changed?.Invoke();
+        return true;
+    }
+
+    public bool GetFloat(string name, out float v)
+    {
+        v = value;
+        return name == parameter;
     }
 }
 

@@ -11,7 +11,7 @@ public static class Lang
 {
     public static GameManager.Language Of(Runtime runtime) =>
         runtime.Single<GameManager>() is { } gm ? gm.language
-            : GameManager.LanguageOf(runtime.services.device.systemLanguage);
+            : GameManager.LanguageOf(runtime.services.StartLanguage);
 
     /// <summary>Puts a text on an element; a Japanese text first switches the element to the Japanese face and normal style.</summary>
     public static void Put(Text element, string text, GameManager.Language lang)

@@ -134,6 +134,9 @@ public class DesktopSmokeTests
         Assert.Contains("\"scene\": 1", File.ReadAllText(dump));
     }
 
+    /// <summary>A new game's free pack and tour, played through by name, up to the map taking taps.</summary>
+    public const string FirstRun = "wait 1.2\ntap button:PackButton\nwait 3\ntap button:StatusButton\nwait 3\ntap button:DeckButton\nwait 4.5\ntap button:NextButton\nwait 1\n";
+
     [SkippableFact]
     public void The_same_seed_and_script_on_a_fresh_data_folder_give_the_same_run()
     {
@@ -141,7 +144,7 @@ public class DesktopSmokeTests
         Skip.If(why != null, why);
         var root = Directory.CreateTempSubdirectory("emberpath-replay").FullName;
         var script = Path.Combine(root, "steps.txt");
-        File.WriteAllText(script, "wait 1.2\ntap tile:1\nwait 2.5\ndrag member:0 enemy:any 0.4\nwait 2\n");
+        File.WriteAllText(script, FirstRun + "tap tile:1\nwait 2.5\ndrag member:0 enemy:any 0.4\nwait 2\n");
         string Run(string name)
         {
             var dir = Path.Combine(root, name);
@@ -153,6 +156,7 @@ public class DesktopSmokeTests
         var first = Run("a");
         Assert.Equal(first, Run("b"));
         Assert.Contains("\"battleShown\": true", first);
+        Assert.Contains("\"completeTutorial\": true", first);
     }
 
     [SkippableFact]

@@ -21,7 +21,7 @@ public class GameStateTests
     [Fact]
     public void A_new_game_starts_at_stage_one_with_its_defaults_and_shows_them()
     {
-        var f = new StageFixture();
+        var f = new StageFixture(firstRun: true);
         var s = f.state;
         Assert.Equal((1, 0, 0, true, 1, true, true, false, false, true),
             (s.stageLevel, s.Dia, s.apPoint, s.isFirstBattle, s.endingX, s.soundOn, s.isFirst, s.playTenMinutes, s.completeTutorial, s.travelMoney));

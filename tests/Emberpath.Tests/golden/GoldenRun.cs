@@ -125,6 +125,7 @@ public sealed class GoldenRun : GoldenResult
         rules = new RecordingRandom(new SeededRandom(c.seed));
         host.runtime.rules = rules; // before the scene starts, so the map's rolls are in the log too
         host.Start(c.stage);
+        StageFixture.PastFirstRun(host.runtime);
         host.Step();
         probe = new GoldenProbe(host);
     }

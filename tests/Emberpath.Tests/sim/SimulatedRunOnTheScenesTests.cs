@@ -59,6 +59,7 @@ public class SimulatedRunOnTheScenesTests
         var rolls = new RecordingRandom(new SeededRandom(seed));
         host.runtime.rules = rolls;
         host.Start(Scenes.FirstStage);
+        StageFixture.PastFirstRun(host.runtime); // the simulated runs start past the free pack and the tour
         host.Step();
         var gm = host.runtime.Single<GameManager>()!;
         var probe = new GoldenProbe(host);
