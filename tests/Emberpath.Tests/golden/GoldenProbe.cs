@@ -154,7 +154,7 @@ public sealed class GoldenProbe
     Vector2 Visible(GameObject element, Func<Vector2, bool> hits) => Visible(element.Rect, hits);
 
     /// <summary>The centre if it hits, else the nearest point of a grid over the box that does.</summary>
-    static Vector2 Visible((Vector2 min, Vector2 size) box, Func<Vector2, bool> hits)
+    Vector2 Visible((Vector2 min, Vector2 size) box, Func<Vector2, bool> hits)
     {
         var centre = box.min + box.size / 2;
         if (hits(centre)) return centre;
@@ -166,9 +166,10 @@ public sealed class GoldenProbe
                 var p = box.min + box.size * new Vector2(i / (float)N, j / (float)N);
                 if ((best == null || Vector2.DistanceSquared(p, centre) < Vector2.DistanceSquared(best.Value, centre)) && hits(p)) best = p;
             }
-        return best ?? throw new InvalidOperationException($"no part of the target at {centre} shows");
+        return best ?? throw new InvalidOperationException($"no part of the target at {centre} shows: {OnTop(centre)} is over it");
     }
 
+    string OnTop(Vector2 p) => TopmostScreen(p) is { } o ? o.Root.name + "/" + o.name : "nothing";
     GameObject? TopmostScreen(Vector2 p) => HitTests.ScreenElements(host!.runtime, p, screenHits) > 0 ? screenHits[0] : null;
 
     PlayerCard? FirstCardBut(Vector2 p, PlayerCard dragged)
