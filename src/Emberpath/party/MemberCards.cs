@@ -66,7 +66,11 @@ public static class MemberCards
         var accent = Color.Hex(e.color);
         var card = Ui.Image(slot, e.name, Vector2.Zero, new Vector2(170, 230), TitleScreen.Cream, Shape.Card);
         card.shadow = true;
+        card.rim = Color.Lerp(accent, Color.Hex("#c9a24a"), 0.35f); // the job's accent in the parchment's gold line
         var o = card.gameObject;
+        // A band of the job's colour across the parchment's head, and a faint wash of it behind the numbers.
+        Ui.Image(o, "Band", new Vector2(0, 97), new Vector2(146, 12), accent.WithAlpha(0.85f), Shape.Rounded);
+        Ui.Image(o, "Wash", new Vector2(0, -78), new Vector2(150, 62), accent.WithAlpha(0.14f), Shape.Rounded);
         o.localScale = new Vector2(FieldScale);
         o.AddComponent<FadeGroup>();
         var frame = Ui.Image(o, "Frame", Vector2.Zero, new Vector2(170, 230), Color.Clear, Shape.Rect, raycast: true);
