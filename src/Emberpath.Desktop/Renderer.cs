@@ -63,7 +63,7 @@ public sealed class Renderer : IDisposable
         Raylib.SetShaderValue(glow, glowTexelLoc, new Vector2(1f / AtlasBaker.PageSize), ShaderUniformDataType.Vec2);
     }
 
-    public void Draw(Runtime rt)
+    public void Draw(Runtime rt, Vector2? hover = null)
     {
         var cam = rt.mainCamera;
         bool backdrop = cam != null && cam.backdrop.Shown;
@@ -99,7 +99,7 @@ public sealed class Renderer : IDisposable
             var cs = o.Components;
             for (int i = 0; i < cs.Count; i++)
             {
-                if (cs[i] is PImage img) DrawImage(img, box, alpha, scale);
+                if (cs[i] is PImage img) DrawImage(img, box, alpha, scale, Hovered(o, hover));
                 else if (cs[i] is Text t) atlases?.DrawText(t, box, scale, alpha);
             }
         }
@@ -201,9 +201,14 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    void DrawImage(PImage img, Rectangle box, float alpha, float scale)
+    /// <summary>A button under the resting mouse lights up a little; its press shrinks it (the button's own scale).</summary>
+    static bool Hovered(GameObject o, Vector2? hover) =>
+        hover is { } p && o.GetComponent<Button>() is { interactable: true } && o.RectContains(p);
+
+    void DrawImage(PImage img, Rectangle box, float alpha, float scale, bool lit)
     {
-        DrawShape(img.shape, img.icon, box, img.color, alpha, img.fillAmount, img.fillMethod, img.material, img.shadow, img.rim, scale);
+        var color = lit ? Platform.Color.Lerp(img.color, Platform.Color.White, 0.18f).WithAlpha(img.color.a) : img.color;
+        DrawShape(img.shape, img.icon, box, color, alpha, img.fillAmount, img.fillMethod, img.material, img.shadow, img.rim, scale);
     }
 
     void DrawShape(Shape shape, string? icon, Rectangle box, Platform.Color color, float alpha, float fill, FillMethod method,
