@@ -163,7 +163,7 @@ public sealed class Host(CommandLine cli)
             runtime.Step();
             audio.Update();
             if (frame >= WarmFrames) drawClock.Start();
-            renderer.Draw(runtime);
+            renderer.Draw(runtime, input.hover);
             drawClock.Stop();
             if (shot != null && !renderer.Screenshot(shot)) { Console.Error.WriteLine($"The screenshot {shot} could not be written."); outputsLost++; }
             frame++;
@@ -263,11 +263,14 @@ public sealed class Host(CommandLine cli)
 sealed class DesktopInput(Runtime runtime)
 {
     Vector2 last = new(-1);
+    /// <summary>Where the mouse rests on the canvas while a person plays (none under a script, so its pictures stay the same).</summary>
+    public Vector2? hover;
 
     public void Poll(Rectangle view, bool live)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) runtime.pointer.Back();
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f) runtime.pointer.Wheel(wheel);
+        hover = null;
         if (!live) return;
         var m = Raylib.GetMousePosition();
         float s = view.Width / Runtime.CanvasWidth;
@@ -276,5 +279,6 @@ sealed class DesktopInput(Runtime runtime)
         else if (p != last && Raylib.IsMouseButtonDown(MouseButton.Left)) runtime.pointer.Move(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) runtime.pointer.Release(p);
         last = p;
+        hover = p;
     }
 }

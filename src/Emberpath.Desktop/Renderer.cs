@@ -17,6 +17,9 @@ public sealed class Renderer : IDisposable
     readonly Shader gray, glow;
     readonly int glowColorLoc, glowTexelLoc;
     readonly List<GameObject> order = new(512);
+    readonly RenderTexture2D backdropTexture;
+    Backdrop baked;
+    bool backdropBaked;
 
     const string GrayShader = """
         #version 330
@@ -52,6 +55,7 @@ public sealed class Renderer : IDisposable
     {
         target = Raylib.LoadRenderTexture((int)W, (int)H);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        backdropTexture = Raylib.LoadRenderTexture((int)W, (int)H);
         gray = Raylib.LoadShaderFromMemory(null, GrayShader);
         glow = Raylib.LoadShaderFromMemory(null, GlowShader);
         glowColorLoc = Raylib.GetShaderLocation(glow, "glowColor");
@@ -59,11 +63,14 @@ public sealed class Renderer : IDisposable
         Raylib.SetShaderValue(glow, glowTexelLoc, new Vector2(1f / AtlasBaker.PageSize), ShaderUniformDataType.Vec2);
     }
 
-    public void Draw(Runtime rt)
+    public void Draw(Runtime rt, Vector2? hover = null)
     {
         var cam = rt.mainCamera;
+        bool backdrop = cam != null && cam.backdrop.Shown;
+        if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked))) BakeBackdrop(cam!.backdrop);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Atlases.ToRaylib(cam?.background ?? Platform.Color.Hex("#1d1f2b")));
+        if (backdrop) Raylib.DrawTextureRec(backdropTexture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White);
 
         if (cam != null)
         {
@@ -92,11 +99,57 @@ public sealed class Renderer : IDisposable
             var cs = o.Components;
             for (int i = 0; i < cs.Count; i++)
             {
-                if (cs[i] is PImage img) DrawImage(img, box, alpha, scale);
+                if (cs[i] is PImage img) DrawImage(img, box, alpha, scale, Hovered(o, hover));
                 else if (cs[i] is Text t) atlases?.DrawText(t, box, scale, alpha);
             }
         }
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>The backdrop is drawn once into its own texture, and again only when the stage changes it.</summary>
+    void BakeBackdrop(in Backdrop b)
+    {
+        Raylib.BeginTextureMode(backdropTexture);
+        Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+        DrawBackdrop(b);
+        Raylib.EndTextureMode();
+        baked = b;
+        backdropBaked = true;
+    }
+
+    /// <summary>The stage's backdrop: fixed to the screen so it stays quiet while the camera zooms and shakes.</summary>
+    static void DrawBackdrop(in Backdrop b)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, (int)W, (int)H, Atlases.ToRaylib(b.top), Atlases.ToRaylib(b.bottom));
+        var c = Atlases.ToRaylib(b.pattern);
+        const int step = 40;
+        switch (b.kind)
+        {
+            case BackdropPattern.Dots:
+                for (int y = step / 2, row = 0; y < H; y += step, row++)
+                    for (int x = row % 2 * step / 2; x < W + step; x += step) Raylib.DrawCircle(x, y, 3f, c);
+                break;
+            case BackdropPattern.Diagonals:
+                for (int x = -(int)H; x < W; x += step) Raylib.DrawLineEx(new Vector2(x, H), new Vector2(x + H, 0), 2f, c);
+                break;
+            case BackdropPattern.Diamonds:
+                for (int y = 0, row = 0; y < H + step; y += step, row++)
+                    for (int x = row % 2 * step / 2; x < W + step; x += step) Raylib.DrawPoly(new Vector2(x, y), 4, 7f, 0f, c);
+                break;
+            case BackdropPattern.Waves:
+                for (int y = step / 2; y < H; y += step)
+                    for (int x = 0; x < W; x += 16)
+                        Raylib.DrawLineEx(new Vector2(x, y + 5 * MathF.Sin(x * 0.03f)), new Vector2(x + 16, y + 5 * MathF.Sin((x + 16) * 0.03f)), 2f, c);
+                break;
+            case BackdropPattern.Crosses:
+                for (int y = step / 2, row = 0; y < H; y += step, row++)
+                    for (int x = row % 2 * step / 2; x < W + step; x += step)
+                    {
+                        Raylib.DrawRectangle(x - 5, y - 1, 10, 2, c);
+                        Raylib.DrawRectangle(x - 1, y - 5, 2, 10, c);
+                    }
+                break;
+        }
     }
 
     static float GroupAlpha(GameObject o)
@@ -148,9 +201,14 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    void DrawImage(PImage img, Rectangle box, float alpha, float scale)
+    /// <summary>A button under the resting mouse lights up a little; its press shrinks it (the button's own scale).</summary>
+    static bool Hovered(GameObject o, Vector2? hover) =>
+        hover is { } p && o.GetComponent<Button>() is { interactable: true } && o.RectContains(p);
+
+    void DrawImage(PImage img, Rectangle box, float alpha, float scale, bool lit)
     {
-        DrawShape(img.shape, img.icon, box, img.color, alpha, img.fillAmount, img.fillMethod, img.material, img.shadow, img.rim, scale);
+        var color = lit ? Platform.Color.Lerp(img.color, Platform.Color.White, 0.18f).WithAlpha(img.color.a) : img.color;
+        DrawShape(img.shape, img.icon, box, color, alpha, img.fillAmount, img.fillMethod, img.material, img.shadow, img.rim, scale);
     }
 
     void DrawShape(Shape shape, string? icon, Rectangle box, Platform.Color color, float alpha, float fill, FillMethod method,
@@ -302,6 +360,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadRenderTexture(backdropTexture);
         Raylib.UnloadShader(gray);
         Raylib.UnloadShader(glow);
     }

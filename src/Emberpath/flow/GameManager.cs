@@ -115,7 +115,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         ShowSoundButton();
         StartRoutine(PlayTime());
         audio?.PlaySound(AudioManager.SoundClips.Map);
-        if (state.travelMoney && state.stageLevel == 2) DelayedCall(2f, TravelMoneyWindow);
+        if (state.travelMoney && state.stageLevel == 2) StartRoutine(TravelMoneyOffer());
         touchCatcher = runtime.FindComponent<TouchCatcher>();
         if (apText != null) apText.text = state.apPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ShowDia();
@@ -244,6 +244,16 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     {
         if (diaText != null) diaText.text = state.Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The offer comes 2 s into the second stage, or once the map is at rest again: it never covers a battle or a walk.</summary>
+    IEnumerator TravelMoneyOffer()
+    {
+        yield return Wait.Seconds(2f);
+        yield return Wait.Until(MapAtRest);
+        TravelMoneyWindow();
+    }
+
+    bool MapAtRest() => stageManager is not { } map || (map.state == StageManager.MapState.Idle && battleScene?.activeInHierarchy != true);
 
     /// <summary>Opens the travel-money window, once, on the second stage.</summary>
     public void TravelMoneyWindow()

@@ -9,13 +9,14 @@ using Emberpath.Presentation;
 
 namespace Emberpath.Map;
 
-/// <summary>The battle field: the enemies' four slots on their plate on the right half, the party's row at the
-/// bottom left, the banners centred, the bottom strip kept clear for the hint and the end-turn control.</summary>
+/// <summary>The battle field: the enemies' four slots on their plate on the right half, the party on its plate on
+/// the left half facing them across the middle, the banners centred, the bottom strip kept clear for the hint
+/// and the end-turn control.</summary>
 public static class BattleField
 {
     public static readonly Vector2[] EnemySlots = { new(2.0f, 0.7f), new(5.1f, 0.7f), new(2.0f, -2.0f), new(5.1f, -2.0f) };
-    /// <summary>The enemies' plate on the right half, in world units.</summary>
-    public static readonly Vector2 EnemySide = new(3.55f, -0.55f), SideSize = new(6.5f, 6.3f);
+    /// <summary>The two sides' plates, mirrored about the middle, in world units.</summary>
+    public static readonly Vector2 EnemySide = new(3.55f, -0.55f), PartySide = new(-3.55f, -0.55f), SideSize = new(6.6f, 6.3f);
 
     public static void Build(Runtime rt, GameManager gm, StageManager manager)
     {
@@ -25,6 +26,7 @@ public static class BattleField
         var stage = StageData.Load().stages[Math.Clamp(gm.game.state.stageLevel, 1, StageData.Load().stages.Length) - 1];
         var tint = Color.Hex(stage.tint);
         Plate(battle, "Ground", EnemySide, Color.Hex("#262a3d"), Color.Lerp(Color.Hex("#262a3d"), tint, 0.35f));
+        Plate(battle, "PartyGround", PartySide, Color.Hex("#262a3d"), Color.Lerp(Color.Hex("#262a3d"), TitleScreen.Gold, 0.3f));
 
         var root = new GameObject("EnemiesRoot", battle);
         gm.enemiesRoot = root;
@@ -56,7 +58,8 @@ public static class BattleField
         hint.gameObject.SetActive(false);
         manager.battleTutorial = hint.gameObject;
 
-        var revival = Texts.Label(field, "RivivalText", "revival", new Vector2(640, 118), new Vector2(700, 40), 24, TitleScreen.Gold);
+        // In the bottom strip, where the hint was: a press has put the hint away by then.
+        var revival = Texts.Label(field, "RivivalText", "revival", new Vector2(640, 58), new Vector2(700, 40), 24, TitleScreen.Gold);
         revival.gameObject.SetActive(false);
         gm.rivivalText = revival.gameObject;
 

@@ -44,7 +44,7 @@ public sealed partial class StageManager
                 foreach (var m in Members(gm))
                 {
                     m.gameObject.LocalMoveTo(Vector2.Zero, 0.25f);
-                    m.gameObject.ScaleTo(0.7f, 0.25f);
+                    m.gameObject.ScaleTo(m.startScale, 0.25f);
                 }
                 break;
             case BattleCue.CameraZoom: zoomCamera?.gameObject.GetComponent<CameraRig>()?.Restart(); break;
@@ -105,12 +105,8 @@ public sealed partial class StageManager
         formation.localPosition = new Vector2(0, 410);
         if (formation.childCount > 0) formation.GetChild(0).SetActive(false);
         formation.localScale = Vector2.One;
-        foreach (var m in Members(gm))
-        {
-            m.gameObject.localPosition = Vector2.Zero;
-            m.gameObject.localScale = new Vector2(0.7f);
-            m.gameObject.SetActive(true);
-        }
+        gm.cardParent.Arrange(onField: false);
+        foreach (var m in Members(gm)) m.gameObject.SetActive(true);
         if (gm.statusText != null) gm.statusText.text = "";
     }
 
@@ -124,6 +120,7 @@ public sealed partial class StageManager
         formation.SetParent(field);
         formation.localPosition = Vector2.Zero;
         formation.localScale = Vector2.One;
+        gm!.cardParent!.Arrange(onField: true);
     }
 }
 

@@ -30,6 +30,14 @@ public sealed class StageData
         public bool[] members = new bool[5];
         public string bossIcon = "";
         public string tint = "#ffffff";
+        /// <summary>The stage's backdrop: gradient from top to bottom, and its pattern drawn faintly in the pattern colour.</summary>
+        public string backdropTop = "#1d1f2b", backdropBottom = "#1d1f2b", backdropPattern = "none", patternColor = "#ffffff08";
+
+        public Backdrop Backdrop => new()
+        {
+            top = Color.Hex(backdropTop), bottom = Color.Hex(backdropBottom), pattern = Color.Hex(patternColor),
+            kind = Enum.TryParse<BackdropPattern>(backdropPattern, ignoreCase: true, out var k) ? k : BackdropPattern.None,
+        };
     }
 
     public sealed class Job { public string icon = ""; public string color = "#ffffff"; }
@@ -84,6 +92,7 @@ public static class StageScene
 
         var rig = new GameObject("zoomCamera", null, rt);
         var camera = rig.AddComponent<Camera>();
+        camera.backdrop = stage.Backdrop;
         rig.AddComponent<CameraRig>();
         gm.zoomCamera = camera;
 

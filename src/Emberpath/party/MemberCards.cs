@@ -38,7 +38,7 @@ public static class MemberCards
         Ui.Image(o, "Backdrop", new Vector2(640, 125), new Vector2(1280, 250), Color.Black.WithAlpha(0.3f)).gameObject.SetActive(false);
         for (int slot = 0; slot < 5; slot++)
         {
-            var s = Ui.Element(o, "Slot" + slot, SlotPosition(slot), new Vector2(170, 230));
+            var s = Ui.Element(o, "Slot" + slot, FieldPosition(slot), new Vector2(170, 230));
             formation.playerCards[slot] = Member(s, All[slot], party.members[slot]);
             var bonus = Ui.Icon(s, "GetBonus", UiIcons.Of("bonusIcon"), new Vector2(0, 40), 90, Color.Hex("#7ee08a"));
             bonus.gameObject.AddComponent(new DisableTimer { disableTime = 0.6f, scaleUp = true });
@@ -51,15 +51,27 @@ public static class MemberCards
         return formation;
     }
 
-    public static Vector2 SlotPosition(int slot) => new(110 + slot * 140, 125);
+    /// <summary>The cards' scale facing the enemies, and in the party view's row on the map.</summary>
+    public const float FieldScale = 0.9f, RowScale = 0.7f;
+
+    /// <summary>On the battle field the party stands in two staggered rows on the left half, the Hero in front
+    /// nearest the enemies, so a small party still faces them across the middle.</summary>
+    public static Vector2 FieldPosition(int slot) => new(510 - slot * 92, slot % 2 == 0 ? 460 : 230);
+
+    /// <summary>In the party view the cards stand in one row.</summary>
+    public static Vector2 RowPosition(int slot) => new(110 + slot * 140, 125);
 
     static PlayerCard Member(GameObject slot, Entry e, Model.Member member)
     {
         var accent = Color.Hex(e.color);
         var card = Ui.Image(slot, e.name, Vector2.Zero, new Vector2(170, 230), TitleScreen.Cream, Shape.Card);
         card.shadow = true;
+        card.rim = Color.Lerp(accent, Color.Hex("#c9a24a"), 0.35f); // the job's accent in the parchment's gold line
         var o = card.gameObject;
-        o.localScale = new Vector2(0.7f);
+        // A band of the job's colour across the parchment's head, and a faint wash of it behind the numbers.
+        Ui.Image(o, "Band", new Vector2(0, 97), new Vector2(146, 12), accent.WithAlpha(0.85f), Shape.Rounded);
+        Ui.Image(o, "Wash", new Vector2(0, -78), new Vector2(150, 62), accent.WithAlpha(0.14f), Shape.Rounded);
+        o.localScale = new Vector2(FieldScale);
         o.AddComponent<FadeGroup>();
         var frame = Ui.Image(o, "Frame", Vector2.Zero, new Vector2(170, 230), Color.Clear, Shape.Rect, raycast: true);
         frame.gameObject.tag = "Player";

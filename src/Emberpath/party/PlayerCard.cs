@@ -167,7 +167,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.HpShared: gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("shareHp")); break;
             case MemberCue.ConfusedSway:
-                gameObject.ScaleTo(0.9f, 0.15f).OnComplete(() => gameObject.localScale = new Vector2(0.7f));
+                gameObject.ScaleTo(startScale * 1.3f, 0.15f).OnComplete(() => gameObject.localScale = startScale);
                 break;
             case MemberCue.Refused: Audio?.PlayEffect(AudioManager.EffectClips.Error); break;
             case MemberCue.LookChanged: ShowLook(); break;
@@ -226,8 +226,8 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     void HitShake()
     {
         gameObject.KillTweens(complete: false);
-        gameObject.localScale = new Vector2(0.7f);
-        gameObject.ShakeScale(1f, 0.1f, 10, 10).OnComplete(() => gameObject.localScale = new Vector2(0.7f));
+        gameObject.localScale = startScale;
+        gameObject.ShakeScale(1f, 0.1f, 10, 10).OnComplete(() => gameObject.localScale = startScale);
     }
 
     static void RangePop(Text? label, int value)

@@ -22,6 +22,20 @@ public sealed class PlayerCardParent : Component
         foreach (var m in playerCards) m?.PositionInit();
     }
 
+    /// <summary>Places the slots and rests the cards for the battle field or for the party view's row.</summary>
+    public void Arrange(bool onField)
+    {
+        for (int i = 0; i < cardPosition.Length; i++)
+        {
+            if (cardPosition[i] is { } slot) slot.localPosition = onField ? MemberCards.FieldPosition(i) : MemberCards.RowPosition(i);
+            if (playerCards[i] is not { } card) continue;
+            card.startScale = new Vector2(onField ? MemberCards.FieldScale : MemberCards.RowScale);
+            card.gameObject.KillTweens(complete: false);
+            card.gameObject.localPosition = Vector2.Zero;
+            card.gameObject.localScale = card.startScale;
+        }
+    }
+
     public void OffOutline()
     {
         foreach (var m in playerCards) m?.SetFrameOutline(false);

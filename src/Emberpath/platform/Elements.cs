@@ -16,6 +16,8 @@ public sealed class Camera : Component
     public const float RestingSize = 4.7f;
     public float size = RestingSize;
     public Color background = Color.Hex("#1d1f2b");
+    /// <summary>What is drawn behind everything, fixed to the screen: a gradient and a faint pattern.</summary>
+    public Backdrop backdrop;
 
     float PixelsPerUnit => Runtime.CanvasHeight / 2f / size;
 
@@ -30,6 +32,19 @@ public sealed class Camera : Component
     protected internal override void OnCreated() { runtime.mainCamera ??= this; }
     protected internal override void OnDestroyed() { if (runtime.mainCamera == this) runtime.mainCamera = null; }
 }
+
+/// <summary>A screen-filling backdrop: a vertical gradient with a quiet repeating pattern over it.</summary>
+public struct Backdrop : IEquatable<Backdrop>
+{
+    public Color top, bottom, pattern;
+    public BackdropPattern kind;
+    public bool Shown => top.a > 0 || bottom.a > 0;
+    public readonly bool Equals(Backdrop o) => top.Equals(o.top) && bottom.Equals(o.bottom) && pattern.Equals(o.pattern) && kind == o.kind;
+    public override readonly bool Equals(object? obj) => obj is Backdrop b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(top, bottom, pattern, kind);
+}
+
+public enum BackdropPattern { None, Dots, Diagonals, Diamonds, Waves, Crosses }
 
 /// <summary>What an image is drawn as.</summary>
 public enum Shape { Rect, Rounded, Card, Disc, Icon, Ring }

@@ -234,6 +234,21 @@ public class GameStateTests
     }
 
     [Fact]
+    public void The_travel_money_waits_until_a_battle_begun_first_is_over()
+    {
+        var f = new StageFixture(stage: 2);
+        f.Stand(0);
+        f.host.Tap(f.Tile(1).gameObject);
+        f.host.StepSeconds(4f);
+        Assert.True(f.gm.battleScene!.activeInHierarchy);
+        Assert.False(f.gm.travelMoneyWindow!.ActiveSelf); // it would cover the party facing the enemies
+        f.gm.battleScene.SetActive(false); // back on the map, as after the battle
+        f.map.BattleOver();
+        f.host.StepSeconds(0.1f);
+        Assert.True(f.gm.travelMoneyWindow.ActiveSelf);
+    }
+
+    [Fact]
     public void A_second_game_state_is_discarded_and_the_title_opens_the_saved_stage()
     {
         var storage = new MemoryStorage();

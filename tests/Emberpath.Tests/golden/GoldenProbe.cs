@@ -110,8 +110,83 @@ public sealed class GoldenProbe
     public bool EndTurnShown => host != null ? EndTurnButton is { } b && b.activeInHierarchy
         : battle.playerTurn && !battle.attackRunning && game.party.AttackersAllHeld() && battle.AnyLiving();
 
-    public Vector2 MemberPoint(J job) => host!.ScreenPoint(Card(job).gameObject);
-    public Vector2 EnemyPoint(int slot) => host!.ScreenPoint(((Enemy)enemies[slot]!.view!).gameObject);
+    // The gestures aim where the player would: at the part of a target that shows, whatever the layout.
+
+    /// <summary>Where a press picks the member's card up: the point nearest its centre where no other element is on top.</summary>
+    public Vector2 MemberPoint(J job)
+    {
+        var card = Card(job);
+        return Visible(card.gameObject, p => TopmostScreen(p)?.GetComponentInParent<PlayerCard>() == card);
+    }
+
+    /// <summary>Where a drop of one member lands on a colleague: the colleague's card is the first one under the point but the dragged one.</summary>
+    public Vector2 DropOnMember(J dragged, J target)
+    {
+        var from = Card(dragged);
+        var to = Card(target);
+        return Visible(to.gameObject, p => FirstCardBut(p, from) == to);
+    }
+
+    /// <summary>Where a drop lands on an enemy: it is the first living enemy under the point.</summary>
+    public Vector2 EnemyPoint(int slot)
+    {
+        var enemy = (Enemy)enemies[slot]!.view!;
+        var centre = host!.ScreenPoint(enemy.gameObject);
+        var c = enemy.gameObject.GetComponent<Collider2D>();
+        if (c == null) return centre;
+        var s = enemy.gameObject.lossyScale;
+        var half = host.runtime.WorldToCanvas(enemy.gameObject.position + c.size * 0.5f * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y))) - centre;
+        var box = (centre - Vector2.Abs(half), 2 * Vector2.Abs(half));
+        return Visible(box, p => FirstEnemy(p) == enemy);
+    }
+
+    /// <summary>Where a fallen member's card is pushed up to: its centre past the revival line of 100 units above
+    /// its rest place by half again, in its slot's scale, wherever on the card the press was.</summary>
+    public Vector2 RevivePoint(J job, Vector2 from)
+    {
+        var slot = Card(job).gameObject.parent!;
+        return new Vector2(from.X, slot.position.Y + 150f * slot.lossyScale.Y);
+    }
+
+    readonly List<GameObject> screenHits = new();
+    readonly List<Collider2D> worldHits = new();
+
+    Vector2 Visible(GameObject element, Func<Vector2, bool> hits) => Visible(element.Rect, hits);
+
+    /// <summary>The centre if it hits, else the nearest point of a grid over the box that does.</summary>
+    Vector2 Visible((Vector2 min, Vector2 size) box, Func<Vector2, bool> hits)
+    {
+        var centre = box.min + box.size / 2;
+        if (hits(centre)) return centre;
+        const int N = 12;
+        Vector2? best = null;
+        for (int i = 1; i < N; i++)
+            for (int j = 1; j < N; j++)
+            {
+                var p = box.min + box.size * new Vector2(i / (float)N, j / (float)N);
+                if ((best == null || Vector2.DistanceSquared(p, centre) < Vector2.DistanceSquared(best.Value, centre)) && hits(p)) best = p;
+            }
+        return best ?? throw new InvalidOperationException($"no part of the target at {centre} shows: {OnTop(centre)} is over it");
+    }
+
+    string OnTop(Vector2 p) => TopmostScreen(p) is { } o ? o.Root.name + "/" + o.name : "nothing";
+    GameObject? TopmostScreen(Vector2 p) => HitTests.ScreenElements(host!.runtime, p, screenHits) > 0 ? screenHits[0] : null;
+
+    PlayerCard? FirstCardBut(Vector2 p, PlayerCard dragged)
+    {
+        HitTests.ScreenElements(host!.runtime, p, screenHits);
+        foreach (var o in screenHits)
+            if (o.tag == "Player" && o.parent?.GetComponent<PlayerCard>() is { } card && card != dragged) return card;
+        return null;
+    }
+
+    Enemy? FirstEnemy(Vector2 p)
+    {
+        HitTests.WorldColliders(host!.runtime, p, worldHits);
+        foreach (var c in worldHits)
+            if (c.gameObject.tag == "Enemy" && c.gameObject.GetComponent<Enemy>() is { } e && !e.foe.IsGone) return e;
+        return null;
+    }
     public Vector2 EndTurnPoint => host!.ScreenPoint(EndTurnButton!);
 
     // ---------- snapshots ----------

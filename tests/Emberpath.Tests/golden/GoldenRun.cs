@@ -56,8 +56,6 @@ public interface ICommandSource
 public abstract class GoldenResult
 {
     public const int CommandCap = 40, SettleFrames = 180, EndFrames = 90, StallFrames = 60 * 60;
-    /// <summary>Far enough up that the card's local height passes the revival line.</summary>
-    public const float RevivePush = 150 * 0.7f * 1.5f;
     /// <summary>A drag of 0.3 s: the press, 18 moves, then the release on the 20th frame; a tap releases on its 2nd.</summary>
     public const int DragFrames = 20, TapFrames = 2;
 
@@ -172,10 +170,10 @@ public sealed class GoldenRun : GoldenResult
         {
             case "attack": host.Drag(probe.MemberPoint(cmd.job), probe.EnemyPoint(cmd.slot), 0.3f); break;
             case "cover":
-            case "give": host.Drag(probe.MemberPoint(cmd.job), probe.MemberPoint((J)cmd.slot), 0.3f); break;
+            case "give": host.Drag(probe.MemberPoint(cmd.job), probe.DropOnMember(cmd.job, (J)cmd.slot), 0.3f); break;
             case "revive":
                 var from = probe.MemberPoint(cmd.job);
-                host.Drag(from, from + new Vector2(0, RevivePush), 0.3f);
+                host.Drag(from, probe.RevivePoint(cmd.job, from), 0.3f);
                 break;
             case "endturn": Tap(probe.EndTurnPoint); break;
         }

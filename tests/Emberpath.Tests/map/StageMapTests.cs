@@ -150,4 +150,15 @@ public class StageMapTests
         Assert.Equal(new[] { 60 }, f.Marked()); // only the flag the last row sets; nothing beyond the end of the list
         Assert.True(f.game.battle.boss);         // and the boss battle begins
     }
+
+    [Fact]
+    public void Each_stage_has_a_backdrop_of_its_own()
+    {
+        var stages = StageData.Load().stages;
+        var looks = stages.Select(s => s.Backdrop).ToList();
+        Assert.All(looks, b => Assert.NotEqual(BackdropPattern.None, b.kind)); // a misspelt pattern would fall back to none
+        Assert.Equal(stages.Length, looks.Distinct().Count());
+        var f = new StageFixture(stage: 3);
+        Assert.Equal(stages[2].Backdrop, f.runtime.mainCamera!.backdrop);
+    }
 }
