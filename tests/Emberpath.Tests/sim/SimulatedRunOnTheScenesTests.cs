@@ -105,11 +105,12 @@ public class SimulatedRunOnTheScenesTests
                 break;
             case ActionKind.Cover:
             case ActionKind.GiveHP:
-                host.Drag(Member(a.kind == ActionKind.Cover ? Job.Tanker : Job.Fist), Member((Job)a.target), 0.3f);
+                var mover = a.kind == ActionKind.Cover ? Job.Tanker : Job.Fist;
+                host.Drag(Member(mover), probe.DropOnMember(mover, (Job)a.target), 0.3f);
                 break;
             case ActionKind.Revive:
                 var from = Member(a.member);
-                host.Drag(from, from + new Vector2(0, GoldenResult.RevivePush), 0.3f);
+                host.Drag(from, probe.RevivePoint(a.member, from), 0.3f);
                 break;
         }
     }

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Emberpath.Persistence;
+using Emberpath.Platform;
+using Xunit;
+
+namespace Emberpath.Tests.Desktop;
+
+/// <summary>
+/// The game killed at random moments while a bot plays and saves: after every kill the folder holds a
+/// whole old or a whole new save that the next start reads without a damage line. EMBERPATH_KILLS sets
+/// how many kills (a few in CI; a thousand on demand).
+/// </summary>
+public class CrashTests
+{
+    static string GameDll => Path.Combine(AppContext.BaseDirectory, "Emberpath.Desktop.dll");
+
+    [SkippableFact]
+    public void A_kill_at_any_moment_leaves_a_whole_save()
+    {
+        Skip.If(RuntimeInformation.ProcessArchitecture != Architecture.X64 && OperatingSystem.IsLinux(), "raylib ships no native library for this machine's architecture");
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run to include the kill test");
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("EMBERPATH_KILLS"), out var k) ? k : 4;
+        var dir = Directory.CreateTempSubdirectory("emberpath-kills").FullName;
+        var when = new SeededRandom(17);
+        int saved = 0;
+        for (int i = 0; i < kills; i++)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" --data-dir \"{dir}\" --autoplay greedy --seed {i + 1} --frames 200000 --mute")
+            { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(AppContext.BaseDirectory, "cache");
+            using (var p = Process.Start(psi)!)
+            {
+                _ = p.StandardOutput.ReadToEndAsync();
+                _ = p.StandardError.ReadToEndAsync();
+                Thread.Sleep(when.Range(1500, 6000));
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+            var log = new ListLog();
+            var saves = new SaveFile(new FileStorage(dir, log), log);
+            if (!saves.Exists(SaveFile.DataFile)) continue;
+            saved++;
+            Assert.NotNull(saves.Load<GameManagerRecord>(SaveFile.GameManagerId, out var result));
+            Assert.Equal(LoadResult.Loaded, result);
+            for (int slot = 0; slot < 5; slot++) saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(slot));
+            Assert.NotNull(saves.LoadLevel());
+            Assert.True(log.lines.Count == 0, $"kill {i}: {string.Join("; ", log.lines)}");
+            Assert.Empty(Directory.GetFiles(dir, "Data.damaged-*"));
+        }
+        Assert.True(saved > 0, "no kill came after a save");
+        Directory.Delete(dir, true);
+    }
+}
