@@ -48,7 +48,13 @@ public static class Program
             if (r.GetValue(soakRuns) < 0 || r.GetValue(fuzzFiles) < 0) return Fail("--runs and --files cannot be negative");
             return RunHarness(r.GetValue(soakRuns), r.GetValue(fuzzFiles), r.GetValue(seed), r.GetValue(output)!);
         });
-        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness };
+        var folder = new Argument<string>("folder") { Description = "the data folder to write" };
+        var sample = new Command("sample-save", "write a save a little way into a run (past the first run, cards, diamonds) for screenshots")
+        {
+            folder,
+        };
+        sample.SetAction(r => SampleSave.Write(r.GetValue(folder)!));
+        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness, sample };
     }
 
     static int Fail(string why)
