@@ -145,8 +145,10 @@ public static class Fuzz
     /// <summary>The k-th damage: null data means the case is not a file (a folder, a dangling link).</summary>
     static (string name, byte[]? data) Mutate(byte[] good, int k, SeededRandom pick)
     {
+        // Every other case cuts at the next byte, so a long run meets every region and entry boundary; the rest take the other damages in turn.
+        if (k % 2 == 0 && k / 2 < good.Length - 1) return ($"cut at {k / 2 + 1}", good[..(k / 2 + 1)]);
         var b = (byte[])good.Clone();
-        switch (k % 8)
+        switch (k / 2 % 8)
         {
             case 0: { int at = pick.Range(0, b.Length - 1); b[at] ^= (byte)(1 << pick.Range(0, 7)); return ($"bit flip at {at}", b); }
             case 1: { int cut = pick.Range(1, b.Length - 1); return ($"cut at {cut}", b[..cut]); }

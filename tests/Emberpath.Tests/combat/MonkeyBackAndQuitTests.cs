@@ -23,17 +23,24 @@ public class MonkeyBackAndQuitTests
         var host = new HeadlessHost(new Scenes(), seed, storage).Start(Scenes.Title);
         var hand = new SeededRandom(seed * 13);
         Vector2 Anywhere() => new(hand.Range(0f, Runtime.CanvasWidth), hand.Range(0f, Runtime.CanvasHeight));
-        bool quit = false;
-        for (int e = 0; e < events && !quit; e++)
+        int quits = 0;
+        for (int e = 0; e < events; e++)
         {
             int r = hand.Range(0, 99);
             if (r < 35) host.Tap(Anywhere().X, Anywhere().Y);
             else if (r < 60) host.Drag(Anywhere(), Anywhere(), hand.Range(0.05f, 0.4f));
             else if (r < 70) { host.runtime.pointer.Press(Anywhere()); host.Step(hand.Range(1, 20)); host.runtime.pointer.Release(Anywhere()); host.Step(); }
             else if (r < 78) { host.runtime.pointer.Back(); host.Step(); }
-            else if (r < 79 && e > events * 9 / 10 && host.runtime.Find("QuitButton") is { activeInHierarchy: true } q) host.Tap(q); // a quit late in the run
+            else if (r < 79 && host.runtime.Find("QuitButton") is { activeInHierarchy: true } q) host.Tap(q);
             else host.Step(hand.Range(1, 90));
-            quit = host.device.quit;
+            if (host.device.quit)
+            {
+                // A quit ends the run cleanly: its save reads back whole, and the player starts the game again.
+                quits++;
+                AssertSaveReads(storage);
+                host = new HeadlessHost(new Scenes(), seed + (ulong)quits, storage).Start(Scenes.Title);
+                continue;
+            }
             if (host.runtime.Single<GameManager>() is not { } gm) continue;
             var g = gm.game;
             foreach (var m in g.party.members)
@@ -41,23 +48,16 @@ public class MonkeyBackAndQuitTests
             Assert.True(g.state.apPoint >= 0 && g.state.Dia >= 0, $"event {e}: AP {g.state.apPoint}, Dia {g.state.Dia}");
             Assert.True(g.deck.haveCardList.Count == g.deck.needAps.Count, $"event {e}: the deck's lists are out of step");
         }
-        if (!quit)
-        {
-            // End as a player would: the options, then Quit.
-            for (int i = 0; i < 600 && host.runtime.Find("QuitButton") is not { activeInHierarchy: true }; i++)
-            {
-                if (i % 60 == 0) host.runtime.pointer.Back();
-                host.Step();
-            }
-            if (host.runtime.Find("QuitButton") is { activeInHierarchy: true } q) host.Tap(q);
-            else host.runtime.RequestQuit();
-        }
+        host.runtime.RequestQuit();
         Assert.True(host.device.quit);
-        if (storage.Exists(SaveFile.DataFile))
-        {
-            var log = new ListLog();
-            Assert.NotNull(new SaveFile(storage, log).Load<GameManagerRecord>(SaveFile.GameManagerId));
-            Assert.Empty(log.lines);
-        }
+        AssertSaveReads(storage);
+    }
+
+    static void AssertSaveReads(MemoryStorage storage)
+    {
+        if (!storage.Exists(SaveFile.DataFile)) return;
+        var log = new ListLog();
+        Assert.NotNull(new SaveFile(storage, log).Load<GameManagerRecord>(SaveFile.GameManagerId));
+        Assert.Empty(log.lines);
     }
 }
