@@ -72,6 +72,31 @@ public sealed class DiskFaultTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_disk_that_fills_mid_run_and_a_folder_read_only_from_the_start_are_told_and_cost_nothing_saved()
+    {
+        Mount("1m");
+        var (rt, trouble) = Start(mount);
+        var gm = rt.Single<GameManager>()!;
+        gm.state.Dia = 3;
+        gm.game.CallSave();
+        var saved = File.ReadAllBytes(Path.Combine(mount, SaveFile.DataFile));
+        var filler = Path.Combine(mount, "filler");
+        try { File.WriteAllBytes(filler, new byte[1024 * 1024]); } catch (IOException) { /* full: as wanted */ }
+        gm.state.Dia = 4;
+        gm.game.CallSave();
+        Assert.Equal(SaveFault.DiskFull, trouble.shown);
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(mount, SaveFile.DataFile)));
+        rt.RequestQuit(); // the quit's save fails too, and the game still closes
+
+        Assert.True(Sh("mount", $"-o remount,ro {mount}"));
+        var (again, trouble2) = Start(mount);
+        Assert.Equal(3, again.Single<GameManager>()!.state.Dia); // the last good save is read
+        again.Single<GameManager>()!.game.CallSave();
+        Assert.NotEqual(SaveFault.None, trouble2.shown);
+        Assert.True(Sh("mount", $"-o remount,rw {mount}"));
+    }
+
+    [SkippableFact]
     public void A_folder_turned_read_only_mid_run_keeps_the_last_save_and_saves_again_when_writable()
     {
         Mount("1m");
