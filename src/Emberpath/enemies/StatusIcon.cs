@@ -19,6 +19,8 @@ public sealed class StatusIcon : Component
         if (image != null && db != null && (int)picture < db.statusIcon.Length) image.icon = db.statusIcon[(int)picture];
         var icon = o.GetComponent<StatusIcon>() ?? o.AddComponent<StatusIcon>();
         Layout(row);
+        o.localScale = new Vector2(0.3f); // a new status pops into its row rather than appearing
+        o.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
         return icon;
     }
 

@@ -170,7 +170,11 @@ public sealed class EndTurnControl : Component, IFrameHook
         var battle = runtime.Single<GameManager>()?.game.battle;
         bool show = battle != null && battle.playerTurn && !battle.attackRunning && battle.fieldShown
             && runtime.Single<GameManager>()!.game.party.AttackersAllHeld() && battle.AnyLiving();
-        if (button.ActiveSelf != show) button.SetActive(show);
+        if (button.ActiveSelf == show) return;
+        button.SetActive(show);
+        if (!show) return;
+        button.localScale = new Vector2(0.6f); // the control grows in when it is the only way on
+        button.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
     }
 
     public void EndTurn() => runtime.Single<GameManager>()?.game.battle.EndTurn();

@@ -69,6 +69,9 @@ public sealed partial class StageManager
                 var o = runtime.Instantiate(db.ViewOf(foe.template), enmeyPosition[foe.slot]);
                 o.localPosition = Vector2.Zero;
                 o.GetComponent<Enemy>()!.Bind(foe);
+                var rest = o.localScale; // each enemy swells into place as the fade lifts
+                o.localScale = rest * 0.5f;
+                o.ScaleTo(rest, 0.35f).SetEase(Ease.OutBack);
                 break;
             case BattleCue.FirstBattleHint: battleTutorial?.SetActive(true); break;
         }
