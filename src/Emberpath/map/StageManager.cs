@@ -67,7 +67,10 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         if (!gm.state.completeTutorial) return; // the guided tour first
         if (gm.artifactLink != null && gm.artifactLink.activeInHierarchy) return;
         bool viaAd = movePosition >= 0 && movePosition < stageicons.Count && !stageicons[movePosition].canMove;
-        if (map.Destination(movePosition) is var t and >= 0) Move(t, viaAd);
+        if (map.Destination(movePosition) is not (var t and >= 0)) return;
+        // A blocked neighbour is reached through the sponsor's ad: the move follows its completion.
+        if (viaAd && runtime.Single<Ads.AdService>() is { } ads) ads.MoveX();
+        else Move(t, viaAd);
     }
 
     public void AdMove()
