@@ -146,8 +146,13 @@ public sealed partial class GameManager
         runtime.LoadScene(runtime.sceneNumber + 1);
     }
 
+    bool runLost;
+
+    /// <summary>The lost run's reset and the way back to the title, once however often the screen asks.</summary>
     public void GameOver()
     {
+        if (runLost) return;
+        runLost = true;
         game.GameOver();
         foreach (var m in Members()) m.CardPositionInit();
         runtime.LoadScene(Scenes.Title);

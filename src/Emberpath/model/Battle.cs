@@ -199,7 +199,7 @@ public sealed class Battle
     /// living attacker (not the Tanker) that is not held, on a living enemy.</summary>
     public bool Attack(Member m, Foe target)
     {
-        if (!playerTurn || attackRunning || target.IsGone || !m.isAlive || m.characterJob == Job.Tanker || m.shock || m.confusion) return false;
+        if (gameOver || !playerTurn || attackRunning || target.IsGone || !m.isAlive || m.characterJob == Job.Tanker || m.shock || m.confusion) return false;
         clock.Start(Fight(m, target));
         return true;
     }
@@ -208,7 +208,7 @@ public sealed class Battle
     public bool Cover(Member? colleague)
     {
         var k = party[Job.Tanker];
-        if (!k.isAlive || k.shock || k.confusion) return false;
+        if (gameOver || !k.isAlive || k.shock || k.confusion) return false;
         if (colleague != null)
         {
             party.RemoveStatus(Status.Defence);
@@ -223,7 +223,7 @@ public sealed class Battle
     public bool GiveHP(Member colleague)
     {
         var fist = party[Job.Fist];
-        if (!fist.isAlive || fist.shock || fist.confusion) return false;
+        if (gameOver || !fist.isAlive || fist.shock || fist.confusion) return false;
         if (fist.currentHp <= 1) { fist.view?.Play(MemberCue.NotEnoughHp); return false; }
         fist.view?.Play(MemberCue.HpShared);
         fist.ShareHP(colleague);
@@ -235,7 +235,7 @@ public sealed class Battle
     /// <summary>A fallen member pushed up: it comes back for ten diamonds.</summary>
     public bool Revive(Member m)
     {
-        if (m.isAlive) return false;
+        if (gameOver || m.isAlive) return false; // once the run is lost, nothing more is taken
         if (!state.UseDia(RevivalDia)) { m.view?.Play(MemberCue.Refused); return false; }
         m.Revival();
         return true;
@@ -244,7 +244,7 @@ public sealed class Battle
     /// <summary>The end-turn control: when no member can attack, the enemies act.</summary>
     public bool EndTurn()
     {
-        if (!playerTurn || attackRunning) return false;
+        if (gameOver || !playerTurn || attackRunning) return false;
         clock.Start(Locked(EnemyTurn(null, null)));
         return true;
     }
@@ -264,7 +264,7 @@ public sealed class Battle
     /// <summary>A card dropped on an enemy: it needs its AP and a living enemy, and is paid once, whatever the effect does.</summary>
     public bool UseCardToEnemy(CardTemplate card, Foe? enemy)
     {
-        if (card.cardType != CardType.ToEnemy || enemy == null || enemy.IsGone || !Live) return false;
+        if (card.cardType != CardType.ToEnemy || enemy == null || enemy.IsGone || !Live) return false; // a lost run is no live battle
         if (!Affordable(card)) return false;
         enemy.GetDamageFromCard(card.cardPower, card.index, card.affectTurn);
         Paid(card);
@@ -274,7 +274,7 @@ public sealed class Battle
     /// <summary>A card dropped on a member: it needs its AP and a living member who takes it; on the map only the cards that need no battle.</summary>
     public bool UseCardToPlayer(CardTemplate card, Member? member)
     {
-        if (card.cardType != CardType.ToPlayer || member == null || !member.isAlive) return false;
+        if (gameOver || card.cardType != CardType.ToPlayer || member == null || !member.isAlive) return false;
         if (!Live && !card.onMap) { Cue(BattleCue.CardRefused, card.index); return false; }
         if (!Affordable(card)) return false;
         if (!member.UseCard(card.index)) return false;

@@ -37,7 +37,7 @@ public sealed partial class PlayerCard : IPointerHandler
 
     public void OnPointerDown(in PointerEvent e)
     {
-        if (gameObject.GetComponentInParent<EventWindowMarker>() != null) return;
+        if (gameObject.GetComponentInParent<EventWindowMarker>() != null || gm.game.battle.gameOver) return; // the lost run takes no more input
         if (InPartyView)
         {
             cardParent!.PositionInit();

@@ -1,0 +1,34 @@
+using Emberpath.Model;
+using Emberpath.Persistence;
+using Xunit;
+
+namespace Emberpath.Tests.Combat;
+
+public class GameOverInputTests
+{
+    [Fact]
+    public void From_the_moment_the_run_is_lost_no_drop_is_taken_and_the_reset_runs_once()
+    {
+        var c = new CombatFixture();
+        var e = c.Enemy(hp: 500);
+        c.f.state.ChangeDia(30);
+        foreach (var j in new[] { Job.Hero, Job.Mage }) { c.Member(j).currentHp = 1; c.Member(j).Die(); }
+        Assert.True(c.battle.gameOver);
+        Assert.True(c.f.gm.cardParent!.gameoverObj!.ActiveSelf);
+
+        var hero = c.Card(Job.Hero);
+        var from = c.f.host.ScreenPoint(hero.gameObject);
+        c.f.host.Drag(from, from + new System.Numerics.Vector2(0, 200), 0.2f); // a revival push
+        Assert.False(c.Hero.isAlive);
+        Assert.Equal(30, c.f.state.Dia);
+        Assert.False(c.battle.EndTurn());
+        Assert.False(c.battle.Attack(c.Member(Job.Tanker), e));
+
+        c.f.state.apPoint = 9;
+        c.f.gm.GameOver();
+        c.f.state.apPoint = 9; // a second call must not reset or save again
+        c.f.gm.GameOver();
+        var saved = c.f.Saves.Load<GameManagerRecord>(Emberpath.Persistence.SaveFile.GameManagerId)!;
+        Assert.Equal(0, saved.apPoint);
+    }
+}
