@@ -104,7 +104,9 @@ public static class OptionsPage
     /// <summary>The credits page over the options: the fonts' and icons' authors and licences.</summary>
     static GameObject Credits(GameObject body)
     {
-        var page = Ui.Image(body, "CreditsPage", Vector2.Zero, new Vector2(660, 620), Cream, Shape.Card, raycast: true).gameObject;
+        var pageImage = Ui.Image(body, "CreditsPage", Vector2.Zero, new Vector2(660, 620), Cream, Shape.Card, raycast: true);
+        pageImage.shadow = true; // a page laid over the options casts the shadow every floating window does
+        var page = pageImage.gameObject;
         Texts.Label(page, "Title", "credits", new Vector2(0, 250), new Vector2(600, 56), 36, Ink).bold = true;
         var text = Texts.Label(page, "Text", "creditsText", new Vector2(0, 10), new Vector2(590, 400), 19, Ink);
         text.bestFit = true;

@@ -41,6 +41,7 @@ public static class TourScreen
 
         var move = Ui.Canvas(rt, "MoveTutorial", 70);
         var movePanel = Ui.Image(move, "Panel", new Vector2(640, 120), new Vector2(640, 120), Panel.WithAlpha(0.95f), Shape.Rounded, raycast: true);
+        movePanel.shadow = true;
         Texts.Label(movePanel.gameObject, "Text", "tourMove", new Vector2(-80, 0), new Vector2(440, 90), 22, Cream);
         var next = Ui.Button(movePanel.gameObject, "NextButton", new Vector2(230, 0), new Vector2(140, 56), Gold, () => move.SetActive(false));
         Texts.Label(next.gameObject, "Text", "tourNext", Vector2.Zero, new Vector2(130, 46), 24, Ink);
