@@ -68,7 +68,7 @@ public sealed class Autoplay
         if (button == null) return gm.game.tour.running;
         if (++quiet < SettleFrames) return true; // let the hint show first, as a player reads it
         quiet = 0;
-        if (rt.Find(button) is { activeInHierarchy: true } o) Tap(Center(rt, o));
+        if (rt.Find(button) is { activeInHierarchy: true } o) Tap(rt.CanvasPointOf(o));
         return true;
     }
 
@@ -77,7 +77,7 @@ public sealed class Autoplay
     {
         var take = rt.Find("TakeButton");
         if (take == null || !take.activeInHierarchy) return false;
-        Tap(Center(rt, take));
+        Tap(rt.CanvasPointOf(take));
         return true;
     }
 
@@ -88,7 +88,7 @@ public sealed class Autoplay
         foreach (var t in map.stageicons) if (t.canMove && t.stageNum != map.currentPosition) open.Add(t.stageNum);
         int next = open.Count > 0 ? policy.PickTile(gm.game, open) : map.currentPosition + 5;
         if (next < 0 || next >= map.stageicons.Count) return;
-        Tap(Center(rt, gm.stageManager!.stageicons[next].gameObject));
+        Tap(rt.CanvasPointOf(gm.stageManager!.stageicons[next].gameObject));
     }
 
     void Fight(Runtime rt, GameManager gm)
@@ -98,20 +98,18 @@ public sealed class Autoplay
         if (policy.Choose(gm.game) is not { } a) return;
         actions++;
         var cards = gm.cardParent!.playerCards;
-        Vector2 Member(Job j) => Center(rt, cards[(int)j].gameObject);
+        Vector2 Member(Job j) => rt.CanvasPointOf(cards[(int)j].gameObject);
         switch (a.kind)
         {
             case ActionKind.Attack when b.InSlot(a.target)?.view is Enemies.Enemy e:
-                Drag(Member(a.member), Center(rt, e.gameObject));
+                Drag(Member(a.member), rt.CanvasPointOf(e.gameObject));
                 break;
             case ActionKind.Cover: Drag(Member(Job.Tanker), Member((Job)a.target)); break;
             case ActionKind.GiveHP: Drag(Member(Job.Fist), Member((Job)a.target)); break;
             case ActionKind.Revive: { var from = Member(a.member); Drag(from, from + new Vector2(0, 170)); break; }
-            case ActionKind.EndTurn when rt.Find("EndTurnButton") is { activeInHierarchy: true } end: Tap(Center(rt, end)); break;
+            case ActionKind.EndTurn when rt.Find("EndTurnButton") is { activeInHierarchy: true } end: Tap(rt.CanvasPointOf(end)); break;
         }
     }
-
-    static Vector2 Center(Runtime rt, GameObject o) => o.InScreenSpace ? o.Rect.min + o.Rect.size / 2 : rt.WorldToCanvas(o.position);
 
     void Tap(Vector2 at) { gesture.Enqueue((0, at)); gesture.Enqueue((2, at)); }
 

@@ -24,8 +24,7 @@ public static class ScriptTargets
                 if (!int.TryParse(name, out int slot)) return null;
                 var cards = runtime.Single<GameManager>()?.cardParent?.playerCards;
                 if (cards == null || slot < 0 || slot >= cards.Length || cards[slot] == null || !cards[slot].gameObject.activeInHierarchy) return null;
-                var (cmin, csize) = cards[slot].gameObject.Rect;
-                return cmin + csize / 2;
+                return runtime.CanvasPointOf(cards[slot].gameObject);
             case "enemy" when name == "any":
                 var first = runtime.Single<GameManager>()?.game.battle.OnField(livingOnly: true).FirstOrDefault();
                 return first?.view is Enemies.Enemy shown ? runtime.WorldToCanvas(shown.gameObject.position) : null;
@@ -38,13 +37,11 @@ public static class ScriptTargets
                 if (!int.TryParse(name, out int position)) return null;
                 var row = runtime.Single<GameManager>()?.deckRow;
                 if (row == null || position < 0 || position >= row.cards.Count || !row.cards[position].gameObject.activeInHierarchy) return null;
-                var (dmin, dsize) = row.cards[position].gameObject.Rect;
-                return dmin + dsize / 2;
+                return runtime.CanvasPointOf(row.cards[position].gameObject);
             case "button":
                 var o = runtime.Find(name);
                 if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;
-                var (min, size) = o.Rect;
-                return min + size / 2;
+                return runtime.CanvasPointOf(o);
             default:
                 return null;
         }

@@ -46,7 +46,7 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Where an object appears on the canvas (y up): world objects go through the camera.</summary>
-    public Vector2 ScreenPoint(GameObject o) => o.InScreenSpace ? o.Rect.min + o.Rect.size / 2 : runtime.WorldToCanvas(o.position);
+    public Vector2 ScreenPoint(GameObject o) => runtime.CanvasPointOf(o);
 
     /// <summary>Plays a script to its end (plus extra frames); screenshots are noted but not taken.</summary>
     public List<string> Run(Script script, int extraFrames = 0)

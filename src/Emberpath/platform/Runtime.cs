@@ -281,6 +281,9 @@ public sealed class Runtime
     // ---------- camera ----------
 
     public Vector2 WorldToCanvas(Vector2 world) => mainCamera?.WorldToCanvas(world) ?? world;
+
+    /// <summary>Where an object appears on the canvas (y up): a screen element's centre, a world object through the camera.</summary>
+    public Vector2 CanvasPointOf(GameObject o) => o.InScreenSpace ? o.Rect.min + o.Rect.size / 2 : WorldToCanvas(o.position);
     public Vector2 CanvasToWorld(Vector2 canvasPoint) => mainCamera?.CanvasToWorld(canvasPoint) ?? canvasPoint;
 }
 
