@@ -29,15 +29,9 @@ public static class FastRunner
     /// <summary>A new game on a stage, the party as a new run starts it, its rules drawn from the seed.</summary>
     public static Game NewGame(ulong seed, int stage)
     {
-        var content = Content.Stage(stage);
-        var layout = Map.StageData.Load().stages[content.stage - 1];
         var game = new Game(new SeededRandom(seed), new FixedStepTime(), Content.Members, Content.Cards);
         game.state.NewGame(0, 0, firstBattle: false);
-        game.state.stageLevel = content.stage;
-        game.party.availablePlayer = (bool[])content.members.Clone();
-        game.battle.tables = content.tables;
-        game.map.currentPosition = layout.startPosition;
-        game.map.Lay(layout.meetFriend);
+        game.OpenStage(stage);
         game.StartScene();
         return game;
     }

@@ -85,6 +85,19 @@ public sealed class Game
         tour = new Tour(this);
     }
 
+    /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>
+    public void OpenStage(int stage)
+    {
+        var content = Data.Content.Stage(stage);
+        var layout = Map.StageData.Load().stages[content.stage - 1];
+        state.stageLevel = content.stage;
+        party.availablePlayer = (bool[])content.members.Clone();
+        battle.tables = content.tables;
+        battle.boss = false;
+        map.currentPosition = layout.startPosition;
+        map.Lay(layout.meetFriend);
+    }
+
     /// <summary>
     /// A stage scene's start without its screens, in the order the screens run it: each member in the run
     /// comes onto the field (its attack rolled), then each starts (loaded from the save, its attack or

@@ -86,22 +86,9 @@ public sealed class RunPlayer : IBattleView
         game.state.NewGame(start.Dia + startDia, start.apPoint, start.isFirstBattle);
         game.state.view = this;
         game.battle.view = this;
-        OpenStage(game, 1);
+        game.OpenStage(1);
         game.StartScene();
         return game;
-    }
-
-    /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>
-    static void OpenStage(Game game, int stage)
-    {
-        var content = Content.Stage(stage);
-        var layout = StageData.Load().stages[content.stage - 1];
-        game.state.stageLevel = content.stage;
-        game.party.availablePlayer = (bool[])content.members.Clone();
-        game.battle.tables = content.tables;
-        game.battle.boss = false;
-        game.map.currentPosition = layout.startPosition;
-        game.map.Lay(layout.meetFriend);
     }
 
     /// <summary>The next stage's scene: its map and tables, and each member as a saved run brings it back (its record kept, its attack rolled).</summary>
@@ -109,7 +96,7 @@ public sealed class RunPlayer : IBattleView
     {
         foreach (var m in game.party.members) m.RemoveAllStatus();
         game.CallSave(); // as the boss's end saves the whole run before the next scene opens
-        OpenStage(game, game.state.stageLevel);
+        game.OpenStage(game.state.stageLevel);
         game.StartScene();
     }
 
