@@ -36,6 +36,14 @@ public sealed class StageFixture
 
     public StageIcon Tile(int n) => map.stageicons[n];
 
+    /// <summary>Taps a button by the name a script would give it; it must be on screen.</summary>
+    public void TapButton(string name)
+    {
+        var at = ScriptTargets.Resolve(runtime, "button:" + name);
+        Xunit.Assert.True(at != null, $"{name} is not on screen");
+        host.Tap(at!.Value.X, at.Value.Y);
+    }
+
     /// <summary>Sets every tile to one type, clears the marks, and marks again from a position.</summary>
     public void Stand(int position, StageType everywhere = StageType.Enemy)
     {

@@ -7,24 +7,22 @@ namespace Emberpath.Tests.Cards;
 
 public class DeckScenarioTests
 {
-    static void Tap(StageFixture f, string button) => f.host.Tap(f.runtime.Find(button)!);
-
     [Fact]
     public void A_pack_bought_at_the_shop_arrives_in_the_row_and_a_card_dragged_onto_a_member_plays_in_battle()
     {
         var f = new StageFixture(seed: 9);
         var deck = f.game.deck;
         f.state.ChangeDia(30);
-        Tap(f, "DeckButton");
+        f.TapButton("DeckButton");
         f.host.StepSeconds(0.4f); // the drawer has risen
-        Tap(f, "Shop");
+        f.TapButton("Shop");
         f.host.StepSeconds(0.5f);
         Assert.Equal(0, f.state.Dia);
         Assert.InRange(deck.haveCardList.Count, 1, 5);
         var row = f.gm.deckRow!;
         Assert.Equal(deck.haveCardList.Count, row.cards.Count);
         Assert.Equal(deck.haveCardList, row.cards.Select(c => c.card.index));
-        Tap(f, "Shop"); // no diamonds left: nothing bought
+        f.TapButton("Shop"); // no diamonds left: nothing bought
         f.host.StepSeconds(0.5f);
         Assert.Equal(deck.haveCardList.Count, row.cards.Count);
 
@@ -39,7 +37,7 @@ public class DeckScenarioTests
         var mage = f.game.party[Job.Mage];
         mage.currentHp = 1;
         f.state.apPoint = 3; // short of the cost: refused, nothing paid
-        if (!f.gm.skillCardCanvas!.GetComponentInChildren<Emberpath.Platform.Drawer>()!.isOpen) Tap(f, "DeckButton");
+        if (!f.gm.skillCardCanvas!.GetComponentInChildren<Emberpath.Platform.Drawer>()!.isOpen) f.TapButton("DeckButton");
         f.host.StepSeconds(0.4f);
         var mageCard = f.gm.cardParent!.playerCards[(int)Job.Mage].gameObject;
         f.host.Drag(f.host.ScreenPoint(heal.gameObject), f.host.ScreenPoint(mageCard), 0.3f);

@@ -9,13 +9,6 @@ namespace Emberpath.Tests.Flow;
 
 public class FirstRunTests
 {
-    static void TapButton(StageFixture f, string name)
-    {
-        var at = ScriptTargets.Resolve(f.runtime, "button:" + name);
-        Assert.True(at != null, $"{name} is not on screen");
-        f.host.Tap(at!.Value.X, at.Value.Y);
-    }
-
     static bool Shown(StageFixture f, string name) => f.runtime.Find(name)?.activeInHierarchy ?? false;
 
     [Fact]
@@ -27,7 +20,7 @@ public class FirstRunTests
         Assert.True(Shown(f, "CardBonusCanvas"));
         Assert.Equal(Step.None, f.game.tour.step); // the tour waits for the pack
 
-        TapButton(f, "PackButton");
+        f.TapButton("PackButton");
         f.host.StepSeconds(0.5f);
         Assert.False(Shown(f, "CardBonusCanvas"));
         Assert.False(f.state.isFirst);
@@ -42,17 +35,17 @@ public class FirstRunTests
         f.host.StepSeconds(2f);
         Assert.Equal(Step.StatusDrawer, f.game.tour.step);
         Assert.True(Shown(f, "StatusHint"));
-        TapButton(f, "StatusButton");
+        f.TapButton("StatusButton");
         f.host.StepSeconds(2.5f);
         Assert.Equal(Step.CardDrawer, f.game.tour.step);
         Assert.True(Shown(f, "CardHint"));
-        TapButton(f, "DeckButton");
+        f.TapButton("DeckButton");
         f.host.StepSeconds(4f);
         Assert.Equal(Step.MoveHint, f.game.tour.step);
         Assert.False(Shown(f, "TutorialCanvas"));
         Assert.False(f.state.completeTutorial);
 
-        TapButton(f, "NextButton");
+        f.TapButton("NextButton");
         f.host.StepSeconds(1f);
         Assert.True(f.state.completeTutorial);
         Assert.Equal(Step.None, f.game.tour.step);
@@ -85,9 +78,9 @@ public class FirstRunTests
     public void A_status_drawer_already_open_is_seen_at_the_first_look_and_a_second_start_is_ignored()
     {
         var f = new StageFixture(firstRun: true);
-        TapButton(f, "PackButton");
+        f.TapButton("PackButton");
         f.host.StepSeconds(0.5f);
-        TapButton(f, "StatusButton"); // opened before the hint asks for it
+        f.TapButton("StatusButton"); // opened before the hint asks for it
         f.game.tour.CheckTutorial(); // a second start while one runs
         f.host.StepSeconds(1.75f);
         Assert.Equal(Step.StatusDrawer, f.game.tour.step);
@@ -106,7 +99,7 @@ public class FirstRunTests
         var again = new StageFixture(storage: storage, firstRun: true);
         Assert.True(Shown(again, "CardBonusCanvas")); // the pack is still due
 
-        TapButton(again, "PackButton");
+        again.TapButton("PackButton");
         again.host.StepSeconds(3f);
         Assert.Equal(Step.StatusDrawer, again.game.tour.step);
         again.runtime.RequestQuit();

@@ -8,13 +8,6 @@ namespace Emberpath.Tests.Presentation;
 
 public class OptionsTests
 {
-    static void Tap(StageFixture f, string button)
-    {
-        var at = ScriptTargets.Resolve(f.runtime, "button:" + button);
-        Assert.True(at != null, $"{button} is not on screen");
-        f.host.Tap(at!.Value.X, at.Value.Y);
-    }
-
     [Fact]
     public void Volumes_go_through_their_mixers_and_init_sets_only_the_next_effect_source_and_the_music()
     {
@@ -56,8 +49,8 @@ public class OptionsTests
         var f = new StageFixture(storage: storage);
         f.gm.ShowOption();
         f.host.Step();
-        Tap(f, "LangJa");
-        Tap(f, "FullScreenButton");
+        f.TapButton("LangJa");
+        f.TapButton("FullScreenButton");
         var slider = f.runtime.Find("MusicSlider")!;
         var (min, size) = slider.Rect;
         f.host.Tap(min.X + size.X * 0.25f, min.Y + size.Y / 2);
