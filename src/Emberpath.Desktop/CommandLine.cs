@@ -20,6 +20,9 @@ public sealed class CommandLine
     /// <summary>The bot that plays through the pointer instead of the mouse, by policy name.</summary>
     public string? autoplay;
     public string? dumpState;
+    /// <summary>--scene: the scene to open after the title's loading, and the tile a stage starts the party on (−1: its own).</summary>
+    public int? scene;
+    public int sceneTile = -1;
     public string? exportAudio;
     public bool help;
     public bool verbose;
@@ -44,11 +47,15 @@ public sealed class CommandLine
                                 wait S | press X Y | move X Y | release X Y | tap X Y
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
                               X Y are canvas pixels from the top-left, as on a screenshot,
-                              or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME;
+                              or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
+                              meet (the companion meeting: a tap shows the next line);
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
-                              tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton
+                              tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,
+                              EndingButton (the ending's way on into the next pass)
                               the game closes after the last step unless --frames runs longer
+          --scene N[@TILE]    after the title, open scene N instead of the saved stage: 1-5 a stage, 6 the
+                              ending; with @TILE (0-59) the party starts that stage on that tile
           --dump-state FILE   write the game's state as JSON when the game exits
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
           --verbose           also print the log's timing notes on the console
@@ -111,6 +118,18 @@ public sealed class CommandLine
                         throw new CommandLineException($"--autoplay takes one of {string.Join(", ", Model.RunPlayer.PolicyNames)}, not \"{c.autoplay}\".");
                     break;
                 case "--dump-state": c.dumpState = Value(); break;
+                case "--scene":
+                {
+                    var v = Value();
+                    var parts = v.Split('@');
+                    bool ok = parts.Length <= 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 6;
+                    int tile = -1;
+                    if (ok && parts.Length == 2) ok = int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out tile) && tile is >= 0 and <= 59 && parts[0] != "6";
+                    if (!ok) throw new CommandLineException($"--scene takes a scene from 1 to 6, or a stage from 1 to 5 with @TILE from 0 to 59, not \"{v}\".");
+                    c.scene = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    c.sceneTile = tile;
+                    break;
+                }
                 case "--export-audio": c.exportAudio = Value(); break;
                 case "--verbose": c.verbose = true; break;
                 default:

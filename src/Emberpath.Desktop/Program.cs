@@ -105,7 +105,7 @@ public sealed class Host(CommandLine cli)
 
         var progress = new BakeProgress();
         var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
-        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null };
+        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile };
         if (!cli.screenGiven && services.Settings.fullScreen) device.SetFullScreen(true);
         var runtime = new Runtime(new Scenes(), services, cli.seed);
         if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);

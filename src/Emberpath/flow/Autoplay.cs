@@ -34,8 +34,16 @@ public sealed class Autoplay
             return;
         }
         var gm = rt.Single<GameManager>();
-        if (gm == null) return;
+        if (gm == null) { PressEnding(rt); return; }
         if (FirstRun(rt, gm)) return;
+        if (gm.meetDialog is { IsShown: true } meet)
+        {
+            // The map waits on the meeting: each line is read a moment, then a tap brings the next.
+            if (++quiet < SettleFrames) return;
+            quiet = 0;
+            Tap(rt.CanvasPointOf(meet.gameObject));
+            return;
+        }
         if (!Settled(rt, gm)) { quiet = 0; return; }
         if (++quiet < SettleFrames) return;
         quiet = 0;
@@ -79,6 +87,15 @@ public sealed class Autoplay
         if (take == null || !take.activeInHierarchy) return false;
         Tap(rt.CanvasPointOf(take));
         return true;
+    }
+
+    /// <summary>The ending: once its button shows, the bot presses it and goes on into the next pass.</summary>
+    void PressEnding(Runtime rt)
+    {
+        if (rt.Find("EndingButton") is not { activeInHierarchy: true } button) { quiet = 0; return; }
+        if (++quiet < SettleFrames) return;
+        quiet = 0;
+        Tap(rt.CanvasPointOf(button));
     }
 
     void Walk(Runtime rt, GameManager gm)

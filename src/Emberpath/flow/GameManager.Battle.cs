@@ -50,6 +50,7 @@ public sealed partial class GameManager
             case BattleCue.Escaped: audio?.PlayEffect(AudioManager.EffectClips.Escape); GoToMap(); break;
             case BattleCue.CardRefused: audio?.PlayEffect(AudioManager.EffectClips.Debuff); break;
             case BattleCue.CardPlayed: break;
+            case BattleCue.CompanionJoined: CompanionJoined(value); break;
             default: stageManager?.PlaySetUp(cue, value, foe); break;
         }
     }
@@ -60,6 +61,20 @@ public sealed partial class GameManager
         BattleKind.Boss => AudioManager.SoundClips.BossBattle,
         _ => AudioManager.SoundClips.Battle1 + b.musicVariant,
     };
+
+    /// <summary>The companion steps into the slot the meeting named, on the field and in the party view from now on.</summary>
+    void CompanionJoined(int slot)
+    {
+        if (cardParent?.cardPosition[slot] is not { } place) return;
+        place.SetActive(true);
+        audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
+        var card = cardParent.playerCards[slot]?.gameObject;
+        if (card == null) return;
+        var rest = card.localScale;
+        card.localScale = rest * 0.4f;
+        card.ScaleTo(rest, 0.4f).SetEase(Ease.OutBack);
+        cardParent.cardPosition[slot].FindChild("GetBonus")?.SetActive(true);
+    }
 
     void ShowTurn(bool whoseTurn)
     {

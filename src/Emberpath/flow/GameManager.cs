@@ -67,6 +67,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     public int playsecond, playminute;
     public GameObject? travelMoneyWindow;
     public GameObject? dialogue;
+    public Rewards.MeetDialog? meetDialog;
 
     /// <summary>What the travel-money window and the play-time bonus hand out (the buttons' amounts).</summary>
     public const int PlayTimeBonusDia = 10, TravelMoneyDia = 20;
@@ -94,7 +95,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
             runtime.Destroy(gameObject);
             return;
         }
-        game.saves = new SaveFile(runtime.services);
+        game.saves ??= new SaveFile(runtime.services);
         game.state.view = this;
         game.battle.view = this;
         runtime.rulesClock = game.clock;
@@ -284,6 +285,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (moveTutorial?.activeInHierarchy ?? false) return "moveHint";
         if (diaBonusCanvas?.activeInHierarchy ?? false) return "playBonus";
         if (travelMoneyWindow?.activeInHierarchy ?? false) return "travelMoney";
+        if (meetDialog?.IsShown ?? false) return "meet";
         if (battleScene?.activeInHierarchy ?? false) return "battle";
         return "map";
     }
@@ -301,6 +303,9 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);
         w.WriteBoolean("attackRunning", game.battle.attackRunning);
         w.WriteNumber("timeScale", runtime.clock.timeScale);
+        w.WriteStartArray("companions");
+        foreach (int slot in game.party.companions.joined) w.WriteStringValue(((Job)slot).ToString());
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 }

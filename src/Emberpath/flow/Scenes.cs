@@ -18,7 +18,7 @@ public sealed class Scenes : ISceneCatalog
         {
             case Title: TitleScreen.Build(runtime); break;
             case >= FirstStage and <= LastStage: StageScene.Build(runtime, scene); break;
-            default: EndingScreen.Build(runtime); break;
+            default: Rewards.Ending.Build(runtime); break;
         }
     }
 

@@ -4,11 +4,13 @@ using Emberpath.Platform;
 namespace Emberpath.Flow;
 
 /// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" (or "enemy:any", the
-/// first living one) and "button:NAME".</summary>
+/// first living one), "button:NAME" and "meet" (the companion meeting, while it is shown: a tap moves the talk on).</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
     {
+        if (target == "meet")
+            return runtime.Single<GameManager>()?.meetDialog is { IsShown: true } meet ? runtime.CanvasPointOf(meet.gameObject) : null;
         int colon = target.IndexOf(':');
         if (colon < 0) return null;
         string kind = target[..colon], name = target[(colon + 1)..];

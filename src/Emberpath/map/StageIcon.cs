@@ -55,8 +55,8 @@ public sealed class StageIcon : Component, IFrameHook
                 Picture.ShakePosition(0.5f, 1f, 10, 90, fadeOut: true).SetEase(Ease.Linear).SetLoops(-1);
                 break;
             case StageType.MeetFriend:
-                ShowPicture(1);
-                // The companion's scroll stands a little larger than an event's, still inside its disc.
+                // A companion waits here: a picture of its own, a little larger than the others, still inside its disc.
+                ShowPicture((int)StageType.MeetFriend);
                 if (stageSprite != null) Picture.localScale = new Vector2(1.15f);
                 break;
             case StageType.Event: ShowPicture(1); break;

@@ -16,15 +16,15 @@ public sealed partial class StageManager
     public IEnumerator StartStrongBattle() { StartSetUp(BattleKind.Strong); yield break; }
     public IEnumerator StartBossBattle() { StartSetUp(BattleKind.Boss); yield break; }
 
-    /// <summary>The companion meeting asks for a strong battle.</summary>
-    public void StrongBattle() => StartSetUp(BattleKind.Strong);
+    /// <summary>The companion meeting asks for a strong battle; winning it brings in the member of <paramref name="companion"/>'s slot.</summary>
+    public void StrongBattle(int companion = -1) => StartSetUp(BattleKind.Strong, companion);
 
     GameManager GM => runtime.Single<GameManager>()!;
 
-    void StartSetUp(BattleKind kind)
+    void StartSetUp(BattleKind kind, int companion = -1)
     {
         state = MapState.Dispatching;
-        GM.game.clock.Start(GM.game.battle.SetUp(kind));
+        GM.game.clock.Start(GM.game.battle.SetUp(kind, companion));
         // The map stays busy through the battle and the way back; BattleOver frees it.
     }
 

@@ -107,12 +107,23 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
             case Arrival.StrongBattle: yield return StartStrongBattle(); yield break;
             case Arrival.BossBattle: yield return StartBossBattle(); yield break;
             case Arrival.Heal: Heal(); break;
+            case Arrival.Meet: OpenMeeting(); yield break; // the map stays busy: the meeting's end starts its battle
             default:
-                // Event, weapon and companion tiles, a random tile's event or card: their screens come later; the map goes on.
+                // Event and weapon tiles, a random tile's event or card: their screens come later; the map goes on.
                 break;
         }
         yield return null;
         state = MapState.Idle;
+    }
+
+    /// <summary>The companion tile: the meeting of the member whose slot is free first.</summary>
+    void OpenMeeting()
+    {
+        var gm = runtime.Single<GameManager>()!;
+        int slot = map.PartyParticipate();
+        if (gm.meetDialog == null || slot < 0) { StrongBattle(slot); return; }
+        gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
+        gm.meetDialog.Open(Rewards.StoryData.MeetingOf((Job)slot, gm.language), slot);
     }
 
     public void Heal()

@@ -75,7 +75,10 @@ public static class StageScene
         var game = new Game(new RulesOf(rt), rt.clock, MemberCards.Starts, Content.Cards);
         game.state.NewGame(data.newGame.Dia, data.newGame.apPoint, data.newGame.isFirstBattle);
         game.state.stageLevel = stage.stage;
-        game.party.availablePlayer = (bool[])stage.members.Clone();
+        // Companions met earlier stand in the formation from the start, so the save is read before the party is laid out.
+        game.saves = new SaveFile(rt.services);
+        game.LoadCompanions();
+        game.party.OpenSlots(stage.members);
         gm.game = game;
 
         var db = new GameObject("DataBase", null, rt).AddComponent<DataBase>();
@@ -101,7 +104,8 @@ public static class StageScene
         gm.map = map;
         var manager = new GameObject("StageManager", map).AddComponent<StageManager>();
         game.map.Lay(stage.meetFriend);
-        game.map.currentPosition = stage.startPosition;
+        game.map.currentPosition = rt.services.startTile is >= 0 and < GridTiles ? rt.services.startTile : stage.startPosition;
+        rt.services.startTile = -1;
         manager.map = game.map;
         manager.zoomCamera = camera;
         gm.stageManager = manager;
@@ -155,6 +159,7 @@ public static class StageScene
         Ads.AdService.OfferButton(rt);
 
         gm.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
+        gm.meetDialog = Rewards.MeetDialog.Build(rt);
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
         gm.canvasPooler = pool.AddComponent(CuePools.Canvas());

@@ -38,6 +38,8 @@ public sealed class Battle
     public bool fieldShown;
     /// <summary>The party fled the battle (an escape card): it goes back to the map without a victory.</summary>
     public bool escaped;
+    /// <summary>The party slot a companion meeting's battle brings in when it is won; −1 in every other battle.</summary>
+    public int companion = -1;
 
     public Battle(Game game) { this.game = game; }
 
@@ -94,8 +96,9 @@ public sealed class Battle
     // ---------- the set-up ----------
 
     /// <summary>The walk into a battle: the party gathers, the camera zooms, the screen fades, the enemies are placed under the fade.</summary>
-    public IEnumerator<Delay> SetUp(BattleKind kind)
+    public IEnumerator<Delay> SetUp(BattleKind kind, int companion = -1)
     {
+        this.companion = companion; // a fled or lost meeting brings nobody, and the next battle is an ordinary one
         battleEnding = false;
         attackRunning = false; // a new battle never starts locked
         gameOver = false;
@@ -304,6 +307,7 @@ public sealed class Battle
         if (!sure && rules.Range(0, 9) >= 3) { m.view?.Play(MemberCue.EscapeFailed); return true; }
         if (!sure) m.view?.Play(MemberCue.HealFlash);
         escaped = true;
+        companion = -1;
         state.giveArtifact = false; // a field fled is not a field won
         Cue(BattleCue.Escaped);
         return true;
@@ -552,6 +556,7 @@ public sealed class Battle
         yield return Delay.Seconds(0.25f);
         if (battleEnding || LivingEnemyCount(except: enemy) > 0) yield break;
         battleEnding = true;
+        if (companion >= 0) { game.JoinCompanion(companion); companion = -1; }
         Cue(BattleCue.BattleWon);
     }
 

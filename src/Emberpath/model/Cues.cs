@@ -30,6 +30,8 @@ public enum BattleCue
     SetUpBegins, CameraZoom, FadeOut, FadeIn, FieldShown, Music, Meteors, FirstBattleHint, Escaped, CardRefused, CardPlayed,
     /// <summary>An enemy takes its action (on the member given; none when it strikes the whole party or no one), then is done.</summary>
     EnemyActs, EnemyActed,
+    /// <summary>A companion has joined the party in the slot given (a meeting's battle was won).</summary>
+    CompanionJoined,
 }
 
 public interface IMemberView { void Play(MemberCue cue, int value = 0); }

@@ -36,12 +36,12 @@ public static class FastRunner
         return game;
     }
 
-    /// <summary>Plays one battle of the game to its end (or to the action cap).</summary>
-    public static BattleOutcome PlayBattle(Game game, BattleKind kind, IActionChooser chooser)
+    /// <summary>Plays one battle of the game to its end (or to the action cap); a meeting's battle names its companion's slot.</summary>
+    public static BattleOutcome PlayBattle(Game game, BattleKind kind, IActionChooser chooser, int companion = -1)
     {
         var time = (FixedStepTime)game.clock.clock;
         var battle = game.battle;
-        game.clock.Start(battle.SetUp(kind));
+        game.clock.Start(battle.SetUp(kind, companion));
         game.clock.RunUntilIdle(time);
         int actions = 0;
         while (!battle.gameOver && battle.AnyLiving() && actions < ActionCap)

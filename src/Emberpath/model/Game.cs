@@ -72,7 +72,9 @@ public sealed class Game
     public readonly Tour tour;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
-    (string, ISaveRecord)[]? wholeRun;
+    (string, ISaveRecord)[]? wholeRun, wholeRunWithCompanions;
+    /// <summary>The save holds the companions' entry (or will after the next save): each later save rewrites it.</summary>
+    bool companionsKept;
 
     public Game(IRandom rules, IGameTime time, MemberStart[] starts, CardTemplate[]? catalogue = null)
     {
@@ -91,7 +93,7 @@ public sealed class Game
         var content = Data.Content.Stage(stage);
         var layout = Map.StageData.Load().stages[content.stage - 1];
         state.stageLevel = content.stage;
-        party.availablePlayer = (bool[])content.members.Clone();
+        party.OpenSlots(content.members);
         battle.tables = content.tables;
         battle.boss = false;
         map.currentPosition = layout.startPosition;
@@ -127,7 +129,18 @@ public sealed class Game
             for (int i = 0; i < party.members.Length; i++)
                 wholeRun[i + 2] = (SaveFile.PlayerCardId((int)party.members[i].characterJob), party.members[i]);
         }
-        saves.SaveAll(wholeRun);
+        // A run that never met a companion keeps the file as it always was; once one joined, the entry stays and follows.
+        if (companionsKept || party.companions.joined.Count > 0)
+        {
+            if (wholeRunWithCompanions == null)
+            {
+                wholeRunWithCompanions = new (string, ISaveRecord)[wholeRun.Length + 1];
+                wholeRun.CopyTo(wholeRunWithCompanions, 0);
+                wholeRunWithCompanions[^1] = (SaveFile.CompanionsId, party.companions);
+            }
+            companionsKept = saves.SaveAll(wholeRunWithCompanions) || companionsKept;
+        }
+        else saves.SaveAll(wholeRun);
         saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
     }
 
@@ -145,6 +158,25 @@ public sealed class Game
         if (saves == null || !saves.Exists(SaveFile.DataFile)) return;
         saves.LoadInto<GameManagerRecord>(SaveFile.GameManagerId, state);
         if (saves.Load<SkillCardsRecord>(SaveFile.SkillCardId) is { } kept) LoadDeck(kept);
+    }
+
+    /// <summary>The companions who joined the run, read before the stage's party is laid out; none without a save.</summary>
+    public void LoadCompanions()
+    {
+        party.companions.joined.Clear();
+        if (saves?.Load<CompanionsRecord>(SaveFile.CompanionsId) is not { } kept) return;
+        companionsKept = true;
+        foreach (int slot in kept.joined)
+            if (slot >= 0 && slot < party.members.Length && !party.companions.joined.Contains(slot)) party.companions.joined.Add(slot);
+    }
+
+    /// <summary>A meeting's battle is won: the member joins, is told so, and the save keeps them at once
+    /// (quitting on the reward window does not lose a companion).</summary>
+    public void JoinCompanion(int slot)
+    {
+        if (!party.Join(slot)) return;
+        battle.view?.Play(BattleCue.CompanionJoined, slot, null, party.members[slot]);
+        if (saves != null && saves.Save(SaveFile.CompanionsId, party.companions)) companionsKept = true;
     }
 
     /// <summary>A saved deck, keeping only kinds the catalogue has and one cost per kind.</summary>
@@ -176,6 +208,7 @@ public sealed class Game
         state.stageLevel = 1;
         deck.Empty();
         foreach (var m in party.members) m.ResetToStart();
+        party.companions.joined.Clear(); // companions belong to the run: a lost run starts again without them
         CallSave();
     }
 }

@@ -1,3 +1,4 @@
+using Emberpath.Persistence;
 using Emberpath.Platform;
 
 namespace Emberpath.Model;
@@ -17,6 +18,26 @@ public sealed class Party
     }
 
     public Member this[Job job] => members[(int)job];
+
+    /// <summary>The members met on the way who joined the run, by slot; they stay until the run is lost.</summary>
+    public CompanionsRecord companions = new();
+
+    /// <summary>A stage's party: the members the stage brings, and every companion who joined before.</summary>
+    public void OpenSlots(bool[] stageMembers)
+    {
+        availablePlayer = (bool[])stageMembers.Clone();
+        foreach (int slot in companions.joined)
+            if (slot >= 0 && slot < availablePlayer.Length) availablePlayer[slot] = true;
+    }
+
+    /// <summary>The member in <paramref name="slot"/> joins the run; false when the slot was already in it.</summary>
+    public bool Join(int slot)
+    {
+        if (slot < 0 || slot >= availablePlayer.Length || availablePlayer[slot]) return false;
+        availablePlayer[slot] = true;
+        if (!companions.joined.Contains(slot)) companions.joined.Add(slot);
+        return true;
+    }
 
     public bool IsShown(Member m) => availablePlayer[(int)m.characterJob];
 

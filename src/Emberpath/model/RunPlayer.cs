@@ -120,8 +120,9 @@ public sealed class RunPlayer : IBattleView
             var arrival = map.Arrive(viaAd);
             if (arrival == Arrival.Heal) { map.Heal(); continue; }
             if (arrival == Arrival.Nothing) continue;
-            var kind = arrival switch { Arrival.StrongBattle => BattleKind.Strong, Arrival.BossBattle => BattleKind.Boss, _ => BattleKind.Normal };
-            var b = Fight(game, kind, policy);
+            var kind = arrival switch { Arrival.StrongBattle or Arrival.Meet => BattleKind.Strong, Arrival.BossBattle => BattleKind.Boss, _ => BattleKind.Normal };
+            // A meeting is talked through, then fought as a strong battle that brings its companion in when won.
+            var b = Fight(game, kind, policy, arrival == Arrival.Meet ? map.PartyParticipate() : -1);
             if (battleEnded != null && !battleEnded(game, b)) { record.end = RunEnd.Stopped; break; }
             if (b.lost) { record.end = RunEnd.GameOver; break; }
             if (!b.won && !b.escaped) { record.end = RunEnd.Stalled; break; } // the action cap: a battle nobody can finish
@@ -148,7 +149,7 @@ public sealed class RunPlayer : IBattleView
         return p + 5 < map.stageicons.Count ? p + 5 : -1;
     }
 
-    BattleRecord Fight(Game game, BattleKind kind, IRunPolicy policy)
+    BattleRecord Fight(Game game, BattleKind kind, IRunPolicy policy, int companion)
     {
         var b = new BattleRecord
         {
@@ -156,7 +157,7 @@ public sealed class RunPlayer : IBattleView
             hpBefore = PartyHp(game, full: false),
         };
         current = b;
-        var outcome = FastRunner.PlayBattle(game, kind, policy);
+        var outcome = FastRunner.PlayBattle(game, kind, policy, companion);
         current = null;
         b.actions = outcome.actions;
         b.won = outcome.won;

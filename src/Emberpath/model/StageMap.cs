@@ -14,7 +14,7 @@ public sealed class Tile
 }
 
 /// <summary>What arriving on a tile leads to.</summary>
-public enum Arrival { Nothing, Battle, StrongBattle, BossBattle, Heal }
+public enum Arrival { Nothing, Battle, StrongBattle, BossBattle, Heal, Meet }
 
 /// <summary>What the map's screen shows of its rules.</summary>
 public interface IMapView
@@ -147,6 +147,7 @@ public sealed class StageMap
             StageType.StrongEnemy => Arrival.StrongBattle,
             StageType.Boss => Arrival.BossBattle,
             StageType.Heal => Arrival.Heal,
+            StageType.MeetFriend when PartyParticipate() != -1 => Arrival.Meet,
             StageType.Random when rules.Range(0, 9) <= 5 => rules.Range(0, 9) <= 6 ? Arrival.Battle : Arrival.StrongBattle,
             _ => Arrival.Nothing,
         };

@@ -159,6 +159,18 @@ public class SkillCardsRecord : ISaveRecord
     }
 }
 
+/// <summary>The companions who joined the run: the party slots their meetings brought in, in the order they joined.</summary>
+public class CompanionsRecord : ISaveRecord
+{
+    public List<int> joined = new();
+
+    public string TypeName => "Companions";
+
+    public void Write(SaveWriter w) => w.IntList(joined);
+
+    public void Read(ref SaveReader r) => joined = r.IntList();
+}
+
 /// <summary>A bare int: the "Level" file.</summary>
 public sealed class IntRecord : ISaveRecord
 {

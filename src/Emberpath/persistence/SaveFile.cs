@@ -13,7 +13,7 @@ public enum LoadResult { Loaded, NoFile, NoEntry, Damaged }
 public sealed class SaveFile
 {
     public const string DataFile = "Data", LevelFile = "Level";
-    public const string GameManagerId = "Data?tag=GameManager", SkillCardId = "Data?tag=SkillCard";
+    public const string GameManagerId = "Data?tag=GameManager", SkillCardId = "Data?tag=SkillCard", CompanionsId = "Data?tag=Companions";
     public static string PlayerCardId(int slot) => "Data?tag=P" + slot;
 
     const byte EntryMarker = 0x7E, TypeMarker = 0xFF, Terminator = 0x7B;
@@ -171,9 +171,9 @@ public sealed class SaveFile
         return q < 0 ? (identifier, "") : (identifier[..q], identifier[(q + 5)..]);
     }
 
-    /// <summary>Tags the game writes: the game state, the deck, a member by its slot, and a bare file's empty tag.</summary>
+    /// <summary>Tags the game writes: the game state, the deck, the companions, a member by its slot, and a bare file's empty tag.</summary>
     static bool IsGameTag(string tag) =>
-        tag is "" or "GameManager" or "SkillCard" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
+        tag is "" or "GameManager" or "SkillCard" or "Companions" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
 
     /// <summary>The hash of a record's type name stored in its entry, over UTF-16 code units.</summary>
     public static int TypeHash(string name)

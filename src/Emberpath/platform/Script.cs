@@ -126,7 +126,7 @@ public sealed class Script
     static Point ReadPoint(string[] w, ref int at, int line)
     {
         if (at >= w.Length) throw new ScriptException($"Script line {line}: \"{w[0]}\" needs a point (X Y or a target).");
-        if (w[at].Contains(':')) return new Point(w[at++]);
+        if (w[at].Contains(':') || w[at] == "meet") return new Point(w[at++]);
         if (at + 1 >= w.Length) throw new ScriptException($"Script line {line}: \"{w[0]}\" needs both X and Y.");
         var x = ReadFloat(w[at++], line);
         var y = ReadFloat(w[at++], line);

@@ -113,6 +113,10 @@ public sealed class Services
     public IAdNetwork ads = new InstantAds();
     /// <summary>The language was given on the command line: the saved choice waits for a start without it.</summary>
     public bool languageFromCommandLine;
+    /// <summary>A start straight into a scene (1–5 a stage, 6 the ending) in place of the saved stage, used once;
+    /// a stage may also be entered with the party on a chosen tile. For pictures and checks from outside.</summary>
+    public int? startScene;
+    public int startTile = -1;
 
     Persistence.PlayerSettings? settings;
     int? startLanguage;

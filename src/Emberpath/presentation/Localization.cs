@@ -100,7 +100,11 @@ public sealed class LoadScene : Component
     public int number = 1;
     public Action? loadEvent;
 
-    protected internal override void OnStarted() => number = SceneOfSavedLevel(new SaveFile(runtime.services));
+    protected internal override void OnStarted()
+    {
+        number = runtime.services.startScene ?? SceneOfSavedLevel(new SaveFile(runtime.services));
+        runtime.services.startScene = null; // the next visit to the title opens the saved stage again
+    }
 
     /// <summary>The saved stage level's scene; stage 1 when there is none or it is not a stage level.</summary>
     public static int SceneOfSavedLevel(SaveFile saves)

@@ -1,24 +1,132 @@
+using System.Collections;
 using System.Numerics;
-using Emberpath.Data;
+using System.Text.Json;
 using Emberpath.Flow;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
 namespace Emberpath.Rewards;
 
-/// <summary>The scene after the fifth stage: a closing screen.</summary>
-public static class EndingScreen
+/// <summary>The ending after the fifth stage: the dawn picture fades in, the closing story rises, and the button leads on.</summary>
+public sealed class Ending : Component, IDumpState
 {
+    public const float PictureSeconds = 10f, HoldSeconds = 5f, RiseSeconds = 15f, FinaleDelay = 2f;
+
+    public Text endingText = null!;
+    public GameObject endingButton = null!;
+    public bool done { get; private set; }
+
+    protected internal override void OnStarted() => StartRoutine(EndingAni());
+
+    public IEnumerator EndingAni()
+    {
+        var picture = gameObject.GetComponent<FadeGroup>()!;
+        picture.FadeTo(1f, PictureSeconds).SetEase(Ease.InOutSine);
+        yield return Wait.Seconds(PictureSeconds);
+        yield return Wait.Seconds(HoldSeconds);
+        endingButton.SetActive(true);
+        endingButton.localScale = new Vector2(0.8f);
+        endingButton.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
+        endingText.gameObject.LocalMoveYTo(0f, RiseSeconds).SetEase(Ease.Linear);
+        yield return Wait.Seconds(FinaleDelay);
+        var finale = gameObject.GetChild(1);
+        finale.SetActive(true);
+        finale.localScale = new Vector2(0.6f);
+        finale.ScaleTo(1f, 0.6f).SetEase(Ease.OutBack);
+        done = true;
+    }
+
+    public void Dump(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("ending");
+        w.WriteString("window", "ending");
+        w.WriteBoolean("buttonShown", endingButton.activeInHierarchy);
+        w.WriteString("closingText", endingText.text);
+        w.WriteBoolean("done", done);
+        w.WriteEndObject();
+    }
+
+    // ---------- the scene ----------
+
+    /// <summary>Where the closing story starts, below the screen's edge, before it rises to rest.</summary>
+    public const float TextStartY = -560f;
+
     public static void Build(Runtime rt)
     {
+        var story = StoryData.Load().ending;
         new GameObject("Main Camera", null, rt).AddComponent<Camera>();
         var canvas = Ui.Canvas(rt, "EndingCanvas", 0);
         canvas.AddComponent(new SceneMusic { track = AudioManager.SoundClips.Ending });
         Ui.Image(canvas, "Backdrop", new Vector2(640, 400), new Vector2(1280, 800), TitleScreen.Slate);
-        Ui.Icon(canvas, "Crown", UiIcons.Of("crownIcon"), new Vector2(640, 470), 160, TitleScreen.Gold);
-        Texts.Label(canvas, "Closing", "ending", new Vector2(640, 320), new Vector2(1000, 80), 56, TitleScreen.Cream);
-        // The next pass begins from the title, which opens the saved stage (stage 1 again).
-        var next = Ui.Button(canvas, "ContinueButton", new Vector2(640, 180), new Vector2(300, 70), TitleScreen.Gold, () => rt.LoadScene(Scenes.Title));
-        Texts.Label(next.gameObject, "Text", "continue", Vector2.Zero, new Vector2(280, 60), 30, Color.Hex("#3b2f25"));
+
+        var o = Ui.Element(canvas, "Ending", new Vector2(640, 580), new Vector2(1280, 480));
+        o.AddComponent(new FadeGroup { alpha = 0f });
+        Picture(o, story.pictureIcons);
+        // Last, a laurel closes round the sun.
+        var finale = Ui.Element(o, "Finale", new Vector2(0, 70), new Vector2(460, 460));
+        Ui.Icon(finale, "Laurel", story.pictureIcons.Length > 3 ? story.pictureIcons[3] : "", Vector2.Zero, 460, TitleScreen.Gold.WithAlpha(0.6f));
+        finale.SetActive(false);
+
+        // The closing story rests in the lower half; it is made with the Korean text, the device's language may change it.
+        var holder = Ui.Element(canvas, "Story", new Vector2(640, 185), new Vector2(1100, 290));
+        var text = Ui.Label(holder, "EndingText", story.ko, new Vector2(0, TextStartY), new Vector2(1000, 290), 23, TitleScreen.Cream);
+        text.gameObject.AddComponent(new EndingText());
+
+        var button = Ui.Button(canvas, "EndingButton", new Vector2(1110, 60), new Vector2(260, 64), TitleScreen.Gold, () => rt.LoadScene(Scenes.Title));
+        button.gameObject.GetComponent<Image>()!.shadow = true;
+        // The next pass begins from the title, which opens the saved stage (stage 1 again, a pass harder).
+        Texts.Label(button.gameObject, "Text", "continue", Vector2.Zero, new Vector2(240, 56), 28, Color.Hex("#3b2f25"));
+        button.gameObject.SetActive(false);
+
+        o.AddComponent(new Ending { endingText = text, endingButton = button.gameObject });
+    }
+
+    /// <summary>The dawn over the last peaks: a sun on its glow, the range in front, the party's fire at its foot.</summary>
+    static void Picture(GameObject o, string[] icons)
+    {
+        string Icon(int i) => i < icons.Length ? icons[i] : "";
+        var scene = Ui.Element(o, "Picture", Vector2.Zero, new Vector2(1280, 480));
+        Ui.Image(scene, "Glow", new Vector2(0, 40), new Vector2(520, 520), Color.Hex("#e0b44a").WithAlpha(0.16f), Shape.Disc);
+        Ui.Image(scene, "Halo", new Vector2(0, 40), new Vector2(360, 360), Color.Hex("#d9774b").WithAlpha(0.22f), Shape.Disc);
+        Ui.Icon(scene, "Sun", Icon(0), new Vector2(0, 70), 300, Color.Hex("#f2c65a"));
+        Ui.Icon(scene, "FarRange", Icon(1), new Vector2(-260, -70), 300, Color.Hex("#3a3d5a"));
+        Ui.Icon(scene, "NearRange", Icon(1), new Vector2(250, -80), 340, Color.Hex("#2c2f47"));
+        Ui.Icon(scene, "Fire", Icon(2), new Vector2(0, -150), 130, Color.Hex("#e0844a")).gameObject.ScaleTo(1.05f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        // The party around the fire, each on a disc of its job's colour; the Hero in front.
+        var members = Party.MemberCards.All;
+        var places = new[] { new Vector2(0, -195), new Vector2(-190, -140), new Vector2(190, -140), new Vector2(-330, -150), new Vector2(330, -150) };
+        for (int i = 0; i < members.Length && i < places.Length; i++) Member(scene, members[i], places[i]);
+    }
+
+    static void Member(GameObject scene, Party.MemberCards.Entry e, Vector2 at)
+    {
+        var disc = Ui.Image(scene, e.job, at, new Vector2(84, 84), Color.Hex(e.color), Shape.Disc);
+        disc.shadow = true;
+        Ui.Icon(disc.gameObject, "Icon", e.icon, Vector2.Zero, 58, TitleScreen.Cream);
+    }
+}
+
+/// <summary>The closing story in the device's language: Japanese and English have their own; any other keeps the text it was made with.</summary>
+public sealed class EndingText : Component
+{
+    public int systemLanguage;
+    public FontFace japaneseRichFont = FontFace.Japanese;
+
+    protected internal override void OnStarted()
+    {
+        systemLanguage = runtime.services.device.systemLanguage;
+        var t = gameObject.GetComponent<Text>()!;
+        var story = StoryData.Load().ending;
+        switch (systemLanguage)
+        {
+            case Services.Language.Japanese:
+                t.font = japaneseRichFont;
+                t.bold = false;
+                t.text = story.ja;
+                break;
+            case Services.Language.English:
+                t.text = story.en;
+                break;
+        }
     }
 }

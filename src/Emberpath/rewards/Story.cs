@@ -1,0 +1,82 @@
+using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Model;
+
+namespace Emberpath.Rewards;
+
+/// <summary>The content of data/story.json: the companions' meetings and the closing stories, in the three languages.</summary>
+public sealed class StoryData
+{
+    public Speaker tio = new();
+    public Meeting[] meetings = Array.Empty<Meeting>();
+    public Closing ending = new();
+
+    public sealed class Speaker
+    {
+        public string portraitIcon = "", color = "#ffffff";
+        public Dictionary<string, string> name = new();
+    }
+
+    public sealed class Meeting
+    {
+        public string job = "", portraitIcon = "", color = "#ffffff";
+        public Dictionary<string, string> name = new();
+        public Line[] lines = Array.Empty<Line>();
+    }
+
+    public sealed class Line { public string character = "", ko = "", en = "", ja = ""; }
+
+    public sealed class Closing
+    {
+        public string[] pictureIcons = Array.Empty<string>();
+        public string ko = "", en = "", ja = "";
+    }
+
+    static readonly Lazy<StoryData> loaded = new(() => GameData.Load<StoryData>("story.json"));
+    public static StoryData Load() => loaded.Value;
+
+    public static string Code(GameManager.Language lang) => lang switch
+    {
+        GameManager.Language.America => "en",
+        GameManager.Language.Japan => "ja",
+        _ => "ko",
+    };
+
+    /// <summary>The conversation of the companion who joins in a job's slot, in a language; none when the job has no meeting.</summary>
+    public static DialogCharacter? MeetingOf(Job job, GameManager.Language lang)
+    {
+        var data = Load();
+        var m = Array.Find(data.meetings, x => x.job == job.ToString());
+        if (m == null) return null;
+        string code = Code(lang);
+        var d = new DialogCharacter
+        {
+            portraits = new[] { data.tio.portraitIcon, m.portraitIcon },
+            portraitColors = new[] { data.tio.color, m.color },
+            names = new[] { data.tio.name[code], m.name[code] },
+        };
+        foreach (var l in m.lines)
+        {
+            var who = l.character == "Tio" ? Conversation.Character.Tio : Conversation.Character.Ann;
+            d.conversations.Add(new Conversation { character = who, text = code switch { "en" => l.en, "ja" => l.ja, _ => l.ko } });
+        }
+        return d;
+    }
+}
+
+/// <summary>One line of a meeting: who says it and what.</summary>
+public sealed class Conversation
+{
+    public enum Character { Tio = 0, Ann = 1 }
+    public Character character;
+    public string text = "";
+}
+
+/// <summary>A meeting's two speakers (entry 0 Tio on the left, entry 1 the companion on the right) and its lines.</summary>
+public sealed class DialogCharacter
+{
+    public string[] portraits = { "", "" };
+    public string[] portraitColors = { "#ffffff", "#ffffff" };
+    public string[] names = { "", "" };
+    public List<Conversation> conversations = new();
+}
