@@ -52,7 +52,7 @@ public sealed class CommandLine
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,
-                              EndingButton (the ending's way on into the next pass)
+                              ContinueButton (the ending's way on into the next pass)
                               the game closes after the last step unless --frames runs longer
           --scene N[@TILE]    after the title, open scene N instead of the saved stage: 1-5 a stage, 6 the
                               ending; with @TILE (0-59) the party starts that stage on that tile

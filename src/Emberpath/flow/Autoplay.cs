@@ -92,7 +92,7 @@ public sealed class Autoplay
     /// <summary>The ending: once its button shows, the bot presses it and goes on into the next pass.</summary>
     void PressEnding(Runtime rt)
     {
-        if (rt.Find("EndingButton") is not { activeInHierarchy: true } button) { quiet = 0; return; }
+        if (rt.Find("ContinueButton") is not { activeInHierarchy: true } button) { quiet = 0; return; }
         if (++quiet < SettleFrames) return;
         quiet = 0;
         Tap(rt.CanvasPointOf(button));

@@ -72,7 +72,7 @@ public sealed class Ending : Component, IDumpState
         var text = Ui.Label(holder, "EndingText", story.ko, new Vector2(0, TextStartY), new Vector2(1000, 290), 23, TitleScreen.Cream);
         text.gameObject.AddComponent(new EndingText());
 
-        var button = Ui.Button(canvas, "EndingButton", new Vector2(1110, 60), new Vector2(260, 64), TitleScreen.Gold, () => rt.LoadScene(Scenes.Title));
+        var button = Ui.Button(canvas, "ContinueButton", new Vector2(1110, 60), new Vector2(260, 64), TitleScreen.Gold, () => rt.LoadScene(Scenes.Title));
         button.gameObject.GetComponent<Image>()!.shadow = true;
         // The next pass begins from the title, which opens the saved stage (stage 1 again, a pass harder).
         Texts.Label(button.gameObject, "Text", "continue", Vector2.Zero, new Vector2(240, 56), 28, Color.Hex("#3b2f25"));
