@@ -44,12 +44,14 @@ public sealed class CommandLine
                                 wait S | press X Y | move X Y | release X Y | tap X Y
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
                               X Y are canvas pixels from the top-left, as on a screenshot,
-                              or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME;
+                              or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
+                              artifact:N (a slot of the artifact offer: drag artifact:0 member:2);
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton
                               the game closes after the last step unless --frames runs longer
-          --dump-state FILE   write the game's state as JSON when the game exits
+          --dump-state FILE   write the game's state as JSON when the game exits; its "window" names
+                              the open window ("artifact", with its "offers": the kinds in the slots)
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
           --verbose           also print the log's timing notes on the console
           --help              show this text
