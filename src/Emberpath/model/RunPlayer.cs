@@ -179,8 +179,10 @@ public sealed class RunPlayer : IBattleView
         return b;
     }
 
+    /// <summary>The choice as the window makes it: the party steps into the window (each member shown again rolls its attack), then the offer.</summary>
     void TakeArtifact(Game game, IRunPolicy policy)
     {
+        foreach (var m in game.party.members) if (game.party.IsShown(m)) m.OnShown();
         game.artifacts.Offer(Data.ArtifactCatalog.Data.slots);
         var (slot, member) = policy.PickArtifact(game);
         if (game.artifacts.Take(slot, member)) record.artifacts++;

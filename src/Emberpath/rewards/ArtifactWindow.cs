@@ -28,7 +28,9 @@ public static class ArtifactWindow
         var p = panel.gameObject;
         p.localScale = new Vector2(0f, 1f); // opens by growing across
         Ui.Icon(p, "Icon", data.windowIcon, new Vector2(0, 190), 64, TitleScreen.Gold);
-        Localised(p, "Title", data.title, new Vector2(0, 136), new Vector2(480, 50), 34).bold = true;
+        var title = Localised(p, "Title", data.title, new Vector2(0, 136), new Vector2(480, 50), 34);
+        title.bold = true;
+        title.bestFit = true; // the longer languages shrink to one line above the rule
         Ui.Image(p, "Rule", new Vector2(0, 106), new Vector2(420, 3), TitleScreen.Gold.WithAlpha(0.7f), Shape.Rounded);
 
         var parent = window.AddComponent(new ArtifactParent { gm = gm, panel = p });
