@@ -48,7 +48,8 @@ public sealed class CommandLine
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
                               X Y are canvas pixels from the top-left, as on a screenshot,
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
-                              meet (the companion meeting: a tap shows the next line);
+                              meet (the companion meeting: a tap shows the next line),
+                              artifact:N (a slot of the artifact offer: drag artifact:0 member:2);
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,
@@ -56,7 +57,8 @@ public sealed class CommandLine
                               the game closes after the last step unless --frames runs longer
           --scene N[@TILE]    after the title, open scene N instead of the saved stage: 1-5 a stage, 6 the
                               ending; with @TILE (0-59) the party starts that stage on that tile
-          --dump-state FILE   write the game's state as JSON when the game exits
+          --dump-state FILE   write the game's state as JSON when the game exits; its "window" names
+                              the open window (meet, artifact, ...), with that window's "offers"
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
           --verbose           also print the log's timing notes on the console
           --help              show this text

@@ -47,6 +47,7 @@ public sealed class Autoplay
         if (!Settled(rt, gm)) { quiet = 0; return; }
         if (++quiet < SettleFrames) return;
         quiet = 0;
+        if (TakeArtifact(rt, gm)) return;
         if (TakeOffer(rt)) return;
         if (gm.battleScene!.activeInHierarchy) Fight(rt, gm);
         else Walk(rt, gm);
@@ -96,6 +97,16 @@ public sealed class Autoplay
         if (++quiet < SettleFrames) return;
         quiet = 0;
         Tap(rt.CanvasPointOf(button));
+    }
+
+    /// <summary>The artifact choice: the policy's pick is dragged onto the member it names.</summary>
+    bool TakeArtifact(Runtime rt, GameManager gm)
+    {
+        if (gm.artifactLink?.GetComponent<Rewards.ArtifactParent>() is not { IsOpen: true } window) return false;
+        var (slot, member) = policy.PickArtifact(gm.game);
+        if (window.offered[slot] is not { } a || gm.cardParent!.playerCards[(int)member.characterJob] is not { } card) return false;
+        Drag(rt.CanvasPointOf(a.gameObject), rt.CanvasPointOf(card.gameObject));
+        return true;
     }
 
     void Walk(Runtime rt, GameManager gm)

@@ -134,11 +134,14 @@ public sealed partial class GameManager
         var slots = bonusWindow?.FindChild("Container");
         if (slots != null && slots.childCount > 2) slots.GetChild(2).SetActive(false);
         game.CallSave();
-        if (state.giveArtifact && artifactLink != null)
-        {
-            artifactLink.SetActive(true);
-            state.giveArtifact = false;
-        }
+        if (state.giveArtifact) ShowArtifacts(); // the flag stays set until an artifact is taken
+    }
+
+    /// <summary>Opens the artifact choice unless it is open already; it closes once an artifact is taken.</summary>
+    public void ShowArtifacts()
+    {
+        if (artifactLink == null || artifactLink.activeSelf) return;
+        artifactLink.SetActive(true);
     }
 
     void FadeImage(float alpha, float seconds, bool hideAfter = false)

@@ -121,6 +121,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (apText != null) apText.text = state.apPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ShowDia();
         dialogue ??= gameObject.FindChild("Dialogue");
+        // An artifact offered and not yet taken when the game was left is offered again (the tour's end offers its own).
+        if (state.giveArtifact && state.completeTutorial) ShowArtifacts();
     }
 
     protected internal override void OnDestroyed()
@@ -254,7 +256,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         TravelMoneyWindow();
     }
 
-    bool MapAtRest() => stageManager is not { } map || (map.state == StageManager.MapState.Idle && battleScene?.activeInHierarchy != true);
+    bool MapAtRest() => stageManager is not { } map || (map.state == StageManager.MapState.Idle && battleScene?.activeInHierarchy != true && artifactLink?.activeInHierarchy != true);
 
     /// <summary>Opens the travel-money window, once, on the second stage.</summary>
     public void TravelMoneyWindow()
@@ -286,6 +288,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (diaBonusCanvas?.activeInHierarchy ?? false) return "playBonus";
         if (travelMoneyWindow?.activeInHierarchy ?? false) return "travelMoney";
         if (meetDialog?.IsShown ?? false) return "meet";
+        if (artifactLink?.activeInHierarchy ?? false) return "artifact";
         if (battleScene?.activeInHierarchy ?? false) return "battle";
         return "map";
     }
@@ -297,7 +300,14 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         w.WriteString("language", language.ToString());
         state.Dump(w);
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
-        w.WriteString("window", OpenWindow());
+        string window = OpenWindow();
+        w.WriteString("window", window);
+        if (window == "artifact")
+        {
+            w.WriteStartArray("offers");
+            foreach (var kind in game.artifacts.offered) w.WriteStringValue(kind.ToString());
+            w.WriteEndArray();
+        }
         w.WriteNumber("tourStep", (int)game.tour.step);
         w.WriteBoolean("playerTurn", game.battle.playerTurn);
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);

@@ -4,7 +4,8 @@ using Emberpath.Platform;
 namespace Emberpath.Flow;
 
 /// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" (or "enemy:any", the
-/// first living one), "button:NAME" and "meet" (the companion meeting, while it is shown: a tap moves the talk on).</summary>
+/// first living one), "card:N", "artifact:N" (the N-th slot of the artifact offer), "button:NAME" and "meet"
+/// (the companion meeting, while it is shown: a tap moves the talk on).</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
@@ -40,6 +41,11 @@ public static class ScriptTargets
                 var row = runtime.Single<GameManager>()?.deckRow;
                 if (row == null || position < 0 || position >= row.cards.Count || !row.cards[position].gameObject.activeInHierarchy) return null;
                 return runtime.CanvasPointOf(row.cards[position].gameObject);
+            case "artifact":
+                if (!int.TryParse(name, out int offer)) return null;
+                var slots = runtime.Single<GameManager>()?.artifactLink?.GetComponent<Rewards.ArtifactParent>()?.offered;
+                if (slots == null || offer < 0 || offer >= slots.Length || slots[offer] is not { } a || !a.gameObject.activeInHierarchy) return null;
+                return runtime.CanvasPointOf(a.gameObject);
             case "button":
                 var o = runtime.Find(name);
                 if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;

@@ -156,6 +156,7 @@ public static class StageScene
         gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", () => gm.GetTravelMoney(GameManager.TravelMoneyDia));
 
         Tours.TourScreen.Build(rt, gm);
+        Rewards.ArtifactWindow.Build(rt, gm);
         Ads.AdService.OfferButton(rt);
 
         gm.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);

@@ -181,20 +181,35 @@ public sealed partial class Member : PlayerCardRecord
 
     public enum ArtifactType { MyTurn = 0, SelfCure = 1, PoisonAttack = 2, Confusion = 3, DrainHP = 4, Kill = 5, Powerful = 6, DefenseStatusAttack = 7 }
 
+    /// <summary>What one artifact of a kind adds to its chance, in percent; the same kind taken again adds up.</summary>
+    public static int ArtifactGain(ArtifactType artifact) => artifact switch
+    {
+        ArtifactType.MyTurn => 5,
+        ArtifactType.SelfCure => 4,
+        ArtifactType.PoisonAttack => 5,
+        ArtifactType.Confusion => 3,
+        ArtifactType.DrainHP => 5,
+        ArtifactType.Kill => 1,
+        ArtifactType.Powerful => 4,
+        ArtifactType.DefenseStatusAttack => 5,
+        _ => 0,
+    };
+
     public void GetArtifact(ArtifactType artifact)
     {
         Cue(MemberCue.Gained);
         Cue(MemberCue.HealFlash);
+        int gain = ArtifactGain(artifact);
         switch (artifact)
         {
-            case ArtifactType.Confusion: artiConfusion += 3; break;
-            case ArtifactType.DefenseStatusAttack: artiDefenseStatus += 5; break;
-            case ArtifactType.DrainHP: artiDrain += 5; break;
-            case ArtifactType.Kill: artiKill += 1; break;
-            case ArtifactType.MyTurn: artiMyTurn += 5; break;
-            case ArtifactType.PoisonAttack: artiPosionAttack += 5; break;
-            case ArtifactType.Powerful: artiPowerful += 4; break;
-            case ArtifactType.SelfCure: artiSelfCure += 4; break;
+            case ArtifactType.Confusion: artiConfusion += gain; break;
+            case ArtifactType.DefenseStatusAttack: artiDefenseStatus += gain; break;
+            case ArtifactType.DrainHP: artiDrain += gain; break;
+            case ArtifactType.Kill: artiKill += gain; break;
+            case ArtifactType.MyTurn: artiMyTurn += gain; break;
+            case ArtifactType.PoisonAttack: artiPosionAttack += gain; break;
+            case ArtifactType.Powerful: artiPowerful += gain; break;
+            case ArtifactType.SelfCure: artiSelfCure += gain; break;
         }
         game.CallSave();
     }

@@ -12,6 +12,12 @@ public interface IRunPolicy : IActionChooser
     int PickTile(Game game, IReadOnlyList<int> open);
     /// <summary>On the map between tiles: buy packs (counted on the run), play the cards that need no battle.</summary>
     void OnMap(Game game, RunRecord run) { }
+    /// <summary>The artifact choice: which slot of the offer, onto which member. By default the first, onto the first member shown.</summary>
+    (int slot, Member member) PickArtifact(Game game)
+    {
+        foreach (var m in game.party.members) if (game.party.IsShown(m)) return (0, m);
+        return (0, game.party.members[0]);
+    }
 }
 
 /// <summary>How a run ended.</summary>
@@ -27,7 +33,7 @@ public sealed class BattleRecord
     public readonly List<int> cardsPlayed = new();
 }
 
-/// <summary>One whole run, as the report counts it. Rewards, events and artifacts do not exist yet: their counters stay 0.</summary>
+/// <summary>One whole run, as the report counts it. Rewards and events do not exist yet: their counters stay 0.</summary>
 public sealed class RunRecord
 {
     public ulong seed;
@@ -109,6 +115,7 @@ public sealed class RunPlayer : IBattleView
         var map = game.map;
         while (true)
         {
+            if (game.state.giveArtifact) TakeArtifact(game, policy); // offered back on the map, and at a stage's start after its boss
             policy.OnMap(game, record);
             game.clock.RunUntilIdle(time);
             int next = Step(game, policy);
@@ -173,13 +180,21 @@ public sealed class RunPlayer : IBattleView
         return b;
     }
 
-    /// <summary>The return to the map: the routines left run out, statuses go, no artifact is offered yet.</summary>
+    /// <summary>The choice as the window makes it: the party steps into the window (each member shown again rolls its attack), then the offer.</summary>
+    void TakeArtifact(Game game, IRunPolicy policy)
+    {
+        foreach (var m in game.party.members) if (game.party.IsShown(m)) m.OnShown();
+        game.artifacts.Offer(Data.ArtifactCatalog.Data.slots);
+        var (slot, member) = policy.PickArtifact(game);
+        if (game.artifacts.Take(slot, member)) record.artifacts++;
+    }
+
+    /// <summary>The return to the map: the routines left run out, statuses go.</summary>
     static void BackToMap(Game game, FixedStepTime time)
     {
         game.clock.RunUntilIdle(time);
         foreach (var m in game.party.members) m.RemoveAllStatus();
         game.battle.fieldShown = false;
-        game.state.giveArtifact = false;
     }
 
     static int PartyHp(Game game, bool full)

@@ -73,10 +73,10 @@ public sealed class Tour
         Cue(TourCue.ShowMoveHint);
         step = Step.MoveHint;
         do yield return Delay.Seconds(0.1f); while (view?.MoveHintShown ?? false);
+        state.giveArtifact = true; // saved with the tour's end: the choice waits until an artifact is taken
         Finish();
         yield return Delay.Seconds(0.5f);
         Cue(TourCue.ShowArtifactWindow);
-        state.giveArtifact = false;
         step = Step.None;
     }
 

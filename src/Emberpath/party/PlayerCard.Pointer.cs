@@ -38,6 +38,7 @@ public sealed partial class PlayerCard : IPointerHandler
     public void OnPointerDown(in PointerEvent e)
     {
         if (gameObject.GetComponentInParent<EventWindowMarker>() != null || gm.game.battle.gameOver) return; // the lost run takes no more input
+        if (gameObject.GetComponentInParent<Rewards.ArtifactParent>() != null) return; // the party only receives the artifact
         if (InPartyView)
         {
             cardParent!.PositionInit();

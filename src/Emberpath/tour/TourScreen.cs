@@ -130,10 +130,7 @@ public sealed class TourGuide : Component, ITourView
                 cardHint.gameObject.GetChild(1).SetActive(false);
                 break;
             case TourCue.ShowMoveHint: gm.moveTutorial?.SetActive(true); break;
-            case TourCue.ShowArtifactWindow:
-                if (gm.artifactLink != null) gm.artifactLink.SetActive(true);
-                gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
-                break;
+            case TourCue.ShowArtifactWindow: gm.ShowArtifacts(); break;
         }
     }
 

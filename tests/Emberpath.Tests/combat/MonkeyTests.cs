@@ -44,6 +44,16 @@ public class MonkeyTests
                     : f.host.ScreenPoint(enemies[hand.Range(0, enemies.Count - 1)].gameObject);
                 f.host.Drag(f.host.ScreenPoint(m.gameObject), target, 0.15f);
             }
+            else if (gm.artifactLink!.GetComponent<Emberpath.Rewards.ArtifactParent>() is { IsOpen: true } offer)
+            {
+                // The choice holds the map until an artifact is taken; a drop may miss the party too.
+                var slots = offer.offered.Where(a => a != null).ToList();
+                var members = gm.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
+                if (slots.Count == 0 || members.Count == 0) { f.host.Step(); continue; }
+                var from = f.host.ScreenPoint(slots[hand.Range(0, slots.Count - 1)]!.gameObject);
+                var to = hand.Range(0, 3) == 0 ? new Vector2(hand.Range(0, 1279), hand.Range(0, 799)) : f.host.ScreenPoint(members[hand.Range(0, members.Count - 1)].gameObject);
+                f.host.Drag(from, to, 0.15f);
+            }
             else
             {
                 var map = gm.stageManager!;

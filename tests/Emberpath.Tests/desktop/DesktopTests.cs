@@ -135,7 +135,7 @@ public class DesktopSmokeTests
     }
 
     /// <summary>A new game's free pack and tour, played through by name, up to the map taking taps.</summary>
-    public const string FirstRun = "wait 1.2\ntap button:PackButton\nwait 3\ntap button:StatusButton\nwait 3\ntap button:DeckButton\nwait 4.5\ntap button:NextButton\nwait 1\n";
+    public const string FirstRun = "wait 1.2\ntap button:PackButton\nwait 3\ntap button:StatusButton\nwait 3\ntap button:DeckButton\nwait 4.5\ntap button:NextButton\nwait 1\ndrag artifact:0 member:0 0.3\nwait 1.2\n";
 
     [SkippableFact]
     public void The_same_seed_and_script_on_a_fresh_data_folder_give_the_same_run()

@@ -49,7 +49,12 @@ public class FirstRunTests
         f.host.StepSeconds(1f);
         Assert.True(f.state.completeTutorial);
         Assert.Equal(Step.None, f.game.tour.step);
+        Assert.True(Shown(f, "ArtifactCanvas")); // the tour ends with an artifact, held for the player until taken
+        Assert.True(f.state.giveArtifact);
+        f.host.Drag(ScriptTargets.Resolve(f.runtime, "artifact:0")!.Value, ScriptTargets.Resolve(f.runtime, "member:0")!.Value, 0.3f);
+        f.host.StepSeconds(1.1f);
         Assert.False(f.state.giveArtifact);
+        Assert.False(Shown(f, "ArtifactCanvas"));
 
         var tile = f.host.ScreenPoint(f.Tile(1).gameObject);
         f.host.Tap(tile.X, tile.Y);

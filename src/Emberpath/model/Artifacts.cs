@@ -1,0 +1,42 @@
+namespace Emberpath.Model;
+
+/// <summary>
+/// The artifact choice: a few kinds drawn for the slots, one of which a member takes for the rest of the run.
+/// The run's <see cref="GameState.giveArtifact"/> stays set until one is taken, so an offer left unanswered is
+/// made again when the stage scene next opens.
+/// </summary>
+public sealed class Artifacts
+{
+    public const int Kinds = 8;
+
+    readonly Game game;
+    readonly List<Member.ArtifactType> offers = new(4);
+
+    public Artifacts(Game game) { this.game = game; }
+
+    /// <summary>The kinds in the slots, in slot order; empty once one is taken.</summary>
+    public IReadOnlyList<Member.ArtifactType> offered => offers;
+    public bool open => offers.Count > 0;
+    /// <summary>Artifacts taken by this game, for the run's report.</summary>
+    public int taken { get; private set; }
+
+    /// <summary>Fills the slots with uniform draws over every kind; the same kind may fill several.</summary>
+    public void Offer(int slots)
+    {
+        offers.Clear();
+        for (int i = 0; i < slots; i++) offers.Add((Member.ArtifactType)game.rules.Range(0, Kinds - 1));
+    }
+
+    /// <summary>The member takes the artifact in the slot; one per offer, so a second drop is refused.</summary>
+    /// <remarks>The flag is cleared before the gain saves the run, so the save holds both or neither.</remarks>
+    public bool Take(int slot, Member member)
+    {
+        if (slot < 0 || slot >= offers.Count) return false;
+        var kind = offers[slot];
+        offers.Clear();
+        taken++;
+        game.state.giveArtifact = false;
+        member.GetArtifact(kind);
+        return true;
+    }
+}

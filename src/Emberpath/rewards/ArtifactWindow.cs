@@ -1,0 +1,260 @@
+using System.Numerics;
+using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Model;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+using ArtifactType = Emberpath.Model.Member.ArtifactType;
+
+namespace Emberpath.Rewards;
+
+/// <summary>
+/// Builds the artifact choice window: a parchment panel (its first child) with the offer's slots, the
+/// pressed artifact's description and a hint; the party stands beside it while it is open. A dim layer
+/// under it keeps the map, the drawers and their tabs from taking presses.
+/// </summary>
+public static class ArtifactWindow
+{
+    static readonly Color Ink = Color.Hex("#3b2f25");
+    public const int SortingOrder = 810;
+    public const float SlotSpacing = 150f, ArtifactSize = 112f;
+
+    public static ArtifactParent Build(Runtime rt, GameManager gm)
+    {
+        var data = ArtifactCatalog.Data;
+        var window = Ui.Canvas(rt, "ArtifactCanvas", SortingOrder);
+        var panel = Ui.Image(window, "Panel", new Vector2(940, 410), new Vector2(540, 500), TitleScreen.Cream, Shape.Card, raycast: true);
+        panel.shadow = true;
+        var p = panel.gameObject;
+        p.localScale = new Vector2(0f, 1f); // opens by growing across
+        Ui.Icon(p, "Icon", data.windowIcon, new Vector2(0, 190), 64, TitleScreen.Gold);
+        var title = Localised(p, "Title", data.title, new Vector2(0, 136), new Vector2(480, 50), 34);
+        title.bold = true;
+        title.bestFit = true; // the longer languages shrink to one line above the rule
+        Ui.Image(p, "Rule", new Vector2(0, 106), new Vector2(420, 3), TitleScreen.Gold.WithAlpha(0.7f), Shape.Rounded);
+
+        var parent = window.AddComponent(new ArtifactParent { gm = gm, panel = p });
+        int slots = data.slots;
+        parent.positions = new GameObject[slots];
+        for (int i = 0; i < slots; i++)
+        {
+            var at = new Vector2((i - (slots - 1) / 2f) * SlotSpacing, 20);
+            var well = Ui.Image(p, "Well" + i, at, new Vector2(ArtifactSize + 18), Color.Hex("#e2d3b2"), Shape.Disc);
+            _ = well;
+            parent.positions[i] = Ui.Element(p, "Slot" + i, at, new Vector2(ArtifactSize));
+        }
+        parent.descText = Ui.Label(p, "DescText", "", new Vector2(0, -100), new Vector2(470, 96), 24, Ink);
+        Localised(p, "Hint", data.hint, new Vector2(0, -196), new Vector2(470, 56), 19).color = Ink.WithAlpha(0.7f);
+        parent.artifacts = new Template[Artifacts.Kinds];
+        for (int k = 0; k < Artifacts.Kinds; k++) parent.artifacts[k] = ArtifactTemplate((ArtifactType)k);
+
+        var dim = Ui.Canvas(rt, "ArtifactDim", SortingOrder - 5);
+        dim.SetParent(window);
+        Ui.Image(dim, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.45f), raycast: true);
+        window.SetActive(false);
+        gm.artifactLink = window;
+        return parent;
+    }
+
+    static Text Localised(GameObject parent, string name, Dictionary<string, string> texts, Vector2 at, Vector2 size, float fontSize)
+    {
+        var t = Ui.Label(parent, name, "", at, size, fontSize, Ink);
+        t.gameObject.AddComponent(new SelectLanguage { lang = ArtifactCatalog.ByLanguage(texts) });
+        return t;
+    }
+
+    /// <summary>One offered artifact: a clear hit area, its outline ring, and its picture (a disc of its colour with its icon).</summary>
+    static Template ArtifactTemplate(ArtifactType kind)
+    {
+        var entry = ArtifactCatalog.Of(kind);
+        var desc = ArtifactCatalog.Descriptions(kind);
+        var colour = Color.Hex(entry.color);
+        return new Template(kind.ToString(), (rt, parent) =>
+        {
+            var root = Ui.Image(parent!, kind.ToString(), Vector2.Zero, new Vector2(ArtifactSize), Color.Clear, Shape.Disc, raycast: true).gameObject;
+            var outline = Ui.Image(root, "Outline", Vector2.Zero, new Vector2(ArtifactSize + 16), TitleScreen.Gold, Shape.Ring);
+            outline.gameObject.SetActive(false);
+            var picture = Ui.Image(root, "Picture", Vector2.Zero, new Vector2(ArtifactSize), colour, Shape.Disc);
+            picture.shadow = true;
+            picture.rim = TitleScreen.Gold;
+            Ui.Icon(picture.gameObject, "Icon", entry.icon, Vector2.Zero, ArtifactSize * 0.66f, TitleScreen.Cream);
+            var fade = picture.gameObject.AddComponent<FadeGroup>();
+            root.AddComponent(new Artifact { type = kind, desc = desc[0], engDesc = desc[1], japDesc = desc[2], picture = fade, outline = outline.gameObject });
+            return root;
+        });
+    }
+}
+
+/// <summary>
+/// The artifact choice window: showing it draws the offer and fills the slots; one artifact dropped on a
+/// member is taken, the rest go, and the window folds away with the party back in its place.
+/// </summary>
+public sealed class ArtifactParent : Component
+{
+    public GameManager gm = null!;
+    public GameObject panel = null!;
+    public Text descText = null!;
+    public GameObject[] positions = Array.Empty<GameObject>();
+    /// <summary>The pool the offers are drawn from, one template per kind.</summary>
+    public Template[] artifacts = Array.Empty<Template>();
+    /// <summary>The artifact in each slot, until it is taken or the window closes.</summary>
+    public Artifact?[] offered = Array.Empty<Artifact?>();
+    bool closing;
+
+    Game game => gm.game;
+
+    protected internal override void OnShown()
+    {
+        closing = false;
+        descText.text = "";
+        gm.touchCatcher?.gameObject.SetActive(false);
+        gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
+        HoldFormation();
+        panel.KillTweens(complete: false);
+        panel.localScale = new Vector2(0f, 1f);
+        panel.ScaleXTo(1f, 0.25f);
+        Fill();
+    }
+
+    /// <summary>The party stands inside the window (its second child), on its battle places, at the window's rest size.</summary>
+    void HoldFormation()
+    {
+        if (gm.cardParent is not { } cards) return;
+        var formation = cards.gameObject;
+        formation.SetParent(gameObject);
+        formation.SetSiblingIndex(1);
+        formation.localScale = Vector2.One;
+        formation.localPosition = Vector2.Zero;
+        cards.Arrange(onField: true);
+        foreach (var m in cards.playerCards) if (m != null) m.gameObject.SetActive(true);
+        RestMembers();
+    }
+
+    void Fill()
+    {
+        Clear();
+        game.artifacts.Offer(positions.Length);
+        if (offered.Length != positions.Length) offered = new Artifact?[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var o = runtime.Instantiate(artifacts[(int)game.artifacts.offered[i]], positions[i]);
+            o.localPosition = Vector2.Zero;
+            var a = o.GetComponent<Artifact>()!;
+            a.artifactParent = this;
+            a.slot = i;
+            offered[i] = a;
+        }
+    }
+
+    void Clear()
+    {
+        for (int i = 0; i < offered.Length; i++)
+        {
+            if (offered[i] is { } a) { a.gameObject.KillTweens(complete: false); runtime.Destroy(a.gameObject); }
+            offered[i] = null;
+        }
+    }
+
+    /// <summary>The description of the pressed artifact in the game's language; empty when none is pressed.</summary>
+    public void ShowDescription(Artifact? a)
+    {
+        if (a == null) { descText.text = ""; return; }
+        var text = gm.language switch { GameManager.Language.Korea => a.desc, GameManager.Language.Japan => a.japDesc, _ => a.engDesc };
+        if (gm.language == GameManager.Language.Japan) descText.font = gm.japaneseRichFont;
+        Lang.Put(descText, text, gm.language);
+    }
+
+    /// <summary>Every member at the window's rest size, the one under the dragged artifact a little larger.</summary>
+    public void RestMembers(Party.PlayerCard? hovered = null)
+    {
+        if (gm.cardParent is not { } cards) return;
+        foreach (var m in cards.playerCards)
+            if (m != null) m.gameObject.localScale = new Vector2(m == hovered ? HoverScale : RestScale);
+    }
+
+    public const float RestScale = 0.7f, HoverScale = 0.8f;
+
+    /// <summary>A drop on a member: taken when the offer still stands (one per showing), then the window closes.</summary>
+    public bool Take(Artifact a, Model.Member member)
+    {
+        if (closing || !game.artifacts.Take(a.slot, member)) return false;
+        CloseArtifacts();
+        return true;
+    }
+
+    public void CloseArtifacts()
+    {
+        closing = true;
+        Clear();
+        DelayedCall(0.75f, InvokedCloseArtifact);
+    }
+
+    public void InvokedCloseArtifact()
+    {
+        gm.stageManager?.BringFormationBack();
+        panel.KillTweens(complete: false);
+        panel.ScaleXTo(0f, 0.25f).OnComplete(() =>
+        {
+            gm.touchCatcher?.gameObject.SetActive(true);
+            gameObject.SetActive(false);
+        });
+    }
+
+    public bool IsOpen => gameObject.activeInHierarchy && !closing;
+}
+
+/// <summary>One offered artifact: pressed it shows what it does; dragged onto a member it is taken.</summary>
+public sealed class Artifact : Component, IPointerHandler
+{
+    public bool drag;
+    public string desc = "", engDesc = "", japDesc = "";
+    public ArtifactParent artifactParent = null!;
+    public ArtifactType type;
+    public int slot;
+    public FadeGroup picture = null!;
+    public GameObject outline = null!;
+    readonly List<GameObject> hits = new();
+
+    protected internal override void OnShown() => drag = false;
+
+    public void OnPointerDown(in PointerEvent e)
+    {
+        if (!artifactParent.IsOpen) return;
+        drag = true;
+        gameObject.KillTweens(complete: false);
+        gameObject.ScaleTo(1.3f, 0.15f);
+        picture.alpha = 0.25f;
+        outline.SetActive(true);
+        artifactParent.ShowDescription(this);
+    }
+
+    public void OnDrag(in PointerEvent e)
+    {
+        if (!drag) return;
+        gameObject.position = e.position;
+        artifactParent.RestMembers(MemberUnder(e.position));
+    }
+
+    public void OnPointerUp(in PointerEvent e)
+    {
+        if (!drag) return;
+        drag = false;
+        gameObject.KillTweens(complete: false);
+        gameObject.localScale = Vector2.One;
+        gameObject.localPosition = Vector2.Zero;
+        picture.alpha = 1f;
+        outline.SetActive(false);
+        artifactParent.ShowDescription(null);
+        artifactParent.RestMembers();
+        if (MemberUnder(e.position) is { } card) artifactParent.Take(this, card.member);
+    }
+
+    /// <summary>The shown member whose card is under the point: the first "Player" element there marks it.</summary>
+    Party.PlayerCard? MemberUnder(Vector2 at)
+    {
+        HitTests.ScreenElements(runtime, at, hits);
+        foreach (var o in hits)
+            if (o.tag == "Player" && o.parent?.GetComponent<Party.PlayerCard>() is { } card) return card;
+        return null;
+    }
+}
