@@ -33,7 +33,12 @@ public class CrashTests
             {
                 _ = p.StandardOutput.ReadToEndAsync();
                 _ = p.StandardError.ReadToEndAsync();
-                Thread.Sleep(when.Range(1500, 6000));
+                // The first run is killed only once it has saved (a loaded machine may take seconds to get there);
+                // later runs start from a save, so any moment of theirs will do.
+                var dataFile = Path.Combine(dir, SaveFile.DataFile);
+                var firstSave = Stopwatch.StartNew();
+                while (!File.Exists(dataFile) && !p.HasExited && firstSave.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+                Thread.Sleep(i == 0 ? when.Range(0, 4500) : when.Range(1500, 6000));
                 if (!p.HasExited) p.Kill(entireProcessTree: true);
                 p.WaitForExit();
             }
