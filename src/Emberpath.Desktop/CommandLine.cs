@@ -48,8 +48,11 @@ public sealed class CommandLine
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton
+                              a hold (press X Y, wait 0.5, release X Y) on a status icon, a deck card
+                              or an enemy's ability mark shows its tip until the release
                               the game closes after the last step unless --frames runs longer
           --dump-state FILE   write the game's state as JSON when the game exits
+                              (with "tooltip": the key of the tip on screen, if one is)
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
           --verbose           also print the log's timing notes on the console
           --help              show this text
