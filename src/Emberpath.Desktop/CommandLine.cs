@@ -54,11 +54,14 @@ public sealed class CommandLine
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,
                               ContinueButton (the ending's way on into the next pass)
+                              a hold (press X Y, wait 0.5, release X Y) on a status icon, a deck card
+                              or an enemy's ability mark shows its tip until the release
                               the game closes after the last step unless --frames runs longer
           --scene N[@TILE]    after the title, open scene N instead of the saved stage: 1-5 a stage, 6 the
                               ending; with @TILE (0-59) the party starts that stage on that tile
           --dump-state FILE   write the game's state as JSON when the game exits; its "window" names
-                              the open window (meet, artifact, ...), with that window's "offers"
+                              the open window (meet, artifact, ...), with that window's "offers", and
+                              "tooltip" the key of the tip on screen, if one is
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
           --verbose           also print the log's timing notes on the console
           --help              show this text

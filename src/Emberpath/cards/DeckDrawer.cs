@@ -19,6 +19,7 @@ public static class DeckDrawer
         var drawerObject = Ui.Element(canvas, "DeckDrawer", Vector2.Zero, new Vector2(1280, Height));
         drawerObject.pivot = Vector2.Zero;
         var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -Height), openPosition = Vector2.Zero, swipes = gm.touchCatcher });
+        DrawerHandle.Add(drawerObject, Height, Panel.WithAlpha(0.96f), Cream.WithAlpha(0.6f)); // pull down past its reach to close
         var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, Height / 2), new Vector2(1280, Height), Panel.WithAlpha(0.96f), Shape.Rect, raycast: true);
         var content = Ui.Element(panel.gameObject, "Cards", new Vector2(-640, 0), Vector2.Zero);
         var hint = Texts.Label(panel.gameObject, "EmptyHint", "deckEmpty", Vector2.Zero, new Vector2(900, 40), 24, Cream.WithAlpha(0.7f));
@@ -58,6 +59,7 @@ public static class DeckDrawer
         var o = Ui.Image(parent, "Card" + template.index, Vector2.Zero, SkillCard.Size, Cream, Shape.Card, raycast: true).gameObject;
         o.GetComponent<Image>()!.shadow = true;
         o.AddComponent<FadeGroup>();
+        o.AddComponent(new HoldTip { key = TipTexts.KeyOfCard(template.index) });
         var tier = template.tier == 3 ? Gold : template.tier == 2 ? Color.Hex("#9b6bd6") : Color.Hex("#6d8fb3");
         var disc = Ui.Image(o, "Picture", new Vector2(0, 44), new Vector2(92, 92), tier, Shape.Disc);
         var picture = Ui.Icon(disc.gameObject, "Icon", face.icon, Vector2.Zero, 66, Cream);

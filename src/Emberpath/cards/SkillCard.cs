@@ -21,6 +21,9 @@ public sealed class SkillCard : Component, IPointerHandler
     public Text? nameText, descText;
     public bool drag;
     public Vector2 startPosition;
+    /// <summary>The press has travelled beyond a hold's slop: only then is it a drag that may play the card.</summary>
+    bool travelled;
+    Vector2 pressedAt;
     PlayerCard? selectedPlayer;
     Enemy? selectedEnemy;
     readonly List<GameObject> screenHits = new();
@@ -52,16 +55,24 @@ public sealed class SkillCard : Component, IPointerHandler
     public void OnPointerDown(in PointerEvent e)
     {
         drag = true;
+        travelled = false;
+        pressedAt = e.position;
         startPosition = gameObject.localPosition;
         gameObject.KillTweens(complete: false);
         gameObject.ScaleTo(LiftScale, 0.1f);
         if (gameObject.GetComponent<FadeGroup>() is { } g) g.alpha = 0.5f; // the target shows through the lifted card
-        row.Lifted(this);
     }
 
     public void OnDrag(in PointerEvent e)
     {
         if (!drag) return;
+        if (!travelled)
+        {
+            // Held still it may become a hold (its tip); the drawer makes way only once the card really moves.
+            if (Vector2.Distance(e.position, pressedAt) <= Pointer.HoldSlopPixels) return;
+            travelled = true;
+            row.Lifted(this);
+        }
         gameObject.position = e.position;
         if (card.cardType == CardType.ToPlayer) HighlightMember(MemberUnder(e.position));
         else HighlightEnemy(EnemyUnder(e.position));
@@ -72,15 +83,29 @@ public sealed class SkillCard : Component, IPointerHandler
         if (!drag) return;
         drag = false;
         var battle = gm.game.battle;
-        // One drop plays the card once, on the target under the pointer now.
-        bool played = card.cardType == CardType.ToPlayer
+        // One drop plays the card once, on the target under the pointer now; a tap in the row is no drop
+        // (whoever stands behind the drawer is not a target).
+        bool played = travelled && (card.cardType == CardType.ToPlayer
             ? battle.UseCardToPlayer(card, MemberUnder(e.position)?.member)
-            : battle.UseCardToEnemy(card, EnemyUnder(e.position)?.foe);
+            : battle.UseCardToEnemy(card, EnemyUnder(e.position)?.foe));
         HighlightMember(null);
         HighlightEnemy(null);
         gameObject.KillTweens(complete: false);
         if (played) gameObject.localPosition = startPosition;
         else gameObject.LocalMoveTo(startPosition, 0.2f).SetEase(Ease.OutBack); // refused: it flies back
+        gameObject.ScaleTo(RestScale, 0.15f);
+        row.Dropped(this);
+    }
+
+    /// <summary>A hold shows the card's tip instead: the card settles back in its place, unplayed.</summary>
+    public void OnPointerCancel()
+    {
+        if (!drag) return;
+        drag = false;
+        HighlightMember(null);
+        HighlightEnemy(null);
+        gameObject.KillTweens(complete: false);
+        gameObject.LocalMoveTo(startPosition, 0.15f).SetEase(Ease.OutCubic);
         gameObject.ScaleTo(RestScale, 0.15f);
         row.Dropped(this);
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Platform;
+using Emberpath.Presentation;
 
 namespace Emberpath.Enemies;
 
@@ -40,13 +41,13 @@ public static class EnemyCatalog
             glow.AddComponent(new Sprite { shape = Shape.Disc, size = new Vector2(size * 1.1f), color = Color.Hex("#fff3a0").WithAlpha(0.35f), sortingOrder = 8 });
             glow.SetActive(false);
         }
-        Panel(o, size);
+        Panel(o, size, e);
         o.AddComponent<Enemy>();
         return o;
     }
 
     /// <summary>The panel hangs in the world over the enemy; one canvas pixel is one screen pixel at rest zoom.</summary>
-    static void Panel(GameObject enemy, float size)
+    static void Panel(GameObject enemy, float size, FoeTemplate e)
     {
         var canvas = new GameObject("EnemyCanvas", enemy) { localPosition = new Vector2(0, size * 0.5f + 4.2f) };
         canvas.localScale = new Vector2(1f / (85.1f * Enemy.RestScale));
@@ -67,6 +68,35 @@ public static class EnemyCatalog
         Ui.Image(hp, "Bar", Vector2.Zero, new Vector2(170, 18), Color.Hex("#d9544a"), Shape.Rect);
         Ui.Label(hp, "HPText", "", Vector2.Zero, new Vector2(170, 18), 16, cream).bold = true;
         Ui.Element(canvas, "Status", Vector2.Zero, new Vector2(200, 30));
+        Marks(canvas, e);
         canvas.AddComponent<EnemyCanvas>();
+    }
+
+    /// <summary>What the enemy can do, as a row of small marks under its panel; hold one to read it.</summary>
+    public static (string ability, bool has)[] Abilities(FoeTemplate e) => new[]
+    {
+        ("magicAttack", e.magicAttack), ("poisonAttack", e.poisonAttack), ("shockAttack", e.shockAttack), ("attackAll", e.attackAll),
+        ("confusionAttack", e.confusionAttack), ("vampire", e.vampire), ("healer", e.healer), ("evasion", e.evasion),
+        ("physicsToleance", e.physicsToleance), ("magicToleance", e.magicToleance), ("weakMagic", e.weakMagic),
+    };
+
+    const float MarkStep = 34f;
+
+    static void Marks(GameObject canvas, FoeTemplate e)
+    {
+        var row = Ui.Element(canvas, "Marks", new Vector2(0, -50), new Vector2(200, 30));
+        var abilities = Abilities(e);
+        int n = 0;
+        foreach (var (_, has) in abilities) if (has) n++;
+        float x = -(n - 1) * MarkStep / 2f;
+        foreach (var (ability, has) in abilities)
+        {
+            if (!has) continue;
+            var disc = Ui.Image(row, ability, new Vector2(x, 0), new Vector2(30, 30), Color.Hex("#1d1f2b").WithAlpha(0.85f), Shape.Disc);
+            disc.rim = TitleScreen.Gold.WithAlpha(0.7f);
+            Ui.Icon(disc.gameObject, "Icon", TipTexts.AbilityIcon(ability), Vector2.Zero, 22, TitleScreen.Gold);
+            disc.gameObject.AddComponent(new HoldTip { key = "ability." + ability });
+            x += MarkStep;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberpath.Model;
 using Emberpath.Map;
 using Emberpath.Platform;
+using Emberpath.Presentation;
 
 namespace Emberpath.Enemies;
 
@@ -18,11 +19,16 @@ public sealed class StatusIcon : Component
         var image = (o.childCount > 0 ? o.GetChild(0) : o).GetComponent<Image>();
         if (image != null && db != null && (int)picture < db.statusIcon.Length) image.icon = db.statusIcon[(int)picture];
         var icon = o.GetComponent<StatusIcon>() ?? o.AddComponent<StatusIcon>();
+        var tip = o.GetComponent<HoldTip>() ?? o.AddComponent<HoldTip>();
+        tip.key = TipKeys[(int)picture];
         Layout(row);
         o.localScale = new Vector2(0.3f); // a new status pops into its row rather than appearing
         o.ScaleTo(1f, 0.2f).SetEase(Ease.OutBack);
         return icon;
     }
+
+    /// <summary>The tip of each status, by its value.</summary>
+    static readonly string[] TipKeys = Enum.GetNames<Status>().Select(n => "status." + n).ToArray();
 
     /// <summary>Lays a row's icons out left to right, centred on the row.</summary>
     public static void Layout(GameObject row)
@@ -41,6 +47,7 @@ public sealed class StatusIcon : Component
         var icon = new GameObject("Icon", o) { size = new Vector2(26, 26) };
         icon.AddComponent(new Image { shape = Shape.Icon, icon = "", color = Color.Hex("#efe3c8"), raycastTarget = false });
         o.AddComponent<StatusIcon>();
+        o.AddComponent<HoldTip>(); // press and hold the icon to read the status
         return o;
     });
 }

@@ -230,6 +230,7 @@ public static class StageScene
         var drawerObject = Ui.Element(canvas, "StatusDrawer", Vector2.Zero, new Vector2(1280, 420));
         drawerObject.pivot = Vector2.Zero;
         var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -420), openPosition = Vector2.Zero, swipes = gm.touchCatcher });
+        DrawerHandle.Add(drawerObject, 420, Panel, Cream.WithAlpha(0.6f)); // pull down past its reach to close
         var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, 210), new Vector2(1280, 420), Panel, Shape.Rect, raycast: true);
         var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
         _ = panel; _ = container;

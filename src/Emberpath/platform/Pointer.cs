@@ -15,6 +15,15 @@ public interface IPointerHandler
     void OnPointerDown(in PointerEvent e);
     void OnDrag(in PointerEvent e);
     void OnPointerUp(in PointerEvent e);
+    /// <summary>The press became a hold: nothing it began may act; go back to rest as if never pressed.</summary>
+    void OnPointerCancel() { }
+}
+
+/// <summary>An element that answers a press held still for <see cref="Pointer.HoldSeconds"/> (a tip, say).</summary>
+public interface IHoldTarget
+{
+    void OnHoldStart(Vector2 at);
+    void OnHoldEnd();
 }
 
 /// <summary>
@@ -36,6 +45,17 @@ public sealed class Pointer
     IPointerHandler? receiver;
     GameObject? receiverObject;
     PointerEvent ev;
+
+    /// <summary>How long a press must stay put to count as a hold, and how far it may wander meanwhile.</summary>
+    public const double HoldSeconds = 0.5;
+    public const float HoldSlopPixels = 14f;
+    IHoldTarget? holdCandidate, holding;
+    GameObject? holdObject;
+    Vector2 holdFrom;
+    double holdSince;
+
+    /// <summary>The element a hold is showing for, if a hold is on.</summary>
+    public IHoldTarget? heldTarget => holding;
 
     public Vector2 position { get; private set; }
     public bool isDown { get; private set; }
@@ -75,11 +95,32 @@ public sealed class Pointer
     internal void Reset()
     {
         receiver = null; receiverObject = null; isDown = false; queued = 0; catchers.Clear();
+        holdCandidate = null; holding = null; holdObject = null;
     }
 
     internal void Forget(GameObject o)
     {
         if (receiverObject == o) { receiver = null; receiverObject = null; }
+        if (holdObject == o) { holdCandidate = null; EndHold(); holdObject = null; }
+    }
+
+    /// <summary>The press stayed put long enough: whatever it began is called off, and the hold target answers.</summary>
+    void StartHold()
+    {
+        holding = holdCandidate;
+        holdCandidate = null;
+        var rec = receiver;
+        receiver = null; receiverObject = null;
+        rec?.OnPointerCancel();
+        for (int c = 0; c < catchers.Count; c++) catchers[c].Cancel();
+        holding!.OnHoldStart(holdFrom);
+    }
+
+    void EndHold()
+    {
+        var h = holding;
+        holding = null;
+        h?.OnHoldEnd();
     }
 
     internal void Dispatch()
@@ -97,11 +138,15 @@ public sealed class Pointer
                     pressedThisFrame = true;
                     ev.pressPosition = r.at;
                     ev.delta = Vector2.Zero;
+                    EndHold();
                     FindReceiver(r.at);
+                    holdFrom = r.at;
+                    holdSince = runtime.clock.unscaledTime;
                     receiver?.OnPointerDown(ev);
                     for (int c = 0; c < catchers.Count; c++) catchers[c].Down(r.at);
                     break;
                 case Kind.Move:
+                    if (holdCandidate != null && Vector2.Distance(r.at, holdFrom) > HoldSlopPixels) holdCandidate = null; // a drag, not a hold
                     if (isDown) receiver?.OnDrag(ev);
                     break;
                 case Kind.Up:
@@ -110,12 +155,15 @@ public sealed class Pointer
                     releasedThisFrame = true;
                     var rec = receiver;
                     receiver = null; receiverObject = null;
+                    holdCandidate = null;
+                    if (holding != null) { EndHold(); break; } // a hold's release is not a swipe
                     rec?.OnPointerUp(ev);
                     for (int c = 0; c < catchers.Count; c++) catchers[c].Up(r.at);
                     break;
             }
         }
         queued = 0;
+        if (holdCandidate != null && isDown && runtime.clock.unscaledTime - holdSince >= HoldSeconds - 1e-6) StartHold();
         overInterface = HitTests.ScreenElements(runtime, position, screenHits) > 0;
     }
 
@@ -130,14 +178,28 @@ public sealed class Pointer
     void FindReceiver(Vector2 at)
     {
         receiver = null; receiverObject = null;
+        holdCandidate = null; holdObject = null;
         if (HitTests.ScreenElements(runtime, at, screenHits) > 0)
         {
             // Only the topmost element counts; a press on a label reaches the card it sits on.
             Take(screenHits[0]);
+            FindHoldTarget(screenHits[0]);
             return;
         }
         HitTests.WorldColliders(runtime, at, worldHits);
-        foreach (var c in worldHits) { Take(c.gameObject); if (receiver != null) return; }
+        foreach (var c in worldHits)
+        {
+            Take(c.gameObject);
+            FindHoldTarget(c.gameObject);
+            if (receiver != null || holdCandidate != null) return;
+        }
+    }
+
+    void FindHoldTarget(GameObject hit)
+    {
+        for (var o = hit; o != null; o = o.parent)
+            foreach (var c in o.components)
+                if (c is IHoldTarget h && c.created) { holdCandidate = h; holdObject = o; return; }
     }
 
     void Take(GameObject hit)
@@ -161,6 +223,7 @@ public sealed class TouchCatcher : Component
     protected internal override void OnHidden() { runtime.pointer.Unregister(this); tracking = false; }
 
     internal void Down(Vector2 at) { downAt = at; downTime = runtime.clock.unscaledTime; tracking = true; }
+    internal void Cancel() => tracking = false;
 
     internal void Up(Vector2 at)
     {

@@ -162,33 +162,51 @@ public class PresentationTests
         }
     }
 
-    [Fact]
-    public void A_drawer_handle_pulled_in_two_steps_rises_15_then_30_and_snaps_back_or_closes()
+    /// <summary>A drawer rising from the bottom edge (open at 0, closed at −240) with its pull handle on top.</summary>
+    static (HeadlessHost host, Drawer drawer, Vector2 handle) PullableDrawer()
     {
-        DragCheck handle = null!;
-        int closed = 0;
+        Drawer drawer = null!;
         var host = TestScenes.Host(rt =>
         {
             var c = Ui.Canvas(rt, "c", 0);
-            var panel = Ui.Element(c, "panel", new Vector2(0, 400), new Vector2(1280, 200));
-            var h = Ui.Image(panel, "handle", new Vector2(640, 0), new Vector2(200, 60), Color.White, raycast: true).gameObject;
-            handle = h.AddComponent(new DragCheck { closeDrawer = () => closed++ });
+            var o = Ui.Element(c, "drawer", Vector2.Zero, new Vector2(1280, 240));
+            drawer = o.AddComponent(new Drawer { closedPosition = new Vector2(0, -240), openPosition = Vector2.Zero });
+            DrawerHandle.Add(o, 240, Color.White, Color.Black);
         });
-        var panel = handle.gameObject.parent!;
-        var at = host.ScreenPoint(handle.gameObject);
+        drawer.Open();
+        host.StepSeconds(0.4f);
+        return (host, drawer, host.ScreenPoint(drawer.gameObject.FindChild("PullHandle")!));
+    }
+
+    [Theory]
+    // Pointer heights of each drag step below the press; where the panel stands; whether the release closes it.
+    [InlineData(new[] { 150f, 300f }, -45f, false)]   // down by 15, then by 30
+    [InlineData(new[] { 400f, 600f }, -100f, false)]  // right at the threshold: snaps back
+    [InlineData(new[] { 400f, 610f }, -101f, true)]   // just past it: closes
+    [InlineData(new[] { -300f, -600f }, 0f, false)]   // pulled the other way: never moves
+    public void A_drawer_pulled_down_by_its_handle_follows_a_tenth_of_the_pull_and_closes_past_100(float[] steps, float standsAt, bool closes)
+    {
+        var (host, drawer, at) = PullableDrawer();
         host.Press(at.X, at.Y);
-        host.Move(at.X, at.Y + 150);
-        Assert.Equal(415, panel.localPosition.Y, 3);
-        host.Move(at.X, at.Y + 300);
-        Assert.Equal(445, panel.localPosition.Y, 3);
-        host.Release(at.X, at.Y + 300);
-        host.StepSeconds(0.2f);
-        Assert.Equal(400, panel.localPosition.Y, 3);
-        Assert.Equal(0, closed);
+        foreach (var d in steps) host.Move(at.X, at.Y - d);
+        Assert.Equal(standsAt, drawer.gameObject.localPosition.Y, 3);
+        host.Release(at.X, at.Y - steps[^1]);
+        host.StepSeconds(0.4f);
+        Assert.Equal(!closes, drawer.isOpen);
+        Assert.Equal(closes ? -240f : 0f, drawer.gameObject.localPosition.Y, 3);
+        Assert.Equal(!closes, drawer.gameObject.FindChild("PullHandle")!.ActiveSelf); // no handle peeks over a closed drawer
+    }
+
+    [Fact]
+    public void A_long_pull_stops_at_the_closed_place_and_a_closed_drawer_is_not_pulled()
+    {
+        var (host, drawer, at) = PullableDrawer();
         host.Press(at.X, at.Y);
-        for (int i = 1; i <= 6; i++) host.Move(at.X, at.Y + 150 * i);
-        host.Release(at.X, at.Y + 900);
-        Assert.Equal(1, closed);
+        for (int i = 1; i <= 10; i++) host.Move(at.X, at.Y - 300 * i);
+        Assert.Equal(-240f, drawer.gameObject.localPosition.Y, 3);
+        host.Release(at.X, 0);
+        host.StepSeconds(0.4f);
+        Assert.False(drawer.isOpen);
     }
 
     [Fact]

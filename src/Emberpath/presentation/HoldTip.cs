@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Text.Json;
+using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Platform;
+
+namespace Emberpath.Presentation;
+
+/// <summary>
+/// Press and hold the element to read what it is: a small parchment panel with its name and one line.
+/// Any element carries one with a key ("status.Poison", "ability.healer", "card.12"); an element whose
+/// words live elsewhere gives its own <see cref="words"/>. The element becomes a pointer target so the
+/// hold can find it; a press still reaches the card it sits on.
+/// </summary>
+public sealed class HoldTip : Component, IHoldTarget
+{
+    public string key = "";
+    /// <summary>The name and the line in a language, for an element whose words are not in the tips' table.</summary>
+    public Func<GameManager.Language, (string name, string line)>? words;
+
+    protected internal override void OnCreated()
+    {
+        if (gameObject.GetComponent<Graphic>() is { } g) g.raycastTarget = true;
+    }
+
+    public void OnHoldStart(Vector2 at) => TipPanel.Of(runtime).Show(this, at);
+    public void OnHoldEnd() => runtime.Single<TipPanel>()?.Hide(this);
+
+    // A tip never outlives what it tells about.
+    protected internal override void OnHidden() => runtime.Single<TipPanel>()?.Hide(this);
+    protected internal override void OnDestroyed() => runtime.Single<TipPanel>()?.Hide(this);
+
+    public (string name, string line) Words(GameManager.Language lang) => words?.Invoke(lang) ?? TipTexts.Of(key, lang);
+}
+
+/// <summary>The words of the tips: statuses and enemy abilities from data/tips.json, cards from their own faces.</summary>
+public static class TipTexts
+{
+    public const string CardPrefix = "card.";
+
+    static readonly Lazy<Dictionary<string, (string[] name, string[] line)>> table = new(Load);
+
+    /// <summary>The keys the tips' table knows, for checks that every language is there.</summary>
+    public static IEnumerable<string> Keys => table.Value.Keys;
+
+    public static string KeyOfCard(int cardIndex) => CardPrefix + cardIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static (string name, string line) Of(string key, GameManager.Language lang)
+    {
+        int l = (int)lang;
+        if (key.StartsWith(CardPrefix, StringComparison.Ordinal) && int.TryParse(key.AsSpan(CardPrefix.Length), out int index))
+        {
+            var face = Content.CardFace(index);
+            return (face.Name(l), face.Desc(l));
+        }
+        return table.Value.TryGetValue(key, out var t) ? (t.name[l], t.line[l]) : throw new KeyNotFoundException($"No tip \"{key}\" in tips.json.");
+    }
+
+    static Dictionary<string, (string[], string[])> Load()
+    {
+        var t = new Dictionary<string, (string[], string[])>(StringComparer.Ordinal);
+        using var doc = GameData.Json("tips.json");
+        foreach (var group in doc.RootElement.EnumerateObject())
+            foreach (var e in group.Value.EnumerateObject())
+                t[group.Name + "." + e.Name] = (Three(e.Value.GetProperty("name")), Three(e.Value.GetProperty("line")));
+        return t;
+    }
+
+    static string[] Three(JsonElement e) => new[] { e.GetProperty("ko").GetString()!, e.GetProperty("en").GetString()!, e.GetProperty("ja").GetString()! };
+
+    /// <summary>The picture of an enemy ability, as tips.json names it.</summary>
+    public static string AbilityIcon(string ability) => icons.Value.TryGetValue(ability, out var i) ? i : "";
+
+    static readonly Lazy<Dictionary<string, string>> icons = new(() =>
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var doc = GameData.Json("tips.json");
+        foreach (var e in doc.RootElement.GetProperty("ability").EnumerateObject())
+            if (e.Value.TryGetProperty("icon", out var i)) d[e.Name] = i.GetString()!;
+        return d;
+    });
+}
+
+/// <summary>
+/// The one floating tip panel of a scene, above everything: built the first time a hold asks for it,
+/// placed above the finger inside the canvas, faded in.
+/// </summary>
+public sealed class TipPanel : Component, IDumpState
+{
+    public static readonly Vector2 Size = new(400, 150);
+    const float Gap = 34f, Margin = 8f, FadeSeconds = 0.15f;
+    static readonly Color Ink = Color.Hex("#3b2f25");
+
+    GameObject body = null!;
+    FadeGroup group = null!;
+    Text title = null!, line = null!;
+    HoldTip? shown;
+
+    /// <summary>The key of the tip on screen, or null.</summary>
+    public string? ShownKey => shown?.key;
+    public GameObject Body => body;
+
+    public static TipPanel Of(Runtime rt) => rt.Single<TipPanel>() ?? Build(rt);
+
+    static TipPanel Build(Runtime rt)
+    {
+        var canvas = Ui.Canvas(rt, "TipCanvas", 3000);
+        var panel = canvas.AddComponent<TipPanel>();
+        rt.Claim(panel);
+        var img = Ui.Image(canvas, "Tip", new Vector2(640, 400), Size, TitleScreen.Cream, Shape.Card);
+        img.shadow = true;
+        img.rim = TitleScreen.Gold;
+        panel.body = img.gameObject;
+        panel.group = panel.body.AddComponent(new FadeGroup { blocksPointer = false });
+        panel.title = Ui.Label(panel.body, "Name", "", new Vector2(0, 44), new Vector2(Size.X - 36, 36), 26, Ink);
+        panel.title.bold = true;
+        panel.title.bestFit = true;
+        panel.line = Ui.Label(panel.body, "Line", "", new Vector2(0, -18), new Vector2(Size.X - 40, 80), 20, Ink);
+        panel.line.bestFit = true;
+        panel.body.SetActive(false);
+        return panel;
+    }
+
+    public void Show(HoldTip tip, Vector2 at)
+    {
+        shown = tip;
+        var lang = Lang.Of(runtime);
+        var (name, text) = tip.Words(lang);
+        title.font = line.font = FontFace.Korean;
+        title.bold = true;
+        Lang.Put(title, name, lang);
+        Lang.Put(line, text, lang);
+        body.localPosition = Place(at);
+        body.SetActive(true);
+        body.KillTweens(complete: false);
+        group.alpha = 0f;
+        group.FadeTo(1f, FadeSeconds).SetUnscaled();
+        body.localScale = new Vector2(0.92f);
+        body.ScaleTo(1f, FadeSeconds).SetEase(Ease.OutBack).SetUnscaled();
+    }
+
+    /// <summary>Above the pressed point where it fits, else below it; always whole inside the canvas.</summary>
+    public static Vector2 Place(Vector2 at)
+    {
+        float half = Size.Y / 2;
+        float y = at.Y + Gap + half;
+        if (y + half > Runtime.CanvasHeight - Margin) y = at.Y - Gap - half;
+        float x = Math.Clamp(at.X, Size.X / 2 + Margin, Runtime.CanvasWidth - Size.X / 2 - Margin);
+        y = Math.Clamp(y, half + Margin, Runtime.CanvasHeight - half - Margin);
+        return new Vector2(x, y);
+    }
+
+    /// <summary>Hides the tip if it is the one shown (a later hold may already show another).</summary>
+    public void Hide(HoldTip tip)
+    {
+        if (shown != tip) return;
+        shown = null;
+        body.KillTweens(complete: false);
+        group.FadeTo(0f, 0.1f).SetUnscaled().OnComplete(() => { if (shown == null) body.SetActive(false); });
+    }
+
+    protected internal override void OnDestroyed() => runtime.Release(this);
+
+    public void Dump(Utf8JsonWriter w)
+    {
+        if (shown != null) w.WriteString("tooltip", shown.key);
+    }
+}
