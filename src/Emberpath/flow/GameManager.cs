@@ -284,8 +284,36 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (moveTutorial?.activeInHierarchy ?? false) return "moveHint";
         if (diaBonusCanvas?.activeInHierarchy ?? false) return "playBonus";
         if (travelMoneyWindow?.activeInHierarchy ?? false) return "travelMoney";
+        if (eventCanvas?.GetComponent<Rewards.EventCanvas>() is { IsShown: true }) return "event";
+        if (cardGetEvent?.activeInHierarchy ?? false) return "cardReward";
         if (battleScene?.activeInHierarchy ?? false) return "battle";
         return "map";
+    }
+
+    /// <summary>What the open event or card reward window offers: the event and its member's slot, or each card with its cost.</summary>
+    void DumpOffers(Utf8JsonWriter w, string window)
+    {
+        if (window == "event")
+        {
+            w.WriteStartObject("offers");
+            w.WriteNumber("event", game.events.shown);
+            if (game.events.tempPlayer is { } t) w.WriteNumber("target", (int)t.characterJob); else w.WriteNull("target");
+            w.WriteEndObject();
+        }
+        else if (window == "cardReward")
+        {
+            var view = cardGetEvent!.GetComponent<Rewards.CardGetEvent>()!;
+            w.WriteStartArray("offers");
+            for (int s = 0; s < game.cardReward.offers.Count; s++)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("card", game.cardReward.offers[s].cardIndex);
+                w.WriteNumber("cost", game.cardReward.offers[s].cost);
+                w.WriteBoolean("taken", view.OfferIn(s) == null);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
     }
 
     public void Dump(Utf8JsonWriter w)
@@ -295,7 +323,9 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         w.WriteString("language", language.ToString());
         state.Dump(w);
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
-        w.WriteString("window", OpenWindow());
+        string window = OpenWindow();
+        w.WriteString("window", window);
+        DumpOffers(w, window);
         w.WriteNumber("tourStep", (int)game.tour.step);
         w.WriteBoolean("playerTurn", game.battle.playerTurn);
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);

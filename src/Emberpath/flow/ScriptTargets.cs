@@ -4,11 +4,15 @@ using Emberpath.Platform;
 namespace Emberpath.Flow;
 
 /// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" (or "enemy:any", the
-/// first living one) and "button:NAME".</summary>
+/// first living one), "card:N", "button:NAME", "event" (the event window's tap point) and "pick:N" (the N-th
+/// card offered on the card reward screen).</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
     {
+        if (target == "event")
+            return runtime.Single<GameManager>()?.stageManager?.eventWindow is { IsShown: true } window
+                ? runtime.CanvasPointOf(window.eventCard ?? window.canvasGroup.gameObject) : null;
         int colon = target.IndexOf(':');
         if (colon < 0) return null;
         string kind = target[..colon], name = target[(colon + 1)..];
@@ -38,6 +42,10 @@ public static class ScriptTargets
                 var row = runtime.Single<GameManager>()?.deckRow;
                 if (row == null || position < 0 || position >= row.cards.Count || !row.cards[position].gameObject.activeInHierarchy) return null;
                 return runtime.CanvasPointOf(row.cards[position].gameObject);
+            case "pick":
+                if (!int.TryParse(name, out int offer)) return null;
+                var offered = runtime.Single<GameManager>()?.stageManager?.cardReward is { IsShown: true } screen ? screen.OfferIn(offer) : null;
+                return offered != null ? runtime.CanvasPointOf(offered) : null;
             case "button":
                 var o = runtime.Find(name);
                 if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;

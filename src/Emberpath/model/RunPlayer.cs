@@ -27,7 +27,7 @@ public sealed class BattleRecord
     public readonly List<int> cardsPlayed = new();
 }
 
-/// <summary>One whole run, as the report counts it. Rewards, events and artifacts do not exist yet: their counters stay 0.</summary>
+/// <summary>One whole run, as the report counts it. Battle rewards and artifacts do not exist yet: their counters stay 0.</summary>
 public sealed class RunRecord
 {
     public ulong seed;
@@ -35,7 +35,7 @@ public sealed class RunRecord
     /// <summary>Where the run ended: the stage (1..5) and the pass (1 the first time through).</summary>
     public int stage, pass, stagesCleared;
     public RunEnd end;
-    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked;
+    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked, events, cardRewards;
     public readonly List<BattleRecord> battles = new();
 }
 
@@ -119,6 +119,8 @@ public sealed class RunPlayer : IBattleView
             record.tilesWalked++;
             var arrival = map.Arrive(viaAd);
             if (arrival == Arrival.Heal) { map.Heal(); continue; }
+            if (arrival == Arrival.Event) { game.events.ShowEvent(); game.events.EventCard(); record.events++; continue; }
+            if (arrival == Arrival.CardReward) { game.cardReward.Show(); game.cardReward.Pick(0); record.cardRewards++; continue; }
             if (arrival == Arrival.Nothing) continue;
             var kind = arrival switch { Arrival.StrongBattle => BattleKind.Strong, Arrival.BossBattle => BattleKind.Boss, _ => BattleKind.Normal };
             var b = Fight(game, kind, policy);
