@@ -44,7 +44,9 @@ public sealed class CommandLine
                                 wait S | press X Y | move X Y | release X Y | tap X Y
                                 drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
                               X Y are canvas pixels from the top-left, as on a screenshot,
-                              or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME;
+                              or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
+                              event (the event window's tap point), pick:N (the N-th card offered on the
+                              card reward screen; "drag pick:N" alone lifts it and lets it go there);
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton

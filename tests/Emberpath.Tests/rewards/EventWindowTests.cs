@@ -1,12 +1,12 @@
 using Emberpath.Flow;
 using Emberpath.Map;
-using Emberpath.Rewards;
+using Emberpath.Platform;
 using Xunit;
 using T = Emberpath.Model.StageType;
 
 namespace Emberpath.Tests.Rewards;
 
-/// <summary>The event window on the stage scene, through the pointer.</summary>
+/// <summary>The event window and the card reward screen on the stage scene, through the pointer.</summary>
 public class EventWindowTests
 {
     static void Tap(StageFixture f, string target)
@@ -45,6 +45,34 @@ public class EventWindowTests
         Tap(f, "tile:2");
         f.host.StepSeconds(0.5f);
         Assert.Equal(2, f.map.currentPosition);
+    }
+
+    [Theory]
+    [InlineData(T.Weapon, new float[0])]
+    [InlineData(T.Random, new float[] { 9 })] // the random tile's card branch
+    public void The_card_reward_screen_shows_whole_takes_one_pick_and_closes_to_the_map(T tile, float[] branch)
+    {
+        var f = new StageFixture();
+        f.Stand(0, tile);
+        // The branch, then per slot the tier roll and the card: kinds 0, 1 and 2 of the first tier.
+        f.runtime.rules = new ScriptedRandom(branch).Then(0, 0, 0, 1, 0, 2);
+        Tap(f, "tile:1");
+        f.host.StepSeconds(1f);
+        var screen = f.map.cardReward!;
+        Assert.True(screen.Offering);
+        Assert.Equal(1f, screen.group.alpha);
+        Assert.Equal("cardReward", Window(f));
+        var second = f.game.deck.appearLevel1[1].index;
+        var at = ScriptTargets.Resolve(f.runtime, "pick:1")!.Value;
+        f.host.Tap(at.X, at.Y);
+        at = ScriptTargets.Resolve(f.runtime, "pick:0")!.Value;
+        f.host.Tap(at.X, at.Y);
+        Assert.Equal(new[] { second }, f.game.deck.haveCardList);
+        Tap(f, "tile:2"); // still on screen: the map waits
+        Assert.Equal(1, f.map.currentPosition);
+        f.host.StepSeconds(2f);
+        Assert.False(screen.IsShown);
+        Assert.Equal(StageManager.MapState.Idle, f.map.state);
     }
 
     static string Window(StageFixture f)
