@@ -49,7 +49,9 @@ public sealed class CommandLine
                               X Y are canvas pixels from the top-left, as on a screenshot,
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
                               meet (the companion meeting: a tap shows the next line),
-                              artifact:N (a slot of the artifact offer: drag artifact:0 member:2);
+                              artifact:N (a slot of the artifact offer: drag artifact:0 member:2),
+                              event (the event window's tap point), pick:N (the N-th card offered on the
+                              card reward screen; "drag pick:N" alone lifts it and lets it go there);
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,

@@ -44,6 +44,7 @@ public sealed class Autoplay
             Tap(rt.CanvasPointOf(meet.gameObject));
             return;
         }
+        if (RewardWindow(rt, gm)) return;
         if (!Settled(rt, gm)) { quiet = 0; return; }
         if (++quiet < SettleFrames) return;
         quiet = 0;
@@ -78,6 +79,20 @@ public sealed class Autoplay
         if (++quiet < SettleFrames) return true; // let the hint show first, as a player reads it
         quiet = 0;
         if (rt.Find(button) is { activeInHierarchy: true } o) Tap(rt.CanvasPointOf(o));
+        return true;
+    }
+
+    /// <summary>The event window is tapped once it has shown, and the card reward screen's first offer is picked.</summary>
+    bool RewardWindow(Runtime rt, GameManager gm)
+    {
+        var map = gm.stageManager;
+        if (map == null || !map.RewardWindowShown) return false;
+        if (map.eventWindow is { IsShown: true, clicked: true }) return true;
+        if (map.cardReward is { IsShown: true, Offering: false }) return true;
+        if (++quiet < SettleFrames) return true; // read the card first, as a player would
+        quiet = 0;
+        var at = ScriptTargets.Resolve(rt, map.eventWindow!.IsShown ? "event" : "pick:0");
+        if (at != null) Tap(at.Value);
         return true;
     }
 

@@ -289,8 +289,42 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (travelMoneyWindow?.activeInHierarchy ?? false) return "travelMoney";
         if (meetDialog?.IsShown ?? false) return "meet";
         if (artifactLink?.activeInHierarchy ?? false) return "artifact";
+        if (eventCanvas?.GetComponent<Rewards.EventCanvas>() is { IsShown: true }) return "event";
+        if (cardGetEvent?.activeInHierarchy ?? false) return "cardReward";
         if (battleScene?.activeInHierarchy ?? false) return "battle";
         return "map";
+    }
+
+    /// <summary>What the open event or card reward window offers: the event and its member's slot, or each card with its cost.</summary>
+    void DumpOffers(Utf8JsonWriter w, string window)
+    {
+        if (window == "event")
+        {
+            w.WriteStartObject("offers");
+            w.WriteNumber("event", game.events.shown);
+            if (game.events.tempPlayer is { } t) w.WriteNumber("target", (int)t.characterJob); else w.WriteNull("target");
+            w.WriteEndObject();
+        }
+        else if (window == "cardReward")
+        {
+            var view = cardGetEvent!.GetComponent<Rewards.CardGetEvent>()!;
+            w.WriteStartArray("offers");
+            for (int s = 0; s < game.cardReward.offers.Count; s++)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("card", game.cardReward.offers[s].cardIndex);
+                w.WriteNumber("cost", game.cardReward.offers[s].cost);
+                w.WriteBoolean("taken", view.OfferIn(s) == null);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        else if (window == "artifact")
+        {
+            w.WriteStartArray("offers");
+            foreach (var kind in game.artifacts.offered) w.WriteStringValue(kind.ToString());
+            w.WriteEndArray();
+        }
     }
 
     public void Dump(Utf8JsonWriter w)
@@ -302,12 +336,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
         string window = OpenWindow();
         w.WriteString("window", window);
-        if (window == "artifact")
-        {
-            w.WriteStartArray("offers");
-            foreach (var kind in game.artifacts.offered) w.WriteStringValue(kind.ToString());
-            w.WriteEndArray();
-        }
+        DumpOffers(w, window);
         w.WriteNumber("tourStep", (int)game.tour.step);
         w.WriteBoolean("playerTurn", game.battle.playerTurn);
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);

@@ -4,14 +4,18 @@ using Emberpath.Platform;
 namespace Emberpath.Flow;
 
 /// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" (or "enemy:any", the
-/// first living one), "card:N", "artifact:N" (the N-th slot of the artifact offer), "button:NAME" and "meet"
-/// (the companion meeting, while it is shown: a tap moves the talk on).</summary>
+/// first living one), "card:N", "artifact:N" (the N-th slot of the artifact offer), "pick:N" (the N-th card
+/// offered on the card reward screen), "button:NAME", "event" (the event window's tap point) and "meet" (the
+/// companion meeting, while it is shown: a tap moves the talk on).</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
     {
         if (target == "meet")
             return runtime.Single<GameManager>()?.meetDialog is { IsShown: true } meet ? runtime.CanvasPointOf(meet.gameObject) : null;
+        if (target == "event")
+            return runtime.Single<GameManager>()?.stageManager?.eventWindow is { IsShown: true } window
+                ? runtime.CanvasPointOf(window.eventCard ?? window.canvasGroup.gameObject) : null;
         int colon = target.IndexOf(':');
         if (colon < 0) return null;
         string kind = target[..colon], name = target[(colon + 1)..];
@@ -46,6 +50,10 @@ public static class ScriptTargets
                 var slots = runtime.Single<GameManager>()?.artifactLink?.GetComponent<Rewards.ArtifactParent>()?.offered;
                 if (slots == null || offer < 0 || offer >= slots.Length || slots[offer] is not { } a || !a.gameObject.activeInHierarchy) return null;
                 return runtime.CanvasPointOf(a.gameObject);
+            case "pick":
+                if (!int.TryParse(name, out int pick)) return null;
+                var offered = runtime.Single<GameManager>()?.stageManager?.cardReward is { IsShown: true } screen ? screen.OfferIn(pick) : null;
+                return offered != null ? runtime.CanvasPointOf(offered) : null;
             case "button":
                 var o = runtime.Find(name);
                 if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;

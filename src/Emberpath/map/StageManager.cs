@@ -20,6 +20,8 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
     public Camera? zoomCamera;
     public GameObject[] enmeyPosition = Array.Empty<GameObject>();
     public GameObject? battleTutorial;
+    public Rewards.EventCanvas? eventWindow;
+    public Rewards.CardGetEvent? cardReward;
 
     public int currentPosition { get => map.currentPosition; set => map.currentPosition = value; }
     public int adPosition { get => map.adPosition; set => map.adPosition = value; }
@@ -66,6 +68,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         if (gm.battleScene != null && gm.battleScene.activeInHierarchy) return;
         if (!gm.state.completeTutorial) return; // the guided tour first
         if (gm.artifactLink != null && gm.artifactLink.activeInHierarchy) return;
+        if (RewardWindowShown) return; // the event or card reward window is read first
         bool viaAd = movePosition >= 0 && movePosition < stageicons.Count && !stageicons[movePosition].canMove;
         if (map.Destination(movePosition) is not (var t and >= 0)) return;
         // A blocked neighbour is reached through the sponsor's ad: the move follows its completion.
@@ -91,15 +94,17 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
 
     void Arrive(bool viaAd)
     {
-        bool empty = stageicons[currentPosition].stageType == StageType.empty;
+        var type = stageicons[currentPosition].stageType;
         var arrival = map.Arrive(viaAd);
-        if (empty) { state = MapState.Idle; return; }
+        if (type == StageType.empty) { state = MapState.Idle; return; }
         state = MapState.Dispatching;
-        StartRoutine(StageCheck(arrival));
+        StartRoutine(StageCheck(arrival, type));
     }
 
+    public bool RewardWindowShown => (eventWindow?.IsShown ?? false) || (cardReward?.IsShown ?? false);
+
     /// <summary>Dispatches the tile the party arrived on, by what the map's rules said it leads to.</summary>
-    IEnumerator StageCheck(Arrival arrival)
+    IEnumerator StageCheck(Arrival arrival, StageType type)
     {
         switch (arrival)
         {
@@ -108,9 +113,13 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
             case Arrival.BossBattle: yield return StartBossBattle(); yield break;
             case Arrival.Heal: Heal(); break;
             case Arrival.Meet: OpenMeeting(); yield break; // the map stays busy: the meeting's end starts its battle
-            default:
-                // Event and weapon tiles, a random tile's event or card: their screens come later; the map goes on.
-                break;
+            case Arrival.Event when eventWindow != null:
+                ShowEvent(resetMembers: type == StageType.Event);
+                yield break; // the map waits for the window to close
+            case Arrival.CardReward when cardReward != null:
+                runtime.Single<AudioManager>()?.PlayEffect(AudioManager.EffectClips.ShowEvent);
+                cardReward.Show();
+                yield break;
         }
         yield return null;
         state = MapState.Idle;
@@ -125,6 +134,32 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
         gm.meetDialog.Open(Rewards.StoryData.MeetingOf((Job)slot, gm.language), slot);
     }
+
+    /// <summary>The event window over the map; an event tile first rests every member at the map's party scale.</summary>
+    void ShowEvent(bool resetMembers)
+    {
+        var gm = runtime.Single<GameManager>()!;
+        CloseStatusDrawer();
+        BringFormationBack();
+        if (resetMembers && gm.cardParent != null)
+            foreach (var m in gm.cardParent.playerCards)
+            {
+                if (m == null) continue;
+                m.gameObject.KillTweens(complete: false);
+                m.gameObject.localPosition = Vector2.Zero;
+                m.gameObject.localScale = new Vector2(Party.MemberCards.RowScale);
+                m.gameObject.SetActive(true);
+            }
+        eventWindow!.ShowEvent();
+    }
+
+    void CloseStatusDrawer()
+    {
+        if (statusDrawer?.GetComponent<Drawer>() is { isOpen: true } d) d.Close();
+    }
+
+    /// <summary>The event or card reward window has closed: the map takes taps again.</summary>
+    public void RewardWindowClosed() => state = MapState.Idle;
 
     public void Heal()
     {

@@ -155,6 +155,11 @@ public static class StageScene
         gm.diaBonusCanvas = BonusWindow(rt, "DiaBonusCanvas", "playBonusTitle", "playBonusText", () => gm.GetDia(GameManager.PlayTimeBonusDia));
         gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", () => gm.GetTravelMoney(GameManager.TravelMoneyDia));
 
+        manager.eventWindow = Rewards.EventCanvas.Build(rt, gm);
+        manager.eventWindow.closed = manager.RewardWindowClosed;
+        manager.cardReward = Rewards.CardGetEvent.Build(rt, gm);
+        manager.cardReward.closed = manager.RewardWindowClosed;
+
         Tours.TourScreen.Build(rt, gm);
         Rewards.ArtifactWindow.Build(rt, gm);
         Ads.AdService.OfferButton(rt);

@@ -71,6 +71,8 @@ public sealed class Game
     public readonly Deck deck;
     public readonly Tour tour;
     public readonly Artifacts artifacts;
+    public readonly Events events;
+    public readonly CardReward cardReward;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
     (string, ISaveRecord)[]? wholeRun, wholeRunWithCompanions;
@@ -87,6 +89,8 @@ public sealed class Game
         deck = new Deck(this, catalogue ?? Array.Empty<CardTemplate>());
         tour = new Tour(this);
         artifacts = new Artifacts(this);
+        events = new Events(this);
+        cardReward = new CardReward(this);
     }
 
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>

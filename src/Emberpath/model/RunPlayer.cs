@@ -33,7 +33,7 @@ public sealed class BattleRecord
     public readonly List<int> cardsPlayed = new();
 }
 
-/// <summary>One whole run, as the report counts it. Rewards and events do not exist yet: their counters stay 0.</summary>
+/// <summary>One whole run, as the report counts it.</summary>
 public sealed class RunRecord
 {
     public ulong seed;
@@ -41,7 +41,7 @@ public sealed class RunRecord
     /// <summary>Where the run ended: the stage (1..5) and the pass (1 the first time through).</summary>
     public int stage, pass, stagesCleared;
     public RunEnd end;
-    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked;
+    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked, events, cardRewards;
     public readonly List<BattleRecord> battles = new();
 }
 
@@ -126,6 +126,8 @@ public sealed class RunPlayer : IBattleView
             record.tilesWalked++;
             var arrival = map.Arrive(viaAd);
             if (arrival == Arrival.Heal) { map.Heal(); continue; }
+            if (arrival == Arrival.Event) { game.events.ShowEvent(); game.events.EventCard(); record.events++; continue; }
+            if (arrival == Arrival.CardReward) { game.cardReward.Show(); game.cardReward.Pick(0); record.cardRewards++; continue; }
             if (arrival == Arrival.Nothing) continue;
             var kind = arrival switch { Arrival.StrongBattle or Arrival.Meet => BattleKind.Strong, Arrival.BossBattle => BattleKind.Boss, _ => BattleKind.Normal };
             // A meeting is talked through, then fought as a strong battle that brings its companion in when won.

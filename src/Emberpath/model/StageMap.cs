@@ -14,7 +14,7 @@ public sealed class Tile
 }
 
 /// <summary>What arriving on a tile leads to.</summary>
-public enum Arrival { Nothing, Battle, StrongBattle, BossBattle, Heal, Meet }
+public enum Arrival { Nothing, Battle, StrongBattle, BossBattle, Heal, Meet, Event, CardReward }
 
 /// <summary>What the map's screen shows of its rules.</summary>
 public interface IMapView
@@ -148,9 +148,19 @@ public sealed class StageMap
             StageType.Boss => Arrival.BossBattle,
             StageType.Heal => Arrival.Heal,
             StageType.MeetFriend when PartyParticipate() != -1 => Arrival.Meet,
-            StageType.Random when rules.Range(0, 9) <= 5 => rules.Range(0, 9) <= 6 ? Arrival.Battle : Arrival.StrongBattle,
+            StageType.Event => Arrival.Event,
+            StageType.Weapon => Arrival.CardReward,
+            StageType.Random => RandomArrival(),
             _ => Arrival.Nothing,
         };
+    }
+
+    /// <summary>A random tile: one draw for the branch, a second only for a battle's strength.</summary>
+    Arrival RandomArrival()
+    {
+        int g = rules.Range(0, 9);
+        if (g <= 5) return rules.Range(0, 9) <= 6 ? Arrival.Battle : Arrival.StrongBattle;
+        return g <= 7 ? Arrival.Event : Arrival.CardReward;
     }
 
     /// <summary>A healing tile: every member in the run back to full health.</summary>

@@ -9,7 +9,8 @@ public sealed class ScriptException(string message) : Exception(message);
 /// A replayable list of input steps, one per line: <c>wait S</c>, <c>press X Y</c>, <c>move X Y</c>,
 /// <c>release X Y</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 S</c>, <c>key escape</c>,
 /// <c>screenshot FILE</c>. Coordinates are canvas pixels with the origin top-left, as read off a
-/// screenshot; a point may instead name a target (<c>tile:3</c>) that the game resolves when the step runs.
+/// screenshot; a point may instead name a target (<c>tile:3</c>, <c>event</c>) that the game resolves when the step
+/// runs. A drag from a target alone (<c>drag pick:0</c>) lets go where it took hold.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 public sealed class Script
@@ -73,7 +74,9 @@ public sealed class Script
                 }
                 case "drag":
                 {
-                    var a = P(); var b = P();
+                    // "drag pick:0" lifts the card and lets it go where it was picked up (a target and perhaps a time).
+                    var a = P();
+                    var b = a.target != null && at >= w.Length - 1 ? a : P();
                     int n = at < w.Length ? Frames(ReadFloat(w[at++], lineNo), lineNo, allowZero: false) : 30;
                     End(w, at, lineNo);
                     s.Add(cursor, Op.Press, a, lineNo);
@@ -126,7 +129,7 @@ public sealed class Script
     static Point ReadPoint(string[] w, ref int at, int line)
     {
         if (at >= w.Length) throw new ScriptException($"Script line {line}: \"{w[0]}\" needs a point (X Y or a target).");
-        if (w[at].Contains(':') || w[at] == "meet") return new Point(w[at++]);
+        if (w[at].Contains(':') || char.IsLetter(w[at][0])) return new Point(w[at++]);
         if (at + 1 >= w.Length) throw new ScriptException($"Script line {line}: \"{w[0]}\" needs both X and Y.");
         var x = ReadFloat(w[at++], line);
         var y = ReadFloat(w[at++], line);

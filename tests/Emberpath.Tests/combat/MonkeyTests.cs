@@ -57,6 +57,12 @@ public class MonkeyTests
             else
             {
                 var map = gm.stageManager!;
+                if (map.RewardWindowShown) // the event window and the card reward screen take a tap anywhere on them
+                {
+                    var at = ScriptTargets.Resolve(f.runtime, map.eventWindow!.IsShown ? "event" : "pick:" + hand.Range(0, 2));
+                    if (at is { } p0) f.host.Tap(p0.X, p0.Y); else f.host.Step();
+                    continue;
+                }
                 var open = map.stageicons.Where(t => t.canMove).ToList();
                 if (open.Count == 0) // boxed in: a blocked neighbour can still be stepped onto
                     open = new[] { map.currentPosition + 1, map.currentPosition + 5 }.Where(n => n < map.stageicons.Count).Select(n => map.stageicons[n]).ToList();

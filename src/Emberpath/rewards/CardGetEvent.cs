@@ -1,0 +1,135 @@
+using System.Numerics;
+using Emberpath.Cards;
+using Emberpath.Data;
+using Emberpath.Flow;
+using Emberpath.Model;
+using Emberpath.Platform;
+using Emberpath.Presentation;
+
+namespace Emberpath.Rewards;
+
+/// <summary>
+/// The card reward screen of weapon tiles and some random tiles: each showing offers a card per slot, one
+/// of which may be picked into the deck; then the screen fades out and the map goes on.
+/// </summary>
+public sealed class CardGetEvent : Component
+{
+    public const float OfferScale = 1.5f, FadeInSeconds = 0.5f, FadeOutSeconds = 0.5f, CloseDelay = 1f;
+
+    public GameObject panel = null!;
+    public FadeGroup group = null!;
+    public GameObject[] position = Array.Empty<GameObject>();
+    public GameObject pickMarker = null!;
+    public readonly PickAllowance allowance = new();
+    /// <summary>The map waits for this once the screen has closed.</summary>
+    public Action? closed;
+
+    GameManager gm => runtime.Single<GameManager>()!;
+    CardReward rules => gm.game.cardReward;
+
+    public bool IsShown => gameObject.activeInHierarchy;
+    /// <summary>The screen shows its offers and a pick is still open.</summary>
+    public bool Offering => IsShown && allowance.newCard;
+
+    /// <summary>Opens the screen with new offers; it always fades in from clear, so it is wholly seen however it was left.</summary>
+    public void Show()
+    {
+        gameObject.SetActive(true);
+        panel.KillTweens(complete: false);
+        rules.Show();
+        allowance.newCard = true;
+        pickMarker.SetActive(false);
+        for (int s = 0; s < position.Length; s++)
+        {
+            var slot = position[s];
+            for (int c = slot.childCount - 1; c >= 0; c--) runtime.Destroy(slot.GetChild(c));
+            if (s < rules.offers.Count) Offer(slot, rules.offers[s]);
+        }
+        group.alpha = 0f;
+        group.FadeTo(1f, FadeInSeconds).SetEase(Ease.Linear);
+    }
+
+    void Offer(GameObject slot, CardOffer offer)
+    {
+        var template = gm.game.deck.totalCard[offer.cardIndex];
+        var face = Content.CardFace(offer.cardIndex);
+        var o = Face(slot, template, face.icon);
+        var lang = gm.language;
+        Lang.Put(o.GetChild(1).GetComponent<Text>()!, face.Name((int)lang) + "(AP:" + offer.cost + ")", lang);
+        Lang.Put(o.GetChild(2).GetComponent<Text>()!, face.Desc((int)lang), lang);
+        o.localPosition = Vector2.Zero;
+        o.localScale = new Vector2(OfferScale);
+        o.AddComponent(new RewardCard { cardIndex = offer.cardIndex, allowance = allowance, picked = Picked });
+    }
+
+    void Picked(RewardCard card)
+    {
+        rules.newCard = false;
+        var slot = card.gameObject.parent!;
+        pickMarker.localPosition = slot.localPosition;
+        pickMarker.SetActive(true);
+        runtime.Destroy(card.gameObject);
+        gm.DelayedCall(CloseDelay, FadeOut);
+    }
+
+    void FadeOut()
+    {
+        group.FadeTo(0f, FadeOutSeconds).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            gameObject.SetActive(false);
+            gm.stageManager?.MapInit();
+            closed?.Invoke();
+        });
+    }
+
+    /// <summary>Which slot's offer sits under the N-th position, or null when that slot's card is gone.</summary>
+    public GameObject? OfferIn(int slot) =>
+        slot >= 0 && slot < position.Length && position[slot].childCount > 0 ? position[slot].GetChild(0) : null;
+
+    // ---------- the look ----------
+
+    static readonly Color Ink = Color.Hex("#3b2f25"), Cream = TitleScreen.Cream, Gold = TitleScreen.Gold;
+
+    /// <summary>An offered card's face, as the deck row draws it: picture on the tier's disc (child 0), name line (1), description (2).</summary>
+    static GameObject Face(GameObject slot, CardTemplate template, string icon)
+    {
+        var o = Ui.Image(slot, "Card" + template.index, Vector2.Zero, SkillCard.Size, Cream, Shape.Card, raycast: true).gameObject;
+        o.GetComponent<Image>()!.shadow = true;
+        var tier = template.tier == 3 ? Gold : template.tier == 2 ? Color.Hex("#9b6bd6") : Color.Hex("#6d8fb3");
+        var disc = Ui.Image(o, "Picture", new Vector2(0, 44), new Vector2(92, 92), tier, Shape.Disc);
+        Ui.Icon(disc.gameObject, "Icon", icon, Vector2.Zero, 66, Cream);
+        var name = Ui.Label(o, "NameLine", "", new Vector2(0, -18), new Vector2(140, 28), 18, Ink);
+        name.bold = true;
+        name.bestFit = true;
+        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -66), new Vector2(138, 62), 14, Ink);
+        desc.bestFit = true;
+        return o;
+    }
+
+    public static readonly Vector2[] SlotPositions = { new(-240, -30), new(0, -30), new(240, -30) };
+
+    /// <summary>The screen: a dim that keeps taps off the map, the parchment board with its title, the pick marker and the slots.</summary>
+    public static CardGetEvent Build(Runtime rt, GameManager gm)
+    {
+        var root = Ui.Canvas(rt, "CardGetCanvas", 845);
+        var panel = Ui.Element(root, "Panel", new Vector2(640, 400), new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight));
+        var group = panel.AddComponent<FadeGroup>();
+        Ui.Image(panel, "Dim", Vector2.Zero, new Vector2(1280, 800), Color.Black.WithAlpha(0.72f), Shape.Rect, raycast: true);
+        var board = Ui.Image(panel, "Board", Vector2.Zero, new Vector2(860, 600), Cream, Shape.Card);
+        board.shadow = true;
+        Ui.Icon(panel, "Icon", UiIcons.Of("cardRewardIcon"), new Vector2(0, 232), 64, Gold);
+        var title = Texts.Label(panel, "Title", "cardRewardTitle", new Vector2(0, 176), new Vector2(760, 50), 34, Ink);
+        title.bold = true;
+        // The pick marker is the panel's fifth child: a gold ring behind the slot that was taken.
+        var marker = Ui.Image(panel, "PickMarker", Vector2.Zero, new Vector2(260, 330), Gold.WithAlpha(0.35f), Shape.Rounded);
+        Ui.Icon(marker.gameObject, "Check", UiIcons.Of("pickedIcon"), Vector2.Zero, 120, Color.Hex("#4f9a5c"));
+        marker.gameObject.SetActive(false);
+        Texts.Label(panel, "Text", "cardRewardText", new Vector2(0, -250), new Vector2(760, 40), 24, Ink);
+        var slots = new GameObject[SlotPositions.Length];
+        for (int s = 0; s < slots.Length; s++) slots[s] = Ui.Element(panel, "Slot" + s, SlotPositions[s], SkillCard.Size);
+        var view = root.AddComponent(new CardGetEvent { panel = panel, group = group, position = slots, pickMarker = marker.gameObject });
+        root.SetActive(false);
+        gm.cardGetEvent = root;
+        return view;
+    }
+}
