@@ -108,7 +108,7 @@ public sealed partial class GameManager
         skillCardCanvas?.GetComponentInChildren<Drawer>()?.Close();
         yield return Wait.Seconds(0.25f);
         battleScene?.SetActive(false);
-        game.battle.fieldShown = false;
+        game.battle.Leave();
         map?.SetActive(true);
         FadeImage(0f, 0.8f, hideAfter: true);
         while (cam != null && cam.size < Camera.RestingSize) { cam.size += 0.05f; yield return null; }

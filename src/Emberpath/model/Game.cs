@@ -70,6 +70,7 @@ public sealed class Game
     public readonly StageMap map;
     public readonly Deck deck;
     public readonly Tour tour;
+    public readonly Rewards rewards;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
     (string, ISaveRecord)[]? wholeRun;
@@ -83,6 +84,7 @@ public sealed class Game
         map = new StageMap(this);
         deck = new Deck(this, catalogue ?? Array.Empty<CardTemplate>());
         tour = new Tour(this);
+        rewards = new Rewards(this);
     }
 
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>

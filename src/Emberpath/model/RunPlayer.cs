@@ -12,6 +12,8 @@ public interface IRunPolicy : IActionChooser
     int PickTile(Game game, IReadOnlyList<int> open);
     /// <summary>On the map between tiles: buy packs (counted on the run), play the cards that need no battle.</summary>
     void OnMap(Game game, RunRecord run) { }
+    /// <summary>The reward window's offer: the member the item goes onto, or none to take the card.</summary>
+    Member? PickReward(Game game) => RunPolicyBase.MostHurt(game);
 }
 
 /// <summary>How a run ended.</summary>
@@ -27,7 +29,7 @@ public sealed class BattleRecord
     public readonly List<int> cardsPlayed = new();
 }
 
-/// <summary>One whole run, as the report counts it. Rewards, events and artifacts do not exist yet: their counters stay 0.</summary>
+/// <summary>One whole run, as the report counts it. Events and artifacts do not exist yet: their counters stay 0.</summary>
 public sealed class RunRecord
 {
     public ulong seed;
@@ -35,7 +37,7 @@ public sealed class RunRecord
     /// <summary>Where the run ended: the stage (1..5) and the pass (1 the first time through).</summary>
     public int stage, pass, stagesCleared;
     public RunEnd end;
-    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked;
+    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked, rewardsTaken;
     public readonly List<BattleRecord> battles = new();
 }
 
@@ -125,6 +127,7 @@ public sealed class RunPlayer : IBattleView
             if (battleEnded != null && !battleEnded(game, b)) { record.end = RunEnd.Stopped; break; }
             if (b.lost) { record.end = RunEnd.GameOver; break; }
             if (!b.won && !b.escaped) { record.end = RunEnd.Stalled; break; } // the action cap: a battle nobody can finish
+            if (b.won) record.rewardsTaken += FastRunner.TakeRewards(game, policy);
             BackToMap(game, time);
             if (kind != BattleKind.Boss || b.escaped) continue;
             record.stagesCleared++;
@@ -177,7 +180,7 @@ public sealed class RunPlayer : IBattleView
     {
         game.clock.RunUntilIdle(time);
         foreach (var m in game.party.members) m.RemoveAllStatus();
-        game.battle.fieldShown = false;
+        game.battle.Leave();
         game.state.giveArtifact = false;
     }
 
