@@ -40,6 +40,7 @@ public sealed class Autoplay
         if (++quiet < SettleFrames) return;
         quiet = 0;
         if (TakeOffer(rt)) return;
+        if (TakeReward(rt, gm)) return;
         if (gm.battleScene!.activeInHierarchy) Fight(rt, gm);
         else Walk(rt, gm);
     }
@@ -78,6 +79,24 @@ public sealed class Autoplay
         var take = rt.Find("TakeButton");
         if (take == null || !take.activeInHierarchy) return false;
         Tap(rt.CanvasPointOf(take));
+        return true;
+    }
+
+    /// <summary>The reward window's offer, once the window has opened: the item dragged onto the member the policy
+    /// picks, or the card held until it is lifted and let go.</summary>
+    bool TakeReward(Runtime rt, GameManager gm)
+    {
+        var rewards = gm.game.rewards;
+        if (!rewards.offerShown || gm.bonusWindow?.GetComponent<Rewards.WinGifts>() is not { } window) return false;
+        if (window.Window.localScale.X < 1f) return true; // still opening
+        var cards = gm.cardParent!.playerCards;
+        if (window.itemShown is { } item && policy.PickReward(gm.game) is { } m && rewards.Accepts(m))
+            Drag(rt.CanvasPointOf(item.gameObject), rt.CanvasPointOf(cards[(int)m.characterJob].gameObject));
+        else if (window.cardShown is { } card)
+        {
+            var at = rt.CanvasPointOf(card.gameObject);
+            Drag(at, at);
+        }
         return true;
     }
 

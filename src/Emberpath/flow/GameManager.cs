@@ -284,6 +284,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (moveTutorial?.activeInHierarchy ?? false) return "moveHint";
         if (diaBonusCanvas?.activeInHierarchy ?? false) return "playBonus";
         if (travelMoneyWindow?.activeInHierarchy ?? false) return "travelMoney";
+        if (bonusWindow?.activeInHierarchy ?? false) return "reward";
         if (battleScene?.activeInHierarchy ?? false) return "battle";
         return "map";
     }
@@ -295,7 +296,9 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         w.WriteString("language", language.ToString());
         state.Dump(w);
         w.WriteBoolean("optionsOpen", optionPopup?.IsShown ?? false);
-        w.WriteString("window", OpenWindow());
+        var window = OpenWindow();
+        w.WriteString("window", window);
+        if (window == "reward") bonusWindow?.GetComponent<Rewards.WinGifts>()?.DumpOffers(w);
         w.WriteNumber("tourStep", (int)game.tour.step);
         w.WriteBoolean("playerTurn", game.battle.playerTurn);
         w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);

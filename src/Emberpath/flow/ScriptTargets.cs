@@ -4,7 +4,7 @@ using Emberpath.Platform;
 namespace Emberpath.Flow;
 
 /// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" (or "enemy:any", the
-/// first living one) and "button:NAME".</summary>
+/// first living one), "card:N", "reward:item" and "reward:card" (the reward window's offer) and "button:NAME".</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
@@ -38,6 +38,11 @@ public static class ScriptTargets
                 var row = runtime.Single<GameManager>()?.deckRow;
                 if (row == null || position < 0 || position >= row.cards.Count || !row.cards[position].gameObject.activeInHierarchy) return null;
                 return runtime.CanvasPointOf(row.cards[position].gameObject);
+            case "reward":
+                var gifts = runtime.Single<GameManager>()?.bonusWindow?.GetComponent<Rewards.WinGifts>();
+                GameObject? offered = name switch { "item" => gifts?.itemShown?.gameObject, "card" => gifts?.cardShown?.gameObject, _ => null };
+                if (offered == null || !offered.activeInHierarchy) return null;
+                return runtime.CanvasPointOf(offered);
             case "button":
                 var o = runtime.Find(name);
                 if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;

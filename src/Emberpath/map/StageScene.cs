@@ -154,6 +154,7 @@ public static class StageScene
         Tours.TourScreen.Build(rt, gm);
         Ads.AdService.OfferButton(rt);
 
+        Rewards.WinGifts.Build(rt, gm);
         gm.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
