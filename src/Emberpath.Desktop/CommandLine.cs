@@ -45,9 +45,11 @@ public sealed class CommandLine
                               (its choices follow --seed, so a run replays)
           --script FILE       replay input steps, one per line:
                                 wait S | press X Y | move X Y | release X Y | tap X Y
-                                drag X1 Y1 X2 Y2 S | key escape | screenshot FILE
+                                drag X1 Y1 X2 Y2 S | drag TARGET [S] (held in place) | key escape | screenshot FILE
                               X Y are canvas pixels from the top-left, as on a screenshot,
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
+                              reward:item, reward:card (drag reward:item member:M gives the reward item,
+                              drag reward:card takes the reward card),
                               meet (the companion meeting: a tap shows the next line),
                               artifact:N (a slot of the artifact offer: drag artifact:0 member:2),
                               event (the event window's tap point), pick:N (the N-th card offered on the

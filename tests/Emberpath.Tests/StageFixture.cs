@@ -36,6 +36,27 @@ public sealed class StageFixture
 
     public StageIcon Tile(int n) => map.stageicons[n];
 
+    /// <summary>After a won battle: each reward offer taken (the card, held until it lifts) until the window
+    /// closes, then the way back to the map run out.</summary>
+    public void TakeRewards(float thenSeconds = 4f)
+    {
+        bool seen = false;
+        for (int frame = 0; frame < 60 * 30; frame++)
+        {
+            bool up = gm.bonusWindow?.activeInHierarchy ?? false;
+            if (seen && !up) break;
+            seen |= up;
+            if (up && game.rewards.offerShown && gm.bonusWindow!.GetChild(0).localScale.X >= 1f
+                && ScriptTargets.Resolve(runtime, "reward:card") is { } at)
+            {
+                host.Drag(at, at, 0.3f);
+                continue;
+            }
+            host.Step();
+        }
+        host.StepSeconds(thenSeconds);
+    }
+
     /// <summary>Taps a button by the name a script would give it; it must be on screen.</summary>
     public void TapButton(string name)
     {

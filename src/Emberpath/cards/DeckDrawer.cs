@@ -55,6 +55,13 @@ public static class DeckDrawer
     /// <summary>One owned card: a parchment face with its picture, its name line and its description.</summary>
     public static SkillCard Card(GameObject parent, CardTemplate template, DeckRow row)
     {
+        var (o, picture, name, desc) = Face(parent, template);
+        return o.AddComponent(new SkillCard { card = template, row = row, itemImg = picture, nameText = name, descText = desc });
+    }
+
+    /// <summary>A card's parchment face: the picture on its tier's disc, the name line and the description.</summary>
+    public static (GameObject card, Image picture, Text name, Text desc) Face(GameObject parent, CardTemplate template)
+    {
         var face = Content.CardFace(template.index);
         var o = Ui.Image(parent, "Card" + template.index, Vector2.Zero, SkillCard.Size, Cream, Shape.Card, raycast: true).gameObject;
         o.GetComponent<Image>()!.shadow = true;
@@ -68,6 +75,6 @@ public static class DeckDrawer
         name.bestFit = true;
         var desc = Ui.Label(o, "Desc", "", new Vector2(0, -66), new Vector2(138, 62), 14, Ink);
         desc.bestFit = true;
-        return o.AddComponent(new SkillCard { card = template, row = row, itemImg = picture, nameText = name, descText = desc });
+        return (o, picture, name, desc);
     }
 }

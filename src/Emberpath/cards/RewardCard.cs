@@ -21,19 +21,50 @@ public sealed class RewardCard : Component, IPointerHandler
     public PickAllowance? allowance;
     /// <summary>What the screen does once the card is taken: mark the slot, go on to the next gift, fade out.</summary>
     public Action<RewardCard>? picked;
+    /// <summary>The card lifts to <see cref="HeldScale"/> while pressed and follows the pointer (the battle reward's offer).</summary>
+    public bool growsOnPress;
+    /// <summary>The screen's own rule for taking the card (it adds it to the deck itself); false leaves the card where it was.
+    /// Without one, the deck takes the card.</summary>
+    public Func<bool>? take;
+    public bool drag;
 
-    public void OnPointerDown(in PointerEvent e) { }
-    public void OnDrag(in PointerEvent e) { }
+    public const float HeldScale = 2f;
+
+    public void OnPointerDown(in PointerEvent e)
+    {
+        if (!growsOnPress) return;
+        drag = true;
+        gameObject.KillTweens(complete: false);
+        gameObject.ScaleTo(HeldScale, 0.1f);
+        if (gameObject.GetComponent<FadeGroup>() is { } g) g.alpha = 0.5f;
+    }
+
+    public void OnDrag(in PointerEvent e)
+    {
+        if (drag) gameObject.position = e.position;
+    }
 
     public void OnPointerUp(in PointerEvent e)
     {
-        if (needsFocus && gameObject.localScale.X <= PickScale) return;
+        drag = false;
+        if (needsFocus && gameObject.localScale.X <= PickScale) { Settle(); return; }
         if (allowance != null && !allowance.Take()) return;
         var gm = runtime.Single<GameManager>()!;
+        if (take != null && !take()) { Settle(); return; }
         gameObject.KillTweens(complete: false);
-        gm.game.deck.AddCard(cardIndex);
+        if (take == null) gm.game.deck.AddCard(cardIndex);
         gm.audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
         picked?.Invoke(this);
+    }
+
+    /// <summary>Not taken: a lifted card goes back into its slot.</summary>
+    void Settle()
+    {
+        if (!growsOnPress) return;
+        gameObject.KillTweens(complete: false);
+        gameObject.LocalMoveTo(Vector2.Zero, 0.2f).SetEase(Ease.OutBack);
+        gameObject.ScaleTo(1f, 0.15f);
+        if (gameObject.GetComponent<FadeGroup>() is { } g) g.alpha = 1f;
     }
 }
 

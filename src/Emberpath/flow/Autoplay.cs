@@ -44,12 +44,13 @@ public sealed class Autoplay
             Tap(rt.CanvasPointOf(meet.gameObject));
             return;
         }
-        if (RewardWindow(rt, gm)) return;
+        if (TileWindow(rt, gm)) return;
         if (!Settled(rt, gm)) { quiet = 0; return; }
         if (++quiet < SettleFrames) return;
         quiet = 0;
         if (TakeArtifact(rt, gm)) return;
         if (TakeOffer(rt)) return;
+        if (TakeReward(rt, gm)) return;
         if (gm.battleScene!.activeInHierarchy) Fight(rt, gm);
         else Walk(rt, gm);
     }
@@ -83,10 +84,10 @@ public sealed class Autoplay
     }
 
     /// <summary>The event window is tapped once it has shown, and the card reward screen's first offer is picked.</summary>
-    bool RewardWindow(Runtime rt, GameManager gm)
+    bool TileWindow(Runtime rt, GameManager gm)
     {
         var map = gm.stageManager;
-        if (map == null || !map.RewardWindowShown) return false;
+        if (map == null || !map.TileWindowShown) return false;
         if (map.eventWindow is { IsShown: true, clicked: true }) return true;
         if (map.cardReward is { IsShown: true, Offering: false }) return true;
         if (++quiet < SettleFrames) return true; // read the card first, as a player would
@@ -121,6 +122,24 @@ public sealed class Autoplay
         var (slot, member) = policy.PickArtifact(gm.game);
         if (window.offered[slot] is not { } a || gm.cardParent!.playerCards[(int)member.characterJob] is not { } card) return false;
         Drag(rt.CanvasPointOf(a.gameObject), rt.CanvasPointOf(card.gameObject));
+        return true;
+    }
+
+    /// <summary>The reward window's offer, once the window has opened: the item dragged onto the member the policy
+    /// picks, or the card held until it is lifted and let go.</summary>
+    bool TakeReward(Runtime rt, GameManager gm)
+    {
+        var rewards = gm.game.rewards;
+        if (!rewards.offerShown || gm.bonusWindow?.GetComponent<Rewards.WinGifts>() is not { } window) return false;
+        if (window.Window.localScale.X < 1f) return true; // still opening
+        var cards = gm.cardParent!.playerCards;
+        if (window.itemShown is { } item && policy.PickReward(gm.game) is { } m && rewards.Accepts(m))
+            Drag(rt.CanvasPointOf(item.gameObject), rt.CanvasPointOf(cards[(int)m.characterJob].gameObject));
+        else if (window.cardShown is { } card)
+        {
+            var at = rt.CanvasPointOf(card.gameObject);
+            Drag(at, at);
+        }
         return true;
     }
 

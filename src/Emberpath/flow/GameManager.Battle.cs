@@ -97,19 +97,34 @@ public sealed partial class GameManager
         else ShowBonusWindow();
     }
 
+    /// <summary>The victory banner rises out of the reward window's way while it is open.</summary>
+    public const float BannerRewardHeight = 270f, BannerRewardScale = 0.8f;
+
     public void ShowBonusWindow()
     {
-        audio?.PlaySound(AudioManager.SoundClips.EndBattle);
-        if (bonusWindow == null) { RewardHandOff.StraightToMap(this); return; }
+        if (bonusWindow == null) { GoToMap(); return; }
         bonusWindow.SetActive(true);
-        bonusWindow.localScale = new Vector2(0.6f);
-        bonusWindow.ScaleTo(1f, 1f).SetEase(Ease.InElastic);
+        game.rewards.MakeBonus(state.enemyLevel);
+        audio?.PlaySound(AudioManager.SoundClips.EndBattle);
+        var panel = bonusWindow.childCount > 0 ? bonusWindow.GetChild(0) : bonusWindow;
+        panel.localScale = new Vector2(0.6f);
+        panel.ScaleTo(1f, 1f).SetEase(Ease.InElastic);
+        if (battleEndFade != null)
+        {
+            battleEndFade.LocalMoveYTo(BannerRewardHeight, 0.3f).SetEase(Ease.OutQuad);
+            battleEndFade.ScaleTo(BannerRewardScale, 0.3f);
+        }
     }
 
     public void GoToMap()
     {
         if (game.battle.boss) { StartRoutine(NextStage()); return; }
-        if (battleEndFade != null) battleEndFade.localPosition = new Vector2(battleEndFade.localPosition.X, BannerRestHeight);
+        if (battleEndFade != null)
+        {
+            battleEndFade.KillTweens(complete: false);
+            battleEndFade.localPosition = new Vector2(battleEndFade.localPosition.X, BannerRestHeight);
+            battleEndFade.localScale = Vector2.One;
+        }
         StartRoutine(BattleSceneToMap());
         audio?.PlaySound(AudioManager.SoundClips.Map);
     }
@@ -123,7 +138,8 @@ public sealed partial class GameManager
         skillCardCanvas?.GetComponentInChildren<Drawer>()?.Close();
         yield return Wait.Seconds(0.25f);
         battleScene?.SetActive(false);
-        game.battle.fieldShown = false;
+        bonusWindow?.SetActive(false);
+        game.battle.Leave();
         map?.SetActive(true);
         FadeImage(0f, 0.8f, hideAfter: true);
         while (cam != null && cam.size < Camera.RestingSize) { cam.size += 0.05f; yield return null; }
@@ -131,8 +147,7 @@ public sealed partial class GameManager
         stageManager?.SetCantMoveCurrentPosition();
         stageManager?.MapInit();
         stageManager?.BattleOver();
-        var slots = bonusWindow?.FindChild("Container");
-        if (slots != null && slots.childCount > 2) slots.GetChild(2).SetActive(false);
+        bonusWindow?.GetComponent<Rewards.WinGifts>()?.pickMarker.SetActive(false);
         game.CallSave();
         if (state.giveArtifact) ShowArtifacts(); // the flag stays set until an artifact is taken
     }
@@ -211,14 +226,4 @@ public sealed partial class GameManager
         apText.gameObject.KillTweens(complete: true);
         apText.CountTo(state.apPoint, 0.25f, scramble: true);
     }
-}
-
-/// <summary>
-/// Interim: the reward window is not built yet, so a won battle goes back to the map (or on to the next
-/// stage after a boss) once the victory banner has been seen. The reward window replaces this.
-/// </summary>
-public static class RewardHandOff
-{
-    public const float BannerSeconds = 1.2f;
-    public static void StraightToMap(GameManager gm) => gm.DelayedCall(BannerSeconds, gm.GoToMap);
 }

@@ -291,6 +291,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (artifactLink?.activeInHierarchy ?? false) return "artifact";
         if (eventCanvas?.GetComponent<Rewards.EventCanvas>() is { IsShown: true }) return "event";
         if (cardGetEvent?.activeInHierarchy ?? false) return "cardReward";
+        if (bonusWindow?.activeInHierarchy ?? false) return "reward";
         if (battleScene?.activeInHierarchy ?? false) return "battle";
         return "map";
     }
@@ -298,7 +299,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     /// <summary>What the open event or card reward window offers: the event and its member's slot, or each card with its cost.</summary>
     void DumpOffers(Utf8JsonWriter w, string window)
     {
-        if (window == "event")
+        if (window == "reward") bonusWindow?.GetComponent<Rewards.WinGifts>()?.DumpOffers(w);
+        else if (window == "event")
         {
             w.WriteStartObject("offers");
             w.WriteNumber("event", game.events.shown);

@@ -4,9 +4,9 @@ using Emberpath.Platform;
 namespace Emberpath.Flow;
 
 /// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" (or "enemy:any", the
-/// first living one), "card:N", "artifact:N" (the N-th slot of the artifact offer), "pick:N" (the N-th card
-/// offered on the card reward screen), "button:NAME", "event" (the event window's tap point) and "meet" (the
-/// companion meeting, while it is shown: a tap moves the talk on).</summary>
+/// first living one), "card:N", "reward:item" and "reward:card" (the reward window's offer), "artifact:N" (the N-th
+/// slot of the artifact offer), "pick:N" (the N-th card offered on the card reward screen), "button:NAME", "event"
+/// (the event window's tap point) and "meet" (the companion meeting, while it is shown: a tap moves the talk on).</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
@@ -54,6 +54,11 @@ public static class ScriptTargets
                 if (!int.TryParse(name, out int pick)) return null;
                 var offered = runtime.Single<GameManager>()?.stageManager?.cardReward is { IsShown: true } screen ? screen.OfferIn(pick) : null;
                 return offered != null ? runtime.CanvasPointOf(offered) : null;
+            case "reward":
+                var gifts = runtime.Single<GameManager>()?.bonusWindow?.GetComponent<Rewards.WinGifts>();
+                GameObject? gift = name switch { "item" => gifts?.itemShown?.gameObject, "card" => gifts?.cardShown?.gameObject, _ => null };
+                if (gift == null || !gift.activeInHierarchy) return null;
+                return runtime.CanvasPointOf(gift);
             case "button":
                 var o = runtime.Find(name);
                 if (o == null || !o.activeInHierarchy || o.GetComponent<Button>() == null) return null;

@@ -68,7 +68,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         if (gm.battleScene != null && gm.battleScene.activeInHierarchy) return;
         if (!gm.state.completeTutorial) return; // the guided tour first
         if (gm.artifactLink != null && gm.artifactLink.activeInHierarchy) return;
-        if (RewardWindowShown) return; // the event or card reward window is read first
+        if (TileWindowShown) return; // the event or card reward window is read first
         bool viaAd = movePosition >= 0 && movePosition < stageicons.Count && !stageicons[movePosition].canMove;
         if (map.Destination(movePosition) is not (var t and >= 0)) return;
         // A blocked neighbour is reached through the sponsor's ad: the move follows its completion.
@@ -101,7 +101,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         StartRoutine(StageCheck(arrival, type));
     }
 
-    public bool RewardWindowShown => (eventWindow?.IsShown ?? false) || (cardReward?.IsShown ?? false);
+    public bool TileWindowShown => (eventWindow?.IsShown ?? false) || (cardReward?.IsShown ?? false);
 
     /// <summary>Dispatches the tile the party arrived on, by what the map's rules said it leads to.</summary>
     IEnumerator StageCheck(Arrival arrival, StageType type)
@@ -159,7 +159,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
     }
 
     /// <summary>The event or card reward window has closed: the map takes taps again.</summary>
-    public void RewardWindowClosed() => state = MapState.Idle;
+    public void TileWindowClosed() => state = MapState.Idle;
 
     public void Heal()
     {

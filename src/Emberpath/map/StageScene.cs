@@ -156,14 +156,15 @@ public static class StageScene
         gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", () => gm.GetTravelMoney(GameManager.TravelMoneyDia));
 
         manager.eventWindow = Rewards.EventCanvas.Build(rt, gm);
-        manager.eventWindow.closed = manager.RewardWindowClosed;
+        manager.eventWindow.closed = manager.TileWindowClosed;
         manager.cardReward = Rewards.CardGetEvent.Build(rt, gm);
-        manager.cardReward.closed = manager.RewardWindowClosed;
+        manager.cardReward.closed = manager.TileWindowClosed;
 
         Tours.TourScreen.Build(rt, gm);
         Rewards.ArtifactWindow.Build(rt, gm);
         Ads.AdService.OfferButton(rt);
 
+        Rewards.WinGifts.Build(rt, gm);
         gm.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
         gm.meetDialog = Rewards.MeetDialog.Build(rt);
 

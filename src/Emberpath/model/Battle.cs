@@ -567,6 +567,14 @@ public sealed class Battle
         return n;
     }
 
+    /// <summary>The battle is left for the map: a harvest card's doubling ends with the battle it was played in.</summary>
+    public void Leave()
+    {
+        state.farming = false;
+        state.farmingCount = 0;
+        fieldShown = false;
+    }
+
     /// <summary>The run is lost when no member in the run but the Tanker lives.</summary>
     public void CheckGameOver()
     {

@@ -56,6 +56,25 @@ public static class FastRunner
         return new BattleOutcome(!battle.gameOver && !battle.AnyLiving(), battle.gameOver, actions, hp);
     }
 
+    /// <summary>A won battle's reward window, each offer taken as the policy picks (the item onto a member, else the card),
+    /// until the window closes; the number of offers taken.</summary>
+    public static int TakeRewards(Game game, IRunPolicy policy)
+    {
+        var time = (FixedStepTime)game.clock.clock;
+        var rewards = game.rewards;
+        rewards.MakeBonus(game.state.enemyLevel);
+        game.clock.RunUntilIdle(time);
+        int taken = 0;
+        while (rewards.open && taken < ActionCap)
+        {
+            bool took = policy.PickReward(game) is { } m && rewards.TakeItem(m) || rewards.TakeCard();
+            if (!took) break;
+            taken++;
+            game.clock.RunUntilIdle(time);
+        }
+        return taken;
+    }
+
     /// <summary>Gives the action to the battle as the drop would; true when the battle took it.</summary>
     public static bool Apply(Game game, PlayerAction a)
     {

@@ -73,6 +73,7 @@ public sealed class Game
     public readonly Artifacts artifacts;
     public readonly Events events;
     public readonly CardReward cardReward;
+    public readonly Rewards rewards;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
     (string, ISaveRecord)[]? wholeRun, wholeRunWithCompanions;
@@ -91,6 +92,7 @@ public sealed class Game
         artifacts = new Artifacts(this);
         events = new Events(this);
         cardReward = new CardReward(this);
+        rewards = new Rewards(this);
     }
 
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>

@@ -144,9 +144,13 @@ public sealed partial class Member : PlayerCardRecord
 
     void LoseFullHP(int d)
     {
-        fullHP -= d;
-        currentHp -= d;
-        if (currentHp < 2) currentHp = 1; // a lost maximum never kills
+        fullHP = Math.Max(1, fullHP - d); // a maximum of 0 or less would leave a member who can never be healed
+        if (isAlive)
+        {
+            currentHp -= d;
+            if (currentHp < 2) currentHp = 1; // a lost maximum never kills
+        }
+        // A fallen member stays at 0: a lost maximum does not bring it back to 1 HP.
         Cue(MemberCue.MaximumLost);
         game.CallSave();
     }

@@ -18,6 +18,8 @@ public interface IRunPolicy : IActionChooser
         foreach (var m in game.party.members) if (game.party.IsShown(m)) return (0, m);
         return (0, game.party.members[0]);
     }
+    /// <summary>The reward window's offer: the member the item goes onto, or none to take the card.</summary>
+    Member? PickReward(Game game) => RunPolicyBase.MostHurt(game);
 }
 
 /// <summary>How a run ended.</summary>
@@ -41,7 +43,7 @@ public sealed class RunRecord
     /// <summary>Where the run ended: the stage (1..5) and the pass (1 the first time through).</summary>
     public int stage, pass, stagesCleared;
     public RunEnd end;
-    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked, events, cardRewards;
+    public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked, events, cardRewards, rewardsTaken;
     public readonly List<BattleRecord> battles = new();
 }
 
@@ -135,6 +137,7 @@ public sealed class RunPlayer : IBattleView
             if (battleEnded != null && !battleEnded(game, b)) { record.end = RunEnd.Stopped; break; }
             if (b.lost) { record.end = RunEnd.GameOver; break; }
             if (!b.won && !b.escaped) { record.end = RunEnd.Stalled; break; } // the action cap: a battle nobody can finish
+            if (b.won) record.rewardsTaken += FastRunner.TakeRewards(game, policy);
             BackToMap(game, time);
             if (kind != BattleKind.Boss || b.escaped) continue;
             record.stagesCleared++;
@@ -196,7 +199,7 @@ public sealed class RunPlayer : IBattleView
     {
         game.clock.RunUntilIdle(time);
         foreach (var m in game.party.members) m.RemoveAllStatus();
-        game.battle.fieldShown = false;
+        game.battle.Leave();
     }
 
     static int PartyHp(Game game, bool full)

@@ -12,6 +12,7 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
     public abstract string Name { get; }
     public abstract int PickTile(Game game, IReadOnlyList<int> open);
     public virtual void OnMap(Game game, RunRecord run) { }
+    public virtual Member? PickReward(Game game) => MostHurt(game);
 
     public PlayerAction? Choose(Game game)
     {
@@ -94,6 +95,15 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
     }
 
     protected static StageType TypeOf(Game game, int tile) => game.map.stageicons[tile].stageType;
+
+    /// <summary>The living member in the party with the smallest share of its health left; none when nobody lives.</summary>
+    public static Member? MostHurt(Game game)
+    {
+        Member? pick = null;
+        foreach (var m in game.party.members)
+            if (game.party.IsShown(m) && m.isAlive && (pick == null || m.currentHp * pick.fullHP < pick.currentHp * m.fullHP)) pick = m;
+        return pick;
+    }
 }
 
 /// <summary>Random tiles, random attacks of a free member on a living enemy; no cards, no purchases.</summary>
@@ -140,6 +150,9 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
     {
         while (game.state.Dia >= Deck.PackPrice && game.deck.BuyPack()) run.cardsBought += Deck.PackSize;
     }
+
+    /// <summary>A card above the first tier is worth more than any item; otherwise the item goes to the most hurt member.</summary>
+    public override Member? PickReward(Game game) => game.rewards.card is { tier: > 1 } ? null : MostHurt(game);
 
     public override int PickTile(Game game, IReadOnlyList<int> open) => BestTile(game, open, (type, hurt) => type switch
     {

@@ -7,7 +7,7 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// A replayable list of input steps, one per line: <c>wait S</c>, <c>press X Y</c>, <c>move X Y</c>,
-/// <c>release X Y</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 S</c>, <c>key escape</c>,
+/// <c>release X Y</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 S</c> (or <c>drag TARGET</c>, held in place), <c>key escape</c>,
 /// <c>screenshot FILE</c>. Coordinates are canvas pixels with the origin top-left, as read off a
 /// screenshot; a point may instead name a target (<c>tile:3</c>, <c>event</c>) that the game resolves when the step
 /// runs. A drag from a target alone (<c>drag pick:0</c>) lets go where it took hold.
@@ -74,9 +74,9 @@ public sealed class Script
                 }
                 case "drag":
                 {
-                    // "drag pick:0" lifts the card and lets it go where it was picked up (a target and perhaps a time).
+                    // A target alone is dragged where it stands ("drag reward:card"): press, hold, release.
                     var a = P();
-                    var b = a.target != null && at >= w.Length - 1 ? a : P();
+                    var b = a.target != null && (at == w.Length || at == w.Length - 1 && !w[at].Contains(':')) ? a : P();
                     int n = at < w.Length ? Frames(ReadFloat(w[at++], lineNo), lineNo, allowZero: false) : 30;
                     End(w, at, lineNo);
                     s.Add(cursor, Op.Press, a, lineNo);

@@ -108,7 +108,7 @@ public sealed class TourGuide : Component, ITourView
         gm.audio?.PlayEffect(AudioManager.EffectClips.BuyCard);
         var panel = packWindow.GetChild(0);
         panel.KillTweens(complete: true);
-        panel.ScaleXTo(0f, 0.25f).OnComplete(() =>
+        panel.ScaleXTo(0f, 0.1f).OnComplete(() =>
         {
             packWindow.SetActive(false);
             tour.CheckTutorial();

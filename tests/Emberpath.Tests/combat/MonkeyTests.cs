@@ -10,6 +10,8 @@ namespace Emberpath.Tests.Combat;
 /// <summary>A player who taps and drags at random for a long while: the game never throws and never stalls.</summary>
 public class MonkeyTests
 {
+    static List<Emberpath.Party.PlayerCard> Members(GameManager gm) => gm.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
+
     [Theory]
     [InlineData(21UL)]
     [InlineData(22UL)]
@@ -31,6 +33,13 @@ public class MonkeyTests
             if (inBattle)
             {
                 var battle = gm.game.battle;
+                if (gm.game.rewards.offerShown && ScriptTargets.Resolve(f.runtime, hand.Range(0, 1) == 0 ? "reward:item" : "reward:card") is { } offer)
+                {
+                    // The item dropped on a random member or on nothing, or the card held where it lies.
+                    var to = hand.Range(0, 2) == 0 ? offer + new Vector2(hand.Range(-300, 300), hand.Range(-200, 200)) : f.host.ScreenPoint(Members(gm)[hand.Range(0, Members(gm).Count - 1)].gameObject);
+                    f.host.Drag(offer, to, 0.3f);
+                    continue;
+                }
                 if (!battle.playerTurn || battle.attackRunning) { f.host.Step(); stillFrames++; Assert.True(stillFrames < 60 * 30, "the player's turn never came back"); continue; }
                 stillFrames = 0;
                 var end = f.runtime.Find("EndTurnButton");
@@ -57,7 +66,7 @@ public class MonkeyTests
             else
             {
                 var map = gm.stageManager!;
-                if (map.RewardWindowShown) // the event window and the card reward screen take a tap anywhere on them
+                if (map.TileWindowShown) // the event window and the card reward screen take a tap anywhere on them
                 {
                     var at = ScriptTargets.Resolve(f.runtime, map.eventWindow!.IsShown ? "event" : "pick:" + hand.Range(0, 2));
                     if (at is { } p0) f.host.Tap(p0.X, p0.Y); else f.host.Step();

@@ -48,7 +48,7 @@ public class PointerBattleTests
             f.host.StepSeconds(3f);
         }
         Assert.Empty(LivingEnemies(f));
-        f.host.StepSeconds(6f);
+        f.TakeRewards();
         Assert.False(f.gm.battleScene!.activeInHierarchy);
         Assert.True(f.gm.map!.activeInHierarchy);
         Assert.True(f.state.apPoint > 0);

@@ -276,7 +276,7 @@ public class TurnCycleTests
         Assert.All(enemies, e => Assert.True(e.removed));  // each taken away when its shrink ended
         Assert.All(views, v => Assert.True(v.IsDestroyed));
         Assert.True(battle.battleEnding);
-        f.host.StepSeconds(6f);
+        f.TakeRewards();
         Assert.Equal(before + 2, music.plays); // one battle-end tune and one map tune
         Assert.False(f.gm.battleScene!.activeInHierarchy);
         Assert.False(battle.fieldShown);

@@ -49,7 +49,14 @@ public class SimulatedRunOnTheScenesTests
         var player = new RunPlayer
         {
             rulesFor = _ => fastRolls,
-            battleEnded = (game, b) => { game.clock.RunUntilIdle((FixedStepTime)game.clock.clock); fastEnd = Party(new GoldenProbe(game), game); return false; },
+            battleEnded = (game, b) =>
+            {
+                var time = (FixedStepTime)game.clock.clock;
+                game.clock.RunUntilIdle(time);
+                fastEnd = Party(new GoldenProbe(game), game);
+                if (b.won) { game.rewards.MakeBonus(game.state.enemyLevel); game.clock.RunUntilIdle(time); } // the reward window's first offer rolls too
+                return false;
+            },
         };
         player.Play(seed, noted);
         Assert.NotEqual("", fastEnd);

@@ -1,0 +1,172 @@
+using Emberpath.Platform;
+
+namespace Emberpath.Model;
+
+/// <summary>What a reward item gives the member it is dropped on.</summary>
+public enum BonusType { HP = 0, MinAttack = 1, MaxAttack = 2, HpUpAttackDown = 3, AttackUpHpDown = 4, Potion = 5, Dia = 6 }
+
+/// <summary>What the reward window shows of its rules.</summary>
+public enum RewardCue
+{
+    /// <summary>An item is in slot 0 (the value is its template's index).</summary>
+    ItemShown,
+    /// <summary>A card is in slot 1, with its offered cost.</summary>
+    CardShown,
+    /// <summary>The offer was taken: both slots empty themselves.</summary>
+    Cleared,
+    /// <summary>Another offer follows.</summary>
+    NextOffer,
+    /// <summary>The item went onto a member (given with the cue).</summary>
+    ItemTaken,
+    /// <summary>The offered card joined the deck.</summary>
+    CardTaken,
+    /// <summary>The last offer is done: back to the map.</summary>
+    Ended,
+}
+
+public interface IRewardsView { void Play(RewardCue cue, Member? member = null); }
+
+/// <summary>
+/// The battle's rewards: a series of offers, each one item and one card; taking either ends the offer,
+/// and the next follows until the battle's gift count is used up. A taken offer is gone at once, so a
+/// second drop while it shrinks away takes nothing.
+/// </summary>
+public sealed class Rewards
+{
+    public const float OfferSeconds = 0.25f, ClearSeconds = 0.2f, EndSeconds = 0.5f;
+    /// <summary>The first offer's item is the rare one once in this many.</summary>
+    public const int RareOneIn = 20;
+    public const int DiaBonus = 5;
+
+    readonly Game game;
+    public IRewardsView? view;
+    /// <summary>The item templates' kinds, in the order of the content; the last one is rare on the first offer.</summary>
+    public BonusType[] bonusTemplates = Data.RewardItems.Kinds;
+
+    /// <summary>The window is up: from the first offer until the way back to the map begins.</summary>
+    public bool open { get; private set; }
+    /// <summary>The template index of the item on offer, or -1 when slot 0 is empty.</summary>
+    public int itemTemplate { get; private set; } = -1;
+    public BonusType? item => itemTemplate >= 0 ? bonusTemplates[itemTemplate] : null;
+    /// <summary>The card on offer and what it would cost, or null when slot 1 is empty.</summary>
+    public CardTemplate? card { get; private set; }
+    public int cardCost { get; private set; }
+    /// <summary>An offer stands and can be taken.</summary>
+    public bool offerShown => itemTemplate >= 0 || card != null;
+
+    public Rewards(Game game) { this.game = game; }
+
+    IRandom rules => game.rules;
+    GameState state => game.state;
+
+    /// <summary>The window opens with its first offer, for the battle's enemy level.</summary>
+    public void MakeBonus(int num)
+    {
+        open = true;
+        game.clock.Start(NewItem(num));
+    }
+
+    IEnumerator<Delay> NewItem(int num)
+    {
+        // Tougher fields may add offers: a chance of the enemy level in a hundred.
+        if (rules.Range(0, 99) < num) state.giftCount += rules.Range(0, num >= 10 ? 2 : 1);
+        if (itemTemplate < 0)
+        {
+            int last = bonusTemplates.Length - 1;
+            PlaceItem(rules.Range(0, RareOneIn - 1) == 0 ? last : rules.Range(0, last - 1));
+        }
+        var drawn = DrawCard();
+        if (card == null) PlaceCard(drawn);
+        yield return Delay.Seconds(OfferSeconds);
+    }
+
+    /// <summary>The reward tiers: 80 % the first, 19 % the second, 1 % the third, then a card of that tier.</summary>
+    CardTemplate DrawCard()
+    {
+        var deck = game.deck;
+        int r = rules.Range(0, 99);
+        var tier = r < 80 ? deck.appearLevel1 : r < 99 ? deck.appearLevel2 : deck.appearLevel3;
+        return tier[rules.Range(0, tier.Count - 1)];
+    }
+
+    void PlaceItem(int template)
+    {
+        itemTemplate = template;
+        view?.Play(RewardCue.ItemShown);
+    }
+
+    void PlaceCard(CardTemplate drawn)
+    {
+        card = drawn;
+        cardCost = OfferedCost(game.deck, drawn.index);
+        view?.Play(RewardCue.CardShown);
+    }
+
+    /// <summary>A kind already owned is offered one AP cheaper than it costs now, never below 1; a new kind at its tier's cost.</summary>
+    public static int OfferedCost(Deck deck, int index) =>
+        deck.haveCardList.Contains(index) ? Math.Max(1, deck.NeedAp(index) - 1) : deck.totalCard[index].BaseCost;
+
+    /// <summary>Whether the item may go onto the member: only a member in the party and alive.</summary>
+    public bool Accepts(Member? m) => itemTemplate >= 0 && m != null && game.party.IsShown(m) && m.isAlive;
+
+    /// <summary>The item dropped on a member: applied once, and the offer is over. False (nothing applied) when it cannot be.</summary>
+    public bool TakeItem(Member? m)
+    {
+        if (!Accepts(m)) return false;
+        var type = bonusTemplates[itemTemplate];
+        Clear();
+        Apply(type, m!);
+        view?.Play(RewardCue.ItemTaken, m);
+        game.clock.Start(CheckNextGift());
+        return true;
+    }
+
+    /// <summary>The offered card picked: it joins the deck (an owned kind gets cheaper), and the offer is over.</summary>
+    public bool TakeCard()
+    {
+        if (card is not { } taken) return false;
+        Clear();
+        game.deck.AddCard(taken.index);
+        view?.Play(RewardCue.CardTaken);
+        game.clock.Start(CheckNextGift());
+        return true;
+    }
+
+    void Clear()
+    {
+        itemTemplate = -1;
+        card = null;
+    }
+
+    public void Apply(BonusType type, Member m)
+    {
+        switch (type)
+        {
+            case BonusType.HP: m.FullHPPlus(3); break;
+            case BonusType.MinAttack: m.MinAttackUP(1); break;
+            case BonusType.MaxAttack: m.MaxAttackUP(1); break;
+            case BonusType.HpUpAttackDown: m.FullHPPlus(2); m.MaxAttackDown(1); break;
+            case BonusType.AttackUpHpDown: m.FullHPMinus(2); m.MaxAttackUP(1); break;
+            case BonusType.Potion: m.HealHP(30); break;
+            case BonusType.Dia: state.Dia += DiaBonus; break; // counted, not shown: the counter shows it next time it is drawn
+        }
+    }
+
+    IEnumerator<Delay> CheckNextGift()
+    {
+        state.giftCount -= 1;
+        view?.Play(RewardCue.Cleared);
+        yield return Delay.Seconds(ClearSeconds);
+        if (state.giftCount <= 0)
+        {
+            // The end of the gifts: a moment to see the last one land, then the way back.
+            yield return Delay.Seconds(EndSeconds);
+            open = false;
+            view?.Play(RewardCue.Ended);
+            yield break;
+        }
+        view?.Play(RewardCue.NextOffer);
+        PlaceItem(rules.Range(0, bonusTemplates.Length - 1));
+        PlaceCard(DrawCard());
+    }
+}
