@@ -19,6 +19,9 @@ public sealed class Atlases : IDisposable
     int[] lineStarts = new int[32];
     float[] lineWidths = new float[32];
 
+    /// <summary>Glyphs drawn since the renderer last cleared it: the frame's count for the host log.</summary>
+    public int glyphsDrawn;
+
     struct Letter { public int cp; public Platform.Color color; }
 
     public Atlases(string folder, AtlasIndex index)
@@ -112,6 +115,7 @@ public sealed class Atlases : IDisposable
                 var dst = new Rectangle(x + g.left * k, y + (lineH - face.lineHeight * k) / 2f - AtlasBaker.Padding * k, g.w * k, g.h * k);
                 var col = ToRaylib(letters[i].color, alpha);
                 Raylib.DrawTexturePro(fontPages[g.page], src, dst, Vector2.Zero, 0, col);
+                glyphsDrawn++;
                 if (t.bold) Raylib.DrawTexturePro(fontPages[g.page], src, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, col);
                 x += g.advance * k;
             }

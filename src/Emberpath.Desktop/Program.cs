@@ -140,11 +140,14 @@ public sealed class Host(CommandLine cli)
         bool warm = !baker.bakedAnew;
         int frame = 0, exitCode = 0, outputsLost = 0;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
-        var drawClock = new System.Diagnostics.Stopwatch();
+        var times = new FrameTimes();
         const int WarmFrames = 300;
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
         while (!device.quit)
         {
+            times.BeginFrame();
+            var view = renderer.Present(); // the last frame's picture
+            times.Mark(FrameTimes.Part.Present);
             if (Raylib.WindowShouldClose()) runtime.RequestQuit();
             if (device.quit) break;
             string? shot = null;
@@ -159,21 +162,25 @@ public sealed class Host(CommandLine cli)
                 continue;
             }
             autoplay?.Feed(runtime);
-            input.Poll(renderer.Present(), script == null && autoplay == null);
+            input.Poll(view, script == null && autoplay == null);
             runtime.Step();
             audio.Update();
-            if (frame >= WarmFrames) drawClock.Start();
+            times.Mark(FrameTimes.Part.Step);
             renderer.Draw(runtime, input.hover);
-            drawClock.Stop();
+            times.Mark(FrameTimes.Part.Draw);
+            times.EndFrame();
             if (shot != null && !renderer.Screenshot(shot)) { Console.Error.WriteLine($"The screenshot {shot} could not be written."); outputsLost++; }
             frame++;
             if (frame == 1) log.Note($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start ({(warm ? "warm" : "cold")} atlas cache).");
-            if (frame == WarmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); times.Start(); }
             if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
         }
         if (frame > WarmFrames + 60)
-            log.Note($"Steady play allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame over {frame - WarmFrames} frames; drawing took {drawClock.Elapsed.TotalMilliseconds / (frame - WarmFrames):0.00} ms a frame.");
+        {
+            var c = renderer.counts;
+            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame drew {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs.");
+        }
         renderer.Present();
         // The dump first: a picture that fails must not cost the state.
         if (cli.dumpState != null)

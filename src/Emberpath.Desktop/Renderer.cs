@@ -21,6 +21,11 @@ public sealed class Renderer : IDisposable
     Backdrop baked;
     bool backdropBaked;
 
+    /// <summary>What the last frame drew, by the kinds a bare loop is held against.</summary>
+    public struct DrawCounts { public int sprites, shapes, glyphs; }
+    public DrawCounts counts;
+    DrawCounts counting;
+
     const string GrayShader = """
         #version 330
         in vec2 fragTexCoord; in vec4 fragColor;
@@ -68,9 +73,11 @@ public sealed class Renderer : IDisposable
         var cam = rt.mainCamera;
         bool backdrop = cam != null && cam.backdrop.Shown;
         if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked))) BakeBackdrop(cam!.backdrop);
+        counting = default;
+        if (atlases != null) atlases.glyphsDrawn = 0;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Atlases.ToRaylib(cam?.background ?? Platform.Color.Hex("#1d1f2b")));
-        if (backdrop) Raylib.DrawTextureRec(backdropTexture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White);
+        if (backdrop) { Raylib.DrawTextureRec(backdropTexture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White); counting.sprites++; }
 
         if (cam != null)
         {
@@ -104,6 +111,8 @@ public sealed class Renderer : IDisposable
             }
         }
         Raylib.EndTextureMode();
+        counting.glyphs = atlases?.glyphsDrawn ?? 0;
+        counts = counting;
     }
 
     /// <summary>The backdrop is drawn once into its own texture, and again only when the stage changes it.</summary>
@@ -185,6 +194,7 @@ public sealed class Renderer : IDisposable
         if (s.glow)
         {
             var glowColor = Atlases.ToRaylib(s.color, 0.35f);
+            counting.shapes++;
             Raylib.DrawCircleGradient((int)(box.X + box.Width / 2), (int)(box.Y + box.Height / 2), box.Width * 0.62f, glowColor, new RColor((byte)0, (byte)0, (byte)0, (byte)0));
         }
         DrawShape(s.shape, s.icon, box, s.color, 1f, 1f, FillMethod.Horizontal, s.material, shadow: s.shape is Shape.Disc or Shape.Card, rim: default);
@@ -197,6 +207,7 @@ public sealed class Renderer : IDisposable
             float life = 1f - p.ages[i] / p.lifetime;
             if (life <= 0) continue;
             var at = cam.WorldToCanvas(o.position + p.positions[i]);
+            counting.shapes++;
             Raylib.DrawCircleV(new Vector2(at.X, H - at.Y), cam.UnitsToPixels(p.particleSize) * (0.5f + life * 0.5f), Atlases.ToRaylib(p.color, life));
         }
     }
@@ -223,7 +234,12 @@ public sealed class Renderer : IDisposable
             color = new Platform.Color(g, g, g, color.a);
         }
         if (shape != Shape.Icon && material.kind is MaterialKind.Outline or MaterialKind.InnerGlow)
+        {
             DrawShapeRim(shape, box, Atlases.ToRaylib(material.color, alpha), scale);
+            counting.shapes++;
+        }
+        if (shape != Shape.Icon) counting.shapes += shadow && shape is Shape.Card or Shape.Disc ? 2 : 1;
+        if (shape == Shape.Card) counting.shapes++; // its rim
         var col = Atlases.ToRaylib(color, alpha);
         var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(90 * alpha * color.a));
         var clipped = Clip(box, fill, method);
@@ -283,6 +299,7 @@ public sealed class Renderer : IDisposable
 
     void DrawIcon(Texture2D page, Rectangle src, Rectangle dst, RColor col, Material material, float alpha)
     {
+        counting.sprites += material.kind == MaterialKind.Outline ? 9 : 1;
         switch (material.kind)
         {
             case MaterialKind.Grayscale:
