@@ -36,27 +36,44 @@ public sealed class AtlasBaker
 {
     public static readonly int[] FontSizes = { 22, 36, 64 };
     public const int IconCell = 192, PageSize = 2048, Padding = 2;
-    const string FormatVersion = "atlas-3";
+    // Bump when the bake, or what it takes from the game's data (its strings, its icon names), changes.
+    const string FormatVersion = "atlas-4";
 
     readonly AssetPack assets;
-    readonly SortedSet<int> koreanCodePoints, japaneseCodePoints;
-    readonly SortedSet<string> iconNames;
+    readonly Func<IEnumerable<string>> texts, japaneseTexts, icons;
     public readonly string folder;
     public volatile float progress;
     /// <summary>Whether the last <see cref="Bake"/> rasterised anew (a cold cache) rather than reading the cache.</summary>
     public bool bakedAnew { get; private set; }
 
-    public AtlasBaker(AssetPack assets, string cacheRoot, IEnumerable<string> texts, IEnumerable<string> japaneseTexts, IEnumerable<string> icons)
+    /// <summary>
+    /// The texts and icon names are only walked for a bake: a warm start finds its folder from the data files'
+    /// bytes (everything the texts and names come from), not from the strings themselves.
+    /// </summary>
+    public AtlasBaker(AssetPack assets, string cacheRoot, IEnumerable<(string name, Stream bytes)> dataFiles,
+        Func<IEnumerable<string>> texts, Func<IEnumerable<string>> japaneseTexts, Func<IEnumerable<string>> icons)
     {
         this.assets = assets;
-        koreanCodePoints = CodePoints(texts);
-        japaneseCodePoints = CodePoints(japaneseTexts);
-        iconNames = new SortedSet<string>(icons, StringComparer.Ordinal);
-        var key = new StringBuilder(FormatVersion).Append('|').Append(AssetPack.Fingerprint).Append('|')
-            .Append(string.Join(",", FontSizes)).Append('|').Append(string.Join(",", koreanCodePoints)).Append('|')
-            .Append(string.Join(",", japaneseCodePoints)).Append('|').Append(string.Join(",", iconNames));
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key.ToString())), 0, 8).ToLowerInvariant();
-        folder = Path.Combine(cacheRoot, "atlas-" + hash);
+        this.texts = texts;
+        this.japaneseTexts = japaneseTexts;
+        this.icons = icons;
+        folder = Path.Combine(cacheRoot, "atlas-" + Key(dataFiles));
+    }
+
+    static string Key(IEnumerable<(string name, Stream bytes)> dataFiles)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"{FormatVersion}|{AssetPack.Fingerprint}|{string.Join(",", FontSizes)}"));
+        var buffer = new byte[16 * 1024];
+        foreach (var (name, bytes) in dataFiles.OrderBy(f => f.name, StringComparer.Ordinal))
+        {
+            using (bytes)
+            {
+                hash.AppendData(Encoding.UTF8.GetBytes("|" + name + "|"));
+                for (int n; (n = bytes.Read(buffer, 0, buffer.Length)) > 0;) hash.AppendData(buffer, 0, n);
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset(), 0, 8).ToLowerInvariant();
     }
 
     static SortedSet<int> CodePoints(IEnumerable<string> texts)
@@ -82,6 +99,10 @@ public sealed class AtlasBaker
             return cached;
         }
         bakedAnew = true;
+        assets.Verify();
+        var koreanCodePoints = CodePoints(texts());
+        var japaneseCodePoints = CodePoints(japaneseTexts());
+        var iconNames = new SortedSet<string>(icons(), StringComparer.Ordinal);
         var temp = folder + ".part-" + Environment.ProcessId;
         Directory.CreateDirectory(temp);
         var index = new AtlasIndex { sizes = FontSizes };

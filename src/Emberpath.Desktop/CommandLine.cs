@@ -23,6 +23,8 @@ public sealed class CommandLine
     public string? exportAudio;
     public bool help;
     public bool verbose;
+    /// <summary>4× multisampling forced on or off; null lets the graphics card decide.</summary>
+    public bool? msaa;
 
     public const string Usage = """
         Emberpath — a party card battler.
@@ -51,6 +53,8 @@ public sealed class CommandLine
                               the game closes after the last step unless --frames runs longer
           --dump-state FILE   write the game's state as JSON when the game exits
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
+          --msaa on|off       4x multisampling of the window (default: on with a graphics card,
+                              off on a software renderer, where it would halve the frame rate)
           --verbose           also print the log's timing notes on the console
           --help              show this text
 
@@ -113,6 +117,17 @@ public sealed class CommandLine
                 case "--dump-state": c.dumpState = Value(); break;
                 case "--export-audio": c.exportAudio = Value(); break;
                 case "--verbose": c.verbose = true; break;
+                case "--msaa":
+                {
+                    var v = Value();
+                    c.msaa = v.ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new CommandLineException($"--msaa takes on or off, not \"{v}\"."),
+                    };
+                    break;
+                }
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"The option {a} is not known." : $"The argument \"{a}\" is not an option.");
             }

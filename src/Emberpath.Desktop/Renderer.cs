@@ -66,16 +66,35 @@ public sealed class Renderer : IDisposable
         glowColorLoc = Raylib.GetShaderLocation(glow, "glowColor");
         glowTexelLoc = Raylib.GetShaderLocation(glow, "texel");
         Raylib.SetShaderValue(glow, glowTexelLoc, new Vector2(1f / AtlasBaker.PageSize), ShaderUniformDataType.Vec2);
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd); // the custom blend: a plain copy
     }
+
+    const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+
+    /// <summary>Drawn straight into the window (its size is the canvas's): the picture waits in the back buffer for <see cref="Present"/>.</summary>
+    bool directPending;
+    /// <summary>Whether the last picture went straight into the window rather than through the canvas texture.</summary>
+    bool lastDirect;
+    Runtime? lastRuntime;
+    Vector2? lastHover;
+
+    /// <summary>A window the canvas's own size needs no letterboxing: the picture is drawn into it straight.</summary>
+    static bool WindowIsCanvas() =>
+        Raylib.GetScreenWidth() == (int)W && Raylib.GetScreenHeight() == (int)H
+        && Raylib.GetRenderWidth() == (int)W && Raylib.GetRenderHeight() == (int)H;
 
     public void Draw(Runtime rt, Vector2? hover = null)
     {
+        lastRuntime = rt;
+        lastHover = hover;
         var cam = rt.mainCamera;
         bool backdrop = cam != null && cam.backdrop.Shown;
         if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked))) BakeBackdrop(cam!.backdrop);
         counting = default;
         if (atlases != null) atlases.glyphsDrawn = 0;
-        Raylib.BeginTextureMode(target);
+        lastDirect = WindowIsCanvas();
+        if (lastDirect) Raylib.BeginDrawing();
+        else Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Atlases.ToRaylib(cam?.background ?? Platform.Color.Hex("#1d1f2b")));
         if (backdrop) { Raylib.DrawTextureRec(backdropTexture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White); counting.sprites++; }
 
@@ -110,7 +129,8 @@ public sealed class Renderer : IDisposable
                 else if (cs[i] is Text t) atlases?.DrawText(t, box, scale, alpha);
             }
         }
-        Raylib.EndTextureMode();
+        if (lastDirect) directPending = true;
+        else Raylib.EndTextureMode();
         counting.glyphs = atlases?.glyphsDrawn ?? 0;
         counts = counting;
     }
@@ -343,12 +363,23 @@ public sealed class Renderer : IDisposable
             : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
     }
 
-    /// <summary>Saves the canvas picture (not the window) as a PNG.</summary>
-    /// <summary>Saves the canvas as a PNG; false when the file could not be written.</summary>
+    /// <summary>Saves the 1280 × 800 picture as a PNG; false when the file could not be written.</summary>
     public bool Screenshot(string file)
     {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        Raylib_cs.Image image;
+        if (lastDirect)
+        {
+            // The picture is in the window's back buffer until it is presented; after that it is drawn again.
+            if (!directPending && lastRuntime != null) Draw(lastRuntime, lastHover);
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
+        else
+        {
+            image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // the canvas's alpha is no part of the picture
+        }
         bool written;
         try
         {
@@ -365,11 +396,21 @@ public sealed class Renderer : IDisposable
     public Rectangle Present()
     {
         float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (lastDirect)
+        {
+            if (directPending) Raylib.EndDrawing();
+            else Raylib.PollInputEvents(); // nothing new to show
+            directPending = false;
+            return new Rectangle(0, 0, sw, sh);
+        }
         float s = MathF.Min(sw / W, sh / H);
         var dest = new Rectangle((sw - W * s) / 2, (sh - H * s) / 2, W * s, H * s);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
+        // Copied, not blended: translucent shapes leave the canvas's alpha below one, which must not darken the window.
+        Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, W, -H), dest, Vector2.Zero, 0, RColor.White);
+        Raylib.EndBlendMode();
         Raylib.EndDrawing();
         return dest;
     }
