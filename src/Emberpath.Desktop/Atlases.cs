@@ -237,7 +237,6 @@ public sealed class Atlases : IDisposable
         return face.glyphs.TryGetValue(cp, out g);
     }
 
-    public static AtlasIndex ReadIndex(string path) => JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(path))!;
 
     public void Dispose()
     {
