@@ -12,7 +12,7 @@ namespace Emberpath.Benchmarks;
 /// </summary>
 public static class HostVsBare
 {
-    static readonly Regex Whole = new(@"a whole frame took ([\d.]+) ms \(step ([\d.]+), draw ([\d.]+), present ([\d.]+)\).*drew (\d+) sprites, (\d+) shapes and (\d+) glyphs");
+    static readonly Regex Whole = new(@"a whole frame took ([\d.]+) ms \(step ([\d.]+), draw ([\d.]+), present ([\d.]+)\).*showed (\d+) sprites, (\d+) shapes and (\d+) glyphs");
     static readonly Regex First = new(@"First frame (\d+) ms after start \((warm|cold)");
     static readonly Regex Bare = new(@": ([\d.]+) ms a frame");
 

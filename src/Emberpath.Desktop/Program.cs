@@ -111,7 +111,7 @@ public sealed class Host(CommandLine cli)
 
         // The title shows the bake's bar but no game frame runs until it is done, so a run is the same frame
         // for frame whether the cache was warm or cold.
-        var renderer = new Renderer();
+        var renderer = new Renderer { multisampled = msaa };
         runtime.StartScene(Scenes.Title);
         var loader = runtime.FindComponent<Loader>();
         while (!bake.IsCompleted && !Raylib.WindowShouldClose())
@@ -176,7 +176,7 @@ public sealed class Host(CommandLine cli)
         if (frame > WarmFrames + 60)
         {
             var c = renderer.counts;
-            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame drew {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs.");
+            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all).");
         }
         renderer.Present();
         // The dump first: a picture that fails must not cost the state.
