@@ -100,7 +100,7 @@ public sealed class Renderer : IDisposable
         Collect(rt, cam, hover);
         // Texts and icons wait for the atlases: their coming changes every picture.
         ulong baseHash = Mix(Mix(Mix(Seed, Pack(background)), backdrop ? (ulong)cam!.backdrop.GetHashCode() + 1 : 0), atlases == null ? 0UL : 1UL);
-        still.Plan(items, itemCount, baseHash, cache: !multisampled);
+        still.Plan(items, itemCount, baseHash, cache: keepStill);
         if (still.used && !still.fresh)
         {
             // The kept things are drawn over the background into the layer, exactly as the frame would draw them.
@@ -173,8 +173,8 @@ public sealed class Renderer : IDisposable
 
     Item[] items = new Item[256];
     int itemCount;
-    /// <summary>Set by the host when the window multisamples: cached layers (plain textures) would lose its smoothing.</summary>
-    public bool multisampled;
+    /// <summary>Whether resting things are kept in a layer; not while the window multisamples (a plain texture would lose the smoothing).</summary>
+    public bool keepStill = true;
 
     /// <summary>Lists what this frame draws, in order: world sprites and particles, then canvas images and texts.</summary>
     void Collect(Runtime rt, Camera? cam, Vector2? hover)
