@@ -58,8 +58,8 @@ public static class HostVsBare
             }
             // Start: a cold cache (its own folder), then warm, then the whole process of one frame against the bare loop's.
             var coldCache = Path.Combine(work, "cache-cold-" + r);
-            rows.Add("first frame: " + First.Match(Game(game, save, work, coldCache, "--frames 1")).Value.Replace("First frame ", ""));
-            rows.Add("first frame: " + First.Match(Game(game, save, work, warmCache, "--frames 1")).Value.Replace("First frame ", ""));
+            rows.Add(FirstFrame(Game(game, save, work, coldCache, "--frames 1")));
+            rows.Add(FirstFrame(Game(game, save, work, warmCache, "--frames 1")));
             var clock = Stopwatch.StartNew();
             Game(game, save, work, warmCache, "--frames 1");
             double gameMs = clock.Elapsed.TotalMilliseconds;
@@ -72,6 +72,12 @@ public static class HostVsBare
         }
         Directory.Delete(work, true);
         return 0;
+    }
+
+    static string FirstFrame(string log)
+    {
+        var m = First.Match(log);
+        return m.Success ? $"first frame {m.Groups[1].Value} ms after start ({m.Groups[2].Value} atlas cache)" : "no first-frame figure: " + log.Trim();
     }
 
     static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
