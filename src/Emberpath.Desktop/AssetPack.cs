@@ -16,6 +16,7 @@ public sealed class AssetPack
 
     AssetPack(string root)
     {
+        this.root = root;
         koreanFont = Path.Combine(root, Pins[0].file);
         japaneseFont = Path.Combine(root, Pins[1].file);
         icons = Path.Combine(root, Pins[2].file);
@@ -24,20 +25,28 @@ public sealed class AssetPack
     /// <summary>A short fingerprint of the pinned files, part of the atlas cache key.</summary>
     public static string Fingerprint => string.Join(",", Pins.Select(p => p.sha256[..12]));
 
-    /// <summary>Finds and checks the files; throws with one sentence when one is missing or altered.</summary>
+    readonly string root;
+
+    /// <summary>Finds the files; throws with one sentence when one is missing. Their contents are checked by <see cref="Verify"/>.</summary>
     public static AssetPack Open(string root)
+    {
+        foreach (var (file, _) in Pins)
+            if (!File.Exists(Path.Combine(root, file)))
+                throw new StartupException($"The game's asset {Path.GetFileName(file)} is missing from {root}; build the game with npm available so it can fetch it.");
+        return new AssetPack(root);
+    }
+
+    /// <summary>Checks the files against their pins; only a bake reads them, so only a bake pays for the hashing.</summary>
+    public void Verify()
     {
         foreach (var (file, sha) in Pins)
         {
             var path = Path.Combine(root, file);
-            if (!File.Exists(path))
-                throw new StartupException($"The game's asset {Path.GetFileName(file)} is missing from {root}; build the game with npm available so it can fetch it.");
             using var s = File.OpenRead(path);
             var got = Convert.ToHexString(SHA256.HashData(s)).ToLowerInvariant();
             if (got != sha)
                 throw new StartupException($"The game's asset {Path.GetFileName(file)} does not match its pinned version; delete the .cache folder and build again.");
         }
-        return new AssetPack(root);
     }
 }
 

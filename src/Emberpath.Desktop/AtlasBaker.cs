@@ -28,6 +28,10 @@ public sealed class AtlasIndex
     }
 }
 
+/// <summary>The index's reader and writer made at build time: a warm start reads the index before anything else is warm.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(AtlasIndex))]
+sealed partial class AtlasJson : System.Text.Json.Serialization.JsonSerializerContext;
+
 /// <summary>
 /// Rasterises the code points the game's texts use and the icons its data names into atlas pages,
 /// once, into the user's cache folder keyed by what they were baked from.
@@ -36,27 +40,44 @@ public sealed class AtlasBaker
 {
     public static readonly int[] FontSizes = { 22, 36, 64 };
     public const int IconCell = 192, PageSize = 2048, Padding = 2;
-    const string FormatVersion = "atlas-3";
+    // Bump when the bake, or what it takes from the game's data (its strings, its icon names), changes.
+    const string FormatVersion = "atlas-4";
 
     readonly AssetPack assets;
-    readonly SortedSet<int> koreanCodePoints, japaneseCodePoints;
-    readonly SortedSet<string> iconNames;
+    readonly Func<IEnumerable<string>> texts, japaneseTexts, icons;
     public readonly string folder;
     public volatile float progress;
     /// <summary>Whether the last <see cref="Bake"/> rasterised anew (a cold cache) rather than reading the cache.</summary>
     public bool bakedAnew { get; private set; }
 
-    public AtlasBaker(AssetPack assets, string cacheRoot, IEnumerable<string> texts, IEnumerable<string> japaneseTexts, IEnumerable<string> icons)
+    /// <summary>
+    /// The texts and icon names are only walked for a bake: a warm start finds its folder from the data files'
+    /// bytes (everything the texts and names come from), not from the strings themselves.
+    /// </summary>
+    public AtlasBaker(AssetPack assets, string cacheRoot, IEnumerable<(string name, Stream bytes)> dataFiles,
+        Func<IEnumerable<string>> texts, Func<IEnumerable<string>> japaneseTexts, Func<IEnumerable<string>> icons)
     {
         this.assets = assets;
-        koreanCodePoints = CodePoints(texts);
-        japaneseCodePoints = CodePoints(japaneseTexts);
-        iconNames = new SortedSet<string>(icons, StringComparer.Ordinal);
-        var key = new StringBuilder(FormatVersion).Append('|').Append(AssetPack.Fingerprint).Append('|')
-            .Append(string.Join(",", FontSizes)).Append('|').Append(string.Join(",", koreanCodePoints)).Append('|')
-            .Append(string.Join(",", japaneseCodePoints)).Append('|').Append(string.Join(",", iconNames));
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key.ToString())), 0, 8).ToLowerInvariant();
-        folder = Path.Combine(cacheRoot, "atlas-" + hash);
+        this.texts = texts;
+        this.japaneseTexts = japaneseTexts;
+        this.icons = icons;
+        folder = Path.Combine(cacheRoot, "atlas-" + Key(dataFiles));
+    }
+
+    static string Key(IEnumerable<(string name, Stream bytes)> dataFiles)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"{FormatVersion}|{AssetPack.Fingerprint}|{string.Join(",", FontSizes)}"));
+        var buffer = new byte[16 * 1024];
+        foreach (var (name, bytes) in dataFiles.OrderBy(f => f.name, StringComparer.Ordinal))
+        {
+            using (bytes)
+            {
+                hash.AppendData(Encoding.UTF8.GetBytes("|" + name + "|"));
+                for (int n; (n = bytes.Read(buffer, 0, buffer.Length)) > 0;) hash.AppendData(buffer, 0, n);
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset(), 0, 8).ToLowerInvariant();
     }
 
     static SortedSet<int> CodePoints(IEnumerable<string> texts)
@@ -82,10 +103,31 @@ public sealed class AtlasBaker
             return cached;
         }
         bakedAnew = true;
+        var verify = Task.Run(assets.Verify);
+        var koreanCodePoints = CodePoints(texts());
+        var japaneseCodePoints = CodePoints(japaneseTexts());
+        var iconNames = new SortedSet<string>(icons(), StringComparer.Ordinal);
         var temp = folder + ".part-" + Environment.ProcessId;
         Directory.CreateDirectory(temp);
         var index = new AtlasIndex { sizes = FontSizes };
-        int total = (koreanCodePoints.Count + japaneseCodePoints.Count) * FontSizes.Length + iconNames.Count, done = 0;
+        int total = (koreanCodePoints.Count + japaneseCodePoints.Count) * FontSizes.Length + iconNames.Count;
+        var done = new int[1];
+
+        // The icons bake beside the fonts: they share nothing but the index.
+        var iconBake = Task.Run(() =>
+        {
+            var iconPages = new PageWriter(temp, "icons");
+            var bodies = LoadIconBodies(assets.icons, iconNames);
+            var cells = new Dictionary<string, int[]>();
+            foreach (var name in iconNames)
+            {
+                var (page, x, y) = iconPages.Place(IconCell, IconCell);
+                if (bodies.TryGetValue(name, out var paths)) DrawIcon(iconPages.Canvas(page), paths, x, y);
+                cells[name] = new[] { page, x, y, IconCell };
+                progress = Interlocked.Increment(ref done[0]) / (float)total;
+            }
+            return (cells, pages: iconPages.Finish());
+        });
 
         using (var ko = SKTypeface.FromFile(assets.koreanFont))
         using (var ja = SKTypeface.FromFile(assets.japaneseFont))
@@ -96,23 +138,14 @@ public sealed class AtlasBaker
             foreach (var cp in koreanCodePoints) if (!Has(ko, cp)) jaSet.Add(cp);
             foreach (var cp in japaneseCodePoints) if (!Has(ja, cp)) koSet.Add(cp);
             var pages = new PageWriter(temp, "font");
-            index.faces["ko"] = BakeFace(ko, koSet, pages, ref done, total);
-            index.faces["ja"] = BakeFace(ja, jaSet, pages, ref done, total);
+            index.faces["ko"] = BakeFace(ko, koSet, pages, done, total);
+            index.faces["ja"] = BakeFace(ja, jaSet, pages, done, total);
             index.fontPages = pages.Finish();
         }
+        (index.icons, index.iconPages) = iconBake.GetAwaiter().GetResult();
+        verify.GetAwaiter().GetResult();
 
-        var iconPages = new PageWriter(temp, "icons");
-        var bodies = LoadIconBodies(assets.icons, iconNames);
-        foreach (var name in iconNames)
-        {
-            var (page, x, y) = iconPages.Place(IconCell, IconCell);
-            if (bodies.TryGetValue(name, out var paths)) DrawIcon(iconPages.Canvas(page), paths, x, y);
-            index.icons[name] = new[] { page, x, y, IconCell };
-            progress = ++done / (float)total;
-        }
-        index.iconPages = iconPages.Finish();
-
-        File.WriteAllText(Path.Combine(temp, "index.json"), JsonSerializer.Serialize(index));
+        File.WriteAllText(Path.Combine(temp, "index.json"), JsonSerializer.Serialize(index, AtlasJson.Default.AtlasIndex));
         try
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
@@ -129,7 +162,7 @@ public sealed class AtlasBaker
     {
         try
         {
-            var index = JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(IndexPath));
+            var index = JsonSerializer.Deserialize(File.ReadAllBytes(IndexPath), AtlasJson.Default.AtlasIndex);
             bool whole = index != null
                 && Enumerable.Range(0, index.fontPages).All(i => File.Exists(Path.Combine(folder, $"font-{i}.png")))
                 && Enumerable.Range(0, index.iconPages).All(i => File.Exists(Path.Combine(folder, $"icons-{i}.png")));
@@ -157,7 +190,7 @@ public sealed class AtlasBaker
 
     static bool Has(SKTypeface face, int cp) => face.GetGlyph(cp) != 0;
 
-    List<AtlasIndex.FaceSize> BakeFace(SKTypeface face, SortedSet<int> cps, PageWriter pages, ref int done, int total)
+    List<AtlasIndex.FaceSize> BakeFace(SKTypeface face, SortedSet<int> cps, PageWriter pages, int[] done, int total)
     {
         var list = new List<AtlasIndex.FaceSize>();
         using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
@@ -170,7 +203,7 @@ public sealed class AtlasBaker
             var buf = new char[2];
             foreach (var cp in cps)
             {
-                done++;
+                Interlocked.Increment(ref done[0]);
                 if (face.GetGlyph(cp) == 0) continue;
                 int n = new Rune(cp).EncodeToUtf16(buf);
                 var s = new string(buf, 0, n);
@@ -182,7 +215,7 @@ public sealed class AtlasBaker
                 pages.Canvas(page).DrawText(s, x - left, y + Padding + ascent, SKTextAlign.Left, font, paint);
                 fs.glyphs[cp] = new GlyphCell(page, x, y, w, h, advance, left);
             }
-            progress = done / (float)total;
+            progress = Volatile.Read(ref done[0]) / (float)total;
             list.Add(fs);
         }
         return list;
@@ -252,17 +285,20 @@ public sealed class AtlasBaker
             x = 0; y = 0; rowHeight = 0;
         }
 
+        /// <summary>Encodes the pages side by side: the PNG encoder is most of a bake's time.</summary>
         public int Finish()
         {
-            for (int i = 0; i < bitmaps.Count; i++)
+            Parallel.For(0, bitmaps.Count, i =>
             {
                 canvases[i].Flush();
-                using var data = bitmaps[i].Encode(SKEncodedImageFormat.Png, 100);
+                // The fastest deflate: the pages are read back once per start and the files stay small enough.
+                using var pixels = bitmaps[i].PeekPixels();
+                using var data = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)) ?? throw new InvalidOperationException($"The atlas page {prefix}-{i} could not be encoded.");
                 using var f = File.Create(Path.Combine(folder, $"{prefix}-{i}.png"));
                 data.SaveTo(f);
                 canvases[i].Dispose();
                 bitmaps[i].Dispose();
-            }
+            });
             return bitmaps.Count;
         }
     }

@@ -9,7 +9,7 @@ namespace Emberpath.Desktop;
 /// <summary>The baked atlases on the GPU, and text and icon drawing from them.</summary>
 public sealed class Atlases : IDisposable
 {
-    readonly Texture2D[] fontPages, iconPages;
+    readonly Pages fontPages, iconPages;
     readonly AtlasIndex index;
     readonly AtlasIndex.FaceSize[] ko, ja;
     // Scratch for laying out text without allocating per frame.
@@ -19,28 +19,70 @@ public sealed class Atlases : IDisposable
     int[] lineStarts = new int[32];
     float[] lineWidths = new float[32];
 
+    /// <summary>Glyphs drawn since the renderer last cleared it: the frame's count for the host log.</summary>
+    public int glyphsDrawn;
+
     struct Letter { public int cp; public Platform.Color color; }
 
+    /// <summary>The pages are read from the cache beside the first frames; each goes to the GPU when something on it is first drawn.</summary>
     public Atlases(string folder, AtlasIndex index)
     {
         this.index = index;
         // Glyphs are baked near the sizes they are drawn at; icons shrink a lot and want mipmaps.
-        fontPages = Load(folder, "font", index.fontPages, mipmaps: false);
-        iconPages = Load(folder, "icons", index.iconPages, mipmaps: true);
+        fontPages = new Pages(folder, "font", index.fontPages, mipmaps: false);
+        iconPages = new Pages(folder, "icons", index.iconPages, mipmaps: true);
         ko = index.faces["ko"].ToArray();
         ja = index.faces["ja"].ToArray();
     }
 
-    static Texture2D[] Load(string folder, string prefix, int n, bool mipmaps)
+    /// <summary>One atlas's pages: decoded from PNG on worker threads, uploaded on the drawing thread at first use.</summary>
+    sealed class Pages
     {
-        var pages = new Texture2D[n];
-        for (int i = 0; i < n; i++)
+        readonly Task<Raylib_cs.Image>[] decoding;
+        readonly Texture2D[] textures;
+        readonly bool[] uploaded;
+        readonly bool mipmaps;
+
+        public Pages(string folder, string prefix, int n, bool mipmaps)
         {
-            pages[i] = Raylib.LoadTexture(Path.Combine(folder, $"{prefix}-{i}.png"));
-            if (mipmaps) Raylib.GenTextureMipmaps(ref pages[i]);
-            Raylib.SetTextureFilter(pages[i], mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            this.mipmaps = mipmaps;
+            textures = new Texture2D[n];
+            uploaded = new bool[n];
+            decoding = new Task<Raylib_cs.Image>[n];
+            for (int i = 0; i < n; i++)
+            {
+                var file = Path.Combine(folder, $"{prefix}-{i}.png");
+                decoding[i] = Task.Run(() => Raylib.LoadImage(file));
+            }
         }
-        return pages;
+
+        public Texture2D this[int i]
+        {
+            get
+            {
+                if (!uploaded[i]) Upload(i);
+                return textures[i];
+            }
+        }
+
+        void Upload(int i)
+        {
+            var image = decoding[i].GetAwaiter().GetResult();
+            textures[i] = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (mipmaps) Raylib.GenTextureMipmaps(ref textures[i]);
+            Raylib.SetTextureFilter(textures[i], mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            uploaded[i] = true;
+        }
+
+        public void Dispose()
+        {
+            for (int i = 0; i < textures.Length; i++)
+            {
+                if (uploaded[i]) Raylib.UnloadTexture(textures[i]);
+                else Raylib.UnloadImage(decoding[i].GetAwaiter().GetResult());
+            }
+        }
     }
 
     public bool TryIcon(string name, out Texture2D page, out Rectangle source)
@@ -56,11 +98,11 @@ public sealed class Atlases : IDisposable
     }
 
     /// <summary>The window's icon: one picture of the icon atlas, tinted.</summary>
-    public static void SetWindowIcon(string folder, AtlasIndex index, string name, Platform.Color tint)
+    public void SetWindowIcon(string name, Platform.Color tint)
     {
-        if (!index.icons.TryGetValue(name, out var v)) return;
-        var image = Raylib.LoadImage(Path.Combine(folder, $"icons-{v[0]}.png"));
-        Raylib.ImageCrop(ref image, new Rectangle(v[1], v[2], v[3], v[3]));
+        if (!TryIcon(name, out var page, out var source)) return;
+        var image = Raylib.LoadImageFromTexture(page);
+        Raylib.ImageCrop(ref image, source);
         Raylib.ImageColorTint(ref image, ToRaylib(tint));
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetWindowIcon(image);
@@ -112,6 +154,7 @@ public sealed class Atlases : IDisposable
                 var dst = new Rectangle(x + g.left * k, y + (lineH - face.lineHeight * k) / 2f - AtlasBaker.Padding * k, g.w * k, g.h * k);
                 var col = ToRaylib(letters[i].color, alpha);
                 Raylib.DrawTexturePro(fontPages[g.page], src, dst, Vector2.Zero, 0, col);
+                glyphsDrawn++;
                 if (t.bold) Raylib.DrawTexturePro(fontPages[g.page], src, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, col);
                 x += g.advance * k;
             }
@@ -194,11 +237,10 @@ public sealed class Atlases : IDisposable
         return face.glyphs.TryGetValue(cp, out g);
     }
 
-    public static AtlasIndex ReadIndex(string path) => JsonSerializer.Deserialize<AtlasIndex>(File.ReadAllText(path))!;
 
     public void Dispose()
     {
-        foreach (var t in fontPages) Raylib.UnloadTexture(t);
-        foreach (var t in iconPages) Raylib.UnloadTexture(t);
+        fontPages.Dispose();
+        iconPages.Dispose();
     }
 }

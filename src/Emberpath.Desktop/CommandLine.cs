@@ -26,6 +26,10 @@ public sealed class CommandLine
     public string? exportAudio;
     public bool help;
     public bool verbose;
+    /// <summary>4× multisampling forced on or off; null lets the graphics card decide.</summary>
+    public bool? msaa;
+    /// <summary>Whether resting things are kept in a layer (off redraws everything each frame, the picture the same).</summary>
+    public bool layerCache = true;
 
     public const string Usage = """
         Emberpath — a party card battler.
@@ -67,6 +71,10 @@ public sealed class CommandLine
                               the open window (meet, artifact, ...), with that window's "offers", and
                               "tooltip" the key of the tip on screen, if one is
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
+          --msaa on|off       4x multisampling of the window (default: on with a graphics card,
+                              off on a software renderer, where it would halve the frame rate)
+          --layer-cache on|off keep what rests in a layer drawn once (default on; off draws
+                              everything every frame, the picture the same)
           --verbose           also print the log's timing notes on the console
           --help              show this text
 
@@ -141,6 +149,28 @@ public sealed class CommandLine
                 }
                 case "--export-audio": c.exportAudio = Value(); break;
                 case "--verbose": c.verbose = true; break;
+                case "--layer-cache":
+                {
+                    var v = Value();
+                    c.layerCache = v.ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new CommandLineException($"--layer-cache takes on or off, not \"{v}\"."),
+                    };
+                    break;
+                }
+                case "--msaa":
+                {
+                    var v = Value();
+                    c.msaa = v.ToLowerInvariant() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new CommandLineException($"--msaa takes on or off, not \"{v}\"."),
+                    };
+                    break;
+                }
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"The option {a} is not known." : $"The argument \"{a}\" is not an option.");
             }

@@ -76,10 +76,18 @@ public sealed class Host(CommandLine cli)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new StartupException($"The save folder {dataFolder} cannot be created: {e.Message}"); }
 
+        // The atlases are found (or baked) and their pages read beside the window's opening; the texts and icon
+        // names are only walked for a bake.
+        var progress = new BakeProgress();
+        var baker = new AtlasBaker(assets, CommandLine.CacheFolder(), GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
+            GameData.AllStrings, JapaneseTexts, GameData.IconNames);
+        progress.baker = baker;
+        var bake = Task.Run(() => { var index = baker.Bake(); return new Atlases(baker.folder, index); });
+        var start = new StartTimes();
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight, "Emberpath");
-        if (!Raylib.IsWindowReady()) throw new StartupException("The game window could not be opened on this display.");
+        bool msaa = OpenWindow(log);
+        start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
         if (cli.fullscreen) Raylib.ToggleFullscreen();
@@ -89,21 +97,10 @@ public sealed class Host(CommandLine cli)
         if (MayHaveSound()) Raylib.InitAudioDevice();
         IAudioDevice audio;
         RaylibAudio? realAudio = null;
-        if (Raylib.IsAudioDeviceReady())
-        {
-            audio = realAudio = new RaylibAudio();
-            var sounds = new SoundCache(CommandLine.CacheFolder(), SoundBank.All);
-            // read or synthesised beside the first frames; a sound played sooner renders itself
-            _ = Task.Run(() =>
-            {
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                sounds.Fill();
-                log.Line($"Sound bank ready in {clock.ElapsedMilliseconds} ms ({sounds.read} clips from the cache, {sounds.rendered} rendered).");
-            });
-        }
+        SoundCache? sounds = null;
+        if (Raylib.IsAudioDeviceReady()) { audio = realAudio = new RaylibAudio(); sounds = new SoundCache(CommandLine.CacheFolder(), SoundBank.All); }
         else { log.Note("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
 
-        var progress = new BakeProgress();
         var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
         var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile };
         if (!cli.screenGiven && services.Settings.fullScreen) device.SetFullScreen(true);
@@ -112,13 +109,9 @@ public sealed class Host(CommandLine cli)
         var autoplay = cli.autoplay != null ? new Autoplay(cli.seed, cli.autoplay) : null;
         if (audio is SilentAudio) services.audio = new SilentAudio(runtime.clock);
 
-        // The bake runs beside the window; the title shows its bar but no game frame runs until it is done,
-        // so a run is the same frame for frame whether the cache was warm or cold.
-        var texts = GameData.AllStrings().ToList();
-        var baker = new AtlasBaker(assets, CommandLine.CacheFolder(), texts, JapaneseTexts(), GameData.IconNames());
-        progress.baker = baker;
-        var bake = Task.Run(baker.Bake);
-        var renderer = new Renderer();
+        // The title shows the bake's bar but no game frame runs until it is done, so a run is the same frame
+        // for frame whether the cache was warm or cold.
+        var renderer = new Renderer { keepStill = cli.layerCache && !msaa };
         runtime.StartScene(Scenes.Title);
         var loader = runtime.FindComponent<Loader>();
         while (!bake.IsCompleted && !Raylib.WindowShouldClose())
@@ -127,24 +120,26 @@ public sealed class Host(CommandLine cli)
             renderer.Draw(runtime);
             renderer.Present();
         }
-        AtlasIndex index;
-        try { index = bake.GetAwaiter().GetResult(); }
+        Atlases atlases;
+        try { atlases = bake.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         { throw new StartupException($"The font and icon atlases could not be baked: {e.Message}"); }
+        start.Mark("atlases");
         progress.done = true;
-        var atlases = new Atlases(baker.folder, index);
-        Atlases.SetWindowIcon(baker.folder, index, UiIcons.Of("emberIcon"), TitleScreen.Gold);
         renderer.atlases = atlases;
         var input = new DesktopInput(runtime);
 
         bool warm = !baker.bakedAnew;
         int frame = 0, exitCode = 0, outputsLost = 0;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
-        var drawClock = new System.Diagnostics.Stopwatch();
+        var times = new FrameTimes();
         const int WarmFrames = 300;
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
         while (!device.quit)
         {
+            times.BeginFrame();
+            var view = renderer.Present(); // the last frame's picture
+            times.Mark(FrameTimes.Part.Present);
             if (Raylib.WindowShouldClose()) runtime.RequestQuit();
             if (device.quit) break;
             string? shot = null;
@@ -159,21 +154,30 @@ public sealed class Host(CommandLine cli)
                 continue;
             }
             autoplay?.Feed(runtime);
-            input.Poll(renderer.Present(), script == null && autoplay == null);
+            input.Poll(view, script == null && autoplay == null);
             runtime.Step();
             audio.Update();
-            if (frame >= WarmFrames) drawClock.Start();
+            times.Mark(FrameTimes.Part.Step);
             renderer.Draw(runtime, input.hover);
-            drawClock.Stop();
+            times.Mark(FrameTimes.Part.Draw);
+            times.EndFrame();
             if (shot != null && !renderer.Screenshot(shot)) { Console.Error.WriteLine($"The screenshot {shot} could not be written."); outputsLost++; }
             frame++;
-            if (frame == 1) log.Note($"First frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start ({(warm ? "warm" : "cold")} atlas cache).");
-            if (frame == WarmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 1)
+            {
+                start.Mark("first frame");
+                log.Note($"First frame {start.LastMs:0} ms after start ({(warm ? "warm" : "cold")} atlas cache): {start}.");
+                AfterFirstFrame(atlases, sounds, log);
+            }
+            if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); times.Start(); }
             if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
         }
         if (frame > WarmFrames + 60)
-            log.Note($"Steady play allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame over {frame - WarmFrames} frames; drawing took {drawClock.Elapsed.TotalMilliseconds / (frame - WarmFrames):0.00} ms a frame.");
+        {
+            var c = renderer.counts;
+            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all).");
+        }
         renderer.Present();
         // The dump first: a picture that fails must not cost the state.
         if (cli.dumpState != null)
@@ -196,6 +200,59 @@ public sealed class Host(CommandLine cli)
         if (realAudio != null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>What the first frame does not need: the window's icon, and the sound bank (a sound played sooner renders itself).</summary>
+    static void AfterFirstFrame(Atlases atlases, SoundCache? sounds, FileLog log)
+    {
+        atlases.SetWindowIcon(UiIcons.Of("emberIcon"), TitleScreen.Gold);
+        if (sounds == null) return;
+        _ = Task.Run(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            sounds.Fill();
+            log.Line($"Sound bank ready in {clock.ElapsedMilliseconds} ms ({sounds.read} clips from the cache, {sounds.rendered} rendered).");
+        });
+    }
+
+    /// <summary>
+    /// Opens the window, with 4× multisampling on a graphics card and without it on a software renderer
+    /// (where it would double every frame's cost), unless --msaa says. The renderer is only known once a
+    /// window is open, so the last one seen is guessed from and the window reopened when the guess was wrong.
+    /// </summary>
+    bool OpenWindow(FileLog log)
+    {
+        var cache = CommandLine.CacheFolder();
+        string? last = GraphicsCard.LastSeen(cache);
+        bool msaa = cli.msaa ?? !(last != null && GraphicsCard.IsSoftware(last));
+        Open(msaa);
+        var renderer = GraphicsCard.Current();
+        if (renderer != last && renderer.Length > 0) GraphicsCard.Remember(cache, renderer);
+        if (cli.msaa == null && renderer.Length > 0 && GraphicsCard.IsSoftware(renderer) == msaa)
+        {
+            Raylib.CloseWindow();
+            Open(msaa = !msaa);
+        }
+        log.Note($"Drawing with {(renderer.Length > 0 ? renderer : "an unknown renderer")}, {(msaa ? "4x multisampling" : "no multisampling")}.");
+        return msaa;
+
+        static void Open(bool msaa)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+            Raylib.InitWindow((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight, "Emberpath");
+            if (!Raylib.IsWindowReady()) throw new StartupException("The game window could not be opened on this display.");
+        }
+    }
+
+    /// <summary>Milliseconds since the process started, at the start's milestones, for the log's first-frame note.</summary>
+    sealed class StartTimes
+    {
+        readonly DateTime processStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        readonly List<(string what, double ms)> marks = new();
+        public StartTimes() => Mark("host");
+        public void Mark(string what) => marks.Add((what, (DateTime.Now - processStart).TotalMilliseconds));
+        public double LastMs => marks[^1].ms;
+        public override string ToString() => string.Join(", ", marks.Select(m => $"{m.what} at {m.ms:0}"));
     }
 
     static IEnumerable<string> JapaneseTexts()

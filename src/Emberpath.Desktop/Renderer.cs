@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Emberpath.Platform;
 using Raylib_cs;
 using PImage = Emberpath.Platform.Image;
@@ -20,6 +21,16 @@ public sealed class Renderer : IDisposable
     readonly RenderTexture2D backdropTexture;
     Backdrop baked;
     bool backdropBaked;
+
+    /// <summary>What the last frame drew, by the kinds a bare loop is held against.</summary>
+    public struct DrawCounts { public int sprites, shapes, glyphs; }
+    /// <summary>The last frame's things, those drawn afresh, and the layers it laid over.</summary>
+    public int things, thingsDrawn;
+    public bool layerUsed;
+    /// <summary>Layers drawn into their textures since the start: often means a layer that does not rest.</summary>
+    public long layersRedrawn;
+    public DrawCounts counts;
+    DrawCounts counting;
 
     const string GrayShader = """
         #version 330
@@ -63,15 +74,112 @@ public sealed class Renderer : IDisposable
         Raylib.SetShaderValue(glow, glowTexelLoc, new Vector2(1f / AtlasBaker.PageSize), ShaderUniformDataType.Vec2);
     }
 
+    const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Drawn straight into the window (its size is the canvas's): the picture waits in the back buffer for <see cref="Present"/>.</summary>
+    bool directPending;
+    /// <summary>Whether the last picture went straight into the window rather than through the canvas texture.</summary>
+    bool lastDirect;
+    Runtime? lastRuntime;
+    Vector2? lastHover;
+
+    /// <summary>A window the canvas's own size needs no letterboxing: the picture is drawn into it straight.</summary>
+    static bool WindowIsCanvas() =>
+        Raylib.GetScreenWidth() == (int)W && Raylib.GetScreenHeight() == (int)H
+        && Raylib.GetRenderWidth() == (int)W && Raylib.GetRenderHeight() == (int)H;
+
     public void Draw(Runtime rt, Vector2? hover = null)
     {
+        lastRuntime = rt;
+        lastHover = hover;
         var cam = rt.mainCamera;
         bool backdrop = cam != null && cam.backdrop.Shown;
         if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked))) BakeBackdrop(cam!.backdrop);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Atlases.ToRaylib(cam?.background ?? Platform.Color.Hex("#1d1f2b")));
-        if (backdrop) Raylib.DrawTextureRec(backdropTexture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White);
+        var background = Atlases.ToRaylib(cam?.background ?? Platform.Color.Hex("#1d1f2b"));
 
+        Collect(rt, cam, hover);
+        // Texts and icons wait for the atlases: their coming changes every picture.
+        ulong baseHash = Mix(Mix(Mix(Seed, Pack(background)), backdrop ? (ulong)cam!.backdrop.GetHashCode() + 1 : 0), atlases == null ? 0UL : 1UL);
+        still.Plan(items, itemCount, baseHash, cache: keepStill);
+        if (still.used && !still.fresh)
+        {
+            // The kept things are drawn over the background into the layer, exactly as the frame would draw them.
+            counting = default;
+            if (atlases != null) atlases.glyphsDrawn = 0;
+            Raylib.BeginTextureMode(still.Texture);
+            DrawBase(background, backdrop);
+            for (int i = 0; i < itemCount; i++) if (!still.live[i]) DrawItem(cam, in items[i]);
+            Raylib.EndTextureMode();
+            keptCounts = Counted();
+            layersRedrawn++;
+        }
+        counting = default;
+        if (atlases != null) atlases.glyphsDrawn = 0;
+        if (still.used) Count(keptCounts);
+
+        lastDirect = WindowIsCanvas();
+        if (lastDirect) Raylib.BeginDrawing();
+        else Raylib.BeginTextureMode(target);
+        if (still.used)
+        {
+            // Copied, not blended: the layer is the whole picture under what is drawn live.
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            Raylib.DrawTextureRec(still.Texture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White);
+            Raylib.EndBlendMode();
+        }
+        else DrawBase(background, backdrop);
+        thingsDrawn = 0;
+        for (int i = 0; i < itemCount; i++)
+            if (!still.used || still.live[i]) { DrawItem(cam, in items[i]); thingsDrawn++; }
+        if (lastDirect) directPending = true;
+        else Raylib.EndTextureMode();
+        counts = Counted();
+        things = itemCount;
+        layerUsed = still.used;
+    }
+
+    DrawCounts keptCounts;
+    readonly StillLayer still = new();
+
+    /// <summary>What this frame has drawn so far, cached layers' contents included (the host log holds it against a bare loop).</summary>
+    DrawCounts Counted() => new() { sprites = counting.sprites, shapes = counting.shapes, glyphs = counting.glyphs + (atlases?.glyphsDrawn ?? 0) };
+
+    void Count(in DrawCounts c)
+    {
+        counting.sprites += c.sprites;
+        counting.shapes += c.shapes;
+        counting.glyphs += c.glyphs;
+    }
+
+    void DrawBase(RColor background, bool backdrop)
+    {
+        Raylib.ClearBackground(background);
+        if (backdrop) { Raylib.DrawTextureRec(backdropTexture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White); counting.sprites++; }
+    }
+
+    /// <summary>One thing the frame draws, with what decides its look folded into a hash.</summary>
+    public struct Item
+    {
+        public Component what;
+        public GameObject at;
+        public Rectangle box;
+        public float alpha, scale;
+        public bool lit;
+        public ulong hash;
+        /// <summary>Window pixels the thing may paint, generously: shadows, rims, glows and overflowing text included.</summary>
+        public Rectangle bounds;
+    }
+
+    Item[] items = new Item[256];
+    int itemCount;
+    /// <summary>Whether resting things are kept in a layer; not while the window multisamples (a plain texture would lose the smoothing).</summary>
+    public bool keepStill = true;
+
+    /// <summary>Lists what this frame draws, in order: world sprites and particles, then canvas images and texts.</summary>
+    void Collect(Runtime rt, Camera? cam, Vector2? hover)
+    {
+        itemCount = 0;
         if (cam != null)
         {
             DrawOrder.World(rt, order);
@@ -80,10 +188,7 @@ public sealed class Renderer : IDisposable
                 if (!o.activeInHierarchy) continue;
                 var cs = o.Components;
                 for (int i = 0; i < cs.Count; i++)
-                {
-                    if (cs[i] is Sprite s) DrawSprite(cam, o, s);
-                    else if (cs[i] is Particles p) DrawParticles(cam, o, p);
-                }
+                    if (cs[i] is Sprite or Particles) Add(rt, cs[i], o, default, 1f, 1f, false);
             }
         }
 
@@ -98,13 +203,109 @@ public sealed class Renderer : IDisposable
             float scale = world ? box.Height / MathF.Max(0.0001f, o.size.Y) : MathF.Abs(o.lossyScale.Y);
             var cs = o.Components;
             for (int i = 0; i < cs.Count; i++)
-            {
-                if (cs[i] is PImage img) DrawImage(img, box, alpha, scale, Hovered(o, hover));
-                else if (cs[i] is Text t) atlases?.DrawText(t, box, scale, alpha);
-            }
+                if (cs[i] is PImage or Text) Add(rt, cs[i], o, box, alpha, scale, cs[i] is PImage && Hovered(o, hover));
         }
-        Raylib.EndTextureMode();
+        if (cam != null)
+        {
+            // World sprites follow the camera: their hash takes its place and zoom.
+            var eye = cam.gameObject.position;
+            ulong view = Mix(Mix(Mix(Seed, Pack(eye.X)), Pack(eye.Y)), Pack(cam.size));
+            for (int i = 0; i < itemCount && items[i].what is Sprite or Particles; i++) items[i].hash = Mix(items[i].hash, view);
+        }
     }
+
+    /// <summary>Where drawing a shape may paint: its box, shadows down and to the right, rims, outlines and glows all round.</summary>
+    static Rectangle PaintBounds(Shape shape, Rectangle box, Material material, bool shadow, float scale, bool glow)
+    {
+        float w = MathF.Abs(box.Width), h = MathF.Abs(box.Height);
+        float around = 2f; // a pixel of edge smoothing and rounding
+        if (glow) around += 0.12f * w;
+        if (shape == Shape.Icon) { if (material.kind == MaterialKind.Outline) around += MathF.Max(2f, w / 40f); }
+        else if (material.kind is MaterialKind.Outline or MaterialKind.InnerGlow) around += MathF.Max(2f, 4f * scale);
+        float right = 0, down = 0;
+        if (shadow && shape == Shape.Card) { right = 4 * scale; down = 7 * scale; }
+        else if (shadow && shape == Shape.Disc) { float k = MathF.Max(0.5f, MathF.Min(w, h) / 2 / 45f); right = 3 * k; down = 5 * k; }
+        var r = Grow(box, around, around);
+        return new Rectangle(r.X, r.Y, r.Width + right, r.Height + down);
+    }
+
+    static Rectangle Grow(Rectangle r, float dx, float dy)
+    {
+        // Boxes may come with a negative size (a mirrored element): order the corners first.
+        float x0 = MathF.Min(r.X, r.X + r.Width), x1 = MathF.Max(r.X, r.X + r.Width);
+        float y0 = MathF.Min(r.Y, r.Y + r.Height), y1 = MathF.Max(r.Y, r.Y + r.Height);
+        return new Rectangle(x0 - dx, y0 - dy, x1 - x0 + 2 * dx, y1 - y0 + 2 * dy);
+    }
+
+    void Add(Runtime rt, Component what, GameObject at, Rectangle box, float alpha, float scale, bool lit)
+    {
+        if (itemCount == items.Length) Array.Resize(ref items, itemCount * 2);
+        ref var it = ref items[itemCount++];
+        it.what = what; it.at = at; it.box = box; it.alpha = alpha; it.scale = scale; it.lit = lit;
+        // Every value is folded into the running hash in turn (two equal values must not cancel).
+        ulong h = Mix(Seed, (ulong)RuntimeHelpers.GetHashCode(what));
+        h = Mix(Mix(Mix(Mix(h, Pack(box.X)), Pack(box.Y)), Pack(box.Width)), Pack(box.Height));
+        h = Mix(Mix(Mix(h, Pack(alpha)), Pack(scale)), lit ? 1UL : 0UL);
+        switch (what)
+        {
+            case PImage img:
+                h = Mix(Mix(Mix(Mix(h, Pack(img.color)), Pack(img.fillAmount)), (ulong)img.fillMethod), (ulong)img.shape);
+                h = Mix(Mix(Mix(h, Ref(img.icon)), (ulong)img.material.kind), Pack(img.material.color));
+                h = Mix(Mix(h, img.shadow ? 1UL : 0UL), Pack(img.rim));
+                break;
+            case Text t:
+                h = Mix(Mix(Mix(h, Ref(t.text)), Pack(t.color)), Pack(t.fontSize));
+                h = Mix(h, (ulong)t.align | (t.rich ? 4UL : 0) | (t.bestFit ? 8UL : 0) | (t.bold ? 16UL : 0) | ((ulong)t.font << 5));
+                break;
+            case Sprite sp:
+            {
+                var ls = at.lossyScale;
+                var pos = at.position;
+                h = Mix(Mix(Mix(Mix(h, Pack(pos.X)), Pack(pos.Y)), Pack(ls.X)), Pack(ls.Y));
+                h = Mix(Mix(Mix(Mix(h, (ulong)sp.shape), Ref(sp.icon)), Pack(sp.size.X)), Pack(sp.size.Y));
+                h = Mix(Mix(Mix(Mix(h, Pack(sp.color)), (ulong)sp.material.kind), Pack(sp.material.color)), sp.glow ? 1UL : 0UL);
+                break;
+            }
+            case Particles p:
+                if (p.count > 0) h = Mix(h, ++particleFrames); // a burst in flight changes every frame
+                break;
+        }
+        it.hash = h;
+        it.bounds = what switch
+        {
+            PImage img => PaintBounds(img.shape, box, img.material, img.shadow, scale, false),
+            // A text is centred on its box and may wrap past it: half a size sideways, a line and a half up and down.
+            Text t => Grow(box, 0.5f * t.fontSize * scale + 2f, t.fontSize * scale + 2f),
+            Sprite sp => PaintBounds(sp.shape, SpriteBox(rt.mainCamera!, at, sp), sp.material, sp.shape is Shape.Disc or Shape.Card, 1f, sp.glow),
+            _ => new Rectangle(-1, -1, W + 2, H + 2), // particles fly anywhere
+        };
+    }
+
+    ulong particleFrames;
+    /// <summary>Where the drawing since its last reset put paint (shapes here, glyphs in the atlases').</summary>
+
+    void DrawItem(Camera? cam, in Item it)
+    {
+        switch (it.what)
+        {
+            case Sprite s: DrawSprite(cam!, it.at, s); break;
+            case Particles p: DrawParticles(cam!, it.at, p); break;
+            case PImage img: DrawImage(img, it.box, it.alpha, it.scale, it.lit); break;
+            case Text t: atlases?.DrawText(t, it.box, it.scale, it.alpha); break;
+        }
+    }
+
+    const ulong Seed = 14695981039346656037UL;
+    static ulong Mix(ulong h, ulong v)
+    {
+        h = (h ^ v) * 0x9E3779B97F4A7C15UL;
+        return h ^ (h >> 31);
+    }
+    static ulong Pack(float f) => (ulong)BitConverter.SingleToUInt32Bits(f);
+    static ulong Pack(Platform.Color c) => Mix(Mix(Mix(Mix(Seed, Pack(c.r)), Pack(c.g)), Pack(c.b)), Pack(c.a));
+    static ulong Pack(RColor c) => (ulong)c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24;
+    /// <summary>Strings are compared by identity: a text that changes gets a new string (steady play builds none).</summary>
+    static ulong Ref(string? s) => s == null ? 0 : (ulong)RuntimeHelpers.GetHashCode(s) << 20 ^ (ulong)s.Length;
 
     /// <summary>The backdrop is drawn once into its own texture, and again only when the stage changes it.</summary>
     void BakeBackdrop(in Backdrop b)
@@ -176,15 +377,21 @@ public sealed class Renderer : IDisposable
         return new Rectangle(min.X, H - min.Y - size.Y, size.X, size.Y);
     }
 
-    void DrawSprite(Camera cam, GameObject o, Sprite s)
+    static Rectangle SpriteBox(Camera cam, GameObject o, Sprite s)
     {
         var center = cam.WorldToCanvas(o.position);
         var ls = o.lossyScale;
         var sizePx = new Vector2(cam.UnitsToPixels(s.size.X * MathF.Abs(ls.X)), cam.UnitsToPixels(s.size.Y * MathF.Abs(ls.Y)));
-        var box = new Rectangle(center.X - sizePx.X / 2, H - center.Y - sizePx.Y / 2, sizePx.X, sizePx.Y);
+        return new Rectangle(center.X - sizePx.X / 2, H - center.Y - sizePx.Y / 2, sizePx.X, sizePx.Y);
+    }
+
+    void DrawSprite(Camera cam, GameObject o, Sprite s)
+    {
+        var box = SpriteBox(cam, o, s);
         if (s.glow)
         {
             var glowColor = Atlases.ToRaylib(s.color, 0.35f);
+            counting.shapes++;
             Raylib.DrawCircleGradient((int)(box.X + box.Width / 2), (int)(box.Y + box.Height / 2), box.Width * 0.62f, glowColor, new RColor((byte)0, (byte)0, (byte)0, (byte)0));
         }
         DrawShape(s.shape, s.icon, box, s.color, 1f, 1f, FillMethod.Horizontal, s.material, shadow: s.shape is Shape.Disc or Shape.Card, rim: default);
@@ -197,7 +404,9 @@ public sealed class Renderer : IDisposable
             float life = 1f - p.ages[i] / p.lifetime;
             if (life <= 0) continue;
             var at = cam.WorldToCanvas(o.position + p.positions[i]);
-            Raylib.DrawCircleV(new Vector2(at.X, H - at.Y), cam.UnitsToPixels(p.particleSize) * (0.5f + life * 0.5f), Atlases.ToRaylib(p.color, life));
+            counting.shapes++;
+            float radius = cam.UnitsToPixels(p.particleSize) * (0.5f + life * 0.5f);
+            Raylib.DrawCircleV(new Vector2(at.X, H - at.Y), radius, Atlases.ToRaylib(p.color, life));
         }
     }
 
@@ -223,7 +432,12 @@ public sealed class Renderer : IDisposable
             color = new Platform.Color(g, g, g, color.a);
         }
         if (shape != Shape.Icon && material.kind is MaterialKind.Outline or MaterialKind.InnerGlow)
+        {
             DrawShapeRim(shape, box, Atlases.ToRaylib(material.color, alpha), scale);
+            counting.shapes++;
+        }
+        if (shape != Shape.Icon) counting.shapes += shadow && shape is Shape.Card or Shape.Disc ? 2 : 1;
+        if (shape == Shape.Card) counting.shapes++; // its rim
         var col = Atlases.ToRaylib(color, alpha);
         var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(90 * alpha * color.a));
         var clipped = Clip(box, fill, method);
@@ -283,6 +497,7 @@ public sealed class Renderer : IDisposable
 
     void DrawIcon(Texture2D page, Rectangle src, Rectangle dst, RColor col, Material material, float alpha)
     {
+        counting.sprites += material.kind == MaterialKind.Outline ? 9 : 1;
         switch (material.kind)
         {
             case MaterialKind.Grayscale:
@@ -326,12 +541,23 @@ public sealed class Renderer : IDisposable
             : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
     }
 
-    /// <summary>Saves the canvas picture (not the window) as a PNG.</summary>
-    /// <summary>Saves the canvas as a PNG; false when the file could not be written.</summary>
+    /// <summary>Saves the 1280 × 800 picture as a PNG; false when the file could not be written.</summary>
     public bool Screenshot(string file)
     {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        Raylib_cs.Image image;
+        if (lastDirect)
+        {
+            // The picture is in the window's back buffer until it is presented; after that it is drawn again.
+            if (!directPending && lastRuntime != null) Draw(lastRuntime, lastHover);
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
+        else
+        {
+            image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // the canvas's alpha is no part of the picture
+        }
         bool written;
         try
         {
@@ -348,11 +574,22 @@ public sealed class Renderer : IDisposable
     public Rectangle Present()
     {
         float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (lastDirect)
+        {
+            if (directPending) Raylib.EndDrawing();
+            else Raylib.PollInputEvents(); // nothing new to show
+            directPending = false;
+            return new Rectangle(0, 0, sw, sh);
+        }
         float s = MathF.Min(sw / W, sh / H);
         var dest = new Rectangle((sw - W * s) / 2, (sh - H * s) / 2, W * s, H * s);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
+        // Copied, not blended: translucent shapes leave the canvas's alpha below one, which must not darken the window.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, W, -H), dest, Vector2.Zero, 0, RColor.White);
+        Raylib.EndBlendMode();
         Raylib.EndDrawing();
         return dest;
     }
@@ -363,5 +600,6 @@ public sealed class Renderer : IDisposable
         Raylib.UnloadRenderTexture(backdropTexture);
         Raylib.UnloadShader(gray);
         Raylib.UnloadShader(glow);
+        still.Dispose();
     }
 }

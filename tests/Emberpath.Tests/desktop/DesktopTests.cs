@@ -17,6 +17,8 @@ public class CommandLineTests
     [InlineData("--data-dir ", "The data folder's name is empty.")]
     [InlineData("--screenshot", "The option --screenshot needs a value.")]
     [InlineData("stray", "The argument \"stray\" is not an option.")]
+    [InlineData("--msaa 8x", "--msaa takes on or off, not \"8x\".")]
+    [InlineData("--layer-cache maybe", "--layer-cache takes on or off, not \"maybe\".")]
     public void Mistakes_get_one_sentence(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
@@ -132,6 +134,51 @@ public class DesktopSmokeTests
                 colours.Add((uint)bmp.GetPixel(x, y));
         Assert.True(colours.Count > 50, $"only {colours.Count} colours on screen");
         Assert.Contains("\"scene\": 1", File.ReadAllText(dump));
+    }
+
+    /// <summary>
+    /// The kept layer must not change the picture: still screens (the map at rest with its pulsing tiles, a battle
+    /// at rest) drawn with it and without it, pixel for pixel.
+    /// </summary>
+    [SkippableFact]
+    public void Resting_screens_look_the_same_with_and_without_the_kept_layer()
+    {
+        var why = WhyNoWindow();
+        Skip.If(why != null, why);
+        var root = Directory.CreateTempSubdirectory("emberpath-layer").FullName;
+        (string map, string battle, string log) Run(string cache)
+        {
+            var data = Path.Combine(root, "data-" + cache);
+            Emberpath.Simulator.SampleSave.Write(data);
+            var script = Path.Combine(root, "steps-" + cache + ".txt");
+            var map = Path.Combine(root, $"map-{cache}.png");
+            var battle = Path.Combine(root, $"battle-{cache}.png");
+            File.WriteAllText(script, $"wait 2\nscreenshot {map}\ntap tile:1\nwait 3\nscreenshot {battle}\nwait 2\n");
+            var (code, _, err) = RunGame($"--data-dir \"{data}\" --seed 3 --mute --msaa off --verbose --layer-cache {cache} --script \"{script}\"");
+            Assert.True(code == 0, err);
+            return (map, battle, err);
+        }
+        var kept = Run("on");
+        var drawn = Run("off");
+        Assert.Contains("over the kept layer", kept.log); // the battle at rest was laid over the layer
+        Assert.DoesNotContain("over the kept layer", drawn.log);
+        foreach (var (a, b) in new[] { (kept.map, drawn.map), (kept.battle, drawn.battle) })
+        {
+            using var x = SKBitmap.Decode(a);
+            using var y = SKBitmap.Decode(b);
+            int differ = 0, most = 0;
+            for (int j = 0; j < x.Height; j++)
+                for (int i = 0; i < x.Width; i++)
+                {
+                    SKColor p = x.GetPixel(i, j), q = y.GetPixel(i, j);
+                    int d = Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue)));
+                    if (d > 0) differ++;
+                    most = Math.Max(most, d);
+                }
+            // A smoothed edge may round by one where a live thing meets a kept one.
+            Assert.True(most <= 2 && differ < 200, $"{Path.GetFileName(a)}: {differ} pixels differ, by up to {most}");
+        }
+        Directory.Delete(root, true);
     }
 
     /// <summary>A new game's free pack and tour, played through by name, up to the map taking taps.</summary>

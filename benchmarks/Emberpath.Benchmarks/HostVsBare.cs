@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Emberpath.Benchmarks;
+
+/// <summary>
+/// The desktop game held against a bare raylib loop drawing the same counts, in the same run, interleaved
+/// (absolute times on shared machines move from run to run; the ratios hold). Not a BenchmarkDotNet job:
+/// it runs whole processes and reads the host log's figures.
+///   host-vs-bare --game Emberpath.Desktop.dll --sim Emberpath.Simulator.dll --bare bare-raylib.dll [--rounds N]
+/// </summary>
+public static class HostVsBare
+{
+    static readonly Regex Whole = new(@"a whole frame took ([\d.]+) ms \(step ([\d.]+), draw ([\d.]+), present ([\d.]+)\).*showed (\d+) sprites, (\d+) shapes and (\d+) glyphs");
+    static readonly Regex First = new(@"First frame (\d+) ms after start \((warm|cold)");
+    static readonly Regex Bare = new(@": ([\d.]+) ms a frame");
+
+    public static int Run(string[] args)
+    {
+        string? game = null, sim = null, bare = null;
+        int rounds = 3;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--game": game = args[++i]; break;
+                case "--sim": sim = args[++i]; break;
+                case "--bare": bare = args[++i]; break;
+                case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"host-vs-bare: unknown option {args[i]}"); return 2;
+            }
+        }
+        if (game == null || sim == null || bare == null) { Console.Error.WriteLine("host-vs-bare needs --game, --sim and --bare."); return 2; }
+
+        var work = Directory.CreateTempSubdirectory("emberpath-host-vs-bare").FullName;
+        var save = Path.Combine(work, "sample");
+        Exec(sim, $"sample-save \"{save}\"", null);
+        var battleScript = Path.Combine(work, "battle.txt");
+        File.WriteAllText(battleScript, "wait 2\ntap tile:1\nwait 3\ntap button:DeckButton\nwait 0.6\n");
+        var warmCache = Path.Combine(work, "cache-warm");
+
+        var rows = new List<string>();
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (var msaa in new[] { false, true })
+            {
+                foreach (var (screen, extra) in new[] { ("map", ""), ("battle", $"--script \"{battleScript}\"") })
+                {
+                    var log = Game(game, save, work, warmCache, $"--frames 1000 --msaa {(msaa ? "on" : "off")} {extra}");
+                    var m = Whole.Match(log);
+                    if (!m.Success) { Console.Error.WriteLine($"no frame figures from the game:\n{log}"); return 1; }
+                    double ms = D(m.Groups[1].Value);
+                    var bareOut = Exec(bare, $"--sprites {m.Groups[5].Value} --shapes {m.Groups[6].Value} --glyphs {m.Groups[7].Value} --frames 600{(msaa ? " --msaa" : "")}", null);
+                    double bareMs = D(Bare.Match(bareOut).Groups[1].Value);
+                    rows.Add($"{screen,-6} msaa {(msaa ? "on " : "off")}: game {ms:0.00} ms (step {m.Groups[2].Value}, draw {m.Groups[3].Value}, present {m.Groups[4].Value}) vs bare {bareMs:0.00} ms for {m.Groups[5].Value} sprites, {m.Groups[6].Value} shapes, {m.Groups[7].Value} glyphs: {ms / bareMs:0.00}x");
+                }
+            }
+            // Start: a cold cache (its own folder), then warm, then the whole process of one frame against the bare loop's.
+            var coldCache = Path.Combine(work, "cache-cold-" + r);
+            rows.Add(FirstFrame(Game(game, save, work, coldCache, "--frames 1")));
+            rows.Add(FirstFrame(Game(game, save, work, warmCache, "--frames 1")));
+            var clock = Stopwatch.StartNew();
+            Game(game, save, work, warmCache, "--frames 1");
+            double gameMs = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            Exec(bare, "--sprites 77 --shapes 264 --glyphs 365 --frames 1", null);
+            double bareWhole = clock.Elapsed.TotalMilliseconds;
+            rows.Add($"whole process --frames 1: game {gameMs:0} ms vs bare {bareWhole:0} ms: {gameMs / bareWhole:0.00}x");
+            foreach (var row in rows) Console.WriteLine($"round {r + 1}: {row}");
+            rows.Clear();
+        }
+        Directory.Delete(work, true);
+        return 0;
+    }
+
+    static string FirstFrame(string log)
+    {
+        var m = First.Match(log);
+        return m.Success ? $"first frame {m.Groups[1].Value} ms after start ({m.Groups[2].Value} atlas cache)" : "no first-frame figure: " + log.Trim();
+    }
+
+    static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+
+    static string Game(string game, string save, string work, string cache, string args)
+    {
+        var data = Path.Combine(work, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        CopyFolder(save, data);
+        return Exec(game, $"--data-dir \"{data}\" --mute --verbose {args}", cache);
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    static string Exec(string dll, string args, string? cacheHome)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (cacheHome != null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output + err.Result;
+    }
+}
