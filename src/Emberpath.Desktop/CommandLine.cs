@@ -81,6 +81,13 @@ public sealed class CommandLine
         Under a server without a display, run it as: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
         """;
 
+    static bool OnOff(string option, string v) => v.ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new CommandLineException($"{option} takes on or off, not \"{v}\"."),
+    };
+
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
@@ -149,28 +156,8 @@ public sealed class CommandLine
                 }
                 case "--export-audio": c.exportAudio = Value(); break;
                 case "--verbose": c.verbose = true; break;
-                case "--layer-cache":
-                {
-                    var v = Value();
-                    c.layerCache = v.ToLowerInvariant() switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        _ => throw new CommandLineException($"--layer-cache takes on or off, not \"{v}\"."),
-                    };
-                    break;
-                }
-                case "--msaa":
-                {
-                    var v = Value();
-                    c.msaa = v.ToLowerInvariant() switch
-                    {
-                        "on" => true,
-                        "off" => false,
-                        _ => throw new CommandLineException($"--msaa takes on or off, not \"{v}\"."),
-                    };
-                    break;
-                }
+                case "--layer-cache": c.layerCache = OnOff(a, Value()); break;
+                case "--msaa": c.msaa = OnOff(a, Value()); break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"The option {a} is not known." : $"The argument \"{a}\" is not an option.");
             }
