@@ -105,6 +105,7 @@ public sealed class TourGuide : Component, ITourView
     {
         if (packTaken || !tour.TakeFirstCardPack()) return;
         packTaken = true;
+        DrawerOf(gm.skillCardCanvas)?.Open(); // the five cards are seen arriving; the tour's first step closes the drawer
         gm.audio?.PlayEffect(AudioManager.EffectClips.BuyCard);
         var panel = packWindow.GetChild(0);
         panel.KillTweens(complete: true);

@@ -85,6 +85,9 @@ public class FirstRunTests
         var f = new StageFixture(firstRun: true);
         f.TapButton("PackButton");
         f.host.StepSeconds(0.5f);
+        Assert.True(f.game.tour.view!.CardDrawerOpen); // the pack's cards are seen arriving
+        f.TapButton("DeckButton");
+        f.host.StepSeconds(0.3f);
         f.TapButton("StatusButton"); // opened before the hint asks for it
         f.game.tour.CheckTutorial(); // a second start while one runs
         f.host.StepSeconds(1.75f);
