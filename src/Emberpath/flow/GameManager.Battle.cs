@@ -41,7 +41,10 @@ public sealed partial class GameManager
             case BattleCue.EnemyActs when foe != null: actionMarks?.Acts(foe, member); break;
             case BattleCue.EnemyActed: actionMarks?.Done(); break;
             case BattleCue.BattleWon: BattleWon(); break;
-            case BattleCue.GameOver: cardParent?.gameoverObj?.SetActive(true); break;
+            case BattleCue.GameOver:
+                turnText?.gameObject.SetActive(false); // a lost run has no next turn to announce
+                cardParent?.gameoverObj?.SetActive(true);
+                break;
             case BattleCue.Meteors:
                 // Where the meteors fall is a look, so it draws from the cue stream.
                 for (int i = 0; i < 3; i++) effectObjectPooler?.SpawnFromPool("meteo", new Vector2(runtime.cues.Range(-5, 4), runtime.cues.Range(-1, 2)));
@@ -78,7 +81,7 @@ public sealed partial class GameManager
 
     void ShowTurn(bool whoseTurn)
     {
-        if (turnText == null) return;
+        if (turnText == null || game.battle.gameOver) return;
         var banner = turnText.gameObject;
         banner.SetActive(true);
         banner.KillTweens(complete: false);

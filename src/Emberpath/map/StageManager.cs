@@ -118,7 +118,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
                 yield break; // the map waits for the window to close
             case Arrival.CardReward when cardReward != null:
                 runtime.Single<AudioManager>()?.PlayEffect(AudioManager.EffectClips.ShowEvent);
-                cardReward.Show();
+                cardReward.Show(startFade: type == StageType.Weapon);
                 yield break;
         }
         yield return null;

@@ -246,8 +246,8 @@ public static class StageScene
         {
             if (drawer.isOpen) drawer.Close(); else { manager.ShowStatus(); drawer.Open(); }
         });
-        Ui.Icon(tab.gameObject, "Icon", data.hudIcons["partyIcon"], new Vector2(-30, 0), 40, Cream);
-        Texts.Label(tab.gameObject, "Text", "party", new Vector2(18, 0), new Vector2(70, 40), 20, Cream);
+        Ui.Icon(tab.gameObject, "Icon", data.hudIcons["partyIcon"], new Vector2(-34, 0), 36, Cream);
+        Texts.Label(tab.gameObject, "Text", "party", new Vector2(22, 0), new Vector2(72, 40), 20, Cream).bestFit = true; // one line in every language
         drawer.Closed += manager.BringFormationBack;
         drawer.Opened += () => { if (gm.cardParent?.gameObject.parent != container) manager.ShowStatus(); };
         gm.showStatusCanvas = canvas;

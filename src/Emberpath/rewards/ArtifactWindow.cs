@@ -51,6 +51,7 @@ public static class ArtifactWindow
         var dim = Ui.Canvas(rt, "ArtifactDim", SortingOrder - 5);
         dim.SetParent(window);
         Ui.Image(dim, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.45f), raycast: true);
+        parent.dim = dim.AddComponent<FadeGroup>();
         window.SetActive(false);
         gm.artifactLink = window;
         return parent;
@@ -94,6 +95,8 @@ public sealed class ArtifactParent : Component
     public GameManager gm = null!;
     public GameObject panel = null!;
     public Text descText = null!;
+    /// <summary>The dim under the window: it fades with the panel's opening and folding.</summary>
+    public FadeGroup? dim;
     public GameObject[] positions = Array.Empty<GameObject>();
     /// <summary>The pool the offers are drawn from, one template per kind.</summary>
     public Template[] artifacts = Array.Empty<Template>();
@@ -112,7 +115,8 @@ public sealed class ArtifactParent : Component
         HoldFormation();
         panel.KillTweens(complete: false);
         panel.localScale = new Vector2(0f, 1f);
-        panel.ScaleXTo(1f, 0.25f);
+        panel.ScaleXTo(1f, OpenSeconds);
+        if (dim != null) { dim.gameObject.KillTweens(complete: false); dim.alpha = 0f; dim.FadeTo(1f, OpenSeconds); }
         Fill();
     }
 
@@ -172,7 +176,25 @@ public sealed class ArtifactParent : Component
             if (m != null) m.gameObject.localScale = new Vector2(m == hovered ? HoverScale : RestScale);
     }
 
-    public const float RestScale = 0.7f, HoverScale = 0.8f;
+    public const float RestScale = 0.7f, HoverScale = 0.8f, OpenSeconds = 0.25f;
+
+    /// <summary>A pressed artifact leaves its slot for the window's top, so it draws over the party while dragged.</summary>
+    public void Lift(Artifact a)
+    {
+        var o = a.gameObject;
+        var at = o.position;
+        o.SetParent(gameObject);
+        o.SetAsLastSibling();
+        o.position = at;
+    }
+
+    /// <summary>Back into its slot when let go.</summary>
+    public void PutBack(Artifact a)
+    {
+        var o = a.gameObject;
+        o.SetParent(positions[a.slot]);
+        o.localPosition = Vector2.Zero;
+    }
 
     /// <summary>A drop on a member: taken when the offer still stands (one per showing), then the window closes.</summary>
     public bool Take(Artifact a, Model.Member member)
@@ -193,7 +215,8 @@ public sealed class ArtifactParent : Component
     {
         gm.stageManager?.BringFormationBack();
         panel.KillTweens(complete: false);
-        panel.ScaleXTo(0f, 0.25f).OnComplete(() =>
+        dim?.FadeTo(0f, OpenSeconds);
+        panel.ScaleXTo(0f, OpenSeconds).OnComplete(() =>
         {
             gm.touchCatcher?.gameObject.SetActive(true);
             gameObject.SetActive(false);
@@ -222,6 +245,7 @@ public sealed class Artifact : Component, IPointerHandler
         if (!artifactParent.IsOpen) return;
         drag = true;
         gameObject.KillTweens(complete: false);
+        artifactParent.Lift(this);
         gameObject.ScaleTo(1.3f, 0.15f);
         picture.alpha = 0.25f;
         outline.SetActive(true);
@@ -238,15 +262,27 @@ public sealed class Artifact : Component, IPointerHandler
     public void OnPointerUp(in PointerEvent e)
     {
         if (!drag) return;
+        Rest();
+        if (MemberUnder(e.position) is { } card) artifactParent.Take(this, card.member);
+    }
+
+    // A press that became a hold takes nothing: the artifact goes home as if never pressed.
+    public void OnPointerCancel()
+    {
+        if (drag) Rest();
+    }
+
+    /// <summary>Whole again, in its slot, with nothing highlighted.</summary>
+    void Rest()
+    {
         drag = false;
         gameObject.KillTweens(complete: false);
+        artifactParent.PutBack(this);
         gameObject.localScale = Vector2.One;
-        gameObject.localPosition = Vector2.Zero;
         picture.alpha = 1f;
         outline.SetActive(false);
         artifactParent.ShowDescription(null);
         artifactParent.RestMembers();
-        if (MemberUnder(e.position) is { } card) artifactParent.Take(this, card.member);
     }
 
     /// <summary>The shown member whose card is under the point: the first "Player" element there marks it.</summary>

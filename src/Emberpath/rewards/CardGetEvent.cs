@@ -14,10 +14,11 @@ namespace Emberpath.Rewards;
 /// </summary>
 public sealed class CardGetEvent : Component
 {
-    public const float OfferScale = 1.5f, FadeInSeconds = 0.5f, FadeOutSeconds = 0.5f, CloseDelay = 1f;
+    public const float OfferScale = 1.5f, FadeInSeconds = 0.5f, FadeOutSeconds = 0.5f, CloseDelay = 1f, MarkerSeconds = 0.25f;
 
     public GameObject panel = null!;
     public FadeGroup group = null!;
+    public CanvasGroupFadeEvent fadeIn = null!;
     public GameObject[] position = Array.Empty<GameObject>();
     public GameObject pickMarker = null!;
     public readonly PickAllowance allowance = new();
@@ -31,11 +32,15 @@ public sealed class CardGetEvent : Component
     /// <summary>The screen shows its offers and a pick is still open.</summary>
     public bool Offering => IsShown && allowance.newCard;
 
-    /// <summary>Opens the screen with new offers; it always fades in from clear, so it is wholly seen however it was left.</summary>
-    public void Show()
+    /// <summary>
+    /// Opens the screen with new offers. Showing it fades it in (the panel's fade event); a weapon tile
+    /// starts that fade-in itself, and so does a showing over a screen still up, so it is always wholly seen.
+    /// </summary>
+    public void Show(bool startFade = false)
     {
+        bool wasShown = IsShown;
+        panel.KillTweens(complete: false); // a fade-out still running must not close the new showing
         gameObject.SetActive(true);
-        panel.KillTweens(complete: false);
         rules.Show();
         allowance.newCard = true;
         pickMarker.SetActive(false);
@@ -45,8 +50,11 @@ public sealed class CardGetEvent : Component
             for (int c = slot.childCount - 1; c >= 0; c--) runtime.Destroy(slot.GetChild(c));
             if (s < rules.offers.Count) Offer(slot, rules.offers[s]);
         }
-        group.alpha = 0f;
-        group.FadeTo(1f, FadeInSeconds).SetEase(Ease.Linear);
+        if (startFade || wasShown)
+        {
+            panel.KillTweens(complete: false);
+            fadeIn.FadeIn();
+        }
     }
 
     void Offer(GameObject slot, CardOffer offer)
@@ -65,10 +73,17 @@ public sealed class CardGetEvent : Component
     void Picked(RewardCard card)
     {
         rules.newCard = false;
-        var slot = card.gameObject.parent!;
+        var o = card.gameObject;
+        var slot = o.parent!;
         pickMarker.localPosition = slot.localPosition;
         pickMarker.SetActive(true);
-        runtime.Destroy(card.gameObject);
+        pickMarker.localScale = new Vector2(0.6f);
+        pickMarker.ScaleTo(1f, MarkerSeconds).SetEase(Ease.OutBack);
+        // The taken card leaves its slot at once, so the slot reads as taken, and shrinks away over the marker.
+        var at = o.position;
+        o.SetParent(panel);
+        o.position = at;
+        o.ScaleTo(0f, MarkerSeconds).SetEase(Ease.InBack).OnComplete(() => runtime.Destroy(o));
         gm.DelayedCall(CloseDelay, FadeOut);
     }
 
@@ -96,12 +111,13 @@ public sealed class CardGetEvent : Component
         var o = Ui.Image(slot, "Card" + template.index, Vector2.Zero, SkillCard.Size, Cream, Shape.Card, raycast: true).gameObject;
         o.GetComponent<Image>()!.shadow = true;
         var tier = template.tier == 3 ? Gold : template.tier == 2 ? Color.Hex("#9b6bd6") : Color.Hex("#6d8fb3");
-        var disc = Ui.Image(o, "Picture", new Vector2(0, 44), new Vector2(92, 92), tier, Shape.Disc);
-        Ui.Icon(disc.gameObject, "Icon", icon, Vector2.Zero, 66, Cream);
-        var name = Ui.Label(o, "NameLine", "", new Vector2(0, -18), new Vector2(140, 28), 18, Ink);
+        // Picture, name and a three-line description stacked so the last line keeps clear of the card's foot.
+        var disc = Ui.Image(o, "Picture", new Vector2(0, 52), new Vector2(80, 80), tier, Shape.Disc);
+        Ui.Icon(disc.gameObject, "Icon", icon, Vector2.Zero, 58, Cream);
+        var name = Ui.Label(o, "NameLine", "", new Vector2(0, -6), new Vector2(136, 26), 18, Ink);
         name.bold = true;
         name.bestFit = true;
-        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -66), new Vector2(138, 62), 14, Ink);
+        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -56), new Vector2(130, 62), 14, Ink);
         desc.bestFit = true;
         return o;
     }
@@ -113,7 +129,8 @@ public sealed class CardGetEvent : Component
     {
         var root = Ui.Canvas(rt, "CardGetCanvas", 845);
         var panel = Ui.Element(root, "Panel", new Vector2(640, 400), new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight));
-        var group = panel.AddComponent<FadeGroup>();
+        var group = panel.AddComponent(new FadeGroup { alpha = 0f });
+        var fadeIn = panel.AddComponent(new CanvasGroupFadeEvent { fadeTime = FadeInSeconds });
         Ui.Image(panel, "Dim", Vector2.Zero, new Vector2(1280, 800), Color.Black.WithAlpha(0.72f), Shape.Rect, raycast: true);
         var board = Ui.Image(panel, "Board", Vector2.Zero, new Vector2(860, 600), Cream, Shape.Card);
         board.shadow = true;
@@ -127,7 +144,7 @@ public sealed class CardGetEvent : Component
         Texts.Label(panel, "Text", "cardRewardText", new Vector2(0, -250), new Vector2(760, 40), 24, Ink);
         var slots = new GameObject[SlotPositions.Length];
         for (int s = 0; s < slots.Length; s++) slots[s] = Ui.Element(panel, "Slot" + s, SlotPositions[s], SkillCard.Size);
-        var view = root.AddComponent(new CardGetEvent { panel = panel, group = group, position = slots, pickMarker = marker.gameObject });
+        var view = root.AddComponent(new CardGetEvent { panel = panel, group = group, fadeIn = fadeIn, position = slots, pickMarker = marker.gameObject });
         root.SetActive(false);
         gm.cardGetEvent = root;
         return view;

@@ -50,6 +50,7 @@ public sealed class Ending : Component, IDumpState
 
     /// <summary>Where the closing story starts, below the screen's edge, before it rises to rest.</summary>
     public const float TextStartY = -560f;
+    public const float PictureY = 548f, PictureScale = 0.8f;
 
     public static void Build(Runtime rt)
     {
@@ -59,7 +60,10 @@ public sealed class Ending : Component, IDumpState
         canvas.AddComponent(new SceneMusic { track = AudioManager.SoundClips.Ending });
         Ui.Image(canvas, "Backdrop", new Vector2(640, 400), new Vector2(1280, 800), TitleScreen.Slate);
 
-        var o = Ui.Element(canvas, "Ending", new Vector2(640, 580), new Vector2(1280, 480));
+        // The picture is drawn at 0.8 in the upper half: from the members' discs to the laurel's top it
+        // stays inside the screen and above the closing story's box.
+        var o = Ui.Element(canvas, "Ending", new Vector2(640, PictureY), new Vector2(1280, 480));
+        o.localScale = new Vector2(PictureScale);
         o.AddComponent(new FadeGroup { alpha = 0f });
         Picture(o, story.pictureIcons);
         // Last, a laurel closes round the sun.

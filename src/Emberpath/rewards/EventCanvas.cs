@@ -67,7 +67,9 @@ public sealed class EventCanvas : Component, IEventView
 
     public void ShowEvent()
     {
+        descText.gameObject.KillTweens(complete: false);
         descText.text = "";
+        descText.color = descText.color.WithAlpha(1f);
         if (gm.statusText != null) gm.statusText.text = "";
         gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
         events.ShowEvent();
@@ -79,7 +81,7 @@ public sealed class EventCanvas : Component, IEventView
             formation.gameObject.localScale = Vector2.One;
         }
         eventCard = Card(canvasGroup.gameObject, EventCards.All[events.shown], gm.language);
-        eventCard.SetSiblingIndex(1); // over the dim that takes the tap
+        eventCard.SetSiblingIndex(2); // over the dim that takes the tap and the party's plate, under the party it flies to
         window.SetActive(true);
         clicked = false;
         canvasGroup.alpha = 0f;
@@ -106,6 +108,7 @@ public sealed class EventCanvas : Component, IEventView
     {
         var card = eventCard!;
         int shown = events.shown;
+        descText.FadeTo(0f, 0.15f); // the description leaves with its card rather than stay over its flight
         card.ScaleTo(1.25f, 0.1f);
         yield return Wait.Seconds(0.1f);
         card.ScaleTo(0f, 0.15f);
@@ -185,12 +188,12 @@ public sealed class EventCanvas : Component, IEventView
         title.bold = true;
         title.bestFit = true;
         Lang.Put(title, EventCards.In(e.title, lang), lang);
-        var ribbon = Ui.Image(o, "Ribbon", new Vector2(0, -110), new Vector2(330, 62), accent.WithAlpha(0.9f), Shape.Rounded);
-        var effect = Ui.Label(o, "Effect", "", new Vector2(0, -110), new Vector2(310, 52), 28, Cream);
+        var ribbon = Ui.Image(o, "Ribbon", new Vector2(0, -100), new Vector2(330, 62), accent.WithAlpha(0.9f), Shape.Rounded);
+        var effect = Ui.Label(o, "Effect", "", new Vector2(0, -100), new Vector2(310, 52), 28, Cream);
         effect.bold = true;
         effect.bestFit = true;
         Lang.Put(effect, EventCards.In(e.effect, lang), lang);
-        Ui.Image(o, "Rule", new Vector2(0, -170), new Vector2(240, 3), Gold.WithAlpha(0.8f), Shape.Rect);
+        Ui.Image(o, "Rule", new Vector2(0, -152), new Vector2(240, 3), Gold.WithAlpha(0.8f), Shape.Rect);
         return o;
     }
 
@@ -211,7 +214,8 @@ public sealed class EventCanvas : Component, IEventView
         holder.AddComponent(new FadeGroup { blocksPointer = false });
         holder.AddComponent<EventWindowMarker>();
         view.partyHolder = holder;
-        view.descText = Ui.Label(panel, "Desc", "", new Vector2(900, 248), new Vector2(320, 56), 22, Ink);
+        // Two lines of description sit between the rule and the card's foot, clear of both.
+        view.descText = Ui.Label(panel, "Desc", "", new Vector2(900, 260), new Vector2(316, 64), 22, Ink);
         view.descText.bestFit = true;
         Texts.Label(panel, "TapHint", "eventTap", new Vector2(900, 150), new Vector2(400, 40), 24, Gold);
         window.SetActive(false);

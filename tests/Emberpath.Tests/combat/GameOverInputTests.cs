@@ -31,4 +31,22 @@ public class GameOverInputTests
         var saved = c.f.Saves.Load<GameManagerRecord>(Emberpath.Persistence.SaveFile.GameManagerId)!;
         Assert.Equal(0, saved.apPoint);
     }
+
+    [Fact]
+    public void A_lost_run_shows_no_turn_banner_even_when_a_turn_change_follows()
+    {
+        var c = new CombatFixture();
+        c.Enemy(hp: 500);
+        c.battle.PlayerTurn(true);
+        var banner = c.f.gm.turnText!.gameObject;
+        Assert.True(banner.activeInHierarchy);
+
+        foreach (var j in new[] { Job.Hero, Job.Mage }) { c.Member(j).currentHp = 1; c.Member(j).Die(); }
+        Assert.True(c.battle.gameOver);
+        Assert.False(banner.activeInHierarchy);
+
+        c.battle.PlayerTurn(true); // an enemy turn that was running when the last member fell hands back
+        c.f.host.StepSeconds(0.5f);
+        Assert.False(banner.activeInHierarchy);
+    }
 }

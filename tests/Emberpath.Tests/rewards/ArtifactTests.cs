@@ -99,6 +99,37 @@ public class ArtifactTests
     }
 
     [Fact]
+    public void A_dragged_artifact_draws_over_the_party_and_goes_back_into_its_slot_on_release()
+    {
+        var f = new StageFixture();
+        var window = Offer(f, 0, 6, 7);
+        var dragged = window.offered[1]!.gameObject;
+        var from = At(f, "artifact:1");
+        var over = At(f, "member:0");
+        f.host.Press(from.X, from.Y);
+        f.host.Move((from.X + over.X) / 2, (from.Y + over.Y) / 2);
+        f.host.Move(over.X, over.Y);
+
+        var drawn = new List<GameObject>();
+        DrawOrder.Screen(f.runtime, drawn, includeWorldCanvases: true);
+        int artifactAt = drawn.IndexOf(dragged);
+        var party = f.gm.cardParent!.playerCards.Where(m => m != null && m.gameObject.activeInHierarchy).ToList();
+        Assert.NotEmpty(party);
+        Assert.All(party, m => Assert.True(drawn.IndexOf(m.gameObject) < artifactAt, $"{m.gameObject.name} draws over the dragged artifact"));
+
+        // Hovering a member does not take: only the release does, and a hold that cancels takes nothing.
+        f.host.Release(f.host.ScreenPoint(window.positions[2]).X, f.host.ScreenPoint(window.positions[2]).Y);
+        Assert.Same(window.positions[1], dragged.parent);
+        Assert.Equal((Vector2.Zero, Vector2.One), (dragged.localPosition, dragged.localScale));
+        Assert.True(f.state.giveArtifact);
+
+        f.host.Press(from.X, from.Y);
+        window.offered[1]!.OnPointerCancel();
+        Assert.Same(window.positions[1], dragged.parent);
+        Assert.True(f.state.giveArtifact);
+    }
+
+    [Fact]
     public void Two_artifacts_dropped_in_one_frame_give_one()
     {
         var f = new StageFixture();
