@@ -133,8 +133,9 @@ public sealed class Host(CommandLine cli)
         int frame = 0, exitCode = 0, outputsLost = 0;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
         var times = new FrameTimes();
-        const int WarmFrames = 300;
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
+        // Steady play: past the warm-up (pools filled, first pages up) and past the script's last step.
+        int WarmFrames = Math.Max(300, script?.Length ?? 0);
         while (!device.quit)
         {
             times.BeginFrame();
