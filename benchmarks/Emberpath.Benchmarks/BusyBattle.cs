@@ -43,8 +43,9 @@ public static class BusyBattle
         saves.SaveInt(SaveFile.LevelFile, 3);
         saves.Save(SaveFile.SkillCardId, new SkillCardsRecord
         {
-            haveCardList = Enumerable.Repeat(StatusCard, 6).ToList(),
-            needAps = Enumerable.Repeat(5, 6).ToList(),
+            // Five to play, and a full drawer left open afterwards.
+            haveCardList = Enumerable.Repeat(StatusCard, 5).Concat(new[] { 7, 1, 35, 18, 24, 45 }).ToList(),
+            needAps = Enumerable.Repeat(5, 11).ToList(),
         });
         if (log.lines.Count > 0) throw new IOException(string.Join("\n", log.lines));
     }
