@@ -62,6 +62,7 @@ public sealed class Host(CommandLine cli)
 {
     public int Run()
     {
+        _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var script = cli.script != null ? Script.Parse(File.ReadAllText(cli.script)) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
@@ -84,6 +85,7 @@ public sealed class Host(CommandLine cli)
         progress.baker = baker;
         var bake = Task.Run(() => { var index = baker.Bake(); return new Atlases(baker.folder, index); });
         var start = new StartTimes();
+        start.Mark("bake started");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = OpenWindow(log);
@@ -112,7 +114,10 @@ public sealed class Host(CommandLine cli)
         // The title shows the bake's bar but no game frame runs until it is done, so a run is the same frame
         // for frame whether the cache was warm or cold.
         var renderer = new Renderer { keepStill = cli.layerCache && !msaa };
+        start.Mark("renderer");
+        start.Mark("audio");
         runtime.StartScene(Scenes.Title);
+        start.Mark("title");
         var loader = runtime.FindComponent<Loader>();
         while (!bake.IsCompleted && !Raylib.WindowShouldClose())
         {
@@ -159,6 +164,7 @@ public sealed class Host(CommandLine cli)
             runtime.Step();
             audio.Update();
             times.Mark(FrameTimes.Part.Step);
+            if (frame == 0) start.Mark("first step");
             renderer.Draw(runtime, input.hover);
             times.Mark(FrameTimes.Part.Draw);
             times.EndFrame();
@@ -201,6 +207,21 @@ public sealed class Host(CommandLine cli)
         if (realAudio != null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>
+    /// While the window opens, a scene nobody sees is built and stepped on a worker: the game's code is compiled
+    /// and its tables read once, so the real title and stage are built in a fraction of the time. The game
+    /// keeps its per-run state per thread or per runtime, so the two never meet.
+    /// </summary>
+    static void WarmUp()
+    {
+        try
+        {
+            new HeadlessHost(new Scenes()).Start(Scenes.Title).Step(2);
+            new HeadlessHost(new Scenes()).Start(Scenes.FirstStage).Step(2);
+        }
+        catch (Exception) { /* only a head start: the real scenes report their own trouble */ }
     }
 
     /// <summary>What the first frame does not need: the window's icon, and the sound bank (a sound played sooner renders itself).</summary>
