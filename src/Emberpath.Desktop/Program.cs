@@ -51,7 +51,7 @@ public static class Program
 /// <summary>Asset bake progress as the title scene sees it.</summary>
 sealed class BakeProgress : IAssetProgress
 {
-    public AtlasBaker? baker;
+    public volatile AtlasBaker? baker;
     public bool done;
     public float progress => done ? 1f : baker?.progress ?? 0f;
     public bool ready => done;
@@ -62,12 +62,14 @@ public sealed class Host(CommandLine cli)
 {
     public int Run()
     {
+        var start = new StartTimes();
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var script = cli.script != null ? Script.Parse(File.ReadAllText(cli.script)) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         CheckDisplay();
         CheckNativeLibrary();
+        start.Mark("display");
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
 
         var dataFolder = cli.DataFolder();
@@ -77,15 +79,19 @@ public sealed class Host(CommandLine cli)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new StartupException($"The save folder {dataFolder} cannot be created: {e.Message}"); }
 
-        // The atlases are found (or baked) and their pages read beside the window's opening; the texts and icon
-        // names are only walked for a bake.
+        // The atlases are found (or baked) and their pages read beside the window's opening; the cache's key is
+        // hashed from the data files there too, and the texts and icon names are only walked for a bake.
         var progress = new BakeProgress();
-        var baker = new AtlasBaker(assets, CommandLine.CacheFolder(), GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
-            GameData.AllStrings, JapaneseTexts, GameData.IconNames);
-        progress.baker = baker;
-        var bake = Task.Run(() => { var index = baker.Bake(); return new Atlases(baker.folder, index); });
-        var start = new StartTimes();
-        start.Mark("bake started");
+        var cacheRoot = CommandLine.CacheFolder();
+        var bake = Task.Run(() =>
+        {
+            var baker = new AtlasBaker(assets, cacheRoot, GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
+                GameData.AllStrings, JapaneseTexts, GameData.IconNames);
+            progress.baker = baker;
+            var index = baker.Bake();
+            return (atlases: new Atlases(baker.folder, index), warm: !baker.bakedAnew);
+        });
+        start.Mark("host");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = OpenWindow(log);
@@ -126,7 +132,8 @@ public sealed class Host(CommandLine cli)
             renderer.Present();
         }
         Atlases atlases;
-        try { atlases = bake.GetAwaiter().GetResult(); }
+        bool warm;
+        try { (atlases, warm) = bake.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         { throw new StartupException($"The font and icon atlases could not be baked: {e.Message}"); }
         start.Mark("atlases");
@@ -134,7 +141,6 @@ public sealed class Host(CommandLine cli)
         renderer.atlases = atlases;
         var input = new DesktopInput(runtime);
 
-        bool warm = !baker.bakedAnew;
         int frame = 0, exitCode = 0, outputsLost = 0;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
         var times = new FrameTimes();
@@ -271,7 +277,7 @@ public sealed class Host(CommandLine cli)
     {
         readonly DateTime processStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         readonly List<(string what, double ms)> marks = new();
-        public StartTimes() => Mark("host");
+        public StartTimes() => Mark("main");
         public void Mark(string what) => marks.Add((what, (DateTime.Now - processStart).TotalMilliseconds));
         public double LastMs => marks[^1].ms;
         public override string ToString() => string.Join(", ", marks.Select(m => $"{m.what} at {m.ms:0}"));
