@@ -67,7 +67,7 @@ public sealed class Host(CommandLine cli)
         cli.CheckPaths();
         var script = cli.script != null ? Script.Parse(File.ReadAllText(cli.script)) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
-        CheckDisplay();
+        var display = CheckDisplay();
         CheckNativeLibrary();
         start.Mark("display");
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -95,6 +95,7 @@ public sealed class Host(CommandLine cli)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = OpenWindow(log);
+        display.Dispose();
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
@@ -145,8 +146,9 @@ public sealed class Host(CommandLine cli)
         long allocatedAtWarm = 0, allocatedAtLast = 0;
         var times = new FrameTimes();
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
-        // Steady play: past the warm-up (pools filled, first pages up) and past the script's last step.
-        int WarmFrames = Math.Max(300, script?.Length ?? 0);
+        // Steady play: past the warm-up (pools filled, first pages up), and past the script's last step when the
+        // run goes on after it (a script that sets a screen up, then --frames to time it).
+        int WarmFrames = script != null && cli.frames > script.Length ? Math.Max(300, script.Length) : 300;
         while (!device.quit)
         {
             times.BeginFrame();
@@ -314,24 +316,38 @@ public sealed class Host(CommandLine cli)
         return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
-    static void CheckDisplay()
+    /// <summary>
+    /// Asks the display before the window opens, and holds that connection until the window is open for good:
+    /// a server whose last client leaves resets itself (Xvfb does), and a window reopened for the renderer
+    /// would then find no display.
+    /// </summary>
+    static DisplayHold CheckDisplay()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) return default;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                 throw new StartupException("There is no display to open the game window on; run the game under xvfb-run -a (see README).");
-            return;
+            return default;
         }
         // A display that is named but refuses us would crash the window's creation: ask it first.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return default;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return default;
         unsafe
         {
             nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
             if (d == 0) throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
-            ((delegate* unmanaged<nint, int>)close)(d);
+            return new DisplayHold(d, close);
+        }
+    }
+
+    /// <summary>An open connection to the X display, closed once.</summary>
+    readonly struct DisplayHold(nint display, nint close) : IDisposable
+    {
+        public unsafe void Dispose()
+        {
+            if (display != 0) ((delegate* unmanaged<nint, int>)close)(display);
         }
     }
 
