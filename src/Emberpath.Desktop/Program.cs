@@ -122,7 +122,6 @@ public sealed class Host(CommandLine cli)
         // for frame whether the cache was warm or cold.
         var renderer = new Renderer { keepStill = cli.layerCache && !msaa };
         start.Mark("renderer");
-        start.Mark("audio");
         runtime.StartScene(Scenes.Title);
         start.Mark("title");
         var loader = runtime.FindComponent<Loader>();
