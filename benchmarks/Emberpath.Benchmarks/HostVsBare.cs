@@ -36,8 +36,10 @@ public static class HostVsBare
         var work = Directory.CreateTempSubdirectory("emberpath-host-vs-bare").FullName;
         var save = Path.Combine(work, "sample");
         Exec(sim, $"sample-save \"{save}\"", null);
+        var busy = Path.Combine(work, "busy");
+        BusyBattle.WriteSave(busy);
         var battleScript = Path.Combine(work, "battle.txt");
-        File.WriteAllText(battleScript, "wait 2\ntap tile:1\nwait 3\ntap button:DeckButton\nwait 0.6\n");
+        File.WriteAllText(battleScript, BusyBattle.Script);
         var warmCache = Path.Combine(work, "cache-warm");
 
         var rows = new List<string>();
@@ -45,9 +47,9 @@ public static class HostVsBare
         {
             foreach (var msaa in new[] { false, true })
             {
-                foreach (var (screen, extra) in new[] { ("map", ""), ("battle", $"--script \"{battleScript}\"") })
+                foreach (var (screen, from, extra) in new[] { ("map", save, "--frames 1000"), ("battle", busy, $"{BusyBattle.Start} --script \"{battleScript}\" --frames {BusyBattle.Frames}") })
                 {
-                    var log = Game(game, save, work, warmCache, $"--frames 1000 --msaa {(msaa ? "on" : "off")} {extra}");
+                    var log = Game(game, from, work, warmCache, $"--msaa {(msaa ? "on" : "off")} {extra}");
                     var m = Whole.Match(log);
                     if (!m.Success) { Console.Error.WriteLine($"no frame figures from the game:\n{log}"); return 1; }
                     double ms = D(m.Groups[1].Value);

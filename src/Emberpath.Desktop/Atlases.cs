@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Emberpath.Platform;
 using Raylib_cs;
@@ -35,7 +36,7 @@ public sealed class Atlases : IDisposable
         ja = index.faces["ja"].ToArray();
     }
 
-    /// <summary>One atlas's pages: decoded from PNG on worker threads, uploaded on the drawing thread at first use.</summary>
+    /// <summary>One atlas's pages: decoded from PNG (and their mipmaps made) on worker threads, uploaded on the drawing thread at first use.</summary>
     sealed class Pages
     {
         readonly Task<Raylib_cs.Image>[] decoding;
@@ -52,8 +53,52 @@ public sealed class Atlases : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var file = Path.Combine(folder, $"{prefix}-{i}.png");
-                decoding[i] = Task.Run(() => Raylib.LoadImage(file));
+                decoding[i] = Task.Run(() =>
+                {
+                    var image = Raylib.LoadImage(file);
+                    // Made here rather than by the GPU: a software renderer spends a fifth of a second a page on them, on the first frame.
+                    if (mipmaps) WithMipmaps(ref image);
+                    return image;
+                });
             }
+        }
+
+        /// <summary>
+        /// Each smaller level averages two by two pixels of the one above, as the GPU's own mipmaps do, so the
+        /// icons look the same; the levels follow the page in one block, as raylib uploads them.
+        /// </summary>
+        static unsafe void WithMipmaps(ref Raylib_cs.Image image)
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height, levels = 1;
+            long bytes = (long)w * h * 4;
+            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++) { lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); bytes += (long)lw * lh * 4; }
+            // raylib frees the block with the C allocator's free.
+            var all = (byte*)NativeMemory.Alloc((nuint)bytes);
+            Buffer.MemoryCopy(image.Data, all, bytes, (long)w * h * 4);
+            byte* src = all;
+            for (int l = 1; l < levels; l++)
+            {
+                int sw = w, sh = h;
+                w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+                byte* dst = src + (long)sw * sh * 4;
+                for (int y = 0; y < h; y++)
+                {
+                    int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                    for (int x = 0; x < w; x++)
+                    {
+                        int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                        byte* a = src + ((long)y0 * sw + x0) * 4, b = src + ((long)y0 * sw + x1) * 4;
+                        byte* c = src + ((long)y1 * sw + x0) * 4, d = src + ((long)y1 * sw + x1) * 4;
+                        byte* o = dst + ((long)y * w + x) * 4;
+                        for (int k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
+                    }
+                }
+                src = dst;
+            }
+            Raylib.UnloadImage(image);
+            image.Data = all;
+            image.Mipmaps = levels;
         }
 
         public Texture2D this[int i]
@@ -70,7 +115,6 @@ public sealed class Atlases : IDisposable
             var image = decoding[i].GetAwaiter().GetResult();
             textures[i] = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
-            if (mipmaps) Raylib.GenTextureMipmaps(ref textures[i]);
             Raylib.SetTextureFilter(textures[i], mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             uploaded[i] = true;
         }

@@ -51,7 +51,7 @@ public static class Program
 /// <summary>Asset bake progress as the title scene sees it.</summary>
 sealed class BakeProgress : IAssetProgress
 {
-    public AtlasBaker? baker;
+    public volatile AtlasBaker? baker;
     public bool done;
     public float progress => done ? 1f : baker?.progress ?? 0f;
     public bool ready => done;
@@ -62,11 +62,14 @@ public sealed class Host(CommandLine cli)
 {
     public int Run()
     {
+        var start = new StartTimes();
+        _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var script = cli.script != null ? Script.Parse(File.ReadAllText(cli.script)) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
-        CheckDisplay();
+        var display = CheckDisplay();
         CheckNativeLibrary();
+        start.Mark("display");
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
 
         var dataFolder = cli.DataFolder();
@@ -76,17 +79,23 @@ public sealed class Host(CommandLine cli)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new StartupException($"The save folder {dataFolder} cannot be created: {e.Message}"); }
 
-        // The atlases are found (or baked) and their pages read beside the window's opening; the texts and icon
-        // names are only walked for a bake.
+        // The atlases are found (or baked) and their pages read beside the window's opening; the cache's key is
+        // hashed from the data files there too, and the texts and icon names are only walked for a bake.
         var progress = new BakeProgress();
-        var baker = new AtlasBaker(assets, CommandLine.CacheFolder(), GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
-            GameData.AllStrings, JapaneseTexts, GameData.IconNames);
-        progress.baker = baker;
-        var bake = Task.Run(() => { var index = baker.Bake(); return new Atlases(baker.folder, index); });
-        var start = new StartTimes();
+        var cacheRoot = CommandLine.CacheFolder();
+        var bake = Task.Run(() =>
+        {
+            var baker = new AtlasBaker(assets, cacheRoot, GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
+                GameData.AllStrings, JapaneseTexts, GameData.IconNames);
+            progress.baker = baker;
+            var index = baker.Bake();
+            return (atlases: new Atlases(baker.folder, index), warm: !baker.bakedAnew);
+        });
+        start.Mark("host");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool msaa = OpenWindow(log);
+        display.Dispose();
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
@@ -112,7 +121,9 @@ public sealed class Host(CommandLine cli)
         // The title shows the bake's bar but no game frame runs until it is done, so a run is the same frame
         // for frame whether the cache was warm or cold.
         var renderer = new Renderer { keepStill = cli.layerCache && !msaa };
+        start.Mark("renderer");
         runtime.StartScene(Scenes.Title);
+        start.Mark("title");
         var loader = runtime.FindComponent<Loader>();
         while (!bake.IsCompleted && !Raylib.WindowShouldClose())
         {
@@ -121,7 +132,8 @@ public sealed class Host(CommandLine cli)
             renderer.Present();
         }
         Atlases atlases;
-        try { atlases = bake.GetAwaiter().GetResult(); }
+        bool warm;
+        try { (atlases, warm) = bake.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         { throw new StartupException($"The font and icon atlases could not be baked: {e.Message}"); }
         start.Mark("atlases");
@@ -129,12 +141,13 @@ public sealed class Host(CommandLine cli)
         renderer.atlases = atlases;
         var input = new DesktopInput(runtime);
 
-        bool warm = !baker.bakedAnew;
         int frame = 0, exitCode = 0, outputsLost = 0;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
         var times = new FrameTimes();
-        const int WarmFrames = 300;
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
+        // Steady play: past the warm-up (pools filled, first pages up), and past the script's last step when the
+        // run goes on after it (a script that sets a screen up, then --frames to time it).
+        int WarmFrames = script != null && cli.frames > script.Length ? Math.Max(300, script.Length) : 300;
         while (!device.quit)
         {
             times.BeginFrame();
@@ -158,6 +171,7 @@ public sealed class Host(CommandLine cli)
             runtime.Step();
             audio.Update();
             times.Mark(FrameTimes.Part.Step);
+            if (frame == 0) start.Mark("first step");
             renderer.Draw(runtime, input.hover);
             times.Mark(FrameTimes.Part.Draw);
             times.EndFrame();
@@ -200,6 +214,21 @@ public sealed class Host(CommandLine cli)
         if (realAudio != null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>
+    /// While the window opens, a scene nobody sees is built and stepped on a worker: the game's code is compiled
+    /// and its tables read once, so the real title and stage are built in a fraction of the time. The game
+    /// keeps its per-run state per thread or per runtime, so the two never meet.
+    /// </summary>
+    static void WarmUp()
+    {
+        try
+        {
+            new HeadlessHost(new Scenes()).Start(Scenes.Title).Step(2);
+            new HeadlessHost(new Scenes()).Start(Scenes.FirstStage).Step(2);
+        }
+        catch (Exception) { /* only a head start: the real scenes report their own trouble */ }
     }
 
     /// <summary>What the first frame does not need: the window's icon, and the sound bank (a sound played sooner renders itself).</summary>
@@ -249,7 +278,7 @@ public sealed class Host(CommandLine cli)
     {
         readonly DateTime processStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         readonly List<(string what, double ms)> marks = new();
-        public StartTimes() => Mark("host");
+        public StartTimes() => Mark("main");
         public void Mark(string what) => marks.Add((what, (DateTime.Now - processStart).TotalMilliseconds));
         public double LastMs => marks[^1].ms;
         public override string ToString() => string.Join(", ", marks.Select(m => $"{m.what} at {m.ms:0}"));
@@ -286,24 +315,38 @@ public sealed class Host(CommandLine cli)
         return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
-    static void CheckDisplay()
+    /// <summary>
+    /// Asks the display before the window opens, and holds that connection until the window is open for good:
+    /// a server whose last client leaves resets itself (Xvfb does), and a window reopened for the renderer
+    /// would then find no display.
+    /// </summary>
+    static DisplayHold CheckDisplay()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) return default;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                 throw new StartupException("There is no display to open the game window on; run the game under xvfb-run -a (see README).");
-            return;
+            return default;
         }
         // A display that is named but refuses us would crash the window's creation: ask it first.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return default;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return default;
         unsafe
         {
             nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
             if (d == 0) throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
-            ((delegate* unmanaged<nint, int>)close)(d);
+            return new DisplayHold(d, close);
+        }
+    }
+
+    /// <summary>An open connection to the X display, closed once.</summary>
+    readonly struct DisplayHold(nint display, nint close) : IDisposable
+    {
+        public unsafe void Dispose()
+        {
+            if (display != 0) ((delegate* unmanaged<nint, int>)close)(display);
         }
     }
 

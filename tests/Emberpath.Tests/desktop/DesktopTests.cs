@@ -137,6 +137,30 @@ public class DesktopSmokeTests
     }
 
     /// <summary>
+    /// A first start guesses a graphics card; on a software renderer the window is closed and opened again without
+    /// multisampling. A display server that resets when its last client leaves (Xvfb) must not be lost in between.
+    /// </summary>
+    [SkippableFact]
+    public void A_wrong_guess_of_the_renderer_reopens_the_window_and_the_game_still_starts()
+    {
+        var why = WhyNoWindow();
+        Skip.If(why != null, why);
+        var dir = Directory.CreateTempSubdirectory("emberpath-reopen").FullName;
+        var cache = Path.Combine(dir, "cache");
+        var ours = Path.Combine(cache, "emberpath");
+        for (int run = 0; run < 3; run++)
+        {
+            Directory.CreateDirectory(ours);
+            File.WriteAllText(Path.Combine(ours, "renderer.txt"), "a graphics card"); // what the last run is taken to have seen
+            var data = Path.Combine(dir, "data" + run);
+            var (code, _, err) = RunGame($"--data-dir \"{data}\" --frames 1", new() { ["XDG_CACHE_HOME"] = cache });
+            Assert.True(code == 0, $"start {run + 1}: {err}");
+            Assert.Contains("First frame", File.ReadAllText(Path.Combine(data, FileLog.FileName)));
+        }
+        Directory.Delete(dir, true);
+    }
+
+    /// <summary>
     /// The kept layer must not change the picture: still screens (the map at rest with its pulsing tiles, a battle
     /// at rest) drawn with it and without it, pixel for pixel.
     /// </summary>
