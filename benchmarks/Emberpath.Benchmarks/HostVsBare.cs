@@ -8,7 +8,8 @@ namespace Emberpath.Benchmarks;
 /// The desktop game held against a bare raylib loop drawing the same counts, in the same run, interleaved
 /// (absolute times on shared machines move from run to run; the ratios hold). Not a BenchmarkDotNet job:
 /// it runs whole processes and reads the host log's figures.
-///   host-vs-bare --game Emberpath.Desktop.dll --sim Emberpath.Simulator.dll --bare bare-raylib.dll [--rounds N]
+///   host-vs-bare --game Emberpath.Desktop.dll --sim Emberpath.Simulator.dll --bare bare-raylib.dll [--rounds N] [--msaa on|off]
+/// (--msaa runs only that half of each round's frame rows.)
 /// </summary>
 public static class HostVsBare
 {
@@ -20,6 +21,7 @@ public static class HostVsBare
     {
         string? game = null, sim = null, bare = null;
         int rounds = 3;
+        bool[] multisampling = { false, true };
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,6 +30,11 @@ public static class HostVsBare
                 case "--sim": sim = args[++i]; break;
                 case "--bare": bare = args[++i]; break;
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--msaa":
+                    var v = args[++i];
+                    if (v is not ("on" or "off")) { Console.Error.WriteLine($"host-vs-bare: --msaa takes on or off, not {v}"); return 2; }
+                    multisampling = new[] { v == "on" };
+                    break;
                 default: Console.Error.WriteLine($"host-vs-bare: unknown option {args[i]}"); return 2;
             }
         }
@@ -45,7 +52,7 @@ public static class HostVsBare
         var rows = new List<string>();
         for (int r = 0; r < rounds; r++)
         {
-            foreach (var msaa in new[] { false, true })
+            foreach (var msaa in multisampling)
             {
                 foreach (var (screen, from, extra) in new[] { ("map", save, "--frames 1000"), ("battle", busy, $"{BusyBattle.Start} --script \"{battleScript}\" --frames {BusyBattle.Frames}") })
                 {

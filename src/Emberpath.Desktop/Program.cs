@@ -120,7 +120,7 @@ public sealed class Host(CommandLine cli)
 
         // The title shows the bake's bar but no game frame runs until it is done, so a run is the same frame
         // for frame whether the cache was warm or cold.
-        var renderer = new Renderer { keepStill = cli.layerCache && !msaa };
+        var renderer = new Renderer { keepStill = cli.layerCache, Multisampled = msaa };
         start.Mark("renderer");
         runtime.StartScene(Scenes.Title);
         start.Mark("title");

@@ -107,8 +107,10 @@ public sealed class Renderer : IDisposable
             counting = default;
             if (atlases != null) atlases.glyphsDrawn = 0;
             Raylib.BeginTextureMode(still.Texture);
+            if (still.scale > 1) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, still.scale));
             DrawBase(background, backdrop);
             for (int i = 0; i < itemCount; i++) if (!still.live[i]) DrawItem(cam, in items[i]);
+            if (still.scale > 1) Raylib.EndMode2D();
             Raylib.EndTextureMode();
             keptCounts = Counted();
             layersRedrawn++;
@@ -125,7 +127,8 @@ public sealed class Renderer : IDisposable
             // Copied, not blended: the layer is the whole picture under what is drawn live.
             Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.Custom);
-            Raylib.DrawTextureRec(still.Texture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White);
+            float k = still.scale;
+            Raylib.DrawTexturePro(still.Texture.Texture, new Rectangle(0, 0, W * k, -H * k), new Rectangle(0, 0, W, H), Vector2.Zero, 0f, RColor.White);
             Raylib.EndBlendMode();
         }
         else DrawBase(background, backdrop);
@@ -173,8 +176,11 @@ public sealed class Renderer : IDisposable
 
     Item[] items = new Item[256];
     int itemCount;
-    /// <summary>Whether resting things are kept in a layer; not while the window multisamples (a plain texture would lose the smoothing).</summary>
+    /// <summary>Whether resting things are kept in a layer.</summary>
     public bool keepStill = true;
+    /// <summary>The window multisamples: the kept layer is drawn at twice the canvas's size and averaged down, so its
+    /// edges stay as smooth as those drawn live. Set before the first frame.</summary>
+    public bool Multisampled { init => still.scale = value ? 2 : 1; }
 
     /// <summary>Lists what this frame draws, in order: world sprites and particles, then canvas images and texts.</summary>
     void Collect(Runtime rt, Camera? cam, Vector2? hover)
