@@ -162,10 +162,14 @@ public class DesktopSmokeTests
 
     /// <summary>
     /// The kept layer must not change the picture: still screens (the map at rest with its pulsing tiles, a battle
-    /// at rest) drawn with it and without it, pixel for pixel.
+    /// at rest) drawn with it and without it. Without multisampling, pixel for pixel. With it, the layer is drawn at
+    /// twice the size and averaged down: its edges are smoothed where the window's samples land differently, but a
+    /// shifted, blurred or wrongly scaled layer would move far more than a thin rim of edge pixels.
     /// </summary>
-    [SkippableFact]
-    public void Resting_screens_look_the_same_with_and_without_the_kept_layer()
+    [SkippableTheory]
+    [InlineData("off")]
+    [InlineData("on")]
+    public void Resting_screens_look_the_same_with_and_without_the_kept_layer(string msaa)
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
@@ -178,7 +182,7 @@ public class DesktopSmokeTests
             var map = Path.Combine(root, $"map-{cache}.png");
             var battle = Path.Combine(root, $"battle-{cache}.png");
             File.WriteAllText(script, $"wait 2\nscreenshot {map}\ntap tile:1\nwait 3\nscreenshot {battle}\nwait 2\n");
-            var (code, _, err) = RunGame($"--data-dir \"{data}\" --seed 3 --mute --msaa off --verbose --layer-cache {cache} --script \"{script}\"");
+            var (code, _, err) = RunGame($"--data-dir \"{data}\" --seed 3 --mute --msaa {msaa} --verbose --layer-cache {cache} --script \"{script}\"");
             Assert.True(code == 0, err);
             return (map, battle, err);
         }
@@ -190,17 +194,25 @@ public class DesktopSmokeTests
         {
             using var x = SKBitmap.Decode(a);
             using var y = SKBitmap.Decode(b);
-            int differ = 0, most = 0;
+            int differ = 0, most = 0, farOff = 0;
+            long total = 0;
             for (int j = 0; j < x.Height; j++)
                 for (int i = 0; i < x.Width; i++)
                 {
                     SKColor p = x.GetPixel(i, j), q = y.GetPixel(i, j);
-                    int d = Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue)));
+                    int dr = Math.Abs(p.Red - q.Red), dg = Math.Abs(p.Green - q.Green), db = Math.Abs(p.Blue - q.Blue);
+                    int d = Math.Max(dr, Math.Max(dg, db));
+                    total += dr + dg + db;
                     if (d > 0) differ++;
+                    if (d > 16) farOff++;
                     most = Math.Max(most, d);
                 }
+            double mean = total / (3.0 * x.Width * x.Height), farShare = farOff / (double)(x.Width * x.Height);
+            var figures = $"{Path.GetFileName(a)}: {differ} pixels differ, {farOff} by more than 16 levels, by up to {most}, {mean:0.000} levels on average";
             // A smoothed edge may round by one where a live thing meets a kept one.
-            Assert.True(most <= 2 && differ < 200, $"{Path.GetFileName(a)}: {differ} pixels differ, by up to {most}");
+            if (msaa == "off") Assert.True(most <= 2 && differ < 200, figures);
+            // Measured: 0.56-0.91 levels on average, 1.4-2.5 % of pixels by more than 16, all on edges.
+            else Assert.True(mean < 1.5 && farShare < 0.04, figures);
         }
         Directory.Delete(root, true);
     }
