@@ -110,13 +110,7 @@ public sealed class SkillCard : Component, IPointerHandler
         row.Dropped(this);
     }
 
-    PlayerCard? MemberUnder(Vector2 at)
-    {
-        HitTests.ScreenElements(runtime, at, screenHits);
-        foreach (var o in screenHits)
-            if (o.tag == "Player" && o.parent?.GetComponent<PlayerCard>() is { } m && m.gameObject.activeInHierarchy) return m;
-        return null;
-    }
+    PlayerCard? MemberUnder(Vector2 at) => PlayerCard.Under(runtime, at, screenHits);
 
     Enemy? EnemyUnder(Vector2 at)
     {

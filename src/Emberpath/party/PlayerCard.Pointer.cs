@@ -111,11 +111,15 @@ public sealed partial class PlayerCard : IPointerHandler
     }
 
     /// <summary>The colleague whose card is under the point (never the dragged card itself).</summary>
-    public PlayerCard? CheckPlayerOrNot(Vector2 pos)
+    public PlayerCard? CheckPlayerOrNot(Vector2 pos) => Under(runtime, pos, screenHits, except: this);
+
+    /// <summary>The shown member whose "Player" frame is first under the point, other than <paramref name="except"/>;
+    /// the one reading of "the member under the pointer" for everything dropped on a member.</summary>
+    public static PlayerCard? Under(Runtime runtime, Vector2 at, List<GameObject> hits, PlayerCard? except = null)
     {
-        HitTests.ScreenElements(runtime, pos, screenHits);
-        foreach (var o in screenHits)
-            if (CardOf(o) is { } card && card != this) return card;
+        HitTests.ScreenElements(runtime, at, hits);
+        foreach (var o in hits)
+            if (CardOf(o) is { } card && card != except && card.gameObject.activeInHierarchy) return card;
         return null;
     }
 

@@ -10,6 +10,16 @@ public sealed class PlayerCardParent : Component
     public PlayerCard[] playerCards = new PlayerCard[5];
     public Material breathMaterial, redOutlineMaterial;
     public GameObject? gameoverObj;
+
+    /// <summary>How much larger than the rest the member under a dragged reward is drawn (0.8 against 0.7).</summary>
+    public const float HoverGrowth = 0.8f / 0.7f;
+
+    /// <summary>While a reward is dragged over the party: every member at <paramref name="restScale"/>, the one under it a little larger.</summary>
+    public void ShowHover(PlayerCard? hovered, float restScale)
+    {
+        foreach (var c in playerCards)
+            if (c != null) c.gameObject.localScale = new System.Numerics.Vector2(c == hovered ? restScale * HoverGrowth : restScale);
+    }
     /// <summary>The map's status drawer holds the formation here while the party view is open; a pressed card moves to the focus.</summary>
     public GameObject? partyView, partyViewFocus;
 

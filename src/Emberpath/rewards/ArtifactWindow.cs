@@ -171,12 +171,10 @@ public sealed class ArtifactParent : Component
     /// <summary>Every member at the window's rest size, the one under the dragged artifact a little larger.</summary>
     public void RestMembers(Party.PlayerCard? hovered = null)
     {
-        if (gm.cardParent is not { } cards) return;
-        foreach (var m in cards.playerCards)
-            if (m != null) m.gameObject.localScale = new Vector2(m == hovered ? HoverScale : RestScale);
+        gm.cardParent?.ShowHover(hovered, RestScale);
     }
 
-    public const float RestScale = 0.7f, HoverScale = 0.8f, OpenSeconds = 0.25f;
+    public const float RestScale = 0.7f, OpenSeconds = 0.25f;
 
     /// <summary>A pressed artifact leaves its slot for the window's top, so it draws over the party while dragged.</summary>
     public void Lift(Artifact a)
@@ -286,11 +284,5 @@ public sealed class Artifact : Component, IPointerHandler
     }
 
     /// <summary>The shown member whose card is under the point: the first "Player" element there marks it.</summary>
-    Party.PlayerCard? MemberUnder(Vector2 at)
-    {
-        HitTests.ScreenElements(runtime, at, hits);
-        foreach (var o in hits)
-            if (o.tag == "Player" && o.parent?.GetComponent<Party.PlayerCard>() is { } card) return card;
-        return null;
-    }
+    Party.PlayerCard? MemberUnder(Vector2 at) => Party.PlayerCard.Under(runtime, at, hits);
 }

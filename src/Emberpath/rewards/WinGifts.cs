@@ -185,9 +185,6 @@ public sealed class WinGifts : Component, IRewardsView
 /// </summary>
 public sealed class WinGift : Component, IPointerHandler
 {
-    /// <summary>A member under a held item stands this much larger than at rest.</summary>
-    public const float HoverGrowth = 0.8f / 0.7f;
-
     public WinGifts window = null!;
     public BonusType bonusType;
     public string description = "";
@@ -225,23 +222,7 @@ public sealed class WinGift : Component, IPointerHandler
     }
 
     /// <summary>The member whose "Player" frame is first under the point.</summary>
-    PlayerCard? MemberUnder(Vector2 at)
-    {
-        HitTests.ScreenElements(runtime, at, screenHits);
-        foreach (var o in screenHits)
-            if (o.tag == "Player" && o.parent?.GetComponent<PlayerCard>() is { } m && m.gameObject.activeInHierarchy) return m;
-        return null;
-    }
+    PlayerCard? MemberUnder(Vector2 at) => PlayerCard.Under(runtime, at, screenHits);
 
-    void ScaleMembers(PlayerCard? hovered)
-    {
-        var cards = gm.cardParent?.playerCards;
-        if (cards == null) return;
-        foreach (var c in cards)
-        {
-            if (c == null) continue;
-            float s = MemberCards.FieldScale * (c == hovered ? HoverGrowth : 1f);
-            c.gameObject.localScale = new Vector2(s);
-        }
-    }
+    void ScaleMembers(PlayerCard? hovered) => gm.cardParent?.ShowHover(hovered, MemberCards.FieldScale);
 }
