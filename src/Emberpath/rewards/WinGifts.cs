@@ -200,6 +200,7 @@ public sealed class WinGift : Component, IPointerHandler
         if (taken) return;
         drag = true;
         gameObject.KillTweens(complete: true);
+        ShowCaption(false); // the window's line says it while it is carried; over a member it would hide the numbers
         Lang.Put(window.desc, description, gm.language);
     }
 
@@ -215,11 +216,14 @@ public sealed class WinGift : Component, IPointerHandler
         if (!drag) return;
         drag = false;
         window.desc.text = "";
+        ShowCaption(true);
         var on = MemberUnder(e.position);
         ScaleMembers(null);
         if (window.Drop(on)) { taken = true; return; }
         gameObject.LocalMoveTo(firstPosition, 0.2f).SetEase(Ease.OutBack);
     }
+
+    void ShowCaption(bool on) => gameObject.FindChild("Caption")?.SetActive(on);
 
     /// <summary>The member whose "Player" frame is first under the point.</summary>
     PlayerCard? MemberUnder(Vector2 at) => PlayerCard.Under(runtime, at, screenHits);
