@@ -236,24 +236,29 @@ public sealed class Atlases : IDisposable
     {
         int lines = 0;
         int start = 0, lastSpace = -1;
-        float w = 0, wAtSpace = 0;
+        float w = 0, wAtSpace = 0, previous = 0;
         for (int i = 0; i < count; i++)
         {
             int cp = letters[i].cp;
-            if (cp == '\n') { AddLine(ref lines, start, w); start = i + 1; w = 0; lastSpace = -1; continue; }
+            if (cp == '\n') { AddLine(ref lines, start, w); start = i + 1; w = 0; lastSpace = -1; previous = 0; continue; }
             float adv = Find(primary, fallback, cp, size, out var face, out var g) ? g.advance * size / face.size : size * 0.5f;
             if (w + adv > width && i > start)
             {
                 if (lastSpace > start) { AddLine(ref lines, start, wAtSpace); start = lastSpace + 1; w -= wAtSpace + SpaceWidth(primary, fallback, size); }
+                // A full stop or a closing bracket never opens a line: the letter before it goes down with it.
+                else if (NeverStartsALine(cp) && i - 1 > start) { AddLine(ref lines, start, w - previous); start = i - 1; w = previous; }
                 else { AddLine(ref lines, start, w); start = i; w = 0; }
                 lastSpace = -1;
             }
             if (cp == ' ') { lastSpace = i; wAtSpace = w; }
             w += adv;
+            previous = adv;
         }
         AddLine(ref lines, start, w);
         return lines;
     }
+
+    static bool NeverStartsALine(int cp) => cp is '。' or '、' or '，' or '．' or '！' or '？' or '）' or '」' or '』' or '】' or '〉' or '》' or 'ー' or '…' or '・' or '%' or '％' or ')' or '.' or ',' or '!' or '?';
 
     float SpaceWidth(AtlasIndex.FaceSize[] p, AtlasIndex.FaceSize[] f, float size) =>
         Find(p, f, ' ', size, out var face, out var g) ? g.advance * size / face.size : size * 0.3f;
