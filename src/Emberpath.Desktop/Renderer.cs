@@ -64,6 +64,8 @@ public sealed class Renderer : IDisposable
 
     public Renderer()
     {
+        // Soft shapes are wound whichever way their outline runs; a flat picture has no back faces to skip.
+        Rlgl.DisableBackfaceCulling();
         target = Raylib.LoadRenderTexture((int)W, (int)H);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         backdropTexture = Raylib.LoadRenderTexture((int)W, (int)H);
@@ -318,7 +320,11 @@ public sealed class Renderer : IDisposable
     {
         Raylib.BeginTextureMode(backdropTexture);
         Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+        // The texture is laid over the background by its alpha: a pattern's soft edge must add to it, not thin it.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         DrawBackdrop(b);
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         baked = b;
         backdropBaked = true;
@@ -334,19 +340,19 @@ public sealed class Renderer : IDisposable
         {
             case BackdropPattern.Dots:
                 for (int y = step / 2, row = 0; y < H; y += step, row++)
-                    for (int x = row % 2 * step / 2; x < W + step; x += step) Raylib.DrawCircle(x, y, 3f, c);
+                    for (int x = row % 2 * step / 2; x < W + step; x += step) SoftShapes.Disc(new Vector2(x, y), 3f, c);
                 break;
             case BackdropPattern.Diagonals:
-                for (int x = -(int)H; x < W; x += step) Raylib.DrawLineEx(new Vector2(x, H), new Vector2(x + H, 0), 2f, c);
+                for (int x = -(int)H; x < W; x += step) SoftShapes.Line(new Vector2(x, H), new Vector2(x + H, 0), 2f, c);
                 break;
             case BackdropPattern.Diamonds:
                 for (int y = 0, row = 0; y < H + step; y += step, row++)
-                    for (int x = row % 2 * step / 2; x < W + step; x += step) Raylib.DrawPoly(new Vector2(x, y), 4, 7f, 0f, c);
+                    for (int x = row % 2 * step / 2; x < W + step; x += step) SoftShapes.Polygon(new Vector2(x, y), 4, 7f, 0f, c);
                 break;
             case BackdropPattern.Waves:
                 for (int y = step / 2; y < H; y += step)
                     for (int x = 0; x < W; x += 16)
-                        Raylib.DrawLineEx(new Vector2(x, y + 5 * MathF.Sin(x * 0.03f)), new Vector2(x + 16, y + 5 * MathF.Sin((x + 16) * 0.03f)), 2f, c);
+                        SoftShapes.Line(new Vector2(x, y + 5 * MathF.Sin(x * 0.03f)), new Vector2(x + 16, y + 5 * MathF.Sin((x + 16) * 0.03f)), 2f, c);
                 break;
             case BackdropPattern.Crosses:
                 for (int y = step / 2, row = 0; y < H; y += step, row++)
@@ -412,7 +418,7 @@ public sealed class Renderer : IDisposable
             var at = cam.WorldToCanvas(o.position + p.positions[i]);
             counting.shapes++;
             float radius = cam.UnitsToPixels(p.particleSize) * (0.5f + life * 0.5f);
-            Raylib.DrawCircleV(new Vector2(at.X, H - at.Y), radius, Atlases.ToRaylib(p.color, life));
+            SoftShapes.Disc(new Vector2(at.X, H - at.Y), radius, Atlases.ToRaylib(p.color, life));
         }
     }
 
@@ -453,31 +459,31 @@ public sealed class Renderer : IDisposable
                 Raylib.DrawRectangleRec(clipped, col);
                 break;
             case Shape.Rounded:
-                if (clipped.Width >= 1f && clipped.Height >= 1f) Raylib.DrawRectangleRounded(clipped, MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(clipped.Width, clipped.Height)) * 2f), 8, col);
+                if (clipped.Width >= 1f && clipped.Height >= 1f) SoftShapes.RoundedRect(clipped, MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(clipped.Width, clipped.Height)) * 2f), col);
                 break;
             case Shape.Card:
             {
                 float r = MathF.Min(0.3f, 24f * scale / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
-                if (shadow) Raylib.DrawRectangleRounded(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, 8, shade);
-                Raylib.DrawRectangleRounded(clipped, r, 8, col);
+                if (shadow) SoftShapes.RoundedRect(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade);
+                SoftShapes.RoundedRect(clipped, r, col);
                 var inset = new Rectangle(box.X + 4 * scale, box.Y + 4 * scale, box.Width - 8 * scale, box.Height - 8 * scale);
-                Raylib.DrawRectangleRoundedLinesEx(inset, r, 8, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));
+                SoftShapes.RoundedRectLines(inset, r, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));
                 break;
             }
             case Shape.Disc:
             {
                 var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
                 float radius = MathF.Min(box.Width, box.Height) / 2;
-                if (shadow) Raylib.DrawCircleV(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade);
-                if (method == FillMethod.Radial && fill < 1f) Raylib.DrawCircleSector(c, radius, -90, -90 + 360 * fill, 48, col);
-                else Raylib.DrawCircleV(c, radius, col);
+                if (shadow) SoftShapes.Disc(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade);
+                if (method == FillMethod.Radial && fill < 1f) SoftShapes.Sector(c, radius, -90, -90 + 360 * fill, col);
+                else SoftShapes.Disc(c, radius, col);
                 break;
             }
             case Shape.Ring:
             {
                 var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
                 float radius = MathF.Min(box.Width, box.Height) / 2;
-                Raylib.DrawRing(c, radius * 0.82f, radius, -90, -90 + 360 * fill, 48, col);
+                SoftShapes.Ring(c, radius * 0.82f, radius, -90, -90 + 360 * fill, col);
                 break;
             }
             case Shape.Icon:
@@ -496,9 +502,9 @@ public sealed class Renderer : IDisposable
         {
             var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
             float r = MathF.Min(box.Width, box.Height) / 2;
-            Raylib.DrawRing(c, r, r + t, 0, 360, 48, col);
+            SoftShapes.Ring(c, r, r + t, 0, 360, col);
         }
-        else Raylib.DrawRectangleRoundedLinesEx(outer, 0.2f, 8, t, col);
+        else SoftShapes.RoundedRectLines(outer, 0.2f, t, col);
     }
 
     void DrawIcon(Texture2D page, Rectangle src, Rectangle dst, RColor col, Material material, float alpha)

@@ -104,7 +104,7 @@ public class DesktopSmokeTests
         return (p.ExitCode, so.Result, se.Result);
     }
 
-    static string? WhyNoWindow()
+    internal static string? WhyNoWindow()
     {
         if (RuntimeInformation.ProcessArchitecture != Architecture.X64 && OperatingSystem.IsLinux())
             return "raylib ships no native library for this machine's architecture";
@@ -209,8 +209,8 @@ public class DesktopSmokeTests
                 }
             double mean = total / (3.0 * x.Width * x.Height), farShare = farOff / (double)(x.Width * x.Height);
             var figures = $"{Path.GetFileName(a)}: {differ} pixels differ, {farOff} by more than 16 levels, by up to {most}, {mean:0.000} levels on average";
-            // A smoothed edge may round by one where a live thing meets a kept one.
-            if (msaa == "off") Assert.True(most <= 2 && differ < 200, figures);
+            // A soft edge blended into the layer rather than the window may round by one: every edge pixel is a blend.
+            if (msaa == "off") Assert.True(most <= 2 && differ < 1500, figures);
             // Measured: 0.56-0.91 levels on average, 1.4-2.5 % of pixels by more than 16, all on edges.
             else Assert.True(mean < 1.5 && farShare < 0.04, figures);
         }

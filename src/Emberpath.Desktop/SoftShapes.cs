@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Emberpath.Desktop;
+
+/// <summary>
+/// Discs, rings, rounded panels and lines whose edges fade out across one pixel, drawn as plain coloured
+/// triangles: smooth at every size and scale without multisampling, which a software renderer cannot afford.
+/// Each shape is an outline of anchors with outward directions; its edge at reach s lies at anchor + dir · s
+/// (a disc's anchors are its centre, a rounded panel's are its four corner centres).
+/// </summary>
+public static class SoftShapes
+{
+    /// <summary>Half the fading edge: it runs from half a pixel inside the true edge to half a pixel outside.</summary>
+    const float Half = 0.5f;
+    /// <summary>How far an arc's chords may fall inside the true curve, in pixels.</summary>
+    const float Sag = 0.2f;
+    /// <summary>The most segments an arc gets: a rounded panel's four corners fill the outline.</summary>
+    const int MaxSegments = 32, MaxPoints = 4 * (MaxSegments + 1);
+
+    static readonly Vector2[] anchor = new Vector2[MaxPoints], dir = new Vector2[MaxPoints];
+    static RColor current;
+    static bool colorSet;
+
+    /// <summary>A whole disc.</summary>
+    public static void Disc(Vector2 c, float r, RColor col) => Sector(c, r, 0f, 360f, col);
+
+    /// <summary>A slice of a disc from one angle to another, in degrees clockwise from the right (as the screen runs);
+    /// its curved edge is soft, its straight sides are not.</summary>
+    public static void Sector(Vector2 c, float r, float startDeg, float endDeg, RColor col)
+    {
+        if (r <= 0f || col.A == 0) return;
+        bool whole = endDeg - startDeg >= 359.99f;
+        int n = Arc(0, c, r, startDeg, endDeg, whole);
+        // The soft edge adds a twelfth of π to a disc's weight (more to one smaller than the edge): the colour gives it back.
+        col = Fade(col, r >= Half ? r * r / (r * r + 1f / 12f) : 3f * r * r / ((r + Half) * (r + Half)));
+        Fill(c, MathF.Max(r - Half, 0f), r + Half, n, whole, col);
+    }
+
+    /// <summary>A regular polygon (a diamond is four sides), turned by the given degrees.</summary>
+    public static void Polygon(Vector2 c, int sides, float r, float rotationDeg, RColor col)
+    {
+        sides = Math.Clamp(sides, 3, MaxPoints);
+        for (int i = 0; i < sides; i++)
+        {
+            float a = (rotationDeg + 360f * i / sides) * (MathF.PI / 180f);
+            anchor[i] = c;
+            dir[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        Fill(c, MathF.Max(r - Half, 0f), r + Half, sides, true, col);
+    }
+
+    /// <summary>A band between two radii, from one angle to another (degrees, clockwise from the right).</summary>
+    public static void Ring(Vector2 c, float inner, float outer, float startDeg, float endDeg, RColor col)
+    {
+        if (outer <= inner || col.A == 0) return;
+        bool whole = endDeg - startDeg >= 359.99f;
+        int n = Arc(0, c, outer, startDeg, endDeg, whole);
+        Stroke(inner, outer, n, whole, col);
+    }
+
+    /// <summary>A panel with rounded corners; roundness is the corner's diameter over the panel's shorter side (0 to 1).</summary>
+    public static void RoundedRect(Rectangle rec, float roundness, RColor col)
+    {
+        if (rec.Width <= 0f || rec.Height <= 0f || col.A == 0) return;
+        float radius = CornerRadius(rec, roundness);
+        int n = Corners(rec, radius);
+        // A sliver thinner than its soft edges: its edges meet in the middle, and it fades to keep its weight.
+        float thin = MathF.Min(rec.Width, rec.Height);
+        if (thin < 2 * Half) col = Fade(col, 2f * thin / (thin + 2 * Half));
+        Fill(new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2), radius - MathF.Min(Half, thin / 2), radius + Half, n, true, col);
+    }
+
+    /// <summary>A rounded frame drawn just outside a panel, <paramref name="thick"/> pixels wide.</summary>
+    public static void RoundedRectLines(Rectangle rec, float roundness, float thick, RColor col)
+    {
+        if (rec.Width <= 0f || rec.Height <= 0f || thick <= 0f || col.A == 0) return;
+        float radius = CornerRadius(rec, roundness);
+        int n = Corners(rec, radius);
+        Stroke(radius, radius + thick, n, true, col);
+    }
+
+    /// <summary>A straight line with soft sides and square ends.</summary>
+    public static void Line(Vector2 a, Vector2 b, float thick, RColor col)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len <= 0f || thick <= 0f || col.A == 0) return;
+        var n = new Vector2(-d.Y, d.X) / len;
+        if (thick < 2 * Half) { col = Fade(col, thick / (2 * Half)); thick = 2 * Half; }
+        float core = thick / 2 - Half, edge = thick / 2 + Half;
+        var clear = Fade(col, 0f);
+        Begin(18);
+        Quad(a + n * core, b + n * core, b - n * core, a - n * core, col, col);
+        Quad(a + n * edge, b + n * edge, b + n * core, a + n * core, clear, col);
+        Quad(a - n * core, b - n * core, b - n * edge, a - n * edge, col, clear);
+        Rlgl.End();
+    }
+
+    static float CornerRadius(Rectangle rec, float roundness) =>
+        MathF.Min(rec.Width, rec.Height) * Math.Clamp(roundness, 0f, 1f) / 2f;
+
+    /// <summary>The outline of a rounded panel: a quarter arc round each corner centre, clockwise from the top right.</summary>
+    static int Corners(Rectangle rec, float radius)
+    {
+        float x0 = rec.X + radius, x1 = rec.X + rec.Width - radius, y0 = rec.Y + radius, y1 = rec.Y + rec.Height - radius;
+        int n = 0;
+        n = Arc(n, new Vector2(x1, y0), radius, -90f, 0f, false);
+        n = Arc(n, new Vector2(x1, y1), radius, 0f, 90f, false);
+        n = Arc(n, new Vector2(x0, y1), radius, 90f, 180f, false);
+        n = Arc(n, new Vector2(x0, y0), radius, 180f, 270f, false);
+        return n;
+    }
+
+    /// <summary>Adds an arc's points after <paramref name="at"/> and returns the new count; a whole circle leaves out
+    /// its closing point (the outline closes on its own).</summary>
+    static int Arc(int at, Vector2 c, float r, float startDeg, float endDeg, bool whole)
+    {
+        float span = (endDeg - startDeg) * (MathF.PI / 180f);
+        float step = r > Sag ? 2f * MathF.Acos(1f - Sag / r) : MathF.PI / 2f;
+        int segments = (int)MathF.Ceiling(MathF.Abs(span) / step);
+        segments = whole ? Math.Clamp(segments, 8, MaxPoints) : Math.Clamp(segments, 1, MaxSegments);
+        int points = whole ? segments : segments + 1;
+        float a0 = startDeg * (MathF.PI / 180f);
+        for (int i = 0; i < points; i++)
+        {
+            float a = a0 + span * i / segments;
+            anchor[at + i] = c;
+            dir[at + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return at + points;
+    }
+
+    static Vector2 At(int i, float reach) => anchor[i] + dir[i] * reach;
+
+    /// <summary>Fills the outline out to reach <paramref name="inner"/> from <paramref name="centre"/>, then fades from
+    /// there to nothing at reach <paramref name="outer"/>.</summary>
+    static void Fill(Vector2 centre, float inner, float outer, int n, bool closed, RColor col)
+    {
+        int edges = closed ? n : n - 1;
+        var clear = Fade(col, 0f);
+        Begin(edges * 9);
+        for (int i = 0; i < edges; i++)
+        {
+            int j = i + 1 == n ? 0 : i + 1;
+            var a = At(i, inner);
+            var b = At(j, inner);
+            Vertex(centre, col); Vertex(a, col); Vertex(b, col);
+            Quad(At(i, outer), At(j, outer), b, a, clear, col);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Fills the band between two reaches of the outline, both of its edges soft.</summary>
+    static void Stroke(float from, float to, int n, bool closed, RColor col)
+    {
+        float mid = (from + to) / 2, halfWidth = (to - from) / 2;
+        // A band thinner than its soft edges keeps its weight by fading.
+        if (halfWidth < Half) { col = Fade(col, halfWidth / Half); halfWidth = Half; }
+        float coreIn = mid - halfWidth + Half, coreOut = mid + halfWidth - Half;
+        float edgeIn = mid - halfWidth - Half, edgeOut = mid + halfWidth + Half;
+        int edges = closed ? n : n - 1;
+        var clear = Fade(col, 0f);
+        Begin(edges * 18);
+        for (int i = 0; i < edges; i++)
+        {
+            int j = i + 1 == n ? 0 : i + 1;
+            if (coreOut > coreIn) Quad(At(i, coreOut), At(j, coreOut), At(j, coreIn), At(i, coreIn), col, col);
+            Quad(At(i, edgeOut), At(j, edgeOut), At(j, coreOut), At(i, coreOut), clear, col);
+            Quad(At(i, coreIn), At(j, coreIn), At(j, edgeIn), At(i, edgeIn), col, clear);
+        }
+        Rlgl.End();
+    }
+
+    static void Begin(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.Begin(DrawMode.Triangles);
+        colorSet = false; // other drawing between shapes sets the colour too
+    }
+
+    /// <summary>Two triangles: the first pair of corners in one colour, the second pair in another.</summary>
+    static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
+    {
+        Vertex(a, ab); Vertex(b, ab); Vertex(c, cd);
+        Vertex(a, ab); Vertex(c, cd); Vertex(d, cd);
+    }
+
+    static void Vertex(Vector2 p, RColor col)
+    {
+        if (!colorSet || col.R != current.R || col.G != current.G || col.B != current.B || col.A != current.A)
+        {
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            current = col;
+            colorSet = true;
+        }
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    static RColor Fade(RColor c, float k) => new(c.R, c.G, c.B, (byte)MathF.Round(c.A * Math.Clamp(k, 0f, 1f)));
+}
