@@ -24,10 +24,6 @@ public sealed class StillLayer : IDisposable
     /// <summary>The layer's texture already shows this frame's kept things.</summary>
     public bool fresh;
 
-    /// <summary>How many texture pixels a canvas pixel spans each way: 2 while the window multisamples, so the kept
-    /// edges are drawn finer and averaged down (a plain texture has no samples of its own to smooth them).</summary>
-    public int scale = 1;
-
     RenderTexture2D texture;
     bool made;
     ulong[] lastHash = new ulong[256];
@@ -43,9 +39,7 @@ public sealed class StillLayer : IDisposable
         {
             if (!made)
             {
-                texture = Raylib.LoadRenderTexture((int)W * scale, (int)H * scale);
-                // An exact 2:1 bilinear sample averages the 2 × 2 texels under a pixel.
-                if (scale > 1) Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+                texture = Raylib.LoadRenderTexture((int)W, (int)H);
                 made = true;
             }
             return texture;

@@ -109,10 +109,9 @@ public sealed class Renderer : IDisposable
             counting = default;
             if (atlases != null) atlases.glyphsDrawn = 0;
             Raylib.BeginTextureMode(still.Texture);
-            if (still.scale > 1) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, still.scale));
+            SoftShapes.Soft = true; // a texture has no samples of its own to smooth the edges
             DrawBase(background, backdrop);
             for (int i = 0; i < itemCount; i++) if (!still.live[i]) DrawItem(cam, in items[i]);
-            if (still.scale > 1) Raylib.EndMode2D();
             Raylib.EndTextureMode();
             keptCounts = Counted();
             layersRedrawn++;
@@ -124,13 +123,14 @@ public sealed class Renderer : IDisposable
         lastDirect = WindowIsCanvas();
         if (lastDirect) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(target);
+        // Straight into a multisampling window the samples smooth the edges; the canvas texture has none.
+        SoftShapes.Soft = !(multisampled && lastDirect);
         if (still.used)
         {
             // Copied, not blended: the layer is the whole picture under what is drawn live.
             Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.Custom);
-            float k = still.scale;
-            Raylib.DrawTexturePro(still.Texture.Texture, new Rectangle(0, 0, W * k, -H * k), new Rectangle(0, 0, W, H), Vector2.Zero, 0f, RColor.White);
+            Raylib.DrawTextureRec(still.Texture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White);
             Raylib.EndBlendMode();
         }
         else DrawBase(background, backdrop);
@@ -180,9 +180,9 @@ public sealed class Renderer : IDisposable
     int itemCount;
     /// <summary>Whether resting things are kept in a layer.</summary>
     public bool keepStill = true;
-    /// <summary>The window multisamples: the kept layer is drawn at twice the canvas's size and averaged down, so its
-    /// edges stay as smooth as those drawn live. Set before the first frame.</summary>
-    public bool Multisampled { init => still.scale = value ? 2 : 1; }
+    /// <summary>The window multisamples: shapes drawn straight into it leave their edges to its samples.</summary>
+    public bool Multisampled { init => multisampled = value; }
+    readonly bool multisampled;
 
     /// <summary>Lists what this frame draws, in order: world sprites and particles, then canvas images and texts.</summary>
     void Collect(Runtime rt, Camera? cam, Vector2? hover)
@@ -320,6 +320,7 @@ public sealed class Renderer : IDisposable
     {
         Raylib.BeginTextureMode(backdropTexture);
         Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
+        SoftShapes.Soft = true;
         // The texture is laid over the background by its alpha: a pattern's soft edge must add to it, not thin it.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);

@@ -13,7 +13,10 @@ namespace Emberpath.Desktop;
 public static class SoftShapes
 {
     /// <summary>Half the fading edge: it runs from half a pixel inside the true edge to half a pixel outside.</summary>
-    const float Half = 0.5f;
+    static float Half = 0.5f;
+
+    /// <summary>Whether edges fade; a multisampling target smooths them itself, and the shapes are then drawn hard.</summary>
+    public static bool Soft { get => Half > 0f; set => Half = value ? 0.5f : 0f; }
     /// <summary>How far an arc's chords may fall inside the true curve, in pixels.</summary>
     const float Sag = 0.2f;
     /// <summary>The most segments an arc gets: a rounded panel's four corners fill the outline.</summary>
@@ -34,7 +37,7 @@ public static class SoftShapes
         bool whole = endDeg - startDeg >= 359.99f;
         int n = Arc(0, c, r, startDeg, endDeg, whole);
         // The soft edge adds a twelfth of π to a disc's weight (more to one smaller than the edge): the colour gives it back.
-        col = Fade(col, r >= Half ? r * r / (r * r + 1f / 12f) : 3f * r * r / ((r + Half) * (r + Half)));
+        col = Fade(col, r >= Half ? r * r / (r * r + Half * Half / 3f) : 3f * r * r / ((r + Half) * (r + Half)));
         Fill(c, MathF.Max(r - Half, 0f), r + Half, n, whole, col);
     }
 
@@ -93,8 +96,11 @@ public static class SoftShapes
         var clear = Fade(col, 0f);
         Begin(18);
         Quad(a + n * core, b + n * core, b - n * core, a - n * core, col, col);
-        Quad(a + n * edge, b + n * edge, b + n * core, a + n * core, clear, col);
-        Quad(a - n * core, b - n * core, b - n * edge, a - n * edge, col, clear);
+        if (Soft)
+        {
+            Quad(a + n * edge, b + n * edge, b + n * core, a + n * core, clear, col);
+            Quad(a - n * core, b - n * core, b - n * edge, a - n * edge, col, clear);
+        }
         Rlgl.End();
     }
 
@@ -147,7 +153,7 @@ public static class SoftShapes
             var a = At(i, inner);
             var b = At(j, inner);
             Vertex(centre, col); Vertex(a, col); Vertex(b, col);
-            Quad(At(i, outer), At(j, outer), b, a, clear, col);
+            if (outer > inner) Quad(At(i, outer), At(j, outer), b, a, clear, col);
         }
         Rlgl.End();
     }
@@ -167,6 +173,7 @@ public static class SoftShapes
         {
             int j = i + 1 == n ? 0 : i + 1;
             if (coreOut > coreIn) Quad(At(i, coreOut), At(j, coreOut), At(j, coreIn), At(i, coreIn), col, col);
+            if (!Soft) continue;
             Quad(At(i, edgeOut), At(j, edgeOut), At(j, coreOut), At(i, coreOut), clear, col);
             Quad(At(i, coreIn), At(j, coreIn), At(j, edgeIn), At(i, edgeIn), col, clear);
         }

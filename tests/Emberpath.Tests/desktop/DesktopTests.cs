@@ -162,9 +162,9 @@ public class DesktopSmokeTests
 
     /// <summary>
     /// The kept layer must not change the picture: still screens (the map at rest with its pulsing tiles, a battle
-    /// at rest) drawn with it and without it. Without multisampling, pixel for pixel. With it, the layer is drawn at
-    /// twice the size and averaged down: its edges are smoothed where the window's samples land differently, but a
-    /// shifted, blurred or wrongly scaled layer would move far more than a thin rim of edge pixels.
+    /// at rest) drawn with it and without it. Without multisampling, pixel for pixel. With it, the layer's shapes
+    /// fade their own edges where the window's samples would smooth them: a rim of edge pixels differs a little,
+    /// but a shifted, blurred or wrongly scaled layer would move far more.
     /// </summary>
     [SkippableTheory]
     [InlineData("off")]
@@ -211,8 +211,8 @@ public class DesktopSmokeTests
             var figures = $"{Path.GetFileName(a)}: {differ} pixels differ, {farOff} by more than 16 levels, by up to {most}, {mean:0.000} levels on average";
             // A soft edge blended into the layer rather than the window may round by one: every edge pixel is a blend.
             if (msaa == "off") Assert.True(most <= 2 && differ < 1500, figures);
-            // Measured: 0.56-0.91 levels on average, 1.4-2.5 % of pixels by more than 16, all on edges.
-            else Assert.True(mean < 1.5 && farShare < 0.04, figures);
+            // Measured: 0.2-0.4 levels on average, 0.7-0.8 % of pixels by more than 16, all on edges.
+            else Assert.True(mean < 1.0 && farShare < 0.02, figures);
         }
         Directory.Delete(root, true);
     }
