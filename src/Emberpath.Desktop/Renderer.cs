@@ -239,10 +239,15 @@ public sealed class Renderer : IDisposable
 
     static Rectangle Grow(Rectangle r, float dx, float dy)
     {
-        // Boxes may come with a negative size (a mirrored element): order the corners first.
-        float x0 = MathF.Min(r.X, r.X + r.Width), x1 = MathF.Max(r.X, r.X + r.Width);
-        float y0 = MathF.Min(r.Y, r.Y + r.Height), y1 = MathF.Max(r.Y, r.Y + r.Height);
-        return new Rectangle(x0 - dx, y0 - dy, x1 - x0 + 2 * dx, y1 - y0 + 2 * dy);
+        r = Ordered(r);
+        return new Rectangle(r.X - dx, r.Y - dy, r.Width + 2 * dx, r.Height + 2 * dy);
+    }
+
+    /// <summary>Boxes may come with a negative size (a mirrored element, a scale eased past zero): the same box with its corners in order.</summary>
+    static Rectangle Ordered(Rectangle r)
+    {
+        float x0 = MathF.Min(r.X, r.X + r.Width), y0 = MathF.Min(r.Y, r.Y + r.Height);
+        return new Rectangle(x0, y0, MathF.Abs(r.Width), MathF.Abs(r.Height));
     }
 
     void Add(Runtime rt, Component what, GameObject at, Rectangle box, float alpha, float scale, bool lit)
@@ -437,6 +442,8 @@ public sealed class Renderer : IDisposable
         Material material, bool shadow, Platform.Color rim, float scale = 1f)
     {
         if (fill <= 0f) return;
+        // A mirrored shape looks the same; only an icon's picture turns round.
+        if (shape != Shape.Icon) box = Ordered(box);
         // Tints and grey-scale act on every shape; outline and glow passes have their shape forms below.
         if (material.kind == MaterialKind.Tint) color *= material.color;
         else if (material.kind == MaterialKind.Grayscale && shape != Shape.Icon)
