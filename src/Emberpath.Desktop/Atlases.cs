@@ -19,6 +19,8 @@ public sealed class Atlases : IDisposable
     Letter[] letters = new Letter[256];
     int[] lineStarts = new int[32];
     float[] lineWidths = new float[32];
+    /// <summary>How many letters the text being drawn has (its letters are in <see cref="letters"/>).</summary>
+    int letterCount;
 
     /// <summary>Glyphs drawn since the renderer last cleared it: the frame's count for the host log.</summary>
     public int glyphsDrawn;
@@ -163,7 +165,7 @@ public sealed class Atlases : IDisposable
         if (t.text.Length == 0) return;
         var primary = t.font == FontFace.Japanese ? ja : ko;
         var fallback = t.font == FontFace.Japanese ? ko : ja;
-        int count = Letters(t);
+        int count = letterCount = Letters(t);
         float size = t.fontSize * scale;
         int lines;
         float lineH;
@@ -178,16 +180,35 @@ public sealed class Atlases : IDisposable
             size *= 0.92f;
         }
         float top = box.Y + (box.Height - lines * lineH) / 2f;
+        if (t.outline.a > 0f)
+        {
+            // A dark rim under the letters, so a number reads over any face it floats across.
+            float d = MathF.Max(1.5f, size / 16f);
+            var rim = ToRaylib(t.outline, alpha);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = MathF.Tau * i / 8f;
+                DrawLines(t, box, primary, fallback, lines, top, lineH, size, MathF.Cos(a) * d, MathF.Sin(a) * d, rim, alpha);
+            }
+        }
+        DrawLines(t, box, primary, fallback, lines, top, lineH, size, 0f, 0f, null, alpha);
+    }
+
+    /// <summary>The wrapped letters, shifted by (dx, dy); a colour given draws them all in it (the outline's pass).</summary>
+    void DrawLines(Text t, Rectangle box, AtlasIndex.FaceSize[] primary, AtlasIndex.FaceSize[] fallback, int lines, float top, float lineH,
+        float size, float dx, float dy, RColor? only, float alpha)
+    {
+        int count = letterCount;
         for (int l = 0; l < lines; l++)
         {
             int from = lineStarts[l], to = l + 1 < lines ? lineStarts[l + 1] : count;
-            float x = t.align switch
+            float x = dx + t.align switch
             {
                 TextAlign.Left => box.X,
                 TextAlign.Right => box.X + box.Width - lineWidths[l],
                 _ => box.X + (box.Width - lineWidths[l]) / 2f,
             };
-            float y = top + l * lineH;
+            float y = dy + top + l * lineH;
             for (int i = from; i < to; i++)
             {
                 int cp = letters[i].cp;
@@ -196,7 +217,7 @@ public sealed class Atlases : IDisposable
                 float k = size / face.size;
                 var src = new Rectangle(g.x, g.y, g.w, g.h);
                 var dst = new Rectangle(x + g.left * k, y + (lineH - face.lineHeight * k) / 2f - AtlasBaker.Padding * k, g.w * k, g.h * k);
-                var col = ToRaylib(letters[i].color, alpha);
+                var col = only ?? ToRaylib(letters[i].color, alpha);
                 Raylib.DrawTexturePro(fontPages[g.page], src, dst, Vector2.Zero, 0, col);
                 glyphsDrawn++;
                 if (t.bold) Raylib.DrawTexturePro(fontPages[g.page], src, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, col);

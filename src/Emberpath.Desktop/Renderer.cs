@@ -267,7 +267,7 @@ public sealed class Renderer : IDisposable
                 h = Mix(Mix(h, img.shadow ? 1UL : 0UL), Pack(img.rim));
                 break;
             case Text t:
-                h = Mix(Mix(Mix(h, Ref(t.text)), Pack(t.color)), Pack(t.fontSize));
+                h = Mix(Mix(Mix(Mix(h, Ref(t.text)), Pack(t.color)), Pack(t.fontSize)), Pack(t.outline));
                 h = Mix(h, (ulong)t.align | (t.rich ? 4UL : 0) | (t.bestFit ? 8UL : 0) | (t.bold ? 16UL : 0) | ((ulong)t.font << 5));
                 break;
             case Sprite sp:

@@ -99,6 +99,8 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the size until the text fits its box.</summary>
     public bool bestFit;
     public bool bold;
+    /// <summary>A rim round the letters in this colour; clear draws none.</summary>
+    public Color outline;
     public FontFace font = FontFace.Korean;
     public Text() { raycastTarget = false; }
 }

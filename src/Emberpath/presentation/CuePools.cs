@@ -23,6 +23,9 @@ public static class CuePools
     static readonly Lazy<CueData> data = new(() => GameData.Load<CueData>("cues.json"));
     static CueData Data => data.Value;
 
+    /// <summary>Floating numbers cross bright faces and dark panels alike: a dark rim keeps them readable on both.</summary>
+    static readonly Color FloatingRim = Color.Hex("#1d1f2b").WithAlpha(0.85f);
+
     static void Add(ObjectPooler pooler, CueData.Entry e, Func<Runtime, GameObject, CueData.Entry, GameObject> make) =>
         pooler.pools.Add(new ObjectPooler.Pool { tag = e.tag, size = e.count, template = new Template(e.tag, (rt, parent) => make(rt, parent!, e)) });
 
@@ -34,6 +37,7 @@ public static class CuePools
         {
             var t = Ui.Label(parent, entry.tag, entry.text, Vector2.Zero, new Vector2(400, entry.size * 1.4f), entry.size, Color.Hex(entry.color));
             t.bold = true;
+            t.outline = FloatingRim;
             t.gameObject.AddComponent(new DisableTimer { disableTime = entry.disableTime, scaleUp = entry.scaleUp, moveUp = entry.moveUp });
             return t.gameObject;
         });
