@@ -23,6 +23,8 @@ public sealed class AdService : Component, IFrameHook, IDumpState
     public int rewardType = -1;
     public GameObject? sponsorCard, alert;
     public Text? countdown, alertTitle, alertMessage;
+    /// <summary>A gold ring round the countdown that drains with the seconds left.</summary>
+    public Image? countdownRing;
     bool discarded, subscribed, adShown;
     int shownCountdown = -1;
 
@@ -133,6 +135,7 @@ public sealed class AdService : Component, IFrameHook, IDumpState
         int left = showing ? (int)MathF.Ceiling(sponsor.secondsLeft) : -1;
         if (left != shownCountdown && countdown != null && left >= 0) countdown.text = Countdowns[Math.Min(left, Countdowns.Length - 1)];
         shownCountdown = left;
+        if (countdownRing != null) countdownRing.fillAmount = showing ? sponsor.secondsLeft / SponsorAds.WatchSeconds : 0f;
     }
 
     static readonly string[] Countdowns = Enumerable.Range(0, 10).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -169,6 +172,8 @@ public sealed class AdService : Component, IFrameHook, IDumpState
         Texts.Label(face.gameObject, "Text", "sponsorText", new Vector2(0, -95), new Vector2(560, 44), 22, Ink);
         var count = Ui.Image(card, "Countdown", new Vector2(560, 340), new Vector2(64, 64), Panel, Shape.Disc);
         ads.countdown = Ui.Label(count.gameObject, "Text", "5", Vector2.Zero, new Vector2(60, 50), 30, Cream);
+        ads.countdownRing = Ui.Image(count.gameObject, "Ring", Vector2.Zero, new Vector2(78, 78), Gold, Shape.Ring);
+        ads.countdownRing.fillMethod = FillMethod.Radial;
         var close = Ui.Button(card, "AdCloseButton", new Vector2(-560, 340), new Vector2(120, 52), Panel, () => (rt.services.ads as SponsorAds)?.Close());
         Texts.Label(close.gameObject, "Text", "close", Vector2.Zero, new Vector2(110, 44), 22, Cream);
         card.SetActive(false);

@@ -38,8 +38,10 @@ public class AdServiceTests
         host.Step();
         Assert.Equal("ad", ads.ScreenShown);
         Assert.Equal("5", ads.countdown!.text);
+        Assert.InRange(ads.countdownRing!.fillAmount, 0.95f, 1f);
         host.StepSeconds(SponsorAds.WatchSeconds - 1);
         Assert.Equal(0, gm.state.apPoint);
+        Assert.InRange(ads.countdownRing.fillAmount, 0.1f, 0.3f); // the ring drains with the seconds left
         host.StepSeconds(1.1f);
         Assert.Equal(AdService.ApRewardPoints, gm.state.apPoint);
         Assert.Null(ads.ScreenShown);
