@@ -72,7 +72,8 @@ public sealed class CommandLine
                               "tooltip" the key of the tip on screen, if one is
           --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
           --msaa on|off       4x multisampling of the window (default: on with a graphics card,
-                              off on a software renderer, where it would halve the frame rate)
+                              off on a software renderer, where it would halve the frame rate);
+                              shapes keep smooth edges either way
           --layer-cache on|off keep what rests in a layer drawn once (default on; off draws
                               everything every frame, the picture the same)
           --verbose           also print the log's timing notes on the console
