@@ -124,7 +124,7 @@ public sealed class Renderer : IDisposable
         if (lastDirect) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(target);
         // Straight into a multisampling window the samples smooth the edges; the canvas texture has none.
-        SoftShapes.Soft = !(multisampled && lastDirect);
+        SoftShapes.Soft = !(Multisampled && lastDirect);
         if (still.used)
         {
             // Copied, not blended: the layer is the whole picture under what is drawn live.
@@ -181,8 +181,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Whether resting things are kept in a layer.</summary>
     public bool keepStill = true;
     /// <summary>The window multisamples: shapes drawn straight into it leave their edges to its samples.</summary>
-    public bool Multisampled { init => multisampled = value; }
-    readonly bool multisampled;
+    public bool Multisampled { get; init; }
 
     /// <summary>Lists what this frame draws, in order: world sprites and particles, then canvas images and texts.</summary>
     void Collect(Runtime rt, Camera? cam, Vector2? hover)

@@ -52,7 +52,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         if (enemyCanvas?.nameText is { } name)
         {
             var lang = gm.language;
-            Lang.Put(name, lang switch { GameManager.Language.Korea => foe.enemyName, GameManager.Language.Japan => foe.JapName, _ => foe.engName }, lang);
+            Lang.Put(name, Lang.Pick(lang, foe.enemyName, foe.engName, foe.JapName), lang);
         }
     }
 

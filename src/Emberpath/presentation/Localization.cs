@@ -13,6 +13,10 @@ public static class Lang
         runtime.Single<GameManager>() is { } gm ? gm.language
             : GameManager.LanguageOf(runtime.services.StartLanguage);
 
+    /// <summary>The one of a thing's three texts (Korean, English, Japanese) that the language reads.</summary>
+    public static string Pick(GameManager.Language lang, string korean, string english, string japanese) =>
+        lang switch { GameManager.Language.Korea => korean, GameManager.Language.Japan => japanese, _ => english };
+
     /// <summary>Puts a text on an element; a Japanese text first switches the element to the Japanese face and normal style.</summary>
     public static void Put(Text element, string text, GameManager.Language lang)
     {

@@ -163,9 +163,8 @@ public sealed class ArtifactParent : Component
     public void ShowDescription(Artifact? a)
     {
         if (a == null) { descText.text = ""; return; }
-        var text = gm.language switch { GameManager.Language.Korea => a.desc, GameManager.Language.Japan => a.japDesc, _ => a.engDesc };
-        if (gm.language == GameManager.Language.Japan) descText.font = gm.japaneseRichFont;
-        Lang.Put(descText, text, gm.language);
+        Lang.Put(descText, Lang.Pick(gm.language, a.desc, a.engDesc, a.japDesc), gm.language);
+        if (gm.language == GameManager.Language.Japan) descText.font = gm.japaneseRichFont; // after the plain face Put chose
     }
 
     /// <summary>Every member at the window's rest size, the one under the dragged artifact a little larger.</summary>
