@@ -1,5 +1,5 @@
 using System.Text;
-using Emberpath.Flow;
+using Emberpath.Data;
 using Emberpath.Model;
 using Emberpath.Persistence;
 using Emberpath.Platform;
@@ -170,17 +170,15 @@ public static class Fuzz
         File.WriteAllBytes(Path.Combine(folder, SaveFile.LevelFile), new byte[] { 9, 9, 9 }); // a foreign level file too
     }
 
-    /// <summary>The title, the stage it opens, a few seconds of play, a save, the quit.</summary>
+    /// <summary>The stage the save opens, opened as its scene opens it (companions, game state, deck, members), then a save.</summary>
     static void Play(string folder, ulong seed)
     {
         var log = new ListLog();
-        var services = new Services(new FileStorage(folder, log), new SilentAudio(), new HeadlessDevice(), new ReadyAssets(), log);
-        var runtime = new Runtime(new Scenes(), services, seed);
-        runtime.StartScene(Scenes.Title);
-        for (int f = 0; f < 240; f++) runtime.Step();
-        runtime.Single<GameManager>()?.game.CallSave();
-        runtime.Step();
-        runtime.RequestQuit();
+        var saves = new SaveFile(new FileStorage(folder, log), log);
+        var game = new Game(new SeededRandom(seed), new FixedStepTime(), Content.Members, Content.Cards);
+        game.Open(saves, Game.SavedStage(saves));
+        game.StartScene();
+        game.CallSave();
     }
 
     static bool Readable(byte[] data)

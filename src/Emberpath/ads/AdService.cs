@@ -30,16 +30,16 @@ public sealed class AdService : Component, IFrameHook, IDumpState
 
     IAdNetwork network => runtime.services.ads;
 
-    protected internal override int CreationOrder => 6;
+    protected override int CreationOrder => 6;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (!network.isInitialized) network.Initialize();
         if (!runtime.Claim(this)) { discarded = true; runtime.Destroy(gameObject); return; }
         if (gameObject.parent == null) runtime.KeepAcrossScenes(gameObject);
     }
 
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         if (discarded || subscribed) return;
         rewardType = -1;
@@ -48,9 +48,9 @@ public sealed class AdService : Component, IFrameHook, IDumpState
         subscribed = true;
     }
 
-    protected internal override void OnHidden() => Unsubscribe();
+    protected override void OnHidden() => Unsubscribe();
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         Unsubscribe();
         if (!discarded) runtime.Release(this);
@@ -64,7 +64,7 @@ public sealed class AdService : Component, IFrameHook, IDumpState
         subscribed = false;
     }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (!discarded && !network.IsRewardedReady()) RequestRewardBasedVideo();
     }

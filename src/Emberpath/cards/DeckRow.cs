@@ -23,19 +23,19 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
     float scroll;
     bool reopen;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         gm = runtime.Single<GameManager>()!;
         gm.game.deck.view = this;
     }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         for (int k = 0; k < gm.game.deck.haveCardList.Count; k++) Equip(k, animate: false);
         Place();
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (gm.game.deck.view == this) gm.game.deck.view = null;
     }

@@ -30,7 +30,7 @@ public sealed class SkillCard : Component, IPointerHandler
     readonly List<Collider2D> worldHits = new();
     GameManager gm = null!;
 
-    protected internal override void OnCreated() => gm = runtime.Single<GameManager>()!;
+    protected override void OnCreated() => gm = runtime.Single<GameManager>()!;
 
     /// <summary>The name line with the running cost, the description, and the tint the AP left allow.</summary>
     public void Show()

@@ -24,7 +24,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
 
     AudioManager? Audio => gm.audio;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         gm = runtime.Single<GameManager>()!;
         enemyCanvas = gameObject.FindChild("EnemyCanvas")?.GetComponent<EnemyCanvas>();
@@ -56,7 +56,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         }
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (foe != null && foe.view == this) foe.view = null;
     }

@@ -7,21 +7,9 @@ using Emberpath.Presentation;
 
 namespace Emberpath.Enemies;
 
-/// <summary>The enemies of every stage (data/enemies.json), made into templates the set-up copies.</summary>
+/// <summary>The enemies of every stage (<see cref="Content.Enemies"/>), made into templates the set-up copies.</summary>
 public static class EnemyCatalog
 {
-    public sealed class Stage
-    {
-        public int stage;
-        public FoeTemplate[] normal = Array.Empty<FoeTemplate>(), strong = Array.Empty<FoeTemplate>();
-        public FoeTemplate boss = new();
-    }
-
-    sealed class File { public Stage[] stages = Array.Empty<Stage>(); }
-
-    static readonly Lazy<File> loaded = new(() => GameData.Load<File>("enemies.json"));
-    public static Stage For(int stage) => loaded.Value.stages[Math.Clamp(stage, 1, loaded.Value.stages.Length) - 1];
-
     public static Template Template(FoeTemplate e, Color tint) => new(e.engName, (rt, parent) => Make(rt, parent, e, tint));
 
     /// <summary>An enemy: its silhouette, collider, red outline, a healer's glow, and its panel in world space.</summary>

@@ -74,7 +74,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     bool discarded;
 
-    protected internal override int CreationOrder => 0;
+    protected override int CreationOrder => 0;
 
     public AudioManager? audio => runtime.Single<AudioManager>();
 
@@ -87,7 +87,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     // ---------- creation and start ----------
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (!runtime.Claim(this))
         {
@@ -105,7 +105,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         runtime.QuitHook = SaveForQuit;
     }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (discarded) return;
         state.playTime = 0;
@@ -125,7 +125,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (state.giveArtifact && state.completeTutorial) ShowArtifacts();
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (discarded) return;
         runtime.Release(this);

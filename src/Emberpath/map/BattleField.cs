@@ -23,7 +23,7 @@ public static class BattleField
         var battle = new GameObject("BattleScene", null, rt);
         gm.battleScene = battle;
 
-        var stage = StageData.Load().stages[Math.Clamp(gm.game.state.stageLevel, 1, StageData.Load().stages.Length) - 1];
+        var stage = StageData.Load().For(gm.game.state.stageLevel);
         var tint = Color.Hex(stage.tint);
         Plate(battle, "Ground", EnemySide, Color.Hex("#262a3d"), Color.Lerp(Color.Hex("#262a3d"), tint, 0.35f));
         Plate(battle, "PartyGround", PartySide, Color.Hex("#262a3d"), Color.Lerp(Color.Hex("#262a3d"), TitleScreen.Gold, 0.3f));
@@ -153,8 +153,8 @@ public sealed class ActionMarks : Component
 /// <summary>Hides its object once every object of the scene has been created and started.</summary>
 public sealed class HiddenAtStart : Component
 {
-    protected internal override int CreationOrder => 1000;
-    protected internal override void OnStarted() => gameObject.SetActive(false);
+    protected override int CreationOrder => 1000;
+    protected override void OnStarted() => gameObject.SetActive(false);
 }
 
 /// <summary>
@@ -186,7 +186,7 @@ public sealed class BattleHint : Component, IFrameHook
     public const float Seconds = 6f;
     double shownAt;
 
-    protected internal override void OnShown() => shownAt = runtime.clock.unscaledTime;
+    protected override void OnShown() => shownAt = runtime.clock.unscaledTime;
 
     public void OnFrame()
     {

@@ -20,14 +20,14 @@ public sealed class DataBase : Component
 
     public Template ViewOf(FoeTemplate enemy) => enemyViews[enemy];
 
-    protected internal override int CreationOrder => 1;
+    protected override int CreationOrder => 1;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (!runtime.Claim(this)) { discarded = true; runtime.Destroy(gameObject); return; }
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (!discarded) runtime.Release(this);
     }

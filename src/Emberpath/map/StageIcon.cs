@@ -20,7 +20,7 @@ public sealed class StageIcon : Component, IFrameHook
     StageManager Manager => gameObject.parent!.GetComponent<StageManager>()!;
     GameObject Picture => stageSprite!.gameObject;
 
-    protected internal override void OnCreated() => stageSprite = gameObject.childCount > 0 ? gameObject.GetChild(0).GetComponent<Sprite>() : null;
+    protected override void OnCreated() => stageSprite = gameObject.childCount > 0 ? gameObject.GetChild(0).GetComponent<Sprite>() : null;
 
     /// <summary>The type roll of the map's rules, for this tile.</summary>
     public void SetStageInit() => Manager.map.SetStageInit(tile);

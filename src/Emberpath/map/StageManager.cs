@@ -32,15 +32,15 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
     public enum MapState { Idle, Moving, Dispatching }
     public MapState state { get; private set; } = MapState.Idle;
 
-    protected internal override void OnCreated() => map.view = this;
+    protected override void OnCreated() => map.view = this;
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         map.StartStage(); // all tiles roll before the neighbours are marked
         SetPlayerPosition();
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (map.view == this) map.view = null;
     }

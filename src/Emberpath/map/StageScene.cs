@@ -10,24 +10,18 @@ using Emberpath.Presentation;
 
 namespace Emberpath.Map;
 
-/// <summary>The content of data/stages.json.</summary>
+/// <summary>The look of data/stages.json: the pictures, colours and backdrops (its numbers are the rules', in <see cref="Content"/>).</summary>
 public sealed class StageData
 {
     public string[] tileIcons = Array.Empty<string>();
     public string[] soundIcons = Array.Empty<string>();
     public string[] statusIcons = Array.Empty<string>();
-    public NewGame newGame = new();
     public Stage[] stages = Array.Empty<Stage>();
     public Job[] jobs = Array.Empty<Job>();
     public Dictionary<string, string> hudIcons = new();
 
-    public sealed class NewGame { public int Dia; public int apPoint; public bool isFirstBattle; }
-
     public sealed class Stage
     {
-        public int stage, normalLevel, strongLevel, startPosition;
-        public int[] meetFriend = Array.Empty<int>();
-        public bool[] members = new bool[5];
         public string bossIcon = "";
         public string tint = "#ffffff";
         /// <summary>The stage's backdrop: gradient from top to bottom, and its pattern drawn faintly in the pattern colour.</summary>
@@ -44,6 +38,8 @@ public sealed class StageData
 
     static readonly Lazy<StageData> loaded = new(() => GameData.Load<StageData>("stages.json"));
     public static StageData Load() => loaded.Value;
+    /// <summary>Stage 1..5; others clamp, as the rules' stages do.</summary>
+    public Stage For(int number) => stages[Math.Clamp(number, 1, stages.Length) - 1];
 }
 
 /// <summary>
@@ -68,17 +64,15 @@ public static class StageScene
     public static void Build(Runtime rt, int stageNumber)
     {
         var data = StageData.Load();
-        var stage = data.stages[Math.Clamp(stageNumber, 1, data.stages.Length) - 1];
+        var rules = Content.StageRules(stageNumber);
+        var stage = data.For(rules.stage);
 
         var gmObject = new GameObject("GameManager", null, rt);
         var gm = gmObject.AddComponent<GameManager>();
-        var game = new Game(new RulesOf(rt), rt.clock, MemberCards.Starts, Content.Cards);
-        game.state.NewGame(data.newGame.Dia, data.newGame.apPoint, data.newGame.isFirstBattle);
-        game.state.stageLevel = stage.stage;
-        // Companions met earlier stand in the formation from the start, so the save is read before the party is laid out.
-        game.saves = new SaveFile(rt.services);
-        game.LoadCompanions();
-        game.party.OpenSlots(stage.members);
+        var game = new Game(new RulesOf(rt), rt.clock, Content.Members, Content.Cards);
+        game.Open(new SaveFile(rt.services), rules.stage);
+        if (rt.services.startTile is >= 0 and < GridTiles) game.map.currentPosition = rt.services.startTile;
+        rt.services.startTile = -1;
         gm.game = game;
 
         var db = new GameObject("DataBase", null, rt).AddComponent<DataBase>();
@@ -86,12 +80,11 @@ public static class StageScene
         db.soundImg = data.soundIcons;
         db.statusIcon = data.statusIcons;
         db.statusIconObject = StatusIcon.Template();
-        var enemies = EnemyCatalog.For(stage.stage);
+        var enemies = Content.Enemies(rules.stage);
         var tint = Color.Hex(stage.tint);
         foreach (var e in enemies.normal) db.enemyViews[e] = EnemyCatalog.Template(e, Color.Lerp(tint, Cream, 0.35f));
         foreach (var e in enemies.strong) db.enemyViews[e] = EnemyCatalog.Template(e, tint);
         db.enemyViews[enemies.boss] = EnemyCatalog.Template(enemies.boss, tint);
-        game.battle.tables = Content.Stage(stage.stage).tables;
 
         var rig = new GameObject("zoomCamera", null, rt);
         var camera = rig.AddComponent<Camera>();
@@ -103,15 +96,12 @@ public static class StageScene
         var map = new GameObject("Map", null, rt);
         gm.map = map;
         var manager = new GameObject("StageManager", map).AddComponent<StageManager>();
-        game.map.Lay(stage.meetFriend);
-        game.map.currentPosition = rt.services.startTile is >= 0 and < GridTiles ? rt.services.startTile : stage.startPosition;
-        rt.services.startTile = -1;
         manager.map = game.map;
         manager.zoomCamera = camera;
         gm.stageManager = manager;
         Board(map);
         foreach (var t in game.map.stageicons) manager.stageicons.Add(Tile(manager.gameObject, t, stage, data));
-        var marker = new GameObject("Player", map) { localPosition = TilePosition(stage.startPosition) };
+        var marker = new GameObject("Player", map) { localPosition = TilePosition(rules.startPosition) };
         marker.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(1.3f), color = Gold, sortingOrder = 5 });
         var flag = new GameObject("Flag", marker) { localPosition = new Vector2(0.3f, 0.55f) };
         flag.AddComponent(new Sprite { icon = data.hudIcons["markerIcon"], size = new Vector2(0.7f), color = Gold, sortingOrder = 6 });
@@ -131,7 +121,7 @@ public static class StageScene
         var catcher = new GameObject("TouchCatcher", hud).AddComponent<TouchCatcher>();
         gm.touchCatcher = catcher;
         var stageLabel = Texts.Label(hud, "StageLabel", "stage", new Vector2(640, 760), new Vector2(300, 44), 30, Cream);
-        stageLabel.gameObject.AddComponent(new StageNumberSuffix { stage = stage.stage });
+        stageLabel.gameObject.AddComponent(new StageNumberSuffix { stage = rules.stage });
         gm.apText = Counter(hud, "AP", data.hudIcons["apIcon"], Color.Hex("#f2d64b"), new Vector2(70, 760));
         gm.diaText = Counter(hud, "Dia", data.hudIcons["diaIcon"], Color.Hex("#7fd0ff"), new Vector2(230, 760));
         gm.diaText.gameObject.AddComponent<RefreshDiaText>();
@@ -295,7 +285,7 @@ public static class StageScene
 public sealed class StageNumberSuffix : Component
 {
     public int stage;
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         var t = gameObject.GetComponent<Text>();
         if (t != null) t.text += " " + stage;

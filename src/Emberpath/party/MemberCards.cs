@@ -10,23 +10,12 @@ namespace Emberpath.Party;
 /// <summary>The five member templates (data/members.json) and their cards in the formation's slots.</summary>
 public static class MemberCards
 {
-    public sealed class Entry
-    {
-        public string job = "", name = "", icon = "", color = "#ffffff", attackEffect = "slash", criticalEffect = "criticalHit";
-        public int fullHP, minPower, maxPower, critical, accuracy, evasion, defence;
-    }
+    /// <summary>A member's look in data/members.json; its numbers are the rules' (<see cref="Content.Members"/>).</summary>
+    public sealed class Entry { public string job = "", name = "", icon = "", color = "#ffffff"; }
 
     sealed class File { public Entry[] members = Array.Empty<Entry>(); }
     static readonly Lazy<File> loaded = new(() => GameData.Load<File>("members.json"));
     public static Entry[] All => loaded.Value.members;
-
-    /// <summary>What each member starts a new game with, in slot order.</summary>
-    public static MemberStart[] Starts => starts.Value;
-    static readonly Lazy<MemberStart[]> starts = new(() => All.Select(e => new MemberStart
-    {
-        fullHP = e.fullHP, minPower = e.minPower, maxPower = e.maxPower, critical = e.critical, accuracy = e.accuracy,
-        evasion = e.evasion, defence = e.defence, attackEffect = e.attackEffect, criticalEffect = e.criticalEffect,
-    }).ToArray());
 
     static readonly Color Ink = Color.Hex("#3b2f25");
 

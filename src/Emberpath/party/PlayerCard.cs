@@ -32,14 +32,14 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     GameManager gm = null!;
 
     /// <summary>Members are created after the game state and the deck, in slot order.</summary>
-    protected internal override int CreationOrder => 10 + (int)characterJob;
+    protected override int CreationOrder => 10 + (int)characterJob;
 
     static string N(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
     AudioManager? Audio => gm.audio;
 
     // ---------- life cycle ----------
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         gm = runtime.Single<GameManager>()!;
         member.view = this;
@@ -58,20 +58,20 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
         if (attackText != null) attackTextcolor = attackText.color;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (member.view == this) member.view = null;
     }
 
     /// <summary>On the map a card coming into view rolls its attack again; on the battle field the set-up does.</summary>
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         cureEffect ??= gameObject.parent?.FindChild("GetBonus");
         cureEffect?.SetActive(false);
         if (!gm.game.battle.fieldShown) member.OnShown();
     }
 
-    protected internal override void OnStarted() => member.StartUp();
+    protected override void OnStarted() => member.StartUp();
 
     Text? Label(string child) => gameObject.FindChild(child)?.GetComponent<Text>();
     static void Show(Text? label, int value) { if (label != null) label.text = N(value); }

@@ -37,9 +37,9 @@ public sealed class AudioManager : Component
     public Func<bool>? allowed;
     bool SoundAllowed() => allowed?.Invoke() ?? true;
 
-    protected internal override int CreationOrder => 5;
+    protected override int CreationOrder => 5;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (!runtime.Claim(this)) { discarded = true; runtime.Destroy(gameObject); return; }
         if (gameObject.parent == null) runtime.KeepAcrossScenes(gameObject);
@@ -64,23 +64,23 @@ public sealed class AudioManager : Component
 
     static IAudioClip Clip(IAudioDevice device, string name, SoundRecipe r) => device.CreateClip(name, r.seconds, () => r.Samples, Synth.SampleRate);
 
-    protected internal override void OnStarted() { totalNum = effectSources.Length; }
+    protected override void OnStarted() { totalNum = effectSources.Length; }
 
     /// <summary>Switched back on: the last track plays again (a track asked for while off was never taken).</summary>
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         if (discarded || sound == null || totalNum == 0) return; // not yet started: nothing to resume
         if (sound.clip != null && SoundAllowed()) sound.Play();
     }
 
-    protected internal override void OnHidden()
+    protected override void OnHidden()
     {
         if (discarded) return;
         sound.Stop();
         foreach (var s in effectSources) s.Stop();
     }
 
-    protected internal override void OnDestroyed() { if (!discarded) runtime.Release(this); }
+    protected override void OnDestroyed() { if (!discarded) runtime.Release(this); }
 
     bool Playing => gameObject.activeInHierarchy && SoundAllowed();
 
@@ -170,5 +170,5 @@ public sealed class AudioMixer(string parameter)
 public sealed class SceneMusic : Component
 {
     public AudioManager.SoundClips track;
-    protected internal override void OnStarted() => runtime.Single<AudioManager>()?.PlaySound(track);
+    protected override void OnStarted() => runtime.Single<AudioManager>()?.PlaySound(track);
 }

@@ -18,7 +18,7 @@ public sealed class HoldTip : Component, IHoldTarget
     /// <summary>The name and the line in a language, for an element whose words are not in the tips' table.</summary>
     public Func<GameManager.Language, (string name, string line)>? words;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (gameObject.GetComponent<Graphic>() is { } g) g.raycastTarget = true;
     }
@@ -27,8 +27,8 @@ public sealed class HoldTip : Component, IHoldTarget
     public void OnHoldEnd() => runtime.Single<TipPanel>()?.Hide(this);
 
     // A tip never outlives what it tells about.
-    protected internal override void OnHidden() => runtime.Single<TipPanel>()?.Hide(this);
-    protected internal override void OnDestroyed() => runtime.Single<TipPanel>()?.Hide(this);
+    protected override void OnHidden() => runtime.Single<TipPanel>()?.Hide(this);
+    protected override void OnDestroyed() => runtime.Single<TipPanel>()?.Hide(this);
 
     public (string name, string line) Words(GameManager.Language lang) => words?.Invoke(lang) ?? TipTexts.Of(key, lang);
 }
@@ -159,7 +159,7 @@ public sealed class TipPanel : Component, IDumpState
         group.FadeTo(0f, 0.1f).SetUnscaled().OnComplete(() => { if (shown == null) body.SetActive(false); });
     }
 
-    protected internal override void OnDestroyed() => runtime.Release(this);
+    protected override void OnDestroyed() => runtime.Release(this);
 
     public void Dump(Utf8JsonWriter w)
     {

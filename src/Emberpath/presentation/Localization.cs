@@ -39,7 +39,7 @@ public sealed class SelectLanguage : Component
 
     Text Element => gameObject.GetComponent<Text>()!;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (gameObject.name == "Name") gameObject.size = new Vector2(170, 50);
         var language = Lang.Of(runtime);
@@ -58,7 +58,7 @@ public sealed class SelectLanguage : Component
         }
     }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (gameObject.name != "Name" || needAp == null) return;
         var t = Element;
@@ -80,16 +80,16 @@ public sealed class InitTextColor : Component
 {
     public Text? text;
     public Color color;
-    protected internal override void OnCreated() { text ??= gameObject.GetComponent<Text>(); if (text != null) color = text.color; }
-    protected internal override void OnShown() { if (text != null) text.color = color; }
+    protected override void OnCreated() { text ??= gameObject.GetComponent<Text>(); if (text != null) color = text.color; }
+    protected override void OnShown() { if (text != null) text.color = color; }
 }
 
 /// <summary>Shows the diamond count each time its text is shown.</summary>
 public sealed class RefreshDiaText : Component
 {
     public Text? diaText;
-    protected internal override void OnCreated() { diaText = gameObject.GetComponent<Text>(); }
-    protected internal override void OnShown() => Refresh();
+    protected override void OnCreated() { diaText = gameObject.GetComponent<Text>(); }
+    protected override void OnShown() => Refresh();
     public void Refresh()
     {
         var gm = runtime.Single<GameManager>();
@@ -104,19 +104,14 @@ public sealed class LoadScene : Component
     public int number = 1;
     public Action? loadEvent;
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         number = runtime.services.startScene ?? SceneOfSavedLevel(new SaveFile(runtime.services));
         runtime.services.startScene = null; // the next visit to the title opens the saved stage again
     }
 
     /// <summary>The saved stage level's scene; stage 1 when there is none or it is not a stage level.</summary>
-    public static int SceneOfSavedLevel(SaveFile saves)
-    {
-        if (!saves.Exists(SaveFile.LevelFile)) return Scenes.FirstStage;
-        int? level = saves.LoadLevel();
-        return level is >= Scenes.FirstStage and <= Scenes.LastStage ? level.Value : Scenes.FirstStage;
-    }
+    public static int SceneOfSavedLevel(SaveFile saves) => Model.Game.SavedStage(saves);
 
     public void DelayLoad() => StartRoutine(Delayed());
 

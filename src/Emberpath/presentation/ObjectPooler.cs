@@ -23,7 +23,7 @@ public sealed class ObjectPooler : Component
     /// <summary>Where the texts showing now sit, so the next one finds a free place.</summary>
     public readonly FloatLayout layout = new();
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         poolDictionary = new Dictionary<string, Queue<GameObject>>();
         foreach (var pool in pools)
@@ -125,9 +125,9 @@ public sealed class DisableTimer : Component
     RoutineHandle timer;
     bool parentTaken;
 
-    protected internal override void OnCreated() { textUI ??= gameObject.GetComponent<Text>(); }
+    protected override void OnCreated() { textUI ??= gameObject.GetComponent<Text>(); }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (!parentTaken) { myParent ??= gameObject.parent; parentTaken = true; }
     }
@@ -135,7 +135,7 @@ public sealed class DisableTimer : Component
     /// <summary>How far a rising popup climbs from where it appears.</summary>
     public const float Rise = 30f;
 
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         Begin();
         timer = gameObject.StartRoutine(HideLater());
@@ -149,7 +149,7 @@ public sealed class DisableTimer : Component
         if (scaleUp) gameObject.ScaleTo(1.5f, disableTime).SetEase(Ease.OutElastic).OnComplete(() => gameObject.localScale = Vector2.One);
     }
 
-    protected internal override void OnHidden()
+    protected override void OnHidden()
     {
         runtime.routines.Stop(timer);
         gameObject.KillTweens(complete: false);
@@ -172,13 +172,13 @@ public sealed class EffectCue : Component
     Sprite? sprite;
     Action<float>? fade;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         sprite = gameObject.childCount > 0 ? gameObject.GetChild(0).GetComponent<Sprite>() : null;
         if (sprite != null) fade = a => sprite.color.a = a;
     }
 
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         gameObject.GetComponent<Particles>()?.Burst(particles);
         if (sprite != null)
@@ -192,7 +192,7 @@ public sealed class EffectCue : Component
         timer = gameObject.StartRoutine(HideLater());
     }
 
-    protected internal override void OnHidden()
+    protected override void OnHidden()
     {
         runtime.routines.Stop(timer);
         gameObject.KillTweens(complete: false);

@@ -14,7 +14,7 @@ public sealed class CanvasGroupFadeEvent : Component
 
     FadeGroup Group => gameObject.GetComponent<FadeGroup>() ?? gameObject.AddComponent<FadeGroup>();
 
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         if (fadein) Group.alpha = 0f;
         if (delay > 0) DelayedCall(delay, Fade); else Fade();
@@ -52,13 +52,13 @@ public sealed class CanvasGroupAlphaTween : Component
 public sealed class DisableEvent : Component
 {
     public Action? disableEvent;
-    protected internal override void OnHidden() => disableEvent?.Invoke();
+    protected override void OnHidden() => disableEvent?.Invoke();
 }
 
 /// <summary>Draws the element above its siblings each time it is shown.</summary>
 public sealed class LastSiblingIndex : Component
 {
-    protected internal override void OnShown() => gameObject.SetAsLastSibling();
+    protected override void OnShown() => gameObject.SetAsLastSibling();
 }
 
 /// <summary>Rises by a distance when shown, then hides; each showing starts from the same place.</summary>
@@ -68,7 +68,7 @@ public sealed class MoveUp : Component
     Vector2 start;
     bool startKnown;
 
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         if (!startKnown) { start = gameObject.localPosition; startKnown = true; }
         gameObject.localPosition = start;
@@ -77,7 +77,7 @@ public sealed class MoveUp : Component
     }
 
     // Back where it began, so a reused element does not climb higher each time.
-    protected internal override void OnHidden()
+    protected override void OnHidden()
     {
         gameObject.KillTweens(complete: false);
         if (startKnown) gameObject.localPosition = start;
@@ -98,13 +98,13 @@ public sealed class PanelOnOffByActiveHierarchy : Component
     public string? uimask;
     public GameObject? target;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         image = gameObject.GetComponent<Image>();
         uimask = image?.icon;
     }
 
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         if (image == null) return;
         image.icon = target != null && target.activeInHierarchy ? uimask : square;
@@ -131,7 +131,7 @@ public sealed class DragCheck : Component, IPointerHandler
     public float closing = -1f;
     Drawer? drawer;
 
-    protected internal override void OnStarted() => Init();
+    protected override void OnStarted() => Init();
 
     public void Init()
     {

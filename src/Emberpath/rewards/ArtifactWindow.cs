@@ -106,7 +106,7 @@ public sealed class ArtifactParent : Component
 
     Game game => gm.game;
 
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         closing = false;
         descText.text = "";
@@ -235,7 +235,7 @@ public sealed class Artifact : Component, IPointerHandler
     public GameObject outline = null!;
     readonly List<GameObject> hits = new();
 
-    protected internal override void OnShown() => drag = false;
+    protected override void OnShown() => drag = false;
 
     public void OnPointerDown(in PointerEvent e)
     {

@@ -16,7 +16,7 @@ public sealed class Ending : Component, IDumpState
     public GameObject endingButton = null!;
     public bool done { get; private set; }
 
-    protected internal override void OnStarted() => StartRoutine(EndingAni());
+    protected override void OnStarted() => StartRoutine(EndingAni());
 
     public IEnumerator EndingAni()
     {
@@ -116,7 +116,7 @@ public sealed class EndingText : Component
     public int systemLanguage;
     public FontFace japaneseRichFont = FontFace.Japanese;
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         systemLanguage = runtime.services.device.systemLanguage;
         var t = gameObject.GetComponent<Text>()!;

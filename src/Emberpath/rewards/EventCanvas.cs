@@ -54,13 +54,13 @@ public sealed class EventCanvas : Component, IEventView
 
     public bool IsShown => window.activeInHierarchy;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         gm = runtime.Single<GameManager>()!;
         events.view = this;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (events.view == this) events.view = null;
     }

@@ -12,7 +12,7 @@ public sealed class GameOver : Component
     public float fadeTime = 3f;
     FadeGroup Group => gameObject.GetComponent<FadeGroup>() ?? gameObject.AddComponent<FadeGroup>();
 
-    protected internal override void OnShown() => FadeIn();
+    protected override void OnShown() => FadeIn();
 
     public void FadeIn()
     {

@@ -21,7 +21,7 @@ public sealed class MeetDialog : Component
 
     public bool IsShown => gameObject.activeInHierarchy;
 
-    protected internal override void OnShown()
+    protected override void OnShown()
     {
         dialogCount = 0;
         var group = gameObject.GetComponent<FadeGroup>();

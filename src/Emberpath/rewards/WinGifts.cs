@@ -66,9 +66,9 @@ public sealed class WinGifts : Component, IRewardsView
         return gifts;
     }
 
-    protected internal override void OnCreated() => rules.view = this;
+    protected override void OnCreated() => rules.view = this;
 
-    protected internal override void OnDestroyed() { if (rules.view == this) rules.view = null; }
+    protected override void OnDestroyed() { if (rules.view == this) rules.view = null; }
 
     /// <summary>The panel that opens (scaled in) and the slots' owner.</summary>
     public GameObject Window => gameObject.GetChild(0);

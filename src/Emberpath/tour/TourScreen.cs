@@ -80,12 +80,12 @@ public sealed class TourGuide : Component, ITourView
     public bool CardDrawerOpen => DrawerOf(gm.skillCardCanvas)?.isOpen ?? false;
     public bool MoveHintShown => gm.moveTutorial?.activeSelf ?? false;
 
-    protected internal override void OnCreated() => tour.view = this;
+    protected override void OnCreated() => tour.view = this;
 
-    protected internal override void OnDestroyed() { if (tour.view == this) tour.view = null; }
+    protected override void OnDestroyed() { if (tour.view == this) tour.view = null; }
 
     /// <summary>After the game state has loaded: a new game's pack window, whose button leads on to the tour; else the tour check alone.</summary>
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         if (tour.GetFirstCardPack()) ShowPack();
         else tour.CheckTutorial();

@@ -163,7 +163,7 @@ public class EnemyDamageTests
     public void Death_awards_action_points_by_rank(int levelPoint, bool boss, int award, float[] rolls)
     {
         var time = new FixedStepTime();
-        var g = new Game(new ScriptedRandom(3), time, MemberCards.Starts);
+        var g = new Game(new ScriptedRandom(3), time, Emberpath.Data.Content.Members);
         g.state.endingX = 1;
         var e = g.battle.PlaceEnemy(new FoeTemplate { fullHp = 10, minPower = 3, maxPower = 3, levelPoint = levelPoint, isBoss = boss }, 0);
         var script = new ScriptedRandom(rolls);

@@ -30,7 +30,7 @@ public class ExchangeTests
 
         public Field(int foeCount = 3)
         {
-            game = new Game(new SeededRandom(17), time, MemberCards.Starts);
+            game = new Game(new SeededRandom(17), time, Emberpath.Data.Content.Members);
             game.state.endingX = 1;
             game.party.availablePlayer = new[] { true, true, true, true, false };
             var template = new FoeTemplate { engName = "E", fullHp = 1000, minPower = 1, maxPower = 1, maxAttackCount = 1, levelPoint = 2 };

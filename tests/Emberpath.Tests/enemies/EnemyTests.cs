@@ -96,7 +96,7 @@ public class EnemyTests
         var flags = new HashSet<string>();
         for (int s = 1; s <= 5; s++)
         {
-            var stage = EnemyCatalog.For(s);
+            var stage = Emberpath.Data.Content.Enemies(s);
             Assert.True(stage.normal.Length >= 6 && stage.strong.Length >= 3);
             Assert.True(stage.boss.isBoss);
             foreach (var e in stage.normal.Concat(stage.strong).Append(stage.boss))

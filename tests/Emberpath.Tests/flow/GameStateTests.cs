@@ -170,7 +170,7 @@ public class GameStateTests
         var saves = f.Saves;
         for (int slot = 0; slot < 5; slot++)
         {
-            var e = Emberpath.Party.MemberCards.All[slot];
+            var e = Emberpath.Data.Content.Members[slot];
             var start = new PlayerCardRecord
             {
                 fullHP = e.fullHP, currentHp = e.fullHP, minPower = e.minPower, maxPower = e.maxPower, isAlive = true,

@@ -26,7 +26,7 @@ public class CardTests
         public readonly Game game;
         public Fixture(params float[] rolls)
         {
-            game = new Game(new ScriptedRandom(rolls), time, Emberpath.Party.MemberCards.Starts, Catalogue());
+            game = new Game(new ScriptedRandom(rolls), time, Emberpath.Data.Content.Members, Catalogue());
             game.party.availablePlayer = new[] { true, true, true, false, false };
             game.state.NewGame(0, 0, firstBattle: false);
         }

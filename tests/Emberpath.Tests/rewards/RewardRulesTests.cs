@@ -15,7 +15,7 @@ public class RewardRulesTests
         public readonly List<(Job, MemberCue)> cues = new();
         public Fixture(params float[] rolls)
         {
-            game = new Game(new ScriptedRandom(rolls), time, Emberpath.Party.MemberCards.Starts, Content.Cards);
+            game = new Game(new ScriptedRandom(rolls), time, Emberpath.Data.Content.Members, Content.Cards);
             game.party.availablePlayer = new[] { true, true, true, false, false };
             game.state.NewGame(0, 0, firstBattle: false);
             foreach (var m in game.party.members) m.view = new Noted(m.characterJob, cues);

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Emberpath.Platform;
 
-namespace Emberpath.Persistence;
+namespace Emberpath.Platform;
 
 /// <summary>
 /// The player's options, kept in their own file beside the save (never in the save): the two volumes,

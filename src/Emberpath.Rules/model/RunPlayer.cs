@@ -1,5 +1,4 @@
 using Emberpath.Data;
-using Emberpath.Map;
 using Emberpath.Platform;
 
 namespace Emberpath.Model;
@@ -90,7 +89,7 @@ public sealed class RunPlayer : IBattleView
         var game = new Game(rulesFor(seed), new FixedStepTime(), Content.Members, Content.Cards);
         // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
         game.saves = new Persistence.SaveFile(new MemoryStorage(), new ListLog());
-        var start = StageData.Load().newGame;
+        var start = Content.NewGameValues;
         game.state.NewGame(start.Dia + startDia, start.apPoint, start.isFirstBattle);
         game.state.view = this;
         game.battle.view = this;

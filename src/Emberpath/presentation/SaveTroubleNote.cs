@@ -12,7 +12,7 @@ public sealed class SaveTroubleNote : Component, IFrameHook
     Text? label;
     SaveFault showing;
 
-    protected internal override void OnCreated() => label = gameObject.GetComponent<Text>();
+    protected override void OnCreated() => label = gameObject.GetComponent<Text>();
 
     public void OnFrame()
     {

@@ -95,17 +95,35 @@ public sealed class Game
         rewards = new Rewards(this);
     }
 
+    /// <summary>The stage a save opens: its level file's, or the first when it has none or names no stage.</summary>
+    public static int SavedStage(SaveFile saves)
+    {
+        if (!saves.Exists(SaveFile.LevelFile)) return 1;
+        int? level = saves.LoadLevel();
+        return level is >= 1 && level <= Data.Content.StageCount ? level.Value : 1;
+    }
+
+    /// <summary>A stage as its scene opens it: the new game's values, the companions the save keeps (they stand
+    /// in the formation from the start, so they are read before the party is laid out), then the stage.</summary>
+    public void Open(SaveFile? saves, int stage)
+    {
+        var start = Data.Content.NewGameValues;
+        state.NewGame(start.Dia, start.apPoint, start.isFirstBattle);
+        this.saves = saves;
+        LoadCompanions();
+        OpenStage(stage);
+    }
+
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>
     public void OpenStage(int stage)
     {
         var content = Data.Content.Stage(stage);
-        var layout = Map.StageData.Load().stages[content.stage - 1];
         state.stageLevel = content.stage;
         party.OpenSlots(content.members);
         battle.tables = content.tables;
         battle.boss = false;
-        map.currentPosition = layout.startPosition;
-        map.Lay(layout.meetFriend);
+        map.currentPosition = content.startPosition;
+        map.Lay(content.meetFriend);
     }
 
     /// <summary>

@@ -19,9 +19,10 @@ public sealed class GameObject
 
     internal readonly List<GameObject> children = new();
     internal readonly List<Component> components = new();
-    internal bool activeSelf = true;
-    internal bool destroyed, destroyQueued, persistent;
-    internal readonly Runtime runtime;
+    public bool activeSelf { get; internal set; } = true;
+    internal bool destroyed, persistent;
+    public bool destroyQueued { get; internal set; }
+    public readonly Runtime runtime;
 
     public GameObject? parent { get; private set; }
     public Runtime Runtime => runtime;

@@ -118,11 +118,11 @@ public sealed class Services
     public int? startScene;
     public int startTile = -1;
 
-    Persistence.PlayerSettings? settings;
+    PlayerSettings? settings;
     int? startLanguage;
 
     /// <summary>The player's options, read from their file once per run.</summary>
-    public Persistence.PlayerSettings Settings => settings ??= Persistence.PlayerSettings.Load(storage, log);
+    public PlayerSettings Settings => settings ??= PlayerSettings.Load(storage, log);
 
     /// <summary>The language of this run as a platform code, fixed at its first use: the command line, else the
     /// player's saved choice, else the device's. A choice made while playing applies at the next start.</summary>
