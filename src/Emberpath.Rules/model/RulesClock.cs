@@ -31,6 +31,14 @@ public sealed class FixedStepTime : IGameTime
         double scaled = Runtime.FrameSeconds * timeScale;
         time += scaled;
     }
+
+    /// <summary>Passes <paramref name="frames"/> frames at once, their time added one frame at a time as stepping adds it.</summary>
+    public void Skip(int frames)
+    {
+        double scaled = Runtime.FrameSeconds * timeScale;
+        for (int i = 0; i < frames; i++) time += scaled;
+        frame += frames;
+    }
 }
 
 /// <summary>
@@ -132,14 +140,34 @@ public sealed class RulesClock : IRulesStep
         if (d.seconds <= 0) r.waitFrame = clock.frame;
     }
 
-    /// <summary>Without a window: advances frame by frame until no rule waits (or the frame budget is spent).</summary>
+    /// <summary>Without a window: runs until no rule waits (or the frame budget is spent). Frames on which no
+    /// wait ends are jumped over, their time added exactly as stepping them would, so every rule steps on the
+    /// frame and at the time it would have.</summary>
     public void RunUntilIdle(FixedStepTime own, int maxFrames = 60 * 600)
     {
-        for (int f = 0; f < maxFrames && running.Count > 0; f++)
+        int f = 0;
+        while (f < maxFrames && running.Count > 0)
         {
+            int quiet = FramesUntilDue(own, maxFrames - f) - 1;
+            if (quiet > 0) { own.Skip(quiet); f += quiet; }
             own.Advance();
+            f++;
             Step(afterAnimations: false);
             Step(afterAnimations: true);
         }
+    }
+
+    /// <summary>The frames from now to the first on which a wait ends (at least one, at most <paramref name="budget"/>),
+    /// counted with the same additions of frame time the clock makes.</summary>
+    int FramesUntilDue(FixedStepTime own, int budget)
+    {
+        foreach (var r in running) if (r.waitFrame >= 0) return 1;
+        double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
+        for (int k = 1; k < budget; k++)
+        {
+            t += step;
+            foreach (var r in running) if (t - r.waitStart >= r.waitSeconds - 1e-6) return k;
+        }
+        return Math.Max(budget, 1);
     }
 }

@@ -79,4 +79,32 @@ public class RulesClockTests
         failing.Step(afterAnimations: false);
         Assert.True(failing.Idle);
     }
+
+    [Fact]
+    public void Running_until_idle_jumps_quiet_frames_yet_every_step_lands_on_the_frame_and_time_of_stepping()
+    {
+        // Two rules crossing: waits of odd lengths, a next-frame wait, an animation wait, and slow time set mid-rule.
+        static IEnumerator<Delay> Rule(List<(string, long, double)> log, FixedStepTime t, string name, float first)
+        {
+            log.Add((name + " start", t.frame, t.time)); yield return Delay.Seconds(first);
+            log.Add((name + " a", t.frame, t.time)); yield return Delay.NextFrame;
+            log.Add((name + " b", t.frame, t.time)); if (name == "x") t.timeScale = 0.3f; yield return Delay.Animation(0.7f);
+            log.Add((name + " c", t.frame, t.time)); yield return Delay.Seconds(1.13f);
+            log.Add((name + " end", t.frame, t.time));
+        }
+        List<(string, long, double)> Play(bool jump)
+        {
+            var time = new FixedStepTime();
+            var clock = new RulesClock(time);
+            var log = new List<(string, long, double)>();
+            clock.Start(Rule(log, time, "x", 0.35f));
+            clock.Start(Rule(log, time, "y", 2.9f));
+            if (jump) clock.RunUntilIdle(time);
+            else
+                while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+            log.Add(("idle", time.frame, time.time));
+            return log;
+        }
+        Assert.Equal(Play(jump: false), Play(jump: true)); // doubles compared exactly
+    }
 }
