@@ -32,6 +32,13 @@ public enum BattleCue
     EnemyActs, EnemyActed,
     /// <summary>A companion has joined the party in the slot given (a meeting's battle was won).</summary>
     CompanionJoined,
+    /// <summary>The way back to the map: the camera pulls back from the field, the field is left, the map is in view
+    /// again (the tile spent, the run kept), and an artifact is owed.</summary>
+    LeavingField, FieldLeft, BackOnMap, ArtifactOwed,
+    /// <summary>After a boss: the screen fades out, then the stage is cleared (the run kept) and the next one opens.</summary>
+    StageFading, StageCleared,
+    /// <summary>Ten minutes of play have earned the play-time bonus.</summary>
+    PlayTimeBonus,
 }
 
 public interface IMemberView { void Play(MemberCue cue, int value = 0); }

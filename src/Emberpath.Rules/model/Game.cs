@@ -47,6 +47,15 @@ public sealed class GameState : GameManagerRecord
         return true;
     }
 
+    /// <summary>One more second of play; the tenth minute earns the play-time bonus, once a save.</summary>
+    public void CountSecond()
+    {
+        playTime += 1;
+        if (playTenMinutes || playTime / 60 != 10) return;
+        playTenMinutes = true;
+        view?.Play(BattleCue.PlayTimeBonus);
+    }
+
     /// <summary>After a boss: the next stage, and after the fifth the next, harder pass from the first.</summary>
     public void NextStage()
     {
@@ -137,6 +146,43 @@ public sealed class Game
         LoadState();
         foreach (var m in party.members) if (party.IsShown(m)) m.StartUp();
         map.StartStage();
+    }
+
+    // ---------- between screens ----------
+
+    /// <summary>The way back from a battle: the camera pulls back from the field, the field is left a moment
+    /// later, then the map comes back into view.</summary>
+    public const float PullBackSeconds = 0.6f, FieldLeftAfter = 0.25f, MapBackSeconds = 1.5f;
+    /// <summary>After a boss the screen fades out for this long before the next stage opens.</summary>
+    public const float StageFadeSeconds = 1f;
+
+    /// <summary>Back to the map after a battle won or fled: statuses go at once; the field is left once the camera
+    /// has pulled back; with the map in view again the tile is spent, the run is kept and an owed artifact offered.</summary>
+    public IEnumerator<Delay> ReturnToMap()
+    {
+        foreach (var m in party.members) m.RemoveAllStatus();
+        battle.view?.Play(BattleCue.LeavingField);
+        yield return Delay.Seconds(PullBackSeconds + FieldLeftAfter);
+        battle.Leave();
+        battle.view?.Play(BattleCue.FieldLeft);
+        yield return Delay.Seconds(MapBackSeconds);
+        map.SetCantMoveCurrentPosition();
+        CallSave();
+        battle.view?.Play(BattleCue.BackOnMap);
+        if (state.giveArtifact) battle.view?.Play(BattleCue.ArtifactOwed); // the flag stays set until an artifact is taken
+    }
+
+    /// <summary>After a boss: the screen fades, then the next stage (or pass) is set, statuses go and the whole run
+    /// is kept (the boss battle's damage, deaths and rewards too, as after every battle) before it opens.</summary>
+    public IEnumerator<Delay> NextStage()
+    {
+        battle.view?.Play(BattleCue.StageFading);
+        yield return Delay.Seconds(StageFadeSeconds);
+        state.NextStage();
+        foreach (var m in party.members) m.RemoveAllStatus();
+        battle.Leave();
+        CallSave();
+        battle.view?.Play(BattleCue.StageCleared);
     }
 
     // ---------- keeping the run ----------

@@ -101,8 +101,6 @@ public sealed class RunPlayer : IBattleView
     /// <summary>The next stage's scene: its map and tables, and each member as a saved run brings it back (its record kept, its attack rolled).</summary>
     static void NextStageScene(Game game)
     {
-        foreach (var m in game.party.members) m.RemoveAllStatus();
-        game.CallSave(); // as the boss's end saves the whole run before the next scene opens
         game.OpenStage(game.state.stageLevel);
         game.StartScene();
     }
@@ -137,10 +135,12 @@ public sealed class RunPlayer : IBattleView
             if (b.lost) { record.end = RunEnd.GameOver; break; }
             if (!b.won && !b.escaped) { record.end = RunEnd.Stalled; break; } // the action cap: a battle nobody can finish
             if (b.won) record.rewardsTaken += FastRunner.TakeRewards(game, policy);
-            BackToMap(game, time);
-            if (kind != BattleKind.Boss || b.escaped) continue;
+            bool cleared = kind == BattleKind.Boss && !b.escaped;
+            game.clock.RunUntilIdle(time); // what the battle left running ends first
+            game.clock.Start(cleared ? game.NextStage() : game.ReturnToMap());
+            game.clock.RunUntilIdle(time);
+            if (!cleared) continue;
             record.stagesCleared++;
-            game.state.NextStage();
             if (record.stagesCleared >= stageLimit) { record.end = RunEnd.StageLimit; break; }
             NextStageScene(game);
         }
@@ -191,14 +191,6 @@ public sealed class RunPlayer : IBattleView
         game.artifacts.Offer(Data.ArtifactCatalog.Data.slots);
         var (slot, member) = policy.PickArtifact(game);
         if (game.artifacts.Take(slot, member)) record.artifacts++;
-    }
-
-    /// <summary>The return to the map: the routines left run out, statuses go.</summary>
-    static void BackToMap(Game game, FixedStepTime time)
-    {
-        game.clock.RunUntilIdle(time);
-        foreach (var m in game.party.members) m.RemoveAllStatus();
-        game.battle.Leave();
     }
 
     static int PartyHp(Game game, bool full)

@@ -54,6 +54,16 @@ public sealed partial class GameManager
             case BattleCue.CardRefused: audio?.PlayEffect(AudioManager.EffectClips.Debuff); break;
             case BattleCue.CardPlayed: break;
             case BattleCue.CompanionJoined: CompanionJoined(value); break;
+            case BattleCue.LeavingField:
+                FadeImage(1f, 1f);
+                ZoomCamera(SmallestZoom + 0.1f, Game.PullBackSeconds);
+                break;
+            case BattleCue.FieldLeft: FieldLeft(); break;
+            case BattleCue.BackOnMap: BackOnMap(); break;
+            case BattleCue.ArtifactOwed: ShowArtifacts(); break;
+            case BattleCue.StageFading: FadeImage(1f, Game.StageFadeSeconds); break;
+            case BattleCue.StageCleared: runtime.LoadScene(runtime.sceneNumber + 1); break;
+            case BattleCue.PlayTimeBonus: ShowPlayTimeBonus(); break;
             default: stageManager?.PlaySetUp(cue, value, foe); break;
         }
     }
@@ -119,40 +129,43 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>Back to the map after a battle, or on to the next stage after a boss: the rules' way, played here.</summary>
     public void GoToMap()
     {
-        if (game.battle.boss) { StartRoutine(NextStage()); return; }
+        if (game.battle.boss) { game.clock.Start(game.NextStage()); return; }
         if (battleEndFade != null)
         {
             battleEndFade.KillTweens(complete: false);
             battleEndFade.localPosition = new Vector2(battleEndFade.localPosition.X, BannerRestHeight);
             battleEndFade.localScale = Vector2.One;
         }
-        StartRoutine(BattleSceneToMap());
+        game.clock.Start(game.ReturnToMap());
         audio?.PlaySound(AudioManager.SoundClips.Map);
     }
 
-    public IEnumerator BattleSceneToMap()
+    void FieldLeft()
     {
-        FadeImage(1f, 1f);
-        foreach (var m in game.party.members) m.RemoveAllStatus();
-        var cam = zoomCamera;
-        while (cam != null && cam.size > SmallestZoom + 0.1f) { cam.size -= 0.1f; yield return null; }
         skillCardCanvas?.GetComponentInChildren<Drawer>()?.Close();
-        yield return Wait.Seconds(0.25f);
         battleScene?.SetActive(false);
         bonusWindow?.SetActive(false);
-        game.battle.Leave();
         map?.SetActive(true);
         FadeImage(0f, 0.8f, hideAfter: true);
-        while (cam != null && cam.size < Camera.RestingSize) { cam.size += 0.05f; yield return null; }
-        if (cam != null) cam.size = Camera.RestingSize;
-        stageManager?.SetCantMoveCurrentPosition();
+        ZoomCamera(Camera.RestingSize, Game.MapBackSeconds);
+    }
+
+    void BackOnMap()
+    {
+        if (zoomCamera is { } cam) { cam.gameObject.KillTweens(complete: false); cam.size = Camera.RestingSize; }
         stageManager?.MapInit();
         stageManager?.BattleOver();
         bonusWindow?.GetComponent<Rewards.WinGifts>()?.pickMarker.SetActive(false);
-        game.CallSave();
-        if (state.giveArtifact) ShowArtifacts(); // the flag stays set until an artifact is taken
+    }
+
+    void ZoomCamera(float size, float seconds)
+    {
+        if (zoomCamera is not { } cam) return;
+        cam.gameObject.KillTweens(complete: false);
+        cam.ZoomTo(size, seconds).SetEase(Ease.Linear);
     }
 
     /// <summary>Opens the artifact choice unless it is open already; it closes once an artifact is taken.</summary>
@@ -169,17 +182,6 @@ public sealed partial class GameManager
         img.gameObject.SetActive(true);
         var t = img.FadeTo(alpha, seconds).SetEase(Ease.Linear);
         if (hideAfter) t.OnComplete(() => img.gameObject.SetActive(false));
-    }
-
-    /// <summary>After a boss: every member's statuses go, the whole run is saved, and the next scene opens.</summary>
-    public IEnumerator NextStage()
-    {
-        FadeImage(1f, 1f);
-        yield return Wait.Seconds(1f);
-        state.NextStage();
-        foreach (var m in game.party.members) m.RemoveAllStatus();
-        game.CallSave(); // the boss battle's damage, deaths and rewards are kept, as after every other battle
-        runtime.LoadScene(runtime.sceneNumber + 1);
     }
 
     bool runLost;

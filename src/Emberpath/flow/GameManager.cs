@@ -64,7 +64,6 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     public Image? soundImg;
     public Popup? optionPopup;
     public float second = 1f;
-    public int playsecond, playminute;
     public GameObject? travelMoneyWindow;
     public GameObject? dialogue;
     public Rewards.MeetDialog? meetDialog;
@@ -151,29 +150,17 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     {
         while (true)
         {
-            state.playTime += 1;
-            if (!state.playTenMinutes)
-            {
-                ConvertSecondToMinute();
-                if (playminute == 10)
-                {
-                    state.playTenMinutes = true;
-                    if (diaBonusCanvas != null)
-                    {
-                        diaBonusCanvas.SetActive(true);
-                        var panel = diaBonusCanvas.childCount > 0 ? diaBonusCanvas.GetChild(0) : diaBonusCanvas;
-                        panel.ScaleXTo(1f, 0.25f);
-                    }
-                }
-            }
+            state.CountSecond();
             yield return Wait.Seconds(second);
         }
     }
 
-    public void ConvertSecondToMinute()
+    void ShowPlayTimeBonus()
     {
-        playsecond = state.playTime % 60;
-        playminute = state.playTime / 60;
+        if (diaBonusCanvas == null) return;
+        diaBonusCanvas.SetActive(true);
+        var panel = diaBonusCanvas.childCount > 0 ? diaBonusCanvas.GetChild(0) : diaBonusCanvas;
+        panel.ScaleXTo(1f, 0.25f);
     }
 
     // ---------- options and sound ----------

@@ -309,7 +309,7 @@ public class TurnCycleTests
     {
         var f = new StageFixture();
         f.gm.battleScene!.SetActive(true);
-        f.gm.StartRoutine(f.gm.BattleSceneToMap());
+        f.gm.GoToMap();
         float least = 99;
         for (int i = 0; i < 200; i++) { f.host.Step(); least = MathF.Min(least, f.gm.zoomCamera!.size); }
         Assert.True(least > 0f);
