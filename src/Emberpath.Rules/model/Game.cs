@@ -185,7 +185,34 @@ public sealed class Game
         battle.view?.Play(BattleCue.StageCleared);
     }
 
+    // ---------- the map's bonuses ----------
+
+    /// <summary>What the play-time bonus and the second stage's travel money hand out.</summary>
+    public const int PlayTimeBonusDia = 10, TravelMoneyDia = 20;
+
+    /// <summary>The play-time bonus is taken: its diamonds, kept at once.</summary>
+    public void TakePlayTimeBonus()
+    {
+        state.ChangeDia(PlayTimeBonusDia);
+        CallSave();
+    }
+
+    /// <summary>The travel money is taken: offered once a save, so the flag goes too (both kept by the next save).</summary>
+    public void TakeTravelMoney()
+    {
+        state.ChangeDia(TravelMoneyDia);
+        state.travelMoney = false;
+    }
+
     // ---------- keeping the run ----------
+
+    /// <summary>Leaving the game: the tile the party stands on, the game state and the stage to open are kept;
+    /// the members stay as last saved.</summary>
+    public void SaveForQuit()
+    {
+        state.lastLevel = map.currentPosition;
+        SaveState();
+    }
 
     /// <summary>Saves the whole run: the game state (and the stage to open), then every member in slot order.</summary>
     /// <remarks>One rewrite of "Data" holds them all, the same bytes as saving them one after another.</remarks>

@@ -68,9 +68,6 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     public GameObject? dialogue;
     public Rewards.MeetDialog? meetDialog;
 
-    /// <summary>What the travel-money window and the play-time bonus hand out (the buttons' amounts).</summary>
-    public const int PlayTimeBonusDia = 10, TravelMoneyDia = 20;
-
     bool discarded;
 
     protected override int CreationOrder => 0;
@@ -204,30 +201,22 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     /// <summary>The quit button: save the game state and leave, as closing the window does.</summary>
     public void GameQuit() => runtime.RequestQuit();
 
-    void SaveForQuit()
-    {
-        if (stageManager != null) state.lastLevel = stageManager.currentPosition;
-        game.SaveState();
-    }
-
-    public void CallSave() => game.CallSave();
+    void SaveForQuit() => game.SaveForQuit();
 
     // ---------- diamonds ----------
 
-    public void GetDia(int num)
+    public void GetDia()
     {
-        state.ChangeDia(num);
+        game.TakePlayTimeBonus();
         audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
         CloseWindow(diaBonusCanvas);
-        game.CallSave();
     }
 
-    public void GetTravelMoney(int num)
+    public void GetTravelMoney()
     {
-        state.ChangeDia(num);
+        game.TakeTravelMoney();
         audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
         CloseWindow(travelMoneyWindow);
-        state.travelMoney = false; // offered once per save; kept by the next save
     }
 
     void ShowDia()

@@ -142,8 +142,8 @@ public static class StageScene
 
         // ---------- windows ----------
         gm.optionPopup = OptionsPopup(rt, gm);
-        gm.diaBonusCanvas = BonusWindow(rt, "DiaBonusCanvas", "playBonusTitle", "playBonusText", () => gm.GetDia(GameManager.PlayTimeBonusDia));
-        gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", () => gm.GetTravelMoney(GameManager.TravelMoneyDia));
+        gm.diaBonusCanvas = BonusWindow(rt, "DiaBonusCanvas", "playBonusTitle", "playBonusText", gm.GetDia);
+        gm.travelMoneyWindow = BonusWindow(rt, "TravelMoneyWindow", "travelTitle", "travelText", gm.GetTravelMoney);
 
         manager.eventWindow = Rewards.EventCanvas.Build(rt, gm);
         manager.eventWindow.closed = manager.TileWindowClosed;

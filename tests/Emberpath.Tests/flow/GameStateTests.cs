@@ -49,10 +49,10 @@ public class GameStateTests
         // Taking it adds the diamonds, closes the window and saves.
         f.host.Tap(f.runtime.Find("TakeButton")!);
         f.host.StepSeconds(1.1f); // the counter counts up to the new sum
-        Assert.Equal(GameManager.PlayTimeBonusDia, f.state.Dia);
-        Assert.Equal(GameManager.PlayTimeBonusDia.ToString(), f.gm.diaText!.text);
+        Assert.Equal(Game.PlayTimeBonusDia, f.state.Dia);
+        Assert.Equal(Game.PlayTimeBonusDia.ToString(), f.gm.diaText!.text);
         Assert.False(f.gm.diaBonusCanvas.ActiveSelf);
-        Assert.Equal(GameManager.PlayTimeBonusDia, f.Saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Assert.Equal(Game.PlayTimeBonusDia, f.Saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
         // Never again in this save.
         f.host.StepSeconds(61f);
         Assert.False(f.gm.diaBonusCanvas.ActiveSelf);
@@ -228,7 +228,7 @@ public class GameStateTests
         f.host.StepSeconds(0.3f);
         f.host.Tap(f.runtime.Find("TravelMoneyWindow")!.FindChild("Panel/TakeButton")!);
         f.host.StepSeconds(0.3f);
-        Assert.Equal(GameManager.TravelMoneyDia, f.state.Dia);
+        Assert.Equal(Game.TravelMoneyDia, f.state.Dia);
         Assert.False(f.state.travelMoney);
         Assert.False(f.gm.travelMoneyWindow.ActiveSelf);
     }

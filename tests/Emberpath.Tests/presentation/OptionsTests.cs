@@ -56,7 +56,7 @@ public class OptionsTests
         f.host.Tap(min.X + size.X * 0.25f, min.Y + size.Y / 2);
         Assert.Equal(GameManager.Language.America, f.gm.language); // not this run
         Assert.True(f.host.device.fullScreen);
-        f.gm.CallSave();
+        f.game.CallSave();
         var data = storage.files[SaveFile.DataFile];
 
         var again = new StageFixture(storage: storage);
@@ -64,7 +64,7 @@ public class OptionsTests
         Assert.Equal(0.25f, again.gm.audio!.soundMixer.Gain, 2);
         var kept = PlayerSettings.Load(storage, new ListLog());
         Assert.True(kept.fullScreen);
-        again.gm.CallSave();
+        again.game.CallSave();
         Assert.Equal(data.Length, storage.files[SaveFile.DataFile].Length); // nothing of it went into the save
     }
 
@@ -91,7 +91,7 @@ public class OptionsTests
         var gm = host.runtime.Single<GameManager>()!;
         Assert.True(gm.state.soundOn);
         Assert.False(gm.audio!.gameObject.activeInHierarchy);
-        gm.CallSave();
+        gm.game.CallSave();
         var again = new StageFixture(storage: storage);
         Assert.True(again.state.soundOn);
         Assert.True(again.gm.audio!.gameObject.activeInHierarchy);
