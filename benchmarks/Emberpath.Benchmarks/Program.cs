@@ -122,7 +122,7 @@ public class SceneBattles
             var enemies = battle.enemies.Where(e => !e.IsGone && e.view is Emberpath.Enemies.Enemy).ToList();
             var members = gm.game.party.members.Where(m => m.isAlive && gm.game.party.IsShown(m) && m.characterJob != Job.Tanker && !m.shock && !m.confusion && m.view != null).ToList();
             if (enemies.Count == 0 || !battle.playerTurn || battle.attackRunning) { host.Step(); continue; }
-            if (members.Count == 0) { battle.EndTurn(); host.Step(); continue; }
+            if (members.Count == 0) { battle.Do(new PlayerAction(ActionKind.EndTurn)); host.Step(); continue; }
             var m = members[pick.Range(0, members.Count - 1)];
             var e = (Emberpath.Enemies.Enemy)enemies[pick.Range(0, enemies.Count - 1)].view!;
             host.Drag(host.ScreenPoint(((Emberpath.Party.PlayerCard)m.view!).gameObject), host.ScreenPoint(e.gameObject), 0.1f);

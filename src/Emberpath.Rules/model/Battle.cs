@@ -2,6 +2,19 @@ using Emberpath.Platform;
 
 namespace Emberpath.Model;
 
+public enum ActionKind { Attack, Cover, GiveHP, Revive, EndTurn, CardOnMember, CardOnEnemy }
+
+/// <summary>
+/// One player action: the member that acts (attack, revive), its target (an enemy's slot for an attack or
+/// a card on an enemy, a member's slot for a cover, a shared HP or a card on a member; none for a cover
+/// that ends, or a card dropped on nobody), and the card played (its catalogue index).
+/// </summary>
+public readonly record struct PlayerAction(ActionKind kind, Job member = Job.Hero, int target = -1, int card = -1)
+{
+    public static PlayerAction CardOnMember(int card, int slot) => new(ActionKind.CardOnMember, target: slot, card: card);
+    public static PlayerAction CardOnEnemy(int card, int slot) => new(ActionKind.CardOnEnemy, target: slot, card: card);
+}
+
 /// <summary>The enemies a stage fields: its normal and strong tables, its boss, and its level budgets.</summary>
 public sealed class StageTables
 {
@@ -196,11 +209,29 @@ public sealed class Battle
         return foe;
     }
 
-    // ---------- commands from the player's drops ----------
+    // ---------- the player's actions ----------
+
+    /// <summary>One action of the player's, from whichever hand gives it (the pointer, the keys, a bot, a test):
+    /// true when the battle took it. Each kind's guard is its own command's first line.</summary>
+    public bool Do(PlayerAction a) => a.kind switch
+    {
+        ActionKind.Attack => InSlot(a.target) is { } foe && Attack(party[a.member], foe),
+        ActionKind.Cover => Cover(Slot(a.target)),
+        ActionKind.GiveHP => Slot(a.target) is { } colleague && GiveHP(colleague),
+        ActionKind.Revive => Revive(party[a.member]),
+        ActionKind.CardOnMember => Card(a.card) is { } card && UseCardToPlayer(card, Slot(a.target)),
+        ActionKind.CardOnEnemy => Card(a.card) is { } card && UseCardToEnemy(card, InSlot(a.target)),
+        ActionKind.EndTurn => EndTurn(),
+        _ => false,
+    };
+
+    Member? Slot(int slot) => slot >= 0 && slot < party.members.Length ? party.members[slot] : null;
+
+    CardTemplate? Card(int index) => index >= 0 && index < game.deck.totalCard.Length ? game.deck.totalCard[index] : null;
 
     /// <summary>A member dropped on an enemy: taken in the player's turn, with no other attack running, by a
     /// living attacker (not the Tanker) that is not held, on a living enemy.</summary>
-    public bool Attack(Member m, Foe target)
+    bool Attack(Member m, Foe target)
     {
         if (gameOver || !playerTurn || attackRunning || target.IsGone || !m.isAlive || m.characterJob == Job.Tanker || m.shock || m.confusion) return false;
         clock.Start(Fight(m, target));
@@ -208,7 +239,7 @@ public sealed class Battle
     }
 
     /// <summary>The Tanker dropped on a colleague (or on nobody, which ends a cover whose count ran out).</summary>
-    public bool Cover(Member? colleague)
+    bool Cover(Member? colleague)
     {
         var k = party[Job.Tanker];
         if (gameOver || !k.isAlive || k.shock || k.confusion) return false;
@@ -223,7 +254,7 @@ public sealed class Battle
     }
 
     /// <summary>The Fist dropped on a colleague: it shares its HP when it has more than 1.</summary>
-    public bool GiveHP(Member colleague)
+    bool GiveHP(Member colleague)
     {
         var fist = party[Job.Fist];
         if (gameOver || !fist.isAlive || fist.shock || fist.confusion) return false;
@@ -236,7 +267,7 @@ public sealed class Battle
     public const int RevivalDia = 10;
 
     /// <summary>A fallen member pushed up: it comes back for ten diamonds.</summary>
-    public bool Revive(Member m)
+    bool Revive(Member m)
     {
         if (gameOver || m.isAlive) return false; // once the run is lost, nothing more is taken
         if (!state.UseDia(RevivalDia)) { m.view?.Play(MemberCue.Refused); return false; }
@@ -245,7 +276,7 @@ public sealed class Battle
     }
 
     /// <summary>The end-turn control: when no member can attack, the enemies act.</summary>
-    public bool EndTurn()
+    bool EndTurn()
     {
         if (gameOver || !playerTurn || attackRunning) return false;
         clock.Start(Locked(EnemyTurn(null, null)));
@@ -265,7 +296,7 @@ public sealed class Battle
     public bool Live => fieldShown && !battleEnding && !escaped && !gameOver && AnyLiving();
 
     /// <summary>A card dropped on an enemy: it needs its AP and a living enemy, and is paid once, whatever the effect does.</summary>
-    public bool UseCardToEnemy(CardTemplate card, Foe? enemy)
+    bool UseCardToEnemy(CardTemplate card, Foe? enemy)
     {
         if (card.cardType != CardType.ToEnemy || enemy == null || enemy.IsGone || !Live) return false; // a lost run is no live battle
         if (!Affordable(card)) return false;
@@ -275,7 +306,7 @@ public sealed class Battle
     }
 
     /// <summary>A card dropped on a member: it needs its AP and a living member who takes it; on the map only the cards that need no battle.</summary>
-    public bool UseCardToPlayer(CardTemplate card, Member? member)
+    bool UseCardToPlayer(CardTemplate card, Member? member)
     {
         if (gameOver || card.cardType != CardType.ToPlayer || member == null || !member.isAlive) return false;
         if (!Live && !card.onMap) { Cue(BattleCue.CardRefused, card.index); return false; }

@@ -4,11 +4,6 @@ using Emberpath.Platform;
 namespace Emberpath.Model;
 
 /// <summary>What a player can do in a battle: drop a member on an enemy or a colleague, push a fallen one up, end the turn.</summary>
-public enum ActionKind { Attack, Cover, GiveHP, Revive, EndTurn }
-
-/// <summary>One player action: the member that acts and its target (an enemy slot, or a colleague's slot).</summary>
-public readonly record struct PlayerAction(ActionKind kind, Job member = Job.Hero, int target = -1);
-
 /// <summary>Decides the player's next action when the turn is the player's; none ends the battle unfinished.</summary>
 public interface IActionChooser
 {
@@ -47,7 +42,7 @@ public static class FastRunner
         while (!battle.gameOver && battle.AnyLiving() && actions < ActionCap)
         {
             if (chooser.Choose(game) is not { } a) break;
-            Apply(game, a);
+            battle.Do(a);
             actions++;
             game.clock.RunUntilIdle(time);
         }
@@ -75,20 +70,6 @@ public static class FastRunner
         return taken;
     }
 
-    /// <summary>Gives the action to the battle as the drop would; true when the battle took it.</summary>
-    public static bool Apply(Game game, PlayerAction a)
-    {
-        var battle = game.battle;
-        var party = game.party;
-        return a.kind switch
-        {
-            ActionKind.Attack => battle.InSlot(a.target) is { } foe && battle.Attack(party[a.member], foe),
-            ActionKind.Cover => battle.Cover(a.target >= 0 ? party.members[a.target] : null),
-            ActionKind.GiveHP => battle.GiveHP(party.members[a.target]),
-            ActionKind.Revive => battle.Revive(party[a.member]),
-            _ => battle.EndTurn(),
-        };
-    }
 }
 
 /// <summary>A player who attacks with a random free member on a random living enemy, and ends the turn when nobody can.</summary>

@@ -193,16 +193,16 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
             Foe? at = null;
             foreach (var e in targets)
                 if (!(e.isBoss && best.index is 16 or 17) && (at == null || e.currentHP > at.currentHP)) at = e;
-            if (at != null) battle.UseCardToEnemy(best, at);
+            if (at != null) battle.Do(PlayerAction.CardOnEnemy(best.index, at.slot));
             return;
         }
         // Party cards: the most hurt member for a heal, else the strongest attacker; a card for another job is refused free.
         Member? weakest = null;
         foreach (var m in game.party.members)
             if (game.party.IsShown(m) && m.isAlive && (weakest == null || m.currentHp * weakest.fullHP < weakest.currentHp * m.fullHP)) weakest = m;
-        if (IsHeal(best.index) && weakest != null && battle.UseCardToPlayer(best, weakest)) return;
-        foreach (var m in attackers) if (battle.UseCardToPlayer(best, m)) return;
-        battle.UseCardToPlayer(best, game.party[Job.Tanker]);
+        if (IsHeal(best.index) && weakest != null && battle.Do(PlayerAction.CardOnMember(best.index, (int)weakest.characterJob))) return;
+        foreach (var m in attackers) if (battle.Do(PlayerAction.CardOnMember(best.index, (int)m.characterJob))) return;
+        battle.Do(PlayerAction.CardOnMember(best.index, (int)Job.Tanker));
     }
 
     static bool IsHeal(int index) => index is 3 or 7 or 28 or 29 or 31 or 45 or 55 or 12 or 46;

@@ -85,9 +85,9 @@ public sealed class SkillCard : Component, IPointerHandler
         var battle = gm.game.battle;
         // One drop plays the card once, on the target under the pointer now; a tap in the row is no drop
         // (whoever stands behind the drawer is not a target).
-        bool played = travelled && (card.cardType == CardType.ToPlayer
-            ? battle.UseCardToPlayer(card, MemberUnder(e.position)?.member)
-            : battle.UseCardToEnemy(card, EnemyUnder(e.position)?.foe));
+        bool played = travelled && battle.Do(card.cardType == CardType.ToPlayer
+            ? PlayerAction.CardOnMember(card.index, MemberUnder(e.position) is { } m ? (int)m.member.characterJob : -1)
+            : PlayerAction.CardOnEnemy(card.index, EnemyUnder(e.position)?.foe.slot ?? -1));
         HighlightMember(null);
         HighlightEnemy(null);
         gameObject.KillTweens(complete: false);

@@ -177,7 +177,7 @@ public sealed class EndTurnControl : Component, IFrameHook
         button.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
     }
 
-    public void EndTurn() => runtime.Single<GameManager>()?.game.battle.EndTurn();
+    public void EndTurn() => runtime.Single<GameManager>()?.game.battle.Do(new PlayerAction(ActionKind.EndTurn));
 }
 
 /// <summary>The first battle's hint: it stays until the player presses or a few seconds pass.</summary>

@@ -32,6 +32,8 @@ public sealed partial class PlayerCard : IPointerHandler
 
     /// <summary>The member card whose frame this is, if it is one.</summary>
     static PlayerCard? CardOf(GameObject frame) => frame.tag == "Player" ? frame.parent?.GetComponent<PlayerCard>() : null;
+    /// <summary>The party slot of the member whose frame this is; none for no frame.</summary>
+    static int SlotOf(GameObject? frame) => frame != null && CardOf(frame) is { } card ? (int)card.characterJob : -1;
 
     bool InPartyView => cardParent != null && cardParent.InStatusDrawer;
 
@@ -135,7 +137,7 @@ public sealed partial class PlayerCard : IPointerHandler
 
         if (!member.isAlive)
         {
-            if (gameObject.localPosition.Y > 100) battle.Revive(member); // pushed up far enough
+            if (gameObject.localPosition.Y > 100) battle.Do(new PlayerAction(ActionKind.Revive, characterJob)); // pushed up far enough
             gameObject.localPosition = Vector2.Zero;
             gm.rivivalText?.SetActive(false);
             return;
@@ -145,21 +147,21 @@ public sealed partial class PlayerCard : IPointerHandler
         if (characterJob == Job.Tanker)
         {
             cardParent!.OffOutline();
-            battle.Cover(selectedPlayer != null ? CardOf(selectedPlayer)?.member : null);
+            battle.Do(new PlayerAction(ActionKind.Cover, characterJob, SlotOf(selectedPlayer)));
             return;
         }
 
         if (characterJob == Job.Fist && CheckPlayerOrNot(e.position) is { } colleague)
         {
             cardParent!.OffOutline();
-            battle.GiveHP(colleague.member);
+            battle.Do(new PlayerAction(ActionKind.GiveHP, characterJob, (int)colleague.characterJob));
             return;
         }
 
         // Only a living enemy under the pointer right now.
         var enemy = EnemyUnder(e.position);
         if (selectedEnemy?.GetComponent<Enemy>() is { } selected) selected.outline?.gameObject.SetActive(false);
-        if (enemy != null && battle.Attack(member, enemy.foe))
+        if (enemy != null && battle.Do(new PlayerAction(ActionKind.Attack, characterJob, enemy.foe.slot)))
         {
             selectedEnemy = enemy.gameObject;
             if (enemy.gameObject.GetComponent<Sprite>() is { } sprite) sprite.color = enemy.BaseColor;

@@ -23,7 +23,7 @@ public class EnemyPhaseTests
         hero.accuracyRate = 0; // the hero's own hits miss: only the phase after them is watched
         var e = c.Enemy();
         e.AddStatus(S.Fear); e.fearCount = 3;
-        Assert.True(c.battle.Attack(hero, e));
+        Assert.True(c.battle.Do(new PlayerAction(ActionKind.Attack, hero.characterJob, e.slot)));
         Assert.True(c.battle.attackRunning);
         c.f.host.StepSeconds(0.6f);
         Assert.True(c.battle.playerTurn);
@@ -76,7 +76,7 @@ public class EnemyPhaseTests
         var e = c.Enemy();
         foreach (var m in c.f.game.party.members) m.cloaking = true;
         int hp = c.f.game.party.members.Sum(m => m.currentHp);
-        Assert.True(c.battle.EndTurn());
+        Assert.True(c.battle.Do(new PlayerAction(ActionKind.EndTurn)));
         Assert.True(c.battle.attackRunning);
         c.f.host.StepSeconds(2f);
         Assert.True(c.battle.playerTurn);

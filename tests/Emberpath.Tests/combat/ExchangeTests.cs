@@ -108,6 +108,6 @@ public class ExchangeTests
         Assert.True(field.game.battle.attackRunning);
         Assert.Throws<InvalidOperationException>(field.Run);
         Assert.False(field.game.battle.attackRunning);
-        Assert.True(field.game.battle.Attack(hero, field.foes[1]));
+        Assert.True(field.game.battle.Do(new PlayerAction(ActionKind.Attack, hero.characterJob, field.foes[1].slot)));
     }
 }

@@ -6,6 +6,30 @@ namespace Emberpath.Tests.Combat;
 
 public class GameOverInputTests
 {
+    public static TheoryData<PlayerAction> NamingNoOne => new()
+    {
+        new PlayerAction(ActionKind.Attack, Job.Hero, 3),       // an empty enemy slot
+        new PlayerAction(ActionKind.Attack, Job.Hero, -1),
+        new PlayerAction(ActionKind.GiveHP, Job.Fist, 9),       // no such member
+        PlayerAction.CardOnEnemy(999, 0),                      // no such card
+        PlayerAction.CardOnMember(-1, 0),
+        PlayerAction.CardOnEnemy(1, 2),                        // a card onto an empty slot
+        new PlayerAction((ActionKind)99),
+    };
+
+    [Theory]
+    [MemberData(nameof(NamingNoOne))]
+    public void An_action_naming_no_one_is_refused_at_no_cost(PlayerAction a)
+    {
+        var c = new CombatFixture();
+        c.Enemy(hp: 500);
+        c.battle.PlayerTurn(true);
+        c.f.state.apPoint = 40;
+        c.f.game.deck.haveCardList.Add(1);
+        Assert.False(c.battle.Do(a));
+        Assert.Equal((40, false), (c.f.state.apPoint, c.battle.attackRunning));
+    }
+
     [Fact]
     public void From_the_moment_the_run_is_lost_no_drop_is_taken_and_the_reset_runs_once()
     {
@@ -21,8 +45,8 @@ public class GameOverInputTests
         c.f.host.Drag(from, from + new System.Numerics.Vector2(0, 200), 0.2f); // a revival push
         Assert.False(c.Hero.isAlive);
         Assert.Equal(30, c.f.state.Dia);
-        Assert.False(c.battle.EndTurn());
-        Assert.False(c.battle.Attack(c.Member(Job.Tanker), e));
+        Assert.False(c.battle.Do(new PlayerAction(ActionKind.EndTurn)));
+        Assert.False(c.battle.Do(new PlayerAction(ActionKind.Attack, c.Member(Job.Tanker).characterJob, e.slot)));
 
         c.f.state.apPoint = 9;
         c.f.gm.GameOver();

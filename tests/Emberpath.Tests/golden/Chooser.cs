@@ -1,3 +1,4 @@
+using Emberpath.Model;
 using Emberpath.Platform;
 using J = Emberpath.Model.Job;
 
@@ -12,7 +13,7 @@ namespace Emberpath.Tests.Golden;
 public sealed class Chooser : ICommandSource
 {
     readonly SeededRandom hand;
-    readonly Queue<Command> opening;
+    readonly Queue<PlayerAction> opening;
     readonly Dictionary<J, int> attacks = new();
     IReadOnlyList<MemberView> before = Array.Empty<MemberView>();
     public readonly HashSet<string> seen = new(StringComparer.Ordinal);
@@ -20,52 +21,52 @@ public sealed class Chooser : ICommandSource
     public Chooser(GoldenCase c)
     {
         hand = new SeededRandom(c.seed * 7 + 1);
-        opening = new Queue<Command>(c.opening.Select(Command.Parse));
+        opening = new Queue<PlayerAction>(c.opening.Select(Moves.Parse));
     }
 
-    public Command? Next(GoldenResult run)
+    public PlayerAction? Next(GoldenResult run)
     {
         var p = run.probe;
         if (run.commands.Count >= GoldenResult.CommandCap) return null;
         before = p.Members();
         if (opening.Count > 0) return opening.Dequeue();
-        if (p.EndTurnShown) return Command.EndTurn;
+        if (p.EndTurnShown) return Moves.EndTurn;
         var dead = before.Where(m => m.shown && !m.alive && !m.held).ToList(); // a held card cannot be picked up
-        if (dead.Count > 0 && p.Dia >= 10) return Command.Revive(dead[hand.Range(0, dead.Count - 1)].job);
+        if (dead.Count > 0 && p.Dia >= 10) return Moves.Revive(dead[hand.Range(0, dead.Count - 1)].job);
         var attackers = before.Where(m => m.shown && m.alive && !m.held && m.job != J.Tanker).ToList();
         var targets = p.LivingEnemySlots();
         if (attackers.Count == 0 || targets.Count == 0) return null;
         int fewest = attackers.Min(m => attacks.GetValueOrDefault(m.job));
         var rested = attackers.Where(m => attacks.GetValueOrDefault(m.job) == fewest).ToList();
         var job = rested[hand.Range(0, rested.Count - 1)].job;
-        return Command.Attack(job, targets[hand.Range(0, targets.Count - 1)]);
+        return Moves.Attack(job, targets[hand.Range(0, targets.Count - 1)]);
     }
 
-    public void Performed(GoldenResult run, Command c)
+    public void Performed(GoldenResult run, PlayerAction c)
     {
         var p = run.probe;
-        string at = $"{run.c.name}, move {run.commands.Count} ({c})";
-        switch (c.verb)
+        string at = $"{run.c.name}, move {run.commands.Count} ({Moves.Text(c)})";
+        switch (c.kind)
         {
-            case "attack":
+            case ActionKind.Attack:
                 Check(p.AttackRunning || p.Over, $"{at}: the drag started no attack");
-                attacks[c.job] = attacks.GetValueOrDefault(c.job) + 1;
-                seen.Add("job:" + c.job);
+                attacks[c.member] = attacks.GetValueOrDefault(c.member) + 1;
+                seen.Add("job:" + c.member);
                 break;
-            case "cover":
-                Check(p.MemberState((J)c.slot).covered, $"{at}: the member is not covered");
+            case ActionKind.Cover:
+                Check(p.MemberState((J)c.target).covered, $"{at}: the member is not covered");
                 seen.Add("cover");
                 break;
-            case "give":
-                var fist = p.MemberState(J.Fist); var colleague = p.MemberState((J)c.slot);
-                Check(fist.hp < before[(int)J.Fist].hp && colleague.hp > before[c.slot].hp, $"{at}: no HP moved from the Fist");
+            case ActionKind.GiveHP:
+                var fist = p.MemberState(J.Fist); var colleague = p.MemberState((J)c.target);
+                Check(fist.hp < before[(int)J.Fist].hp && colleague.hp > before[c.target].hp, $"{at}: no HP moved from the Fist");
                 seen.Add("give");
                 break;
-            case "revive":
-                Check(p.MemberState(c.job).alive, $"{at}: the member is still dead");
+            case ActionKind.Revive:
+                Check(p.MemberState(c.member).alive, $"{at}: the member is still dead");
                 seen.Add("revive");
                 break;
-            case "endturn":
+            case ActionKind.EndTurn:
                 Check(p.AttackRunning && !p.PlayerTurn, $"{at}: the enemies did not take the turn");
                 seen.Add("endturn");
                 break;

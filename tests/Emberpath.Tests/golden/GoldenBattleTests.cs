@@ -1,3 +1,4 @@
+using Emberpath.Model;
 using System.Text.Json;
 using Xunit;
 
@@ -15,10 +16,10 @@ public class GoldenBattleTests
 
     sealed class Replay : ICommandSource
     {
-        readonly IReadOnlyList<Command> list;
+        readonly IReadOnlyList<PlayerAction> list;
         int next;
-        public Replay(IReadOnlyList<Command> list) => this.list = list;
-        public Command? Next(GoldenResult run) => next < list.Count ? list[next++] : null;
+        public Replay(IReadOnlyList<PlayerAction> list) => this.list = list;
+        public PlayerAction? Next(GoldenResult run) => next < list.Count ? list[next++] : null;
     }
 
     static string Inputs(GoldenCase c) => GoldenRun.Json(w => { w.WriteStartObject(); c.WriteInputs(w); w.WriteEndObject(); });

@@ -1,3 +1,4 @@
+using Emberpath.Model;
 using System.Text;
 using System.Text.Json;
 
@@ -16,7 +17,7 @@ public static class GoldenFixture
         w.WritePropertyName("atTap");
         Raw(w, run.atTap);
         w.WriteStartArray("commands");
-        foreach (var c in run.commands) w.WriteStringValue(c.ToString());
+        foreach (var c in run.commands) w.WriteStringValue(Moves.Text(c));
         w.WriteEndArray();
         w.WriteString("outcome", run.outcome);
         w.WriteNumber("drawsAtEnd", run.drawsAtEnd);
@@ -34,8 +35,8 @@ public static class GoldenFixture
         d.RootElement.WriteTo(w);
     }
 
-    public static List<Command> Commands(JsonElement fixture) =>
-        fixture.GetProperty("commands").EnumerateArray().Select(c => Command.Parse(c.GetString()!)).ToList();
+    public static List<PlayerAction> Commands(JsonElement fixture) =>
+        fixture.GetProperty("commands").EnumerateArray().Select(c => Moves.Parse(c.GetString()!)).ToList();
 
     /// <summary>Where the replay leaves the recording, in words; null when it does not.</summary>
     public static string? Difference(JsonElement fixture, GoldenResult run)

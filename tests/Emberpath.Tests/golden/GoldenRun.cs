@@ -13,16 +13,16 @@ using T = Emberpath.Model.StageType;
 
 namespace Emberpath.Tests.Golden;
 
-/// <summary>A player's move: attack Hero 2, cover 0 (the Tanker onto slot 0), give 0 (the Fist onto slot 0), revive Mage, endturn.</summary>
-public readonly record struct Command(string verb, J job, int slot)
+/// <summary>The fixtures' text of a player's action: attack Hero 2, cover 0 (the Tanker onto slot 0), give 0 (the Fist onto slot 0), revive Mage, endturn.</summary>
+public static class Moves
 {
-    public static Command Attack(J job, int enemySlot) => new("attack", job, enemySlot);
-    public static Command Cover(int memberSlot) => new("cover", J.Tanker, memberSlot);
-    public static Command Give(int memberSlot) => new("give", J.Fist, memberSlot);
-    public static Command Revive(J job) => new("revive", job, -1);
-    public static readonly Command EndTurn = new("endturn", J.Hero, -1);
+    public static PlayerAction Attack(J job, int enemySlot) => new(ActionKind.Attack, job, enemySlot);
+    public static PlayerAction Cover(int memberSlot) => new(ActionKind.Cover, J.Tanker, memberSlot);
+    public static PlayerAction Give(int memberSlot) => new(ActionKind.GiveHP, J.Fist, memberSlot);
+    public static PlayerAction Revive(J job) => new(ActionKind.Revive, job);
+    public static readonly PlayerAction EndTurn = new(ActionKind.EndTurn);
 
-    public static Command Parse(string s)
+    public static PlayerAction Parse(string s)
     {
         var p = s.Split(' ');
         return p[0] switch
@@ -36,20 +36,21 @@ public readonly record struct Command(string verb, J job, int slot)
         };
     }
 
-    public override string ToString() => verb switch
+    public static string Text(PlayerAction a) => a.kind switch
     {
-        "attack" => $"attack {job} {slot}",
-        "cover" or "give" => $"{verb} {slot}",
-        "revive" => $"revive {job}",
-        _ => verb,
+        ActionKind.Attack => $"attack {a.member} {a.target}",
+        ActionKind.Cover => $"cover {a.target}",
+        ActionKind.GiveHP => $"give {a.target}",
+        ActionKind.Revive => $"revive {a.member}",
+        _ => "endturn",
     };
 }
 
 /// <summary>Where the moves come from: the chooser when recording, the fixture's list when replaying.</summary>
 public interface ICommandSource
 {
-    Command? Next(GoldenResult run);
-    void Performed(GoldenResult run, Command c) { }
+    PlayerAction? Next(GoldenResult run);
+    void Performed(GoldenResult run, PlayerAction c) { }
 }
 
 /// <summary>What a played battle leaves to compare with its recording.</summary>
@@ -64,7 +65,7 @@ public abstract class GoldenResult
     public GoldenProbe probe = null!;
     public int drawsBeforeTap;
     public string atTap = "";
-    public readonly List<Command> commands = new();
+    public readonly List<PlayerAction> commands = new();
     public string outcome = "";
     public int drawsAtEnd;
     public string final = "";
@@ -95,7 +96,7 @@ public abstract class GoldenResult
     }
 
     protected abstract void Step(int frames);
-    protected abstract void Perform(Command cmd);
+    protected abstract void Perform(PlayerAction cmd);
 
     public static string Json(Action<Utf8JsonWriter> write)
     {
@@ -164,18 +165,18 @@ public sealed class GoldenRun : GoldenResult
 
     protected override void Step(int frames) => host.Step(frames);
 
-    protected override void Perform(Command cmd)
+    protected override void Perform(PlayerAction cmd)
     {
-        switch (cmd.verb)
+        switch (cmd.kind)
         {
-            case "attack": host.Drag(probe.MemberPoint(cmd.job), probe.EnemyPoint(cmd.slot), 0.3f); break;
-            case "cover":
-            case "give": host.Drag(probe.MemberPoint(cmd.job), probe.DropOnMember(cmd.job, (J)cmd.slot), 0.3f); break;
-            case "revive":
-                var from = probe.MemberPoint(cmd.job);
-                host.Drag(from, probe.RevivePoint(cmd.job, from), 0.3f);
+            case ActionKind.Attack: host.Drag(probe.MemberPoint(cmd.member), probe.EnemyPoint(cmd.target), 0.3f); break;
+            case ActionKind.Cover:
+            case ActionKind.GiveHP: host.Drag(probe.MemberPoint(cmd.member), probe.DropOnMember(cmd.member, (J)cmd.target), 0.3f); break;
+            case ActionKind.Revive:
+                var from = probe.MemberPoint(cmd.member);
+                host.Drag(from, probe.RevivePoint(cmd.member, from), 0.3f);
                 break;
-            case "endturn": Tap(probe.EndTurnPoint); break;
+            case ActionKind.EndTurn: Tap(probe.EndTurnPoint); break;
         }
     }
 
@@ -245,21 +246,9 @@ public sealed class FastGoldenRun : GoldenResult
 
     protected override void Step(int frames) { for (int i = 0; i < frames; i++) Frame(); }
 
-    protected override void Perform(Command cmd)
+    protected override void Perform(PlayerAction cmd)
     {
-        var party = game.party;
-        var battle = game.battle;
-        Step((cmd.verb == "endturn" ? TapFrames : DragFrames) - 1);
-        Frame(() =>
-        {
-            switch (cmd.verb)
-            {
-                case "attack": battle.Attack(party[cmd.job], probe.EnemyIn(cmd.slot)!); break;
-                case "cover": battle.Cover(party.members[cmd.slot]); break;
-                case "give": battle.GiveHP(party.members[cmd.slot]); break;
-                case "revive": battle.Revive(party[cmd.job]); break;
-                case "endturn": battle.EndTurn(); break;
-            }
-        });
+        Step((cmd.kind == ActionKind.EndTurn ? TapFrames : DragFrames) - 1);
+        Frame(() => game.battle.Do(cmd));
     }
 }

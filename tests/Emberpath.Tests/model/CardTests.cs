@@ -110,24 +110,24 @@ public class CardTests
         mage.currentHp = 5;
         var heal = f.deck.totalCard[7];
         f.game.state.apPoint = 4;
-        Assert.False(f.game.battle.UseCardToPlayer(heal, mage));
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(heal.index, (int)mage.characterJob)));
         Assert.Equal((4, 5), (f.game.state.apPoint, mage.currentHp));
         f.game.state.apPoint = 5;
-        Assert.True(f.game.battle.UseCardToPlayer(heal, mage));
+        Assert.True(f.game.battle.Do(PlayerAction.CardOnMember(heal.index, (int)mage.characterJob)));
         Assert.Equal(0, f.game.state.apPoint);
         Assert.Equal(Math.Min(35, mage.fullHP), mage.currentHp);
 
         f.game.state.apPoint = 50;
-        Assert.False(f.game.battle.UseCardToPlayer(f.deck.totalCard[0], mage));  // the Knight's card on the Mage
-        Assert.False(f.game.battle.UseCardToPlayer(f.deck.totalCard[1], mage));  // an enemy-side card on a member
-        Assert.False(f.game.battle.UseCardToEnemy(heal, foe));                   // a member's card on an enemy
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(f.deck.totalCard[0].index, (int)mage.characterJob)));  // the Knight's card on the Mage
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(f.deck.totalCard[1].index, (int)mage.characterJob)));  // an enemy-side card on a member
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnEnemy(heal.index, foe.slot)));                   // a member's card on an enemy
         mage.isAlive = false;
-        Assert.False(f.game.battle.UseCardToPlayer(heal, mage));
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(heal.index, (int)mage.characterJob)));
         Assert.Equal(50, f.game.state.apPoint);
 
-        Assert.False(f.game.battle.UseCardToEnemy(f.deck.totalCard[1], foe)); // not in the deck
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnEnemy(f.deck.totalCard[1].index, foe.slot))); // not in the deck
         f.deck.AddCard(1);
-        Assert.True(f.game.battle.UseCardToEnemy(f.deck.totalCard[1], foe)); // 30 damage
+        Assert.True(f.game.battle.Do(PlayerAction.CardOnEnemy(f.deck.totalCard[1].index, foe.slot))); // 30 damage
         Assert.Equal((70f, 45), (foe.currentHP, f.game.state.apPoint));
     }
 
@@ -238,27 +238,27 @@ public class CardTests
         var run = f.deck.totalCard[57];
         f.deck.AddCard(57);
         f.game.state.apPoint = 100;
-        Assert.False(f.game.battle.UseCardToPlayer(run, hero)); // on the map
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(run.index, (int)hero.characterJob))); // on the map
         Assert.Equal(100, f.game.state.apPoint);
         f.Battle();
-        Assert.True(f.game.battle.UseCardToPlayer(run, hero));
+        Assert.True(f.game.battle.Do(PlayerAction.CardOnMember(run.index, (int)hero.characterJob)));
         Assert.True(f.game.battle.escaped);
         Assert.Equal(80, f.game.state.apPoint);
-        Assert.False(f.game.battle.UseCardToPlayer(run, hero)); // the return has begun
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(run.index, (int)hero.characterJob))); // the return has begun
 
         var b = new Fixture();
         b.deck.AddCard(57);
         b.game.state.apPoint = 100;
         b.Battle();
         b.game.battle.kind = BattleKind.Boss;
-        Assert.False(b.game.battle.UseCardToPlayer(b.deck.totalCard[57], b[Job.Hero]));
+        Assert.False(b.game.battle.Do(PlayerAction.CardOnMember(b.deck.totalCard[57].index, (int)b[Job.Hero].characterJob)));
         Assert.Equal(100, b.game.state.apPoint);
 
         var heal = f.deck.totalCard[7];
         var map = new Fixture();
         map.deck.AddCard(7);
         map.game.state.apPoint = 5;
-        Assert.True(map.game.battle.UseCardToPlayer(heal, map[Job.Mage])); // a heal needs no battle
+        Assert.True(map.game.battle.Do(PlayerAction.CardOnMember(heal.index, (int)map[Job.Mage].characterJob))); // a heal needs no battle
     }
 
     [Fact]
