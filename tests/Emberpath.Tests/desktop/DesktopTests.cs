@@ -75,14 +75,35 @@ public class CommandLineTests
 
 public class FileLogTests
 {
-    [SkippableFact]
-    public void A_log_on_a_full_disk_never_throws_and_is_given_up()
+    /// <summary>A device that refuses every write, as a full disk does, and counts how often it was asked.</summary>
+    sealed class RefusingStream : Stream
     {
-        Skip.IfNot(File.Exists("/dev/full"), "this machine has no always-full device to write to");
-        var log = new FileLog(verbose: false, () => new FileStream("/dev/full", FileMode.Open, FileAccess.Write));
-        for (int i = 0; i < 3; i++) log.Note(new string('x', 5000)); // past any buffer
+        public int writes;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Write(byte[] buffer, int offset, int count) { writes++; throw new IOException("No space left on device"); }
+        public override void Write(ReadOnlySpan<byte> buffer) { writes++; throw new IOException("No space left on device"); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_log_whose_first_write_fails_is_given_up_and_never_throws()
+    {
+        var device = new RefusingStream();
+        var log = new FileLog(verbose: false, () => device);
+        log.Note("first");
+        Assert.Equal(1, device.writes);
+        log.Note("second");
+        log.Line("a line for the console too");
         log.Dispose();
         log.Note("after the end");
+        Assert.Equal(1, device.writes); // nothing more is tried, not even on closing
     }
 }
 
