@@ -112,7 +112,7 @@ public class DesktopSmokeTests
 {
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Emberpath.Desktop.dll");
 
-    static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
+    internal static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
         // An atlas cache of this build's own: a game built from other texts prunes every bake but its own.
@@ -261,47 +261,6 @@ public class DesktopSmokeTests
         Assert.Equal(first, Run("b"));
         Assert.Contains("\"battleShown\": true", first);
         Assert.Contains("\"completeTutorial\": true", first);
-    }
-
-    [SkippableFact]
-    public void Without_a_display_the_game_says_to_use_xvfb_run()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the Linux one");
-        var (code, _, err) = RunGame("--frames 1", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        Assert.Equal(1, code);
-        Assert.Contains("xvfb-run", err);
-    }
-
-    [SkippableFact]
-    public void A_display_that_cannot_be_opened_is_named_in_one_sentence()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the Linux one");
-        var (code, _, err) = RunGame("--frames 1", new() { ["DISPLAY"] = ":4711", ["WAYLAND_DISPLAY"] = null });
-        Assert.Equal(1, code);
-        Assert.Contains("\":4711\" cannot be opened", err);
-        Assert.Contains("xvfb-run -a", err);
-    }
-
-    [SkippableFact]
-    public void A_run_that_lost_a_save_plays_to_its_end_and_exits_non_zero()
-    {
-        var why = WhyNoWindow();
-        Skip.If(why != null, why);
-        var dir = Directory.CreateTempSubdirectory("emberpath-nosave").FullName;
-        Directory.CreateDirectory(Path.Combine(dir, "Data")); // a folder where the save goes
-        var dump = Path.Combine(dir, "state.json");
-        var (code, _, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --dump-state \"{dump}\"");
-        Assert.True(code == 1, $"exit code {code}: {err}");
-        Assert.Contains("could not be written", err);
-        Assert.Contains("\"scene\": 1", File.ReadAllText(dump));
-    }
-
-    [Fact]
-    public void An_unknown_option_exits_with_code_2()
-    {
-        var (code, _, err) = RunGame("--wat");
-        Assert.Equal(2, code);
-        Assert.Equal("The option --wat is not known. See --help.", err.Trim());
     }
 }
 
