@@ -28,11 +28,15 @@ public sealed class FileStorage : IStorage
 {
     readonly string folder;
     readonly ILog log;
+    readonly Func<string, FileStream> openTemporary;
 
-    public FileStorage(string folder, ILog log)
+    /// <param name="openTemporary">Opens a temporary file for writing and reading back; a test may hand in a
+    /// stream that misreads, as a failing disk would.</param>
+    public FileStorage(string folder, ILog log, Func<string, FileStream>? openTemporary = null)
     {
         this.folder = folder;
         this.log = log;
+        this.openTemporary = openTemporary ?? (path => new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None));
         Directory.CreateDirectory(folder);
     }
 
@@ -59,7 +63,7 @@ public sealed class FileStorage : IStorage
         byte[] back = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, content.Length));
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+            using (var fs = openTemporary(temp))
             {
                 fs.Write(content);
                 fs.Flush(flushToDisk: true); // on disk before it replaces the old file

@@ -45,10 +45,9 @@ public class DeckScenarioTests
 
         f.state.apPoint = 20;
         f.host.StepSeconds(0.4f);
-        int cost = deck.NeedAp(7);
         f.host.Drag(f.host.ScreenPoint(heal.gameObject), f.host.ScreenPoint(mageCard), 0.3f);
-        Assert.Equal(Math.Min(31, mage.fullHP), mage.currentHp);
-        Assert.Equal(20 - cost, f.state.apPoint);
+        Assert.Equal(20, mage.currentHp); // 1 + 30, held to the Mage's full 20
+        Assert.Equal(15, f.state.apPoint); // the herb's 5 AP
         Assert.Contains(7, deck.haveCardList); // a played card stays in the deck
     }
 }

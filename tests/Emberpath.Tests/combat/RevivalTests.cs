@@ -24,7 +24,7 @@ public class RevivalTests
         c.f.host.Drag(from, from + new Vector2(0, 160), 0.2f);
 
         Assert.True(hero.isAlive);
-        Assert.Equal(hero.fullHP, hero.currentHp);
+        Assert.Equal(30, hero.currentHp); // the Knight's full HP
         Assert.False(hero.confusion);
         Assert.Empty(hero.statuses);
         Assert.Equal(0, c.f.state.Dia);

@@ -75,14 +75,35 @@ public class CommandLineTests
 
 public class FileLogTests
 {
-    [SkippableFact]
-    public void A_log_on_a_full_disk_never_throws_and_is_given_up()
+    /// <summary>A device that refuses every write, as a full disk does, and counts how often it was asked.</summary>
+    sealed class RefusingStream : Stream
     {
-        Skip.IfNot(File.Exists("/dev/full"), "this machine has no always-full device to write to");
-        var log = new FileLog(verbose: false, () => new FileStream("/dev/full", FileMode.Open, FileAccess.Write));
-        for (int i = 0; i < 3; i++) log.Note(new string('x', 5000)); // past any buffer
+        public int writes;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Write(byte[] buffer, int offset, int count) { writes++; throw new IOException("No space left on device"); }
+        public override void Write(ReadOnlySpan<byte> buffer) { writes++; throw new IOException("No space left on device"); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void A_log_whose_first_write_fails_is_given_up_and_never_throws()
+    {
+        var device = new RefusingStream();
+        var log = new FileLog(verbose: false, () => device);
+        log.Note("first");
+        Assert.Equal(1, device.writes);
+        log.Note("second");
+        log.Line("a line for the console too");
         log.Dispose();
         log.Note("after the end");
+        Assert.Equal(1, device.writes); // nothing more is tried, not even on closing
     }
 }
 
@@ -91,7 +112,7 @@ public class DesktopSmokeTests
 {
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Emberpath.Desktop.dll");
 
-    static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
+    internal static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
         // An atlas cache of this build's own: a game built from other texts prunes every bake but its own.
@@ -240,47 +261,6 @@ public class DesktopSmokeTests
         Assert.Equal(first, Run("b"));
         Assert.Contains("\"battleShown\": true", first);
         Assert.Contains("\"completeTutorial\": true", first);
-    }
-
-    [SkippableFact]
-    public void Without_a_display_the_game_says_to_use_xvfb_run()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the Linux one");
-        var (code, _, err) = RunGame("--frames 1", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        Assert.Equal(1, code);
-        Assert.Contains("xvfb-run", err);
-    }
-
-    [SkippableFact]
-    public void A_display_that_cannot_be_opened_is_named_in_one_sentence()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the Linux one");
-        var (code, _, err) = RunGame("--frames 1", new() { ["DISPLAY"] = ":4711", ["WAYLAND_DISPLAY"] = null });
-        Assert.Equal(1, code);
-        Assert.Contains("\":4711\" cannot be opened", err);
-        Assert.Contains("xvfb-run -a", err);
-    }
-
-    [SkippableFact]
-    public void A_run_that_lost_a_save_plays_to_its_end_and_exits_non_zero()
-    {
-        var why = WhyNoWindow();
-        Skip.If(why != null, why);
-        var dir = Directory.CreateTempSubdirectory("emberpath-nosave").FullName;
-        Directory.CreateDirectory(Path.Combine(dir, "Data")); // a folder where the save goes
-        var dump = Path.Combine(dir, "state.json");
-        var (code, _, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --dump-state \"{dump}\"");
-        Assert.True(code == 1, $"exit code {code}: {err}");
-        Assert.Contains("could not be written", err);
-        Assert.Contains("\"scene\": 1", File.ReadAllText(dump));
-    }
-
-    [Fact]
-    public void An_unknown_option_exits_with_code_2()
-    {
-        var (code, _, err) = RunGame("--wat");
-        Assert.Equal(2, code);
-        Assert.Equal("The option --wat is not known. See --help.", err.Trim());
     }
 }
 

@@ -24,8 +24,9 @@ public class FirstRunTests
         f.host.StepSeconds(0.5f);
         Assert.False(Shown(f, "CardBonusCanvas"));
         Assert.False(f.state.isFirst);
-        var deck = f.game.deck; // five cards: each duplicate made its kind one AP cheaper
-        Assert.Equal(Deck.PackSize, deck.haveCardList.Select((k, i) => 1 + deck.totalCard[k].BaseCost - deck.needAps[i]).Sum());
+        var deck = f.game.deck; // this seed's pack: five kinds, none twice, each at its tier's cost (5, 10 or 20 AP)
+        Assert.Equal(new[] { 38, 19, 57, 28, 8 }, deck.haveCardList);
+        Assert.Equal(new[] { 10, 5, 20, 5, 10 }, deck.needAps);
         Assert.True(storage.Exists(SaveFile.DataFile)); // the pack is kept even on a fresh game
 
         f.host.Tap(f.host.ScreenPoint(f.Tile(1).gameObject).X, f.host.ScreenPoint(f.Tile(1).gameObject).Y);

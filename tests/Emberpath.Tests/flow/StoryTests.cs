@@ -193,7 +193,9 @@ public class StoryTests
     [Fact]
     public void The_ending_plays_in_its_order_and_its_button_leads_through_the_title_into_the_next_pass()
     {
-        var host = new HeadlessHost(new Scenes()).Start(Scenes.Ending);
+        var storage = new MemoryStorage();
+        new Emberpath.Persistence.SaveFile(storage, new ListLog()).SaveInt(Emberpath.Persistence.SaveFile.LevelFile, 1); // the next pass's stage
+        var host = new HeadlessHost(new Scenes(), 1, storage).Start(Scenes.Ending);
         host.Step();
         var ending = host.runtime.FindComponent<Ending>()!;
         var picture = ending.gameObject.GetComponent<FadeGroup>()!;
@@ -209,8 +211,10 @@ public class StoryTests
         host.StepSeconds(14f);
         Assert.Equal(0f, ending.endingText.gameObject.localPosition.Y);
 
-        host.Tap(ending.endingButton);
+        host.Tap(host.runtime.Find("ContinueButton")!); // the button by the name scripts use
         host.Step(2);
         Assert.Equal(Scenes.Title, host.runtime.sceneNumber);
+        host.StepSeconds(1f);
+        Assert.Equal(Scenes.FirstStage, host.runtime.sceneNumber);
     }
 }

@@ -38,14 +38,21 @@ public static class GoldenFixture
     public static List<PlayerAction> Commands(JsonElement fixture) =>
         fixture.GetProperty("commands").EnumerateArray().Select(c => Moves.Parse(c.GetString()!)).ToList();
 
-    /// <summary>Where the replay leaves the recording, in words; null when it does not.</summary>
+    /// <summary>
+    /// Where the replay leaves the recording, in words; null when it does not. Every run is held to every roll
+    /// (range and value), the moves it used, the outcome and the end state. A run through the scenes is also held
+    /// to the tap: the map's rolls before it and the members there. The rules alone start at the tap with the
+    /// recording's draw count and members, so for them only the values of those early rolls are their own.
+    /// </summary>
     public static string? Difference(JsonElement fixture, GoldenResult run)
     {
         var draws = fixture.GetProperty("draws").EnumerateArray().Select(d => d.GetString()!).ToList();
         if (Draws(draws, run.rules.draws) is { } d) return d;
+        bool ownTap = !run.StartsAtTheRecordedTap;
+        if (ownTap && fixture.GetProperty("drawsBeforeTap").GetInt32() is var tapDraws && tapDraws != run.drawsBeforeTap)
+            return $"drawsBeforeTap: recorded {tapDraws}, now {run.drawsBeforeTap}";
         foreach (var (name, was, now) in new[]
         {
-            ("drawsBeforeTap", fixture.GetProperty("drawsBeforeTap").GetInt32(), run.drawsBeforeTap),
             ("drawsAtEnd", fixture.GetProperty("drawsAtEnd").GetInt32(), run.drawsAtEnd),
             ("commands used", fixture.GetProperty("commands").GetArrayLength(), run.commands.Count),
         })
@@ -54,7 +61,8 @@ public static class GoldenFixture
             return $"outcome: recorded {fixture.GetProperty("outcome").GetString()}, now {run.outcome}";
         // Members not in the party take no part in the battle; they are left out of the comparison.
         var absent = run.probe.Absent().ToList();
-        return Fields("atTap", fixture.GetProperty("atTap"), run.atTap, absent) ?? Fields("final", fixture.GetProperty("final"), run.final, absent);
+        return (ownTap ? Fields("atTap", fixture.GetProperty("atTap"), run.atTap, absent) : null)
+            ?? Fields("final", fixture.GetProperty("final"), run.final, absent);
     }
 
     static string? Draws(List<string> was, List<string> now)

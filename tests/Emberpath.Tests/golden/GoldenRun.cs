@@ -65,6 +65,8 @@ public abstract class GoldenResult
     public GoldenProbe probe = null!;
     public int drawsBeforeTap;
     public string atTap = "";
+    /// <summary>The run starts at the tap from the recording (its draw count and its members), so those are not its own to compare.</summary>
+    public virtual bool StartsAtTheRecordedTap => false;
     public readonly List<PlayerAction> commands = new();
     public string outcome = "";
     public int drawsAtEnd;
@@ -191,6 +193,7 @@ public sealed class FastGoldenRun : GoldenResult
 {
     readonly Game game;
     readonly FixedStepTime time = new();
+    public override bool StartsAtTheRecordedTap => true;
 
     FastGoldenRun(JsonElement fixture)
     {

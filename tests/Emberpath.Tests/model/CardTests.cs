@@ -115,7 +115,7 @@ public class CardTests
         f.game.state.apPoint = 5;
         Assert.True(f.game.battle.Do(PlayerAction.CardOnMember(heal.index, (int)mage.characterJob)));
         Assert.Equal(0, f.game.state.apPoint);
-        Assert.Equal(Math.Min(35, mage.fullHP), mage.currentHp);
+        Assert.Equal(20, mage.currentHp); // 5 + 30, held to the Mage's full 20
 
         f.game.state.apPoint = 50;
         Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(f.deck.totalCard[0].index, (int)mage.characterJob)));  // the Knight's card on the Mage
@@ -172,7 +172,7 @@ public class CardTests
         var hero = f[Job.Hero]; var mage = f[Job.Mage]; var tanker = f[Job.Tanker];
         hero.currentHp = hero.fullHP; mage.currentHp = 1; tanker.isAlive = false; tanker.currentHp = 0;
         Assert.True(hero.UseCard(42));
-        Assert.Equal((1, mage.fullHP, 0, false), (hero.currentHp, mage.currentHp, tanker.currentHp, tanker.isAlive));
+        Assert.Equal((1, 20, 0, false), (hero.currentHp, mage.currentHp, tanker.currentHp, tanker.isAlive)); // the Mage full at 20
 
         mage.currentHp = 1; mage.fullHP = 200; hero.fullHP = 25;
         Assert.True(hero.UseCard(3)); // each healed by the target's maximum, not its own

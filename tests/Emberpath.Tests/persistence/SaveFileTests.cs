@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Emberpath.Persistence;
 using Emberpath.Platform;
 using Xunit;
@@ -309,6 +310,68 @@ public class SaveFileTests
         Assert.Equal(SaveFault.InTheWay, files.WriteReplacing("Level", new byte[] { 1 }, out var why));
         Assert.Contains("folder", why);
         Assert.False(s.SaveInt(SaveFile.LevelFile, 2));
+        Directory.Delete(dir, true);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int link(string existing, string second);
+
+    /// <summary>
+    /// A second name for the saved file, made before a save: a save that moves a whole new file into place leaves
+    /// that name on the old bytes, while one written into the file itself (and so open to a crash half-way) changes both.
+    /// </summary>
+    [SkippableFact]
+    public void A_save_puts_a_new_file_in_place_and_never_writes_into_the_old_one()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the second name is made with the POSIX link call");
+        var dir = Directory.CreateTempSubdirectory("emberpath-link").FullName;
+        var files = new FileStorage(Path.Combine(dir, "saves"), log);
+        var s = new SaveFile(files, log);
+        s.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 8 });
+        var data = Path.Combine(files.Folder, SaveFile.DataFile);
+        var old = File.ReadAllBytes(data);
+        var second = Path.Combine(dir, "second-name");
+        Skip.If(link(data, second) != 0, $"this file system gives a file no second name (error {Marshal.GetLastPInvokeError()})");
+
+        Assert.True(s.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 9 }));
+        Assert.Equal(old, File.ReadAllBytes(second));
+        Assert.Equal(9, s.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Directory.Delete(dir, true);
+    }
+
+    /// <summary>A temporary file that reads back other bytes than were written, as a failing disk or cable would.</summary>
+    sealed class MisreadingFile(string path) : FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None)
+    {
+        // A derived file stream reads spans through this one.
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = base.Read(buffer, offset, count);
+            if (n > 0) buffer[offset + n - 1] ^= 0x20;
+            return n;
+        }
+    }
+
+    [Fact]
+    public void A_save_that_reads_back_other_bytes_is_lost_and_leaves_the_old_file_whole()
+    {
+        var dir = Directory.CreateTempSubdirectory("emberpath-readback").FullName;
+        bool misread = false;
+        var files = new FileStorage(dir, log, path => misread ? new MisreadingFile(path) : new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None));
+        var trouble = new SaveTrouble();
+        var s = new SaveFile(files, log, trouble);
+        Assert.True(s.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 5 }));
+        var old = File.ReadAllBytes(Path.Combine(dir, SaveFile.DataFile));
+
+        misread = true;
+        Assert.False(s.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 6 }));
+        Assert.Equal(SaveFault.NotReadBack, trouble.shown);
+        Assert.Equal(old, File.ReadAllBytes(Path.Combine(dir, SaveFile.DataFile)));
+        Assert.Equal(new[] { SaveFile.DataFile }, Directory.GetFiles(dir).Select(Path.GetFileName)); // no temporary file stays
+        Assert.Contains("did not read back", Assert.Single(log.lines));
+
+        misread = false;
+        Assert.True(s.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 6 }));
+        Assert.Equal(SaveFault.None, trouble.shown);
         Directory.Delete(dir, true);
     }
 

@@ -76,7 +76,7 @@ public class RewardRulesTests
         var deck = f.game.deck;
         deck.haveCardList.Add(0); deck.needAps.Add(owned);
         Assert.Equal(offered, Emberpath.Model.Rewards.OfferedCost(deck, 0));
-        Assert.Equal(deck.totalCard[1].BaseCost, Emberpath.Model.Rewards.OfferedCost(deck, 1)); // a new kind at its tier's cost
+        Assert.Equal(5, Emberpath.Model.Rewards.OfferedCost(deck, 1)); // a new kind at its tier's cost (Heavy Blow, tier 1)
     }
 
     static Fixture Offering(BonusType type, int gifts = 1)
