@@ -48,7 +48,7 @@ public class FrameCost
         stage.Step(120);
         battle = new HeadlessHost(new Scenes(), seed: 5).Start(Scenes.FirstStage);
         battle.Step();
-        var map = battle.runtime.Single<GameManager>()!.stageManager!;
+        var map = battle.runtime.Single<GameManager>()!.screen.stageManager!;
         map.gameObject.StartRoutine(map.StartNormalBattle());
         battle.Step(240);
     }
@@ -112,12 +112,12 @@ public class SceneBattles
         host.Step();
         var gm = host.runtime.Single<GameManager>()!;
         var battle = gm.game.battle;
-        var map = gm.stageManager!;
+        var map = gm.screen.stageManager!;
         map.gameObject.StartRoutine(map.StartNormalBattle());
         host.StepSeconds(2.2f);
         int drags = 0;
         var pick = new SeededRandom(7);
-        while (gm.battleScene!.activeInHierarchy && drags < 200 && host.runtime.sceneNumber == Scenes.FirstStage && !battle.gameOver)
+        while (gm.screen.battleScene!.activeInHierarchy && drags < 200 && host.runtime.sceneNumber == Scenes.FirstStage && !battle.gameOver)
         {
             var enemies = battle.enemies.Where(e => !e.IsGone && e.view is Emberpath.Enemies.Enemy).ToList();
             var members = gm.game.party.members.Where(m => m.isAlive && gm.game.party.IsShown(m) && m.characterJob != Job.Tanker && !m.shock && !m.confusion && m.view != null).ToList();

@@ -14,7 +14,7 @@ public sealed class StageFixture
     public GameManager gm => runtime.Single<GameManager>()!;
     public Game game => gm.game;
     public GameState state => gm.state;
-    public StageManager map => gm.stageManager!;
+    public StageManager map => gm.screen.stageManager!;
 
     /// <param name="firstRun">Play a new game's free pack and tour; otherwise they count as done (a save overrides both).</param>
     public StageFixture(int stage = 1, ulong seed = 3, MemoryStorage? storage = null, int language = Services.Language.English, bool firstRun = false)

@@ -101,7 +101,7 @@ public sealed class AdService : Component, IFrameHook, IDumpState
         if (gm != null)
         {
             if (rewardType == (int)RewardType.GetAP) { gm.state.GetApPoint(ApRewardPoints); gm.audio?.PlayEffect(AudioManager.EffectClips.GoodEffect); }
-            else if (rewardType == (int)RewardType.Move) gm.stageManager?.AdMove();
+            else if (rewardType == (int)RewardType.Move) gm.screen.stageManager?.AdMove();
         }
         rewardType = -1;
         RequestRewardBasedVideo();

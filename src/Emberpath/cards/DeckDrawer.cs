@@ -18,7 +18,7 @@ public static class DeckDrawer
         var canvas = Ui.Canvas(rt, "SkillCardCanvas", 40);
         var drawerObject = Ui.Element(canvas, "DeckDrawer", Vector2.Zero, new Vector2(1280, Height));
         drawerObject.pivot = Vector2.Zero;
-        var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -Height), openPosition = Vector2.Zero, swipes = gm.touchCatcher });
+        var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -Height), openPosition = Vector2.Zero, swipes = gm.screen.touchCatcher });
         DrawerHandle.Add(drawerObject, Height, Panel.WithAlpha(0.96f), Cream.WithAlpha(0.6f)); // pull down past its reach to close
         var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, Height / 2), new Vector2(1280, Height), Panel.WithAlpha(0.96f), Shape.Rect, raycast: true);
         var content = Ui.Element(panel.gameObject, "Cards", new Vector2(-640, 0), Vector2.Zero);
@@ -35,8 +35,8 @@ public static class DeckDrawer
         var price = Texts.Label(shop.gameObject, "Text", "shop", new Vector2(20, 0), new Vector2(110, 40), 22, Ink);
         price.bold = true;
 
-        gm.skillCardCanvas = canvas;
-        gm.deckRow = row;
+        gm.screen.skillCardCanvas = canvas;
+        gm.screen.deckRow = row;
     }
 
     /// <summary>A pack of five for thirty diamonds; without them the shop says no.</summary>

@@ -125,7 +125,7 @@ public sealed class SkillCard : Component, IPointerHandler
         if (selectedPlayer == m) return;
         selectedPlayer?.SetFrameOutline(false);
         selectedPlayer = m;
-        m?.SetFrameOutline(true, gm.innerGlow);
+        m?.SetFrameOutline(true, gm.screen.palette.innerGlow);
     }
 
     void HighlightEnemy(Enemy? e)

@@ -64,8 +64,8 @@ public sealed class Enemy : Component, IDumpState, IFoeView
     static string Number(float v) => v.ToString("G", System.Globalization.CultureInfo.InvariantCulture);
     Vector2 OnScreen => runtime.WorldToCanvas(gameObject.position);
 
-    void Say(string text, string tag = "KoreaTextScaleUp") => gm.canvasPooler?.SpawnFromPoolText(tag, OnScreen, text);
-    void Effect(string tag, Vector2 at) => gm.effectObjectPooler?.SpawnFromPool(tag, at);
+    void Say(string text, string tag = "KoreaTextScaleUp") => gm.screen.canvasPooler?.SpawnFromPoolText(tag, OnScreen, text);
+    void Effect(string tag, Vector2 at) => gm.screen.effectObjectPooler?.SpawnFromPool(tag, at);
     void EffectNear(string tag) => Effect(tag, ReturnRandomNearPosition(gameObject.position, 1f));
     void Sound(AudioManager.EffectClips clip) => Audio?.PlayEffect(clip);
 
@@ -89,7 +89,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
             case FoeCue.PowerDoubled: Say("파워 두배"); break;
             case FoeCue.Missed:
                 Sound(AudioManager.EffectClips.EnemyMiss);
-                gm.canvasPooler?.SpawnFromPool("MissText", runtime.WorldToCanvas(ReturnRandomNearPosition(gameObject.position, 1f)));
+                gm.screen.canvasPooler?.SpawnFromPool("MissText", runtime.WorldToCanvas(ReturnRandomNearPosition(gameObject.position, 1f)));
                 break;
             case FoeCue.Resisted: Effect("enemyAttackToleance", gameObject.position); Say("물리내성"); break;
             case FoeCue.MagicResisted: Effect("enemyMagicToleance", gameObject.position); Say("마법내성"); break;
@@ -194,7 +194,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
     {
         EffectNear("enemyDie");
         gameObject.KillTweens(complete: false);
-        gm.touchCatcher?.gameObject.SetActive(false);
+        gm.screen.touchCatcher?.gameObject.SetActive(false);
         gameObject.ScaleTo(0.16f, 0.05f).OnComplete(() => gameObject.ScaleTo(0f, 0.3f).SetEase(Ease.InBack));
         // The panel fades at once rather than swell with the body over the banner above.
         if (enemyCanvas != null)
@@ -243,7 +243,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         {
             case Status.Poison: Say("독", "EnemyDamageText"); Sound(AudioManager.EffectClips.PoisonMagic); break;
             case Status.Freeze:
-                if (gameObject.GetComponent<Sprite>() is { } sprite) sprite.material = gm.freezeMaterial;
+                if (gameObject.GetComponent<Sprite>() is { } sprite) sprite.material = gm.screen.palette.freezeMaterial;
                 Say(" 빙결", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff);
                 break;
             case Status.Confusion: Say("혼란", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
@@ -264,7 +264,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
                 if (!o.destroyQueued && o.GetComponent<StatusIcon>() is { } icon && icon.status == s) runtime.Destroy(o);
             StatusIcon.Layout(row);
         }
-        if (s == Status.Freeze && gameObject.GetComponent<Sprite>() is { } sprite) { sprite.material = gm.breath; sprite.color = BaseColor; }
+        if (s == Status.Freeze && gameObject.GetComponent<Sprite>() is { } sprite) { sprite.material = gm.screen.palette.breath; sprite.color = BaseColor; }
     }
 
     public void Dump(Utf8JsonWriter w)

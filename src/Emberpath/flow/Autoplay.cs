@@ -51,7 +51,7 @@ public sealed class Autoplay
         if (TakeArtifact(rt, gm)) return;
         if (TakeOffer(rt)) return;
         if (TakeReward(rt, gm)) return;
-        if (gm.battleScene!.activeInHierarchy) Fight(rt, gm);
+        if (gm.screen.battleScene!.activeInHierarchy) Fight(rt, gm);
         else Walk(rt, gm);
     }
 
@@ -60,8 +60,8 @@ public sealed class Autoplay
     {
         if (rt.rulesClock is RulesClock c && !c.Idle) return false;
         var b = gm.game.battle;
-        if (gm.battleScene!.activeInHierarchy) return b.Live && b.playerTurn && !b.attackRunning || !b.Live && !b.gameOver;
-        return gm.stageManager!.state == StageManager.MapState.Idle;
+        if (gm.screen.battleScene!.activeInHierarchy) return b.Live && b.playerTurn && !b.attackRunning || !b.Live && !b.gameOver;
+        return gm.screen.stageManager!.state == StageManager.MapState.Idle;
     }
 
     /// <summary>A new game's free pack and tour: the pack is taken and each step is done as the hint asks.</summary>
@@ -86,7 +86,7 @@ public sealed class Autoplay
     /// <summary>The event window is tapped once it has shown, and the card reward screen's first offer is picked.</summary>
     bool TileWindow(Runtime rt, GameManager gm)
     {
-        var map = gm.stageManager;
+        var map = gm.screen.stageManager;
         if (map == null || !map.TileWindowShown) return false;
         if (map.eventWindow is { IsShown: true, clicked: true }) return true;
         if (map.cardReward is { IsShown: true, Offering: false }) return true;
@@ -120,7 +120,7 @@ public sealed class Autoplay
     {
         if (gm.artifactLink?.GetComponent<Rewards.ArtifactParent>() is not { IsOpen: true } window) return false;
         var (slot, member) = policy.PickArtifact(gm.game);
-        if (window.offered[slot] is not { } a || gm.cardParent!.playerCards[(int)member.characterJob] is not { } card) return false;
+        if (window.offered[slot] is not { } a || gm.screen.cardParent!.playerCards[(int)member.characterJob] is not { } card) return false;
         Drag(rt.CanvasPointOf(a.gameObject), rt.CanvasPointOf(card.gameObject));
         return true;
     }
@@ -132,7 +132,7 @@ public sealed class Autoplay
         var rewards = gm.game.rewards;
         if (!rewards.offerShown || gm.bonusWindow?.GetComponent<Rewards.WinGifts>() is not { } window) return false;
         if (window.Window.localScale.X < 1f) return true; // still opening
-        var cards = gm.cardParent!.playerCards;
+        var cards = gm.screen.cardParent!.playerCards;
         if (window.itemShown is { } item && policy.PickReward(gm.game) is { } m && rewards.Accepts(m))
             Drag(rt.CanvasPointOf(item.gameObject), rt.CanvasPointOf(cards[(int)m.characterJob].gameObject));
         else if (window.cardShown is { } card)
@@ -150,7 +150,7 @@ public sealed class Autoplay
         foreach (var t in map.stageicons) if (t.canMove && t.stageNum != map.currentPosition) open.Add(t.stageNum);
         int next = open.Count > 0 ? policy.PickTile(gm.game, open) : map.currentPosition + 5;
         if (next < 0 || next >= map.stageicons.Count) return;
-        Tap(rt.CanvasPointOf(gm.stageManager!.stageicons[next].gameObject));
+        Tap(rt.CanvasPointOf(gm.screen.stageManager!.stageicons[next].gameObject));
     }
 
     void Fight(Runtime rt, GameManager gm)
@@ -159,7 +159,7 @@ public sealed class Autoplay
         if (!b.Live) return; // the field is closing: the way back to the map takes no input
         if (policy.Choose(gm.game) is not { } a) return;
         actions++;
-        var cards = gm.cardParent!.playerCards;
+        var cards = gm.screen.cardParent!.playerCards;
         Vector2 Member(Job j) => rt.CanvasPointOf(cards[(int)j].gameObject);
         switch (a.kind)
         {

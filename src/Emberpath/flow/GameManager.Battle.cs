@@ -23,11 +23,11 @@ public sealed partial class GameManager
             case BattleCue.TurnChanged: ShowTurn(value == 1); if (value == 1) actionMarks?.Done(); break;
             case BattleCue.ApGained:
                 if (foe?.view is Enemy e)
-                    canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", runtime.WorldToCanvas(e.gameObject.position), "AP + " + value.ToString(CultureInfo.InvariantCulture));
+                    screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", runtime.WorldToCanvas(e.gameObject.position), "AP + " + value.ToString(CultureInfo.InvariantCulture));
                 ShowAp();
-                deckRow?.CheckCardAvailable();
+                screen.deckRow?.CheckCardAvailable();
                 break;
-            case BattleCue.ApSpent: ShowAp(); deckRow?.CheckCardAvailable(); break;
+            case BattleCue.ApSpent: ShowAp(); screen.deckRow?.CheckCardAvailable(); break;
             case BattleCue.DiaChanged:
                 if (diaText == null) break;
                 diaText.gameObject.KillTweens(complete: true);
@@ -36,18 +36,18 @@ public sealed partial class GameManager
             case BattleCue.CameraShake: ShakeCamera(); break;
             case BattleCue.NoEnemyTurn:
                 if (member?.view is PlayerCard card)
-                    canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.gameObject.position, Texts.In(language, "noEnemyTurn"));
+                    screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.gameObject.position, Texts.In(language, "noEnemyTurn"));
                 break;
             case BattleCue.EnemyActs when foe != null: actionMarks?.Acts(foe, member); break;
             case BattleCue.EnemyActed: actionMarks?.Done(); break;
             case BattleCue.BattleWon: BattleWon(); break;
             case BattleCue.GameOver:
-                turnText?.gameObject.SetActive(false); // a lost run has no next turn to announce
-                cardParent?.gameoverObj?.SetActive(true);
+                screen.turnText?.gameObject.SetActive(false); // a lost run has no next turn to announce
+                screen.cardParent?.gameoverObj?.SetActive(true);
                 break;
             case BattleCue.Meteors:
                 // Where the meteors fall is a look, so it draws from the cue stream.
-                for (int i = 0; i < 3; i++) effectObjectPooler?.SpawnFromPool("meteo", new Vector2(runtime.cues.Range(-5, 4), runtime.cues.Range(-1, 2)));
+                for (int i = 0; i < 3; i++) screen.effectObjectPooler?.SpawnFromPool("meteo", new Vector2(runtime.cues.Range(-5, 4), runtime.cues.Range(-1, 2)));
                 break;
             case BattleCue.Music: audio?.PlaySound(BattleMusic(game.battle)); break;
             case BattleCue.Escaped: audio?.PlayEffect(AudioManager.EffectClips.Escape); GoToMap(); break;
@@ -64,7 +64,7 @@ public sealed partial class GameManager
             case BattleCue.StageFading: FadeImage(1f, Game.StageFadeSeconds); break;
             case BattleCue.StageCleared: runtime.LoadScene(runtime.sceneNumber + 1); break;
             case BattleCue.PlayTimeBonus: ShowPlayTimeBonus(); break;
-            default: stageManager?.PlaySetUp(cue, value, foe); break;
+            default: screen.stageManager?.PlaySetUp(cue, value, foe); break;
         }
     }
 
@@ -78,30 +78,30 @@ public sealed partial class GameManager
     /// <summary>The companion steps into the slot the meeting named, on the field and in the party view from now on.</summary>
     void CompanionJoined(int slot)
     {
-        if (cardParent?.cardPosition[slot] is not { } place) return;
+        if (screen.cardParent?.cardPosition[slot] is not { } place) return;
         place.SetActive(true);
         audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
-        var card = cardParent.playerCards[slot]?.gameObject;
+        var card = screen.cardParent.playerCards[slot]?.gameObject;
         if (card == null) return;
         var rest = card.localScale;
         card.localScale = rest * 0.4f;
         card.ScaleTo(rest, 0.4f).SetEase(Ease.OutBack);
-        cardParent.cardPosition[slot].FindChild("GetBonus")?.SetActive(true);
+        screen.cardParent.cardPosition[slot].FindChild("GetBonus")?.SetActive(true);
     }
 
     void ShowTurn(bool whoseTurn)
     {
-        if (turnText == null || game.battle.gameOver) return;
-        var banner = turnText.gameObject;
+        if (screen.turnText == null || game.battle.gameOver) return;
+        var banner = screen.turnText.gameObject;
         banner.SetActive(true);
         banner.KillTweens(complete: false);
         banner.ScaleTo(1.5f, 0.25f).OnComplete(() => banner.ScaleTo(1f, 0.25f));
-        turnText.text = Texts.In(language, whoseTurn ? "playerTurn" : "enemyTurn");
+        screen.turnText.text = Texts.In(language, whoseTurn ? "playerTurn" : "enemyTurn");
     }
 
     void BattleWon()
     {
-        turnText?.gameObject.SetActive(false);
+        screen.turnText?.gameObject.SetActive(false);
         if (battleEndFade != null)
         {
             battleEndFade.SetActive(true);
@@ -145,8 +145,8 @@ public sealed partial class GameManager
 
     void FieldLeft()
     {
-        skillCardCanvas?.GetComponentInChildren<Drawer>()?.Close();
-        battleScene?.SetActive(false);
+        screen.skillCardCanvas?.GetComponentInChildren<Drawer>()?.Close();
+        screen.battleScene?.SetActive(false);
         bonusWindow?.SetActive(false);
         map?.SetActive(true);
         FadeImage(0f, 0.8f, hideAfter: true);
@@ -156,8 +156,8 @@ public sealed partial class GameManager
     void BackOnMap()
     {
         if (zoomCamera is { } cam) { cam.gameObject.KillTweens(complete: false); cam.size = Camera.RestingSize; }
-        stageManager?.MapInit();
-        stageManager?.BattleOver();
+        screen.stageManager?.MapInit();
+        screen.stageManager?.BattleOver();
         bonusWindow?.GetComponent<Rewards.WinGifts>()?.pickMarker.SetActive(false);
     }
 
@@ -198,8 +198,8 @@ public sealed partial class GameManager
 
     IEnumerable<PlayerCard> Members()
     {
-        if (cardParent == null) yield break;
-        foreach (var m in cardParent.playerCards) if (m != null) yield return m;
+        if (screen.cardParent == null) yield break;
+        foreach (var m in screen.cardParent.playerCards) if (m != null) yield return m;
     }
 
     // ---------- small effects ----------

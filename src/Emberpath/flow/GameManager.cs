@@ -19,48 +19,29 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     /// <summary>The run's rules and state; the scene's builder makes it.</summary>
     public Game game = null!;
+    /// <summary>What the stage's views share; the scene's builder makes it.</summary>
+    public BattleScreen screen = null!;
     public GameState state => game.state;
     public int systemLanguage;
     public Language language;
     public FontFace japaneseFont = FontFace.Japanese, japaneseRichFont = FontFace.Japanese;
-    public ObjectPooler? effectObjectPooler, canvasPooler, enemyObjectPooler;
-    public Camera? mainCamera;
-    public GameObject? enemiesRoot;
+        public Camera? mainCamera;
     public GameObject? battleEndFade;
     public GameObject? statusIcon;
     public GameObject? bonusWindow;
-    public Text? turnText;
     public Text? diaText;
-    public PlayerCardParent? cardParent;
     public Text? cardDesc;
-    public Text? statusText;
     public Text? apText;
     public GameObject? map;
-    public GameObject? battleScene;
     public Map.ActionMarks? actionMarks;
     public Camera? zoomCamera;
     public Image? fadeImg;
-    public StageManager? stageManager;
-    public GameObject? eventCanvas;
-    public GameObject? showStatusCanvas;
-    public GameObject? skillCardCanvas;
-    public Cards.DeckRow? deckRow;
-    public TouchCatcher? touchCatcher;
     public GameObject? cardBonusCanvas;
     public GameObject? diaBonusCanvas;
     public GameObject? moveTutorial;
     public GameObject? skillCards;
     public GameObject? cardGetEvent;
-    public GameObject? rivivalText;
     public GameObject? artifactLink;
-    public Material innerGlow = new(MaterialKind.InnerGlow, Color.Hex("#e0b44a"));
-    public Material poisonMaterial = new(MaterialKind.Tint, Color.Hex("#9b6bd6"));
-    public Material shockMaterial = new(MaterialKind.Tint, Color.Hex("#f2d64b"));
-    public Material confuseMaterial = new(MaterialKind.Tint, Color.Hex("#d98bd0"));
-    public Material dieMaterial = new(MaterialKind.Grayscale, Color.White);
-    /// <summary>How an enemy is drawn when it is not frozen.</summary>
-    public Material breath = new(MaterialKind.None, Color.White);
-    public Material freezeMaterial = new(MaterialKind.Tint, Color.Hex("#8fd3ff"));
     public Image? soundImg;
     public Popup? optionPopup;
     public float second = 1f;
@@ -113,7 +94,6 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         StartRoutine(PlayTime());
         audio?.PlaySound(AudioManager.SoundClips.Map);
         if (state.travelMoney && state.stageLevel == 2) StartRoutine(TravelMoneyOffer());
-        touchCatcher = runtime.FindComponent<TouchCatcher>();
         if (apText != null) apText.text = state.apPoint.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ShowDia();
         dialogue ??= gameObject.FindChild("Dialogue");
@@ -232,7 +212,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         TravelMoneyWindow();
     }
 
-    bool MapAtRest() => stageManager is not { } map || (map.state == StageManager.MapState.Idle && battleScene?.activeInHierarchy != true && artifactLink?.activeInHierarchy != true);
+    bool MapAtRest() => screen.stageManager is not { } map || (map.state == StageManager.MapState.Idle && screen.battleScene?.activeInHierarchy != true && artifactLink?.activeInHierarchy != true);
 
     /// <summary>Opens the travel-money window, once, on the second stage.</summary>
     public void TravelMoneyWindow()
@@ -265,10 +245,10 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (travelMoneyWindow?.activeInHierarchy ?? false) return "travelMoney";
         if (meetDialog?.IsShown ?? false) return "meet";
         if (artifactLink?.activeInHierarchy ?? false) return "artifact";
-        if (eventCanvas?.GetComponent<Rewards.EventCanvas>() is { IsShown: true }) return "event";
+        if (screen.eventCanvas?.GetComponent<Rewards.EventCanvas>() is { IsShown: true }) return "event";
         if (cardGetEvent?.activeInHierarchy ?? false) return "cardReward";
         if (bonusWindow?.activeInHierarchy ?? false) return "reward";
-        if (battleScene?.activeInHierarchy ?? false) return "battle";
+        if (screen.battleScene?.activeInHierarchy ?? false) return "battle";
         return "map";
     }
 
@@ -317,7 +297,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         DumpOffers(w, window);
         w.WriteNumber("tourStep", (int)game.tour.step);
         w.WriteBoolean("playerTurn", game.battle.playerTurn);
-        w.WriteBoolean("battleShown", battleScene?.activeInHierarchy ?? false);
+        w.WriteBoolean("battleShown", screen.battleScene?.activeInHierarchy ?? false);
         w.WriteBoolean("attackRunning", game.battle.attackRunning);
         w.WriteNumber("timeScale", runtime.clock.timeScale);
         w.WriteStartArray("companions");

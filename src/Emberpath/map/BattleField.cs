@@ -21,7 +21,7 @@ public static class BattleField
     public static void Build(Runtime rt, GameManager gm, StageManager manager)
     {
         var battle = new GameObject("BattleScene", null, rt);
-        gm.battleScene = battle;
+        gm.screen.battleScene = battle;
 
         var stage = StageData.Load().For(gm.game.state.stageLevel);
         var tint = Color.Hex(stage.tint);
@@ -29,18 +29,18 @@ public static class BattleField
         Plate(battle, "PartyGround", PartySide, Color.Hex("#262a3d"), Color.Lerp(Color.Hex("#262a3d"), TitleScreen.Gold, 0.3f));
 
         var root = new GameObject("EnemiesRoot", battle);
-        gm.enemiesRoot = root;
+        gm.screen.enemiesRoot = root;
         manager.enmeyPosition = new GameObject[EnemySlots.Length];
         for (int i = 0; i < EnemySlots.Length; i++) manager.enmeyPosition[i] = new GameObject("EnemySlot" + i, root) { localPosition = EnemySlots[i] };
 
         var field = Ui.Canvas(rt, "FieldCanvas", 20);
         field.SetParent(battle);
-        gm.cardParent = MemberCards.Formation(field, gm.game.party);
+        gm.screen.cardParent = MemberCards.Formation(field, gm.game.party);
 
         // The banner is one element: its plate and its text.
         var banner = Ui.Image(field, "TurnText", new Vector2(640, 700), new Vector2(380, 70), Color.Hex("#2c2f40").WithAlpha(0.92f), Shape.Rounded);
         banner.shadow = true;
-        gm.turnText = banner.gameObject.AddComponent(new Text { fontSize = 36, color = TitleScreen.Gold, rich = true, bold = true });
+        gm.screen.turnText = banner.gameObject.AddComponent(new Text { fontSize = 36, color = TitleScreen.Gold, rich = true, bold = true });
 
         var endRoot = Ui.Element(field, "BattleEndRoot", new Vector2(640, 420), Vector2.Zero);
         var end = Ui.Image(endRoot, "BattleEndFade", new Vector2(0, GameManager.BannerRestHeight), new Vector2(560, 120), TitleScreen.Gold, Shape.Card);
@@ -61,7 +61,7 @@ public static class BattleField
         // In the bottom strip, where the hint was: a press has put the hint away by then.
         var revival = Texts.Label(field, "RivivalText", "revival", new Vector2(640, 58), new Vector2(700, 40), 24, TitleScreen.Gold);
         revival.gameObject.SetActive(false);
-        gm.rivivalText = revival.gameObject;
+        gm.screen.rivivalText = revival.gameObject;
 
         var control = field.AddComponent(new EndTurnControl());
         var endTurn = Ui.Button(field, "EndTurnButton", new Vector2(1150, 58), new Vector2(200, 64), Color.Hex("#c0544a"), () => control.EndTurn());

@@ -38,8 +38,8 @@ public sealed partial class StageManager
                 statusDrawer?.SetActive(false);
                 BringFormationBack(); // a party left in the status drawer goes back to the field first
                 gm.audio?.PlayEffect(AudioManager.EffectClips.EnterFight);
-                if (gm.statusText != null) gm.statusText.text = "";
-                gm.turnText?.gameObject.SetActive(false);
+                if (gm.screen.statusText != null) gm.screen.statusText.text = "";
+                gm.screen.turnText?.gameObject.SetActive(false);
                 ClearField(gm);
                 foreach (var m in Members(gm))
                 {
@@ -60,9 +60,9 @@ public sealed partial class StageManager
                 break;
             case BattleCue.FieldShown:
                 zoomCamera?.gameObject.GetComponent<CameraRig>()?.Stop();
-                gm.battleScene?.SetActive(true);
+                gm.screen.battleScene?.SetActive(true);
                 gm.map?.SetActive(false);
-                if (gm.cardParent != null) gm.cardParent.gameObject.localScale = Vector2.One;
+                if (gm.screen.cardParent != null) gm.screen.cardParent.gameObject.localScale = Vector2.One;
                 break;
             case BattleCue.EnemyPlaced when foe != null:
                 var db = runtime.Single<DataBase>()!;
@@ -82,14 +82,14 @@ public sealed partial class StageManager
 
     static IEnumerable<PlayerCard> Members(GameManager gm)
     {
-        if (gm.cardParent == null) yield break;
-        foreach (var m in gm.cardParent.playerCards) if (m != null) yield return m;
+        if (gm.screen.cardParent == null) yield break;
+        foreach (var m in gm.screen.cardParent.playerCards) if (m != null) yield return m;
     }
 
     static void ClearField(GameManager gm)
     {
-        if (gm.enemiesRoot == null) return;
-        foreach (var slot in gm.enemiesRoot.Children)
+        if (gm.screen.enemiesRoot == null) return;
+        foreach (var slot in gm.screen.enemiesRoot.Children)
             if (slot.childCount > 0) gm.runtime.Destroy(slot.GetChild(0));
     }
 
@@ -99,31 +99,31 @@ public sealed partial class StageManager
     public void ShowStatus()
     {
         var gm = runtime.Single<GameManager>();
-        var formation = gm?.cardParent?.gameObject;
+        var formation = gm?.screen.cardParent?.gameObject;
         var container = statusDrawer?.FindChild("Container");
         if (gm == null || formation == null || container == null) return;
-        gm.cardParent!.partyView = container;
-        gm.cardParent.partyViewFocus = container.parent?.GetChild(0);
+        gm.screen.cardParent!.partyView = container;
+        gm.screen.cardParent.partyViewFocus = container.parent?.GetChild(0);
         formation.SetParent(container);
         formation.localPosition = new Vector2(0, 410);
         if (formation.childCount > 0) formation.GetChild(0).SetActive(false);
         formation.localScale = Vector2.One;
-        gm.cardParent.Arrange(onField: false);
+        gm.screen.cardParent.Arrange(onField: false);
         foreach (var m in Members(gm)) m.gameObject.SetActive(true);
-        if (gm.statusText != null) gm.statusText.text = "";
+        if (gm.screen.statusText != null) gm.screen.statusText.text = "";
     }
 
     /// <summary>The party goes back under the battle field's canvas, as after a battle.</summary>
     public void BringFormationBack()
     {
         var gm = runtime.Single<GameManager>();
-        var formation = gm?.cardParent?.gameObject;
-        var field = gm?.battleScene?.FindChild("FieldCanvas");
+        var formation = gm?.screen.cardParent?.gameObject;
+        var field = gm?.screen.battleScene?.FindChild("FieldCanvas");
         if (formation == null || field == null || formation.parent == field) return;
         formation.SetParent(field);
         formation.localPosition = Vector2.Zero;
         formation.localScale = Vector2.One;
-        gm!.cardParent!.Arrange(onField: true);
+        gm!.screen.cardParent!.Arrange(onField: true);
     }
 }
 

@@ -65,7 +65,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
     {
         var gm = runtime.Single<GameManager>();
         if (gm == null || state != MapState.Idle) return;
-        if (gm.battleScene != null && gm.battleScene.activeInHierarchy) return;
+        if (gm.screen.battleScene != null && gm.screen.battleScene.activeInHierarchy) return;
         if (!gm.state.completeTutorial) return; // the guided tour first
         if (gm.artifactLink != null && gm.artifactLink.activeInHierarchy) return;
         if (TileWindowShown) return; // the event or card reward window is read first
@@ -141,8 +141,8 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         var gm = runtime.Single<GameManager>()!;
         CloseStatusDrawer();
         BringFormationBack();
-        if (resetMembers && gm.cardParent != null)
-            foreach (var m in gm.cardParent.playerCards)
+        if (resetMembers && gm.screen.cardParent != null)
+            foreach (var m in gm.screen.cardParent.playerCards)
             {
                 if (m == null) continue;
                 m.gameObject.KillTweens(complete: false);
@@ -175,8 +175,8 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         var gm = runtime.Single<GameManager>();
         if (gm == null) return;
         statusDrawer?.SetActive(true);
-        var formation = gm.cardParent?.gameObject;
-        var field = gm.battleScene?.FindChild("FieldCanvas");
+        var formation = gm.screen.cardParent?.gameObject;
+        var field = gm.screen.battleScene?.FindChild("FieldCanvas");
         if (formation != null)
         {
             if (field != null) formation.SetParent(field);
@@ -185,9 +185,9 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
             formation.localPosition = Vector2.Zero;
             formation.localScale = Vector2.One;
         }
-        if (gm.touchCatcher != null) gm.touchCatcher.gameObject.SetActive(true);
-        if (gm.skillCardCanvas != null && !gm.skillCardCanvas.activeSelf) gm.skillCardCanvas.SetActive(true);
-        gm.showStatusCanvas?.SetActive(true);
+        if (gm.screen.touchCatcher != null) gm.screen.touchCatcher.gameObject.SetActive(true);
+        if (gm.screen.skillCardCanvas != null && !gm.screen.skillCardCanvas.activeSelf) gm.screen.skillCardCanvas.SetActive(true);
+        gm.screen.showStatusCanvas?.SetActive(true);
     }
 
     public void Dump(Utf8JsonWriter w)

@@ -74,6 +74,7 @@ public static class StageScene
         if (rt.services.startTile is >= 0 and < GridTiles) game.map.currentPosition = rt.services.startTile;
         rt.services.startTile = -1;
         gm.game = game;
+        var screen = gm.screen = new BattleScreen(rt, game) { ShakeCamera = gm.ShakeCamera };
 
         var db = new GameObject("DataBase", null, rt).AddComponent<DataBase>();
         db.stageIcon = data.tileIcons;
@@ -98,7 +99,7 @@ public static class StageScene
         var manager = new GameObject("StageManager", map).AddComponent<StageManager>();
         manager.map = game.map;
         manager.zoomCamera = camera;
-        gm.stageManager = manager;
+        gm.screen.stageManager = manager;
         Board(map);
         foreach (var t in game.map.stageicons) manager.stageicons.Add(Tile(manager.gameObject, t, stage, data));
         var marker = new GameObject("Player", map) { localPosition = TilePosition(rules.startPosition) };
@@ -112,14 +113,14 @@ public static class StageScene
         manager.playerObject = marker;
 
         var effects = new GameObject("EffectPool", null, rt);
-        gm.effectObjectPooler = effects.AddComponent(CuePools.Effects());
+        gm.screen.effectObjectPooler = effects.AddComponent(CuePools.Effects());
 
         BattleField.Build(rt, gm, manager);
 
         // ---------- the HUD ----------
         var hud = Ui.Canvas(rt, "MapCanvas", 10);
         var catcher = new GameObject("TouchCatcher", hud).AddComponent<TouchCatcher>();
-        gm.touchCatcher = catcher;
+        gm.screen.touchCatcher = catcher;
         var stageLabel = Texts.Label(hud, "StageLabel", "stage", new Vector2(640, 760), new Vector2(300, 44), 30, Cream);
         stageLabel.gameObject.AddComponent(new StageNumberSuffix { stage = rules.stage });
         gm.apText = Counter(hud, "AP", data.hudIcons["apIcon"], Color.Hex("#f2d64b"), new Vector2(70, 760));
@@ -155,11 +156,11 @@ public static class StageScene
         Ads.AdService.OfferButton(rt);
 
         Rewards.WinGifts.Build(rt, gm);
-        gm.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
+        gm.screen.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
         gm.meetDialog = Rewards.MeetDialog.Build(rt);
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
-        gm.canvasPooler = pool.AddComponent(CuePools.Canvas());
+        gm.screen.canvasPooler = pool.AddComponent(CuePools.Canvas());
     }
 
     /// <summary>The board under the tiles: a plate and faint paths along the steps the party may take.</summary>
@@ -225,13 +226,13 @@ public static class StageScene
         var canvas = Ui.Canvas(rt, "StatusCanvas", 30);
         var drawerObject = Ui.Element(canvas, "StatusDrawer", Vector2.Zero, new Vector2(1280, 420));
         drawerObject.pivot = Vector2.Zero;
-        var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -420), openPosition = Vector2.Zero, swipes = gm.touchCatcher });
+        var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -420), openPosition = Vector2.Zero, swipes = gm.screen.touchCatcher });
         DrawerHandle.Add(drawerObject, 420, Panel, Cream.WithAlpha(0.6f)); // pull down past its reach to close
         var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, 210), new Vector2(1280, 420), Panel, Shape.Rect, raycast: true);
         var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
         _ = panel; _ = container;
         var status = Ui.Label(drawerObject, "StatusText", "", new Vector2(1040, 230), new Vector2(440, 360), 22, Cream, TextAlign.Left, rich: true);
-        gm.statusText = status;
+        gm.screen.statusText = status;
         var tab = Ui.Button(drawerObject, "StatusButton", new Vector2(80, 460), new Vector2(120, 64), Panel, () =>
         {
             if (drawer.isOpen) drawer.Close(); else { manager.ShowStatus(); drawer.Open(); }
@@ -239,8 +240,8 @@ public static class StageScene
         Ui.Icon(tab.gameObject, "Icon", data.hudIcons["partyIcon"], new Vector2(-34, 0), 36, Cream);
         Texts.Label(tab.gameObject, "Text", "party", new Vector2(22, 0), new Vector2(72, 40), 20, Cream).bestFit = true; // one line in every language
         drawer.Closed += manager.BringFormationBack;
-        drawer.Opened += () => { if (gm.cardParent?.gameObject.parent != container) manager.ShowStatus(); };
-        gm.showStatusCanvas = canvas;
+        drawer.Opened += () => { if (gm.screen.cardParent?.gameObject.parent != container) manager.ShowStatus(); };
+        gm.screen.showStatusCanvas = canvas;
         manager.statusDrawer = drawerObject;
     }
 

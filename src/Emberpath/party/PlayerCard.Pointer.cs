@@ -50,13 +50,13 @@ public sealed partial class PlayerCard : IPointerHandler
             WriteInformation();
             return;
         }
-        if (!member.isAlive) gm.rivivalText?.SetActive(true);
+        if (!member.isAlive) gm.screen.rivivalText?.SetActive(true);
         else if (member.shock || member.confusion) return; // a held member cannot be picked up; a fallen one always can
         drag = true;
         gameObject.KillTweens(complete: false);
         gameObject.ScaleTo(1f, 0.15f);
         if (canvasGroup != null) canvasGroup.alpha = 0.3f;
-        gm.touchCatcher?.gameObject.SetActive(false);
+        gm.screen.touchCatcher?.gameObject.SetActive(false);
     }
 
     public void OnDrag(in PointerEvent e)
@@ -102,7 +102,7 @@ public sealed partial class PlayerCard : IPointerHandler
         {
             if (CardOf(o) is not { } card || card == this) continue;
             selectedPlayer = o;
-            ShowOutline(o, true, gm.innerGlow);
+            ShowOutline(o, true, gm.screen.palette.innerGlow);
             return;
         }
         if (selectedPlayer != null)
@@ -129,7 +129,7 @@ public sealed partial class PlayerCard : IPointerHandler
     {
         if (!drag) return;
         var battle = gm.game.battle;
-        gm.touchCatcher?.gameObject.SetActive(true);
+        gm.screen.touchCatcher?.gameObject.SetActive(true);
         drag = false;
         if (canvasGroup != null) canvasGroup.alpha = 1f;
         gameObject.KillTweens(complete: false);
@@ -139,7 +139,7 @@ public sealed partial class PlayerCard : IPointerHandler
         {
             if (gameObject.localPosition.Y > 100) battle.Do(new PlayerAction(ActionKind.Revive, characterJob)); // pushed up far enough
             gameObject.localPosition = Vector2.Zero;
-            gm.rivivalText?.SetActive(false);
+            gm.screen.rivivalText?.SetActive(false);
             return;
         }
         gameObject.localPosition = Vector2.Zero;
@@ -173,12 +173,12 @@ public sealed partial class PlayerCard : IPointerHandler
     {
         if (!drag) return;
         drag = false;
-        gm.touchCatcher?.gameObject.SetActive(true);
+        gm.screen.touchCatcher?.gameObject.SetActive(true);
         if (canvasGroup != null) canvasGroup.alpha = 1f;
         gameObject.KillTweens(complete: false);
         gameObject.localScale = startScale;
         gameObject.localPosition = Vector2.Zero;
-        gm.rivivalText?.SetActive(false);
+        gm.screen.rivivalText?.SetActive(false);
         cardParent?.OffOutline();
         if (selectedEnemy?.GetComponent<Enemy>() is { } selected) selected.outline?.gameObject.SetActive(false);
         selectedEnemy = null;
@@ -236,9 +236,9 @@ public sealed partial class PlayerCard : IPointerHandler
 
     void WriteInformation()
     {
-        if (gm.statusText == null) return;
-        if (gm.language == GameManager.Language.Japan) { gm.statusText.font = gm.japaneseRichFont; gm.statusText.bold = false; }
-        gm.statusText.text = InformationText();
+        if (gm.screen.statusText == null) return;
+        if (gm.language == GameManager.Language.Japan) { gm.screen.statusText.font = gm.japaneseRichFont; gm.screen.statusText.bold = false; }
+        gm.screen.statusText.text = InformationText();
     }
 }
 

@@ -84,7 +84,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
         {
             case MemberCue.Started:
                 ShowNumbers();
-                if (!member.isAlive && faceImg != null) faceImg.material = gm.dieMaterial;
+                if (!member.isAlive && faceImg != null) faceImg.material = gm.screen.palette.dieMaterial;
                 break;
             case MemberCue.AttackRolled:
                 if (attackText != null) { attackText.text = N(member.power); Pop(attackText.gameObject, 0.15f); }
@@ -104,7 +104,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.HolyGuard: Audio?.PlayEffect(AudioManager.EffectClips.PlayerEvasion); SayAtMe(Word("guarded")); break;
             case MemberCue.Evaded: Audio?.PlayEffect(AudioManager.EffectClips.PlayerEvasion); SayAtMe(Word("evaded")); break;
-            case MemberCue.Covered: gm.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position); break;
+            case MemberCue.Covered: gm.screen.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position); break;
             case MemberCue.Hit:
                 Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
                 HitFlash();
@@ -120,15 +120,15 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 Number("PlayerDamageText", value);
                 break;
             case MemberCue.StatusHit:
-                gm.canvasPooler?.SpawnFromPool("PoisonEffect", gameObject.position);
+                gm.screen.canvasPooler?.SpawnFromPool("PoisonEffect", gameObject.position);
                 Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
                 var under = hpText != null ? hpText.gameObject.position + new Vector2(0, -30) : DamagePoint;
-                gm.canvasPooler?.SpawnFromPoolText("StatusDamageText", under, N(value), StatusPurple);
+                gm.screen.canvasPooler?.SpawnFromPoolText("StatusDamageText", under, N(value), StatusPurple);
                 PopHp();
                 break;
             case MemberCue.EventHit:
                 gm.ShakeCamera();
-                var panel = gm.eventCanvas?.childCount > 0 && gm.eventCanvas.GetChild(0).childCount > 0 ? gm.eventCanvas.GetChild(0).GetChild(0) : null;
+                var panel = gm.screen.eventCanvas?.childCount > 0 && gm.screen.eventCanvas.GetChild(0).childCount > 0 ? gm.screen.eventCanvas.GetChild(0).GetChild(0) : null;
                 panel?.ShakeScale(0.1f, 1f, 10, 10).OnComplete(() => panel.localScale = Vector2.One);
                 Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
                 Number("PlayerDamageText", value);
@@ -136,7 +136,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.Shaken: HitShake(); break;
             case MemberCue.Died:
-                if (faceImg != null) faceImg.material = gm.dieMaterial;
+                if (faceImg != null) faceImg.material = gm.screen.palette.dieMaterial;
                 SayAtMe("Die");
                 break;
             case MemberCue.Healed:
@@ -165,7 +165,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 Audio?.PlayEffect(AudioManager.EffectClips.Error);
                 SayAtMe(Word("notEnoughHp"), StatusPurple);
                 break;
-            case MemberCue.HpShared: gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("shareHp")); break;
+            case MemberCue.HpShared: gm.screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("shareHp")); break;
             case MemberCue.ConfusedSway:
                 gameObject.ScaleTo(startScale * 1.3f, 0.15f).OnComplete(() => gameObject.localScale = startScale);
                 break;
@@ -187,7 +187,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.EscapeFailed:
                 Audio?.PlayEffect(AudioManager.EffectClips.Debuff);
-                gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("escapeFailed"));
+                gm.screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("escapeFailed"));
                 break;
         }
         Show(hpText, member.currentHp);
@@ -209,7 +209,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
 
     void SayAtMe(string text, Color? color = null)
     {
-        var pool = gm.canvasPooler;
+        var pool = gm.screen.canvasPooler;
         if (pool == null) return;
         if (color is { } c) pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text, c);
         else pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text);
@@ -217,7 +217,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
 
     void Number(string tag, int value)
     {
-        gm.canvasPooler?.SpawnFromPoolText(tag, DamagePoint, N(value));
+        gm.screen.canvasPooler?.SpawnFromPoolText(tag, DamagePoint, N(value));
         PopHp();
     }
 
@@ -278,12 +278,12 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
         if (statusTransform != null) StatusIcon.Make(runtime, statusTransform, s).status = s;
         switch (s)
         {
-            case Status.Poison: Afflicted(Word("poison"), gm.poisonMaterial); break;
-            case Status.Shock: Afflicted(Word("shock"), gm.shockMaterial); break;
-            case Status.Confusion: Afflicted(Word("confusion"), gm.shockMaterial); break;
+            case Status.Poison: Afflicted(Word("poison"), gm.screen.palette.poisonMaterial); break;
+            case Status.Shock: Afflicted(Word("shock"), gm.screen.palette.shockMaterial); break;
+            case Status.Confusion: Afflicted(Word("confusion"), gm.screen.palette.shockMaterial); break;
             case Status.Defence:
                 Audio?.PlayEffect(AudioManager.EffectClips.TankerEffect);
-                gm.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position);
+                gm.screen.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position);
                 selectedPlayer = null;
                 break;
             case Status.Cloaking:
@@ -316,14 +316,14 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     void ShowLook()
     {
         if (faceImg == null) return;
-        faceImg.material = !member.isAlive ? gm.dieMaterial : member.poison ? gm.poisonMaterial : member.shock ? gm.shockMaterial : default;
+        faceImg.material = !member.isAlive ? gm.screen.palette.dieMaterial : member.poison ? gm.screen.palette.poisonMaterial : member.shock ? gm.screen.palette.shockMaterial : default;
     }
 
     void StatusesCleared()
     {
         if (faceImg != null)
         {
-            faceImg.material = member.isAlive ? default : gm.dieMaterial;
+            faceImg.material = member.isAlive ? default : gm.screen.palette.dieMaterial;
             faceImg.color.a = 1f;
         }
         powerUpEffect?.SetActive(false);

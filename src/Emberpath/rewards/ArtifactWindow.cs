@@ -110,7 +110,7 @@ public sealed class ArtifactParent : Component
     {
         closing = false;
         descText.text = "";
-        gm.touchCatcher?.gameObject.SetActive(false);
+        gm.screen.touchCatcher?.gameObject.SetActive(false);
         gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
         HoldFormation();
         panel.KillTweens(complete: false);
@@ -123,7 +123,7 @@ public sealed class ArtifactParent : Component
     /// <summary>The party stands inside the window (its second child), on its battle places, at the window's rest size.</summary>
     void HoldFormation()
     {
-        if (gm.cardParent is not { } cards) return;
+        if (gm.screen.cardParent is not { } cards) return;
         var formation = cards.gameObject;
         formation.SetParent(gameObject);
         formation.SetSiblingIndex(1);
@@ -170,7 +170,7 @@ public sealed class ArtifactParent : Component
     /// <summary>Every member at the window's rest size, the one under the dragged artifact a little larger.</summary>
     public void RestMembers(Party.PlayerCard? hovered = null)
     {
-        gm.cardParent?.ShowHover(hovered, RestScale);
+        gm.screen.cardParent?.ShowHover(hovered, RestScale);
     }
 
     public const float RestScale = 0.7f, OpenSeconds = 0.25f;
@@ -210,12 +210,12 @@ public sealed class ArtifactParent : Component
 
     public void InvokedCloseArtifact()
     {
-        gm.stageManager?.BringFormationBack();
+        gm.screen.stageManager?.BringFormationBack();
         panel.KillTweens(complete: false);
         dim?.FadeTo(0f, OpenSeconds);
         panel.ScaleXTo(0f, OpenSeconds).OnComplete(() =>
         {
-            gm.touchCatcher?.gameObject.SetActive(true);
+            gm.screen.touchCatcher?.gameObject.SetActive(true);
             gameObject.SetActive(false);
         });
     }

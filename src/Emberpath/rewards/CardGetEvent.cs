@@ -92,7 +92,7 @@ public sealed class CardGetEvent : Component
         group.FadeTo(0f, FadeOutSeconds).SetEase(Ease.Linear).OnComplete(() =>
         {
             gameObject.SetActive(false);
-            gm.stageManager?.MapInit();
+            gm.screen.stageManager?.MapInit();
             closed?.Invoke();
         });
     }

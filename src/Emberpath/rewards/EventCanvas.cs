@@ -70,11 +70,11 @@ public sealed class EventCanvas : Component, IEventView
         descText.gameObject.KillTweens(complete: false);
         descText.text = "";
         descText.color = descText.color.WithAlpha(1f);
-        if (gm.statusText != null) gm.statusText.text = "";
+        if (gm.screen.statusText != null) gm.screen.statusText.text = "";
         gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
         events.ShowEvent();
-        tempPlayer = events.tempPlayer is { } m ? gm.cardParent?.playerCards[(int)m.characterJob] : null;
-        if (gm.cardParent is { } formation)
+        tempPlayer = events.tempPlayer is { } m ? gm.screen.cardParent?.playerCards[(int)m.characterJob] : null;
+        if (gm.screen.cardParent is { } formation)
         {
             formation.gameObject.SetParent(partyHolder);
             formation.gameObject.localPosition = Vector2.Zero;
@@ -130,7 +130,7 @@ public sealed class EventCanvas : Component, IEventView
     {
         if (eventCard != null) runtime.Destroy(eventCard);
         eventCard = null;
-        if (gm.cardParent is { } formation && gm.battleScene?.FindChild("FieldCanvas") is { } field)
+        if (gm.screen.cardParent is { } formation && gm.screen.battleScene?.FindChild("FieldCanvas") is { } field)
         {
             formation.gameObject.SetParent(field);
             var party = gm.game.party;
@@ -141,7 +141,7 @@ public sealed class EventCanvas : Component, IEventView
         window.SetActive(false);
         tempPlayer = null;
         clicked = false;
-        gm.stageManager?.MapInit();
+        gm.screen.stageManager?.MapInit();
         closed?.Invoke();
     }
 
@@ -155,7 +155,7 @@ public sealed class EventCanvas : Component, IEventView
 
     public void Marker(Member member)
     {
-        var slot = gm.cardParent?.cardPosition[(int)member.characterJob];
+        var slot = gm.screen.cardParent?.cardPosition[(int)member.characterJob];
         if (slot?.FindChild("GetBonus") is not { } marker) return;
         marker.SetActive(false);
         marker.SetActive(true);
@@ -219,7 +219,7 @@ public sealed class EventCanvas : Component, IEventView
         view.descText.bestFit = true;
         Texts.Label(panel, "TapHint", "eventTap", new Vector2(900, 150), new Vector2(400, 40), 24, Gold);
         window.SetActive(false);
-        gm.eventCanvas = root;
+        gm.screen.eventCanvas = root;
         return view;
     }
 }

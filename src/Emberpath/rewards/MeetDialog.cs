@@ -64,7 +64,7 @@ public sealed class MeetDialog : Component
     }
 
     /// <summary>The meeting's end: the strong battle whose victory brings the companion in.</summary>
-    public void MeetAnn() => runtime.Single<GameManager>()?.stageManager?.StrongBattle(companion);
+    public void MeetAnn() => runtime.Single<GameManager>()?.screen.stageManager?.StrongBattle(companion);
 
     /// <summary>Opens the meeting of the companion in <paramref name="slot"/>: its lines, then its battle.</summary>
     public void Open(DialogCharacter? lines, int slot)

@@ -228,5 +228,5 @@ public sealed class WinGift : Component, IPointerHandler
     /// <summary>The member whose "Player" frame is first under the point.</summary>
     PlayerCard? MemberUnder(Vector2 at) => PlayerCard.Under(runtime, at, screenHits);
 
-    void ScaleMembers(PlayerCard? hovered) => gm.cardParent?.ShowHover(hovered, MemberCards.FieldScale);
+    void ScaleMembers(PlayerCard? hovered) => gm.screen.cardParent?.ShowHover(hovered, MemberCards.FieldScale);
 }

@@ -76,8 +76,8 @@ public sealed class TourGuide : Component, ITourView
     Model.Tour tour => gm.game.tour;
     static Drawer? DrawerOf(GameObject? canvas) => canvas != null && canvas.childCount > 0 ? canvas.GetChild(0).GetComponent<Drawer>() : null;
 
-    public bool StatusDrawerOpen => DrawerOf(gm.showStatusCanvas)?.isOpen ?? false;
-    public bool CardDrawerOpen => DrawerOf(gm.skillCardCanvas)?.isOpen ?? false;
+    public bool StatusDrawerOpen => DrawerOf(gm.screen.showStatusCanvas)?.isOpen ?? false;
+    public bool CardDrawerOpen => DrawerOf(gm.screen.skillCardCanvas)?.isOpen ?? false;
     public bool MoveHintShown => gm.moveTutorial?.activeSelf ?? false;
 
     protected override void OnCreated() => tour.view = this;
@@ -105,7 +105,7 @@ public sealed class TourGuide : Component, ITourView
     {
         if (packTaken || !tour.TakeFirstCardPack()) return;
         packTaken = true;
-        DrawerOf(gm.skillCardCanvas)?.Open(); // the five cards are seen arriving; the tour's first step closes the drawer
+        DrawerOf(gm.screen.skillCardCanvas)?.Open(); // the five cards are seen arriving; the tour's first step closes the drawer
         gm.audio?.PlayEffect(AudioManager.EffectClips.BuyCard);
         var panel = packWindow.GetChild(0);
         panel.KillTweens(complete: true);
@@ -120,8 +120,8 @@ public sealed class TourGuide : Component, ITourView
     {
         switch (cue)
         {
-            case TourCue.CloseCardDrawer: Close(gm.skillCardCanvas); break;
-            case TourCue.CloseStatusDrawer: Close(gm.showStatusCanvas); break;
+            case TourCue.CloseCardDrawer: Close(gm.screen.skillCardCanvas); break;
+            case TourCue.CloseStatusDrawer: Close(gm.screen.showStatusCanvas); break;
             case TourCue.ShowStatusHint: overlay.SetActive(true); Reveal(statusHint); break;
             case TourCue.ShowCardHint: statusHint.gameObject.SetActive(false); Reveal(cardHint); break;
             case TourCue.HideCardPointer: cardHint.gameObject.GetChild(0).SetActive(false); break;

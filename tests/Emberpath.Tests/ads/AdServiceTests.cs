@@ -82,11 +82,11 @@ public class AdServiceTests
         ads.RewardedAdCompletedHandler("x", "y"); // a stray second notification
         Assert.Equal(6, gm.state.apPoint);
 
-        gm.stageManager!.adPosition = -1;
-        int at = gm.stageManager.currentPosition;
+        gm.screen.stageManager!.adPosition = -1;
+        int at = gm.screen.stageManager.currentPosition;
         ads.MoveX();
         host.StepSeconds(0.5f);
-        Assert.Equal(at, gm.stageManager.currentPosition);
+        Assert.Equal(at, gm.screen.stageManager.currentPosition);
         Assert.Equal(-1, ads.rewardType);
     }
 

@@ -19,7 +19,7 @@ public class DeckScenarioTests
         f.host.StepSeconds(0.5f);
         Assert.Equal(0, f.state.Dia);
         Assert.InRange(deck.haveCardList.Count, 1, 5);
-        var row = f.gm.deckRow!;
+        var row = f.gm.screen.deckRow!;
         Assert.Equal(deck.haveCardList.Count, row.cards.Count);
         Assert.Equal(deck.haveCardList, row.cards.Select(c => c.card.index));
         f.TapButton("Shop"); // no diamonds left: nothing bought
@@ -37,9 +37,9 @@ public class DeckScenarioTests
         var mage = f.game.party[Job.Mage];
         mage.currentHp = 1;
         f.state.apPoint = 3; // short of the cost: refused, nothing paid
-        if (!f.gm.skillCardCanvas!.GetComponentInChildren<Emberpath.Platform.Drawer>()!.isOpen) f.TapButton("DeckButton");
+        if (!f.gm.screen.skillCardCanvas!.GetComponentInChildren<Emberpath.Platform.Drawer>()!.isOpen) f.TapButton("DeckButton");
         f.host.StepSeconds(0.4f);
-        var mageCard = f.gm.cardParent!.playerCards[(int)Job.Mage].gameObject;
+        var mageCard = f.gm.screen.cardParent!.playerCards[(int)Job.Mage].gameObject;
         f.host.Drag(f.host.ScreenPoint(heal.gameObject), f.host.ScreenPoint(mageCard), 0.3f);
         Assert.Equal((1, 3), (mage.currentHp, f.state.apPoint));
 

@@ -12,7 +12,7 @@ public sealed class CombatFixture
     public CombatFixture(ulong seed = 3, int language = Services.Language.English)
     {
         f = new StageFixture(seed: seed, language: language);
-        f.gm.battleScene!.SetActive(true);
+        f.gm.screen.battleScene!.SetActive(true);
         f.gm.map!.SetActive(false);
         battle.fieldShown = true;
         battle.PlayerTurn(true);
@@ -23,7 +23,7 @@ public sealed class CombatFixture
     public Battle battle => f.game.battle;
     public Member Member(Job job) => f.game.party[job];
     public Member Hero => Member(Job.Hero);
-    public PlayerCard Card(Job job) => f.gm.cardParent!.playerCards[(int)job];
+    public PlayerCard Card(Job job) => f.gm.screen.cardParent!.playerCards[(int)job];
 
     public Foe Enemy(int slot = 0, float hp = 30, int min = 3, int max = 3, Action<FoeTemplate>? with = null)
     {

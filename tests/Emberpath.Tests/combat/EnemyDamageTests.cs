@@ -76,7 +76,7 @@ public class EnemyDamageTests
         Assert.False(e.isAlive);
         Assert.Equal(ap + 1, c.f.state.apPoint); // one award, not two
         Assert.Equal(0, c.Remaining);
-        var numbers = c.f.gm.canvasPooler!.poolDictionary["EnemyDamageText"].Where(o => o.ActiveSelf).Select(o => o.GetComponent<Text>()!.text);
+        var numbers = c.f.gm.screen.canvasPooler!.poolDictionary["EnemyDamageText"].Where(o => o.ActiveSelf).Select(o => o.GetComponent<Text>()!.text);
         Assert.Contains("7", numbers);
     }
 

@@ -28,7 +28,7 @@ public class EnemyPhaseTests
         c.f.host.StepSeconds(0.6f);
         Assert.True(c.battle.playerTurn);
         Assert.Equal(3, e.fearCount); // nothing counted down
-        Assert.Contains("No Enemy Turn", c.f.gm.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).Select(o => o.GetComponent<Text>()!.text));
+        Assert.Contains("No Enemy Turn", c.f.gm.screen.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).Select(o => o.GetComponent<Text>()!.text));
         Assert.False(c.battle.attackRunning); // the skipped phase still lets the next attack start
     }
 

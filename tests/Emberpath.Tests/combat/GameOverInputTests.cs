@@ -38,7 +38,7 @@ public class GameOverInputTests
         c.f.state.ChangeDia(30);
         foreach (var j in new[] { Job.Hero, Job.Mage }) { c.Member(j).currentHp = 1; c.Member(j).Die(); }
         Assert.True(c.battle.gameOver);
-        Assert.True(c.f.gm.cardParent!.gameoverObj!.ActiveSelf);
+        Assert.True(c.f.gm.screen.cardParent!.gameoverObj!.ActiveSelf);
 
         var hero = c.Card(Job.Hero);
         var from = c.f.host.ScreenPoint(hero.gameObject);
@@ -62,7 +62,7 @@ public class GameOverInputTests
         var c = new CombatFixture();
         c.Enemy(hp: 500);
         c.battle.PlayerTurn(true);
-        var banner = c.f.gm.turnText!.gameObject;
+        var banner = c.f.gm.screen.turnText!.gameObject;
         Assert.True(banner.activeInHierarchy);
 
         foreach (var j in new[] { Job.Hero, Job.Mage }) { c.Member(j).currentHp = 1; c.Member(j).Die(); }

@@ -10,7 +10,7 @@ namespace Emberpath.Tests.Combat;
 /// <summary>A player who taps and drags at random for a long while: the game never throws and never stalls.</summary>
 public class MonkeyTests
 {
-    static List<Emberpath.Party.PlayerCard> Members(GameManager gm) => gm.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
+    static List<Emberpath.Party.PlayerCard> Members(GameManager gm) => gm.screen.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
 
     [Theory]
     [InlineData(21UL)]
@@ -27,7 +27,7 @@ public class MonkeyTests
             var gm = f.runtime.Single<GameManager>();
             if (gm == null || f.runtime.sceneNumber == Scenes.Title) { f.host.Step(); continue; }
             if (gm.meetDialog is { IsShown: true }) { f.host.Tap(640, 400); f.host.StepSeconds(0.3f); continue; } // a companion talks: tap on
-            bool inBattle = gm.battleScene!.activeInHierarchy;
+            bool inBattle = gm.screen.battleScene!.activeInHierarchy;
             if (inBattle && !wasInBattle) battles++;
             wasInBattle = inBattle;
             if (inBattle)
@@ -45,7 +45,7 @@ public class MonkeyTests
                 var end = f.runtime.Find("EndTurnButton");
                 if (end != null && end.activeInHierarchy) { f.host.Tap(end); continue; }
                 var enemies = battle.OnField(livingOnly: true).Select(e => e.view).OfType<Enemy>().ToList();
-                var members = gm.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
+                var members = gm.screen.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
                 if (enemies.Count == 0 || members.Count == 0) { f.host.Step(); continue; }
                 var m = members[hand.Range(0, members.Count - 1)];
                 var target = hand.Range(0, 3) == 0
@@ -57,7 +57,7 @@ public class MonkeyTests
             {
                 // The choice holds the map until an artifact is taken; a drop may miss the party too.
                 var slots = offer.offered.Where(a => a != null).ToList();
-                var members = gm.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
+                var members = gm.screen.cardParent!.playerCards.Where(m => m.gameObject.activeInHierarchy).ToList();
                 if (slots.Count == 0 || members.Count == 0) { f.host.Step(); continue; }
                 var from = f.host.ScreenPoint(slots[hand.Range(0, slots.Count - 1)]!.gameObject);
                 var to = hand.Range(0, 3) == 0 ? new Vector2(hand.Range(0, 1279), hand.Range(0, 799)) : f.host.ScreenPoint(members[hand.Range(0, members.Count - 1)].gameObject);
@@ -65,7 +65,7 @@ public class MonkeyTests
             }
             else
             {
-                var map = gm.stageManager!;
+                var map = gm.screen.stageManager!;
                 if (map.TileWindowShown) // the event window and the card reward screen take a tap anywhere on them
                 {
                     var at = ScriptTargets.Resolve(f.runtime, map.eventWindow!.IsShown ? "event" : "pick:" + hand.Range(0, 2));
@@ -83,6 +83,6 @@ public class MonkeyTests
             }
         }
         var g = f.runtime.Single<GameManager>()!;
-        Assert.True(battles >= 3, $"only {battles} battles; scene {f.runtime.sceneNumber}, map {g.stageManager!.state} at {g.stageManager.currentPosition}, open {g.stageManager.stageicons.Count(t => t.canMove)}, battle {g.battleScene!.activeInHierarchy}, turn {g.game.battle.playerTurn}, running {g.game.battle.attackRunning}");
+        Assert.True(battles >= 3, $"only {battles} battles; scene {f.runtime.sceneNumber}, map {g.screen.stageManager!.state} at {g.screen.stageManager.currentPosition}, open {g.screen.stageManager.stageicons.Count(t => t.canMove)}, battle {g.screen.battleScene!.activeInHierarchy}, turn {g.game.battle.playerTurn}, running {g.game.battle.attackRunning}");
     }
 }

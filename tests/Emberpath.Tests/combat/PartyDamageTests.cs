@@ -29,7 +29,7 @@ public class PartyDamageTests
         var e = c.Enemy(min: 9, max: 9);
         k.power = 0; k.defence = 0; k.evasion = 0; hero.evasion = 0;
         int heroHp = hero.currentHp, kHp = k.currentHp;
-        var guards = c.f.gm.canvasPooler!.poolDictionary["DefeceImg"];
+        var guards = c.f.gm.screen.canvasPooler!.poolDictionary["DefeceImg"];
         foreach (var o in guards) o.SetActive(false); // the guard picture of the cover itself
         c.Script(99, 99, 99);   // hero's evasion, tanker's evasion, the tanker's status defence
         hero.GetDamage(e);
@@ -76,7 +76,7 @@ public class PartyDamageTests
     {
         var c = new CombatFixture();
         c.f.game.party.availablePlayer[4] = true;
-        c.f.gm.cardParent!.cardPosition[4].SetActive(true);
+        c.f.gm.screen.cardParent!.cardPosition[4].SetActive(true);
         var fist = c.Member(J.Fist);
         var hero = c.Hero;
         hero.fullHP = 30; hero.currentHp = 10; fist.currentHp = 7;
@@ -105,7 +105,7 @@ public class PartyDamageTests
     public void Only_the_tanker_alive_is_game_over_and_members_who_have_not_joined_do_not_count()
     {
         var c = new CombatFixture();
-        var party = c.f.gm.cardParent!;
+        var party = c.f.gm.screen.cardParent!;
         c.Hero.isAlive = false;
         c.Member(J.Archer).isAlive = true; // not joined: does not keep the game going
         var mage = c.Member(J.Mage);

@@ -18,7 +18,7 @@ public class PointerBattleTests
     static void DragOnto(StageFixture f, PlayerCard m, GameObject target, float seconds = 0.3f) =>
         f.host.Drag(Point(f, m.gameObject), Point(f, target), seconds);
 
-    static PlayerCard CardOf(StageFixture f, Member m) => f.gm.cardParent!.playerCards[(int)m.characterJob];
+    static PlayerCard CardOf(StageFixture f, Member m) => f.gm.screen.cardParent!.playerCards[(int)m.characterJob];
 
     /// <summary>The living enemies' sprites, as the player sees them on the field.</summary>
     static List<GameObject> LivingEnemies(StageFixture f) =>
@@ -31,7 +31,7 @@ public class PointerBattleTests
         var tile = Point(f, f.Tile(1).gameObject);
         f.host.Tap(tile.X, tile.Y);
         f.host.StepSeconds(2.5f);
-        Assert.True(f.gm.battleScene!.activeInHierarchy);
+        Assert.True(f.gm.screen.battleScene!.activeInHierarchy);
         return f;
     }
 
@@ -49,7 +49,7 @@ public class PointerBattleTests
         }
         Assert.Empty(LivingEnemies(f));
         f.TakeRewards();
-        Assert.False(f.gm.battleScene!.activeInHierarchy);
+        Assert.False(f.gm.screen.battleScene!.activeInHierarchy);
         Assert.True(f.gm.map!.activeInHierarchy);
         Assert.True(f.state.apPoint > 0);
         Assert.Equal(T.CantMove, f.Tile(1).stageType);
@@ -63,13 +63,13 @@ public class PointerBattleTests
         var f = IntoBattle(seed: 12);
         foreach (var e in f.game.battle.OnField(livingOnly: true)) { e.minPower = e.maxPower = 400; e.currentPower = 400; e.maxAttackCount = 3; e.physicsToleance = true; e.magicToleance = true; }
         foreach (var m in f.game.party.members) { m.evasion = 0; m.holyElf = false; }
-        for (int round = 0; round < 10 && !f.gm.cardParent!.gameoverObj!.ActiveSelf; round++)
+        for (int round = 0; round < 10 && !f.gm.screen.cardParent!.gameoverObj!.ActiveSelf; round++)
         {
-            var attacker = f.gm.cardParent.playerCards.First(c => c.member.isAlive && c.characterJob != J.Tanker && c.gameObject.activeInHierarchy);
+            var attacker = f.gm.screen.cardParent.playerCards.First(c => c.member.isAlive && c.characterJob != J.Tanker && c.gameObject.activeInHierarchy);
             DragOnto(f, attacker, LivingEnemies(f)[0]);
             f.host.StepSeconds(2.5f);
         }
-        Assert.True(f.gm.cardParent!.gameoverObj!.ActiveSelf);
+        Assert.True(f.gm.screen.cardParent!.gameoverObj!.ActiveSelf);
         bool sawTitle = false;
         for (int i = 0; i < 240 && !sawTitle; i++) { f.host.Step(); sawTitle = f.runtime.sceneNumber == Scenes.Title; }
         Assert.True(sawTitle);
@@ -149,7 +149,7 @@ public class PointerBattleTests
     {
         var c = new CombatFixture();
         c.f.game.party.availablePlayer[4] = true;
-        c.f.gm.cardParent!.cardPosition[4].SetActive(true);
+        c.f.gm.screen.cardParent!.cardPosition[4].SetActive(true);
         c.f.host.Step();
         var fist = c.Member(J.Fist); var hero = c.Hero;
         hero.currentHp = 10; fist.currentHp = 2;

@@ -14,7 +14,7 @@ public class EnemyTests
     {
         var t = new FoeTemplate { engName = "Wolf", enemyName = "늑대", JapName = "オオカミ", icon = "wolf-head", fullHp = hp, minPower = min, maxPower = max, levelPoint = 2 };
         f.runtime.Single<DataBase>()!.enemyViews[t] = EnemyCatalog.Template(t, Color.White);
-        f.gm.battleScene!.SetActive(true);
+        f.gm.screen.battleScene!.SetActive(true);
         var foe = f.game.battle.PlaceEnemy(t, 0);
         return (foe, (Enemy)foe.view!);
     }
@@ -24,7 +24,7 @@ public class EnemyTests
     {
         var f = new StageFixture();
         f.state.endingX = 2;
-        f.gm.battleScene!.SetActive(true); // the members re-roll when the field shows
+        f.gm.screen.battleScene!.SetActive(true); // the members re-roll when the field shows
         f.runtime.rules = new ScriptedRandom(8);
         var (e, view) = Make(f, 4, 6);
         Assert.Equal((60f, 60f), (e.fullHp, e.currentHP));

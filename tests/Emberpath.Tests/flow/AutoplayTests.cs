@@ -26,7 +26,7 @@ public class AutoplayTests
             foreach (var m in g.party.members)
                 if (g.party.IsShown(m)) Assert.InRange(m.currentHp, 0, m.fullHP);
             Assert.True(g.state.apPoint >= 0 && g.state.Dia >= 0, $"frame {frame}: AP {g.state.apPoint}, Dia {g.state.Dia}");
-            bool inBattle = gm.battleScene!.activeInHierarchy;
+            bool inBattle = gm.screen.battleScene!.activeInHierarchy;
             if (inBattle && !wasInBattle) battles++;
             wasInBattle = inBattle;
             busy = g.battle.Live && !g.battle.playerTurn ? busy + 1 : 0;

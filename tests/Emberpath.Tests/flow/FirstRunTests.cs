@@ -61,7 +61,7 @@ public class FirstRunTests
         f.host.Tap(tile.X, tile.Y);
         f.host.StepSeconds(2.5f);
         Assert.Equal(1, f.map.currentPosition);
-        Assert.True(f.gm.battleScene!.activeInHierarchy);
+        Assert.True(f.gm.screen.battleScene!.activeInHierarchy);
     }
 
     [Theory]

@@ -240,9 +240,9 @@ public class GameStateTests
         f.Stand(0);
         f.host.Tap(f.Tile(1).gameObject);
         f.host.StepSeconds(4f);
-        Assert.True(f.gm.battleScene!.activeInHierarchy);
+        Assert.True(f.gm.screen.battleScene!.activeInHierarchy);
         Assert.False(f.gm.travelMoneyWindow!.ActiveSelf); // it would cover the party facing the enemies
-        f.gm.battleScene.SetActive(false); // back on the map, as after the battle
+        f.gm.screen.battleScene.SetActive(false); // back on the map, as after the battle
         f.map.BattleOver();
         f.host.StepSeconds(0.1f);
         Assert.True(f.gm.travelMoneyWindow.ActiveSelf);

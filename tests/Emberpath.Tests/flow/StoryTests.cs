@@ -113,19 +113,19 @@ public class StoryTests
         while (ScriptTargets.Resolve(f.runtime, "meet") is { } at && taps++ < 20) { f.host.Tap(at.X, at.Y); f.host.Step(10); }
         Assert.Equal(StoryData.MeetingOf(Job.Archer, f.gm.language)!.conversations.Count - 1, taps);
         f.host.StepSeconds(2.5f);
-        Assert.True(f.gm.battleScene!.activeInHierarchy);
+        Assert.True(f.gm.screen.battleScene!.activeInHierarchy);
         Assert.Equal(BattleKind.Strong, f.game.battle.kind);
         Assert.False(f.game.party.availablePlayer[3]); // not before the battle is won
 
         WinBattle(f);
         Assert.True(f.game.party.availablePlayer[3]);
-        Assert.True(f.gm.cardParent!.cardPosition[3].activeInHierarchy);
+        Assert.True(f.gm.screen.cardParent!.cardPosition[3].activeInHierarchy);
         Assert.Equal(new[] { 3 }, f.game.party.companions.joined);
 
         // A restart (quitting on the reward screen included) brings the Archer back into the formation.
         var again = new StageFixture(stage: 1, storage: storage);
         Assert.True(again.game.party.availablePlayer[3]);
-        Assert.True(again.gm.cardParent!.cardPosition[3].ActiveSelf);
+        Assert.True(again.gm.screen.cardParent!.cardPosition[3].ActiveSelf);
         Assert.Equal(4, again.game.map.PartyParticipate()); // the next companion tile offers the Fist
 
         // A lost run loses its companions with it.

@@ -32,8 +32,8 @@ public sealed class GoldenProbe
     public GoldenProbe(Game game) => this.game = game;
 
     GameManager Gm => host!.runtime.Single<GameManager>()!;
-    PlayerCard Card(J job) => Gm.cardParent!.playerCards[(int)job];
-    StageManager Map => Gm.stageManager!;
+    PlayerCard Card(J job) => Gm.screen.cardParent!.playerCards[(int)job];
+    StageManager Map => Gm.screen.stageManager!;
     Battle battle => game.battle;
 
     // ---------- the map ----------
@@ -49,7 +49,7 @@ public sealed class GoldenProbe
 
     public Vector2 TilePoint(int n) => host!.ScreenPoint(Map.stageicons[n].gameObject);
     public bool TileOpen(int n) => Map.stageicons[n].canMove;
-    public bool InBattle => Gm.battleScene!.activeInHierarchy;
+    public bool InBattle => Gm.screen.battleScene!.activeInHierarchy;
 
     // ---------- overrides ----------
 
@@ -81,7 +81,7 @@ public sealed class GoldenProbe
     public bool PlayerIdle => battle.playerTurn && !battle.attackRunning;
     public bool AttackRunning => battle.attackRunning;
     public bool PlayerTurn => battle.playerTurn;
-    public bool GameOverShown => host != null ? Gm.cardParent!.gameoverObj!.ActiveSelf : battle.gameOver;
+    public bool GameOverShown => host != null ? Gm.screen.cardParent!.gameoverObj!.ActiveSelf : battle.gameOver;
     public bool AnyEnemyLiving => battle.AnyLiving();
     public bool Over => GameOverShown || !AnyEnemyLiving;
     public int Dia => game.state.Dia;

@@ -52,7 +52,7 @@ public class MovementTests
         TapTile(f, 7);
         Assert.Equal(7, f.map.currentPosition);
         f.host.StepSeconds(2f);
-        Assert.False(f.gm.battleScene!.activeInHierarchy);
+        Assert.False(f.gm.screen.battleScene!.activeInHierarchy);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class MovementTests
     {
         var f = new StageFixture();
         f.Stand(0, T.Heal);
-        var card = f.gm.cardParent!.playerCards[0];
+        var card = f.gm.screen.cardParent!.playerCards[0];
         var hero = card.member;
         hero.currentHp = 3;
         TapTile(f, 1);
@@ -85,11 +85,11 @@ public class MovementTests
         f.Stand(0, T.Enemy);
         TapTile(f, 1);
         f.host.StepSeconds(2.2f);
-        Assert.True(f.gm.battleScene!.activeInHierarchy);
+        Assert.True(f.gm.screen.battleScene!.activeInHierarchy);
         Assert.True(f.game.battle.playerTurn);
         Assert.True(f.game.battle.fieldShown);
-        Assert.InRange(f.gm.enemiesRoot!.Children.Count(s => s.childCount > 0), 1, 4);
-        Assert.Equal(f.gm.enemiesRoot.Children.Count(s => s.childCount > 0), f.game.battle.OnField(livingOnly: true).Count);
+        Assert.InRange(f.gm.screen.enemiesRoot!.Children.Count(s => s.childCount > 0), 1, 4);
+        Assert.Equal(f.gm.screen.enemiesRoot.Children.Count(s => s.childCount > 0), f.game.battle.OnField(livingOnly: true).Count);
         Assert.False(f.gm.fadeImg!.gameObject.ActiveSelf);
         Assert.Equal(Camera.RestingSize, f.gm.zoomCamera!.size);
         f.map.MovePlayer(6);
@@ -105,9 +105,9 @@ public class MovementTests
         var button = f.runtime.Find("StatusButton")!;
         f.host.Tap(button);
         f.host.StepSeconds(0.4f);
-        var formation = f.gm.cardParent!.gameObject;
+        var formation = f.gm.screen.cardParent!.gameObject;
         Assert.Equal("Container", formation.parent!.name);
-        Assert.True(f.gm.cardParent.playerCards[0].gameObject.activeInHierarchy);
+        Assert.True(f.gm.screen.cardParent.playerCards[0].gameObject.activeInHierarchy);
         f.host.Tap(f.runtime.Find("StatusButton")!);
         Assert.Equal("FieldCanvas", formation.parent!.name);
         // Opened again and left open: the battle's set-up takes the party back itself.
@@ -115,7 +115,7 @@ public class MovementTests
         TapTile(f, 1);
         f.host.StepSeconds(2.2f);
         Assert.Equal("FieldCanvas", formation.parent!.name);
-        Assert.True(f.gm.cardParent.playerCards[0].gameObject.activeInHierarchy);
+        Assert.True(f.gm.screen.cardParent.playerCards[0].gameObject.activeInHierarchy);
     }
 }
 
@@ -144,7 +144,7 @@ public class SetUpTests
             var view = Assert.IsType<Enemy>(foe.view);
             Assert.Same(f.map.enmeyPosition[foe.slot], view.gameObject.parent);
         }
-        Assert.Equal(foes.Count, f.gm.enemiesRoot!.Children.Count(s => s.childCount > 0 && !s.GetChild(0).IsDestroyed));
+        Assert.Equal(foes.Count, f.gm.screen.enemiesRoot!.Children.Count(s => s.childCount > 0 && !s.GetChild(0).IsDestroyed));
         return foes.Count;
     }
 
@@ -219,7 +219,7 @@ public class SetUpTests
         Assert.True(f.game.battle.boss);
         Assert.True(f.state.giveArtifact);
         Assert.Equal(3, f.state.giftCount);
-        var boss = f.gm.enemiesRoot!.GetChild(0).GetChild(0).GetComponent<Enemy>()!.foe;
+        var boss = f.gm.screen.enemiesRoot!.GetChild(0).GetChild(0).GetComponent<Enemy>()!.foe;
         Assert.True(boss.isBoss);
         Assert.Same(f.game.battle.tables.boss, boss.template);
     }
@@ -231,9 +231,9 @@ public class SetUpTests
         f.Stand(0, T.Enemy);
         f.map.gameObject.StartRoutine(f.map.StartNormalBattle());
         f.host.StepSeconds(0.85f);
-        Assert.False(f.gm.battleScene!.activeInHierarchy);
+        Assert.False(f.gm.screen.battleScene!.activeInHierarchy);
         f.host.StepSeconds(0.1f);
-        Assert.True(f.gm.battleScene.activeInHierarchy);     // 0.9 s
+        Assert.True(f.gm.screen.battleScene.activeInHierarchy);     // 0.9 s
         Assert.Equal(0, Placed(f));
         f.host.StepSeconds(0.3f);
         Assert.True(Placed(f) > 0);                          // 1.2 s, behind the opaque fade
@@ -254,7 +254,7 @@ public class TurnCycleTests
     {
         var f = new StageFixture(language: language);
         f.game.battle.PlayerTurn(playerTurn);
-        Assert.Equal(banner, f.gm.turnText!.text);
+        Assert.Equal(banner, f.gm.screen.turnText!.text);
         Assert.Equal(playerTurn, f.game.battle.playerTurn);
     }
 
@@ -278,7 +278,7 @@ public class TurnCycleTests
         Assert.True(battle.battleEnding);
         f.TakeRewards();
         Assert.Equal(before + 2, music.plays); // one battle-end tune and one map tune
-        Assert.False(f.gm.battleScene!.activeInHierarchy);
+        Assert.False(f.gm.screen.battleScene!.activeInHierarchy);
         Assert.False(battle.fieldShown);
         Assert.Equal(T.CantMove, f.Tile(f.map.currentPosition).stageType);
     }
@@ -308,7 +308,7 @@ public class TurnCycleTests
     public void The_return_to_the_map_zooms_out_but_never_to_zero_and_settles_on_rest()
     {
         var f = new StageFixture();
-        f.gm.battleScene!.SetActive(true);
+        f.gm.screen.battleScene!.SetActive(true);
         f.gm.GoToMap();
         float least = 99;
         for (int i = 0; i < 200; i++) { f.host.Step(); least = MathF.Min(least, f.gm.zoomCamera!.size); }
@@ -381,7 +381,7 @@ public class TurnCycleTests
         Assert.Equal(5, f.state.apPoint);
         f.host.StepSeconds(0.3f);
         Assert.Equal("5", f.gm.apText!.text);
-        var popups = f.gm.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).ToList();
+        var popups = f.gm.screen.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).ToList();
         Assert.Equal(new[] { "AP + 2", "AP + 3" }, popups.Select(o => o.GetComponent<Text>()!.text));
         var at = f.runtime.WorldToCanvas(((Enemy)enemy.view!).gameObject.position);
         Assert.Equal(at, popups[0].position);               // over the enemy that gave them,

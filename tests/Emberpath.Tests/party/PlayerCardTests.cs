@@ -14,7 +14,7 @@ public class PlayerCardTests
         return (f, f.game.party[Job.Hero]);
     }
 
-    static PlayerCard CardOf(StageFixture f, Job job) => f.gm.cardParent!.playerCards[(int)job];
+    static PlayerCard CardOf(StageFixture f, Job job) => f.gm.screen.cardParent!.playerCards[(int)job];
 
     [Theory]
     [InlineData(3, 3, 2)]

@@ -12,13 +12,13 @@ public class SideBySideTests
         var host = new HeadlessHost(new Scenes(), seed).Start(Scenes.FirstStage);
         host.Step();
         var gm = host.runtime.Single<GameManager>()!;
-        gm.stageManager!.gameObject.StartRoutine(gm.stageManager.StartNormalBattle());
+        gm.screen.stageManager!.gameObject.StartRoutine(gm.screen.stageManager.StartNormalBattle());
         host.StepSeconds(2.5f);
         var hand = new SeededRandom(seed);
         for (int i = 0; i < 6 && gm.game.battle.AnyLiving(); i++)
         {
             var foe = gm.game.battle.OnField(livingOnly: true)[0];
-            var card = gm.cardParent!.playerCards[hand.Range(0, 1) * 2]; // the Knight or the Mage
+            var card = gm.screen.cardParent!.playerCards[hand.Range(0, 1) * 2]; // the Knight or the Mage
             host.Drag(host.ScreenPoint(card.gameObject), host.ScreenPoint(((Emberpath.Enemies.Enemy)foe.view!).gameObject), 0.2f);
             host.StepSeconds(3f);
         }

@@ -23,7 +23,7 @@ public class FloatLayoutTests
     public void The_texts_of_a_killing_blow_stand_apart_and_inside_the_screen()
     {
         var c = new CombatFixture();
-        var pool = c.f.gm.canvasPooler!;
+        var pool = c.f.gm.screen.canvasPooler!;
         var foe = c.Enemy(hp: 5);
         c.Script(99, 99, 99, 0, 99, 99, 99, 1, 1, 1, 1, 1, 1, 1, 1); // a plain hit of 10 on 5 HP, then the death's rolls
         Assert.True(foe.GetDamage(100, 10, 0, "slash", "criticalHit", 0));
@@ -51,7 +51,7 @@ public class FloatLayoutTests
     public void A_text_asked_for_where_one_still_shows_moves_off_it_and_a_free_spot_is_kept()
     {
         var f = new StageFixture();
-        var pool = f.gm.canvasPooler!;
+        var pool = f.gm.screen.canvasPooler!;
         var first = pool.SpawnFromPoolText("EnemyDamageText", new Vector2(640, 400), "6")!;
         var second = pool.SpawnFromPoolText("KoreaTextScaleUp", new Vector2(640, 400), "AP + 1")!;
         Assert.Equal(new Vector2(640, 400), first.position);

@@ -109,12 +109,12 @@ public class HoldTipTests
     public void A_card_held_in_the_row_shows_its_tip_and_is_not_played_even_when_then_moved_onto_a_member()
     {
         var f = WithRow();
-        var heal = f.gm.deckRow!.cards.Single(c => c.card.index == 7);
+        var heal = f.gm.screen.deckRow!.cards.Single(c => c.card.index == 7);
         var mage = f.game.party[J.Mage];
         mage.currentHp = 1;
         var rest = heal.gameObject.localPosition;
         var at = f.host.ScreenPoint(heal.gameObject);
-        var onMage = f.host.ScreenPoint(f.gm.cardParent!.playerCards[(int)J.Mage].gameObject);
+        var onMage = f.host.ScreenPoint(f.gm.screen.cardParent!.playerCards[(int)J.Mage].gameObject);
 
         f.host.Press(at.X, at.Y);
         f.host.StepSeconds(0.5f);
@@ -126,7 +126,7 @@ public class HoldTipTests
         Assert.Null(Shown(f.runtime));
         Assert.False(heal.drag);
         Assert.Equal(rest, heal.gameObject.localPosition);
-        Assert.True(f.gm.skillCardCanvas!.GetComponentInChildren<Drawer>()!.isOpen); // the drawer never made way
+        Assert.True(f.gm.screen.skillCardCanvas!.GetComponentInChildren<Drawer>()!.isOpen); // the drawer never made way
 
         f.host.Drag(at, onMage, 0.3f); // the same card dragged at once is played
         Assert.Equal(20 - f.game.deck.NeedAp(7), f.state.apPoint);
@@ -139,8 +139,8 @@ public class HoldTipTests
         var f = WithRow();
         var tanker = f.game.party[J.Tanker];
         tanker.currentHp = 1;
-        var heal = f.gm.deckRow!.cards.Single(c => c.card.index == 7).gameObject;
-        var tankerFrame = f.gm.cardParent!.playerCards[(int)J.Tanker].gameObject.FindChild("Frame")!;
+        var heal = f.gm.screen.deckRow!.cards.Single(c => c.card.index == 7).gameObject;
+        var tankerFrame = f.gm.screen.cardParent!.playerCards[(int)J.Tanker].gameObject.FindChild("Frame")!;
         // A point on the card that also lies over the Tanker's frame behind the drawer.
         var (min, size) = heal.Rect;
         var (tMin, tSize) = tankerFrame.Rect;
@@ -160,7 +160,7 @@ public class HoldTipTests
         var hero = f.game.party[J.Hero];
         hero.AddStatus(S.Cloaking);
         f.host.StepSeconds(0.3f);
-        var heroCard = f.gm.cardParent!.playerCards[(int)J.Hero];
+        var heroCard = f.gm.screen.cardParent!.playerCards[(int)J.Hero];
         var icon = heroCard.statusTransform!.GetChild(0);
         var at = f.host.ScreenPoint(icon);
         var enemy = (Enemy)f.game.battle.OnField(livingOnly: true).First().view!;

@@ -12,7 +12,7 @@ public class PresentationTests
     public void A_pool_of_three_asked_four_times_reuses_the_first_and_restarts_it()
     {
         var f = new StageFixture();
-        var pool = f.gm.canvasPooler!;
+        var pool = f.gm.screen.canvasPooler!;
         pool.pools.Clear();
         pool.pools.Add(new ObjectPooler.Pool { tag = "T", size = 3, template = new Template("T", (rt, parent) =>
         {
@@ -40,7 +40,7 @@ public class PresentationTests
     public void A_text_popup_switches_to_the_japanese_face_only_in_japanese(int language, FontFace face)
     {
         var f = new StageFixture(language: language);
-        var popup = f.gm.canvasPooler!.SpawnFromPoolText("KoreaTextScaleUp", new Vector2(640, 400), "AP + 3")!;
+        var popup = f.gm.screen.canvasPooler!.SpawnFromPoolText("KoreaTextScaleUp", new Vector2(640, 400), "AP + 3")!;
         Assert.Equal(face, popup.GetComponent<Text>()!.font);
         Assert.Equal("AP + 3", popup.GetComponent<Text>()!.text);
     }
@@ -50,9 +50,9 @@ public class PresentationTests
     {
         var f = new StageFixture();
         foreach (var tag in new[] { "PlayerDamageText", "StatusDamageText", "EnemyDamageText", "KoreaTextScaleUp", "MissText", "DefeceImg", "PoisonEffect", "CardGetEffect" })
-            Assert.True(f.gm.canvasPooler!.poolDictionary.ContainsKey(tag), tag);
+            Assert.True(f.gm.screen.canvasPooler!.poolDictionary.ContainsKey(tag), tag);
         foreach (var tag in new[] { "hit", "pow", "devil", "lightning", "fireball", "ice", "meteo", "storm", "enemyMagicToleance", "enemyAttackToleance", "enemyWeak", "enemyHeal", "enemyDie", "EnemyMagic" })
-            Assert.True(f.gm.effectObjectPooler!.poolDictionary.ContainsKey(tag), tag);
+            Assert.True(f.gm.screen.effectObjectPooler!.poolDictionary.ContainsKey(tag), tag);
     }
 
     [Fact]

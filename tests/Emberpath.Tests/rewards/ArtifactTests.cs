@@ -46,10 +46,10 @@ public class ArtifactTests
     {
         var f = new StageFixture();
         var window = Offer(f, 5, 5, 2);
-        var formation = f.gm.cardParent!.gameObject;
+        var formation = f.gm.screen.cardParent!.gameObject;
         Assert.Same(f.gm.artifactLink, formation.parent);
         Assert.Equal(1, formation.GetSiblingIndex()); // beside the panel, inside the window
-        Assert.False(f.gm.touchCatcher!.gameObject.ActiveSelf);
+        Assert.False(f.gm.screen.touchCatcher!.gameObject.ActiveSelf);
         var dump = Dumped(f);
         Assert.Equal("artifact", dump.GetProperty("window").GetString());
         Assert.Equal(new[] { "Kill", "Kill", "PoisonAttack" }, dump.GetProperty("offers").EnumerateArray().Select(o => o.GetString()));
@@ -74,7 +74,7 @@ public class ArtifactTests
         f.host.StepSeconds(1.1f);
         Assert.False(f.gm.artifactLink!.ActiveSelf);
         Assert.Equal("FieldCanvas", formation.parent!.name);
-        Assert.True(f.gm.touchCatcher.gameObject.ActiveSelf);
+        Assert.True(f.gm.screen.touchCatcher.gameObject.ActiveSelf);
 
         // The same kind again adds up: two Kill artifacts are a 2 % chance.
         Offer(f, 5, 0, 0);
@@ -113,7 +113,7 @@ public class ArtifactTests
         var drawn = new List<GameObject>();
         DrawOrder.Screen(f.runtime, drawn, includeWorldCanvases: true);
         int artifactAt = drawn.IndexOf(dragged);
-        var party = f.gm.cardParent!.playerCards.Where(m => m != null && m.gameObject.activeInHierarchy).ToList();
+        var party = f.gm.screen.cardParent!.playerCards.Where(m => m != null && m.gameObject.activeInHierarchy).ToList();
         Assert.NotEmpty(party);
         Assert.All(party, m => Assert.True(drawn.IndexOf(m.gameObject) < artifactAt, $"{m.gameObject.name} draws over the dragged artifact"));
 

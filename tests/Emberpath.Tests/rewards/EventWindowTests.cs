@@ -41,7 +41,7 @@ public class EventWindowTests
         Assert.Equal(Math.Max(1, before - 20), target.currentHp);
         Assert.Equal(StageManager.MapState.Idle, f.map.state);
         Assert.Equal("map", Window(f));
-        Assert.Same(f.gm.battleScene!.FindChild("FieldCanvas"), f.gm.cardParent!.gameObject.parent);
+        Assert.Same(f.gm.screen.battleScene!.FindChild("FieldCanvas"), f.gm.screen.cardParent!.gameObject.parent);
         Tap(f, "tile:2");
         f.host.StepSeconds(0.5f);
         Assert.Equal(2, f.map.currentPosition);

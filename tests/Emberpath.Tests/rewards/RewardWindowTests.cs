@@ -76,7 +76,7 @@ public class RewardWindowTests
         Assert.Equal(before[Array.IndexOf(members, mage)], Stats(mage));
         Assert.True(type == BonusType.Dia ? f.state.Dia == dia + 5 : !Stats(hero).Equals(before[0]) || type == BonusType.Potion);
         f.host.StepSeconds(4f);
-        Assert.False(f.gm.battleScene!.activeInHierarchy);
+        Assert.False(f.gm.screen.battleScene!.activeInHierarchy);
         Assert.True(f.gm.map!.activeInHierarchy);
         Assert.False(f.gm.bonusWindow.activeInHierarchy);
         Assert.Equal("map", Window(f));

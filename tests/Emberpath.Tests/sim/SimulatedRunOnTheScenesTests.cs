@@ -75,8 +75,8 @@ public class SimulatedRunOnTheScenesTests
         {
             if (action is not { } a)
             {
-                Settle(host, () => gm.stageManager!.state == StageManager.MapState.Idle && !gm.battleScene!.activeInHierarchy);
-                host.Tap(host.ScreenPoint(gm.stageManager!.stageicons[tile].gameObject) is var p ? p.X : 0, p.Y);
+                Settle(host, () => gm.screen.stageManager!.state == StageManager.MapState.Idle && !gm.screen.battleScene!.activeInHierarchy);
+                host.Tap(host.ScreenPoint(gm.screen.stageManager!.stageicons[tile].gameObject) is var p ? p.X : 0, p.Y);
                 continue;
             }
             Settle(host, () => battle.Live && battle.playerTurn && !battle.attackRunning);
