@@ -23,7 +23,7 @@ public static class DeckDrawer
         var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, Height / 2), new Vector2(1280, Height), Panel.WithAlpha(0.96f), Shape.Rect, raycast: true);
         var content = Ui.Element(panel.gameObject, "Cards", new Vector2(-640, 0), Vector2.Zero);
         var hint = Texts.Label(panel.gameObject, "EmptyHint", "deckEmpty", Vector2.Zero, new Vector2(900, 40), 24, Cream.WithAlpha(0.7f));
-        var row = panel.gameObject.AddComponent(new DeckRow { drawer = drawer, content = content, emptyHint = hint.gameObject });
+        var row = panel.gameObject.AddComponent(new DeckRow { screen = gm.screen, drawer = drawer, content = content, emptyHint = hint.gameObject });
 
         // The tab sits in the top bar, clear of the field's bottom strip (the hint, the end-turn control).
         var tab = Ui.Button(canvas, "DeckButton", new Vector2(420, 760), new Vector2(150, 52), Panel, drawer.Toggle);
@@ -56,7 +56,7 @@ public static class DeckDrawer
     public static SkillCard Card(GameObject parent, CardTemplate template, DeckRow row)
     {
         var (o, picture, name, desc) = Face(parent, template);
-        return o.AddComponent(new SkillCard { card = template, row = row, itemImg = picture, nameText = name, descText = desc });
+        return o.AddComponent(new SkillCard { screen = row.screen, card = template, row = row, itemImg = picture, nameText = name, descText = desc });
     }
 
     /// <summary>A card's parchment face: the picture on its tier's disc, the name line and the description.</summary>

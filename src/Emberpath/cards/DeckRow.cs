@@ -19,25 +19,25 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
     public GameObject content = null!;
     public GameObject? emptyHint;
     public readonly List<SkillCard> cards = new();
-    GameManager gm = null!;
+    /// <summary>What the stage's views share; handed in by the builder.</summary>
+    public BattleScreen screen = null!;
     float scroll;
     bool reopen;
 
     protected override void OnCreated()
     {
-        gm = runtime.Single<GameManager>()!;
-        gm.game.deck.view = this;
+        screen.game.deck.view = this;
     }
 
     protected override void OnStarted()
     {
-        for (int k = 0; k < gm.game.deck.haveCardList.Count; k++) Equip(k, animate: false);
+        for (int k = 0; k < screen.game.deck.haveCardList.Count; k++) Equip(k, animate: false);
         Place();
     }
 
     protected override void OnDestroyed()
     {
-        if (gm.game.deck.view == this) gm.game.deck.view = null;
+        if (screen.game.deck.view == this) screen.game.deck.view = null;
     }
 
     /// <summary>The scroll width: each card takes a step of the row, of which 1280 are seen.</summary>
@@ -49,7 +49,7 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
 
     void Equip(int position, bool animate)
     {
-        var template = gm.game.deck.totalCard[gm.game.deck.haveCardList[position]];
+        var template = screen.game.deck.totalCard[screen.game.deck.haveCardList[position]];
         var card = DeckDrawer.Card(content, template, this);
         card.gameObject.localPosition = Slot(position);
         cards.Add(card);
@@ -59,7 +59,7 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
         {
             card.gameObject.localScale = Vector2.Zero;
             card.gameObject.ScaleTo(SkillCard.RestScale, 0.15f).SetEase(Ease.OutBack);
-            gm.audio?.PlayEffect(AudioManager.EffectClips.BuyCard);
+            screen.audio?.PlayEffect(AudioManager.EffectClips.BuyCard);
         }
     }
 
@@ -130,7 +130,7 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
 
     public void Dump(System.Text.Json.Utf8JsonWriter w)
     {
-        var deck = gm.game.deck;
+        var deck = screen.game.deck;
         w.WriteStartObject("deck");
         w.WriteStartArray("haveCardList");
         foreach (var i in deck.haveCardList) w.WriteNumberValue(i);

@@ -14,6 +14,8 @@ public sealed class RewardCard : Component, IPointerHandler
 {
     public const float PickScale = 1.1f;
 
+    /// <summary>What the stage's views share; handed in by the builder.</summary>
+    public BattleScreen screen = null!;
     public int cardIndex;
     /// <summary>Only a card shown larger than <see cref="PickScale"/> can be taken (the battle reward's rolling offer).</summary>
     public bool needsFocus;
@@ -49,11 +51,10 @@ public sealed class RewardCard : Component, IPointerHandler
         drag = false;
         if (needsFocus && gameObject.localScale.X <= PickScale) { Settle(); return; }
         if (allowance != null && !allowance.Take()) return;
-        var gm = runtime.Single<GameManager>()!;
         if (take != null && !take()) { Settle(); return; }
         gameObject.KillTweens(complete: false);
-        if (take == null) gm.game.deck.AddCard(cardIndex);
-        gm.audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
+        if (take == null) screen.game.deck.AddCard(cardIndex);
+        screen.audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
         picked?.Invoke(this);
     }
 

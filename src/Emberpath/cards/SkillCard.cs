@@ -28,17 +28,17 @@ public sealed class SkillCard : Component, IPointerHandler
     Enemy? selectedEnemy;
     readonly List<GameObject> screenHits = new();
     readonly List<Collider2D> worldHits = new();
-    GameManager gm = null!;
+    /// <summary>What the stage's views share; handed in by the builder.</summary>
+    public BattleScreen screen = null!;
 
-    protected override void OnCreated() => gm = runtime.Single<GameManager>()!;
 
     /// <summary>The name line with the running cost, the description, and the tint the AP left allow.</summary>
     public void Show()
     {
         var face = Content.CardFace(card.index);
-        int lang = (int)gm.language;
-        if (nameText != null) Lang.Put(nameText, face.Name(lang) + "(AP:" + gm.game.deck.NeedAp(card.index) + ")", gm.language);
-        if (descText != null) Lang.Put(descText, face.Desc(lang), gm.language);
+        int lang = (int)screen.language;
+        if (nameText != null) Lang.Put(nameText, face.Name(lang) + "(AP:" + screen.game.deck.NeedAp(card.index) + ")", screen.language);
+        if (descText != null) Lang.Put(descText, face.Desc(lang), screen.language);
         CheckAvailable();
     }
 
@@ -46,7 +46,7 @@ public sealed class SkillCard : Component, IPointerHandler
     public void CheckAvailable()
     {
         if (itemImg == null) return;
-        bool affordable = gm.state.apPoint >= gm.game.deck.NeedAp(card.index);
+        bool affordable = screen.game.state.apPoint >= screen.game.deck.NeedAp(card.index);
         itemImg.color = affordable ? Color.White : new Color(0.5f, 0.5f, 0.5f, 1f);
         var group = gameObject.GetComponent<FadeGroup>();
         if (group != null && !drag) group.alpha = affordable ? 1f : 0.7f;
@@ -82,7 +82,7 @@ public sealed class SkillCard : Component, IPointerHandler
     {
         if (!drag) return;
         drag = false;
-        var battle = gm.game.battle;
+        var battle = screen.game.battle;
         // One drop plays the card once, on the target under the pointer now; a tap in the row is no drop
         // (whoever stands behind the drawer is not a target).
         bool played = travelled && battle.Do(card.cardType == CardType.ToPlayer
@@ -125,7 +125,7 @@ public sealed class SkillCard : Component, IPointerHandler
         if (selectedPlayer == m) return;
         selectedPlayer?.SetFrameOutline(false);
         selectedPlayer = m;
-        m?.SetFrameOutline(true, gm.screen.palette.innerGlow);
+        m?.SetFrameOutline(true, screen.palette.innerGlow);
     }
 
     void HighlightEnemy(Enemy? e)

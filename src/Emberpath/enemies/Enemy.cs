@@ -17,16 +17,16 @@ public sealed class Enemy : Component, IDumpState, IFoeView
     public EnemyCanvas? enemyCanvas;
     public Sprite? outline;
     GameObject? lights;
-    GameManager gm = null!;
+    /// <summary>What the stage's views share; handed in by the builder.</summary>
+    public BattleScreen screen = null!;
 
     /// <summary>The sprite's own colour, to come back to after a tint or the freeze.</summary>
     public Color BaseColor = Color.White;
 
-    AudioManager? Audio => gm.audio;
+    AudioManager? Audio => screen.audio;
 
     protected override void OnCreated()
     {
-        gm = runtime.Single<GameManager>()!;
         enemyCanvas = gameObject.FindChild("EnemyCanvas")?.GetComponent<EnemyCanvas>();
         outline = gameObject.FindChild("RedOulline")?.GetComponent<Sprite>();
         lights = gameObject.FindChild("Lights");
@@ -51,7 +51,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         foe.view = this;
         if (enemyCanvas?.nameText is { } name)
         {
-            var lang = gm.language;
+            var lang = screen.language;
             Lang.Put(name, Lang.Pick(lang, foe.enemyName, foe.engName, foe.JapName), lang);
         }
     }
@@ -64,8 +64,8 @@ public sealed class Enemy : Component, IDumpState, IFoeView
     static string Number(float v) => v.ToString("G", System.Globalization.CultureInfo.InvariantCulture);
     Vector2 OnScreen => runtime.WorldToCanvas(gameObject.position);
 
-    void Say(string text, string tag = "KoreaTextScaleUp") => gm.screen.canvasPooler?.SpawnFromPoolText(tag, OnScreen, text);
-    void Effect(string tag, Vector2 at) => gm.screen.effectObjectPooler?.SpawnFromPool(tag, at);
+    void Say(string text, string tag = "KoreaTextScaleUp") => screen.canvasPooler?.SpawnFromPoolText(tag, OnScreen, text);
+    void Effect(string tag, Vector2 at) => screen.effectObjectPooler?.SpawnFromPool(tag, at);
     void EffectNear(string tag) => Effect(tag, ReturnRandomNearPosition(gameObject.position, 1f));
     void Sound(AudioManager.EffectClips clip) => Audio?.PlayEffect(clip);
 
@@ -85,11 +85,11 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         {
             case FoeCue.PowerRolled: ShowPower(); break;
             case FoeCue.HpShown: ShowHp(); break;
-            case FoeCue.InstantKill: gm.ShakeCamera(); Say("즉사"); break;
+            case FoeCue.InstantKill: screen.ShakeCamera(); Say("즉사"); break;
             case FoeCue.PowerDoubled: Say("파워 두배"); break;
             case FoeCue.Missed:
                 Sound(AudioManager.EffectClips.EnemyMiss);
-                gm.screen.canvasPooler?.SpawnFromPool("MissText", runtime.WorldToCanvas(ReturnRandomNearPosition(gameObject.position, 1f)));
+                screen.canvasPooler?.SpawnFromPool("MissText", runtime.WorldToCanvas(ReturnRandomNearPosition(gameObject.position, 1f)));
                 break;
             case FoeCue.Resisted: Effect("enemyAttackToleance", gameObject.position); Say("물리내성"); break;
             case FoeCue.MagicResisted: Effect("enemyMagicToleance", gameObject.position); Say("마법내성"); break;
@@ -104,7 +104,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
                 Sound(AudioManager.EffectClips.EnemyDamage);
                 EffectNear(foe.hitCriticalEffect);
                 EffectNear("pow");
-                gm.ShakeCamera();
+                screen.ShakeCamera();
                 Say(Number(value), "EnemyDamageText");
                 break;
             case FoeCue.WeakToMagic: EffectNear("enemyWeak"); break;
@@ -113,11 +113,11 @@ public sealed class Enemy : Component, IDumpState, IFoeView
                 ScaleShake();
                 EffectNear(foe.hitCriticalEffect);
                 EffectNear("pow");
-                gm.ShakeCamera();
+                screen.ShakeCamera();
                 Say(Number(value), "EnemyDamageText");
                 break;
             case FoeCue.FixedHit:
-                gm.ShakeCamera();
+                screen.ShakeCamera();
                 Say(Number(value), "EnemyDamageText");
                 Sound(AudioManager.EffectClips.EnemyDamage);
                 break;
@@ -141,10 +141,10 @@ public sealed class Enemy : Component, IDumpState, IFoeView
             case FoeCue.HealedBy: Sound(AudioManager.EffectClips.EnemyHeal); Effect("enemyHeal", gameObject.position); break;
             case FoeCue.Drained:
                 Sound(AudioManager.EffectClips.EnemyHeal);
-                Say(Texts.In(gm.language, "drainHp"));
+                Say(Texts.In(screen.language, "drainHp"));
                 Effect("enemyHeal", gameObject.position);
                 break;
-            case FoeCue.StatusDefended: Say(Texts.In(gm.language, "statusDefended")); break;
+            case FoeCue.StatusDefended: Say(Texts.In(screen.language, "statusDefended")); break;
             case FoeCue.Died: Shrink(); break;
             case FoeCue.Frozen: Tint(Color.Hex("#3f7fff")); Say("빙결"); break;
             case FoeCue.SealedMagic: Tint(Color.Black); Say("마법공격 봉인"); break;
@@ -194,7 +194,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
     {
         EffectNear("enemyDie");
         gameObject.KillTweens(complete: false);
-        gm.screen.touchCatcher?.gameObject.SetActive(false);
+        screen.touchCatcher?.gameObject.SetActive(false);
         gameObject.ScaleTo(0.16f, 0.05f).OnComplete(() => gameObject.ScaleTo(0f, 0.3f).SetEase(Ease.InBack));
         // The panel fades at once rather than swell with the body over the banner above.
         if (enemyCanvas != null)
@@ -243,7 +243,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         {
             case Status.Poison: Say("독", "EnemyDamageText"); Sound(AudioManager.EffectClips.PoisonMagic); break;
             case Status.Freeze:
-                if (gameObject.GetComponent<Sprite>() is { } sprite) sprite.material = gm.screen.palette.freezeMaterial;
+                if (gameObject.GetComponent<Sprite>() is { } sprite) sprite.material = screen.palette.freezeMaterial;
                 Say(" 빙결", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff);
                 break;
             case Status.Confusion: Say("혼란", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
@@ -264,7 +264,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
                 if (!o.destroyQueued && o.GetComponent<StatusIcon>() is { } icon && icon.status == s) runtime.Destroy(o);
             StatusIcon.Layout(row);
         }
-        if (s == Status.Freeze && gameObject.GetComponent<Sprite>() is { } sprite) { sprite.material = gm.screen.palette.breath; sprite.color = BaseColor; }
+        if (s == Status.Freeze && gameObject.GetComponent<Sprite>() is { } sprite) { sprite.material = screen.palette.breath; sprite.color = BaseColor; }
     }
 
     public void Dump(Utf8JsonWriter w)

@@ -10,10 +10,10 @@ namespace Emberpath.Enemies;
 /// <summary>The enemies of every stage (<see cref="Content.Enemies"/>), made into templates the set-up copies.</summary>
 public static class EnemyCatalog
 {
-    public static Template Template(FoeTemplate e, Color tint) => new(e.engName, (rt, parent) => Make(rt, parent, e, tint));
+    public static Template Template(FoeTemplate e, Color tint, BattleScreen screen) => new(e.engName, (rt, parent) => Make(rt, parent, e, tint, screen));
 
     /// <summary>An enemy: its silhouette, collider, red outline, a healer's glow, and its panel in world space.</summary>
-    static GameObject Make(Runtime rt, GameObject? parent, FoeTemplate e, Color tint)
+    static GameObject Make(Runtime rt, GameObject? parent, FoeTemplate e, Color tint, BattleScreen screen)
     {
         var o = new GameObject(e.engName, parent, rt) { tag = "Enemy", localScale = new Vector2(Enemy.RestScale) };
         float size = e.isBoss ? 20f : 15f;
@@ -30,7 +30,7 @@ public static class EnemyCatalog
             glow.SetActive(false);
         }
         Panel(o, size, e);
-        o.AddComponent<Enemy>();
+        o.AddComponent(new Enemy { screen = screen });
         return o;
     }
 

@@ -29,6 +29,8 @@ public sealed class BattleScreen
 {
     public readonly Runtime runtime;
     public readonly Game game;
+    /// <summary>The stage's own object: a routine that must outlive the window that starts it runs on it.</summary>
+    public readonly GameObject owner;
     public readonly Palette palette = new();
     public readonly GameManager.Language language;
     public ObjectPooler? canvasPooler, effectObjectPooler;
@@ -47,9 +49,10 @@ public sealed class BattleScreen
     /// <summary>A short shake of the stage's camera (a hit, a fall).</summary>
     public Action ShakeCamera = () => { };
 
-    public BattleScreen(Runtime runtime, Game game)
+    public BattleScreen(GameObject owner, Game game)
     {
-        this.runtime = runtime;
+        runtime = owner.runtime;
+        this.owner = owner;
         this.game = game;
         language = GameManager.LanguageOf(runtime.services.StartLanguage);
     }

@@ -35,7 +35,7 @@ public static class BattleField
 
         var field = Ui.Canvas(rt, "FieldCanvas", 20);
         field.SetParent(battle);
-        gm.screen.cardParent = MemberCards.Formation(field, gm.game.party);
+        gm.screen.cardParent = MemberCards.Formation(field, gm.screen);
 
         // The banner is one element: its plate and its text.
         var banner = Ui.Image(field, "TurnText", new Vector2(640, 700), new Vector2(380, 70), Color.Hex("#2c2f40").WithAlpha(0.92f), Shape.Rounded);

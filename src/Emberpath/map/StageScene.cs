@@ -74,7 +74,7 @@ public static class StageScene
         if (rt.services.startTile is >= 0 and < GridTiles) game.map.currentPosition = rt.services.startTile;
         rt.services.startTile = -1;
         gm.game = game;
-        var screen = gm.screen = new BattleScreen(rt, game) { ShakeCamera = gm.ShakeCamera };
+        var screen = gm.screen = new BattleScreen(gmObject, game) { ShakeCamera = gm.ShakeCamera };
 
         var db = new GameObject("DataBase", null, rt).AddComponent<DataBase>();
         db.stageIcon = data.tileIcons;
@@ -83,9 +83,9 @@ public static class StageScene
         db.statusIconObject = StatusIcon.Template();
         var enemies = Content.Enemies(rules.stage);
         var tint = Color.Hex(stage.tint);
-        foreach (var e in enemies.normal) db.enemyViews[e] = EnemyCatalog.Template(e, Color.Lerp(tint, Cream, 0.35f));
-        foreach (var e in enemies.strong) db.enemyViews[e] = EnemyCatalog.Template(e, tint);
-        db.enemyViews[enemies.boss] = EnemyCatalog.Template(enemies.boss, tint);
+        foreach (var e in enemies.normal) db.enemyViews[e] = EnemyCatalog.Template(e, Color.Lerp(tint, Cream, 0.35f), screen);
+        foreach (var e in enemies.strong) db.enemyViews[e] = EnemyCatalog.Template(e, tint, screen);
+        db.enemyViews[enemies.boss] = EnemyCatalog.Template(enemies.boss, tint, screen);
 
         var rig = new GameObject("zoomCamera", null, rt);
         var camera = rig.AddComponent<Camera>();

@@ -20,7 +20,7 @@ public static class MemberCards
     static readonly Color Ink = Color.Hex("#3b2f25");
 
     /// <summary>Builds the formation: a backdrop (its first child), five slots with their member cards, the guard picture and the bonus row.</summary>
-    public static PlayerCardParent Formation(GameObject parent, Model.Party party)
+    public static PlayerCardParent Formation(GameObject parent, BattleScreen screen)
     {
         var o = Ui.Element(parent, "PlayerCardParent", Vector2.Zero, Vector2.Zero);
         var formation = o.AddComponent<PlayerCardParent>();
@@ -28,11 +28,11 @@ public static class MemberCards
         for (int slot = 0; slot < 5; slot++)
         {
             var s = Ui.Element(o, "Slot" + slot, FieldPosition(slot), new Vector2(170, 230));
-            formation.playerCards[slot] = Member(s, All[slot], party.members[slot]);
+            formation.playerCards[slot] = Member(s, All[slot], screen.game.party.members[slot], screen);
             var bonus = Ui.Icon(s, "GetBonus", UiIcons.Of("bonusIcon"), new Vector2(0, 40), 90, Color.Hex("#7ee08a"));
             bonus.gameObject.AddComponent(new DisableTimer { disableTime = 0.6f, scaleUp = true });
             bonus.gameObject.SetActive(false);
-            s.SetActive(party.availablePlayer[slot]);
+            s.SetActive(screen.game.party.availablePlayer[slot]);
             formation.cardPosition[slot] = s;
         }
         Ui.Icon(o, "FullDefense", UiIcons.Of("fullDefenseIcon"), new Vector2(400, 280), 120, Color.Hex("#9fd3ff").WithAlpha(0.8f)).gameObject.SetActive(false);
@@ -50,7 +50,7 @@ public static class MemberCards
     /// <summary>In the party view the cards stand in one row.</summary>
     public static Vector2 RowPosition(int slot) => new(110 + slot * 140, 125);
 
-    static PlayerCard Member(GameObject slot, Entry e, Model.Member member)
+    static PlayerCard Member(GameObject slot, Entry e, Model.Member member, BattleScreen screen)
     {
         var accent = Color.Hex(e.color);
         var card = Ui.Image(slot, e.name, Vector2.Zero, new Vector2(170, 230), TitleScreen.Cream, Shape.Card);
@@ -84,6 +84,6 @@ public static class MemberCards
         Ui.Element(o, "Status", new Vector2(0, 128), new Vector2(170, 30));
         var power = Ui.Icon(o, "PowerUpEffect", UiIcons.Of("powerUpIcon"), new Vector2(62, 90), 40, Color.Hex("#e0b44a"));
         power.gameObject.SetActive(false);
-        return o.AddComponent(new PlayerCard { characterJob = member.characterJob, member = member });
+        return o.AddComponent(new PlayerCard { characterJob = member.characterJob, member = member, screen = screen });
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class PlayerCard : IPointerHandler
 
     public void OnPointerDown(in PointerEvent e)
     {
-        if (gameObject.GetComponentInParent<EventWindowMarker>() != null || gm.game.battle.gameOver) return; // the lost run takes no more input
+        if (gameObject.GetComponentInParent<EventWindowMarker>() != null || screen.game.battle.gameOver) return; // the lost run takes no more input
         if (gameObject.GetComponentInParent<Rewards.ArtifactParent>() != null) return; // the party only receives the artifact
         if (InPartyView)
         {
@@ -50,13 +50,13 @@ public sealed partial class PlayerCard : IPointerHandler
             WriteInformation();
             return;
         }
-        if (!member.isAlive) gm.screen.rivivalText?.SetActive(true);
+        if (!member.isAlive) screen.rivivalText?.SetActive(true);
         else if (member.shock || member.confusion) return; // a held member cannot be picked up; a fallen one always can
         drag = true;
         gameObject.KillTweens(complete: false);
         gameObject.ScaleTo(1f, 0.15f);
         if (canvasGroup != null) canvasGroup.alpha = 0.3f;
-        gm.screen.touchCatcher?.gameObject.SetActive(false);
+        screen.touchCatcher?.gameObject.SetActive(false);
     }
 
     public void OnDrag(in PointerEvent e)
@@ -102,7 +102,7 @@ public sealed partial class PlayerCard : IPointerHandler
         {
             if (CardOf(o) is not { } card || card == this) continue;
             selectedPlayer = o;
-            ShowOutline(o, true, gm.screen.palette.innerGlow);
+            ShowOutline(o, true, screen.palette.innerGlow);
             return;
         }
         if (selectedPlayer != null)
@@ -128,8 +128,8 @@ public sealed partial class PlayerCard : IPointerHandler
     public void OnPointerUp(in PointerEvent e)
     {
         if (!drag) return;
-        var battle = gm.game.battle;
-        gm.screen.touchCatcher?.gameObject.SetActive(true);
+        var battle = screen.game.battle;
+        screen.touchCatcher?.gameObject.SetActive(true);
         drag = false;
         if (canvasGroup != null) canvasGroup.alpha = 1f;
         gameObject.KillTweens(complete: false);
@@ -139,7 +139,7 @@ public sealed partial class PlayerCard : IPointerHandler
         {
             if (gameObject.localPosition.Y > 100) battle.Do(new PlayerAction(ActionKind.Revive, characterJob)); // pushed up far enough
             gameObject.localPosition = Vector2.Zero;
-            gm.screen.rivivalText?.SetActive(false);
+            screen.rivivalText?.SetActive(false);
             return;
         }
         gameObject.localPosition = Vector2.Zero;
@@ -173,12 +173,12 @@ public sealed partial class PlayerCard : IPointerHandler
     {
         if (!drag) return;
         drag = false;
-        gm.screen.touchCatcher?.gameObject.SetActive(true);
+        screen.touchCatcher?.gameObject.SetActive(true);
         if (canvasGroup != null) canvasGroup.alpha = 1f;
         gameObject.KillTweens(complete: false);
         gameObject.localScale = startScale;
         gameObject.localPosition = Vector2.Zero;
-        gm.screen.rivivalText?.SetActive(false);
+        screen.rivivalText?.SetActive(false);
         cardParent?.OffOutline();
         if (selectedEnemy?.GetComponent<Enemy>() is { } selected) selected.outline?.gameObject.SetActive(false);
         selectedEnemy = null;
@@ -199,7 +199,7 @@ public sealed partial class PlayerCard : IPointerHandler
     /// <summary>The member's details as the party view shows them, colour tags and all.</summary>
     public string InformationText()
     {
-        var lang = gm.language;
+        var lang = screen.language;
         string L(string key) => Texts.In(lang, key);
         var m = member;
         var sb = new StringBuilder();
@@ -236,9 +236,9 @@ public sealed partial class PlayerCard : IPointerHandler
 
     void WriteInformation()
     {
-        if (gm.screen.statusText == null) return;
-        if (gm.language == GameManager.Language.Japan) { gm.screen.statusText.font = gm.japaneseRichFont; gm.screen.statusText.bold = false; }
-        gm.screen.statusText.text = InformationText();
+        if (screen.statusText == null) return;
+        if (screen.language == GameManager.Language.Japan) { screen.statusText.font = FontFace.Japanese; screen.statusText.bold = false; }
+        screen.statusText.text = InformationText();
     }
 }
 

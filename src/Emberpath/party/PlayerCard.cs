@@ -29,19 +29,19 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     public Color attackTextcolor;
     public GameObject? cureEffect;
     GameObject? powerUpEffect;
-    GameManager gm = null!;
+    /// <summary>What the stage's views share; handed in by the builder.</summary>
+    public BattleScreen screen = null!;
 
     /// <summary>Members are created after the game state and the deck, in slot order.</summary>
     protected override int CreationOrder => 10 + (int)characterJob;
 
     static string N(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    AudioManager? Audio => gm.audio;
+    AudioManager? Audio => screen.audio;
 
     // ---------- life cycle ----------
 
     protected override void OnCreated()
     {
-        gm = runtime.Single<GameManager>()!;
         member.view = this;
         canvasGroup = gameObject.GetComponent<FadeGroup>();
         startScale = gameObject.localScale;
@@ -68,7 +68,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     {
         cureEffect ??= gameObject.parent?.FindChild("GetBonus");
         cureEffect?.SetActive(false);
-        if (!gm.game.battle.fieldShown) member.OnShown();
+        if (!screen.game.battle.fieldShown) member.OnShown();
     }
 
     protected override void OnStarted() => member.StartUp();
@@ -84,7 +84,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
         {
             case MemberCue.Started:
                 ShowNumbers();
-                if (!member.isAlive && faceImg != null) faceImg.material = gm.screen.palette.dieMaterial;
+                if (!member.isAlive && faceImg != null) faceImg.material = screen.palette.dieMaterial;
                 break;
             case MemberCue.AttackRolled:
                 if (attackText != null) { attackText.text = N(member.power); Pop(attackText.gameObject, 0.15f); }
@@ -104,7 +104,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.HolyGuard: Audio?.PlayEffect(AudioManager.EffectClips.PlayerEvasion); SayAtMe(Word("guarded")); break;
             case MemberCue.Evaded: Audio?.PlayEffect(AudioManager.EffectClips.PlayerEvasion); SayAtMe(Word("evaded")); break;
-            case MemberCue.Covered: gm.screen.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position); break;
+            case MemberCue.Covered: screen.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position); break;
             case MemberCue.Hit:
                 Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
                 HitFlash();
@@ -120,15 +120,15 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 Number("PlayerDamageText", value);
                 break;
             case MemberCue.StatusHit:
-                gm.screen.canvasPooler?.SpawnFromPool("PoisonEffect", gameObject.position);
+                screen.canvasPooler?.SpawnFromPool("PoisonEffect", gameObject.position);
                 Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
                 var under = hpText != null ? hpText.gameObject.position + new Vector2(0, -30) : DamagePoint;
-                gm.screen.canvasPooler?.SpawnFromPoolText("StatusDamageText", under, N(value), StatusPurple);
+                screen.canvasPooler?.SpawnFromPoolText("StatusDamageText", under, N(value), StatusPurple);
                 PopHp();
                 break;
             case MemberCue.EventHit:
-                gm.ShakeCamera();
-                var panel = gm.screen.eventCanvas?.childCount > 0 && gm.screen.eventCanvas.GetChild(0).childCount > 0 ? gm.screen.eventCanvas.GetChild(0).GetChild(0) : null;
+                screen.ShakeCamera();
+                var panel = screen.eventCanvas?.childCount > 0 && screen.eventCanvas.GetChild(0).childCount > 0 ? screen.eventCanvas.GetChild(0).GetChild(0) : null;
                 panel?.ShakeScale(0.1f, 1f, 10, 10).OnComplete(() => panel.localScale = Vector2.One);
                 Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
                 Number("PlayerDamageText", value);
@@ -136,7 +136,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.Shaken: HitShake(); break;
             case MemberCue.Died:
-                if (faceImg != null) faceImg.material = gm.screen.palette.dieMaterial;
+                if (faceImg != null) faceImg.material = screen.palette.dieMaterial;
                 SayAtMe("Die");
                 break;
             case MemberCue.Healed:
@@ -165,7 +165,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 Audio?.PlayEffect(AudioManager.EffectClips.Error);
                 SayAtMe(Word("notEnoughHp"), StatusPurple);
                 break;
-            case MemberCue.HpShared: gm.screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("shareHp")); break;
+            case MemberCue.HpShared: screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("shareHp")); break;
             case MemberCue.ConfusedSway:
                 gameObject.ScaleTo(startScale * 1.3f, 0.15f).OnComplete(() => gameObject.localScale = startScale);
                 break;
@@ -187,7 +187,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.EscapeFailed:
                 Audio?.PlayEffect(AudioManager.EffectClips.Debuff);
-                gm.screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("escapeFailed"));
+                screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("escapeFailed"));
                 break;
         }
         Show(hpText, member.currentHp);
@@ -203,13 +203,13 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
         Show(defenseText, member.power);
     }
 
-    string Word(string key) => Texts.In(gm.language, key);
+    string Word(string key) => Texts.In(screen.language, key);
     /// <summary>Numbers and words rise from the top of the portrait, clear of the HP label below it.</summary>
     Vector2 DamagePoint => (faceImg?.gameObject.position ?? gameObject.position) + new Vector2(0, 40f * gameObject.lossyScale.Y);
 
     void SayAtMe(string text, Color? color = null)
     {
-        var pool = gm.screen.canvasPooler;
+        var pool = screen.canvasPooler;
         if (pool == null) return;
         if (color is { } c) pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text, c);
         else pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text);
@@ -217,7 +217,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
 
     void Number(string tag, int value)
     {
-        gm.screen.canvasPooler?.SpawnFromPoolText(tag, DamagePoint, N(value));
+        screen.canvasPooler?.SpawnFromPoolText(tag, DamagePoint, N(value));
         PopHp();
     }
 
@@ -278,12 +278,12 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
         if (statusTransform != null) StatusIcon.Make(runtime, statusTransform, s).status = s;
         switch (s)
         {
-            case Status.Poison: Afflicted(Word("poison"), gm.screen.palette.poisonMaterial); break;
-            case Status.Shock: Afflicted(Word("shock"), gm.screen.palette.shockMaterial); break;
-            case Status.Confusion: Afflicted(Word("confusion"), gm.screen.palette.shockMaterial); break;
+            case Status.Poison: Afflicted(Word("poison"), screen.palette.poisonMaterial); break;
+            case Status.Shock: Afflicted(Word("shock"), screen.palette.shockMaterial); break;
+            case Status.Confusion: Afflicted(Word("confusion"), screen.palette.shockMaterial); break;
             case Status.Defence:
                 Audio?.PlayEffect(AudioManager.EffectClips.TankerEffect);
-                gm.screen.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position);
+                screen.canvasPooler?.SpawnFromPool("DefeceImg", gameObject.position);
                 selectedPlayer = null;
                 break;
             case Status.Cloaking:
@@ -316,14 +316,14 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     void ShowLook()
     {
         if (faceImg == null) return;
-        faceImg.material = !member.isAlive ? gm.screen.palette.dieMaterial : member.poison ? gm.screen.palette.poisonMaterial : member.shock ? gm.screen.palette.shockMaterial : default;
+        faceImg.material = !member.isAlive ? screen.palette.dieMaterial : member.poison ? screen.palette.poisonMaterial : member.shock ? screen.palette.shockMaterial : default;
     }
 
     void StatusesCleared()
     {
         if (faceImg != null)
         {
-            faceImg.material = member.isAlive ? default : gm.screen.palette.dieMaterial;
+            faceImg.material = member.isAlive ? default : screen.palette.dieMaterial;
             faceImg.color.a = 1f;
         }
         powerUpEffect?.SetActive(false);

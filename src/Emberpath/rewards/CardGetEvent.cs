@@ -25,8 +25,9 @@ public sealed class CardGetEvent : Component
     /// <summary>The map waits for this once the screen has closed.</summary>
     public Action? closed;
 
-    GameManager gm => runtime.Single<GameManager>()!;
-    CardReward rules => gm.game.cardReward;
+    /// <summary>What the stage's views share; handed in by the builder.</summary>
+    public BattleScreen screen = null!;
+    CardReward rules => screen.game.cardReward;
 
     public bool IsShown => gameObject.activeInHierarchy;
     /// <summary>The screen shows its offers and a pick is still open.</summary>
@@ -59,15 +60,15 @@ public sealed class CardGetEvent : Component
 
     void Offer(GameObject slot, CardOffer offer)
     {
-        var template = gm.game.deck.totalCard[offer.cardIndex];
+        var template = screen.game.deck.totalCard[offer.cardIndex];
         var face = Content.CardFace(offer.cardIndex);
         var o = Face(slot, template, face.icon);
-        var lang = gm.language;
+        var lang = screen.language;
         Lang.Put(o.GetChild(1).GetComponent<Text>()!, face.Name((int)lang) + "(AP:" + offer.cost + ")", lang);
         Lang.Put(o.GetChild(2).GetComponent<Text>()!, face.Desc((int)lang), lang);
         o.localPosition = Vector2.Zero;
         o.localScale = new Vector2(OfferScale);
-        o.AddComponent(new RewardCard { cardIndex = offer.cardIndex, allowance = allowance, picked = Picked });
+        o.AddComponent(new RewardCard { screen = screen, cardIndex = offer.cardIndex, allowance = allowance, picked = Picked });
     }
 
     void Picked(RewardCard card)
@@ -84,7 +85,7 @@ public sealed class CardGetEvent : Component
         o.SetParent(panel);
         o.position = at;
         o.ScaleTo(0f, MarkerSeconds).SetEase(Ease.InBack).OnComplete(() => runtime.Destroy(o));
-        gm.DelayedCall(CloseDelay, FadeOut);
+        screen.owner.DelayedCall(CloseDelay, FadeOut);
     }
 
     void FadeOut()
@@ -92,7 +93,7 @@ public sealed class CardGetEvent : Component
         group.FadeTo(0f, FadeOutSeconds).SetEase(Ease.Linear).OnComplete(() =>
         {
             gameObject.SetActive(false);
-            gm.screen.stageManager?.MapInit();
+            screen.stageManager?.MapInit();
             closed?.Invoke();
         });
     }
@@ -144,7 +145,7 @@ public sealed class CardGetEvent : Component
         Texts.Label(panel, "Text", "cardRewardText", new Vector2(0, -250), new Vector2(760, 40), 24, Ink);
         var slots = new GameObject[SlotPositions.Length];
         for (int s = 0; s < slots.Length; s++) slots[s] = Ui.Element(panel, "Slot" + s, SlotPositions[s], SkillCard.Size);
-        var view = root.AddComponent(new CardGetEvent { panel = panel, group = group, fadeIn = fadeIn, position = slots, pickMarker = marker.gameObject });
+        var view = root.AddComponent(new CardGetEvent { screen = gm.screen, panel = panel, group = group, fadeIn = fadeIn, position = slots, pickMarker = marker.gameObject });
         root.SetActive(false);
         gm.cardGetEvent = root;
         return view;

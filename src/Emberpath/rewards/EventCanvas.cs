@@ -49,14 +49,15 @@ public sealed class EventCanvas : Component, IEventView
     /// <summary>The map waits for this once the window has closed.</summary>
     public Action? closed;
 
-    GameManager gm = null!;
-    Events events => gm.game.events;
+    /// <summary>What the stage's views share; handed in by the builder.</summary>
+
+    public BattleScreen screen = null!;
+    Events events => screen.game.events;
 
     public bool IsShown => window.activeInHierarchy;
 
     protected override void OnCreated()
     {
-        gm = runtime.Single<GameManager>()!;
         events.view = this;
     }
 
@@ -70,17 +71,17 @@ public sealed class EventCanvas : Component, IEventView
         descText.gameObject.KillTweens(complete: false);
         descText.text = "";
         descText.color = descText.color.WithAlpha(1f);
-        if (gm.screen.statusText != null) gm.screen.statusText.text = "";
-        gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
+        if (screen.statusText != null) screen.statusText.text = "";
+        screen.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
         events.ShowEvent();
-        tempPlayer = events.tempPlayer is { } m ? gm.screen.cardParent?.playerCards[(int)m.characterJob] : null;
-        if (gm.screen.cardParent is { } formation)
+        tempPlayer = events.tempPlayer is { } m ? screen.cardParent?.playerCards[(int)m.characterJob] : null;
+        if (screen.cardParent is { } formation)
         {
             formation.gameObject.SetParent(partyHolder);
             formation.gameObject.localPosition = Vector2.Zero;
             formation.gameObject.localScale = Vector2.One;
         }
-        eventCard = Card(canvasGroup.gameObject, EventCards.All[events.shown], gm.language);
+        eventCard = Card(canvasGroup.gameObject, EventCards.All[events.shown], screen.language);
         eventCard.SetSiblingIndex(2); // over the dim that takes the tap and the party's plate, under the party it flies to
         window.SetActive(true);
         clicked = false;
@@ -91,7 +92,7 @@ public sealed class EventCanvas : Component, IEventView
 
     public void SetDesc(int eventIndex)
     {
-        var lang = gm.language;
+        var lang = screen.language;
         Lang.Put(descText, EventCards.In(EventCards.All[eventIndex].desc, lang), lang);
     }
 
@@ -100,7 +101,7 @@ public sealed class EventCanvas : Component, IEventView
     {
         if (clicked || !IsShown) return;
         clicked = true;
-        gm.audio?.PlayEffect(AudioManager.EffectClips.MoveMap);
+        screen.audio?.PlayEffect(AudioManager.EffectClips.MoveMap);
         StartRoutine(EndEvent());
     }
 
@@ -130,10 +131,10 @@ public sealed class EventCanvas : Component, IEventView
     {
         if (eventCard != null) runtime.Destroy(eventCard);
         eventCard = null;
-        if (gm.screen.cardParent is { } formation && gm.screen.battleScene?.FindChild("FieldCanvas") is { } field)
+        if (screen.cardParent is { } formation && screen.battleScene?.FindChild("FieldCanvas") is { } field)
         {
             formation.gameObject.SetParent(field);
-            var party = gm.game.party;
+            var party = screen.game.party;
             for (int i = 0; i < formation.playerCards.Length; i++)
                 if (formation.playerCards[i] is { } m && party.IsShown(m.member) && m.member.isAlive) m.gameObject.SetActive(true);
             formation.gameObject.localScale = Vector2.One;
@@ -141,7 +142,7 @@ public sealed class EventCanvas : Component, IEventView
         window.SetActive(false);
         tempPlayer = null;
         clicked = false;
-        gm.screen.stageManager?.MapInit();
+        screen.stageManager?.MapInit();
         closed?.Invoke();
     }
 
@@ -155,7 +156,7 @@ public sealed class EventCanvas : Component, IEventView
 
     public void Marker(Member member)
     {
-        var slot = gm.screen.cardParent?.cardPosition[(int)member.characterJob];
+        var slot = screen.cardParent?.cardPosition[(int)member.characterJob];
         if (slot?.FindChild("GetBonus") is not { } marker) return;
         marker.SetActive(false);
         marker.SetActive(true);
@@ -206,7 +207,7 @@ public sealed class EventCanvas : Component, IEventView
         var panel = Ui.Element(window, "Panel", Vector2.Zero, new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight));
         panel.pivot = Vector2.Zero;
         var group = panel.AddComponent<FadeGroup>();
-        var view = root.AddComponent(new EventCanvas { window = window, canvasGroup = group });
+        var view = root.AddComponent(new EventCanvas { window = window, canvasGroup = group, screen = gm.screen });
         Ui.Button(panel, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.82f), view.ClickEvent, Shape.Rect);
         var plate = Ui.Image(panel, "PartyPlate", new Vector2(326, 345), new Vector2(560, 520), TitleScreen.Panel.WithAlpha(0.85f), Shape.Rounded);
         plate.shadow = true;

@@ -123,7 +123,7 @@ public sealed class WinGifts : Component, IRewardsView
         Lang.Put(descText, face.Desc(lang), gm.language);
         o.localScale = Vector2.Zero;
         o.ScaleTo(1f, AppearSeconds);
-        cardShown = o.AddComponent(new RewardCard { cardIndex = template.index, needsFocus = true, growsOnPress = true, take = rules.TakeCard, picked = Picked });
+        cardShown = o.AddComponent(new RewardCard { screen = gm.screen, cardIndex = template.index, needsFocus = true, growsOnPress = true, take = rules.TakeCard, picked = Picked });
     }
 
     void Picked(RewardCard card)

@@ -13,7 +13,7 @@ public class RewardCardTests
         var f = new StageFixture();
         var canvas = Ui.Canvas(f.runtime, "PickCanvas", 900);
         var o = Ui.Image(canvas, "Offer", new Vector2(640, 400), new Vector2(150, 200), Color.White, raycast: true).gameObject;
-        var card = o.AddComponent(new RewardCard { cardIndex = index });
+        var card = o.AddComponent(new RewardCard { screen = f.gm.screen, cardIndex = index });
         with(card);
         f.host.Step();
         return (f, card);

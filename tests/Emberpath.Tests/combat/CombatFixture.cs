@@ -29,7 +29,7 @@ public sealed class CombatFixture
     {
         var entry = new FoeTemplate { engName = "E" + slot, enemyName = "적", JapName = "敵", icon = "slime", fullHp = hp, minPower = min, maxPower = max, levelPoint = 2, maxAttackCount = 1 };
         with?.Invoke(entry);
-        f.runtime.Single<Emberpath.Map.DataBase>()!.enemyViews[entry] = EnemyCatalog.Template(entry, Color.White);
+        f.runtime.Single<Emberpath.Map.DataBase>()!.enemyViews[entry] = EnemyCatalog.Template(entry, Color.White, f.gm.screen);
         var rules = runtime.rules;
         runtime.rules = new SeededRandom(1);
         var foe = battle.PlaceEnemy(entry, slot);

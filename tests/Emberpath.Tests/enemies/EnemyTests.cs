@@ -13,7 +13,7 @@ public class EnemyTests
     static (Foe foe, Enemy view) Make(StageFixture f, int min, int max, float hp = 30)
     {
         var t = new FoeTemplate { engName = "Wolf", enemyName = "늑대", JapName = "オオカミ", icon = "wolf-head", fullHp = hp, minPower = min, maxPower = max, levelPoint = 2 };
-        f.runtime.Single<DataBase>()!.enemyViews[t] = EnemyCatalog.Template(t, Color.White);
+        f.runtime.Single<DataBase>()!.enemyViews[t] = EnemyCatalog.Template(t, Color.White, f.gm.screen);
         f.gm.screen.battleScene!.SetActive(true);
         var foe = f.game.battle.PlaceEnemy(t, 0);
         return (foe, (Enemy)foe.view!);

@@ -128,7 +128,7 @@ public class SetUpTests
         tables.allEnemies = levelPoints.Select(p => new FoeTemplate { engName = "E" + p, icon = "slime", fullHp = 10, minPower = 1, maxPower = 2, levelPoint = p }).ToArray();
         tables.allstrongEnemies = new[] { new FoeTemplate { engName = "S", icon = "troll", fullHp = 20, minPower = 2, maxPower = 3, levelPoint = 6 } };
         var db = f.runtime.Single<DataBase>()!;
-        foreach (var t in tables.allEnemies.Concat(tables.allstrongEnemies)) db.enemyViews[t] = EnemyCatalog.Template(t, Color.White);
+        foreach (var t in tables.allEnemies.Concat(tables.allstrongEnemies)) db.enemyViews[t] = EnemyCatalog.Template(t, Color.White, f.gm.screen);
         f.map.battleTutorial = f.runtime.Find("StageLabel"); // any object stands in for the hint
         f.map.battleTutorial!.SetActive(false);
         return f;
