@@ -13,8 +13,17 @@ namespace Emberpath.Ads;
 /// one is ready, grants the reward when it was watched to the end. It outlives scenes; a second one
 /// created later discards itself without subscribing.
 /// </summary>
+/// <summary>What a watched ad gives: the stage scene open at the time takes it.</summary>
+public interface IAdRewards
+{
+    void ApRewarded(int points);
+    void MoveRewarded();
+}
+
 public sealed class AdService : Component, IFrameHook, IDumpState
 {
+    /// <summary>The stage that takes the rewards; it tells the service when it opens and closes (none on the title).</summary>
+    public IAdRewards? rewards;
     public enum RewardType { Move = 0, GetAP = 1 }
     public const int ApRewardPoints = 6;
     public const string SkipTitle = "No Reward", SkipMessage = "Ad Skip";
@@ -97,12 +106,8 @@ public sealed class AdService : Component, IFrameHook, IDumpState
     {
         if (!adShown) return;
         adShown = false;
-        var gm = runtime.Single<GameManager>();
-        if (gm != null)
-        {
-            if (rewardType == (int)RewardType.GetAP) { gm.state.GetApPoint(ApRewardPoints); gm.audio?.PlayEffect(AudioManager.EffectClips.GoodEffect); }
-            else if (rewardType == (int)RewardType.Move) gm.screen.stageManager?.AdMove();
-        }
+        if (rewardType == (int)RewardType.GetAP) rewards?.ApRewarded(ApRewardPoints);
+        else if (rewardType == (int)RewardType.Move) rewards?.MoveRewarded();
         rewardType = -1;
         RequestRewardBasedVideo();
     }

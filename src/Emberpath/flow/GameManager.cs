@@ -13,7 +13,7 @@ namespace Emberpath.Flow;
 /// The stage scene's hold on the game: it keeps the run's rules (<see cref="game"/>) stepping with the frame,
 /// plays what they report on the shared screens, and saves them. One per stage scene, reached through its runtime.
 /// </summary>
-public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBattleView
+public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBattleView, Ads.IAdRewards
 {
     public enum Language { Korea = 0, America = 1, Japan = 2 }
 
@@ -99,12 +99,14 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         dialogue ??= gameObject.FindChild("Dialogue");
         // An artifact offered and not yet taken when the game was left is offered again (the tour's end offers its own).
         if (state.giveArtifact && state.completeTutorial) ShowArtifacts();
+        if (runtime.Single<Ads.AdService>() is { } ads) ads.rewards = this;
     }
 
     protected override void OnDestroyed()
     {
         if (discarded) return;
         runtime.Release(this);
+        if (runtime.Single<Ads.AdService>() is { } ads && ads.rewards == this) ads.rewards = null;
         game.clock.StopAll();
         if (runtime.rulesClock == game.clock) runtime.rulesClock = null;
         if (runtime.QuitHook == SaveForQuit) runtime.QuitHook = null;
@@ -182,6 +184,16 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     public void GameQuit() => runtime.RequestQuit();
 
     void SaveForQuit() => game.SaveForQuit();
+
+    // ---------- a watched ad's rewards ----------
+
+    public void ApRewarded(int points)
+    {
+        state.GetApPoint(points);
+        audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
+    }
+
+    public void MoveRewarded() => screen.stageManager?.AdMove();
 
     // ---------- diamonds ----------
 

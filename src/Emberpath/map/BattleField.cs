@@ -63,7 +63,7 @@ public static class BattleField
         revival.gameObject.SetActive(false);
         gm.screen.rivivalText = revival.gameObject;
 
-        var control = field.AddComponent(new EndTurnControl());
+        var control = field.AddComponent(new EndTurnControl { game = gm.game });
         var endTurn = Ui.Button(field, "EndTurnButton", new Vector2(1150, 58), new Vector2(200, 64), Color.Hex("#c0544a"), () => control.EndTurn());
         Texts.Label(endTurn.gameObject, "Text", "endTurn", Vector2.Zero, new Vector2(190, 56), 26, TitleScreen.Cream);
         control.button = endTurn.gameObject;
@@ -164,12 +164,12 @@ public sealed class HiddenAtStart : Component
 public sealed class EndTurnControl : Component, IFrameHook
 {
     public GameObject button = null!;
+    public Game game = null!;
 
     public void OnFrame()
     {
-        var battle = runtime.Single<GameManager>()?.game.battle;
-        bool show = battle != null && battle.playerTurn && !battle.attackRunning && battle.fieldShown
-            && runtime.Single<GameManager>()!.game.party.AttackersAllHeld() && battle.AnyLiving();
+        var battle = game.battle;
+        bool show = battle.playerTurn && !battle.attackRunning && battle.fieldShown && game.party.AttackersAllHeld() && battle.AnyLiving();
         if (button.ActiveSelf == show) return;
         button.SetActive(show);
         if (!show) return;
@@ -177,7 +177,7 @@ public sealed class EndTurnControl : Component, IFrameHook
         button.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
     }
 
-    public void EndTurn() => runtime.Single<GameManager>()?.game.battle.Do(new PlayerAction(ActionKind.EndTurn));
+    public void EndTurn() => game.battle.Do(new PlayerAction(ActionKind.EndTurn));
 }
 
 /// <summary>The first battle's hint: it stays until the player presses or a few seconds pass.</summary>

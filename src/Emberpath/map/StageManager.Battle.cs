@@ -19,7 +19,7 @@ public sealed partial class StageManager
     /// <summary>The companion meeting asks for a strong battle; winning it brings in the member of <paramref name="companion"/>'s slot.</summary>
     public void StrongBattle(int companion = -1) => StartSetUp(BattleKind.Strong, companion);
 
-    GameManager GM => runtime.Single<GameManager>()!;
+    GameManager GM => gm;
 
     void StartSetUp(BattleKind kind, int companion = -1)
     {
@@ -98,7 +98,6 @@ public sealed partial class StageManager
     /// <summary>Shows the party inside the status drawer.</summary>
     public void ShowStatus()
     {
-        var gm = runtime.Single<GameManager>();
         var formation = gm?.screen.cardParent?.gameObject;
         var container = statusDrawer?.FindChild("Container");
         if (gm == null || formation == null || container == null) return;
@@ -116,7 +115,6 @@ public sealed partial class StageManager
     /// <summary>The party goes back under the battle field's canvas, as after a battle.</summary>
     public void BringFormationBack()
     {
-        var gm = runtime.Single<GameManager>();
         var formation = gm?.screen.cardParent?.gameObject;
         var field = gm?.screen.battleScene?.FindChild("FieldCanvas");
         if (formation == null || field == null || formation.parent == field) return;

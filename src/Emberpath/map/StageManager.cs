@@ -23,6 +23,8 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
     public Rewards.EventCanvas? eventWindow;
     public Rewards.CardGetEvent? cardReward;
 
+    /// <summary>The stage scene's hold on the game, handed in by the builder.</summary>
+    public GameManager gm = null!;
     public int currentPosition { get => map.currentPosition; set => map.currentPosition = value; }
     public int adPosition { get => map.adPosition; set => map.adPosition = value; }
 
@@ -63,7 +65,6 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
 
     public void MovePlayer(int movePosition)
     {
-        var gm = runtime.Single<GameManager>();
         if (gm == null || state != MapState.Idle) return;
         if (gm.screen.battleScene != null && gm.screen.battleScene.activeInHierarchy) return;
         if (!gm.state.completeTutorial) return; // the guided tour first
@@ -128,7 +129,6 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
     /// <summary>The companion tile: the meeting of the member whose slot is free first.</summary>
     void OpenMeeting()
     {
-        var gm = runtime.Single<GameManager>()!;
         int slot = map.PartyParticipate();
         if (gm.meetDialog == null || slot < 0) { StrongBattle(slot); return; }
         gm.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
@@ -138,7 +138,6 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
     /// <summary>The event window over the map; an event tile first rests every member at the map's party scale.</summary>
     void ShowEvent(bool resetMembers)
     {
-        var gm = runtime.Single<GameManager>()!;
         CloseStatusDrawer();
         BringFormationBack();
         if (resetMembers && gm.screen.cardParent != null)
@@ -172,7 +171,6 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
     /// <summary>Restores the map's party view after a battle or an event.</summary>
     public void MapInit()
     {
-        var gm = runtime.Single<GameManager>();
         if (gm == null) return;
         statusDrawer?.SetActive(true);
         var formation = gm.screen.cardParent?.gameObject;

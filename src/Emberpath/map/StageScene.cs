@@ -98,6 +98,7 @@ public static class StageScene
         gm.map = map;
         var manager = new GameObject("StageManager", map).AddComponent<StageManager>();
         manager.map = game.map;
+        manager.gm = gm;
         manager.zoomCamera = camera;
         gm.screen.stageManager = manager;
         Board(map);
@@ -156,8 +157,8 @@ public static class StageScene
         Ads.AdService.OfferButton(rt);
 
         Rewards.WinGifts.Build(rt, gm);
-        gm.screen.cardParent!.gameoverObj = Rewards.GameOver.Build(rt);
-        gm.meetDialog = Rewards.MeetDialog.Build(rt);
+        gm.screen.cardParent!.gameoverObj = Rewards.GameOver.Build(rt, gm.GameOver);
+        gm.meetDialog = Rewards.MeetDialog.Build(rt, screen);
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
         gm.screen.canvasPooler = pool.AddComponent(CuePools.Canvas());

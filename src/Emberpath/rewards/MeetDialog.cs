@@ -11,6 +11,8 @@ namespace Emberpath.Rewards;
 /// </summary>
 public sealed class MeetDialog : Component
 {
+    /// <summary>What the stage's views share; handed in by the builder (a meeting shown alone has none).</summary>
+    public BattleScreen? screen;
     public DialogCharacter dialog = new();
     /// <summary>The speech panels: first child the portrait, second the line (its first child the text), third the name (likewise).</summary>
     public GameObject left = null!, right = null!;
@@ -64,7 +66,7 @@ public sealed class MeetDialog : Component
     }
 
     /// <summary>The meeting's end: the strong battle whose victory brings the companion in.</summary>
-    public void MeetAnn() => runtime.Single<GameManager>()?.screen.stageManager?.StrongBattle(companion);
+    public void MeetAnn() => screen?.stageManager?.StrongBattle(companion);
 
     /// <summary>Opens the meeting of the companion in <paramref name="slot"/>: its lines, then its battle.</summary>
     public void Open(DialogCharacter? lines, int slot)
@@ -81,14 +83,14 @@ public sealed class MeetDialog : Component
 
     static readonly Color Ink = Color.Hex("#3b2f25");
 
-    public static MeetDialog Build(Runtime rt)
+    public static MeetDialog Build(Runtime rt, BattleScreen? screen = null)
     {
         var canvas = Ui.Canvas(rt, "MeetCanvas", 820);
         var root = Ui.Element(canvas, "MeetDialog", new Vector2(640, 400), new Vector2(1280, 800));
         root.AddComponent<FadeGroup>();
         // The whole screen takes the tap that moves the talk on; it reaches past the edges so its press squash shows none.
         var dim = Ui.Button(root, "Dim", Vector2.Zero, new Vector2(1480, 1000), Color.Black.WithAlpha(0.55f), () => { }, Shape.Rect);
-        var meet = root.AddComponent(new MeetDialog());
+        var meet = root.AddComponent(new MeetDialog { screen = screen });
         dim.onClick = meet.ShowNextDialog;
         meet.left = Panel(root, "Left", portraitLeft: true);
         meet.right = Panel(root, "Right", portraitLeft: false);
