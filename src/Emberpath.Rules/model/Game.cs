@@ -136,7 +136,7 @@ public sealed class Game
     }
 
     /// <summary>
-    /// A stage scene's start without its screens, in the order the screens run it: each member in the run
+    /// A stage's start, told once by its scene (or run without screens): each member in the run
     /// comes onto the field (its attack rolled), then each starts (loaded from the save, its attack or
     /// guard rolled), then the map rolls its tiles and marks the first steps.
     /// </summary>
@@ -144,9 +144,14 @@ public sealed class Game
     {
         foreach (var m in party.members) if (party.IsShown(m)) m.OnShown();
         LoadState();
+        foreach (var m in party.members) LoadMember(m); // members not yet in the party keep their saved records too
         foreach (var m in party.members) if (party.IsShown(m)) m.StartUp();
         map.StartStage();
+        sceneStarted = true;
     }
+
+    /// <summary>The stage's start has run: a member shown after it (a companion joining) starts on its own.</summary>
+    public bool sceneStarted { get; private set; }
 
     // ---------- between screens ----------
 

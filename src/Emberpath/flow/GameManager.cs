@@ -87,8 +87,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         if (discarded) return;
         state.playTime = 0;
         mainCamera = runtime.mainCamera;
-        game.LoadState();
-        foreach (var m in game.party.members) game.LoadMember(m); // members not yet in the party keep their saved records too
+        game.StartScene();
         if (audio != null) audio.allowed = SoundOn;
         ShowSoundButton();
         StartRoutine(PlayTime());

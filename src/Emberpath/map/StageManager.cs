@@ -38,7 +38,6 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
 
     protected override void OnStarted()
     {
-        map.StartStage(); // all tiles roll before the neighbours are marked
         SetPlayerPosition();
     }
 

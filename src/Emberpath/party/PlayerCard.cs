@@ -42,6 +42,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
 
     protected override void OnCreated()
     {
+        startedWithScene = !screen.game.sceneStarted;
         member.view = this;
         canvasGroup = gameObject.GetComponent<FadeGroup>();
         startScale = gameObject.localScale;
@@ -68,10 +69,17 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     {
         cureEffect ??= gameObject.parent?.FindChild("GetBonus");
         cureEffect?.SetActive(false);
-        if (!screen.game.battle.fieldShown) member.OnShown();
+        if (!screen.game.battle.fieldShown && screen.game.sceneStarted) member.OnShown();
     }
 
-    protected override void OnStarted() => member.StartUp();
+    /// <summary>A member in the party when the stage opened starts with it (the stage's start runs its rules once);
+    /// a companion who joins later starts on its own first frame.</summary>
+    bool startedWithScene;
+
+    protected override void OnStarted()
+    {
+        if (!startedWithScene) member.StartUp();
+    }
 
     Text? Label(string child) => gameObject.FindChild(child)?.GetComponent<Text>();
     static void Show(Text? label, int value) { if (label != null) label.text = N(value); }
