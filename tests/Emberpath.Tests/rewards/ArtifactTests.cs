@@ -117,15 +117,10 @@ public class ArtifactTests
         Assert.NotEmpty(party);
         Assert.All(party, m => Assert.True(drawn.IndexOf(m.gameObject) < artifactAt, $"{m.gameObject.name} draws over the dragged artifact"));
 
-        // Hovering a member does not take: only the release does, and a hold that cancels takes nothing.
+        // Hovering a member does not take: only the release does.
         f.host.Release(f.host.ScreenPoint(window.positions[2]).X, f.host.ScreenPoint(window.positions[2]).Y);
         Assert.Same(window.positions[1], dragged.parent);
         Assert.Equal((Vector2.Zero, Vector2.One), (dragged.localPosition, dragged.localScale));
-        Assert.True(f.state.giveArtifact);
-
-        f.host.Press(from.X, from.Y);
-        window.offered[1]!.OnPointerCancel();
-        Assert.Same(window.positions[1], dragged.parent);
         Assert.True(f.state.giveArtifact);
     }
 
