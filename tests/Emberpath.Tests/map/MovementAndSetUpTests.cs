@@ -402,7 +402,7 @@ public class EndingTests
         var storage = new MemoryStorage();
         new SaveFile(storage, new ListLog()).SaveInt(SaveFile.LevelFile, 1);
         var host = new HeadlessHost(new Scenes(), 1, storage).Start(Scenes.Ending);
-        host.StepSeconds(Emberpath.Rewards.Ending.PictureSeconds + Emberpath.Rewards.Ending.HoldSeconds + 0.5f); // the button shows once the picture has been seen
+        host.StepSeconds(Emberpath.Rewards.Ending.HoldSeconds + 0.5f); // the button shows while the picture fades in
         host.Tap(host.runtime.Find("ContinueButton")!);
         host.StepSeconds(1f);
         Assert.Equal(Scenes.FirstStage, host.runtime.sceneNumber);
