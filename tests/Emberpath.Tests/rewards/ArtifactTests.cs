@@ -125,6 +125,28 @@ public class ArtifactTests
     }
 
     [Fact]
+    public void An_offer_left_open_comes_back_with_the_same_kinds_on_the_next_start_and_a_taken_one_does_not()
+    {
+        var storage = new MemoryStorage();
+        var f = new StageFixture(storage: storage);
+        Offer(f, 6, 3, 2);
+        f.game.CallSave(); // the flag is kept, as the tour's end and a won battle keep it
+        Kind[] first = [Kind.Powerful, Kind.Confusion, Kind.PoisonAttack];
+        Assert.Equal(first, f.game.artifacts.offered);
+
+        var again = new StageFixture(storage: storage); // quit and start again: the window opens by itself
+        again.host.StepSeconds(0.5f);
+        Assert.Equal(first, again.game.artifacts.offered);
+        var at = At(again, "artifact:0");
+        again.host.Drag(at, At(again, "member:0"), 0.3f);
+        Assert.Equal(Member.ArtifactGain(Kind.Powerful), again.game.party[Job.Hero].artiPowerful);
+
+        var later = new StageFixture(storage: storage);
+        Offer(later, 1, 1, 1); // a new offer is a new draw
+        Assert.Equal([Kind.SelfCure, Kind.SelfCure, Kind.SelfCure], later.game.artifacts.offered);
+    }
+
+    [Fact]
     public void Two_artifacts_dropped_in_one_frame_give_one()
     {
         var f = new StageFixture();
