@@ -264,10 +264,20 @@ public sealed class Battle
     /// <summary>A battle is live: its field is up, an enemy still stands, and no return to the map has begun.</summary>
     public bool Live => fieldShown && !battleEnding && !escaped && !gameOver && AnyLiving();
 
+    /// <summary>Blows are being traded (an attack, the enemy phase): cards wait for the player's turn, so a heal or
+    /// an escape never lands halfway through an exchange.</summary>
+    bool Exchanging(CardTemplate card)
+    {
+        if (!attackRunning) return false;
+        Cue(BattleCue.CardRefused, card.index);
+        return true;
+    }
+
     /// <summary>A card dropped on an enemy: it needs its AP and a living enemy, and is paid once, whatever the effect does.</summary>
     public bool UseCardToEnemy(CardTemplate card, Foe? enemy)
     {
         if (card.cardType != CardType.ToEnemy || enemy == null || enemy.IsGone || !Live) return false; // a lost run is no live battle
+        if (Exchanging(card)) return false;
         if (!Affordable(card)) return false;
         enemy.GetDamageFromCard(card.cardPower, card.index, card.affectTurn);
         Paid(card);
@@ -279,6 +289,7 @@ public sealed class Battle
     {
         if (gameOver || card.cardType != CardType.ToPlayer || member == null || !member.isAlive) return false;
         if (!Live && !card.onMap) { Cue(BattleCue.CardRefused, card.index); return false; }
+        if (Exchanging(card)) return false;
         if (!Affordable(card)) return false;
         if (!member.UseCard(card.index)) return false;
         Paid(card);

@@ -262,6 +262,29 @@ public class CardTests
     }
 
     [Fact]
+    public void Cards_are_refused_at_no_cost_while_an_exchange_runs_and_taken_again_in_the_next_turn()
+    {
+        var f = new Fixture();
+        var foe = f.Battle();
+        f.game.rules = new SeededRandom(4);
+        f.deck.AddCard(57); f.deck.AddCard(7); f.deck.AddCard(1);
+        f.game.state.apPoint = 100;
+        var hero = f[Job.Hero];
+        Assert.True(f.game.battle.Attack(hero, foe));
+        for (int i = 0; i < 10; i++) { f.time.Advance(); f.game.clock.Step(false); f.game.clock.Step(true); }
+        Assert.True(f.game.battle.attackRunning);
+        Assert.False(f.game.battle.UseCardToPlayer(f.deck.totalCard[57], hero)); // an escape halfway through the blows
+        Assert.False(f.game.battle.UseCardToPlayer(f.deck.totalCard[7], hero));
+        Assert.False(f.game.battle.UseCardToEnemy(f.deck.totalCard[1], foe));
+        Assert.Equal((100, false), (f.game.state.apPoint, f.game.battle.escaped));
+
+        f.Run();
+        Assert.True(f.game.battle.playerTurn);
+        Assert.True(f.game.battle.UseCardToPlayer(f.deck.totalCard[57], hero));
+        Assert.True(f.game.battle.escaped);
+    }
+
+    [Fact]
     public void A_harvest_left_over_from_a_battle_won_early_ends_with_it()
     {
         var f = new Fixture();
