@@ -314,7 +314,8 @@ public sealed class Battle
     /// <summary>The escape cards: a sure one, or three chances in ten; the AP are spent either way, but only in a live battle.</summary>
     public bool TryEscape(Member m, bool sure)
     {
-        if (!Live || kind == BattleKind.Boss) return false; // a boss cannot be fled: the way on is through it
+        if (!Live) return false;
+        if (kind == BattleKind.Boss) { m.view?.Play(MemberCue.EscapeBarred); return false; } // the way on is through it, and the card says so
         if (!sure && rules.Range(0, 9) >= 3) { m.view?.Play(MemberCue.EscapeFailed); return true; }
         if (!sure) m.view?.Play(MemberCue.HealFlash);
         escaped = true;
@@ -583,6 +584,7 @@ public sealed class Battle
     {
         state.farming = false;
         state.farmingCount = 0;
+        foreach (var m in party.members) m.drainHp = false; // a drain unspent is not carried into the next battle
         fieldShown = false;
     }
 
