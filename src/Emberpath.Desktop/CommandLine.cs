@@ -92,9 +92,12 @@ public sealed class CommandLine
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // One value per option: a second would silently win over the first.
+            if (a.StartsWith('-') && a is not ("--help" or "-h") && !given.Add(a)) throw new CommandLineException($"The option {a} is given twice.");
             string Value()
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -177,6 +180,12 @@ public sealed class CommandLine
         CheckFolder(DataFolder(), "data folder");
         if (screenshot != null) CheckOutput(screenshot, "screenshot");
         if (dumpState != null) CheckOutput(dumpState, "state dump");
+    }
+
+    /// <summary>The sound export's folder, checked before the sound bank is rendered.</summary>
+    public void CheckExport()
+    {
+        if (exportAudio != null) CheckFolder(exportAudio, "sound export folder");
     }
 
     /// <summary>Makes a folder (and its parents) or says in one sentence why it cannot be one.</summary>

@@ -19,6 +19,8 @@ public class CommandLineTests
     [InlineData("stray", "The argument \"stray\" is not an option.")]
     [InlineData("--msaa 8x", "--msaa takes on or off, not \"8x\".")]
     [InlineData("--layer-cache maybe", "--layer-cache takes on or off, not \"maybe\".")]
+    [InlineData("--frames 1 --frames 2", "The option --frames is given twice.")]
+    [InlineData("--mute --seed 3 --mute", "The option --mute is given twice.")]
     public void Mistakes_get_one_sentence(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
@@ -64,6 +66,10 @@ public class CommandLineTests
         Assert.Equal($"The script {dir} is a folder, not a file.", Says("--data-dir", dir, "--script", dir));
         Assert.Equal($"The screenshot file {dir} is a folder, not a file.", Says("--data-dir", dir, "--screenshot", dir));
         Assert.Equal($"The folder of the state dump {file} is a file, not a folder.", Says("--data-dir", dir, "--dump-state", file + "/dump.json"));
+        // The sound export is checked before the bank is rendered: exit 2 at once.
+        Assert.Equal(2, Program.Main(["--export-audio", file + "/sounds"]));
+        Assert.Equal($"{file}, on the way to the sound export folder {file}/sounds, is a file, not a folder.",
+            Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--export-audio", file + "/sounds"]).CheckExport()).Message);
 
         // Missing folders are made, and the check leaves no file behind.
         CommandLine.Parse(new[] { "--data-dir", Path.Combine(dir, "new", "data"), "--screenshot", Path.Combine(dir, "shots", "s.png") }).CheckPaths();
