@@ -57,7 +57,8 @@ public class CommandLineTests
     [Fact]
     public void Paths_that_cannot_serve_are_told_in_one_plain_sentence_before_the_window_opens()
     {
-        var dir = Directory.CreateTempSubdirectory("emberpath-paths").FullName;
+        using var temp = new TempFolder("emberpath-paths");
+        var dir = temp.path;
         var file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "");
         string Says(params string[] args) => Assert.Throws<CommandLineException>(() => CommandLine.Parse(args).CheckPaths()).Message;
@@ -75,7 +76,6 @@ public class CommandLineTests
         CommandLine.Parse(new[] { "--data-dir", Path.Combine(dir, "new", "data"), "--screenshot", Path.Combine(dir, "shots", "s.png") }).CheckPaths();
         Assert.True(Directory.Exists(Path.Combine(dir, "new", "data")));
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "shots")));
-        Directory.Delete(dir, true);
     }
 }
 
@@ -124,7 +124,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var dir = Directory.CreateTempSubdirectory("emberpath-smoke").FullName;
+        using var temp = new TempFolder("emberpath-smoke");
+        var dir = temp.path;
         var shot = Path.Combine(dir, "shot.png");
         var dump = Path.Combine(dir, "state.json");
         var (code, output, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --screenshot \"{shot}\" --dump-state \"{dump}\"");
@@ -151,7 +152,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var dir = Directory.CreateTempSubdirectory("emberpath-reopen").FullName;
+        using var temp = new TempFolder("emberpath-reopen");
+        var dir = temp.path;
         var cache = Path.Combine(dir, "cache");
         var ours = Path.Combine(cache, "emberpath");
         for (int run = 0; run < 3; run++)
@@ -163,7 +165,6 @@ public class DesktopSmokeTests
             Assert.True(code == 0, $"start {run + 1}: {err}");
             Assert.Contains("First frame", File.ReadAllText(Path.Combine(data, FileLog.FileName)));
         }
-        Directory.Delete(dir, true);
     }
 
     /// <summary>
@@ -179,7 +180,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var root = Directory.CreateTempSubdirectory("emberpath-layer").FullName;
+        using var temp = new TempFolder("emberpath-layer");
+        var root = temp.path;
         (string map, string battle, string log) Run(string cache)
         {
             var data = Path.Combine(root, "data-" + cache);
@@ -220,7 +222,6 @@ public class DesktopSmokeTests
             // Measured: 0.2-0.4 levels on average, 0.7-0.8 % of pixels by more than 16, all on edges.
             else Assert.True(mean < 1.0 && farShare < 0.02, figures);
         }
-        Directory.Delete(root, true);
     }
 
     /// <summary>A new game's free pack and tour, played through by name, up to the map taking taps.</summary>
@@ -231,7 +232,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var root = Directory.CreateTempSubdirectory("emberpath-replay").FullName;
+        using var temp = new TempFolder("emberpath-replay");
+        var root = temp.path;
         var script = Path.Combine(root, "steps.txt");
         File.WriteAllText(script, FirstRun + "tap tile:1\nwait 2.5\ndrag member:0 enemy:any 0.4\nwait 2\n");
         string Run(string name)
@@ -272,7 +274,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var dir = Directory.CreateTempSubdirectory("emberpath-nosave").FullName;
+        using var temp = new TempFolder("emberpath-nosave");
+        var dir = temp.path;
         Directory.CreateDirectory(Path.Combine(dir, "Data")); // a folder where the save goes
         var dump = Path.Combine(dir, "state.json");
         var (code, _, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --dump-state \"{dump}\"");
