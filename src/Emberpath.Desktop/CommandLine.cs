@@ -63,7 +63,8 @@ public sealed class CommandLine
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,
                               ContinueButton (the ending's way on into the next pass)
                               a hold (press X Y, wait 0.5, release X Y) on a status icon, a deck card
-                              or an enemy's ability mark shows its tip until the release
+                              or an enemy's ability mark shows its tip until the release or a move;
+                              the release still lands (a held reward card is taken)
                               the game closes after the last step unless --frames runs longer
           --scene N[@TILE]    after the title, open scene N instead of the saved stage: 1-5 a stage, 6 the
                               ending; with @TILE (0-59) the party starts that stage on that tile
