@@ -63,7 +63,8 @@ public sealed class CommandLine
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,
                               ContinueButton (the ending's way on into the next pass)
                               a hold (press X Y, wait 0.5, release X Y) on a status icon, a deck card
-                              or an enemy's ability mark shows its tip until the release
+                              or an enemy's ability mark shows its tip until the release or a move;
+                              the release still lands (a held reward card is taken)
                               the game closes after the last step unless --frames runs longer
           --scene N[@TILE]    after the title, open scene N instead of the saved stage: 1-5 a stage, 6 the
                               ending; with @TILE (0-59) the party starts that stage on that tile
@@ -92,9 +93,12 @@ public sealed class CommandLine
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // One value per option: a second would silently win over the first.
+            if (a.StartsWith('-') && a is not ("--help" or "-h") && !given.Add(a)) throw new CommandLineException($"The option {a} is given twice.");
             string Value()
             {
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -177,6 +181,12 @@ public sealed class CommandLine
         CheckFolder(DataFolder(), "data folder");
         if (screenshot != null) CheckOutput(screenshot, "screenshot");
         if (dumpState != null) CheckOutput(dumpState, "state dump");
+    }
+
+    /// <summary>The sound export's folder, checked before the sound bank is rendered.</summary>
+    public void CheckExport()
+    {
+        if (exportAudio != null) CheckFolder(exportAudio, "sound export folder");
     }
 
     /// <summary>Makes a folder (and its parents) or says in one sentence why it cannot be one.</summary>

@@ -20,7 +20,12 @@ public static class Program
             return 2;
         }
         if (cli.help) { Console.WriteLine(CommandLine.Usage); return 0; }
-        if (cli.exportAudio != null) return ExportAudio(cli.exportAudio);
+        if (cli.exportAudio != null)
+        {
+            try { cli.CheckExport(); }
+            catch (CommandLineException e) { Console.Error.WriteLine(e.Message); return 2; }
+            return ExportAudio(cli.exportAudio);
+        }
         try { return new Host(cli).Run(); }
         catch (CommandLineException e) { Console.Error.WriteLine(e.Message); return 2; } // a path the options name
         catch (StartupException e) { Console.Error.WriteLine(e.Message); return 1; }

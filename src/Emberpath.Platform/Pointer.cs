@@ -15,11 +15,10 @@ public interface IPointerHandler
     void OnPointerDown(in PointerEvent e);
     void OnDrag(in PointerEvent e);
     void OnPointerUp(in PointerEvent e);
-    /// <summary>The press became a hold: nothing it began may act; go back to rest as if never pressed.</summary>
-    void OnPointerCancel() { }
 }
 
-/// <summary>An element that answers a press held still for <see cref="Pointer.HoldSeconds"/> (a tip, say).</summary>
+/// <summary>An element that answers a press held still for <see cref="Pointer.HoldSeconds"/> (a tip, say).
+/// The hold only adds to the press: what the press began goes on, and its release still lands.</summary>
 public interface IHoldTarget
 {
     void OnHoldStart(Vector2 at);
@@ -104,14 +103,12 @@ public sealed class Pointer
         if (holdObject == o) { holdCandidate = null; EndHold(); holdObject = null; }
     }
 
-    /// <summary>The press stayed put long enough: whatever it began is called off, and the hold target answers.</summary>
+    /// <summary>The press stayed put long enough: the hold target answers (a tip), and the press goes on, so
+    /// a lifted card still lands where it is let go. Only a swipe is off: a hold is not a flick.</summary>
     void StartHold()
     {
         holding = holdCandidate;
         holdCandidate = null;
-        var rec = receiver;
-        receiver = null; receiverObject = null;
-        rec?.OnPointerCancel();
         for (int c = 0; c < catchers.Count; c++) catchers[c].Cancel();
         holding!.OnHoldStart(holdFrom);
     }
@@ -146,7 +143,11 @@ public sealed class Pointer
                     for (int c = 0; c < catchers.Count; c++) catchers[c].Down(r.at);
                     break;
                 case Kind.Move:
-                    if (holdCandidate != null && Vector2.Distance(r.at, holdFrom) > HoldSlopPixels) holdCandidate = null; // a drag, not a hold
+                    if (Vector2.Distance(r.at, holdFrom) > HoldSlopPixels)
+                    {
+                        holdCandidate = null; // a drag, not a hold
+                        EndHold(); // the tip told its piece; it does not follow the drag
+                    }
                     if (isDown) receiver?.OnDrag(ev);
                     break;
                 case Kind.Up:
@@ -156,8 +157,8 @@ public sealed class Pointer
                     var rec = receiver;
                     receiver = null; receiverObject = null;
                     holdCandidate = null;
-                    if (holding != null) { EndHold(); break; } // a hold's release is not a swipe
-                    rec?.OnPointerUp(ev);
+                    EndHold();
+                    rec?.OnPointerUp(ev); // a tip never eats a drop
                     for (int c = 0; c < catchers.Count; c++) catchers[c].Up(r.at);
                     break;
             }

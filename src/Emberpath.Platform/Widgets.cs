@@ -28,14 +28,6 @@ public sealed class Button : Component, IPointerHandler
         if (interactable && gameObject.RectContains(e.position)) onClick?.Invoke();
     }
 
-    /// <summary>A held button shows its tip and is not pressed.</summary>
-    public void OnPointerCancel()
-    {
-        if (!pressed) return;
-        pressed = false;
-        gameObject.localScale = restScale;
-    }
-
     protected internal override void OnHidden()
     {
         if (pressed) { pressed = false; gameObject.localScale = restScale; }
@@ -132,7 +124,6 @@ public sealed class Slider : Component, IPointerHandler
     public void OnPointerDown(in PointerEvent e) => Set(e.position);
     public void OnDrag(in PointerEvent e) => Set(e.position);
     public void OnPointerUp(in PointerEvent e) => onReleased?.Invoke();
-    public void OnPointerCancel() => onReleased?.Invoke();
 
     void Set(Vector2 at)
     {

@@ -76,7 +76,7 @@ public static class Soak
         }
     }
 
-    public static void Run(int runs, ulong firstSeed, HarnessReport report)
+    public static void Run(int runs, ulong firstSeed, HarnessReport report, Action? played = null)
     {
         Parallel.For(0, runs, i =>
         {
@@ -88,9 +88,11 @@ public static class Soak
             catch (Exception e)
             {
                 lock (report) report.failures.Add($"soak seed {seed}: {e.GetType().Name}: {e.Message}");
+                played?.Invoke();
                 return;
             }
             lock (report) { report.runs++; report.battles += r.battles.Count; }
+            played?.Invoke();
         });
     }
 }
@@ -103,12 +105,13 @@ public static class Soak
 /// </summary>
 public static class Fuzz
 {
-    public static void Run(int cases, ulong seed, string scratch, HarnessReport report)
+    public static void Run(int cases, ulong seed, string scratch, HarnessReport report, Action? started = null)
     {
         var original = RealSave(Path.Combine(scratch, "original"));
         var pick = new SeededRandom(seed);
         for (int k = 0; k < cases; k++)
         {
+            started?.Invoke();
             var (name, data) = Mutate(original, k, pick);
             var folder = Path.Combine(scratch, "case" + k);
             if (Directory.Exists(folder)) Directory.Delete(folder, true);

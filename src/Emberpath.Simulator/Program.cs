@@ -12,10 +12,31 @@ namespace Emberpath.Simulator;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => Root().Parse(args).Invoke();
+    public static int Main(string[] args) => Run(args, Console.Error);
 
-    public static RootCommand Root()
+    /// <summary>Parses and runs a command line; a mistake is one sentence on <paramref name="errors"/> and exit 2.</summary>
+    public static int Run(string[] args, TextWriter errors)
     {
+        var parsed = Root(errors).Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // The library's message may run over lines (a list of choices): the player gets it on one.
+            var said = System.Text.RegularExpressions.Regex.Replace(parsed.Errors[0].Message, @"\s*\n\s*", " ").Trim().TrimEnd('.');
+            errors.WriteLine(said + "; see --help.");
+            return 2;
+        }
+        return parsed.Invoke();
+    }
+
+    public static RootCommand Root(TextWriter? errors = null)
+    {
+        errors ??= Console.Error;
+        int Fail(string why)
+        {
+            errors.WriteLine(why + ".");
+            return 2;
+        }
+
         var runs = new Argument<int>("runs") { Description = "how many runs to play" };
         var seed = new Option<ulong>("--seed") { Description = "the first run's seed; run k plays seed + k", DefaultValueFactory = _ => 1 };
         var policy = new Option<string>("--policy") { Description = "the bot: " + string.Join(", ", RunPlayer.PolicyNames), DefaultValueFactory = _ => "value" };
@@ -35,6 +56,7 @@ public static class Program
             if (!TryShard(r.GetValue(shard)!, out int i, out int n)) return Fail("--shard takes I/N, for example 2/8");
             var o = new StudyOptions(r.GetValue(runs), r.GetValue(seed), r.GetValue(policy)!, r.GetValue(stages), i, n, r.GetValue(dia), r.GetValue(threads));
             if (o.Problem() is { } why) return Fail(why);
+            if (OutputProblem(r.GetValue(output)!) is { } cannot) return Fail(cannot);
             return Simulate(o, r.GetValue(output)!);
         });
         var soakRuns = new Option<int>("--runs") { Description = "whole runs soaked with the invariants checked", DefaultValueFactory = _ => 1000 };
@@ -46,6 +68,7 @@ public static class Program
         harness.SetAction(r =>
         {
             if (r.GetValue(soakRuns) < 0 || r.GetValue(fuzzFiles) < 0) return Fail("--runs and --files cannot be negative");
+            if (OutputProblem(r.GetValue(output)!) is { } cannot) return Fail(cannot);
             return RunHarness(r.GetValue(soakRuns), r.GetValue(fuzzFiles), r.GetValue(seed), r.GetValue(output)!);
         });
         var folder = new Argument<string>("folder") { Description = "the data folder to write" };
@@ -57,10 +80,25 @@ public static class Program
         return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness, sample };
     }
 
-    static int Fail(string why)
+    /// <summary>Why the report's folder cannot take the report, found before any run is played; null when it can.</summary>
+    public static string? OutputProblem(string folder)
     {
-        Console.Error.WriteLine(why + ".");
-        return 2;
+        if (File.Exists(folder)) return $"--out {folder} is a file, not a folder";
+        for (var up = Path.GetDirectoryName(Path.GetFullPath(folder)); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"--out {folder} cannot be a folder: {up} is a file";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return $"--out {folder} cannot be written (no permission)"; }
+        catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException)
+        {
+            return $"--out {folder} cannot be a folder ({e.Message.TrimEnd('.')})";
+        }
     }
 
     public static bool TryShard(string text, out int shard, out int shards)
@@ -106,21 +144,41 @@ public static class Program
     {
         var report = new HarnessReport();
         var clock = Stopwatch.StartNew();
-        Soak.Run(runs, seed, report);
         var scratch = Path.Combine(Path.GetTempPath(), "emberpath-fuzz-" + Environment.ProcessId);
-        try { Fuzz.Run(files, seed, scratch, report); }
-        finally { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
-        Directory.CreateDirectory(folder);
+        int soaked = 0, fuzzed = 0;
+        AnsiConsole.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
+            .Start(ctx =>
+            {
+                var soak = ctx.AddTask("soak", maxValue: Math.Max(runs, 1));
+                var fuzz = ctx.AddTask("fuzz", maxValue: Math.Max(files, 1));
+                var work = Task.Run(() =>
+                {
+                    Soak.Run(runs, seed, report, () => Interlocked.Increment(ref soaked));
+                    try { Fuzz.Run(files, seed, scratch, report, () => Interlocked.Increment(ref fuzzed)); }
+                    finally { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
+                });
+                var soakClock = Stopwatch.StartNew();
+                Stopwatch? fuzzClock = null;
+                while (!work.Wait(100))
+                {
+                    Show(soak, soaked, runs, soakClock, "runs");
+                    if (soaked >= runs) Show(fuzz, fuzzed, files, fuzzClock ??= Stopwatch.StartNew(), "save folders");
+                }
+                work.GetAwaiter().GetResult();
+                Show(soak, soaked, runs, soakClock, "runs");
+                Show(fuzz, fuzzed, files, fuzzClock ?? soakClock, "save folders");
+            });
         var text = report.Text() + string.Create(CultureInfo.InvariantCulture, $"in {clock.Elapsed.TotalSeconds:0.0} s\n");
         File.WriteAllText(Path.Combine(folder, "harness.txt"), text);
         Console.Write(text);
         return report.failures.Count == 0 ? 0 : 1;
     }
 
-    static void Show(ProgressTask bar, int done, int total, Stopwatch clock)
+    static void Show(ProgressTask bar, int done, int total, Stopwatch clock, string what = "runs")
     {
-        bar.Value = done;
+        bar.Value = total == 0 ? bar.MaxValue : done;
         double rate = done / Math.Max(clock.Elapsed.TotalSeconds, 1e-3);
-        bar.Description = string.Create(CultureInfo.InvariantCulture, $"{done}/{total} runs, {rate:0} runs/s");
+        bar.Description = string.Create(CultureInfo.InvariantCulture, $"{done}/{total} {what}, {rate:0}/s");
     }
 }

@@ -119,8 +119,7 @@ public static partial class Report
         sb.Append(CultureInfo.InvariantCulture, $"</table><p>{battles} battles, {Avg(runs, r => r.stagesCleared):0.00} stages cleared and ")
           .Append(CultureInfo.InvariantCulture, $"{Avg(runs, r => r.battles.Count):0.0} battles a run on average; {Avg(runs, r => r.apEarned):0.0} AP earned, ")
           .Append(CultureInfo.InvariantCulture, $"{Avg(runs, r => r.cardsPlayed):0.0} cards played a run.</p>")
-          .Append(CultureInfo.InvariantCulture, $"<p>{Avg(runs, r => r.artifacts):0.00} artifacts taken a run (the bots take the first of each offer); ")
-          .Append("rewards and events are not in the game yet, and their columns stay 0.</p></section>\n");
+          .Append(CultureInfo.InvariantCulture, $"<p>{Avg(runs, r => r.artifacts):0.00} artifacts taken a run (the bots take the first of each offer).</p></section>\n");
         int n = 0;
         foreach (var (title, plot) in Plots(runs, o))
             sb.Append("<section><h2>").Append(Enc(title)).Append("</h2>\n").Append(Svg(plot, n++)).Append("\n</section>\n");

@@ -295,10 +295,20 @@ public sealed class Battle
     /// <summary>A battle is live: its field is up, an enemy still stands, and no return to the map has begun.</summary>
     public bool Live => fieldShown && !battleEnding && !escaped && !gameOver && AnyLiving();
 
+    /// <summary>Blows are being traded (an attack, the enemy phase): cards wait for the player's turn, so a heal or
+    /// an escape never lands halfway through an exchange.</summary>
+    bool Exchanging(CardTemplate card)
+    {
+        if (!attackRunning) return false;
+        Cue(BattleCue.CardRefused, card.index);
+        return true;
+    }
+
     /// <summary>A card dropped on an enemy: it needs its AP and a living enemy, and is paid once, whatever the effect does.</summary>
     bool UseCardToEnemy(CardTemplate card, Foe? enemy)
     {
         if (card.cardType != CardType.ToEnemy || enemy == null || enemy.IsGone || !Live) return false; // a lost run is no live battle
+        if (Exchanging(card)) return false;
         if (!Affordable(card)) return false;
         enemy.GetDamageFromCard(card.cardPower, card.index, card.affectTurn);
         Paid(card);
@@ -310,6 +320,7 @@ public sealed class Battle
     {
         if (gameOver || card.cardType != CardType.ToPlayer || member == null || !member.isAlive) return false;
         if (!Live && !card.onMap) { Cue(BattleCue.CardRefused, card.index); return false; }
+        if (Exchanging(card)) return false;
         if (!Affordable(card)) return false;
         if (!member.UseCard(card.index)) return false;
         Paid(card);
@@ -334,7 +345,8 @@ public sealed class Battle
     /// <summary>The escape cards: a sure one, or three chances in ten; the AP are spent either way, but only in a live battle.</summary>
     public bool TryEscape(Member m, bool sure)
     {
-        if (!Live || kind == BattleKind.Boss) return false; // a boss cannot be fled: the way on is through it
+        if (!Live) return false;
+        if (kind == BattleKind.Boss) { m.view?.Play(MemberCue.EscapeBarred); return false; } // the way on is through it, and the card says so
         if (!sure && rules.Range(0, 9) >= 3) { m.view?.Play(MemberCue.EscapeFailed); return true; }
         if (!sure) m.view?.Play(MemberCue.HealFlash);
         escaped = true;
@@ -603,6 +615,7 @@ public sealed class Battle
     {
         state.farming = false;
         state.farmingCount = 0;
+        foreach (var m in party.members) m.drainHp = false; // a drain unspent is not carried into the next battle
         fieldShown = false;
     }
 

@@ -11,7 +11,7 @@ public enum MemberCue
     Healed, HealFlash, HpShown, Revived, Gained, Hurt, MaximumLost,
     StatusResisted, StatusGained, StatusLost, StatusesCleared, PowerUpEnded, CloakEnded, HolyGuardEnded,
     NotEnoughHp, HpShared, ConfusedSway, Refused, LookChanged,
-    PowerUp, PoisonArrows, GuardSound, Targeted, MagePowerShown, HolyGuardShown, DrawingCards, CardDrawn, EscapeFailed,
+    PowerUp, PoisonArrows, GuardSound, Targeted, MagePowerShown, HolyGuardShown, DrawingCards, CardDrawn, EscapeFailed, EscapeBarred,
 }
 
 /// <summary>What happened to an enemy, for its sprite and panel to play.</summary>

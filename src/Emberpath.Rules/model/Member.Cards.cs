@@ -80,7 +80,8 @@ public sealed partial class Member
         }
     }
 
-    /// <summary>Card 6: a share of the member's HP becomes double its worth in attack; it never kills (at least 1 HP stays).</summary>
+    /// <summary>Card 6: a share of the member's HP becomes double its worth in attack (the Tanker's is its defence);
+    /// it never kills (at least 1 HP stays), and only what was truly lost is doubled.</summary>
     void Gamble()
     {
         Cue(MemberCue.Hurt);
@@ -90,7 +91,7 @@ public sealed partial class Member
         int keep = Rounding.Rounded(c * 0.1f * h);
         int deal = Math.Min(h - keep, h - 1);
         if (deal > 0) RefreshDamageHP(deal);
-        power += 2 * (h - keep);
+        power += 2 * (h - currentHp); // what was truly lost: the Tanker's guard also softens its own cut
         Cue(MemberCue.AttackRolled);
         tempAttack = true;
     }

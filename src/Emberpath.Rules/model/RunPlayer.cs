@@ -130,7 +130,9 @@ public sealed class RunPlayer : IBattleView
             if (arrival == Arrival.Nothing) continue;
             var kind = arrival switch { Arrival.StrongBattle or Arrival.Meet => BattleKind.Strong, Arrival.BossBattle => BattleKind.Boss, _ => BattleKind.Normal };
             // A meeting is talked through, then fought as a strong battle that brings its companion in when won.
+            int companions = game.party.companions.joined.Count;
             var b = Fight(game, kind, policy, arrival == Arrival.Meet ? map.PartyParticipate() : -1);
+            record.companions += Math.Max(0, game.party.companions.joined.Count - companions); // a meeting's battle won brings one in
             if (battleEnded != null && !battleEnded(game, b)) { record.end = RunEnd.Stopped; break; }
             if (b.lost) { record.end = RunEnd.GameOver; break; }
             if (!b.won && !b.escaped) { record.end = RunEnd.Stalled; break; } // the action cap: a battle nobody can finish

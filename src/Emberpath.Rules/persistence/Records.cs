@@ -171,6 +171,19 @@ public class CompanionsRecord : ISaveRecord
     public void Read(ref SaveReader r) => joined = r.IntList();
 }
 
+/// <summary>An artifact offer left open: the kinds in its slots, in slot order (empty once one is taken), so
+/// leaving the game does not roll the offer again.</summary>
+public class ArtifactOfferRecord : ISaveRecord
+{
+    public List<int> kinds = new();
+
+    public string TypeName => "ArtifactOffer";
+
+    public void Write(SaveWriter w) => w.IntList(kinds);
+
+    public void Read(ref SaveReader r) => kinds = r.IntList();
+}
+
 /// <summary>A bare int: the "Level" file.</summary>
 public sealed class IntRecord : ISaveRecord
 {

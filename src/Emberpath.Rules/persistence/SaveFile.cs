@@ -14,6 +14,7 @@ public sealed class SaveFile
 {
     public const string DataFile = "Data", LevelFile = "Level";
     public const string GameManagerId = "Data?tag=GameManager", SkillCardId = "Data?tag=SkillCard", CompanionsId = "Data?tag=Companions";
+    public const string ArtifactOfferId = "Data?tag=ArtifactOffer";
     public static string PlayerCardId(int slot) => "Data?tag=P" + slot;
 
     const byte EntryMarker = 0x7E, TypeMarker = 0xFF, Terminator = 0x7B;
@@ -173,7 +174,7 @@ public sealed class SaveFile
 
     /// <summary>Tags the game writes: the game state, the deck, the companions, a member by its slot, and a bare file's empty tag.</summary>
     static bool IsGameTag(string tag) =>
-        tag is "" or "GameManager" or "SkillCard" or "Companions" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
+        tag is "" or "GameManager" or "SkillCard" or "Companions" or "ArtifactOffer" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
 
     /// <summary>The hash of a record's type name stored in its entry, over UTF-16 code units.</summary>
     public static int TypeHash(string name)

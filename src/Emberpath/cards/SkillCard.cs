@@ -97,19 +97,6 @@ public sealed class SkillCard : Component, IPointerHandler
         row.Dropped(this);
     }
 
-    /// <summary>A hold shows the card's tip instead: the card settles back in its place, unplayed.</summary>
-    public void OnPointerCancel()
-    {
-        if (!drag) return;
-        drag = false;
-        HighlightMember(null);
-        HighlightEnemy(null);
-        gameObject.KillTweens(complete: false);
-        gameObject.LocalMoveTo(startPosition, 0.15f).SetEase(Ease.OutCubic);
-        gameObject.ScaleTo(RestScale, 0.15f);
-        row.Dropped(this);
-    }
-
     PlayerCard? MemberUnder(Vector2 at) => PlayerCard.Under(runtime, at, screenHits);
 
     Enemy? EnemyUnder(Vector2 at)

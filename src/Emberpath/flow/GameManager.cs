@@ -119,7 +119,19 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     public void OnFrame()
     {
-        if (runtime.pointer.backPressed) ShowOption();
+        if (runtime.pointer.backPressed) Back();
+    }
+
+    /// <summary>The back key closes the topmost window only: the ad's alert over everything; nothing while a
+    /// sponsor card plays (only its own close button skips it); else the options open or close.</summary>
+    void Back()
+    {
+        if (runtime.Single<Ads.AdService>() is { } ads && ads.ScreenShown is { } ad)
+        {
+            if (ad == "alert") ads.CloseAlert();
+            return;
+        }
+        ShowOption();
     }
 
     // ---------- play-time clock ----------

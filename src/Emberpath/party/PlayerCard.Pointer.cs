@@ -168,22 +168,6 @@ public sealed partial class PlayerCard : IPointerHandler
         }
     }
 
-    /// <summary>A hold on the member (its status icons' tips): the card drops back into its slot and does nothing.</summary>
-    public void OnPointerCancel()
-    {
-        if (!drag) return;
-        drag = false;
-        screen.touchCatcher?.gameObject.SetActive(true);
-        if (canvasGroup != null) canvasGroup.alpha = 1f;
-        gameObject.KillTweens(complete: false);
-        gameObject.localScale = startScale;
-        gameObject.localPosition = Vector2.Zero;
-        screen.rivivalText?.SetActive(false);
-        cardParent?.OffOutline();
-        if (selectedEnemy?.GetComponent<Enemy>() is { } selected) selected.outline?.gameObject.SetActive(false);
-        selectedEnemy = null;
-    }
-
     Enemy? EnemyUnder(Vector2 pos)
     {
         HitTests.WorldColliders(runtime, pos, worldHits);

@@ -193,6 +193,10 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                     if (gameObject.parent != null) guard.localPosition = gameObject.parent.localPosition;
                 }
                 break;
+            case MemberCue.EscapeBarred:
+                Audio?.PlayEffect(AudioManager.EffectClips.Error);
+                SayAtMe(Word("escapeBarred"), StatusPurple);
+                break;
             case MemberCue.EscapeFailed:
                 Audio?.PlayEffect(AudioManager.EffectClips.Debuff);
                 screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("escapeFailed"));

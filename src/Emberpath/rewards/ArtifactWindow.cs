@@ -263,12 +263,6 @@ public sealed class Artifact : Component, IPointerHandler
         if (MemberUnder(e.position) is { } card) artifactParent.Take(this, card.member);
     }
 
-    // A press that became a hold takes nothing: the artifact goes home as if never pressed.
-    public void OnPointerCancel()
-    {
-        if (drag) Rest();
-    }
-
     /// <summary>Whole again, in its slot, with nothing highlighted.</summary>
     void Rest()
     {

@@ -22,8 +22,7 @@ public sealed class Ending : Component, IDumpState
     {
         var picture = gameObject.GetComponent<FadeGroup>()!;
         picture.FadeTo(1f, PictureSeconds).SetEase(Ease.InOutSine);
-        yield return Wait.Seconds(PictureSeconds);
-        yield return Wait.Seconds(HoldSeconds);
+        yield return Wait.Seconds(HoldSeconds); // the wait runs while the picture still fades in
         endingButton.SetActive(true);
         endingButton.localScale = new Vector2(0.8f);
         endingButton.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
@@ -71,7 +70,7 @@ public sealed class Ending : Component, IDumpState
         Ui.Icon(finale, "Laurel", story.pictureIcons.Length > 3 ? story.pictureIcons[3] : "", Vector2.Zero, 460, TitleScreen.Gold.WithAlpha(0.6f));
         finale.SetActive(false);
 
-        // The closing story rests in the lower half; it is made with the Korean text, the device's language may change it.
+        // The closing story rests in the lower half; it is made with the Korean text, the game's language may change it.
         var holder = Ui.Element(canvas, "Story", new Vector2(640, 185), new Vector2(1100, 290));
         var text = Ui.Label(holder, "EndingText", story.ko, new Vector2(0, TextStartY), new Vector2(1000, 290), 23, TitleScreen.Cream);
         text.gameObject.AddComponent(new EndingText());
@@ -110,7 +109,8 @@ public sealed class Ending : Component, IDumpState
     }
 }
 
-/// <summary>The closing story in the device's language: Japanese and English have their own; any other keeps the text it was made with.</summary>
+/// <summary>The closing story in the game's language, as every other text: Japanese and English have their own,
+/// Korean keeps the text it was made with, and a device in any other language plays (and ends) in English.</summary>
 public sealed class EndingText : Component
 {
     public int systemLanguage;
@@ -121,14 +121,14 @@ public sealed class EndingText : Component
         systemLanguage = runtime.services.device.systemLanguage;
         var t = gameObject.GetComponent<Text>()!;
         var story = StoryData.Load().ending;
-        switch (systemLanguage)
+        switch (Lang.Of(runtime))
         {
-            case Services.Language.Japanese:
+            case GameManager.Language.Japan:
                 t.font = japaneseRichFont;
                 t.bold = false;
                 t.text = story.ja;
                 break;
-            case Services.Language.English:
+            case GameManager.Language.America:
                 t.text = story.en;
                 break;
         }

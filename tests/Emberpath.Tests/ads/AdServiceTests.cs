@@ -73,6 +73,23 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void The_back_key_does_nothing_under_the_sponsor_card_and_closes_the_alert_over_the_stage()
+    {
+        var sponsor = new SponsorAds();
+        var (host, gm, ads) = Stage(sponsor);
+        host.StepSeconds(SponsorAds.LoadSeconds);
+        Tap(host, "AdButton");
+        host.StepSeconds(1f);
+        host.runtime.pointer.Back(); host.Step();
+        Assert.Equal(("ad", false), (ads.ScreenShown, gm.optionPopup!.IsShown));
+        Tap(host, "AdCloseButton");
+        host.runtime.pointer.Back(); host.Step();
+        Assert.Equal((null, false), (ads.ScreenShown, gm.optionPopup.IsShown)); // the alert only
+        host.runtime.pointer.Back(); host.Step();
+        Assert.True(gm.optionPopup.IsShown);
+    }
+
+    [Fact]
     public void A_completion_is_handled_once_per_shown_ad_and_a_move_with_no_ad_position_moves_nothing()
     {
         var instant = new InstantAds();

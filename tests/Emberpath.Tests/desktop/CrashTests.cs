@@ -21,7 +21,8 @@ public class CrashTests
         Skip.If(RuntimeInformation.ProcessArchitecture != Architecture.X64 && OperatingSystem.IsLinux(), "raylib ships no native library for this machine's architecture");
         Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run the tests under xvfb-run to include the kill test");
         int kills = int.TryParse(Environment.GetEnvironmentVariable("EMBERPATH_KILLS"), out var k) ? k : 4;
-        var dir = Directory.CreateTempSubdirectory("emberpath-kills").FullName;
+        using var temp = new TempFolder("emberpath-kills");
+        var dir = temp.path;
         var when = new SeededRandom(17);
         int saved = 0;
         for (int i = 0; i < kills; i++)
@@ -54,6 +55,5 @@ public class CrashTests
             Assert.Empty(Directory.GetFiles(dir, "Data.damaged-*"));
         }
         Assert.True(saved > 0, "no kill came after a save");
-        Directory.Delete(dir, true);
     }
 }

@@ -19,6 +19,8 @@ public class CommandLineTests
     [InlineData("stray", "The argument \"stray\" is not an option.")]
     [InlineData("--msaa 8x", "--msaa takes on or off, not \"8x\".")]
     [InlineData("--layer-cache maybe", "--layer-cache takes on or off, not \"maybe\".")]
+    [InlineData("--frames 1 --frames 2", "The option --frames is given twice.")]
+    [InlineData("--mute --seed 3 --mute", "The option --mute is given twice.")]
     public void Mistakes_get_one_sentence(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
@@ -55,7 +57,8 @@ public class CommandLineTests
     [Fact]
     public void Paths_that_cannot_serve_are_told_in_one_plain_sentence_before_the_window_opens()
     {
-        var dir = Directory.CreateTempSubdirectory("emberpath-paths").FullName;
+        using var temp = new TempFolder("emberpath-paths");
+        var dir = temp.path;
         var file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "");
         string Says(params string[] args) => Assert.Throws<CommandLineException>(() => CommandLine.Parse(args).CheckPaths()).Message;
@@ -64,12 +67,15 @@ public class CommandLineTests
         Assert.Equal($"The script {dir} is a folder, not a file.", Says("--data-dir", dir, "--script", dir));
         Assert.Equal($"The screenshot file {dir} is a folder, not a file.", Says("--data-dir", dir, "--screenshot", dir));
         Assert.Equal($"The folder of the state dump {file} is a file, not a folder.", Says("--data-dir", dir, "--dump-state", file + "/dump.json"));
+        // The sound export is checked before the bank is rendered: exit 2 at once.
+        Assert.Equal(2, Program.Main(["--export-audio", file + "/sounds"]));
+        Assert.Equal($"{file}, on the way to the sound export folder {file}/sounds, is a file, not a folder.",
+            Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--export-audio", file + "/sounds"]).CheckExport()).Message);
 
         // Missing folders are made, and the check leaves no file behind.
         CommandLine.Parse(new[] { "--data-dir", Path.Combine(dir, "new", "data"), "--screenshot", Path.Combine(dir, "shots", "s.png") }).CheckPaths();
         Assert.True(Directory.Exists(Path.Combine(dir, "new", "data")));
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "shots")));
-        Directory.Delete(dir, true);
     }
 }
 
@@ -139,7 +145,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var dir = Directory.CreateTempSubdirectory("emberpath-smoke").FullName;
+        using var temp = new TempFolder("emberpath-smoke");
+        var dir = temp.path;
         var shot = Path.Combine(dir, "shot.png");
         var dump = Path.Combine(dir, "state.json");
         var (code, output, err) = RunGame($"--data-dir \"{dir}\" --frames 150 --screenshot \"{shot}\" --dump-state \"{dump}\"");
@@ -166,7 +173,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var dir = Directory.CreateTempSubdirectory("emberpath-reopen").FullName;
+        using var temp = new TempFolder("emberpath-reopen");
+        var dir = temp.path;
         var cache = Path.Combine(dir, "cache");
         var ours = Path.Combine(cache, "emberpath");
         for (int run = 0; run < 3; run++)
@@ -178,7 +186,6 @@ public class DesktopSmokeTests
             Assert.True(code == 0, $"start {run + 1}: {err}");
             Assert.Contains("First frame", File.ReadAllText(Path.Combine(data, FileLog.FileName)));
         }
-        Directory.Delete(dir, true);
     }
 
     /// <summary>
@@ -194,7 +201,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var root = Directory.CreateTempSubdirectory("emberpath-layer").FullName;
+        using var temp = new TempFolder("emberpath-layer");
+        var root = temp.path;
         (string map, string battle, string log) Run(string cache)
         {
             var data = Path.Combine(root, "data-" + cache);
@@ -235,7 +243,6 @@ public class DesktopSmokeTests
             // Measured: 0.2-0.4 levels on average, 0.7-0.8 % of pixels by more than 16, all on edges.
             else Assert.True(mean < 1.0 && farShare < 0.02, figures);
         }
-        Directory.Delete(root, true);
     }
 
     /// <summary>A new game's free pack and tour, played through by name, up to the map taking taps.</summary>
@@ -246,7 +253,8 @@ public class DesktopSmokeTests
     {
         var why = WhyNoWindow();
         Skip.If(why != null, why);
-        var root = Directory.CreateTempSubdirectory("emberpath-replay").FullName;
+        using var temp = new TempFolder("emberpath-replay");
+        var root = temp.path;
         var script = Path.Combine(root, "steps.txt");
         File.WriteAllText(script, FirstRun + "tap tile:1\nwait 2.5\ndrag member:0 enemy:any 0.4\nwait 2\n");
         string Run(string name)

@@ -177,11 +177,13 @@ public class StoryTests
     [InlineData(Services.Language.Japanese, "ja")]
     [InlineData(Services.Language.English, "en")]
     [InlineData(Services.Language.Korean, "ko")]
-    [InlineData(12, "ko")] // a device in another language keeps the text the ending was made with
-    public void The_closing_story_follows_the_device_language(int device, string story)
+    [InlineData(12, "en")] // a device in another language plays the game in English, and ends it so
+    [InlineData(Services.Language.English, "ko", true)] // the game's language wins over the device's
+    public void The_closing_story_follows_the_game_language(int device, string story, bool koreanGame = false)
     {
         var host = new HeadlessHost(new Scenes());
         host.device.systemLanguage = device;
+        if (koreanGame) host.runtime.services.Settings.language = Services.Language.Korean;
         host.Start(Scenes.Ending);
         host.Step();
         var text = host.runtime.FindComponent<EndingText>()!.gameObject.GetComponent<Text>()!;
@@ -199,16 +201,18 @@ public class StoryTests
         host.Step();
         var ending = host.runtime.FindComponent<Ending>()!;
         var picture = ending.gameObject.GetComponent<FadeGroup>()!;
-        host.StepSeconds(14.5f);
-        Assert.Equal(1f, picture.alpha);
+        host.StepSeconds(4.5f);
         Assert.False(ending.endingButton.activeInHierarchy);
         host.StepSeconds(1f);
-        Assert.True(ending.endingButton.activeInHierarchy);
+        Assert.True(ending.endingButton.activeInHierarchy); // at 5 s, while the picture still fades in
+        Assert.InRange(picture.alpha, 0.1f, 0.9f);
         Assert.False(ending.gameObject.GetChild(1).activeInHierarchy);
         host.StepSeconds(2f);
         Assert.True(ending.gameObject.GetChild(1).activeInHierarchy);
         Assert.NotEqual(0f, ending.endingText.gameObject.localPosition.Y); // still rising
-        host.StepSeconds(14f);
+        host.StepSeconds(3f);
+        Assert.Equal(1f, picture.alpha);
+        host.StepSeconds(11f);
         Assert.Equal(0f, ending.endingText.gameObject.localPosition.Y);
 
         host.Tap(host.runtime.Find("ContinueButton")!); // the button by the name scripts use

@@ -148,6 +148,79 @@ public class CardTests
         Assert.Equal(1, hero.currentHp);
     }
 
+    [Theory]
+    [InlineData(Job.Hero, 57, 3, 17, 80)] // keeps 17.1 rounded: 40 lost, 80 gained
+    [InlineData(Job.Hero, 1, 1, 1, 0)]    // nothing can be lost, so nothing is gained
+    [InlineData(Job.Hero, 3, 1, 1, 4)]    // the keep rounds to 0, the last HP stays: 2 lost
+    [InlineData(Job.Tanker, 46, 1, 7, 78)] // its guard softens the cut to 39; the rise is its defence
+    public void The_gamble_raises_by_twice_what_was_truly_lost(Job job, int hp, int roll, int left, int rise)
+    {
+        var f = new Fixture(roll);
+        var m = f[job];
+        m.fullHP = m.currentHp = hp;
+        int before = m.power;
+        Assert.True(m.UseCard(6));
+        Assert.Equal((left, before + rise), (m.currentHp, m.power));
+    }
+
+    sealed class Cues : IMemberView
+    {
+        public readonly List<MemberCue> got = new();
+        public void Play(MemberCue cue, int value = 0) => got.Add(cue);
+    }
+
+    [Fact]
+    public void An_escape_card_on_a_boss_is_refused_at_no_cost_with_a_word_to_the_member()
+    {
+        var f = new Fixture();
+        f.deck.AddCard(22); f.deck.AddCard(57);
+        f.game.state.apPoint = 100;
+        f.Battle();
+        f.game.battle.kind = BattleKind.Boss;
+        var hero = f[Job.Hero];
+        var cues = new Cues();
+        hero.view = cues;
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(f.deck.totalCard[22].index, (int)hero.characterJob)));
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(f.deck.totalCard[57].index, (int)hero.characterJob)));
+        Assert.Equal((100, false), (f.game.state.apPoint, f.game.battle.escaped));
+        Assert.Equal(new[] { MemberCue.EscapeBarred, MemberCue.EscapeBarred }, cues.got);
+    }
+
+    [Fact]
+    public void An_unspent_drain_ends_when_the_battle_is_left()
+    {
+        var f = new Fixture();
+        f.Battle();
+        var mage = f[Job.Mage];
+        Assert.True(mage.UseCard(19));
+        f.game.battle.Leave();
+        Assert.False(mage.drainHp);
+    }
+
+    /// <summary>What each card's face promises, in every language: the words that name the rule's edge.</summary>
+    [Theory]
+    [InlineData(22, "보스", "boss", "ボス")]
+    [InlineData(57, "보스", "boss", "ボス")]
+    [InlineData(6, "탱커는 방어력", "Tanker: defence", "タンカーは防御")]
+    [InlineData(19, "전투가 끝나면", "battle ends", "戦闘終了")]
+    public void A_card_face_tells_the_edge_of_its_rule(int card, string ko, string en, string ja)
+    {
+        var face = Emberpath.Data.Content.CardFace(card);
+        Assert.Contains(ko, face.Desc(0));
+        Assert.Contains(en, face.Desc(1));
+        Assert.Contains(ja, face.Desc(2));
+        Assert.DoesNotContain("this turn", face.Desc(1), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Twin_strike_names_the_sweep_it_does_not_double_in_every_language()
+    {
+        var twin = Emberpath.Data.Content.CardFace(18);
+        var sweep = Emberpath.Data.Content.CardFace(0);
+        for (int l = 0; l < 3; l++) Assert.Contains(sweep.Name(l), twin.Desc(l));
+        Assert.DoesNotContain("each foe", twin.Desc(1));
+    }
+
     [Fact]
     public void Sharing_reaches_the_weakest_living_member_in_the_run_or_the_member_itself()
     {
@@ -259,6 +332,29 @@ public class CardTests
         map.deck.AddCard(7);
         map.game.state.apPoint = 5;
         Assert.True(map.game.battle.Do(PlayerAction.CardOnMember(heal.index, (int)map[Job.Mage].characterJob))); // a heal needs no battle
+    }
+
+    [Fact]
+    public void Cards_are_refused_at_no_cost_while_an_exchange_runs_and_taken_again_in_the_next_turn()
+    {
+        var f = new Fixture();
+        var foe = f.Battle();
+        f.game.rules = new SeededRandom(4);
+        f.deck.AddCard(57); f.deck.AddCard(7); f.deck.AddCard(1);
+        f.game.state.apPoint = 100;
+        var hero = f[Job.Hero];
+        Assert.True(f.game.battle.Do(new PlayerAction(ActionKind.Attack, hero.characterJob, foe.slot)));
+        for (int i = 0; i < 10; i++) { f.time.Advance(); f.game.clock.Step(false); f.game.clock.Step(true); }
+        Assert.True(f.game.battle.attackRunning);
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(f.deck.totalCard[57].index, (int)hero.characterJob))); // an escape halfway through the blows
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnMember(f.deck.totalCard[7].index, (int)hero.characterJob)));
+        Assert.False(f.game.battle.Do(PlayerAction.CardOnEnemy(f.deck.totalCard[1].index, foe.slot)));
+        Assert.Equal((100, false), (f.game.state.apPoint, f.game.battle.escaped));
+
+        f.Run();
+        Assert.True(f.game.battle.playerTurn);
+        Assert.True(f.game.battle.Do(PlayerAction.CardOnMember(f.deck.totalCard[57].index, (int)hero.characterJob)));
+        Assert.True(f.game.battle.escaped);
     }
 
     [Fact]

@@ -18,18 +18,17 @@ public class HoldTipTests
         public void OnPointerDown(in PointerEvent e) => got.Add("down");
         public void OnDrag(in PointerEvent e) { if (got[^1] != "drag") got.Add("drag"); }
         public void OnPointerUp(in PointerEvent e) => got.Add("up");
-        public void OnPointerCancel() => got.Add("cancel");
     }
 
     static string? Shown(Runtime rt) => rt.Single<TipPanel>()?.ShownKey;
     static bool PanelUp(Runtime rt) => rt.Single<TipPanel>() is { } p && p.Body.activeInHierarchy;
 
     [Theory]
-    [InlineData(0.5f, 0f, true)]    // held still: the tip, and the press is called off
+    [InlineData(0.5f, 0f, true)]    // held still: the tip, and the press goes on
     [InlineData(0.45f, 0f, false)]  // let go a little early: a plain press
     [InlineData(0.8f, 40f, false)]  // wandered off: a drag, however long
     [InlineData(0.8f, 10f, true)]   // a finger's tremble is still a hold
-    public void A_press_held_still_for_half_a_second_shows_the_tip_and_calls_off_the_press(float seconds, float wander, bool tip)
+    public void A_press_held_still_for_half_a_second_shows_the_tip_and_its_release_still_lands(float seconds, float wander, bool tip)
     {
         Handler card = null!;
         var host = TestScenes.Host(rt =>
@@ -50,8 +49,7 @@ public class HoldTipTests
         Assert.Null(Shown(host.runtime));
         host.StepSeconds(0.2f);
         Assert.False(PanelUp(host.runtime)); // faded out and hidden
-        Assert.Equal(tip, card.got.Contains("cancel"));
-        Assert.Equal(!tip, card.got.Contains("up")); // a hold never reaches the release's action
+        Assert.Equal("up", card.got[^1]); // a tip never eats the release
     }
 
     [Fact]
@@ -106,7 +104,7 @@ public class HoldTipTests
     }
 
     [Fact]
-    public void A_card_held_in_the_row_shows_its_tip_and_is_not_played_even_when_then_moved_onto_a_member()
+    public void A_card_held_in_the_row_shows_its_tip_and_is_still_played_where_it_is_let_go()
     {
         var f = WithRow();
         var heal = f.gm.screen.deckRow!.cards.Single(c => c.card.index == 7);
@@ -116,21 +114,30 @@ public class HoldTipTests
         var at = f.host.ScreenPoint(heal.gameObject);
         var onMage = f.host.ScreenPoint(f.gm.screen.cardParent!.playerCards[(int)J.Mage].gameObject);
 
+        // Held and let go in place: the tip, then the card back in the row, unplayed.
         f.host.Press(at.X, at.Y);
         f.host.StepSeconds(0.5f);
         Assert.Equal("card.7", Shown(f.runtime));
-        for (int k = 1; k <= 10; k++) { var p = Vector2.Lerp(at, onMage, k / 10f); f.host.Move(p.X, p.Y); }
-        f.host.Release(onMage.X, onMage.Y);
+        f.host.Release(at.X, at.Y);
         f.host.StepSeconds(0.3f);
         Assert.Equal((1, 20), (mage.currentHp, f.state.apPoint));
-        Assert.Null(Shown(f.runtime));
-        Assert.False(heal.drag);
         Assert.Equal(rest, heal.gameObject.localPosition);
-        Assert.True(f.gm.screen.skillCardCanvas!.GetComponentInChildren<Drawer>()!.isOpen); // the drawer never made way
 
-        f.host.Drag(at, onMage, 0.3f); // the same card dragged at once is played
+        // Held, read, then carried onto the Mage: the tip goes with the first move and the drop heals.
+        f.host.Press(at.X, at.Y);
+        f.host.StepSeconds(0.5f);
+        Assert.Equal("card.7", Shown(f.runtime));
+        for (int k = 1; k <= 10; k++)
+        {
+            var p = Vector2.Lerp(at, onMage, k / 10f);
+            f.host.Move(p.X, p.Y);
+            if (k == 2) Assert.Null(Shown(f.runtime));
+        }
+        f.host.Release(onMage.X, onMage.Y);
+        f.host.StepSeconds(0.3f);
         Assert.Equal(20 - f.game.deck.NeedAp(7), f.state.apPoint);
         Assert.True(mage.currentHp > 1);
+        Assert.Null(Shown(f.runtime));
     }
 
     [Fact]
@@ -154,7 +161,7 @@ public class HoldTipTests
     }
 
     [Fact]
-    public void A_held_status_icon_shows_the_status_and_its_member_does_not_attack()
+    public void A_held_status_icon_shows_the_status_and_its_member_still_attacks_where_it_is_dropped()
     {
         var f = IntoBattle();
         var hero = f.game.party[J.Hero];
@@ -164,18 +171,15 @@ public class HoldTipTests
         var icon = heroCard.statusTransform!.GetChild(0);
         var at = f.host.ScreenPoint(icon);
         var enemy = (Enemy)f.game.battle.OnField(livingOnly: true).First().view!;
-        float hp = enemy.foe.currentHP;
 
         f.host.Press(at.X, at.Y);
         f.host.StepSeconds(0.5f);
         Assert.Equal("status.Cloaking", Shown(f.runtime));
-        Assert.Equal(1f, heroCard.canvasGroup!.alpha); // the member is back at rest, not lifted
         var on = f.host.ScreenPoint(enemy.gameObject);
         f.host.Move(on.X, on.Y);
         f.host.Release(on.X, on.Y);
-        f.host.StepSeconds(2f);
-        Assert.Equal(hp, enemy.foe.currentHP);
-        Assert.True(f.game.battle.playerTurn);
+        Assert.True(f.game.battle.attackRunning); // the drop was an attack: the exchange runs
+        f.host.StepSeconds(4f);
         Assert.Equal(Vector2.Zero, heroCard.gameObject.localPosition);
     }
 

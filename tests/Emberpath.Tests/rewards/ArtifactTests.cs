@@ -117,16 +117,33 @@ public class ArtifactTests
         Assert.NotEmpty(party);
         Assert.All(party, m => Assert.True(drawn.IndexOf(m.gameObject) < artifactAt, $"{m.gameObject.name} draws over the dragged artifact"));
 
-        // Hovering a member does not take: only the release does, and a hold that cancels takes nothing.
+        // Hovering a member does not take: only the release does.
         f.host.Release(f.host.ScreenPoint(window.positions[2]).X, f.host.ScreenPoint(window.positions[2]).Y);
         Assert.Same(window.positions[1], dragged.parent);
         Assert.Equal((Vector2.Zero, Vector2.One), (dragged.localPosition, dragged.localScale));
         Assert.True(f.state.giveArtifact);
+    }
 
-        f.host.Press(from.X, from.Y);
-        window.offered[1]!.OnPointerCancel();
-        Assert.Same(window.positions[1], dragged.parent);
-        Assert.True(f.state.giveArtifact);
+    [Fact]
+    public void An_offer_left_open_comes_back_with_the_same_kinds_on_the_next_start_and_a_taken_one_does_not()
+    {
+        var storage = new MemoryStorage();
+        var f = new StageFixture(storage: storage);
+        Offer(f, 6, 3, 2);
+        f.game.CallSave(); // the flag is kept, as the tour's end and a won battle keep it
+        Kind[] first = [Kind.Powerful, Kind.Confusion, Kind.PoisonAttack];
+        Assert.Equal(first, f.game.artifacts.offered);
+
+        var again = new StageFixture(storage: storage); // quit and start again: the window opens by itself
+        again.host.StepSeconds(0.5f);
+        Assert.Equal(first, again.game.artifacts.offered);
+        var at = At(again, "artifact:0");
+        again.host.Drag(at, At(again, "member:0"), 0.3f);
+        Assert.Equal(Member.ArtifactGain(Kind.Powerful), again.game.party[Job.Hero].artiPowerful);
+
+        var later = new StageFixture(storage: storage);
+        Offer(later, 1, 1, 1); // a new offer is a new draw
+        Assert.Equal([Kind.SelfCure, Kind.SelfCure, Kind.SelfCure], later.game.artifacts.offered);
     }
 
     [Fact]

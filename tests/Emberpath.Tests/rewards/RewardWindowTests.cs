@@ -99,8 +99,10 @@ public class RewardWindowTests
         Assert.Equal(offered, rewards.item); // still on offer, whatever it is (a potion is not wasted)
     }
 
-    [Fact]
-    public void The_card_offer_names_the_card_in_the_game_language_with_its_offered_cost_and_is_taken_by_a_hold()
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.6f)] // long enough to show the card's tip: the release still takes it
+    public void The_card_offer_names_the_card_in_the_game_language_with_its_offered_cost_and_is_taken_by_a_hold(float hold)
     {
         var f = WinABattle(Services.Language.Japanese);
         var rewards = f.game.rewards;
@@ -110,7 +112,7 @@ public class RewardWindowTests
         Assert.Equal(Content.CardFace(card.index).Name(2) + "(AP:" + rewards.cardCost + ")", name);
         f.state.giftCount = 1;
         var at = Point(f, "reward:card");
-        f.host.Drag(at, at, 0.3f);
+        f.host.Drag(at, at, hold);
         Assert.Contains(card.index, f.game.deck.haveCardList);
         f.host.StepSeconds(4f);
         Assert.True(f.gm.map!.activeInHierarchy);

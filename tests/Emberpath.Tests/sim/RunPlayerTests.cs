@@ -33,6 +33,21 @@ public class RunPlayerTests
     }
 
     [Fact]
+    public void The_run_table_counts_the_events_rewards_artifacts_and_companions_the_runs_play()
+    {
+        var o = new StudyOptions(60, seed: 1, policy: "greedy");
+        var runs = Simulation.Play(o);
+        var rows = Csv.Runs(runs, header: true).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(',')).ToList();
+        var at = rows[0].Select((name, i) => (name, i)).ToDictionary(c => c.name, c => c.i);
+        foreach (var column in new[] { "events", "card_rewards", "rewards_taken", "artifacts", "companions" })
+            Assert.True(rows.Skip(1).Sum(r => int.Parse(r[at[column]])) > 0, $"the column {column} stays 0 over {runs.Length} runs");
+        for (int k = 0; k < runs.Length; k++)
+            Assert.Equal((runs[k].events, runs[k].cardRewards, runs[k].rewardsTaken, runs[k].companions),
+                (int.Parse(rows[k + 1][at["events"]]), int.Parse(rows[k + 1][at["card_rewards"]]), int.Parse(rows[k + 1][at["rewards_taken"]]), int.Parse(rows[k + 1][at["companions"]])));
+        Assert.DoesNotContain("not in the game yet", Report.Html(runs, o));
+    }
+
+    [Fact]
     public void The_same_options_give_the_same_tables_on_one_core_and_on_all()
     {
         var o = new StudyOptions(60, seed: 7, policy: "value", startDia: 30);
