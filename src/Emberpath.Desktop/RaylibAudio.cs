@@ -17,11 +17,11 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public bool available => true;
 
     /// <summary>A clip whose sound is loaded when it first plays, so the first frame waits for none of them.</summary>
-    sealed class Clip(string name, float seconds, Func<short[]> samples, int sampleRate) : IAudioClip
+    sealed class Clip(string name, float seconds, Func<short[]> samples, int sampleRate, int channels) : IAudioClip
     {
         public string name { get; } = name;
         public float seconds { get; } = seconds;
-        public readonly int sampleRate = sampleRate;
+        public readonly int sampleRate = sampleRate, channels = channels;
         Sound sound;
         short[]? pcm;
         public bool loaded;
@@ -35,7 +35,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 if (loaded) return sound;
                 fixed (short* p = Pcm)
                 {
-                    var wave = new Wave { SampleCount = (uint)Pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = p };
+                    // the count is of frames: one sample of every channel
+                    var wave = new Wave { SampleCount = (uint)(Pcm.Length / channels), SampleRate = (uint)sampleRate, SampleSize = 16, Channels = (uint)channels, Data = p };
                     sound = Raylib.LoadSoundFromWave(wave); // copies the samples
                 }
                 loaded = true;
@@ -44,9 +45,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
-    public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate)
+    public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate, int channels)
     {
-        var clip = new Clip(name, seconds, samples, sampleRate);
+        var clip = new Clip(name, seconds, samples, sampleRate, channels);
         clips.Add(clip);
         return clip;
     }
@@ -68,9 +69,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         readonly Dictionary<Clip, Sound> aliases = new();
         readonly SampleFeed feed = new();
-        readonly short[] buffer = new short[StreamBuffer];
+        readonly short[] buffer = new short[StreamBuffer * 2]; // room for a stereo buffer's frames
         AudioStream stream;
-        int streamRate;
+        int streamRate, streamChannels;
         bool hasStream, streaming;
         Sound current;
         bool hasCurrent;
@@ -105,12 +106,13 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
         void PlayStreamed(Clip c)
         {
-            if (hasStream && streamRate != c.sampleRate) { Raylib.UnloadAudioStream(stream); hasStream = false; }
+            if (hasStream && (streamRate != c.sampleRate || streamChannels != c.channels)) { Raylib.UnloadAudioStream(stream); hasStream = false; }
             if (!hasStream)
             {
                 Raylib.SetAudioStreamBufferSizeDefault(StreamBuffer);
-                stream = Raylib.LoadAudioStream((uint)c.sampleRate, 16, 1);
+                stream = Raylib.LoadAudioStream((uint)c.sampleRate, 16, (uint)c.channels);
                 streamRate = c.sampleRate;
+                streamChannels = c.channels;
                 hasStream = true;
             }
             feed.Start(c.Pcm, loops: true);
@@ -131,7 +133,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             if (!streaming) return;
             while (Raylib.IsAudioStreamProcessed(stream))
             {
-                feed.Read(buffer);
+                // a whole number of frames each time, so the channels never swap places
+                feed.Read(buffer.AsSpan(0, StreamBuffer * streamChannels));
                 fixed (short* p = buffer) Raylib.UpdateAudioStream(stream, p, StreamBuffer);
             }
         }
