@@ -106,6 +106,55 @@ public sealed class SoundTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Every_track_carries_the_theme_and_a_loop_returns_to_its_first_section_after_a_thinner_one()
+    {
+        // the theme's degrees, whatever their rhythm and key: a fourth up to the root, two steps, the fifth, the third
+        var theme = new[] { -3, 0, 1, 2, 4, 2 };
+        foreach (var clip in Enum.GetValues<AudioManager.SoundClips>())
+        {
+            var score = Soundtrack.ScoreOf(clip);
+            var played = score.Played().ToList();
+            var first = played[0].section;
+            // in its opening three bars, in order (a slow track stretches it, a fast one stamps a half of it twice)
+            var opening = Arranger.Notes(first.lead, first.Bars, clip.ToString()).Where(n => n.degree != null && n.step < 48).Select(n => n.degree!.Value).ToList();
+            int found = 0;
+            foreach (var d in opening) if (found < theme.Length && d == theme[found]) found++;
+            Assert.True(found == theme.Length, $"{clip} opens {string.Join(" ", opening)}");
+            if (!score.loops) continue;
+            Assert.True(score.Bars >= 32, $"{clip} loops every {score.Bars} bars");
+            // the first section comes back after another, and somewhere the band thins out
+            int other = played.FindIndex(p => p.section != first);
+            Assert.True(other > 0 && played.Skip(other).Any(p => p.section == first), $"{clip}: {score.form}");
+            Assert.True(played.Any(p => !p.parts.Contains('k') || !p.parts.Contains('b')), $"{clip} never drops its kick or bass");
+        }
+        Assert.Throws<FormatException>(() => Arranger.Notes("0:4 2:4 | 4:16", 2, "a short bar"));
+    }
+
+    [Fact]
+    public void A_frequent_effect_plays_its_takes_as_the_cue_stream_picks_them_sound_on_or_off()
+    {
+        string Takes(bool soundOn, out ulong after)
+        {
+            var f = new StageFixture(seed: 7);
+            var audio = f.runtime.Single<AudioManager>()!;
+            if (!soundOn) f.gm.SoundOnOff();
+            var heard = new List<string>();
+            for (int i = 0; i < 12; i++)
+            {
+                audio.PlayEffect(AudioManager.EffectClips.EnemyDamage);
+                heard.Add(audio.effectSources[(audio.order + AudioManager.EffectSourceCount - 1) % AudioManager.EffectSourceCount].clip?.name ?? "");
+            }
+            after = (ulong)f.runtime.cues.Range(0, int.MaxValue);
+            return string.Join(" ", heard);
+        }
+        var once = Takes(true, out var next);
+        Assert.Equal(once, Takes(true, out _));
+        Assert.True(once.Split(' ').Distinct().Count() >= 2, once);
+        Takes(false, out var nextSilent);
+        Assert.Equal(next, nextSilent); // a silent game draws the same, so the looks after it stay as they were
+    }
+
+    [Fact]
     public void The_range_reads_a_quiet_passage_under_a_loud_one()
     {
         const int sr = Synth.SampleRate;
