@@ -27,6 +27,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         public bool loaded;
 
         public short[] Pcm => pcm ??= samples();
+        /// <summary>A streamed loop's samples, asked for each time it starts: the bank may have let them go to its cache.</summary>
+        public short[] Streamed() => pcm ?? samples();
 
         public Sound Sound
         {
@@ -115,7 +117,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 streamChannels = c.channels;
                 hasStream = true;
             }
-            feed.Start(c.Pcm, loops: true);
+            feed.Start(c.Streamed(), loops: true);
             streaming = true;
             Refill(); // both buffers full before the device starts on them
             Raylib.SetAudioStreamVolume(stream, vol);

@@ -36,9 +36,11 @@ public sealed class SoundCache
         try { Directory.CreateDirectory(folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Parallel.ForEach(recipes.OrderByDescending(r => r.length), SoundBank.Workers, r =>
         {
-            if (!r.Rendered && Load(r) is { } cached && r.Adopt(cached)) { Interlocked.Increment(ref read); return; }
-            Interlocked.Increment(ref rendered);
-            Store(r, r.Samples);
+            if (r.Spilled) return; // an earlier fill left it in the cache
+            if (!r.Rendered && Load(r) is { } cached && r.Adopt(cached)) Interlocked.Increment(ref read);
+            else { Interlocked.Increment(ref rendered); Store(r, r.Samples); }
+            // a looping track is read back from its file when it plays, not held all session
+            if (r.loops && File.Exists(FileOf(r))) r.Spill(() => Load(r));
         });
         Prune();
     }

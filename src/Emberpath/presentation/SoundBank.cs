@@ -21,16 +21,35 @@ public sealed class SoundRecipe
         this.name = name; this.key = key; this.length = length; this.loops = loops; this.render = render; this.channels = channels;
     }
 
+    Func<short[]?>? reread;
+
     public float seconds => length / (float)Synth.SampleRate;
     public bool Rendered => Volatile.Read(ref pcm) != null;
+    /// <summary>Let go to a cache, which reads it back.</summary>
+    public bool Spilled => Volatile.Read(ref reread) != null;
 
+    /// <summary>The samples: held once rendered, or read back each time once they have been let go.</summary>
     public short[] Samples
     {
         get
         {
             if (Volatile.Read(ref pcm) is { } done) return done;
-            lock (gate) return pcm ??= Checked(render());
+            lock (gate)
+            {
+                if (pcm != null) return pcm;
+                if (reread?.Invoke() is { } back && back.Length == length * channels) return back;
+                return pcm = Checked(render());
+            }
         }
+    }
+
+    /// <summary>
+    /// Lets the samples go once a cache holds them: a stereo track is megabytes a minute and only one plays
+    /// at a time, so it is read back when it starts. Should the cache lose it, it renders again.
+    /// </summary>
+    public void Spill(Func<short[]?> readBack)
+    {
+        lock (gate) { reread = readBack; pcm = null; }
     }
 
     /// <summary>Takes samples rendered earlier (a cache) unless they are already here; false when they do not fit.</summary>
@@ -102,7 +121,7 @@ public static class SoundBank
     public static void RenderAll() => Parallel.ForEach(All.OrderByDescending(r => r.length), Workers, r => _ = r.Samples);
 
     /// <summary>A long stereo track needs tens of megabytes while it renders: a few at once keep the peak down.</summary>
-    public static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6) };
+    public static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
 
     static SoundRecipe Effect(AudioManager.EffectClips clip, int take)
     {

@@ -36,6 +36,12 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 102).Select(k => (short)(k * 3)), recipes[2].Samples);
         Assert.Equal(202, new FileInfo(Path.Combine(warm.folder, "clip1.pcm")).Length);
 
+        // a loop is let go to the cache once there and read back whole each time it plays
+        var loop = new SoundRecipe("loop", "1|loop", 50, true, () => Enumerable.Range(0, 100).Select(k => (short)-k).ToArray(), channels: 2);
+        new SoundCache(root, recipes.Append(loop)).Fill();
+        Assert.True(loop.Spilled && !loop.Rendered);
+        Assert.Equal(Enumerable.Range(0, 100).Select(k => (short)-k), loop.Samples);
+
         var changed = new SoundCache(root, Recipes("2"));
         Assert.NotEqual(cold.folder, changed.folder);
         changed.Fill();
