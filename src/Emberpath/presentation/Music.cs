@@ -198,7 +198,7 @@ public static class Arranger
         return (outL, outR);
     }
 
-    const int Over = 4, DriveTaps = 16; // 4× oversampling; each of the four phases 16 taps long
+    const int Over = 4, DriveTaps = 24; // 4× oversampling; each of the four phases 24 taps long
     static readonly float[] DriveFilter = DriveKernel();
 
     /// <summary>A windowed-sinc low-pass at the original band's edge, for the 4× rate, with a gain of 4 (zeros stuffed in).</summary>
@@ -206,19 +206,20 @@ public static class Arranger
     {
         int length = Over * DriveTaps;
         var h = new float[length];
-        double centre = (length - 1) / 2.0, cut = 0.45 / Over;
+        double centre = (length - 1) / 2.0, cut = 0.42 / Over;
         for (int j = 0; j < length; j++)
         {
             double d = j - centre;
             double sinc = Math.Abs(d) < 1e-9 ? 2 * cut : Math.Sin(2 * Math.PI * cut * d) / (Math.PI * d);
-            double window = 0.42 - 0.5 * Math.Cos(2 * Math.PI * (j + 0.5) / length) + 0.08 * Math.Cos(4 * Math.PI * (j + 0.5) / length);
+            double u = 2 * Math.PI * (j + 0.5) / length; // a four-term window: its side lobes 92 dB down
+            double window = 0.35875 - 0.48829 * Math.Cos(u) + 0.14128 * Math.Cos(2 * u) - 0.01168 * Math.Cos(3 * u);
             h[j] = (float)(sinc * window * Over);
         }
         return h;
     }
 
     /// <summary>A rounded tanh: smooth to ±1 at ±3, and cheap enough to run four times a sample.</summary>
-    static float Saturate(float x)
+    public static float Saturate(float x)
     {
         if (x >= 3) return 1; if (x <= -3) return -1;
         float x2 = x * x;
@@ -229,7 +230,7 @@ public static class Arranger
     /// The drive of the fiercer tracks, run at four times the rate so the harmonics it adds past half the
     /// rate are filtered away instead of folding back; a loop is driven around its seam.
     /// </summary>
-    static void Drive(float[] x, float amount, bool loop)
+    public static void Drive(float[] x, float amount, bool loop)
     {
         int n = x.Length, length = DriveFilter.Length;
         // the input with what comes before its start: a loop's own end, a one-shot's silence

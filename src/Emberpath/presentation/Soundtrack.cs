@@ -194,8 +194,10 @@ public static class Soundtrack
         bassPattern: "x---x---x---x---", padPattern: "x---x---x---x---", arpPattern: "",
         sections: new[]
         {
-            new Section("A", "0 3,4 5,4 0",
-                "-3:2 0:2 1:2 2:2 4:4 2:4 | 3:2 2:2 1:2 -1:2 0:4 4:4 | 5:2 6:2 7:4 4:4 6:4 | 7:16"),
+            new Section("A", "0 3,4 5,4",
+                "-3:2 0:2 1:2 2:2 4:4 2:4 | 3:2 2:2 1:2 -1:2 0:4 4:4 | 5:2 6:2 7:4 4:4 6:4"),
+            // the last chord alone: the band stops and the octave rings out over the pad
+            new Section("Z", "0", "7:16"),
         },
-        form: "A=kshbpl", loops: false);
+        form: "A=kshbpl Z=pl", loops: false);
 }

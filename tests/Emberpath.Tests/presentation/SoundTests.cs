@@ -292,6 +292,12 @@ public sealed class SoundTests(ITestOutputHelper output)
         var x = new double[n];
         double phase = 0, dt = hz / n;
         for (int i = 0; i < n; i++) { x[i] = osc((float)phase, (float)dt); phase += dt; if (phase >= 1) phase -= 1; }
+        return AliasDb(x, hz);
+    }
+
+    static double AliasDb(double[] x, float hz)
+    {
+        int n = x.Length;
         double total = x.Sum(v => v * v), harmonic = 0;
         for (int k = 1; k * hz < n / 2; k++)
         {
@@ -320,6 +326,21 @@ public sealed class SoundTests(ITestOutputHelper output)
                 Assert.True(smooth < naive - 12 && smooth < most, $"{wave} at {hz} Hz aliases at {smooth:0.0} dB (plain {naive:0.0} dB)");
             }
         }
+    }
+
+    [Fact]
+    public void The_drive_run_at_four_times_the_rate_folds_back_far_less_than_driving_each_sample()
+    {
+        // a lead's high note pushed as hard as the boss track pushes it: its harmonics run far past half the rate
+        const int n = Synth.SampleRate;
+        const float hz = 2489, drive = 1.4f;
+        var tone = Enumerable.Range(0, n).Select(i => 0.8f * MathF.Sin(MathF.Tau * hz * i / n)).ToArray();
+        var plain = tone.Select(v => (double)(Arranger.Saturate(v * (1 + drive)) / (1 + drive * 0.6f))).ToArray();
+        var driven = (float[])tone.Clone();
+        Arranger.Drive(driven, drive, loop: true);
+        double over = AliasDb(driven.Select(v => (double)v).ToArray(), hz), each = AliasDb(plain, hz);
+        output.WriteLine($"drive at {hz} Hz: aliases at {over:0.0} dB (each sample driven: {each:0.0} dB)");
+        Assert.True(over < each - 10 && over < -65, $"the drive aliases at {over:0.0} dB");
     }
 
     [Theory]
