@@ -169,19 +169,20 @@ public class FastBattles
 [MemoryDiagnoser]
 public class SoundRendering
 {
-    readonly Score battle = SoundBank.ScoreOf(AudioManager.SoundClips.Battle1);
+    readonly Score battle = Soundtrack.ScoreOf(AudioManager.SoundClips.Battle1);
 
     [Benchmark]
-    public float[] BattleTrack()
+    public float[][] BattleTrack()
     {
-        var x = Arranger.Render(battle);
+        var (l, r) = Arranger.Render(battle);
+        var x = new[] { l, r };
         Loudness.Master(x, Synth.SampleRate, SoundBank.MusicLufs,
             SoundBank.CeilingDb, loop: true, momentary: false);
         return x;
     }
 
     [Benchmark]
-    public float[] BattleTrackSynthesisOnly() => Arranger.Render(battle);
+    public (float[], float[]) BattleTrackSynthesisOnly() => Arranger.Render(battle);
 }
 
 /// <summary>Whole runs on the rules alone, as the balance simulator plays them: one core, and every core (runs and battles a second).</summary>

@@ -71,7 +71,7 @@ public sealed class CommandLine
           --dump-state FILE   write the game's state as JSON when the game exits; its "window" names
                               the open window (meet, artifact, ...), with that window's "offers", and
                               "tooltip" the key of the tip on screen, if one is
-          --export-audio DIR  write every track (two passes of a loop) and effect as WAV files, then exit
+          --export-audio DIR  write every track (two passes of a loop, stereo) and effect (each take) as WAV files, then exit
           --msaa on|off       4x multisampling of the window (default: on with a graphics card,
                               off on a software renderer, where it would halve the frame rate);
                               shapes keep smooth edges either way

@@ -17,16 +17,18 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public bool available => true;
 
     /// <summary>A clip whose sound is loaded when it first plays, so the first frame waits for none of them.</summary>
-    sealed class Clip(string name, float seconds, Func<short[]> samples, int sampleRate) : IAudioClip
+    sealed class Clip(string name, float seconds, Func<short[]> samples, int sampleRate, int channels) : IAudioClip
     {
         public string name { get; } = name;
         public float seconds { get; } = seconds;
-        public readonly int sampleRate = sampleRate;
+        public readonly int sampleRate = sampleRate, channels = channels;
         Sound sound;
         short[]? pcm;
         public bool loaded;
 
         public short[] Pcm => pcm ??= samples();
+        /// <summary>A streamed loop's samples, asked for each time it starts: the bank may have let them go to its cache.</summary>
+        public short[] Streamed() => pcm ?? samples();
 
         public Sound Sound
         {
@@ -35,7 +37,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 if (loaded) return sound;
                 fixed (short* p = Pcm)
                 {
-                    var wave = new Wave { SampleCount = (uint)Pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = p };
+                    // the count is of frames: one sample of every channel
+                    var wave = new Wave { SampleCount = (uint)(Pcm.Length / channels), SampleRate = (uint)sampleRate, SampleSize = 16, Channels = (uint)channels, Data = p };
                     sound = Raylib.LoadSoundFromWave(wave); // copies the samples
                 }
                 loaded = true;
@@ -44,9 +47,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         }
     }
 
-    public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate)
+    public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate, int channels)
     {
-        var clip = new Clip(name, seconds, samples, sampleRate);
+        var clip = new Clip(name, seconds, samples, sampleRate, channels);
         clips.Add(clip);
         return clip;
     }
@@ -68,9 +71,9 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         readonly Dictionary<Clip, Sound> aliases = new();
         readonly SampleFeed feed = new();
-        readonly short[] buffer = new short[StreamBuffer];
+        readonly short[] buffer = new short[StreamBuffer * 2]; // room for a stereo buffer's frames
         AudioStream stream;
-        int streamRate;
+        int streamRate, streamChannels;
         bool hasStream, streaming;
         Sound current;
         bool hasCurrent;
@@ -105,15 +108,16 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
         void PlayStreamed(Clip c)
         {
-            if (hasStream && streamRate != c.sampleRate) { Raylib.UnloadAudioStream(stream); hasStream = false; }
+            if (hasStream && (streamRate != c.sampleRate || streamChannels != c.channels)) { Raylib.UnloadAudioStream(stream); hasStream = false; }
             if (!hasStream)
             {
                 Raylib.SetAudioStreamBufferSizeDefault(StreamBuffer);
-                stream = Raylib.LoadAudioStream((uint)c.sampleRate, 16, 1);
+                stream = Raylib.LoadAudioStream((uint)c.sampleRate, 16, (uint)c.channels);
                 streamRate = c.sampleRate;
+                streamChannels = c.channels;
                 hasStream = true;
             }
-            feed.Start(c.Pcm, loops: true);
+            feed.Start(c.Streamed(), loops: true);
             streaming = true;
             Refill(); // both buffers full before the device starts on them
             Raylib.SetAudioStreamVolume(stream, vol);
@@ -131,7 +135,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             if (!streaming) return;
             while (Raylib.IsAudioStreamProcessed(stream))
             {
-                feed.Read(buffer);
+                // a whole number of frames each time, so the channels never swap places
+                feed.Read(buffer.AsSpan(0, StreamBuffer * streamChannels));
                 fixed (short* p = buffer) Raylib.UpdateAudioStream(stream, p, StreamBuffer);
             }
         }

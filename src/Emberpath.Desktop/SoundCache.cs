@@ -34,11 +34,13 @@ public sealed class SoundCache
     {
         read = rendered = 0;
         try { Directory.CreateDirectory(folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        Parallel.ForEach(recipes.OrderByDescending(r => r.length), r =>
+        Parallel.ForEach(recipes.OrderByDescending(r => r.length), SoundBank.Workers, r =>
         {
-            if (!r.Rendered && Load(r) is { } cached && r.Adopt(cached)) { Interlocked.Increment(ref read); return; }
-            Interlocked.Increment(ref rendered);
-            Store(r, r.Samples);
+            if (r.Spilled) return; // an earlier fill left it in the cache
+            if (!r.Rendered && Load(r) is { } cached && r.Adopt(cached)) Interlocked.Increment(ref read);
+            else { Interlocked.Increment(ref rendered); Store(r, r.Samples); }
+            // a looping track is read back from its file when it plays, not held all session
+            if (r.loops && File.Exists(FileOf(r))) r.Spill(() => Load(r));
         });
         Prune();
     }
@@ -48,7 +50,7 @@ public sealed class SoundCache
         try
         {
             var bytes = File.ReadAllBytes(FileOf(r));
-            if (bytes.Length != r.length * 2) return null;
+            if (bytes.Length != r.length * r.channels * 2) return null;
             var s = MemoryMarshal.Cast<byte, short>(bytes).ToArray();
             if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(s, s);
             return s;
@@ -86,7 +88,7 @@ public sealed class SoundCache
     }
 }
 
-/// <summary>Every track (two passes of a loop) and effect as a 16-bit mono WAV file, to listen to without playing.</summary>
+/// <summary>Every track (two passes of a loop, stereo) and effect (each take, mono) as a 16-bit WAV file, to listen to without playing.</summary>
 public static class AudioExport
 {
     public static IReadOnlyList<string> Write(string dir)
@@ -94,7 +96,8 @@ public static class AudioExport
         Directory.CreateDirectory(dir);
         var files = new List<string>();
         foreach (var clip in Enum.GetValues<AudioManager.SoundClips>()) files.Add(Wav(dir, "music-" + clip, SoundBank.Of(clip)));
-        foreach (var clip in Enum.GetValues<AudioManager.EffectClips>()) files.Add(Wav(dir, "effect-" + clip, SoundBank.Of(clip)));
+        foreach (var clip in Enum.GetValues<AudioManager.EffectClips>())
+            foreach (var take in SoundBank.TakesOf(clip)) files.Add(Wav(dir, "effect-" + take.name, take));
         return files;
     }
 
@@ -109,10 +112,10 @@ public static class AudioExport
         Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(w[8..]);
         BinaryPrimitives.WriteInt32LittleEndian(w[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(w[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(w[22..], 1); // mono
+        BinaryPrimitives.WriteInt16LittleEndian(w[22..], (short)r.channels);
         BinaryPrimitives.WriteInt32LittleEndian(w[24..], Synth.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(w[28..], Synth.SampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(w[32..], 2);
+        BinaryPrimitives.WriteInt32LittleEndian(w[28..], Synth.SampleRate * 2 * r.channels);
+        BinaryPrimitives.WriteInt16LittleEndian(w[32..], (short)(2 * r.channels));
         BinaryPrimitives.WriteInt16LittleEndian(w[34..], 16);
         Encoding.ASCII.GetBytes("data").CopyTo(w[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(w[40..], data);

@@ -68,8 +68,8 @@ public interface IAudioSource
 public interface IAudioDevice
 {
     bool available { get; }
-    /// <summary>A clip of the given length; a real device asks for its samples when it first plays it.</summary>
-    IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate);
+    /// <summary>A clip of the given length; a real device asks for its samples (the channels interleaved) when it first plays it.</summary>
+    IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate, int channels);
     IAudioSource CreateSource();
     /// <summary>Called once a frame so streaming sources can refill.</summary>
     void Update();

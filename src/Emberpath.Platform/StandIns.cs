@@ -116,7 +116,7 @@ public sealed class SilentAudio : IAudioDevice
         public float seconds { get; } = seconds;
     }
 
-    public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate) => new Clip(name, seconds);
+    public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate, int channels) => new Clip(name, seconds);
 
     public IAudioSource CreateSource() { var s = new SilentSource(clock); sources.Add(s); return s; }
     public void Update() { }

@@ -22,7 +22,8 @@ public sealed class AudioManager : Component
     public readonly AudioMixer soundMixer = new("Sound"), effectMixer = new("Effect");
     public IAudioSource sound = null!;
     public IAudioSource[] effectSources = Array.Empty<IAudioSource>();
-    public IAudioClip[] effectClip = Array.Empty<IAudioClip>();
+    /// <summary>Each effect's takes; a frequent effect has several, one picked each time it plays.</summary>
+    public IAudioClip[][] effectClip = Array.Empty<IAudioClip[]>();
     public IAudioClip[] soundClip = Array.Empty<IAudioClip>();
     public float volume = 0.8f;
     public int order;
@@ -53,7 +54,7 @@ public sealed class AudioManager : Component
         effectHidden = new bool[effectSources.Length];
         soundMixer.Changed += ApplyVolumes;
         effectMixer.Changed += ApplyVolumes;
-        effectClip = Enum.GetValues<EffectClips>().Select(c => Clip(device, c.ToString(), SoundBank.Of(c))).ToArray();
+        effectClip = Enum.GetValues<EffectClips>().Select(c => SoundBank.TakesOf(c).Select(r => Clip(device, r.name, r)).ToArray()).ToArray();
         soundClip = Enum.GetValues<SoundClips>().Select(c => Clip(device, c.ToString(), SoundBank.Of(c))).ToArray();
         VolumeInit();
         var settings = runtime.services.Settings; // the player's volumes, kept beside the save
@@ -62,7 +63,7 @@ public sealed class AudioManager : Component
         if (runtime.services.muted) gameObject.SetActive(false);
     }
 
-    static IAudioClip Clip(IAudioDevice device, string name, SoundRecipe r) => device.CreateClip(name, r.seconds, () => r.Samples, Synth.SampleRate);
+    static IAudioClip Clip(IAudioDevice device, string name, SoundRecipe r) => device.CreateClip(name, r.seconds, () => r.Samples, Synth.SampleRate, r.channels);
 
     protected override void OnStarted() { totalNum = effectSources.Length; }
 
@@ -96,9 +97,13 @@ public sealed class AudioManager : Component
 
     public void PlayEffect(int effect)
     {
-        if (!Playing || totalNum == 0 || effect < 0 || effect >= effectClip.Length || effectHidden[order]) return;
+        if (effect < 0 || effect >= effectClip.Length) return;
+        var takes = effectClip[effect];
+        // which take plays is a look: drawn from the cue stream whether or not sound is on, so a replay stays exact
+        int take = takes.Length > 1 ? runtime.cues.Range(0, takes.Length - 1) : 0;
+        if (!Playing || totalNum == 0 || effectHidden[order]) return;
         var src = effectSources[order];
-        src.clip = effectClip[effect];
+        src.clip = takes[take];
         src.Play();
         order = order + 1 < totalNum ? order + 1 : 0;
     }

@@ -1,69 +1,102 @@
 namespace Emberpath.Presentation;
 
 /// <summary>
-/// How loud a clip sounds and how high it peaks, measured the broadcast way: K-weighted power in LUFS
-/// (400 ms blocks, gated when integrated) and the true peak between samples (4× oversampled). The bank
-/// masters every clip with it, so the tracks and effects sit at one level whatever their timbre.
+/// How loud a clip sounds and how high it peaks, measured the broadcast way: K-weighted power summed over
+/// the channels in LUFS (400 ms blocks, gated when integrated; 3 s windows for the loudness range) and the
+/// true peak between samples (4× oversampled). The bank masters every clip with it, so the tracks and
+/// effects sit at their levels whatever their timbre. A clip is one array per channel.
 /// </summary>
 public static class Loudness
 {
     const int Oversample = 4, SincHalf = 12;
     static readonly float[][] Phases = SincPhases();
 
+    public static double Integrated(float[] mono, int sampleRate, bool loop) => Integrated(new[] { mono }, sampleRate, loop);
+    public static double MomentaryMax(float[] mono, int sampleRate) => MomentaryMax(new[] { mono }, sampleRate);
+    public static double TruePeak(float[] mono, bool loop) => TruePeak(new[] { mono }, loop);
+
     /// <summary>Integrated loudness (gated 400 ms blocks, 75 % overlap); a loop is measured around its seam.</summary>
-    public static double Integrated(ReadOnlySpan<float> x, int sampleRate, bool loop)
+    public static double Integrated(float[][] x, int sampleRate, bool loop) => Gated(Windows(x, sampleRate, loop, 4), -10, out _);
+
+    /// <summary>The loudest 400 ms of a short sound (silence past its end counts): how loud an effect feels.</summary>
+    public static double MomentaryMax(float[][] x, int sampleRate)
     {
-        var blocks = Blocks(x, sampleRate, loop);
+        double best = 0;
+        foreach (var b in Windows(x, sampleRate, false, 4)) best = Math.Max(best, b);
+        return Lufs(best);
+    }
+
+    /// <summary>
+    /// The loudness range: how far the quiet passages lie under the loud ones, from the spread (10th to 95th
+    /// percentile) of the 3 s short-term levels, a window every 100 ms, gated 20 LU under their mean.
+    /// </summary>
+    public static double Range(float[][] x, int sampleRate, bool loop)
+    {
+        var windows = Windows(x, sampleRate, loop, 30);
+        Gated(windows, -20, out var kept);
+        if (kept.Count < 2) return 0;
+        kept.Sort();
+        double At(double q) => kept[(int)Math.Round(q * (kept.Count - 1))];
+        return At(0.95) - At(0.10);
+    }
+
+    /// <summary>The short-term (3 s) levels of a clip, one every 100 ms: the figures its range is read from.</summary>
+    public static double[] ShortTerm(float[][] x, int sampleRate, bool loop) => Windows(x, sampleRate, loop, 30).Select(Lufs).ToArray();
+
+    /// <summary>The mean level of the blocks over −70 LUFS and over the gate relative to their mean; the kept levels in LUFS.</summary>
+    static double Gated(List<double> blocks, double relative, out List<double> kept)
+    {
+        kept = new List<double>();
         double sum = 0; int n = 0;
         foreach (var b in blocks) if (Lufs(b) > -70) { sum += b; n++; }
         if (n == 0) return double.NegativeInfinity;
-        double gate = Lufs(sum / n) - 10;
+        double gate = Lufs(sum / n) + relative;
         sum = 0; n = 0;
-        foreach (var b in blocks) if (Lufs(b) > -70 && Lufs(b) > gate) { sum += b; n++; }
+        foreach (var b in blocks) if (Lufs(b) > -70 && Lufs(b) > gate) { sum += b; n++; kept.Add(Lufs(b)); }
         return n == 0 ? double.NegativeInfinity : Lufs(sum / n);
-    }
-
-    /// <summary>The loudest 400 ms of a short sound (silence past its end counts): how loud an effect feels.</summary>
-    public static double MomentaryMax(ReadOnlySpan<float> x, int sampleRate)
-    {
-        double best = 0;
-        foreach (var b in Blocks(x, sampleRate, false)) best = Math.Max(best, b);
-        return Lufs(best);
     }
 
     static double Lufs(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
 
-    /// <summary>Mean K-weighted power of each 400 ms block, a block every 100 ms.</summary>
-    static List<double> Blocks(ReadOnlySpan<float> x, int sampleRate, bool loop)
+    /// <summary>
+    /// Mean K-weighted power of windows <paramref name="hops"/> × 100 ms long, one starting every 100 ms. The
+    /// power is summed a hop at a time as the filters run, so a long stereo track costs no copy of itself.
+    /// </summary>
+    static List<double> Windows(float[][] x, int sampleRate, bool loop, int hops)
     {
-        int n = x.Length, block = (int)(0.4 * sampleRate), hop = block / 4;
-        // a loop is weighted over two passes so the filters have settled when the measured pass starts
-        var w = KWeighted(x, sampleRate, loop ? 2 : 1);
-        var power = new double[w.Length + 1];
-        for (int i = 0; i < w.Length; i++) power[i + 1] = power[i] + w[i] * w[i];
-        int offset = loop ? n : 0;
-        double Sum(int from, int count)
+        int n = x[0].Length, hop = sampleRate / 10, count = (n + hop - 1) / hop;
+        var power = new double[count];
+        foreach (var channel in x)
         {
-            double s = 0;
-            for (int k = from; count > 0;)
+            var (shelf, low) = KCurve(sampleRate);
+            // a loop's filters are settled on its last second first, so its seam is measured as it plays
+            if (loop) for (int i = Math.Max(0, n - sampleRate); i < n; i++) low.Step(shelf.Step(channel[i]));
+            for (int h = 0; h < count; h++)
             {
-                int end = Math.Min(w.Length, k + count);
-                s += power[end] - power[k];
-                count -= end - k;
-                k = offset; // a loop's block runs on over the seam; a one-shot's into silence
-                if (!loop) break;
+                double s = 0;
+                for (int i = h * hop, end = Math.Min(n, i + hop); i < end; i++) { double y = low.Step(shelf.Step(channel[i])); s += y * y; }
+                power[h] += s;
             }
-            return s;
         }
         var list = new List<double>();
-        int last = loop ? n - 1 : Math.Max(0, n - block);
-        for (int start = 0; start <= last; start += hop) list.Add(Sum(offset + start, block) / block);
-        if (list.Count == 0) list.Add(Sum(0, n) / block);
+        int window = hops * hop;
+        int last = loop ? count - 1 : Math.Max(0, count - hops);
+        for (int start = 0; start <= last; start++)
+        {
+            double s = 0;
+            for (int k = 0; k < hops; k++)
+            {
+                int h = start + k;
+                if (h >= count) { if (!loop) break; h %= count; } // a loop's window runs on over the seam; a one-shot's into silence
+                s += power[h];
+            }
+            list.Add(s / window);
+        }
         return list;
     }
 
     /// <summary>The pre-filter (a high shelf near 1.7 kHz) and the low cut (near 38 Hz) of the K curve, at any rate.</summary>
-    static double[] KWeighted(ReadOnlySpan<float> x, int sampleRate, int passes)
+    static (Biquad shelf, Biquad low) KCurve(int sampleRate)
     {
         double k = Math.Tan(Math.PI * 1681.974450955533 / sampleRate), q = 0.7071752369554196;
         double vh = Math.Pow(10, 3.999843853973347 / 20), vb = Math.Pow(vh, 0.4996667741545416);
@@ -73,12 +106,10 @@ public static class Loudness
         k = Math.Tan(Math.PI * 38.13547087602444 / sampleRate); q = 0.5003270373238773;
         a0 = 1 + k / q + k * k;
         var low = new Biquad(1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
-        var y = new double[x.Length * passes];
-        for (int i = 0; i < y.Length; i++) y[i] = low.Step(shelf.Step(x[i % x.Length]));
-        return y;
+        return (shelf, low);
     }
 
-    struct Biquad(double b0, double b1, double b2, double a1, double a2)
+    sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
     {
         double x1, x2, y1, y2;
         public double Step(double x)
@@ -89,26 +120,35 @@ public static class Loudness
         }
     }
 
-    /// <summary>The highest level the sound reaches between its samples, as a converter would play it.</summary>
-    public static double TruePeak(ReadOnlySpan<float> x, bool loop)
+    /// <summary>
+    /// The highest level the sound reaches between its samples, as a converter would play it. Between two
+    /// samples both under half the loudest one the wave would have to overshoot by 6 dB to matter, which a
+    /// band-limited sound does not, so only the stretches near the top are interpolated.
+    /// </summary>
+    public static double TruePeak(float[][] x, bool loop)
     {
-        int n = x.Length;
-        double peak = 0;
-        for (int i = 0; i < n; i++)
+        double top = 0;
+        foreach (var c in x) foreach (var v in c) top = Math.Max(top, Math.Abs(v));
+        double peak = top, near = top * 0.5;
+        foreach (var c in x)
         {
-            peak = Math.Max(peak, Math.Abs(x[i]));
-            for (int p = 1; p < Oversample; p++)
+            int n = c.Length;
+            for (int i = 0; i < n; i++)
             {
-                var taps = Phases[p];
-                double s = 0;
-                for (int t = 0; t < taps.Length; t++)
+                if (Math.Abs(c[i]) < near && Math.Abs(c[i + 1 < n ? i + 1 : loop ? 0 : i]) < near) continue;
+                for (int p = 1; p < Oversample; p++)
                 {
-                    int j = i - SincHalf + 1 + t;
-                    if (loop) j = ((j % n) + n) % n;
-                    else if (j < 0 || j >= n) continue;
-                    s += taps[t] * x[j];
+                    var taps = Phases[p];
+                    double s = 0;
+                    for (int t = 0; t < taps.Length; t++)
+                    {
+                        int j = i - SincHalf + 1 + t;
+                        if (loop) j = ((j % n) + n) % n;
+                        else if (j < 0 || j >= n) continue;
+                        s += taps[t] * c[j];
+                    }
+                    peak = Math.Max(peak, Math.Abs(s));
                 }
-                peak = Math.Max(peak, Math.Abs(s));
             }
         }
         return peak;
@@ -135,38 +175,50 @@ public static class Loudness
         return phases;
     }
 
+    public static void Master(float[] mono, int sampleRate, double targetLufs, double ceilingDb, bool loop, bool momentary) =>
+        Master(new[] { mono }, sampleRate, targetLufs, ceilingDb, loop, momentary);
+
     /// <summary>
     /// Brings a clip to a loudness with its true peak under a ceiling: a gain, then a look-ahead limiter where
-    /// the gain would push a peak over, repeated until both hold. A loop is limited around its seam.
+    /// the gain would push a peak over, repeated until both hold. A loop is limited around its seam; the
+    /// channels share one gain, so the stereo picture stays where it was placed.
     /// </summary>
-    public static void Master(float[] x, int sampleRate, double targetLufs, double ceilingDb, bool loop, bool momentary)
+    public static void Master(float[][] x, int sampleRate, double targetLufs, double ceilingDb, bool loop, bool momentary)
     {
         double ceiling = Math.Pow(10, ceilingDb / 20);
         double limit = ceiling * 0.93; // the sample ceiling, under the true one by a margin for what lies between
+        double Level() => momentary ? MomentaryMax(x, sampleRate) : Integrated(x, sampleRate, loop);
+        double level = Level();
         for (int round = 0; round < 12; round++)
         {
-            double level = momentary ? MomentaryMax(x, sampleRate) : Integrated(x, sampleRate, loop);
             if (double.IsNegativeInfinity(level)) return;
             double gain = Math.Pow(10, (targetLufs - level) / 20);
-            if (Math.Abs(gain - 1) > 0.002) for (int i = 0; i < x.Length; i++) x[i] = (float)(x[i] * gain);
+            if (Math.Abs(gain - 1) > 0.002) Scale(x, gain);
             Limit(x, sampleRate, limit, loop);
-            if (TruePeak(x, loop) > ceiling) limit *= 0.95;
-            else if (Math.Abs(targetLufs - (momentary ? MomentaryMax(x, sampleRate) : Integrated(x, sampleRate, loop))) < 0.1) return;
+            if (TruePeak(x, loop) > ceiling) { limit *= 0.95; level = Level(); continue; }
+            level = Level();
+            if (Math.Abs(targetLufs - level) < 0.1) return;
         }
         // the last word is the ceiling's: a sound a little under its loudness beats one that clips
         double over = TruePeak(x, loop) / ceiling;
-        if (over > 0.999) for (int i = 0; i < x.Length; i++) x[i] = (float)(x[i] / over * 0.995);
+        if (over > 0.999) Scale(x, 1 / over * 0.995);
+    }
+
+    static void Scale(float[][] x, double gain)
+    {
+        foreach (var c in x) for (int i = 0; i < c.Length; i++) c[i] = (float)(c[i] * gain);
     }
 
     /// <summary>A gain that dips ahead of each peak (a linear ramp over 2 ms) and recovers over about 60 ms.</summary>
-    static void Limit(float[] x, int sampleRate, double limit, bool loop)
+    static void Limit(float[][] x, int sampleRate, double limit, bool loop)
     {
-        int n = x.Length, ahead = Math.Max(1, sampleRate / 500);
+        int n = x[0].Length, ahead = Math.Max(1, sampleRate / 500);
         var g = new float[n];
         bool any = false;
         for (int i = 0; i < n; i++)
         {
-            float a = Math.Abs(x[i]);
+            float a = 0;
+            foreach (var c in x) a = MathF.Max(a, MathF.Abs(c[i]));
             g[i] = a > limit ? (float)(limit / a) : 1f;
             any |= a > limit;
         }
@@ -179,6 +231,6 @@ public static class Loudness
         float r = 1f;
         float step = 1f / ahead;
         for (int k = n * laps - 1; k >= 0; k--) { int i = k % n; r = Math.Min(g[i], r + step); g[i] = r; }
-        for (int i = 0; i < n; i++) x[i] *= g[i];
+        foreach (var c in x) for (int i = 0; i < n; i++) c[i] *= g[i];
     }
 }

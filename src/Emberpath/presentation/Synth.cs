@@ -2,7 +2,8 @@ namespace Emberpath.Presentation;
 
 public enum Wave { Sine, Square, Triangle, Saw, Noise }
 
-/// <summary>One voice of an effect: a waveform swept in pitch under an attack-decay envelope.</summary>
+/// <summary>One voice of an effect: a waveform swept in pitch under an attack-decay envelope; a noise voice is
+/// coloured by a low-pass swept from <paramref name="startHz"/> to <paramref name="endHz"/> (1 keeps the old 6 kHz).</summary>
 public readonly record struct Voice(Wave wave, float startHz, float endHz, float seconds, float attack = 0.005f, float volume = 0.6f, float delay = 0f);
 
 /// <summary>Attack, decay to a sustain level, release: every segment starts where the last one ended.</summary>
@@ -25,10 +26,10 @@ public readonly record struct Adsr(float attack, float decay, float sustain, flo
     }
 }
 
-/// <summary>The game's own synthesiser: every effect and track is rendered to 16-bit mono PCM.</summary>
+/// <summary>The game's own synthesiser: effects are rendered to 16-bit mono PCM, tracks to interleaved stereo.</summary>
 public static class Synth
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = 44100;
 
     /// <summary>How long the voices of an effect sound together, in samples.</summary>
     public static int Length(Voice[] voices)
@@ -54,7 +55,7 @@ public static class Synth
                 float t = i / (float)SampleRate, u = i / (float)n;
                 float hz = v.startHz * MathF.Pow(v.endHz / v.startHz, u);
                 float dt = hz / SampleRate;
-                float s = v.wave == Wave.Noise ? tone.LowPass(Noise(ref noise), 6000f, 0.7f) : Osc(v.wave, (float)phase, dt);
+                float s = v.wave == Wave.Noise ? tone.LowPass(Noise(ref noise), v.startHz <= 1 ? 6000f : hz, 0.7f) : Osc(v.wave, (float)phase, dt);
                 phase += dt;
                 if (phase >= 1) phase -= 1;
                 // rises over the attack, then falls smoothly to nothing by the voice's end
@@ -74,13 +75,19 @@ public static class Synth
     }
 
     /// <summary>One sample of a waveform at phase <paramref name="p"/> (0..1) stepping <paramref name="dt"/> a sample;
-    /// the square's and saw's jumps are smoothed (PolyBLEP) so they do not fold back as aliases.</summary>
+    /// the square's and saw's jumps are smoothed (PolyBLEP), the triangle's corners by the step's integral
+    /// (PolyBLAMP), so they do not fold back as aliases.</summary>
     public static float Osc(Wave wave, float p, float dt)
     {
         switch (wave)
         {
             case Wave.Sine: return MathF.Sin(p * MathF.Tau);
-            case Wave.Triangle: return 4f * MathF.Abs(p - 0.5f) - 1f;
+            case Wave.Triangle:
+            {
+                // the slope turns by 8 a cycle at each corner: up at the half, down at the start
+                float q = p + 0.5f; if (q >= 1) q -= 1;
+                return 4f * MathF.Abs(p - 0.5f) - 1f + 8f * dt * (Blamp(q, dt) - Blamp(p, dt));
+            }
             case Wave.Saw: return 2f * p - 1f - Blep(p, dt);
             case Wave.Square:
             {
@@ -104,6 +111,16 @@ public static class Synth
         return 2f * r;
     }
 
+    /// <summary>The correction of a corner at phase 0, in units of the slope's turn a sample.</summary>
+    static float Blamp(float p, float dt)
+    {
+        float after = p / dt, before = (1f - p) / dt;
+        float r = 0;
+        if (after < 2f) r += Ramp(after);
+        if (before < 2f) r += Ramp(before); // the smoothed ramp's residual is even about its corner
+        return r;
+    }
+
     const int StepTable = 1024;
     /// <summary>The smooth step minus the hard step, tabled over −2..2 samples from the jump.</summary>
     static readonly float[] Steps = SmoothSteps();
@@ -114,6 +131,35 @@ public static class Synth
         int i = Math.Clamp((int)f, 0, StepTable - 1);
         float a = Steps[i], b = Steps[i + 1];
         return a + (b - a) * (f - i) - (x >= 0 ? 1f : 0f);
+    }
+
+    /// <summary>The smooth ramp minus the hard one (the step residual's running sum), tabled over 0..2 samples past the corner.</summary>
+    static readonly float[] Ramps = SmoothRamps();
+
+    static float Ramp(float x)
+    {
+        float f = x * (StepTable / 2f);
+        int i = Math.Clamp((int)f, 0, StepTable - 1);
+        float a = Ramps[i], b = Ramps[i + 1];
+        return a + (b - a) * (f - i);
+    }
+
+    static float[] SmoothRamps()
+    {
+        // the residual integrated from −2: at the corner it is the ramp's largest error, gone by 2 samples past
+        const int fine = 64;
+        var table = new float[StepTable + 1];
+        double sum = 0, h = 4.0 / (StepTable * 2 * fine);
+        int half = StepTable * fine; // integration steps over −2..0
+        for (int k = 0; k < 2 * half; k++)
+        {
+            double x = -2 + (k + 0.5) * h;
+            int j = k - half;
+            if (j >= 0 && j % fine == 0) table[j / fine] = (float)sum;
+            sum += Residual((float)x) * h;
+        }
+        table[StepTable] = (float)sum;
+        return table;
     }
 
     static float[] SmoothSteps()
@@ -138,6 +184,18 @@ public static class Synth
     /// <summary>The frequency of a midi note (69 is A4, 440 Hz).</summary>
     public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
+    /// <summary>Two channels as interleaved 16-bit PCM, left first.</summary>
+    public static short[] Pcm(float[] left, float[] right)
+    {
+        var pcm = new short[left.Length * 2];
+        for (int i = 0; i < left.Length; i++)
+        {
+            pcm[2 * i] = (short)MathF.Round(Math.Clamp(left[i], -1f, 1f) * 32767f);
+            pcm[2 * i + 1] = (short)MathF.Round(Math.Clamp(right[i], -1f, 1f) * 32767f);
+        }
+        return pcm;
+    }
+
     /// <summary>Samples as 16-bit PCM (already mastered under full scale).</summary>
     public static short[] Pcm(float[] x)
     {
@@ -152,9 +210,11 @@ public struct Svf
 {
     float ic1, ic2;
 
-    float Step(float x, float hz, float q, out float band, out float high)
+    /// <summary>The filter's coefficient for a cutoff: worked out once where the cutoff holds still.</summary>
+    public static float G(float hz) => MathF.Tan(MathF.PI * MathF.Min(hz, Synth.SampleRate * 0.45f) / Synth.SampleRate);
+
+    float Step(float x, float g, float k, out float band, out float high)
     {
-        float g = MathF.Tan(MathF.PI * MathF.Min(hz, Synth.SampleRate * 0.45f) / Synth.SampleRate), k = 1f / q;
         float a1 = 1f / (1f + g * (g + k)), a2 = g * a1, a3 = g * a2;
         float v3 = x - ic2, v1 = a1 * ic1 + a2 * v3, v2 = ic2 + a2 * ic1 + a3 * v3;
         ic1 = 2 * v1 - ic1; ic2 = 2 * v2 - ic2;
@@ -162,22 +222,32 @@ public struct Svf
         return v2;
     }
 
-    public float LowPass(float x, float hz, float q) => Step(x, hz, q, out _, out _);
-    public float BandPass(float x, float hz, float q) { Step(x, hz, q, out var b, out _); return b; }
-    public float HighPass(float x, float hz, float q) { Step(x, hz, q, out _, out var h); return h; }
+    public float LowPass(float x, float hz, float q) => Step(x, G(hz), 1f / q, out _, out _);
+    public float BandPass(float x, float hz, float q) { Step(x, G(hz), 1f / q, out var b, out _); return b; }
+    public float HighPass(float x, float hz, float q) { Step(x, G(hz), 1f / q, out _, out var h); return h; }
+    /// <summary>The same filters from a coefficient <see cref="G"/> and a damping 1/q.</summary>
+    public float LowPassG(float x, float g, float k) => Step(x, g, k, out _, out _);
+    public float BandPassG(float x, float g, float k) { Step(x, g, k, out var b, out _); return b; }
+    public float HighPassG(float x, float g, float k) { Step(x, g, k, out _, out var h); return h; }
 }
 
-/// <summary>A small room: four damped combs in parallel, then two all-passes, shared by a track's voices.</summary>
+/// <summary>A small room: four damped combs in parallel, then two all-passes, shared by a track's voices.
+/// Its sizes are the same at any rate; a stretch of a few samples gives the other side its own room.</summary>
 public sealed class Room
 {
     static readonly int[] CombLengths = { 557, 593, 641, 677 }, PassLengths = { 277, 211 };
-    readonly float[][] combs = CombLengths.Select(n => new float[n]).ToArray();
-    readonly float[][] passes = PassLengths.Select(n => new float[n]).ToArray();
+    readonly float[][] combs, passes;
     readonly int[] ci = new int[4], pi = new int[2];
     readonly float[] damp = new float[4];
     readonly float feedback, damping;
 
-    public Room(float feedback = 0.8f, float damping = 0.35f) { this.feedback = feedback; this.damping = damping; }
+    public Room(float feedback = 0.8f, float damping = 0.35f, int stretch = 0)
+    {
+        this.feedback = feedback; this.damping = damping;
+        int Scaled(int n) => n * Synth.SampleRate / 22050 + stretch;
+        combs = CombLengths.Select(n => new float[Scaled(n)]).ToArray();
+        passes = PassLengths.Select(n => new float[Scaled(n) - stretch]).ToArray();
+    }
 
     public float Step(float x)
     {

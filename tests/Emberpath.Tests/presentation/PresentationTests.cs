@@ -99,8 +99,8 @@ public class PresentationTests
         foreach (var m in Enum.GetValues<AudioManager.SoundClips>())
         {
             var r = SoundBank.Of(m);
-            Assert.True(r.Samples.Length > Synth.SampleRate, m.ToString());
-            Assert.Equal(r.seconds, r.Samples.Length / (float)Synth.SampleRate, 4);
+            Assert.True(r.length > Synth.SampleRate, m.ToString());
+            Assert.Equal(r.seconds, r.Samples.Length / 2 / (float)Synth.SampleRate, 4);
         }
     }
 
@@ -122,10 +122,10 @@ public class PresentationTests
         readonly SilentAudio inner = new();
         public int clips, rendered;
         public bool available => false;
-        public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate)
+        public IAudioClip CreateClip(string name, float seconds, Func<short[]> samples, int sampleRate, int channels)
         {
             clips++;
-            return inner.CreateClip(name, seconds, () => { rendered++; return samples(); }, sampleRate);
+            return inner.CreateClip(name, seconds, () => { rendered++; return samples(); }, sampleRate, channels);
         }
         public IAudioSource CreateSource() => inner.CreateSource();
         public void Update() { }

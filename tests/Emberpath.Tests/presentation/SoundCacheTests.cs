@@ -36,6 +36,12 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 102).Select(k => (short)(k * 3)), recipes[2].Samples);
         Assert.Equal(202, new FileInfo(Path.Combine(warm.folder, "clip1.pcm")).Length);
 
+        // a loop is let go to the cache once there and read back whole each time it plays
+        var loop = new SoundRecipe("loop", "1|loop", 50, true, () => Enumerable.Range(0, 100).Select(k => (short)-k).ToArray(), channels: 2);
+        new SoundCache(root, recipes.Append(loop)).Fill();
+        Assert.True(loop.Spilled && !loop.Rendered);
+        Assert.Equal(Enumerable.Range(0, 100).Select(k => (short)-k), loop.Samples);
+
         var changed = new SoundCache(root, Recipes("2"));
         Assert.NotEqual(cold.folder, changed.folder);
         changed.Fill();
@@ -46,11 +52,16 @@ public sealed class SoundCacheTests : IDisposable
     public void Exported_files_are_wavs_with_two_passes_of_each_loop()
     {
         var files = AudioExport.Write(root);
-        Assert.Equal(Enum.GetValues<AudioManager.SoundClips>().Length + Enum.GetValues<AudioManager.EffectClips>().Length, files.Count);
+        int takes = Enum.GetValues<AudioManager.EffectClips>().Sum(c => SoundBank.TakesOf(c).Count);
+        Assert.Equal(Enum.GetValues<AudioManager.SoundClips>().Length + takes, files.Count);
         var map = File.ReadAllBytes(Path.Combine(root, "music-Map.wav"));
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(map, 0, 4));
-        Assert.Equal(SoundBank.Of(AudioManager.SoundClips.Map).length * 4, BitConverter.ToInt32(map, 40));
+        // stereo at the bank's rate: two passes of the loop, two channels of two bytes
+        Assert.Equal((2, Synth.SampleRate), (BitConverter.ToInt16(map, 22), BitConverter.ToInt32(map, 24)));
+        Assert.Equal(SoundBank.Of(AudioManager.SoundClips.Map).length * 8, BitConverter.ToInt32(map, 40));
         var fanfare = File.ReadAllBytes(Path.Combine(root, "music-EndBattle.wav"));
-        Assert.Equal(SoundBank.Of(AudioManager.SoundClips.EndBattle).length * 2, BitConverter.ToInt32(fanfare, 40));
+        Assert.Equal(SoundBank.Of(AudioManager.SoundClips.EndBattle).length * 4, BitConverter.ToInt32(fanfare, 40));
+        var hit = File.ReadAllBytes(Path.Combine(root, "effect-EnemyDamage-3.wav"));
+        Assert.Equal(1, BitConverter.ToInt16(hit, 22));
     }
 }

@@ -11,6 +11,38 @@ public sealed class SoundTests(ITestOutputHelper output)
 {
     static float[] Floats(short[] pcm) => pcm.Select(s => s / 32768f).ToArray();
 
+    /// <summary>A clip's channels apart: one array each.</summary>
+    static float[][] Channels(SoundRecipe r)
+    {
+        var s = r.Samples;
+        var x = new float[r.channels][];
+        for (int c = 0; c < r.channels; c++)
+        {
+            x[c] = new float[r.length];
+            for (int i = 0; i < r.length; i++) x[c][i] = s[i * r.channels + c] / 32768f;
+        }
+        return x;
+    }
+
+    /// <summary>What a track measures: its level, its range, how wide (side under mid, dB) and how its mono fold-down compares.</summary>
+    static (double lufs, double range, double width, double fold, double peak) Measure(SoundRecipe r)
+    {
+        var x = Channels(r);
+        const int sr = Synth.SampleRate;
+        double lufs = Loudness.Integrated(x, sr, r.loops), range = Loudness.Range(x, sr, r.loops);
+        double mid = 0, side = 0;
+        var m = new float[r.length];
+        for (int i = 0; i < r.length; i++)
+        {
+            float l = x[0][i], rr = x[x.Length - 1][i];
+            m[i] = (l + rr) / 2;
+            mid += m[i] * m[i]; side += (l - rr) * (l - rr) / 4;
+        }
+        // the fold-down is the mid on both speakers, as a mono set plays a stereo clip
+        double fold = Loudness.Integrated(new[] { m, m }, sr, r.loops) - lufs;
+        return (lufs, range, Loudness.Db(Math.Sqrt(side / mid)), fold, Loudness.Db(Loudness.TruePeak(x, r.loops)));
+    }
+
     [Fact]
     public void The_meter_reads_a_known_tone_and_the_peak_between_samples()
     {
@@ -41,25 +73,96 @@ public sealed class SoundTests(ITestOutputHelper output)
         Assert.True(Loudness.Db(Loudness.TruePeak(x, true)) < -1.0);
     }
 
+    /// <summary>Each track: loudness −18 LUFS ± 0.5, a range over its loop of at least 4 LU (a one-shot's own), width
+    /// without losing the middle, a mono fold-down within 1.5 LU. Each effect: its role's level ± 1 LU.</summary>
     [Fact]
-    public void Every_clip_meets_its_loudness_and_peaks_under_minus_one_dBFS()
+    public void Every_clip_meets_its_level_and_every_track_breathes_in_stereo_that_folds_to_mono()
     {
         SoundBank.RenderAll();
-        var effectLevels = new List<double>();
-        foreach (var r in SoundBank.All)
+        foreach (var clip in Enum.GetValues<AudioManager.SoundClips>())
         {
-            var x = Floats(r.Samples);
-            bool track = r.length > Synth.SampleRate * 5;
-            double level = track ? Loudness.Integrated(x, Synth.SampleRate, r.loops) : Loudness.MomentaryMax(x, Synth.SampleRate);
-            double peak = Loudness.Db(Loudness.TruePeak(x, r.loops));
-            output.WriteLine($"{r.name,-16} {r.seconds,6:0.00} s {(r.loops ? "loop" : "once"),-4} {level,6:0.0} LUFS  true peak {peak,5:0.0} dBFS");
-            Assert.True(peak < -1.0, $"{r.name} peaks at {peak:0.00} dBFS");
-            if (track) Assert.InRange(level, SoundBank.MusicLufs - 1, SoundBank.MusicLufs + 1);
-            else effectLevels.Add(level);
+            var r = SoundBank.Of(clip);
+            var (lufs, range, width, fold, peak) = Measure(r);
+            output.WriteLine($"| {clip,-12} | {r.seconds,5:0.0} s | {Soundtrack.ScoreOf(clip).Bars,3} bars | {lufs,6:0.0} LUFS | LRA {range,4:0.0} LU | side {width,6:0.0} dB | fold {fold,5:0.0} LU | peak {peak,5:0.0} dBTP |");
+            Assert.InRange(lufs, SoundBank.MusicLufs - 0.5, SoundBank.MusicLufs + 0.5);
+            Assert.True(peak < -1.0, $"{clip} peaks at {peak:0.00} dBTP");
+            Assert.True(!r.loops || range >= 4, $"{clip}: a loudness range of {range:0.0} LU");
+            Assert.InRange(width, -24, -3); // placed in the field, yet the middle carries the song
+            Assert.InRange(fold, -1.5, 1.5);
         }
-        double mid = (effectLevels.Max() + effectLevels.Min()) / 2;
-        Assert.All(effectLevels, l => Assert.InRange(l, mid - 3, mid + 3));
-        Assert.True(mid > SoundBank.MusicLufs + 1, "music sits under the effects");
+        foreach (var clip in Enum.GetValues<AudioManager.EffectClips>())
+        {
+            var role = SoundBank.RoleOf(clip);
+            foreach (var take in SoundBank.TakesOf(clip))
+            {
+                var x = Channels(take);
+                double level = Loudness.MomentaryMax(x, Synth.SampleRate), peak = Loudness.Db(Loudness.TruePeak(x, false));
+                output.WriteLine($"| {take.name,-18} | {role,-9} | {SoundBank.TargetOf(role),4} | {level,6:0.0} LUFS | {take.seconds:0.00} s |");
+                Assert.InRange(level, SoundBank.TargetOf(role) - 1, SoundBank.TargetOf(role) + 1);
+                Assert.True(peak < -1.0, $"{take.name} peaks at {peak:0.00} dBTP");
+            }
+        }
+        Assert.Equal(6, SoundBank.TargetOf(SoundBank.Role.Hit) - SoundBank.TargetOf(SoundBank.Role.Interface));
+    }
+
+    [Fact]
+    public void Every_track_carries_the_theme_and_a_loop_returns_to_its_first_section_after_a_thinner_one()
+    {
+        // the theme's degrees, whatever their rhythm and key: a fourth up to the root, two steps, the fifth, the third
+        var theme = new[] { -3, 0, 1, 2, 4, 2 };
+        foreach (var clip in Enum.GetValues<AudioManager.SoundClips>())
+        {
+            var score = Soundtrack.ScoreOf(clip);
+            var played = score.Played().ToList();
+            var first = played[0].section;
+            // in its opening three bars, in order (a slow track stretches it, a fast one stamps a half of it twice)
+            var opening = Arranger.Notes(first.lead, first.Bars, clip.ToString()).Where(n => n.degree != null && n.step < 48).Select(n => n.degree!.Value).ToList();
+            int found = 0;
+            foreach (var d in opening) if (found < theme.Length && d == theme[found]) found++;
+            Assert.True(found == theme.Length, $"{clip} opens {string.Join(" ", opening)}");
+            if (!score.loops) continue;
+            Assert.True(score.Bars >= 32, $"{clip} loops every {score.Bars} bars");
+            // the first section comes back after another, and somewhere the band thins out
+            int other = played.FindIndex(p => p.section != first);
+            Assert.True(other > 0 && played.Skip(other).Any(p => p.section == first), $"{clip}: {score.form}");
+            Assert.True(played.Any(p => !p.parts.Contains('k') || !p.parts.Contains('b')), $"{clip} never drops its kick or bass");
+        }
+        Assert.Throws<FormatException>(() => Arranger.Notes("0:4 2:4 | 4:16", 2, "a short bar"));
+    }
+
+    [Fact]
+    public void A_frequent_effect_plays_its_takes_as_the_cue_stream_picks_them_sound_on_or_off()
+    {
+        string Takes(bool soundOn, out ulong after)
+        {
+            var f = new StageFixture(seed: 7);
+            var audio = f.runtime.Single<AudioManager>()!;
+            if (!soundOn) f.gm.SoundOnOff();
+            var heard = new List<string>();
+            for (int i = 0; i < 12; i++)
+            {
+                audio.PlayEffect(AudioManager.EffectClips.EnemyDamage);
+                heard.Add(audio.effectSources[(audio.order + AudioManager.EffectSourceCount - 1) % AudioManager.EffectSourceCount].clip?.name ?? "");
+            }
+            after = (ulong)f.runtime.cues.Range(0, int.MaxValue);
+            return string.Join(" ", heard);
+        }
+        var once = Takes(true, out var next);
+        Assert.Equal(once, Takes(true, out _));
+        Assert.True(once.Split(' ').Distinct().Count() >= 2, once);
+        Takes(false, out var nextSilent);
+        Assert.Equal(next, nextSilent); // a silent game draws the same, so the looks after it stay as they were
+    }
+
+    [Fact]
+    public void The_range_reads_a_quiet_passage_under_a_loud_one()
+    {
+        const int sr = Synth.SampleRate;
+        // 20 s at full level, 20 s 10 dB down: the spread of the 3 s levels is the 10 dB between them
+        var x = Enumerable.Range(0, sr * 40).Select(i => MathF.Sin(MathF.Tau * 997f * i / sr) * (i < sr * 20 ? 0.5f : 0.158f)).ToArray();
+        Assert.InRange(Loudness.Range(new[] { x }, sr, loop: false), 9.5, 10.5);
+        var steady = x.Take(sr * 20).ToArray();
+        Assert.InRange(Loudness.Range(new[] { steady }, sr, loop: true), 0, 0.1);
     }
 
     /// <summary>A loop's seam is smooth when the step across it is no larger than the steps around it (20 ms each side).</summary>
@@ -72,6 +175,12 @@ public sealed class SoundTests(ITestOutputHelper output)
         return seam <= around;
     }
 
+    static short[] Side(short[] interleaved, int channel) => Enumerable.Range(0, interleaved.Length / 2).Select(i => interleaved[2 * i + channel]).ToArray();
+
+    /// <summary>The mid of a stereo clip (a mono one as it is), as 16-bit samples.</summary>
+    static short[] Mid(SoundRecipe r) => r.channels == 1 ? r.Samples
+        : Enumerable.Range(0, r.length).Select(i => (short)((r.Samples[2 * i] + r.Samples[2 * i + 1]) / 2)).ToArray();
+
     [Fact]
     public void Every_loop_runs_over_its_seam_as_smoothly_as_inside()
     {
@@ -82,9 +191,12 @@ public sealed class SoundTests(ITestOutputHelper output)
         {
             var r = SoundBank.Of(clip);
             if (!r.loops) continue;
-            bool smooth = SeamIsSmooth(r.Samples, out int seam, out int around);
-            output.WriteLine($"{clip,-14} step across the seam {seam,5}, largest step within 20 ms of it {around,5}");
-            Assert.True(smooth, $"{clip}: the seam jumps {seam}, more than any step around it ({around})");
+            for (int c = 0; c < 2; c++)
+            {
+                bool smooth = SeamIsSmooth(Side(r.Samples, c), out int seam, out int around);
+                output.WriteLine($"{clip,-14} {(c == 0 ? "left " : "right")} step across the seam {seam,5}, largest step within 20 ms of it {around,5}");
+                Assert.True(smooth, $"{clip}: the seam jumps {seam}, more than any step around it ({around})");
+            }
         }
     }
 
@@ -111,7 +223,7 @@ public sealed class SoundTests(ITestOutputHelper output)
     public void The_three_normal_battles_sound_in_different_keys_and_no_clip_is_mostly_bass()
     {
         var battles = new[] { AudioManager.SoundClips.Battle1, AudioManager.SoundClips.Battle2, AudioManager.SoundClips.Battle3 };
-        var profiles = battles.Select(b => PitchClasses(SoundBank.Of(b).Samples)).ToArray();
+        var profiles = battles.Select(b => PitchClasses(Mid(SoundBank.Of(b)))).ToArray();
         for (int a = 0; a < 3; a++)
             for (int b = a + 1; b < 3; b++)
             {
@@ -121,7 +233,7 @@ public sealed class SoundTests(ITestOutputHelper output)
             }
         foreach (var r in SoundBank.All)
         {
-            var (clip, s) = (r.name, r.Samples);
+            var (clip, s) = (r.name, Mid(r));
             var low = new Svf();
             double lowEnergy = 0, all = 0;
             foreach (var x in s)
@@ -180,6 +292,12 @@ public sealed class SoundTests(ITestOutputHelper output)
         var x = new double[n];
         double phase = 0, dt = hz / n;
         for (int i = 0; i < n; i++) { x[i] = osc((float)phase, (float)dt); phase += dt; if (phase >= 1) phase -= 1; }
+        return AliasDb(x, hz);
+    }
+
+    static double AliasDb(double[] x, float hz)
+    {
+        int n = x.Length;
         double total = x.Sum(v => v * v), harmonic = 0;
         for (int k = 1; k * hz < n / 2; k++)
         {
@@ -191,22 +309,38 @@ public sealed class SoundTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Square_and_saw_voices_fold_back_far_less_than_plain_ones()
+    public void Square_saw_and_triangle_voices_fold_back_far_less_than_plain_ones()
     {
         foreach (var (wave, plain) in new (Wave, Func<float, float, float>)[]
         {
             (Wave.Square, (p, _) => p < 0.5f ? 1f : -1f),
             (Wave.Saw, (p, _) => 2 * p - 1),
+            (Wave.Triangle, (p, _) => 4 * MathF.Abs(p - 0.5f) - 1),
         })
         {
-            // a lead's high A, and the top of the tunes' range
-            foreach (var (hz, most) in new[] { (880, -36.0), (1765, -34.0) })
+            // a lead's high A, the top of the tunes' range, and a high G where a plain triangle folded back audibly
+            foreach (var (hz, most) in new[] { (880, -36.0), (1765, -34.0), (3136, -36.0) })
             {
                 double smooth = AliasDb((p, dt) => Synth.Osc(wave, p, dt), hz), naive = AliasDb(plain, hz);
                 output.WriteLine($"{wave} at {hz} Hz: aliases at {smooth:0.0} dB (plain {naive:0.0} dB)");
-                Assert.True(smooth < naive - 12 && smooth < most, $"{wave} at {hz} Hz aliases at {smooth:0.0} dB");
+                Assert.True(smooth < naive - 12 && smooth < most, $"{wave} at {hz} Hz aliases at {smooth:0.0} dB (plain {naive:0.0} dB)");
             }
         }
+    }
+
+    [Fact]
+    public void The_drive_run_at_four_times_the_rate_folds_back_far_less_than_driving_each_sample()
+    {
+        // a lead's high note pushed as hard as the boss track pushes it: its harmonics run far past half the rate
+        const int n = Synth.SampleRate;
+        const float hz = 2489, drive = 1.4f;
+        var tone = Enumerable.Range(0, n).Select(i => 0.8f * MathF.Sin(MathF.Tau * hz * i / n)).ToArray();
+        var plain = tone.Select(v => (double)(Arranger.Saturate(v * (1 + drive)) / (1 + drive * 0.6f))).ToArray();
+        var driven = (float[])tone.Clone();
+        Arranger.Drive(driven, drive, loop: true);
+        double over = AliasDb(driven.Select(v => (double)v).ToArray(), hz), each = AliasDb(plain, hz);
+        output.WriteLine($"drive at {hz} Hz: aliases at {over:0.0} dB (each sample driven: {each:0.0} dB)");
+        Assert.True(over < each - 10 && over < -65, $"the drive aliases at {over:0.0} dB");
     }
 
     [Theory]
