@@ -99,7 +99,7 @@ public class FullSave
     public void Cleanup() => Directory.Delete(folder, true);
 }
 
-/// <summary>Whole battles on the headless host, the scenes and their cues included: members dragged onto random enemies until the field closes.</summary>
+/// <summary>Whole battles on the headless host, the scenes and their cues included: members dragged onto random enemies until the battle is decided.</summary>
 [MemoryDiagnoser]
 public class SceneBattles
 {
