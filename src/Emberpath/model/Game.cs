@@ -146,9 +146,9 @@ public sealed class Game
                 wholeRun.CopyTo(wholeRunWithCompanions, 0);
                 wholeRunWithCompanions[^1] = (SaveFile.CompanionsId, party.companions);
             }
-            companionsKept = saves.SaveAll(wholeRunWithCompanions) || companionsKept;
+            companionsKept = saves.SaveWhole(wholeRunWithCompanions) || companionsKept;
         }
-        else saves.SaveAll(wholeRun);
+        else saves.SaveWhole(wholeRun);
         saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
     }
 
