@@ -110,9 +110,12 @@ public sealed class LoadScene : Component
         runtime.services.startScene = null; // the next visit to the title opens the saved stage again
     }
 
-    /// <summary>The saved stage level's scene; stage 1 when there is none or it is not a stage level.</summary>
+    /// <summary>The saved stage level's scene; stage 1 when there is none or it is not a stage level. The game
+    /// state's own stage wins over "Level": a save cut off between the two files leaves "Level" one stage behind.</summary>
     public static int SceneOfSavedLevel(SaveFile saves)
     {
+        if (saves.Load<GameManagerRecord>(SaveFile.GameManagerId) is { stageLevel: >= Scenes.FirstStage and <= Scenes.LastStage } state)
+            return state.stageLevel;
         if (!saves.Exists(SaveFile.LevelFile)) return Scenes.FirstStage;
         int? level = saves.LoadLevel();
         return level is >= Scenes.FirstStage and <= Scenes.LastStage ? level.Value : Scenes.FirstStage;

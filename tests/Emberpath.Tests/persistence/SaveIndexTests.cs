@@ -188,4 +188,37 @@ public class SaveIndexTests
         Assert.True(s.SaveWhole(WholeRun(1)));
         Assert.Equal(SaveFault.None, trouble.shown);
     }
+
+    [SkippableFact]
+    public void Only_regular_files_of_a_sane_size_are_read_and_each_kind_of_failure_is_logged_once()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "pipes and device links are made with Linux tools here");
+        var dir = Directory.CreateTempSubdirectory("emberpath-kinds").FullName;
+        try
+        {
+            var files = new FileStorage(dir, log);
+            var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "Pipe"));
+            mkfifo.WaitForExit();
+            File.CreateSymbolicLink(Path.Combine(dir, "Zero"), "/dev/zero");
+            File.CreateSymbolicLink(Path.Combine(dir, "Gone"), Path.Combine(dir, "nowhere"));
+            Directory.CreateDirectory(Path.Combine(dir, "Folder"));
+            File.WriteAllBytes(Path.Combine(dir, "Huge"), new byte[FileStorage.MaxFileBytes + 1]);
+            File.WriteAllBytes(Path.Combine(dir, "Huge2"), new byte[FileStorage.MaxFileBytes + 7]);
+            var read = Task.Run(() => new[] { "Pipe", "Zero", "Gone", "Folder", "Huge", "Huge2", "Zero" }
+                .Select(n => files.ReadChecked(n, out _, out _)).ToArray());
+            Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "a read blocked");
+            Assert.Equal(new[] { FileRead.NotAFile, FileRead.NotAFile, FileRead.NotAFile, FileRead.NotAFile, FileRead.TooLarge, FileRead.TooLarge, FileRead.NotAFile }, read.Result);
+            Assert.Equal(2, log.lines.Count); // one line for things that are not files, one for a file too large
+            Assert.True(files.Exists("Pipe") && files.Exists("Gone"));
+            Assert.Equal(FileRead.Absent, files.ReadChecked("Data", out _, out _));
+            // What is not a file is left where it is: the save that meets it is refused, with the notice.
+            File.Move(Path.Combine(dir, "Pipe"), Path.Combine(dir, "Data"));
+            var save = Task.Run(() => new SaveFile(files, log, trouble).SaveWhole(WholeRun(1)));
+            Assert.True(save.Wait(TimeSpan.FromSeconds(10)), "a save blocked");
+            Assert.False(save.Result);
+            Assert.Equal(SaveFault.Unreadable, trouble.shown);
+            Assert.Equal(FileKinds.Kind.Pipe, FileKinds.Of(Path.Combine(dir, "Data")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
