@@ -111,7 +111,7 @@ public sealed class Host(CommandLine cli)
         else { log.Note("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
 
         var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
-        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile };
+        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile, wallClock = () => DateTime.UtcNow };
         if (!cli.screenGiven && services.Settings.fullScreen) device.SetFullScreen(true);
         var runtime = new Runtime(new Scenes(), services, cli.seed);
         if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);

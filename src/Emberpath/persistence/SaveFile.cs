@@ -91,7 +91,7 @@ public sealed class SaveFile
             else if (trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
             if (trouble.unkept.ContainsKey(file))
                 return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
-            if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + 1; }
+            if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? 1 : 0); }
             foreach (var e in entries)
                 if (!batchTags.Contains(e.tag) && e.tag != IndexTag && !damagedTags.Contains(e.tag))
                     writer.Bytes(old.AsSpan(e.start, e.end - e.start));

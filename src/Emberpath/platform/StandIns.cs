@@ -77,7 +77,7 @@ public sealed class FileStorage : IStorage
         if (kind != FileKinds.Kind.Regular)
         {
             outcome = FileRead.NotAFile;
-            detail = $"{name} is {FileKinds.Describe(kind)}, not a file";
+            detail = $"{name} cannot be read: it is {FileKinds.Describe(kind)}, not a file";
         }
         else
         {
@@ -86,7 +86,7 @@ public sealed class FileStorage : IStorage
                 using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
                 var buffer = new byte[Math.Min(fs.Length, MaxFileBytes) + 1];
                 int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-                if (n > MaxFileBytes) { outcome = FileRead.TooLarge; detail = $"{name} is larger than {MaxFileBytes / 1024} KiB, far more than a save"; }
+                if (n > MaxFileBytes) { outcome = FileRead.TooLarge; detail = $"{name} cannot be read: it is larger than {MaxFileBytes / 1024} KiB, far more than a save"; }
                 else { data = buffer.AsSpan(0, n).ToArray(); detail = ""; return FileRead.Read; }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,7 +98,7 @@ public sealed class FileStorage : IStorage
         if (!logged[(int)outcome])
         {
             logged[(int)outcome] = true;
-            log.Line($"Could not read {detail}; it is left as it is. Further failures of this kind are not logged.");
+            log.Line($"{detail}; it is left as it is. Further failures of this kind are not logged.");
         }
         return outcome;
     }
