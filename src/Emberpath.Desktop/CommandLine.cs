@@ -131,7 +131,9 @@ public sealed class CommandLine
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        throw new CommandLineException($"The frame count \"{v}\" is not a whole number of 1 or more.");
+                        throw new CommandLineException(v.Length > 0 && v.All(char.IsAsciiDigit) && v.TrimStart('0').Length > 0
+                            ? $"The frame count \"{v}\" is too large: the largest is {int.MaxValue}."
+                            : $"The frame count \"{v}\" is not a whole number of 1 or more.");
                     c.frames = n;
                     break;
                 }
@@ -173,10 +175,19 @@ public sealed class CommandLine
         {
             if (Directory.Exists(script)) throw new CommandLineException($"The script {script} is a folder, not a file.");
             if (!File.Exists(script)) throw new CommandLineException($"The script file {script} does not exist.");
+            ReadScript(script); // read here, so a script that cannot be read is one sentence before the window opens
         }
         CheckFolder(DataFolder(), "data folder");
         if (screenshot != null) CheckOutput(screenshot, "screenshot");
         if (dumpState != null) CheckOutput(dumpState, "state dump");
+    }
+
+    /// <summary>A script's text, or one sentence saying why it cannot be read.</summary>
+    public static string ReadScript(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (UnauthorizedAccessException) { throw new CommandLineException($"The script file {file} cannot be read: permission denied."); }
+        catch (IOException e) { throw new CommandLineException($"The script file {file} cannot be read: {e.Message}"); }
     }
 
     /// <summary>Makes a folder (and its parents) or says in one sentence why it cannot be one.</summary>

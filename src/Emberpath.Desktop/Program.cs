@@ -65,7 +65,7 @@ public sealed class Host(CommandLine cli)
         var start = new StartTimes();
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
-        var script = cli.script != null ? Script.Parse(File.ReadAllText(cli.script)) : null;
+        var script = cli.script != null ? Script.Parse(CommandLine.ReadScript(cli.script)) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         var display = CheckDisplay();
         CheckNativeLibrary();
@@ -326,8 +326,12 @@ public sealed class Host(CommandLine cli)
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            if (string.IsNullOrEmpty(wayland))
                 throw new StartupException("There is no display to open the game window on; run the game under xvfb-run -a (see README).");
+            // With no compositor behind the name, the window's creation would crash the process: ask it first.
+            if (!CompositorAnswers(wayland))
+                throw new StartupException($"No Wayland compositor answers at WAYLAND_DISPLAY \"{wayland}\" and no DISPLAY is set; run the game under xvfb-run -a (see README).");
             return default;
         }
         // A display that is named but refuses us would crash the window's creation: ask it first.
@@ -339,6 +343,21 @@ public sealed class Host(CommandLine cli)
             if (d == 0) throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
             return new DisplayHold(d, close);
         }
+    }
+
+    /// <summary>Whether a compositor listens on the Wayland socket the name points to (a bare name lives in XDG_RUNTIME_DIR).</summary>
+    static bool CompositorAnswers(string wayland)
+    {
+        var path = Path.IsPathRooted(wayland) ? wayland
+            : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "", wayland);
+        if (!Path.IsPathRooted(path)) return false;
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     /// <summary>An open connection to the X display, closed once.</summary>

@@ -57,7 +57,7 @@ public sealed class FileStorage : IStorage
     public string Folder => folder;
     string PathOf(string name) => Path.Combine(folder, name);
 
-    public bool Exists(string name) => FileKinds.Of(PathOf(name)) != FileKinds.Kind.Absent;
+    public bool Exists(string name) => FileKinds.Of(PathOf(name)) is not (FileKinds.Kind.Absent or FileKinds.Kind.Directory);
 
     /// <summary>Far above any save the game writes (well under a kilobyte): a longer file is no save.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -72,7 +72,8 @@ public sealed class FileStorage : IStorage
         data = null;
         var path = PathOf(name);
         var kind = FileKinds.Of(path);
-        if (kind == FileKinds.Kind.Absent) { detail = ""; return FileRead.Absent; }
+        // A folder where the file goes holds no save to lose: it reads as none, and the save that meets it says so.
+        if (kind is FileKinds.Kind.Absent or FileKinds.Kind.Directory) { detail = ""; return FileRead.Absent; }
         FileRead outcome;
         if (kind != FileKinds.Kind.Regular)
         {

@@ -207,7 +207,8 @@ public class SaveIndexTests
             var read = Task.Run(() => new[] { "Pipe", "Zero", "Gone", "Folder", "Huge", "Huge2", "Zero" }
                 .Select(n => files.ReadChecked(n, out _, out _)).ToArray());
             Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "a read blocked");
-            Assert.Equal(new[] { FileRead.NotAFile, FileRead.NotAFile, FileRead.NotAFile, FileRead.NotAFile, FileRead.TooLarge, FileRead.TooLarge, FileRead.NotAFile }, read.Result);
+            // A folder holds no save: it reads as none, and a save that meets it is told "a folder stands where the file goes".
+            Assert.Equal(new[] { FileRead.NotAFile, FileRead.NotAFile, FileRead.NotAFile, FileRead.Absent, FileRead.TooLarge, FileRead.TooLarge, FileRead.NotAFile }, read.Result);
             Assert.Equal(2, log.lines.Count); // one line for things that are not files, one for a file too large
             Assert.True(files.Exists("Pipe") && files.Exists("Gone"));
             Assert.Equal(FileRead.Absent, files.ReadChecked("Data", out _, out _));
