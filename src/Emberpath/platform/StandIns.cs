@@ -57,6 +57,10 @@ public sealed class FileStorage : IStorage
     public string Folder => folder;
     string PathOf(string name) => Path.Combine(folder, name);
 
+    /// <summary>For tests that kill the game at a step of a save: called with the step ("after-write",
+    /// "after-flush", "after-move") and the file's name. Null in play.</summary>
+    public Action<string, string>? faultPoint;
+
     public bool Exists(string name) => FileKinds.Of(PathOf(name)) is not (FileKinds.Kind.Absent or FileKinds.Kind.Directory);
 
     /// <summary>Far above any save the game writes (well under a kilobyte): a longer file is no save.</summary>
@@ -127,7 +131,9 @@ public sealed class FileStorage : IStorage
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
             {
                 fs.Write(content);
+                faultPoint?.Invoke("after-write", name);
                 fs.Flush(flushToDisk: true); // on disk before it replaces the old file
+                faultPoint?.Invoke("after-flush", name);
                 fs.Position = 0;
                 fs.ReadAtLeast(back.AsSpan(0, content.Length), content.Length, throwOnEndOfStream: false);
                 if (fs.Length != content.Length || !back.AsSpan(0, content.Length).SequenceEqual(content))
@@ -139,6 +145,7 @@ public sealed class FileStorage : IStorage
                 }
             }
             File.Move(temp, target, overwrite: true);
+            faultPoint?.Invoke("after-move", name);
             return SaveFault.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
