@@ -54,7 +54,19 @@ public static class Program
             folder,
         };
         sample.SetAction(r => SampleSave.Write(r.GetValue(folder)!));
-        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness, sample };
+        var playFolder = new Argument<string>("folder") { Description = "the data folder to start the game on" };
+        var answer = new Argument<string>("answer") { Description = "the answer to the title's question: backup, fresh or none" };
+        var play = new Command("play-folder", "start the game on a data folder on the headless host, play a moment, save and quit; prints its log (the harness's permission cases)")
+        {
+            playFolder, answer,
+        };
+        play.Hidden = true;
+        play.SetAction(r =>
+        {
+            foreach (var line in Fuzz.Play(r.GetValue(playFolder)!, 1, r.GetValue(answer)!)) Console.WriteLine(line);
+            return 0;
+        });
+        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness, sample, play };
     }
 
     static int Fail(string why)
@@ -108,7 +120,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         Soak.Run(runs, seed, report);
         var scratch = Path.Combine(Path.GetTempPath(), "emberpath-fuzz-" + Environment.ProcessId);
-        try { Fuzz.Run(files, seed, scratch, report); }
+        try { Fuzz.Run(files, seed, scratch, report); Permissions.Run(scratch, report); }
         finally { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
         Directory.CreateDirectory(folder);
         var text = report.Text() + string.Create(CultureInfo.InvariantCulture, $"in {clock.Elapsed.TotalSeconds:0.0} s\n");

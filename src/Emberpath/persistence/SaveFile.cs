@@ -459,10 +459,10 @@ public sealed class SaveFile
         return fault == null;
     }
 
-    /// <summary>An index that cannot be trusted vouches for nothing: every entry counts as damaged.</summary>
-    bool Damage(List<Entry> into, ref string? fault, string why)
+    /// <summary>An index that cannot be trusted vouches for nothing: the file is damage (kept aside), and its entries
+    /// read as in a file without an index, each on its own framing.</summary>
+    static bool Damage(List<Entry> into, ref string? fault, string why)
     {
-        foreach (var e in into) damagedTags.Add(e.tag);
         fault ??= why;
         return false;
     }

@@ -73,7 +73,8 @@ public class SaveIndexTests
         yield return new object[] { "P2's HP changed", Flip(good, "P2", 2 + 2 + 4 + 1 + 4, 0x02), new[] { "GameManager", "SkillCard", "P0", "P1" } };
         yield return new object[] { "the deck's entry gone", Without(good, "SkillCard"), new[] { "GameManager", "P0", "P1", "P2" } };
         yield return new object[] { "an entry the index does not name", good.Concat(foreign.files["Data"]).ToArray(), new[] { "GameManager", "SkillCard", "P0", "P1", "P2" } };
-        yield return new object[] { "the index's own body flipped", Flip(good, "Index", 2 + 5 + 4 + 1 + 4 + 4, 0x10), Array.Empty<string>() };
+        // An index that fails its own check vouches for nothing, and each entry reads on its own framing.
+        yield return new object[] { "the index's own body flipped", Flip(good, "Index", 2 + 5 + 4 + 1 + 4 + 4, 0x10), new[] { "GameManager", "SkillCard", "P0", "P1", "P2" } };
     }
 
     [Theory]
