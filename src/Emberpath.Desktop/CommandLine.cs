@@ -65,6 +65,9 @@ public sealed class CommandLine
                               a hold (press X Y, wait 0.5, release X Y) on a status icon, a deck card
                               or an enemy's ability mark shows its tip until the release
                               the game closes after the last step unless --frames runs longer
+          --replay FILE       play a kept session again, frame for frame: its seed and options come from the
+                              file (options given beside it win); sessions are kept in the data folder's
+                              replays/ (the last five), and a crash's in its crashes/ folder
           --scene N[@TILE]    after the title, open scene N instead of the saved stage: 1-5 a stage, 6 the
                               ending; with @TILE (0-59) the party starts that stage on that tile
           --dump-state FILE   write the game's state as JSON when the game exits; its "window" names
