@@ -262,7 +262,7 @@ public sealed class SaveFile
             if (IndexOf(data!, entries) is not { } index) continue;
             int stage = 1;
             foreach (var e in entries)
-                if (e.tag == "GameManager" && e.typeHash == TypeHash("GameManager"))
+                if (e.tag == Address(GameManagerId).tag && e.typeHash == TypeHash(new GameManagerRecord().TypeName))
                 {
                     var gm = new GameManagerRecord();
                     var r = new SaveReader(data.AsSpan(0, e.end - 1), e.bodyStart);
@@ -410,7 +410,7 @@ public sealed class SaveFile
     bool Read(ReadOnlySpan<byte> data, List<Entry> into, out string? fault)
     {
         damagedTags.Clear();
-        bool clean = Walk(data, into, out fault);
+        Walk(data, into, out fault);
         for (int i = 0; i < into.Count; i++)
             for (int j = 0; j < i; j++)
                 if (into[j].tag == into[i].tag)
@@ -420,18 +420,18 @@ public sealed class SaveFile
                 }
         if (into.Count == 0 || into[0].tag != IndexTag) return fault == null;
         var idx = into[0];
-        if (idx.typeHash != TypeHash(IndexType)) return Damage(into, ref fault, "the save index holds another kind of record");
+        if (idx.typeHash != TypeHash(IndexType)) return Untrusted(ref fault, "the save index holds another kind of record");
         var r = new SaveReader(data[..(idx.end - 1)], idx.bodyStart);
         try
         {
-            if (r.Int() != 1) return Damage(into, ref fault, "the save index is of an unknown version");
+            if (r.Int() != 1) return Untrusted(ref fault, "the save index is of an unknown version");
             r.Int(); r.Int();
             int n = r.Int();
-            if (n < 0 || n > 1000) return Damage(into, ref fault, "the save index is damaged");
+            if (n < 0 || n > 1000) return Untrusted(ref fault, "the save index is damaged");
             var named = new List<(string tag, int length, int hash)>(n);
             for (int k = 0; k < n; k++) named.Add((r.String(), r.Int(), r.Int()));
             int bodyEnd = r.Position;
-            if (r.Int() != EntryHash(data[idx.bodyStart..bodyEnd]) || r.Remaining != 0) return Damage(into, ref fault, "the save index is damaged");
+            if (r.Int() != EntryHash(data[idx.bodyStart..bodyEnd]) || r.Remaining != 0) return Untrusted(ref fault, "the save index is damaged");
             foreach (var (tag, length, hash) in named)
             {
                 int seen = 0;
@@ -455,13 +455,13 @@ public sealed class SaveFile
                 fault ??= $"the entry \"{into[i].tag}\" is not named by the save index";
             }
         }
-        catch (SaveFormatException) { return Damage(into, ref fault, "the save index is damaged"); }
+        catch (SaveFormatException) { return Untrusted(ref fault, "the save index is damaged"); }
         return fault == null;
     }
 
     /// <summary>An index that cannot be trusted vouches for nothing: the file is damage (kept aside), and its entries
     /// read as in a file without an index, each on its own framing.</summary>
-    static bool Damage(List<Entry> into, ref string? fault, string why)
+    static bool Untrusted(ref string? fault, string why)
     {
         fault ??= why;
         return false;
