@@ -190,6 +190,17 @@ public class SaveIndexTests
         Assert.Equal(SaveFault.None, trouble.shown);
     }
 
+    [Fact]
+    public void A_save_cut_off_before_its_level_file_opens_the_stage_the_game_state_holds()
+    {
+        var s = Saves;
+        s.SaveWhole(WholeRun(1, stage: 3));
+        s.SaveInt(SaveFile.LevelFile, 3);
+        s.SaveWhole(WholeRun(1, stage: 4)); // the next stage's save, killed before "Level" was written
+        Assert.Equal(3, s.LoadLevel());
+        Assert.Equal(4, Emberpath.Presentation.LoadScene.SceneOfSavedLevel(s));
+    }
+
     [SkippableFact]
     public void Only_regular_files_of_a_sane_size_are_read_and_each_kind_of_failure_is_logged_once()
     {
