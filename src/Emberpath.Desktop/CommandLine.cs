@@ -66,6 +66,9 @@ public sealed class CommandLine
                               or an enemy's ability mark shows its tip until the release or a move;
                               the release still lands (a held reward card is taken)
                               the game closes after the last step unless --frames runs longer
+          --replay FILE       play a kept session again, frame for frame: its seed and options come from the
+                              file (options given beside it win); sessions are kept in the data folder's
+                              replays/ (the last five), and a crash's in its crashes/ folder
           --scene N[@TILE]    after the title, open scene N instead of the saved stage: 1-5 a stage, 6 the
                               ending; with @TILE (0-59) the party starts that stage on that tile
           --dump-state FILE   write the game's state as JSON when the game exits; its "window" names
@@ -135,7 +138,9 @@ public sealed class CommandLine
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        throw new CommandLineException($"The frame count \"{v}\" is not a whole number of 1 or more.");
+                        throw new CommandLineException(v.Length > 0 && v.All(char.IsAsciiDigit) && v.TrimStart('0').Length > 0
+                            ? $"The frame count \"{v}\" is too large: the largest is {int.MaxValue}."
+                            : $"The frame count \"{v}\" is not a whole number of 1 or more.");
                     c.frames = n;
                     break;
                 }
@@ -177,6 +182,7 @@ public sealed class CommandLine
         {
             if (Directory.Exists(script)) throw new CommandLineException($"The script {script} is a folder, not a file.");
             if (!File.Exists(script)) throw new CommandLineException($"The script file {script} does not exist.");
+            ReadScript(script); // read here, so a script that cannot be read is one sentence before the window opens
         }
         CheckFolder(DataFolder(), "data folder");
         if (screenshot != null) CheckOutput(screenshot, "screenshot");
@@ -187,6 +193,14 @@ public sealed class CommandLine
     public void CheckExport()
     {
         if (exportAudio != null) CheckFolder(exportAudio, "sound export folder");
+    }
+
+    /// <summary>A script's text, or one sentence saying why it cannot be read.</summary>
+    public static string ReadScript(string file)
+    {
+        try { return File.ReadAllText(file); }
+        catch (UnauthorizedAccessException) { throw new CommandLineException($"The script file {file} cannot be read: permission denied."); }
+        catch (IOException e) { throw new CommandLineException($"The script file {file} cannot be read: {e.Message}"); }
     }
 
     /// <summary>Makes a folder (and its parents) or says in one sentence why it cannot be one.</summary>

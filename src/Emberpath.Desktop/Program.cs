@@ -13,7 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         CommandLine cli;
-        try { cli = CommandLine.Parse(args); }
+        try { cli = CommandLine.Parse(ReplayFile.Expand(args)); }
         catch (CommandLineException e)
         {
             Console.Error.WriteLine(e.Message + " See --help.");
@@ -26,10 +26,12 @@ public static class Program
             catch (CommandLineException e) { Console.Error.WriteLine(e.Message); return 2; }
             return ExportAudio(cli.exportAudio);
         }
-        try { return new Host(cli).Run(); }
+        var host = new Host(cli);
+        try { return host.Run(); }
         catch (CommandLineException e) { Console.Error.WriteLine(e.Message); return 2; } // a path the options name
         catch (StartupException e) { Console.Error.WriteLine(e.Message); return 1; }
         catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
+        catch (Exception e) when (host.Playing) { return host.ReportCrash(e); }
     }
 
     /// <summary>Needs no window or sound card: the clips are rendered (or read from the cache) and written out.</summary>
@@ -65,12 +67,22 @@ sealed class BakeProgress : IAssetProgress
 /// <summary>The desktop host: one window, a fixed 1/60 s per frame, the runtime inside.</summary>
 public sealed class Host(CommandLine cli)
 {
+    // What a crash report needs from the running game.
+    Runtime? live;
+    FlightRecorder? recorder;
+    string? crashRoot;
+    int framesDone;
+
+    /// <summary>The game is in its frames: an unhandled fault there leaves a crash folder.</summary>
+    public bool Playing => live != null;
+
     public int Run()
     {
         var start = new StartTimes();
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
-        var script = cli.script != null ? Script.Parse(File.ReadAllText(cli.script)) : null;
+        var scriptText = cli.script != null ? CommandLine.ReadScript(cli.script) : null;
+        var script = scriptText != null ? Script.Parse(scriptText) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         var display = CheckDisplay();
         CheckNativeLibrary();
@@ -83,6 +95,11 @@ public sealed class Host(CommandLine cli)
         try { storage = new FileStorage(dataFolder, log); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new StartupException($"The save folder {dataFolder} cannot be created: {e.Message}"); }
+        var planted = PlantedFault.FromEnvironment();
+        storage.faultPoint = planted.AtSaveStep;
+        // Not disposed on the way out of a fault: the crash report still writes through it.
+        var flight = recorder = new FlightRecorder(dataFolder, cli, scriptText, log);
+        crashRoot = Path.Combine(dataFolder, "crashes");
 
         // The atlases are found (or baked) and their pages read beside the window's opening; the cache's key is
         // hashed from the data files there too, and the texts and icon names are only walked for a bake.
@@ -116,7 +133,7 @@ public sealed class Host(CommandLine cli)
         else { log.Note("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
 
         var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
-        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile };
+        var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile, wallClock = () => DateTime.UtcNow };
         if (!cli.screenGiven && services.Settings.fullScreen) device.SetFullScreen(true);
         var runtime = new Runtime(new Scenes(), services, cli.seed);
         if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
@@ -144,7 +161,8 @@ public sealed class Host(CommandLine cli)
         start.Mark("atlases");
         progress.done = true;
         renderer.atlases = atlases;
-        var input = new DesktopInput(runtime);
+        var input = new DesktopInput(runtime, flight);
+        live = runtime;
 
         int frame = 0, exitCode = 0, outputsLost = 0;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
@@ -155,6 +173,8 @@ public sealed class Host(CommandLine cli)
         int WarmFrames = script != null && cli.frames > script.Length ? Math.Max(300, script.Length) : 300;
         while (!device.quit)
         {
+            framesDone = frame;
+            planted.AtFrame(frame);
             times.BeginFrame();
             var view = renderer.Present(); // the last frame's picture
             times.Mark(FrameTimes.Part.Present);
@@ -172,7 +192,7 @@ public sealed class Host(CommandLine cli)
                 continue;
             }
             autoplay?.Feed(runtime);
-            input.Poll(view, script == null && autoplay == null);
+            input.Poll(view, script == null && autoplay == null, frame);
             runtime.Step();
             audio.Update();
             times.Mark(FrameTimes.Part.Step);
@@ -191,7 +211,11 @@ public sealed class Host(CommandLine cli)
             if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); times.Start(); }
             if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
+            if (frame % 600 == 0) flight.Flush(frame); // a killed session keeps all but its last seconds
         }
+        flight.Flush(frame);
+        flight.Dispose();
+        live = null;
         if (frame > WarmFrames + 60)
         {
             var c = renderer.counts;
@@ -219,6 +243,37 @@ public sealed class Host(CommandLine cli)
         if (realAudio != null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>
+    /// An unhandled fault in the game's frames: the replay up to that frame, the state dump, the saves the session
+    /// started from and the log line go into a crash folder of their own, and one sentence says where.
+    /// </summary>
+    public int ReportCrash(Exception e)
+    {
+        string line = $"The game stopped on an unexpected fault at frame {framesDone} ({e.GetType().Name}: {e.Message})";
+        string first = Path.Combine(crashRoot!, "crash-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)), dir = first;
+        try
+        {
+            for (int n = 2; Directory.Exists(dir); n++) dir = first + "-" + n;
+            Directory.CreateDirectory(dir);
+            var replay = Path.Combine(dir, "replay" + FlightRecorder.Extension);
+            recorder?.CopyTo(replay, framesDone + 1);
+            recorder?.WriteStart(Path.Combine(dir, "start"));
+            recorder?.Dispose();
+            string dump;
+            try { dump = StateDump.Write(live!); }
+            catch (Exception x) { dump = System.Text.Json.JsonSerializer.Serialize(new { dumpFailed = x.GetType().Name + ": " + x.Message }); }
+            File.WriteAllText(Path.Combine(dir, "state.json"), dump);
+            File.WriteAllText(Path.Combine(dir, "log.txt"), line + "\n" + e + "\n");
+            File.AppendAllText(Path.Combine(cli.DataFolder(), FileLog.FileName), $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {line}; see {dir}.\n");
+            Console.Error.WriteLine($"{line}; its replay, state and log line are in {dir} (replay it with --replay {replay} --data-dir set to a copy of its start folder).");
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{line}; the crash folder {dir} could not be written ({x.Message}).");
+        }
+        return 1;
     }
 
     /// <summary>
@@ -331,8 +386,12 @@ public sealed class Host(CommandLine cli)
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            if (string.IsNullOrEmpty(wayland))
                 throw new StartupException("There is no display to open the game window on; run the game under xvfb-run -a (see README).");
+            // With no compositor behind the name, the window's creation would crash the process: ask it first.
+            if (!CompositorAnswers(wayland))
+                throw new StartupException($"No Wayland compositor answers at WAYLAND_DISPLAY \"{wayland}\" and no DISPLAY is set; run the game under xvfb-run -a (see README).");
             return default;
         }
         // A display that is named but refuses us would crash the window's creation: ask it first.
@@ -344,6 +403,21 @@ public sealed class Host(CommandLine cli)
             if (d == 0) throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
             return new DisplayHold(d, close);
         }
+    }
+
+    /// <summary>Whether a compositor listens on the Wayland socket the name points to (a bare name lives in XDG_RUNTIME_DIR).</summary>
+    static bool CompositorAnswers(string wayland)
+    {
+        var path = Path.IsPathRooted(wayland) ? wayland
+            : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "", wayland);
+        if (!Path.IsPathRooted(path)) return false;
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     /// <summary>An open connection to the X display, closed once.</summary>
@@ -364,25 +438,26 @@ public sealed class Host(CommandLine cli)
     }
 }
 
-/// <summary>Mouse (and touch, which raylib reports as the mouse) and Escape, handed to the runtime's pointer.</summary>
-sealed class DesktopInput(Runtime runtime)
+/// <summary>Mouse (and touch, which raylib reports as the mouse) and Escape, handed to the runtime's pointer and
+/// written down by the flight recorder.</summary>
+sealed class DesktopInput(Runtime runtime, FlightRecorder recorder)
 {
     Vector2 last = new(-1);
     /// <summary>Where the mouse rests on the canvas while a person plays (none under a script, so its pictures stay the same).</summary>
     public Vector2? hover;
 
-    public void Poll(Rectangle view, bool live)
+    public void Poll(Rectangle view, bool live, int frame)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) runtime.pointer.Back();
-        if (Raylib.GetMouseWheelMove() is var wheel and not 0f) runtime.pointer.Wheel(wheel);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { runtime.pointer.Back(); if (live) recorder.Back(frame); }
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0f) { runtime.pointer.Wheel(wheel); if (live) recorder.Wheel(frame, wheel); }
         hover = null;
         if (!live) return;
         var m = Raylib.GetMousePosition();
         float s = view.Width / Runtime.CanvasWidth;
         var p = new Vector2((m.X - view.X) / s, Runtime.CanvasHeight - (m.Y - view.Y) / s);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) runtime.pointer.Press(p);
-        else if (p != last && Raylib.IsMouseButtonDown(MouseButton.Left)) runtime.pointer.Move(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) runtime.pointer.Release(p);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { runtime.pointer.Press(p); recorder.Press(frame, p); }
+        else if (p != last && Raylib.IsMouseButtonDown(MouseButton.Left)) { runtime.pointer.Move(p); recorder.Move(frame, p); }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { runtime.pointer.Release(p); recorder.Release(frame, p); }
         last = p;
         hover = p;
     }

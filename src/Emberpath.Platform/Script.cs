@@ -8,14 +8,15 @@ public sealed class ScriptException(string message) : Exception(message);
 /// <summary>
 /// A replayable list of input steps, one per line: <c>wait S</c>, <c>press X Y</c>, <c>move X Y</c>,
 /// <c>release X Y</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 S</c> (or <c>drag TARGET</c>, held in place), <c>key escape</c>,
-/// <c>screenshot FILE</c>. Coordinates are canvas pixels with the origin top-left, as read off a
+/// <c>wheel N</c>, <c>screenshot FILE</c>; <c>and STEP</c> runs a one-frame step on the frame of the step before
+/// (a recorded session's press and release in one frame). Coordinates are canvas pixels with the origin top-left, as read off a
 /// screenshot; a point may instead name a target (<c>tile:3</c>, <c>event</c>) that the game resolves when the step
 /// runs. A drag from a target alone (<c>drag pick:0</c>) lets go where it took hold.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 public sealed class Script
 {
-    enum Op { Press, Move, Release, Back, Screenshot }
+    enum Op { Press, Move, Release, Back, Wheel, Screenshot }
 
     readonly struct Point
     {
@@ -53,6 +54,13 @@ public sealed class Script
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (w[0] == "and")
+            {
+                if (w.Length < 2 || w[1] is not ("press" or "move" or "release" or "key" or "wheel") || cursor == 0)
+                    throw new ScriptException($"Script line {lineNo}: \"and\" joins a press, move, release, key or wheel to the step before.");
+                w = w[1..];
+                cursor--;
+            }
             int at = 1;
             Point P() => ReadPoint(w, ref at, lineNo);
             switch (w[0])
@@ -90,6 +98,10 @@ public sealed class Script
                     Need(w, 2, lineNo);
                     if (w[1] != "escape" && w[1] != "back") throw new ScriptException($"Script line {lineNo}: the only key is \"escape\".");
                     s.actions.Add(new Action(cursor++, Op.Back, default, default, 0, null, lineNo));
+                    break;
+                case "wheel":
+                    Need(w, 2, lineNo);
+                    s.actions.Add(new Action(cursor++, Op.Wheel, default, default, ReadFloat(w[1], lineNo), null, lineNo));
                     break;
                 case "screenshot":
                     if (w.Length < 2) throw new ScriptException($"Script line {lineNo}: screenshot needs a file name.");
@@ -158,6 +170,7 @@ public sealed class Script
                     runtime.pointer.Move(a.t == 0 ? Resolve(a.a, a.line) : Vector2.Lerp(Resolve(a.a, a.line), Resolve(a.b, a.line), a.t));
                     break;
                 case Op.Back: runtime.pointer.Back(); break;
+                case Op.Wheel: runtime.pointer.Wheel(a.t); break;
                 case Op.Screenshot: shot = a.file; break;
             }
         }

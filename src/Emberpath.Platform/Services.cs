@@ -1,7 +1,10 @@
 namespace Emberpath.Platform;
 
 /// <summary>Why a file could not be written; each kind is told to the player in their language.</summary>
-public enum SaveFault { None, DiskFull, InTheWay, NoPermission, NotReadBack, DamagedNotKept, Other }
+public enum SaveFault { None, DiskFull, InTheWay, NoPermission, NotReadBack, DamagedNotKept, Unreadable, Other }
+
+/// <summary>What reading a file found: its bytes, nothing there, or something that is not a save to read.</summary>
+public enum FileRead { Read, Absent, Unreadable, NotAFile, TooLarge }
 
 /// <summary>Files in the player's data folder. Writes go to a temporary file that replaces the old one.</summary>
 public interface IStorage
@@ -12,6 +15,22 @@ public interface IStorage
     /// <summary>Writes <paramref name="name"/> + "tmp", makes it durable, reads it back, then moves it over
     /// <paramref name="name"/>. On failure the old file is as it was, and the kind and a detail say why.</summary>
     SaveFault WriteReplacing(string name, ReadOnlySpan<byte> content, out string detail);
+
+    /// <summary>Reads a file and says what was found: an absent file is told apart from one that is there
+    /// but cannot serve as a save (no permission, not a regular file, far too large).</summary>
+    FileRead ReadChecked(string name, out byte[]? data, out string detail)
+    {
+        data = Read(name);
+        detail = "";
+        return data != null ? FileRead.Read : Exists(name) ? FileRead.Unreadable : FileRead.Absent;
+    }
+
+    /// <summary>Moves a file to another name in the same folder (a file that cannot be read is set aside so, never deleted).</summary>
+    SaveFault MoveAside(string name, string newName, out string detail)
+    {
+        detail = "this storage cannot move files";
+        return SaveFault.Other;
+    }
 }
 
 /// <summary>
@@ -27,6 +46,8 @@ public sealed class SaveTrouble
     public int lost { get; private set; }
     /// <summary>Damaged files (and why) not yet kept aside whole: nothing writes over them until a copy exists.</summary>
     public readonly Dictionary<string, string> unkept = new();
+    /// <summary>A backup that could not be written is logged once; the save itself stands.</summary>
+    public bool backupFailureLogged;
 
     /// <summary>Counts a lost save of a file; true when its kind is new, so the caller logs it.</summary>
     public bool Lost(string file, SaveFault kind)
@@ -117,6 +138,9 @@ public sealed class Services
     /// a stage may also be entered with the party on a chosen tile. For pictures and checks from outside.</summary>
     public int? startScene;
     public int startTile = -1;
+    /// <summary>The time a save is stamped with, so a backup can say when it was made; null stamps none (tests, the
+    /// headless host), which keeps a replayed run's files the same.</summary>
+    public Func<DateTime>? wallClock;
 
     PlayerSettings? settings;
     int? startLanguage;

@@ -9,8 +9,26 @@ public sealed class MemoryStorage : IStorage
     /// <summary>Writes that reached a file.</summary>
     public int writes;
 
-    public bool Exists(string name) => files.ContainsKey(name);
-    public byte[]? Read(string name) => files.TryGetValue(name, out var b) ? (byte[])b.Clone() : null;
+    /// <summary>Files that are there but cannot be read (a file of another user, say).</summary>
+    public readonly HashSet<string> unreadable = new();
+
+    public bool Exists(string name) => files.ContainsKey(name) || unreadable.Contains(name);
+    public byte[]? Read(string name) => !unreadable.Contains(name) && files.TryGetValue(name, out var b) ? (byte[])b.Clone() : null;
+
+    public FileRead ReadChecked(string name, out byte[]? data, out string detail)
+    {
+        data = Read(name);
+        detail = unreadable.Contains(name) ? "permission denied (in memory)" : "";
+        return data != null ? FileRead.Read : unreadable.Contains(name) ? FileRead.Unreadable : FileRead.Absent;
+    }
+
+    public SaveFault MoveAside(string name, string newName, out string detail)
+    {
+        detail = "";
+        if (files.Remove(name, out var b)) files[newName] = b;
+        if (unreadable.Remove(name)) unreadable.Add(newName);
+        return SaveFault.None;
+    }
 
     public SaveFault WriteReplacing(string name, ReadOnlySpan<byte> content, out string detail)
     {
@@ -43,16 +61,67 @@ public sealed class FileStorage : IStorage
     public string Folder => folder;
     string PathOf(string name) => Path.Combine(folder, name);
 
-    public bool Exists(string name) => File.Exists(PathOf(name));
+    /// <summary>For tests that kill the game at a step of a save: called with the step ("after-write",
+    /// "after-flush", "after-move") and the file's name. Null in play.</summary>
+    public Action<string, string>? faultPoint;
 
-    public byte[]? Read(string name)
+    public bool Exists(string name) => FileKinds.Of(PathOf(name)) is not (FileKinds.Kind.Absent or FileKinds.Kind.Directory);
+
+    /// <summary>Far above any save the game writes (well under a kilobyte): a longer file is no save.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    readonly bool[] logged = new bool[(int)FileRead.TooLarge + 1];
+
+    public byte[]? Read(string name) => ReadChecked(name, out var data, out _) == FileRead.Read ? data : null;
+
+    /// <summary>Only a regular file of a sane size is read: a pipe would block the game and a link to an
+    /// endless device would fill its memory. Each kind of failure is logged once.</summary>
+    public FileRead ReadChecked(string name, out byte[]? data, out string detail)
     {
-        try { return File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        data = null;
+        var path = PathOf(name);
+        var kind = FileKinds.Of(path);
+        // A folder where the file goes holds no save to lose: it reads as none, and the save that meets it says so.
+        if (kind is FileKinds.Kind.Absent or FileKinds.Kind.Directory) { detail = ""; return FileRead.Absent; }
+        FileRead outcome;
+        if (kind != FileKinds.Kind.Regular)
         {
-            log.Line($"Could not read {name}: {e.Message}");
-            return null;
+            outcome = FileRead.NotAFile;
+            detail = $"{name} cannot be read: it is {FileKinds.Describe(kind)}, not a file";
         }
+        else
+        {
+            try
+            {
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                var buffer = new byte[Math.Min(fs.Length, MaxFileBytes) + 1];
+                int n = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                if (n > MaxFileBytes) { outcome = FileRead.TooLarge; detail = $"{name} cannot be read: it is larger than {MaxFileBytes / 1024} KiB, far more than a save"; }
+                else { data = buffer.AsSpan(0, n).ToArray(); detail = ""; return FileRead.Read; }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                outcome = FileRead.Unreadable;
+                detail = e is UnauthorizedAccessException ? $"{name} cannot be read: permission denied" : $"{name} cannot be read: {e.Message}";
+            }
+        }
+        if (!logged[(int)outcome])
+        {
+            logged[(int)outcome] = true;
+            log.Line($"{detail}; it is left as it is. Further failures of this kind are not logged.");
+        }
+        return outcome;
+    }
+
+    public SaveFault MoveAside(string name, string newName, out string detail)
+    {
+        detail = "";
+        try
+        {
+            if (Directory.Exists(PathOf(name))) Directory.Move(PathOf(name), PathOf(newName));
+            else File.Move(PathOf(name), PathOf(newName), overwrite: false);
+            return SaveFault.None;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { detail = e.Message; return KindOf(e); }
     }
 
     public SaveFault WriteReplacing(string name, ReadOnlySpan<byte> content, out string detail)
@@ -66,7 +135,9 @@ public sealed class FileStorage : IStorage
             using (var fs = openTemporary(temp))
             {
                 fs.Write(content);
+                faultPoint?.Invoke("after-write", name);
                 fs.Flush(flushToDisk: true); // on disk before it replaces the old file
+                faultPoint?.Invoke("after-flush", name);
                 fs.Position = 0;
                 fs.ReadAtLeast(back.AsSpan(0, content.Length), content.Length, throwOnEndOfStream: false);
                 if (fs.Length != content.Length || !back.AsSpan(0, content.Length).SequenceEqual(content))
@@ -78,6 +149,7 @@ public sealed class FileStorage : IStorage
                 }
             }
             File.Move(temp, target, overwrite: true);
+            faultPoint?.Invoke("after-move", name);
             return SaveFault.None;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

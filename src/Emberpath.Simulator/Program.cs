@@ -77,7 +77,19 @@ public static class Program
             folder,
         };
         sample.SetAction(r => SampleSave.Write(r.GetValue(folder)!));
-        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness, sample };
+        var playFolder = new Argument<string>("folder") { Description = "the data folder to start the game on" };
+        var answer = new Argument<string>("answer") { Description = "the answer to the title's question: backup, fresh or none" };
+        var play = new Command("play-folder", "start the game on a data folder on the headless host, play a moment, save and quit; prints its log (the harness's permission cases)")
+        {
+            playFolder, answer,
+        };
+        play.Hidden = true;
+        play.SetAction(r =>
+        {
+            foreach (var line in Fuzz.Play(r.GetValue(playFolder)!, 1, r.GetValue(answer)!)) Console.WriteLine(line);
+            return 0;
+        });
+        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness, sample, play };
     }
 
     /// <summary>Why the report's folder cannot take the report, found before any run is played; null when it can.</summary>
@@ -155,7 +167,7 @@ public static class Program
                 var work = Task.Run(() =>
                 {
                     Soak.Run(runs, seed, report, () => Interlocked.Increment(ref soaked));
-                    try { Fuzz.Run(files, seed, scratch, report, () => Interlocked.Increment(ref fuzzed)); }
+                    try { Fuzz.Run(files, seed, scratch, report, () => Interlocked.Increment(ref fuzzed)); Permissions.Run(scratch, report); }
                     finally { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
                 });
                 var soakClock = Stopwatch.StartNew();

@@ -104,9 +104,12 @@ public sealed class Game
         rewards = new Rewards(this);
     }
 
-    /// <summary>The stage a save opens: its level file's, or the first when it has none or names no stage.</summary>
+    /// <summary>The stage a save opens: the game state's own, else the level file's, else the first. The game
+    /// state wins over "Level": a save cut off between the two files leaves "Level" one stage behind.</summary>
     public static int SavedStage(SaveFile saves)
     {
+        if (saves.Load<GameManagerRecord>(SaveFile.GameManagerId) is { } kept && kept.stageLevel >= 1 && kept.stageLevel <= Data.Content.StageCount)
+            return kept.stageLevel;
         if (!saves.Exists(SaveFile.LevelFile)) return 1;
         int? level = saves.LoadLevel();
         return level is >= 1 && level <= Data.Content.StageCount ? level.Value : 1;
@@ -242,9 +245,9 @@ public sealed class Game
                 wholeRun.CopyTo(wholeRunWithCompanions, 0);
                 wholeRunWithCompanions[^1] = (SaveFile.CompanionsId, party.companions);
             }
-            companionsKept = saves.SaveAll(wholeRunWithCompanions) || companionsKept;
+            companionsKept = saves.SaveWhole(wholeRunWithCompanions) || companionsKept;
         }
-        else saves.SaveAll(wholeRun);
+        else saves.SaveWhole(wholeRun);
         saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
     }
 

@@ -3,7 +3,13 @@ using Emberpath.Platform;
 
 namespace Emberpath.Persistence;
 
-public enum LoadResult { Loaded, NoFile, NoEntry, Damaged }
+public enum LoadResult { Loaded, NoFile, NoEntry, Damaged, Unreadable }
+
+/// <summary>What a look at a save file finds: whole, not there, damaged (kept aside), or there but not readable.</summary>
+public enum SaveHealth { Whole, Absent, Damaged, Unreadable }
+
+/// <summary>A backup that reads whole: its file name, the stage it holds, its save's number and time (null: not stamped).</summary>
+public readonly record struct SaveBackup(string file, int stage, int saveNumber, DateTime? savedAt);
 
 /// <summary>
 /// The save files: "Data", a sequence of tagged entries (marker, tag, length, type marker, type hash,
@@ -20,16 +26,24 @@ public sealed class SaveFile
     const byte EntryMarker = 0x7E, TypeMarker = 0xFF, Terminator = 0x7B;
     const int FramingBytes = 1 + 4 + 1; // type marker, type hash, terminator
 
+    /// <summary>The index entry a whole save puts first: the entries it wrote with their lengths and hashes.</summary>
+    public const string IndexTag = "Index", IndexType = "SaveIndex";
+    /// <summary>The rolling backups beside "Data": the last few whole saves, each written the same atomic way.</summary>
+    public const int BackupCount = 3;
+    public static string BackupFile(int slot) => DataFile + ".backup-" + slot;
+
     readonly IStorage storage;
     readonly ILog log;
     readonly SaveTrouble trouble;
-    readonly SaveWriter writer = new();
+    readonly Func<DateTime>? wallClock;
+    readonly SaveWriter writer = new(), indexed = new();
     readonly List<Entry> entries = new(), check = new();
     readonly List<string> batchTags = new();
+    readonly HashSet<string> damagedTags = new();
 
-    public SaveFile(IStorage storage, ILog log, SaveTrouble? trouble = null)
-    { this.storage = storage; this.log = log; this.trouble = trouble ?? new SaveTrouble(); }
-    public SaveFile(Services services) : this(services.storage, services.log, services.saveTrouble) { }
+    public SaveFile(IStorage storage, ILog log, SaveTrouble? trouble = null, Func<DateTime>? wallClock = null)
+    { this.storage = storage; this.log = log; this.trouble = trouble ?? new SaveTrouble(); this.wallClock = wallClock; }
+    public SaveFile(Services services) : this(services.storage, services.log, services.saveTrouble, services.wallClock) { }
 
     readonly record struct Entry(string tag, int start, int end, int bodyStart, int typeHash);
 
@@ -43,7 +57,15 @@ public sealed class SaveFile
     /// Saves records of one file in one flushed rewrite, the same bytes as saving them one by one in this
     /// order: the last saved entry first, then the earlier ones, then every other old entry as it was.
     /// </summary>
-    public bool SaveAll(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
+    public bool SaveAll(ReadOnlySpan<(string identifier, ISaveRecord record)> records) => Write(records, whole: false);
+
+    /// <summary>
+    /// The whole run's save: as <see cref="SaveAll"/>, with the save index first, and a copy of the new file
+    /// into the oldest backup. A later single save into an indexed file keeps its index up to date.
+    /// </summary>
+    public bool SaveWhole(ReadOnlySpan<(string identifier, ISaveRecord record)> records) => Write(records, whole: true);
+
+    bool Write(ReadOnlySpan<(string identifier, ISaveRecord record)> records, bool whole)
     {
         var (file, _) = Address(records[0].identifier);
         string what = records.Length == 1 ? records[0].identifier : file;
@@ -58,23 +80,85 @@ public sealed class SaveFile
             WriteEntry(tag, records[i].record);
         }
 
-        var old = storage.Read(file);
+        // A file that is there but cannot be read is never written over: only the player's choice on the title sets it aside.
+        var found = storage.ReadChecked(file, out var old, out var unread);
+        if (found is not (FileRead.Read or FileRead.Absent))
+            return Lost(what, SaveFault.Unreadable, unread);
+        int saveNumber = 1;
+        bool index = whole;
         if (old != null)
         {
-            if (Walk(old, entries, out var fault) is false) KeepAside(file, old, fault!);
+            if (Read(old, entries, out var fault) is false) KeepAside(file, old, fault!);
             else if (trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
             if (trouble.unkept.ContainsKey(file))
                 return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
+            if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? 1 : 0); }
             foreach (var e in entries)
-                if (!batchTags.Contains(e.tag)) writer.Bytes(old.AsSpan(e.start, e.end - e.start));
+                if (!batchTags.Contains(e.tag) && e.tag != IndexTag && !damagedTags.Contains(e.tag))
+                    writer.Bytes(old.AsSpan(e.start, e.end - e.start));
         }
+        if (index) PutIndexFirst(saveNumber);
         // The game never writes a file it cannot read: the new bytes walk clean, and the storage reads them back.
-        if (!Walk(writer.Span, check, out var own))
+        if (!Read(writer.Span, check, out var own))
             return Lost(what, SaveFault.Other, $"the new file would not read back ({own})");
         var written = storage.WriteReplacing(file, writer.Span, out var detail);
         if (written != SaveFault.None) return Lost(what, written, detail);
         trouble.Saved(file);
+        if (whole && file == DataFile) Backup(saveNumber);
         return true;
+    }
+
+    /// <summary>Moves the entries just built behind an index naming each of them with its length and hash.</summary>
+    void PutIndexFirst(int saveNumber)
+    {
+        Walk(writer.Span, check, out _);
+        var body = new SaveWriter();
+        body.Int(1); // the index's own version
+        body.Int(saveNumber);
+        body.Int(wallClock == null ? 0 : (int)Math.Clamp((wallClock().ToUniversalTime() - Epoch).TotalMinutes, 1, int.MaxValue));
+        body.Int(check.Count);
+        foreach (var e in check)
+        {
+            body.String(e.tag);
+            body.Int(e.end - e.start);
+            body.Int(EntryHash(writer.Span[e.start..e.end]));
+        }
+        body.Int(EntryHash(body.Span));
+        indexed.Clear();
+        WriteEntry(indexed, IndexTag, TypeHash(IndexType), body.Span);
+        indexed.Bytes(writer.Span);
+        writer.Clear();
+        writer.Bytes(indexed.Span);
+    }
+
+    static readonly DateTime Epoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The new whole save goes into the backup slot its number names, so the slots hold the last few saves.</summary>
+    void Backup(int saveNumber)
+    {
+        var fault = storage.WriteReplacing(BackupFile(saveNumber % BackupCount), writer.Span, out var detail);
+        if (fault == SaveFault.None || trouble.backupFailureLogged) return;
+        trouble.backupFailureLogged = true;
+        log.Line($"A backup of the save could not be written ({detail}); the save itself is whole. Further backup failures are not logged.");
+    }
+
+    /// <summary>A hash of an entry's bytes for the index: the first four bytes of its SHA-256.</summary>
+    static int EntryHash(ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> h = stackalloc byte[32];
+        SHA256.HashData(bytes, h);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(h);
+    }
+
+    static void WriteEntry(SaveWriter writer, string tag, int typeHash, ReadOnlySpan<byte> body)
+    {
+        writer.Byte(EntryMarker);
+        writer.String(tag);
+        writer.Int(1 + 4 + body.Length + 1);
+        writer.Byte(TypeMarker);
+        writer.Int(typeHash);
+        writer.Bytes(body);
+        writer.Byte(Terminator);
     }
 
     void WriteEntry(string tag, ISaveRecord record)
@@ -102,9 +186,17 @@ public sealed class SaveFile
     public T? Load<T>(string identifier, out LoadResult result) where T : ISaveRecord, new()
     {
         var (file, tag) = Address(identifier);
-        var data = storage.Read(file);
-        if (data == null) { result = LoadResult.NoFile; return default; }
-        bool clean = Walk(data, entries, out var fault);
+        var found = storage.ReadChecked(file, out var data, out _);
+        if (found == FileRead.Absent) { result = LoadResult.NoFile; return default; }
+        if (data == null) { result = LoadResult.Unreadable; return default; }
+        bool clean = Read(data, entries, out var fault);
+        if (damagedTags.Contains(tag))
+        {
+            // The index says this entry is not as it was saved (or not there at all): nothing of it is read.
+            KeepAside(file, data, fault!);
+            result = LoadResult.Damaged;
+            return default;
+        }
         foreach (var e in entries)
         {
             if (e.tag != tag) continue;
@@ -146,6 +238,84 @@ public sealed class SaveFile
     }
 
     public T? Load<T>(string identifier) where T : ISaveRecord, new() => Load<T>(identifier, out _);
+
+    /// <summary>Looks at a file whole: every entry sound and, when it has an index, every entry as the index names it.
+    /// A damaged file is kept aside (once) as on any load.</summary>
+    public SaveHealth Inspect(string file, out string reason)
+    {
+        var found = storage.ReadChecked(file, out var data, out reason);
+        if (found == FileRead.Absent) return SaveHealth.Absent;
+        if (data == null) return SaveHealth.Unreadable;
+        if (Read(data, entries, out var fault)) { reason = ""; return SaveHealth.Whole; }
+        KeepAside(file, data, fault!);
+        reason = fault!;
+        return SaveHealth.Damaged;
+    }
+
+    /// <summary>The player's answer to a save in trouble: go on from the backup offered (when there is one), else
+    /// start fresh. An answer the folder refuses to carry out leaves the file as it was.</summary>
+    public void Answer(bool restore, SaveBackup? backup)
+    {
+        if (restore && backup is { } b) Restore(b);
+        else ClearForFreshStart(DataFile);
+    }
+
+    /// <summary>The newest backup that reads whole, if any.</summary>
+    public SaveBackup? NewestBackup()
+    {
+        SaveBackup? best = null;
+        for (int slot = 0; slot < BackupCount; slot++)
+        {
+            var name = BackupFile(slot);
+            if (storage.ReadChecked(name, out var data, out _) != FileRead.Read || !Read(data!, entries, out _)) continue;
+            if (IndexOf(data!, entries) is not { } index) continue;
+            int stage = 1;
+            foreach (var e in entries)
+                if (e.tag == Address(GameManagerId).tag && e.typeHash == TypeHash(new GameManagerRecord().TypeName))
+                {
+                    var gm = new GameManagerRecord();
+                    var r = new SaveReader(data.AsSpan(0, e.end - 1), e.bodyStart);
+                    try { gm.Read(ref r); stage = gm.stageLevel; } catch (SaveFormatException) { continue; }
+                }
+            if (best == null || index.saveNumber > best.Value.saveNumber)
+                best = new SaveBackup(name, stage, index.saveNumber, index.savedAtMinutes > 0 ? Epoch.AddMinutes(index.savedAtMinutes) : null);
+        }
+        return best;
+    }
+
+    /// <summary>The player chose a backup: a damaged "Data" is kept aside (an unreadable one set aside by name),
+    /// then the backup becomes "Data" and its stage the level. False when any step could not be made.</summary>
+    public bool Restore(SaveBackup backup)
+    {
+        if (storage.ReadChecked(backup.file, out var data, out _) != FileRead.Read || !Read(data!, entries, out _)) return false;
+        if (!ClearForFreshStart(DataFile)) return false;
+        var fault = storage.WriteReplacing(DataFile, data, out var detail);
+        if (fault != SaveFault.None) return Lost(DataFile, fault, detail);
+        trouble.Saved(DataFile);
+        log.Line($"The save was restored from the backup \"{backup.file}\" (stage {backup.stage}).");
+        return SaveInt(LevelFile, backup.stage);
+    }
+
+    /// <summary>
+    /// The player chose to go on without a backup: a damaged file is kept aside whole (its intact entries still
+    /// load), and a file that cannot be read is moved aside under a name of its own, never deleted.
+    /// </summary>
+    public bool ClearForFreshStart(string file)
+    {
+        var found = storage.ReadChecked(file, out var data, out var reason);
+        if (found == FileRead.Absent) return true;
+        if (data != null)
+        {
+            if (!Read(data, entries, out var fault)) KeepAside(file, data, fault!);
+            return !trouble.unkept.ContainsKey(file);
+        }
+        string aside = file + ".unreadable-1";
+        for (int n = 2; storage.Exists(aside); n++) aside = file + ".unreadable-" + n;
+        var moved = storage.MoveAside(file, aside, out var detail);
+        if (moved != SaveFault.None) return Lost(file, moved, $"the unreadable file could not be moved aside: {detail}");
+        log.Line($"The save file \"{file}\" could not be read ({reason}); at the player's choice it is set aside as \"{aside}\".");
+        return true;
+    }
 
     /// <summary>Reads the record into its live owner, all fields or none; false when it is absent or unreadable.</summary>
     public bool LoadInto<T>(string identifier, T owner) where T : FieldRecord, new()
@@ -237,6 +407,82 @@ public sealed class SaveFile
             pos = bodyEnd;
         }
         return true;
+    }
+
+    readonly record struct IndexInfo(int saveNumber, int savedAtMinutes);
+
+    /// <summary>
+    /// Walks the file and checks it against its index: an entry the index names that is missing, held twice or
+    /// changed, or an entry it does not name, is damage (the damaged tags are listed). A file with no index is read
+    /// as it always was, though a tag held twice is damage there too (the game never writes one).
+    /// </summary>
+    bool Read(ReadOnlySpan<byte> data, List<Entry> into, out string? fault)
+    {
+        damagedTags.Clear();
+        Walk(data, into, out fault);
+        for (int i = 0; i < into.Count; i++)
+            for (int j = 0; j < i; j++)
+                if (into[j].tag == into[i].tag)
+                {
+                    damagedTags.Add(into[i].tag);
+                    fault ??= $"the entry \"{into[i].tag}\" is in the file twice";
+                }
+        if (into.Count == 0 || into[0].tag != IndexTag) return fault == null;
+        var idx = into[0];
+        if (idx.typeHash != TypeHash(IndexType)) return Untrusted(ref fault, "the save index holds another kind of record");
+        var r = new SaveReader(data[..(idx.end - 1)], idx.bodyStart);
+        try
+        {
+            if (r.Int() != 1) return Untrusted(ref fault, "the save index is of an unknown version");
+            r.Int(); r.Int();
+            int n = r.Int();
+            if (n < 0 || n > 1000) return Untrusted(ref fault, "the save index is damaged");
+            var named = new List<(string tag, int length, int hash)>(n);
+            for (int k = 0; k < n; k++) named.Add((r.String(), r.Int(), r.Int()));
+            int bodyEnd = r.Position;
+            if (r.Int() != EntryHash(data[idx.bodyStart..bodyEnd]) || r.Remaining != 0) return Untrusted(ref fault, "the save index is damaged");
+            foreach (var (tag, length, hash) in named)
+            {
+                int seen = 0;
+                foreach (var e in into)
+                {
+                    if (e.tag != tag) continue;
+                    seen++;
+                    if (e.end - e.start != length || EntryHash(data[e.start..e.end]) != hash)
+                    { damagedTags.Add(tag); fault ??= $"the entry \"{tag}\" is not as it was saved"; }
+                }
+                if (seen == 1) continue;
+                damagedTags.Add(tag);
+                fault ??= seen == 0 ? $"the entry \"{tag}\" that the save index names is missing" : $"the entry \"{tag}\" is in the file {seen} times";
+            }
+            for (int i = 1; i < into.Count; i++)
+            {
+                bool isNamed = false;
+                foreach (var x in named) if (x.tag == into[i].tag) { isNamed = true; break; }
+                if (isNamed) continue;
+                damagedTags.Add(into[i].tag);
+                fault ??= $"the entry \"{into[i].tag}\" is not named by the save index";
+            }
+        }
+        catch (SaveFormatException) { return Untrusted(ref fault, "the save index is damaged"); }
+        return fault == null;
+    }
+
+    /// <summary>An index that cannot be trusted vouches for nothing: the file is damage (kept aside), and its entries
+    /// read as in a file without an index, each on its own framing.</summary>
+    static bool Untrusted(ref string? fault, string why)
+    {
+        fault ??= why;
+        return false;
+    }
+
+    /// <summary>The index at the file's start, when it has one that reads.</summary>
+    static IndexInfo? IndexOf(ReadOnlySpan<byte> data, List<Entry> walked)
+    {
+        if (walked.Count == 0 || walked[0].tag != IndexTag || walked[0].typeHash != TypeHash(IndexType)) return null;
+        var r = new SaveReader(data[..(walked[0].end - 1)], walked[0].bodyStart);
+        try { r.Int(); return new IndexInfo(r.Int(), r.Int()); }
+        catch (SaveFormatException) { return null; }
     }
 
     /// <summary>Keeps a damaged file whole under a name of its own (once per content), so nothing the player had

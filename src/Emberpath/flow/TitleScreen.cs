@@ -24,15 +24,17 @@ public static class TitleScreen
         bar.fillAmount = 0;
         Texts.Label(canvas, "LoadingText", "loading", new Vector2(640, 130), new Vector2(600, 40), 22, Cream.WithAlpha(0.6f));
         var load = canvas.AddComponent(new LoadScene { delay = Loader.HoldSeconds });
-        canvas.AddComponent(new Loader { bar = bar, load = load });
+        var offer = RestoreOffer.Build(canvas);
+        canvas.AddComponent(new Loader { bar = bar, load = load, offer = offer });
     }
 }
 
-/// <summary>Fills the bar as the host bakes, then hands over to the scene loader.</summary>
+/// <summary>Fills the bar as the host bakes, then hands over to the scene loader; a save in trouble first asks the player.</summary>
 public sealed class Loader : Component, IFrameHook
 {
     public Image bar = null!;
     public LoadScene load = null!;
+    public RestoreOffer? offer;
     public const float HoldSeconds = 0.6f;
     bool leaving;
 
@@ -46,6 +48,16 @@ public sealed class Loader : Component, IFrameHook
         if (!assets.ready || leaving) return;
         leaving = true;
         bar.fillAmount = 1;
-        load.DelayLoad();
+        var saves = new Persistence.SaveFile(runtime.services);
+        var health = saves.Inspect(Persistence.SaveFile.DataFile, out _);
+        if (offer == null || health is Persistence.SaveHealth.Whole or Persistence.SaveHealth.Absent) { load.DelayLoad(); return; }
+        // The question replaces the loading bar: nothing loads until it is answered.
+        bar.gameObject.parent?.SetActive(false);
+        runtime.Find("LoadingText")?.SetActive(false);
+        offer.Show(saves, health, () =>
+        {
+            load.Resolve(saves); // a restored backup opens its own stage
+            load.DelayLoad();
+        });
     }
 }

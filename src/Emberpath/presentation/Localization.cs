@@ -106,8 +106,17 @@ public sealed class LoadScene : Component
 
     protected override void OnStarted()
     {
+        fromSave = runtime.services.startScene == null;
         number = runtime.services.startScene ?? SceneOfSavedLevel(new SaveFile(runtime.services));
         runtime.services.startScene = null; // the next visit to the title opens the saved stage again
+    }
+
+    bool fromSave;
+
+    /// <summary>Reads the saved stage again (after the player chose a backup), unless a start scene was asked for.</summary>
+    public void Resolve(SaveFile saves)
+    {
+        if (fromSave) number = SceneOfSavedLevel(saves);
     }
 
     /// <summary>The saved stage level's scene; stage 1 when there is none or it is not a stage level.</summary>

@@ -30,6 +30,7 @@ public sealed class SaveTroubleNote : Component, IFrameHook
         SaveFault.NoPermission => "NoPermission",
         SaveFault.NotReadBack => "NotReadBack",
         SaveFault.DamagedNotKept => "DamagedNotKept",
+        SaveFault.Unreadable => "Unreadable",
         _ => "Other",
     };
 }

@@ -56,4 +56,29 @@ public class CrashTests
         }
         Assert.True(saved > 0, "no kill came after a save");
     }
+
+    /// <summary>The game killed at each step of a save: the file on disk is whole, old or new, and the stage the
+    /// title opens is the one "Data" holds.</summary>
+    [SkippableTheory]
+    [InlineData("after-write", false)]
+    [InlineData("after-flush", false)]
+    [InlineData("after-move", true)]
+    public void A_kill_at_a_step_of_a_save_leaves_the_old_save_or_the_new_one(string step, bool newOne)
+    {
+        var why = DesktopSmokeTests.WhyNoWindow();
+        Skip.If(why != null, why);
+        var dir = Directory.CreateTempSubdirectory("emberpath-killstep").FullName;
+        var (code, _) = FlightRecorderTests.Run($"--data-dir \"{dir}\" --autoplay greedy --seed 3 --frames 100000 --mute", fault: $"kill-{step}:3");
+        Assert.NotEqual(0, code);
+        var temp = Path.Combine(dir, SaveFile.DataFile + "tmp");
+        Assert.Equal(!newOne, File.Exists(temp)); // the new save was still on its way
+        var log = new ListLog();
+        var saves = new SaveFile(new FileStorage(dir, log), log);
+        Assert.Equal(SaveHealth.Whole, saves.Inspect(SaveFile.DataFile, out var reason));
+        if (!newOne) Assert.NotEqual(File.ReadAllBytes(temp), File.ReadAllBytes(Path.Combine(dir, SaveFile.DataFile)));
+        var state = saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!;
+        Assert.Equal(state.stageLevel, Emberpath.Presentation.LoadScene.SceneOfSavedLevel(saves));
+        Assert.True(log.lines.Count == 0, reason + string.Join("; ", log.lines));
+        Directory.Delete(dir, true);
+    }
 }

@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData("--bogus", "The option --bogus is not known.")]
     [InlineData("--lang fr", "The language \"fr\" is not one of ko, en, ja.")]
     [InlineData("--frames 0", "The frame count \"0\" is not a whole number of 1 or more.")]
+    [InlineData("--frames 99999999999", "The frame count \"99999999999\" is too large: the largest is 2147483647.")]
     [InlineData("--seed -4", "The seed \"-4\" is not a whole number of 0 or more.")]
     [InlineData("--seed 18446744073709551616", "The seed \"18446744073709551616\" is too large: the largest is 18446744073709551615.")]
     [InlineData("--data-dir ", "The data folder's name is empty.")]
@@ -118,9 +119,10 @@ public class DesktopSmokeTests
 {
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Emberpath.Desktop.dll");
 
-    internal static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
+    internal static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null, bool unprivileged = false)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (unprivileged && Unprivileged.Needed) psi = new ProcessStartInfo("setpriv", $"{Unprivileged.Args} dotnet \"{GameDll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
         // An atlas cache of this build's own: a game built from other texts prunes every bake but its own.
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(AppContext.BaseDirectory, "cache");
         if (env != null) foreach (var (k, v) in env) { if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
@@ -270,6 +272,33 @@ public class DesktopSmokeTests
         Assert.Contains("\"battleShown\": true", first);
         Assert.Contains("\"completeTutorial\": true", first);
     }
+
+    [SkippableFact]
+    public void A_wayland_name_with_no_compositor_and_no_display_is_one_sentence_not_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the Linux one");
+        var run = Directory.CreateTempSubdirectory("emberpath-wayland").FullName;
+        var (code, _, err) = RunGame("--frames 1", new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-9", ["XDG_RUNTIME_DIR"] = run });
+        Assert.Equal(1, code);
+        Assert.Equal("No Wayland compositor answers at WAYLAND_DISPLAY \"wayland-9\" and no DISPLAY is set; run the game under xvfb-run -a (see README).", err.Trim());
+        Directory.Delete(run);
+    }
+
+    [SkippableFact]
+    public void A_script_the_user_cannot_read_is_one_sentence_and_exit_2()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "file modes are the Linux ones");
+        Skip.If(Unprivileged.Needed && !Unprivileged.Possible, "running as root with no setpriv to drop to an unprivileged user");
+        var dir = Directory.CreateTempSubdirectory("emberpath-noread").FullName;
+        File.SetUnixFileMode(dir, (UnixFileMode)0x1FF);
+        var script = Path.Combine(dir, "steps.txt");
+        File.WriteAllText(script, "wait 1\n");
+        File.SetUnixFileMode(script, UnixFileMode.None);
+        var (code, _, err) = RunGame($"--data-dir \"{dir}/data\" --script \"{script}\"", new() { ["DOTNET_CLI_HOME"] = dir, ["HOME"] = dir }, unprivileged: true);
+        Assert.True(code == 2, $"exit {code}: {err}");
+        Assert.Equal($"The script file {script} cannot be read: permission denied.", err.Trim());
+        Directory.Delete(dir, true);
+    }
 }
 
 public class ContentTests
@@ -283,4 +312,12 @@ public class ContentTests
         var missing = Emberpath.Data.GameData.IconNames().Where(n => n.Length > 0 && !set.TryGetProperty(n, out _)).ToList();
         Assert.Empty(missing);
     }
+}
+
+/// <summary>Permission cases need a user the file modes bind: as root, the game runs under setpriv as nobody.</summary>
+static class Unprivileged
+{
+    public static bool Needed => OperatingSystem.IsLinux() && Environment.UserName == "root";
+    public static bool Possible => File.Exists("/usr/bin/setpriv") || File.Exists("/bin/setpriv");
+    public const string Args = "--reuid=65534 --regid=65534 --clear-groups";
 }

@@ -204,7 +204,7 @@ public class GameStateTests
         var before = storage.files.ToDictionary(e => e.Key, e => e.Value);
         int writes = storage.writes;
         f.game.CallSave();
-        Assert.Equal(2, storage.writes - writes); // Data and Level
+        Assert.Equal(3, storage.writes - writes); // Data, its backup and Level
 
         var oneByOne = new MemoryStorage();
         foreach (var (k, v) in before) oneByOne.files[k] = v;
@@ -214,7 +214,13 @@ public class GameStateTests
         saves.Save(SaveFile.SkillCardId, f.game.deck);
         foreach (var m in f.game.party.members) saves.Save(SaveFile.PlayerCardId((int)m.characterJob), m);
         Assert.Equal(new[] { 4 }, f.game.deck.haveCardList); // the deck was loaded and is saved with the rest
-        Assert.Equal(oneByOne.files["Data"], storage.files["Data"]);
+        // The whole save puts its index first; behind it are the record-by-record bytes.
+        var data = storage.files["Data"];
+        int tagLength = data[1];
+        Assert.Equal(SaveFile.IndexTag, System.Text.Encoding.UTF8.GetString(data, 2, tagLength));
+        int indexEnd = 2 + tagLength + 4 + BitConverter.ToInt32(data, 2 + tagLength);
+        Assert.Equal(oneByOne.files["Data"], data[indexEnd..]);
+        Assert.Equal(data, storage.files[SaveFile.BackupFile(1)]);
         Assert.Equal(oneByOne.files["Level"], storage.files["Level"]);
     }
 

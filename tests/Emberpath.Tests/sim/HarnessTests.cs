@@ -21,10 +21,12 @@ public class HarnessTests
     {
         var report = new HarnessReport();
         var scratch = Path.Combine(Path.GetTempPath(), "emberpath-fuzz-test-" + Guid.NewGuid().ToString("N"));
-        try { Fuzz.Run(48, 3, scratch, report); }
+        try { Fuzz.Run(96, 3, scratch, report); Permissions.Run(scratch, report); }
         finally { if (Directory.Exists(scratch)) Directory.Delete(scratch, true); }
         Assert.True(report.failures.Count == 0, report.Text());
-        Assert.Equal(48, report.files);
-        Assert.True(report.keptAside > 10, report.Text());
+        Assert.Equal(96, report.files);
+        Assert.True(report.keptAside > 30, report.Text());
+        Assert.True(report.entriesChecked > 500, report.Text());
+        Assert.True(report.permissionCases == 4 || report.permissionNote.StartsWith("skipped"), report.Text());
     }
 }

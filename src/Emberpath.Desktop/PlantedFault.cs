@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace Emberpath.Desktop;
+
+/// <summary>
+/// Faults a test plants through EMBERPATH_FAULT, so the crash folder and a kill in the middle of a save can be
+/// seen on purpose: "throw-at-frame:N" fails frame N; "kill-after-write:N", "kill-after-flush:N" and
+/// "kill-after-move:N" kill the process at that step of the N-th write of "Data". Unset in play: nothing happens.
+/// </summary>
+public sealed class PlantedFault
+{
+    readonly string? step;
+    readonly int at = -1;
+    int writes;
+
+    PlantedFault(string? step, int at) { this.step = step; this.at = at; }
+
+    public static PlantedFault FromEnvironment()
+    {
+        var v = Environment.GetEnvironmentVariable("EMBERPATH_FAULT");
+        if (string.IsNullOrEmpty(v)) return new PlantedFault(null, -1);
+        int colon = v.LastIndexOf(':');
+        if (colon < 0 || !int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return new PlantedFault(null, -1);
+        return new PlantedFault(v[..colon], n);
+    }
+
+    public void AtFrame(int frame)
+    {
+        if (step == "throw-at-frame" && frame == at) throw new InvalidOperationException($"a fault planted for a test at frame {frame}");
+    }
+
+    public void AtSaveStep(string saveStep, string file)
+    {
+        if (step == null || !step.StartsWith("kill-", StringComparison.Ordinal) || file != Persistence.SaveFile.DataFile) return;
+        if (saveStep == "after-write") writes++;
+        if (writes == at && step == "kill-" + saveStep)
+            System.Diagnostics.Process.GetCurrentProcess().Kill(); // as a power cut: no handler runs
+    }
+}
