@@ -25,6 +25,7 @@ public sealed class CommandLine
     public int sceneTile = -1;
     public string? exportAudio;
     public bool help;
+    public bool version;
     public bool verbose;
     /// <summary>4× multisampling forced on or off; null lets the graphics card decide.</summary>
     public bool? msaa;
@@ -77,6 +78,7 @@ public sealed class CommandLine
           --layer-cache on|off keep what rests in a layer drawn once (default on; off draws
                               everything every frame, the picture the same)
           --verbose           also print the log's timing notes on the console
+          --version           print the game's version
           --help              show this text
 
         Under a server without a display, run it as: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
@@ -104,6 +106,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.help = true; break;
+                case "--version": c.version = true; break;
                 case "--data-dir":
                     c.dataDir = Value();
                     if (c.dataDir.Trim().Length == 0) throw new CommandLineException("The data folder's name is empty.");

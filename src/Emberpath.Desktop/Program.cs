@@ -20,6 +20,7 @@ public static class Program
             return 2;
         }
         if (cli.help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cli.version) { Console.WriteLine("Emberpath " + GameVersion.Text); return 0; }
         if (cli.exportAudio != null) return ExportAudio(cli.exportAudio);
         try { return new Host(cli).Run(); }
         catch (CommandLineException e) { Console.Error.WriteLine(e.Message); return 2; } // a path the options name
@@ -268,7 +269,7 @@ public sealed class Host(CommandLine cli)
         static void Open(bool msaa)
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-            Raylib.InitWindow((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight, "Emberpath");
+            Raylib.InitWindow((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight, "Emberpath " + GameVersion.Text);
             if (!Raylib.IsWindowReady()) throw new StartupException("The game window could not be opened on this display.");
         }
     }
