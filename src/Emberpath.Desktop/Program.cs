@@ -80,27 +80,32 @@ public sealed class Host(CommandLine cli)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new StartupException($"The save folder {dataFolder} cannot be created: {e.Message}"); }
 
-        // The atlases are found (or baked) and their pages read beside the window's opening; the cache's key is
-        // hashed from the data files there too, and the texts and icon names are only walked for a bake.
+        // A person's window opens as they left it; a script's or a timed run's at 1280 × 800 unless --size says.
+        bool person = cli.script == null && cli.frames == null && cli.autoplay == null;
+        var kept = person ? Persistence.PlayerSettings.Load(storage, log) : null;
+        bool fullscreen = cli.screenGiven ? cli.fullscreen : kept?.fullScreen == true;
+        var size = cli.size ?? (kept is { windowWidth: > 0 } ? (kept.windowWidth, kept.windowHeight) : ((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight));
+
+        // The atlases are found (or baked) and their pages read beside the window's opening, for the size the picture
+        // is drawn at (full screen waits for the desktop's); the cache's key is hashed from the data files there too,
+        // and the texts and icon names are only walked for a bake.
         var progress = new BakeProgress();
         var cacheRoot = CommandLine.CacheFolder();
-        var bake = Task.Run(() =>
-        {
-            var baker = new AtlasBaker(assets, cacheRoot, GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
-                GameData.AllStrings, JapaneseTexts, GameData.IconNames);
-            progress.baker = baker;
-            var index = baker.Bake();
-            return (atlases: new Atlases(baker.folder, index), warm: !baker.bakedAnew);
-        });
+        var bakeScale = new TaskCompletionSource<float>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!fullscreen) bakeScale.SetResult(FitScale(size.Item1, size.Item2));
+        var bake = Task.Run(async () => Bake(assets, cacheRoot, progress, await bakeScale.Task));
         start.Mark("host");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool msaa = OpenWindow(log);
+        bool msaa = OpenWindow(log, size.Item1, size.Item2);
         display.Dispose();
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
-        if (cli.fullscreen) Raylib.ToggleFullscreen();
+        if (kept is { windowWidth: > 0 } && cli.size == null) Raylib.SetWindowPosition(kept.windowX, kept.windowY);
+        var screen = new WindowScreen();
+        if (fullscreen) screen.SetFullScreen(true);
+        bakeScale.TrySetResult(FitScale(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         bool paced = script == null && cli.frames == null;
         Raylib.SetTargetFPS(paced ? 60 : 0);
 
@@ -111,9 +116,8 @@ public sealed class Host(CommandLine cli)
         if (Raylib.IsAudioDeviceReady()) { audio = realAudio = new RaylibAudio(); sounds = new SoundCache(CommandLine.CacheFolder(), SoundBank.All); }
         else { log.Note("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
 
-        var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
+        var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen, screen);
         var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile };
-        if (!cli.screenGiven && services.Settings.fullScreen) device.SetFullScreen(true);
         var runtime = new Runtime(new Scenes(), services, cli.seed);
         if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
         var autoplay = cli.autoplay != null ? new Autoplay(cli.seed, cli.autoplay) : null;
@@ -137,6 +141,8 @@ public sealed class Host(CommandLine cli)
         try { (atlases, warm) = bake.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         { throw new StartupException($"The font and icon atlases could not be baked: {e.Message}"); }
+        // A window made larger than the atlases were baked for gets new ones beside play, swapped in when ready.
+        Task<(Atlases atlases, bool warm)>? rebake = null;
         start.Mark("atlases");
         progress.done = true;
         renderer.atlases = atlases;
@@ -184,6 +190,17 @@ public sealed class Host(CommandLine cli)
                 log.Note($"First frame {start.LastMs:0} ms after start ({(warm ? "warm" : "cold")} atlas cache): {start}.");
                 AfterFirstFrame(atlases, sounds, log);
             }
+            if (rebake == null && frame % 60 == 30 && AtlasBaker.BakeScale(renderer.scale) > atlases.bakedScale)
+            {
+                float grown = renderer.scale;
+                rebake = Task.Run(() => Bake(assets, cacheRoot, null, grown));
+            }
+            else if (rebake is { IsCompleted: true })
+            {
+                if (rebake.Status == TaskStatus.RanToCompletion) { atlases.Dispose(); renderer.atlases = atlases = rebake.Result.atlases; }
+                else log.Line($"The atlases for the larger window could not be baked: {rebake.Exception?.GetBaseException().Message}");
+                rebake = null;
+            }
             if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); times.Start(); }
             if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
@@ -203,6 +220,7 @@ public sealed class Host(CommandLine cli)
         }
         if (cli.screenshot != null && !renderer.Screenshot(cli.screenshot))
         { Console.Error.WriteLine($"The screenshot {cli.screenshot} could not be written."); outputsLost++; }
+        if (person && !Raylib.IsWindowFullscreen()) KeepWindowPlace(services);
         int savesLost = services.saveTrouble.lost;
         if (savesLost > 0 && !paced)
             Console.Error.WriteLine($"{savesLost} {(savesLost == 1 ? "save" : "saves")} of this run could not be written to {dataFolder} (see {FileLog.FileName} there).");
@@ -211,10 +229,34 @@ public sealed class Host(CommandLine cli)
         // GPU and audio objects go before their device does.
         renderer.Dispose();
         atlases.Dispose();
+        if (rebake != null) try { rebake.GetAwaiter().GetResult().atlases.Dispose(); } catch (Exception) { /* it was only for a larger window */ }
         realAudio?.Dispose();
         if (realAudio != null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>Window pixels per canvas pixel when the 1280 × 800 layout fits whole into a window this size.</summary>
+    static float FitScale(int width, int height) => MathF.Min(width / Runtime.CanvasWidth, height / Runtime.CanvasHeight);
+
+    static (Atlases atlases, bool warm) Bake(AssetPack assets, string cacheRoot, BakeProgress? progress, float scale)
+    {
+        var baker = new AtlasBaker(assets, cacheRoot, GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
+            GameData.AllStrings, JapaneseTexts, GameData.IconNames, scale);
+        if (progress != null) progress.baker = baker;
+        var index = baker.Bake();
+        return (new Atlases(baker.folder, index) { bakedScale = baker.pixelScale }, !baker.bakedAnew);
+    }
+
+    /// <summary>The window's size and place go into the settings file, for the next start to open as it was left.</summary>
+    static void KeepWindowPlace(Services services)
+    {
+        var s = services.Settings;
+        var at = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (s.windowWidth == w && s.windowHeight == h && s.windowX == (int)at.X && s.windowY == (int)at.Y) return;
+        (s.windowWidth, s.windowHeight, s.windowX, s.windowY) = (w, h, (int)at.X, (int)at.Y);
+        s.Save(services.storage);
     }
 
     /// <summary>
@@ -250,26 +292,26 @@ public sealed class Host(CommandLine cli)
     /// (where it would double every frame's cost), unless --msaa says. The renderer is only known once a
     /// window is open, so the last one seen is guessed from and the window reopened when the guess was wrong.
     /// </summary>
-    bool OpenWindow(FileLog log)
+    bool OpenWindow(FileLog log, int width, int height)
     {
         var cache = CommandLine.CacheFolder();
         string? last = GraphicsCard.LastSeen(cache);
         bool msaa = cli.msaa ?? !(last != null && GraphicsCard.IsSoftware(last));
-        Open(msaa);
+        Open(msaa, width, height);
         var renderer = GraphicsCard.Current();
         if (renderer != last && renderer.Length > 0) GraphicsCard.Remember(cache, renderer);
         if (cli.msaa == null && renderer.Length > 0 && GraphicsCard.IsSoftware(renderer) == msaa)
         {
             Raylib.CloseWindow();
-            Open(msaa = !msaa);
+            Open(msaa = !msaa, width, height);
         }
         log.Note($"Drawing with {(renderer.Length > 0 ? renderer : "an unknown renderer")}, {(msaa ? "4x multisampling" : "no multisampling")}.");
         return msaa;
 
-        static void Open(bool msaa)
+        static void Open(bool msaa, int width, int height)
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-            Raylib.InitWindow((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight, "Emberpath " + GameVersion.Text);
+            Raylib.InitWindow(width, height, "Emberpath " + GameVersion.Text);
             if (!Raylib.IsWindowReady()) throw new StartupException("The game window could not be opened on this display.");
         }
     }

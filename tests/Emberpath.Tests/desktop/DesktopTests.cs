@@ -19,6 +19,8 @@ public class CommandLineTests
     [InlineData("stray", "The argument \"stray\" is not an option.")]
     [InlineData("--msaa 8x", "--msaa takes on or off, not \"8x\".")]
     [InlineData("--layer-cache maybe", "--layer-cache takes on or off, not \"maybe\".")]
+    [InlineData("--size 1920", "--size takes WIDTHxHEIGHT in pixels from 640x400 up, such as 1920x1080, not \"1920\".")]
+    [InlineData("--size 320x200", "--size takes WIDTHxHEIGHT in pixels from 640x400 up, such as 1920x1080, not \"320x200\".")]
     public void Mistakes_get_one_sentence(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
@@ -91,7 +93,7 @@ public class DesktopSmokeTests
 {
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Emberpath.Desktop.dll");
 
-    static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
+    internal static (int code, string stdout, string stderr) RunGame(string args, Dictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{GameDll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
         // An atlas cache of this build's own: a game built from other texts prunes every bake but its own.
