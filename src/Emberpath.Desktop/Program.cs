@@ -408,13 +408,15 @@ sealed class DesktopInput(Runtime runtime)
     Vector2 last = new(-1);
     /// <summary>Where the mouse rests on the canvas while a person plays (none under a script, so its pictures stay the same).</summary>
     public Vector2? hover;
+    MouseCursor cursor = MouseCursor.Default;
 
     public void Poll(Rectangle view, bool live)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) runtime.pointer.Back();
+        // A right click backs out as Escape does: of a drag, else of the open window.
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (live && Raylib.IsMouseButtonPressed(MouseButton.Right))) runtime.pointer.Back();
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f) runtime.pointer.Wheel(wheel);
         hover = null;
-        if (!live) return;
+        if (!live) { runtime.pointer.Hover(null); return; }
         var m = Raylib.GetMousePosition();
         float s = view.Width / Runtime.CanvasWidth;
         var p = new Vector2((m.X - view.X) / s, Runtime.CanvasHeight - (m.Y - view.Y) / s);
@@ -423,5 +425,9 @@ sealed class DesktopInput(Runtime runtime)
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) runtime.pointer.Release(p);
         last = p;
         hover = p;
+        runtime.pointer.Hover(Raylib.IsMouseButtonDown(MouseButton.Left) || !Raylib.IsCursorOnScreen() ? null : p);
+        // The hand says a press here acts; it stays while a thing is carried.
+        var want = runtime.pointer.hoveredPressable || (runtime.pointer.isDown && Raylib.IsMouseButtonDown(MouseButton.Left)) ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (want != cursor) Raylib.SetMouseCursor(cursor = want);
     }
 }

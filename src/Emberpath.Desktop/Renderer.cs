@@ -250,7 +250,7 @@ public sealed class Renderer : IDisposable
                 if (!o.activeInHierarchy) continue;
                 var cs = o.Components;
                 for (int i = 0; i < cs.Count; i++)
-                    if (cs[i] is Sprite or Particles) Add(rt, cs[i], o, default, 1f, 1f, false);
+                    if (cs[i] is Sprite or Particles) Add(rt, cs[i], o, default, 1f, 1f, cs[i] is Sprite && Under(o, rt.pointer.hovered));
             }
         }
 
@@ -265,7 +265,7 @@ public sealed class Renderer : IDisposable
             float scale = world ? box.Height / MathF.Max(0.0001f, o.size.Y) : MathF.Abs(o.lossyScale.Y);
             var cs = o.Components;
             for (int i = 0; i < cs.Count; i++)
-                if (cs[i] is PImage or Text) Add(rt, cs[i], o, box, alpha, scale, cs[i] is PImage && Hovered(o, hover));
+                if (cs[i] is PImage or Text) Add(rt, cs[i], o, box, alpha, scale, cs[i] is PImage && Under(o, rt.pointer.hovered));
         }
         if (cam != null)
         {
@@ -355,7 +355,7 @@ public sealed class Renderer : IDisposable
     {
         switch (it.what)
         {
-            case Sprite s: DrawSprite(cam!, it.at, s); break;
+            case Sprite s: DrawSprite(cam!, it.at, s, it.lit); break;
             case Particles p: DrawParticles(cam!, it.at, p); break;
             case PImage img: DrawImage(img, it.box, it.alpha, it.scale, it.lit); break;
             case Text t: atlases?.DrawText(t, it.box, it.scale, it.alpha); break;
@@ -479,7 +479,7 @@ public sealed class Renderer : IDisposable
         return new Rectangle(center.X - sizePx.X / 2, H - center.Y - sizePx.Y / 2, sizePx.X, sizePx.Y);
     }
 
-    void DrawSprite(Camera cam, GameObject o, Sprite s)
+    void DrawSprite(Camera cam, GameObject o, Sprite s, bool lit)
     {
         var box = SpriteBox(cam, o, s);
         if (s.glow)
@@ -488,7 +488,8 @@ public sealed class Renderer : IDisposable
             counting.shapes++;
             Raylib.DrawCircleGradient((int)(box.X + box.Width / 2), (int)(box.Y + box.Height / 2), box.Width * 0.62f, glowColor, new RColor((byte)0, (byte)0, (byte)0, (byte)0));
         }
-        DrawShape(s.shape, s.icon, box, s.color, 1f, 1f, FillMethod.Horizontal, s.material, shadow: s.shape is Shape.Disc or Shape.Card, rim: default);
+        var color = lit ? Platform.Color.Lerp(s.color, Platform.Color.White, 0.18f).WithAlpha(s.color.a) : s.color;
+        DrawShape(s.shape, s.icon, box, color, 1f, 1f, FillMethod.Horizontal, s.material, shadow: s.shape is Shape.Disc or Shape.Card, rim: default);
     }
 
     void DrawParticles(Camera cam, GameObject o, Particles p)
@@ -504,9 +505,13 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>A button under the resting mouse lights up a little; its press shrinks it (the button's own scale).</summary>
-    static bool Hovered(GameObject o, Vector2? hover) =>
-        hover is { } p && o.GetComponent<Button>() is { interactable: true } && o.RectContains(p);
+    /// <summary>What the resting mouse is on lights up a little, all of it (a card's frame and face); a press shrinks a button (its own scale).</summary>
+    static bool Under(GameObject o, GameObject? hovered)
+    {
+        if (hovered == null) return false;
+        for (var p = o; p != null; p = p.parent) if (p == hovered) return true;
+        return false;
+    }
 
     void DrawImage(PImage img, Rectangle box, float alpha, float scale, bool lit)
     {
