@@ -284,7 +284,7 @@ public sealed class Atlases : IDisposable
         return lines;
     }
 
-    static bool NeverStartsALine(int cp) => cp is '。' or '、' or '，' or '．' or '！' or '？' or '）' or '」' or '』' or '】' or '〉' or '》' or 'ー' or '…' or '・' or '%' or '％' or ')' or '.' or ',' or '!' or '?';
+    static bool NeverStartsALine(int cp) => cp is '。' or '、' or '，' or '．' or '！' or '？' or '）' or '」' or '』' or '】' or '〉' or '》' or 'ー' or '…' or '・' or '·' or '%' or '％' or ')' or '.' or ',' or '!' or '?';
 
     float SpaceWidth(AtlasIndex.FaceSize[] p, AtlasIndex.FaceSize[] f, float size) =>
         Find(p, f, ' ', size, out var face, out var g) ? g.advance * size / face.size : size * 0.3f;

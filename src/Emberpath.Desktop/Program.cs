@@ -415,6 +415,7 @@ sealed class DesktopInput(Runtime runtime)
         // A right click backs out as Escape does: of a drag, else of the open window.
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (live && Raylib.IsMouseButtonPressed(MouseButton.Right))) runtime.pointer.Back();
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f) runtime.pointer.Wheel(wheel);
+        Keys();
         hover = null;
         if (!live) { runtime.pointer.Hover(null); return; }
         var m = Raylib.GetMousePosition();
@@ -430,4 +431,23 @@ sealed class DesktopInput(Runtime runtime)
         var want = runtime.pointer.hoveredPressable || (runtime.pointer.isDown && Raylib.IsMouseButtonDown(MouseButton.Left)) ? MouseCursor.PointingHand : MouseCursor.Default;
         if (want != cursor) Raylib.SetMouseCursor(cursor = want);
     }
+
+    /// <summary>The keys the game answers, handed to its keyboard focus; the last one pressed this frame counts.</summary>
+    void Keys()
+    {
+        var k = runtime.keyboard;
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)) k.Press(GameKey.Confirm);
+        if (Pressed(KeyboardKey.Tab)) k.Press(shift ? GameKey.Previous : GameKey.Next);
+        if (Pressed(KeyboardKey.Left)) k.Press(GameKey.Left);
+        if (Pressed(KeyboardKey.Right)) k.Press(GameKey.Right);
+        if (Pressed(KeyboardKey.Up)) k.Press(GameKey.Up);
+        if (Pressed(KeyboardKey.Down)) k.Press(GameKey.Down);
+        if (Raylib.IsKeyPressed(KeyboardKey.E)) k.Press(GameKey.EndTurn);
+        for (int n = 1; n <= 9; n++)
+            if (Raylib.IsKeyPressed(KeyboardKey.One + n - 1) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + n - 1)) k.PressNumber(n);
+    }
+
+    /// <summary>Pressed this frame, or repeating while held: the focus runs along under a held Tab or arrow.</summary>
+    static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }

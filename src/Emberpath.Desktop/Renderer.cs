@@ -187,6 +187,7 @@ public sealed class Renderer : IDisposable
         BeginLayout();
         for (int i = 0; i < itemCount; i++)
             if (!still.used || still.live[i]) { DrawItem(cam, in items[i]); thingsDrawn++; }
+        DrawFocus(rt, cam);
         EndLayout();
         directPending = true;
         counts = Counted();
@@ -503,6 +504,34 @@ public sealed class Renderer : IDisposable
             float radius = cam.UnitsToPixels(p.particleSize) * (0.5f + life * 0.5f);
             SoftShapes.Disc(new Vector2(at.X, H - at.Y), radius, Atlases.ToRaylib(p.color, life));
         }
+    }
+
+    static readonly RColor FocusRing = new(240, 200, 90, 255), PickedRing = new(255, 250, 235, 255);
+
+    /// <summary>The keyboard's focus, ringed in gold over everything; a thing picked up for a drop keeps a pale ring of its own.</summary>
+    void DrawFocus(Runtime rt, Camera? cam)
+    {
+        var k = rt.keyboard;
+        if (k.picked is { activeInHierarchy: true } p && p != k.focused) Ring(FocusBox(cam, p), PickedRing, 3f);
+        if (k.focused is { activeInHierarchy: true } f) Ring(FocusBox(cam, f), k.picked == f ? PickedRing : FocusRing, 4f);
+    }
+
+    void Ring(Rectangle box, RColor col, float thick)
+    {
+        var r = Grow(box, 6f, 6f);
+        SoftShapes.RoundedRectLines(r, MathF.Min(0.5f, 16f / MathF.Max(1f, MathF.Min(r.Width, r.Height)) * 2f), thick, col);
+        counting.shapes++;
+    }
+
+    static Rectangle FocusBox(Camera? cam, GameObject o)
+    {
+        if (o.InScreenSpace || cam == null) return PixelBox(cam, o, false);
+        if (o.GetComponent<Sprite>() is { } s) return SpriteBox(cam, o, s);
+        var c = o.GetComponent<Collider2D>();
+        var size = c != null ? c.size * MathF.Abs(o.lossyScale.X) : new Vector2(1f);
+        var at = cam.WorldToCanvas(o.position);
+        float w = cam.UnitsToPixels(size.X), h = cam.UnitsToPixels(size.Y);
+        return new Rectangle(at.X - w / 2, H - at.Y - h / 2, w, h);
     }
 
     /// <summary>What the resting mouse is on lights up a little, all of it (a card's frame and face); a press shrinks a button (its own scale).</summary>

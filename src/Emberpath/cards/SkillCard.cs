@@ -10,8 +10,11 @@ using Emberpath.Presentation;
 namespace Emberpath.Cards;
 
 /// <summary>An owned card in the deck row: its face, its cost tint, and the drag that plays it on a member or an enemy.</summary>
-public sealed class SkillCard : Component, IPointerHandler
+public sealed class SkillCard : Component, IPointerHandler, IKeyTarget
 {
+    /// <summary>Picked up by the keyboard, then dropped on a member or an enemy.</summary>
+    public KeyUse keyUse => KeyUse.Drag;
+
     public static readonly Vector2 Size = new(150, 200);
     public const float RestScale = 1f, LiftScale = 1.25f;
 

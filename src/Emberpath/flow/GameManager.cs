@@ -142,7 +142,8 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     public void OnFrame()
     {
-        if (runtime.pointer.backPressed) ShowOption();
+        // Back closes the window on top, else opens (or closes) the options.
+        if (runtime.pointer.backPressed && !runtime.keyboard.CloseTopWindow()) ShowOption();
     }
 
     // ---------- play-time clock ----------

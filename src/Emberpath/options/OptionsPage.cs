@@ -72,6 +72,9 @@ public static class OptionsPage
             ShowFull();
         };
 
+        var keys = Texts.Label(body, "KeysHelp", "keysHelp", new Vector2(0, -160), new Vector2(600, 84), 17, Ink.WithAlpha(0.8f));
+        keys.bestFit = true;
+
         var open = Ui.Button(body, "CreditsButton", new Vector2(140, -70), new Vector2(250, 60), Panel, () => { });
         Texts.Label(open.gameObject, "Text", "credits", Vector2.Zero, new Vector2(240, 50), 22, Cream);
         var credits = Credits(body); // built last, so it covers the options

@@ -9,8 +9,12 @@ using Emberpath.Presentation;
 namespace Emberpath.Party;
 
 /// <summary>Picking a member up, dragging it onto an enemy or a colleague, and letting go: a drop is a command to the battle.</summary>
-public sealed partial class PlayerCard : IPointerHandler
+public sealed partial class PlayerCard : IPointerHandler, IKeyTarget, INumberKey
 {
+    /// <summary>Picked by the keyboard (or its number key), then dropped on an enemy or another member.</summary>
+    public KeyUse keyUse => KeyUse.Drag;
+    public int number => (int)characterJob + 1;
+
     readonly List<Collider2D> worldHits = new();
     readonly List<GameObject> screenHits = new();
 

@@ -81,6 +81,8 @@ public sealed class Pointer
     public void Move(Vector2 at) => Enqueue(Kind.Move, at);
     public void Release(Vector2 at) => Enqueue(Kind.Up, at);
     public void Back() => backPressed = true;
+    /// <summary>A back that something nearer took (a picked thing put down) goes no further.</summary>
+    internal void ConsumeBack() => backPressed = false;
     public void Wheel(float notches) => wheel += notches;
     /// <summary>Where a person's mouse rests while no button is down, or null (a script's pointer never hovers).</summary>
     public void Hover(Vector2? at) => hoverAt = at;

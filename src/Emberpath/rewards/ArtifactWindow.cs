@@ -224,8 +224,10 @@ public sealed class ArtifactParent : Component
 }
 
 /// <summary>One offered artifact: pressed it shows what it does; dragged onto a member it is taken.</summary>
-public sealed class Artifact : Component, IPointerHandler
+public sealed class Artifact : Component, IPointerHandler, IKeyTarget
 {
+    public KeyUse keyUse => KeyUse.Drag;
+
     public bool drag;
     public string desc = "", engDesc = "", japDesc = "";
     public ArtifactParent artifactParent = null!;
