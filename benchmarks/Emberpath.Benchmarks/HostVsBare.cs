@@ -9,7 +9,10 @@ namespace Emberpath.Benchmarks;
 /// (absolute times on shared machines move from run to run; the ratios hold). Not a BenchmarkDotNet job:
 /// it runs whole processes and reads the host log's figures.
 ///   host-vs-bare --game Emberpath.Desktop.dll --sim Emberpath.Simulator.dll --bare bare-raylib.dll [--rounds N] [--msaa on|off]
-/// (--msaa runs only that half of each round's frame rows.)
+///                [--size WxH[,WxH...]]
+/// (--msaa runs only that half of each round's frame rows; --size runs the frame rows at each window size, both
+/// the game and the bare loop, default 1280x800. --game may name the published build's executable instead of
+/// the DLL: its start is then the player's.)
 /// </summary>
 public static class HostVsBare
 {
@@ -22,6 +25,7 @@ public static class HostVsBare
         string? game = null, sim = null, bare = null;
         int rounds = 3;
         bool[] multisampling = { false, true };
+        string[] sizes = { "1280x800" };
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,6 +39,7 @@ public static class HostVsBare
                     if (v is not ("on" or "off")) { Console.Error.WriteLine($"host-vs-bare: --msaa takes on or off, not {v}"); return 2; }
                     multisampling = new[] { v == "on" };
                     break;
+                case "--size": sizes = args[++i].Split(','); break;
                 default: Console.Error.WriteLine($"host-vs-bare: unknown option {args[i]}"); return 2;
             }
         }
@@ -52,17 +57,18 @@ public static class HostVsBare
         var rows = new List<string>();
         for (int r = 0; r < rounds; r++)
         {
+            foreach (var size in sizes)
             foreach (var msaa in multisampling)
             {
                 foreach (var (screen, from, extra) in new[] { ("map", save, "--frames 1000"), ("battle", busy, $"{BusyBattle.Start} --script \"{battleScript}\" --frames {BusyBattle.Frames}") })
                 {
-                    var log = Game(game, from, work, warmCache, $"--msaa {(msaa ? "on" : "off")} {extra}");
+                    var log = Game(game, from, work, warmCache, $"--size {size} --msaa {(msaa ? "on" : "off")} {extra}");
                     var m = Whole.Match(log);
                     if (!m.Success) { Console.Error.WriteLine($"no frame figures from the game:\n{log}"); return 1; }
                     double ms = D(m.Groups[1].Value);
-                    var bareOut = Exec(bare, $"--sprites {m.Groups[5].Value} --shapes {m.Groups[6].Value} --glyphs {m.Groups[7].Value} --frames 600{(msaa ? " --msaa" : "")}", null);
+                    var bareOut = Exec(bare, $"--sprites {m.Groups[5].Value} --shapes {m.Groups[6].Value} --glyphs {m.Groups[7].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", null);
                     double bareMs = D(Bare.Match(bareOut).Groups[1].Value);
-                    rows.Add($"{screen,-6} msaa {(msaa ? "on " : "off")}: game {ms:0.00} ms (step {m.Groups[2].Value}, draw {m.Groups[3].Value}, present {m.Groups[4].Value}) vs bare {bareMs:0.00} ms for {m.Groups[5].Value} sprites, {m.Groups[6].Value} shapes, {m.Groups[7].Value} glyphs: {ms / bareMs:0.00}x");
+                    rows.Add($"{size,-9} {screen,-6} msaa {(msaa ? "on " : "off")}: game {ms:0.00} ms (step {m.Groups[2].Value}, draw {m.Groups[3].Value}, present {m.Groups[4].Value}) vs bare {bareMs:0.00} ms for {m.Groups[5].Value} sprites, {m.Groups[6].Value} shapes, {m.Groups[7].Value} glyphs: {ms / bareMs:0.00}x");
                 }
             }
             // Start: a cold cache (its own folder), then warm, then the whole process of one frame against the bare loop's.
@@ -108,7 +114,10 @@ public static class HostVsBare
 
     static string Exec(string dll, string args, string? cacheHome)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // A DLL runs on the installed .NET; anything else is a published executable that runs on its own.
+        var psi = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true }
+            : new ProcessStartInfo(dll, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (cacheHome != null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

@@ -38,8 +38,32 @@ sealed partial class AtlasJson : System.Text.Json.Serialization.JsonSerializerCo
 /// </summary>
 public sealed class AtlasBaker
 {
-    public static readonly int[] FontSizes = { 22, 36, 64 };
-    public const int IconCell = 192, PageSize = 2048, Padding = 2;
+    /// <summary>The sizes glyphs are baked at for a window of the canvas's size; a larger window adds them scaled.</summary>
+    public static readonly int[] BaseFontSizes = { 22, 36, 64 };
+    public const int BaseIconCell = 192, PageSize = 2048, Padding = 2;
+    /// <summary>What this bake makes, for window pixels this many times the canvas's.</summary>
+    public readonly int[] FontSizes;
+    public readonly int IconCell;
+    public readonly float pixelScale;
+
+    /// <summary>The base sizes and, for a larger window, the same sizes at its scale (one near another is left out).</summary>
+    public static int[] FontSizesFor(float scale)
+    {
+        var sizes = new SortedSet<int>(BaseFontSizes);
+        if (scale > 1.1f)
+            foreach (var s in BaseFontSizes)
+            {
+                int z = (int)MathF.Round(s * scale);
+                if (sizes.All(x => MathF.Abs(x - z) > 0.1f * z)) sizes.Add(z);
+            }
+        return sizes.ToArray();
+    }
+
+    /// <summary>Icons are drawn up to about 150 canvas pixels: their cell grows with the window, to a bound.</summary>
+    public static int IconCellFor(float scale) => Math.Min(384, (int)MathF.Round(BaseIconCell * MathF.Max(1f, scale) / 8f) * 8);
+
+    /// <summary>The scale a bake is made for: window pixels over canvas pixels, in steps so a small resize does not re-bake.</summary>
+    public static float BakeScale(float windowScale) => windowScale <= 1.1f ? 1f : MathF.Min(3f, MathF.Ceiling(windowScale * 4f) / 4f);
     // Bump when the bake, or what it takes from the game's data (its strings, its icon names), changes.
     const string FormatVersion = "atlas-4";
 
@@ -55,19 +79,26 @@ public sealed class AtlasBaker
     /// bytes (everything the texts and names come from), not from the strings themselves.
     /// </summary>
     public AtlasBaker(AssetPack assets, string cacheRoot, IEnumerable<(string name, Stream bytes)> dataFiles,
-        Func<IEnumerable<string>> texts, Func<IEnumerable<string>> japaneseTexts, Func<IEnumerable<string>> icons)
+        Func<IEnumerable<string>> texts, Func<IEnumerable<string>> japaneseTexts, Func<IEnumerable<string>> icons, float pixelScale = 1f)
     {
+        this.pixelScale = BakeScale(pixelScale);
+        FontSizes = FontSizesFor(this.pixelScale);
+        IconCell = IconCellFor(this.pixelScale);
         this.assets = assets;
         this.texts = texts;
         this.japaneseTexts = japaneseTexts;
         this.icons = icons;
-        folder = Path.Combine(cacheRoot, "atlas-" + Key(dataFiles));
+        // One bake per window scale of the same data: a player's window and a script's 1280 × 800 each keep theirs.
+        dataKey = "atlas-" + Key(dataFiles);
+        folder = Path.Combine(cacheRoot, $"{dataKey}-{string.Join(".", FontSizes)}-{IconCell}");
     }
+
+    readonly string dataKey;
 
     static string Key(IEnumerable<(string name, Stream bytes)> dataFiles)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes($"{FormatVersion}|{AssetPack.Fingerprint}|{string.Join(",", FontSizes)}"));
+        hash.AppendData(Encoding.UTF8.GetBytes($"{FormatVersion}|{AssetPack.Fingerprint}|"));
         var buffer = new byte[16 * 1024];
         foreach (var (name, bytes) in dataFiles.OrderBy(f => f.name, StringComparer.Ordinal))
         {
@@ -173,14 +204,14 @@ public sealed class AtlasBaker
         return null;
     }
 
-    /// <summary>Atlases baked from older texts or icons are of no further use; the cache keeps only this one.</summary>
+    /// <summary>Atlases baked from older texts or icons are of no further use; the cache keeps this data's bakes only.</summary>
     void PruneOlderBakes()
     {
         var root = Path.GetDirectoryName(folder);
         if (root == null) return;
         foreach (var dir in Directory.GetDirectories(root, "atlas-*"))
         {
-            if (dir == folder) continue;
+            if (dir == folder || (Path.GetFileName(dir).StartsWith(dataKey + "-", StringComparison.Ordinal) && !dir.Contains(".part-", StringComparison.Ordinal))) continue;
             // Another copy of the game may be baking into its part folder right now: leave it unless long abandoned.
             if (dir.Contains(".part-", StringComparison.Ordinal) && DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromHours(1)) continue;
             try { Directory.Delete(dir, recursive: true); }
@@ -242,7 +273,7 @@ public sealed class AtlasBaker
         return result;
     }
 
-    static void DrawIcon(SKCanvas canvas, List<string> paths, int x, int y)
+    void DrawIcon(SKCanvas canvas, List<string> paths, int x, int y)
     {
         using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Fill };
         canvas.Save();

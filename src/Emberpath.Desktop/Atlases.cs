@@ -22,6 +22,11 @@ public sealed class Atlases : IDisposable
     /// <summary>How many letters the text being drawn has (its letters are in <see cref="letters"/>).</summary>
     int letterCount;
 
+    /// <summary>Window pixels per canvas pixel of the frame being drawn: a text picks the glyphs baked nearest the size it shows at.</summary>
+    public float pixelScale = 1f;
+    /// <summary>The window scale these atlases were baked for.</summary>
+    public float bakedScale = 1f;
+
     /// <summary>Glyphs drawn since the renderer last cleared it: the frame's count for the host log.</summary>
     public int glyphsDrawn;
 
@@ -279,7 +284,7 @@ public sealed class Atlases : IDisposable
         return lines;
     }
 
-    static bool NeverStartsALine(int cp) => cp is '。' or '、' or '，' or '．' or '！' or '？' or '）' or '」' or '』' or '】' or '〉' or '》' or 'ー' or '…' or '・' or '%' or '％' or ')' or '.' or ',' or '!' or '?';
+    static bool NeverStartsALine(int cp) => cp is '。' or '、' or '，' or '．' or '！' or '？' or '）' or '」' or '』' or '】' or '〉' or '》' or 'ー' or '…' or '・' or '·' or '%' or '％' or ')' or '.' or ',' or '!' or '?';
 
     float SpaceWidth(AtlasIndex.FaceSize[] p, AtlasIndex.FaceSize[] f, float size) =>
         Find(p, f, ' ', size, out var face, out var g) ? g.advance * size / face.size : size * 0.3f;
@@ -292,14 +297,14 @@ public sealed class Atlases : IDisposable
         lines++;
     }
 
-    static AtlasIndex.FaceSize Pick(AtlasIndex.FaceSize[] sizes, float size)
+    AtlasIndex.FaceSize Pick(AtlasIndex.FaceSize[] sizes, float size)
     {
-        foreach (var s in sizes) if (s.size >= size * 0.9f) return s;
+        foreach (var s in sizes) if (s.size >= size * pixelScale * 0.9f) return s;
         return sizes[^1];
     }
 
     /// <summary>The glyph from the text's own face, else from the other one (Hangul in a Japanese line, kanji the Korean face lacks).</summary>
-    static bool Find(AtlasIndex.FaceSize[] primary, AtlasIndex.FaceSize[] fallback, int cp, float size, out AtlasIndex.FaceSize face, out GlyphCell g)
+    bool Find(AtlasIndex.FaceSize[] primary, AtlasIndex.FaceSize[] fallback, int cp, float size, out AtlasIndex.FaceSize face, out GlyphCell g)
     {
         face = Pick(primary, size);
         if (face.glyphs.TryGetValue(cp, out g)) return true;

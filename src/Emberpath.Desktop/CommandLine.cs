@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? lang;
     public ulong seed = 1;
     public bool fullscreen;
+    /// <summary>--size: the window's size in pixels; null opens the remembered size (1280 × 800 for a script or a timed run).</summary>
+    public (int width, int height)? size;
     /// <summary>--windowed or --fullscreen was given: this run ignores the player's saved choice.</summary>
     public bool screenGiven;
     public bool mute;
@@ -25,6 +27,7 @@ public sealed class CommandLine
     public int sceneTile = -1;
     public string? exportAudio;
     public bool help;
+    public bool version;
     public bool verbose;
     /// <summary>4× multisampling forced on or off; null lets the graphics card decide.</summary>
     public bool? msaa;
@@ -41,15 +44,18 @@ public sealed class CommandLine
           --lang ko|en|ja     the language of the game's texts (default: the system's language)
           --seed N            seed of the game's random streams (default 1)
           --windowed          play in a window (the default)
-          --fullscreen        play full screen
+          --fullscreen        play full screen, at the desktop's resolution
+          --size WxH          open a window of W x H pixels (default: the size it last had;
+                              1280x800 for --frames, --script and --autoplay runs)
           --mute              silence this run only (the saved sound switch is left as it is)
           --frames N          run N frames of 1/60 s, then close as when the window is closed
-          --screenshot FILE   save a PNG of the 1280 x 800 picture after the last frame
+          --screenshot FILE   save a PNG of what the window shows, at its size, after the last frame
           --autoplay BOT      a bot plays whole runs through the pointer: random, greedy or value
                               (its choices follow --seed, so a run replays)
           --script FILE       replay input steps, one per line:
                                 wait S | press X Y | move X Y | release X Y | tap X Y
-                                drag X1 Y1 X2 Y2 S | drag TARGET [S] (held in place) | key escape | screenshot FILE
+                                drag X1 Y1 X2 Y2 S | drag TARGET [S] (held in place) | key KEY | screenshot FILE
+                              KEY: escape, enter, space, tab, shift-tab, left, right, up, down, e, or 1-9
                               X Y are canvas pixels from the top-left, as on a screenshot,
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
                               reward:item, reward:card (drag reward:item member:M gives the reward item,
@@ -81,6 +87,7 @@ public sealed class CommandLine
           --layer-cache on|off keep what rests in a layer drawn once (default on; off draws
                               everything every frame, the picture the same)
           --verbose           also print the log's timing notes on the console
+          --version           print the game's version
           --help              show this text
 
         Under a server without a display, run it as: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
@@ -111,6 +118,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.help = true; break;
+                case "--version": c.version = true; break;
                 case "--data-dir":
                     c.dataDir = Value();
                     if (c.dataDir.Trim().Length == 0) throw new CommandLineException("The data folder's name is empty.");
@@ -134,6 +142,16 @@ public sealed class CommandLine
                 case "--windowed": c.fullscreen = false; c.screenGiven = true; break;
                 case "--fullscreen": c.fullscreen = true; c.screenGiven = true; break;
                 case "--mute": c.mute = true; break;
+                case "--size":
+                {
+                    var v = Value();
+                    var wh = v.ToLowerInvariant().Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w is < 640 or > 16384 || h is < 400 or > 16384)
+                        throw new CommandLineException($"--size takes WIDTHxHEIGHT in pixels from 640x400 up, such as 1920x1080, not \"{v}\".");
+                    c.size = (w, h);
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();

@@ -92,6 +92,15 @@ public sealed class FlightRecorder : IDisposable
         writer!.Write("key escape\n");
     }
 
+    /// <summary>A key of the game's, by the name a script gives it.</summary>
+    public void Key(int frame, string name)
+    {
+        if (!Begin(frame)) return;
+        writer!.Write("key ");
+        writer.Write(name);
+        writer.Write('\n');
+    }
+
     public void Wheel(int frame, float notches)
     {
         if (!Begin(frame)) return;

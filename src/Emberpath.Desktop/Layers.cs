@@ -33,17 +33,20 @@ public sealed class StillLayer : IDisposable
     ulong lastBase, keptHash;
     bool keptValid;
 
-    public RenderTexture2D Texture
+    /// <summary>The layer at the window's pixel size (made again when the window changes size).</summary>
+    public RenderTexture2D TextureOf(int width, int height)
     {
-        get
+        if (made && (texture.Texture.Width != width || texture.Texture.Height != height))
         {
-            if (!made)
-            {
-                texture = Raylib.LoadRenderTexture((int)W, (int)H);
-                made = true;
-            }
-            return texture;
+            Raylib.UnloadRenderTexture(texture);
+            made = false;
         }
+        if (!made)
+        {
+            texture = Raylib.LoadRenderTexture(width, height);
+            made = true;
+        }
+        return texture;
     }
 
     /// <summary>Sorts this frame's things into kept and live, and says whether the layer must be drawn again.</summary>

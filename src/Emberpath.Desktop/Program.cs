@@ -20,6 +20,7 @@ public static class Program
             return 2;
         }
         if (cli.help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cli.version) { Console.WriteLine("Emberpath " + GameVersion.Text); return 0; }
         if (cli.exportAudio != null)
         {
             try { cli.CheckExport(); }
@@ -101,27 +102,32 @@ public sealed class Host(CommandLine cli)
         var flight = recorder = new FlightRecorder(dataFolder, cli, scriptText, log);
         crashRoot = Path.Combine(dataFolder, "crashes");
 
-        // The atlases are found (or baked) and their pages read beside the window's opening; the cache's key is
-        // hashed from the data files there too, and the texts and icon names are only walked for a bake.
+        // A person's window opens as they left it; a script's or a timed run's at 1280 × 800 unless --size says.
+        bool person = cli.script == null && cli.frames == null && cli.autoplay == null;
+        var kept = person ? PlayerSettings.Load(storage, log) : null;
+        bool fullscreen = cli.screenGiven ? cli.fullscreen : kept?.fullScreen == true;
+        var size = cli.size ?? (kept is { windowWidth: > 0 } ? (kept.windowWidth, kept.windowHeight) : ((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight));
+
+        // The atlases are found (or baked) and their pages read beside the window's opening, for the size the picture
+        // is drawn at (full screen waits for the desktop's); the cache's key is hashed from the data files there too,
+        // and the texts and icon names are only walked for a bake.
         var progress = new BakeProgress();
         var cacheRoot = CommandLine.CacheFolder();
-        var bake = Task.Run(() =>
-        {
-            var baker = new AtlasBaker(assets, cacheRoot, GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
-                GameData.AllStrings, JapaneseTexts, GameData.IconNames);
-            progress.baker = baker;
-            var index = baker.Bake();
-            return (atlases: new Atlases(baker.folder, index), warm: !baker.bakedAnew);
-        });
+        var bakeScale = new TaskCompletionSource<float>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!fullscreen) bakeScale.SetResult(FitScale(size.Item1, size.Item2));
+        var bake = Task.Run(async () => Bake(assets, cacheRoot, progress, await bakeScale.Task));
         start.Mark("host");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool msaa = OpenWindow(log);
+        bool msaa = OpenWindow(log, size.Item1, size.Item2);
         display.Dispose();
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
-        if (cli.fullscreen) Raylib.ToggleFullscreen();
+        if (kept is { windowWidth: > 0 } && cli.size == null) Raylib.SetWindowPosition(kept.windowX, kept.windowY);
+        var screen = new WindowScreen();
+        if (fullscreen) screen.SetFullScreen(true);
+        bakeScale.TrySetResult(FitScale(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         bool paced = script == null && cli.frames == null;
         Raylib.SetTargetFPS(paced ? 60 : 0);
 
@@ -132,9 +138,8 @@ public sealed class Host(CommandLine cli)
         if (Raylib.IsAudioDeviceReady()) { audio = realAudio = new RaylibAudio(); sounds = new SoundCache(CommandLine.CacheFolder(), SoundBank.All); }
         else { log.Note("No audio device was found: the game runs silently."); audio = new SilentAudio(); }
 
-        var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen);
+        var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen, screen);
         var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile, wallClock = () => DateTime.UtcNow };
-        if (!cli.screenGiven && services.Settings.fullScreen) device.SetFullScreen(true);
         var runtime = new Runtime(new Scenes(), services, cli.seed);
         if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
         var autoplay = cli.autoplay != null ? new Autoplay(cli.seed, cli.autoplay) : null;
@@ -158,6 +163,8 @@ public sealed class Host(CommandLine cli)
         try { (atlases, warm) = bake.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         { throw new StartupException($"The font and icon atlases could not be baked: {e.Message}"); }
+        // A window made larger than the atlases were baked for gets new ones beside play, swapped in when ready.
+        Task<(Atlases atlases, bool warm)>? rebake = null;
         start.Mark("atlases");
         progress.done = true;
         renderer.atlases = atlases;
@@ -208,6 +215,17 @@ public sealed class Host(CommandLine cli)
                 log.Note($"First frame {start.LastMs:0} ms after start ({(warm ? "warm" : "cold")} atlas cache): {start}.");
                 AfterFirstFrame(atlases, sounds, log);
             }
+            if (rebake == null && frame % 60 == 30 && AtlasBaker.BakeScale(renderer.scale) > atlases.bakedScale)
+            {
+                float grown = renderer.scale;
+                rebake = Task.Run(() => Bake(assets, cacheRoot, null, grown));
+            }
+            else if (rebake is { IsCompleted: true })
+            {
+                if (rebake.Status == TaskStatus.RanToCompletion) { atlases.Dispose(); renderer.atlases = atlases = rebake.Result.atlases; }
+                else log.Line($"The atlases for the larger window could not be baked: {rebake.Exception?.GetBaseException().Message}");
+                rebake = null;
+            }
             if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); times.Start(); }
             if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
@@ -231,6 +249,7 @@ public sealed class Host(CommandLine cli)
         }
         if (cli.screenshot != null && !renderer.Screenshot(cli.screenshot))
         { Console.Error.WriteLine($"The screenshot {cli.screenshot} could not be written."); outputsLost++; }
+        if (person && !Raylib.IsWindowFullscreen()) KeepWindowPlace(services);
         int savesLost = services.saveTrouble.lost;
         if (savesLost > 0 && !paced)
             Console.Error.WriteLine($"{savesLost} {(savesLost == 1 ? "save" : "saves")} of this run could not be written to {dataFolder} (see {FileLog.FileName} there).");
@@ -239,10 +258,34 @@ public sealed class Host(CommandLine cli)
         // GPU and audio objects go before their device does.
         renderer.Dispose();
         atlases.Dispose();
+        if (rebake != null) try { rebake.GetAwaiter().GetResult().atlases.Dispose(); } catch (Exception) { /* it was only for a larger window */ }
         realAudio?.Dispose();
         if (realAudio != null) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>Window pixels per canvas pixel when the 1280 × 800 layout fits whole into a window this size.</summary>
+    static float FitScale(int width, int height) => MathF.Min(width / Runtime.CanvasWidth, height / Runtime.CanvasHeight);
+
+    static (Atlases atlases, bool warm) Bake(AssetPack assets, string cacheRoot, BakeProgress? progress, float scale)
+    {
+        var baker = new AtlasBaker(assets, cacheRoot, GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
+            GameData.AllStrings, JapaneseTexts, GameData.IconNames, scale);
+        if (progress != null) progress.baker = baker;
+        var index = baker.Bake();
+        return (new Atlases(baker.folder, index) { bakedScale = baker.pixelScale }, !baker.bakedAnew);
+    }
+
+    /// <summary>The window's size and place go into the settings file, for the next start to open as it was left.</summary>
+    static void KeepWindowPlace(Services services)
+    {
+        var s = services.Settings;
+        var at = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (s.windowWidth == w && s.windowHeight == h && s.windowX == (int)at.X && s.windowY == (int)at.Y) return;
+        (s.windowWidth, s.windowHeight, s.windowX, s.windowY) = (w, h, (int)at.X, (int)at.Y);
+        s.Save(services.storage);
     }
 
     /// <summary>
@@ -309,26 +352,26 @@ public sealed class Host(CommandLine cli)
     /// (where it would double every frame's cost), unless --msaa says. The renderer is only known once a
     /// window is open, so the last one seen is guessed from and the window reopened when the guess was wrong.
     /// </summary>
-    bool OpenWindow(FileLog log)
+    bool OpenWindow(FileLog log, int width, int height)
     {
         var cache = CommandLine.CacheFolder();
         string? last = GraphicsCard.LastSeen(cache);
         bool msaa = cli.msaa ?? !(last != null && GraphicsCard.IsSoftware(last));
-        Open(msaa);
+        Open(msaa, width, height);
         var renderer = GraphicsCard.Current();
         if (renderer != last && renderer.Length > 0) GraphicsCard.Remember(cache, renderer);
         if (cli.msaa == null && renderer.Length > 0 && GraphicsCard.IsSoftware(renderer) == msaa)
         {
             Raylib.CloseWindow();
-            Open(msaa = !msaa);
+            Open(msaa = !msaa, width, height);
         }
         log.Note($"Drawing with {(renderer.Length > 0 ? renderer : "an unknown renderer")}, {(msaa ? "4x multisampling" : "no multisampling")}.");
         return msaa;
 
-        static void Open(bool msaa)
+        static void Open(bool msaa, int width, int height)
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-            Raylib.InitWindow((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight, "Emberpath");
+            Raylib.InitWindow(width, height, "Emberpath " + GameVersion.Text);
             if (!Raylib.IsWindowReady()) throw new StartupException("The game window could not be opened on this display.");
         }
     }
@@ -445,13 +488,16 @@ sealed class DesktopInput(Runtime runtime, FlightRecorder recorder)
     Vector2 last = new(-1);
     /// <summary>Where the mouse rests on the canvas while a person plays (none under a script, so its pictures stay the same).</summary>
     public Vector2? hover;
+    MouseCursor cursor = MouseCursor.Default;
 
     public void Poll(Rectangle view, bool live, int frame)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) { runtime.pointer.Back(); if (live) recorder.Back(frame); }
+        // A right click backs out as Escape does: of a drag, else of the open window.
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (live && Raylib.IsMouseButtonPressed(MouseButton.Right))) { runtime.pointer.Back(); if (live) recorder.Back(frame); }
         if (Raylib.GetMouseWheelMove() is var wheel and not 0f) { runtime.pointer.Wheel(wheel); if (live) recorder.Wheel(frame, wheel); }
+        if (live) Keys(frame);
         hover = null;
-        if (!live) return;
+        if (!live) { runtime.pointer.Hover(null); return; }
         var m = Raylib.GetMousePosition();
         float s = view.Width / Runtime.CanvasWidth;
         var p = new Vector2((m.X - view.X) / s, Runtime.CanvasHeight - (m.Y - view.Y) / s);
@@ -460,5 +506,39 @@ sealed class DesktopInput(Runtime runtime, FlightRecorder recorder)
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { runtime.pointer.Release(p); recorder.Release(frame, p); }
         last = p;
         hover = p;
+        runtime.pointer.Hover(Raylib.IsMouseButtonDown(MouseButton.Left) || !Raylib.IsCursorOnScreen() ? null : p);
+        // The hand says a press here acts; it stays while a thing is carried.
+        var want = runtime.pointer.hoveredPressable || (runtime.pointer.isDown && Raylib.IsMouseButtonDown(MouseButton.Left)) ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (want != cursor) Raylib.SetMouseCursor(cursor = want);
     }
+
+    /// <summary>The keys the game answers, handed to its keyboard focus and written down as the script's key steps;
+    /// the last one pressed this frame counts.</summary>
+    void Keys(int frame)
+    {
+        var k = runtime.keyboard;
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)) Key(GameKey.Confirm, "enter");
+        if (Pressed(KeyboardKey.Tab)) Key(shift ? GameKey.Previous : GameKey.Next, shift ? "shift-tab" : "tab");
+        if (Pressed(KeyboardKey.Left)) Key(GameKey.Left, "left");
+        if (Pressed(KeyboardKey.Right)) Key(GameKey.Right, "right");
+        if (Pressed(KeyboardKey.Up)) Key(GameKey.Up, "up");
+        if (Pressed(KeyboardKey.Down)) Key(GameKey.Down, "down");
+        if (Raylib.IsKeyPressed(KeyboardKey.E)) Key(GameKey.EndTurn, "e");
+        for (int n = 1; n <= 9; n++)
+            if (Raylib.IsKeyPressed(KeyboardKey.One + n - 1) || Raylib.IsKeyPressed(KeyboardKey.Kp1 + n - 1))
+            {
+                k.PressNumber(n);
+                recorder.Key(frame, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+        void Key(GameKey key, string name)
+        {
+            k.Press(key);
+            recorder.Key(frame, name);
+        }
+    }
+
+    /// <summary>Pressed this frame, or repeating while held: the focus runs along under a held Tab or arrow.</summary>
+    static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 }

@@ -157,7 +157,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 }
 
 /// <summary>The desktop's device services.</summary>
-public sealed class DesktopDevice(int language, bool allowFullScreen) : IDevice
+public sealed class DesktopDevice(int language, bool allowFullScreen, WindowScreen screen) : IDevice
 {
     public int systemLanguage { get; } = language;
     public bool quit;
@@ -165,13 +165,39 @@ public sealed class DesktopDevice(int language, bool allowFullScreen) : IDevice
     /// <summary>On a desktop the player chooses full screen (--fullscreen); the game's own request keeps the window.</summary>
     public void SetScreen(int width, int height, bool fullScreen, int frameRate)
     {
-        if (fullScreen && allowFullScreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (fullScreen && allowFullScreen) screen.SetFullScreen(true);
     }
+
+    public void SetFullScreen(bool on) => screen.SetFullScreen(on);
+
+    public void Quit() => quit = true;
+}
+
+/// <summary>Full screen at the desktop's own resolution (never a changed video mode), and back to the window as it was.</summary>
+public sealed class WindowScreen
+{
+    int windowedWidth, windowedHeight;
+    System.Numerics.Vector2 windowedAt;
 
     public void SetFullScreen(bool on)
     {
-        if (on != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (on == Raylib.IsWindowFullscreen()) return;
+        if (on)
+        {
+            (windowedWidth, windowedHeight, windowedAt) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetWindowPosition());
+            int monitor = Raylib.GetCurrentMonitor();
+            // The switch keeps the window's size as the screen's mode: give it the desktop's first.
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (windowedWidth > 0)
+            {
+                Raylib.SetWindowSize(windowedWidth, windowedHeight);
+                Raylib.SetWindowPosition((int)windowedAt.X, (int)windowedAt.Y);
+            }
+        }
     }
-
-    public void Quit() => quit = true;
 }

@@ -8,17 +8,25 @@ using Material = Emberpath.Platform.Material;
 
 namespace Emberpath.Desktop;
 
-/// <summary>Draws the scene into the 1280 × 800 canvas: world objects through the camera, then canvases in drawing order.</summary>
+/// <summary>
+/// Draws the scene straight into the window at its own pixels: the 1280 × 800 layout scaled to fit whole and
+/// centred, shapes, glyphs and icons drawn at the size they show, and the background and backdrop filling the
+/// window around it. World objects through the camera, then canvases in drawing order.
+/// </summary>
 public sealed class Renderer : IDisposable
 {
     const float W = Runtime.CanvasWidth, H = Runtime.CanvasHeight;
-    public readonly RenderTexture2D target;
     /// <summary>Null while the atlases bake: shapes draw, icons and texts wait.</summary>
     public Atlases? atlases;
     readonly Shader gray, glow;
     readonly int glowColorLoc, glowTexelLoc;
     readonly List<GameObject> order = new(512);
-    readonly RenderTexture2D backdropTexture;
+    RenderTexture2D backdropTexture;
+    bool backdropMade;
+    /// <summary>The window's pixels, and where the layout sits in them: window pixels per canvas pixel, and the top-left corner.</summary>
+    int pixelW = (int)W, pixelH = (int)H;
+    public float scale { get; private set; } = 1f;
+    Vector2 offset;
     Backdrop baked;
     bool backdropBaked;
 
@@ -66,9 +74,6 @@ public sealed class Renderer : IDisposable
     {
         // Soft shapes are wound whichever way their outline runs; a flat picture has no back faces to skip.
         Rlgl.DisableBackfaceCulling();
-        target = Raylib.LoadRenderTexture((int)W, (int)H);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        backdropTexture = Raylib.LoadRenderTexture((int)W, (int)H);
         gray = Raylib.LoadShaderFromMemory(null, GrayShader);
         glow = Raylib.LoadShaderFromMemory(null, GlowShader);
         glowColorLoc = Raylib.GetShaderLocation(glow, "glowColor");
@@ -78,40 +83,84 @@ public sealed class Renderer : IDisposable
 
     const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>Drawn straight into the window (its size is the canvas's): the picture waits in the back buffer for <see cref="Present"/>.</summary>
+    /// <summary>Drawn into the window: the picture waits in the back buffer for <see cref="Present"/>.</summary>
     bool directPending;
-    /// <summary>Whether the last picture went straight into the window rather than through the canvas texture.</summary>
-    bool lastDirect;
     Runtime? lastRuntime;
     Vector2? lastHover;
 
-    /// <summary>A window the canvas's own size needs no letterboxing: the picture is drawn into it straight.</summary>
-    static bool WindowIsCanvas() =>
-        Raylib.GetScreenWidth() == (int)W && Raylib.GetScreenHeight() == (int)H
-        && Raylib.GetRenderWidth() == (int)W && Raylib.GetRenderHeight() == (int)H;
+    /// <summary>Reads the window's pixel size and fits the layout into it: whole, centred, on whole pixels.</summary>
+    void Measure()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) return; // minimised: keep the last
+        pixelW = w;
+        pixelH = h;
+        scale = MathF.Min(w / W, h / H);
+        offset = new Vector2(MathF.Floor((w - W * scale) / 2f), MathF.Floor((h - H * scale) / 2f));
+        if (atlases != null) atlases.pixelScale = scale;
+    }
+
+    /// <summary>Where the canvas sits in the window, in the window's own coordinates (the mouse's).</summary>
+    public Rectangle View
+    {
+        get
+        {
+            float k = pixelW > 0 ? Raylib.GetScreenWidth() / (float)pixelW : 1f;
+            if (k <= 0f) k = 1f;
+            return new Rectangle(offset.X * k, offset.Y * k, W * scale * k, H * scale * k);
+        }
+    }
+
+    /// <summary>From here on, canvas pixels are drawn at the window's: scaled and moved into place, cut at the canvas's edge.</summary>
+    void BeginLayout(bool cut = true)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(offset.X, offset.Y, 0);
+        Rlgl.Scalef(scale, scale, 1);
+        SoftShapes.PixelsPerUnit = scale;
+        // What rests beyond the canvas (a closed drawer, a window waiting below) stays unseen, as on a 16:10 screen.
+        if (cut) Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(W * scale), (int)MathF.Ceiling(H * scale));
+        layoutCut = cut;
+    }
+
+    bool layoutCut;
+
+    void EndLayout()
+    {
+        if (layoutCut) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        SoftShapes.PixelsPerUnit = 1f;
+    }
 
     public void Draw(Runtime rt, Vector2? hover = null)
     {
         lastRuntime = rt;
         lastHover = hover;
+        Measure();
         var cam = rt.mainCamera;
         bool backdrop = cam != null && cam.backdrop.Shown;
-        if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked))) BakeBackdrop(cam!.backdrop);
+        if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked) || backdropTexture.Texture.Width != pixelW || backdropTexture.Texture.Height != pixelH))
+            BakeBackdrop(cam!.backdrop);
         var background = Atlases.ToRaylib(cam?.background ?? Platform.Color.Hex("#1d1f2b"));
 
         Collect(rt, cam, hover);
         // Texts and icons wait for the atlases: their coming changes every picture.
         ulong baseHash = Mix(Mix(Mix(Seed, Pack(background)), backdrop ? (ulong)cam!.backdrop.GetHashCode() + 1 : 0), atlases == null ? 0UL : 1UL);
+        baseHash = Mix(Mix(baseHash, (ulong)pixelW << 32 | (uint)pixelH), (ulong)RuntimeHelpers.GetHashCode(atlases)); // a resize or new atlases redraw the layer
         still.Plan(items, itemCount, baseHash, cache: keepStill);
         if (still.used && !still.fresh)
         {
             // The kept things are drawn over the background into the layer, exactly as the frame would draw them.
             counting = default;
             if (atlases != null) atlases.glyphsDrawn = 0;
-            Raylib.BeginTextureMode(still.Texture);
+            Raylib.BeginTextureMode(still.TextureOf(pixelW, pixelH));
             SoftShapes.Soft = true; // a texture has no samples of its own to smooth the edges
             DrawBase(background, backdrop);
+            BeginLayout();
             for (int i = 0; i < itemCount; i++) if (!still.live[i]) DrawItem(cam, in items[i]);
+            EndLayout();
             Raylib.EndTextureMode();
             keptCounts = Counted();
             layersRedrawn++;
@@ -120,25 +169,27 @@ public sealed class Renderer : IDisposable
         if (atlases != null) atlases.glyphsDrawn = 0;
         if (still.used) Count(keptCounts);
 
-        lastDirect = WindowIsCanvas();
-        if (lastDirect) Raylib.BeginDrawing();
-        else Raylib.BeginTextureMode(target);
-        // Straight into a multisampling window the samples smooth the edges; the canvas texture has none.
-        SoftShapes.Soft = !(Multisampled && lastDirect);
+        if (directPending) Raylib.EndDrawing(); // a picture never presented gives way to this one
+        Raylib.BeginDrawing();
+        // Straight into a multisampling window the samples smooth the edges.
+        SoftShapes.Soft = !Multisampled;
         if (still.used)
         {
             // Copied, not blended: the layer is the whole picture under what is drawn live.
             Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.Custom);
-            Raylib.DrawTextureRec(still.Texture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White);
+            var kept = still.TextureOf(pixelW, pixelH).Texture;
+            Raylib.DrawTextureRec(kept, new Rectangle(0, 0, kept.Width, -kept.Height), Vector2.Zero, RColor.White);
             Raylib.EndBlendMode();
         }
         else DrawBase(background, backdrop);
         thingsDrawn = 0;
+        BeginLayout();
         for (int i = 0; i < itemCount; i++)
             if (!still.used || still.live[i]) { DrawItem(cam, in items[i]); thingsDrawn++; }
-        if (lastDirect) directPending = true;
-        else Raylib.EndTextureMode();
+        DrawFocus(rt, cam);
+        EndLayout();
+        directPending = true;
         counts = Counted();
         things = itemCount;
         layerUsed = still.used;
@@ -160,7 +211,12 @@ public sealed class Renderer : IDisposable
     void DrawBase(RColor background, bool backdrop)
     {
         Raylib.ClearBackground(background);
-        if (backdrop) { Raylib.DrawTextureRec(backdropTexture.Texture, new Rectangle(0, 0, W, -H), Vector2.Zero, RColor.White); counting.sprites++; }
+        if (backdrop)
+        {
+            var t = backdropTexture.Texture;
+            Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RColor.White);
+            counting.sprites++;
+        }
     }
 
     /// <summary>One thing the frame draws, with what decides its look folded into a hash.</summary>
@@ -195,7 +251,7 @@ public sealed class Renderer : IDisposable
                 if (!o.activeInHierarchy) continue;
                 var cs = o.Components;
                 for (int i = 0; i < cs.Count; i++)
-                    if (cs[i] is Sprite or Particles) Add(rt, cs[i], o, default, 1f, 1f, false);
+                    if (cs[i] is Sprite or Particles) Add(rt, cs[i], o, default, 1f, 1f, cs[i] is Sprite && Under(o, rt.pointer.hovered));
             }
         }
 
@@ -210,7 +266,7 @@ public sealed class Renderer : IDisposable
             float scale = world ? box.Height / MathF.Max(0.0001f, o.size.Y) : MathF.Abs(o.lossyScale.Y);
             var cs = o.Components;
             for (int i = 0; i < cs.Count; i++)
-                if (cs[i] is PImage or Text) Add(rt, cs[i], o, box, alpha, scale, cs[i] is PImage && Hovered(o, hover));
+                if (cs[i] is PImage or Text) Add(rt, cs[i], o, box, alpha, scale, cs[i] is PImage && Under(o, rt.pointer.hovered));
         }
         if (cam != null)
         {
@@ -300,7 +356,7 @@ public sealed class Renderer : IDisposable
     {
         switch (it.what)
         {
-            case Sprite s: DrawSprite(cam!, it.at, s); break;
+            case Sprite s: DrawSprite(cam!, it.at, s, it.lit); break;
             case Particles p: DrawParticles(cam!, it.at, p); break;
             case PImage img: DrawImage(img, it.box, it.alpha, it.scale, it.lit); break;
             case Text t: atlases?.DrawText(t, it.box, it.scale, it.alpha); break;
@@ -322,47 +378,69 @@ public sealed class Renderer : IDisposable
     /// <summary>The backdrop is drawn once into its own texture, and again only when the stage changes it.</summary>
     void BakeBackdrop(in Backdrop b)
     {
+        if (backdropMade && (backdropTexture.Texture.Width != pixelW || backdropTexture.Texture.Height != pixelH))
+        {
+            Raylib.UnloadRenderTexture(backdropTexture);
+            backdropMade = false;
+        }
+        if (!backdropMade) { backdropTexture = Raylib.LoadRenderTexture(pixelW, pixelH); backdropMade = true; }
         Raylib.BeginTextureMode(backdropTexture);
         Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
         SoftShapes.Soft = true;
         // The texture is laid over the background by its alpha: a pattern's soft edge must add to it, not thin it.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        DrawBackdrop(b);
+        BeginLayout(cut: false);
+        // The pattern runs on past the canvas to the window's edges, in canvas pixels.
+        DrawBackdrop(b, (int)MathF.Floor(-offset.X / scale), (int)MathF.Floor(-offset.Y / scale),
+            (int)MathF.Ceiling((pixelW - offset.X) / scale), (int)MathF.Ceiling((pixelH - offset.Y) / scale));
+        EndLayout();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         baked = b;
         backdropBaked = true;
     }
 
-    /// <summary>The stage's backdrop: fixed to the screen so it stays quiet while the camera zooms and shakes.</summary>
-    static void DrawBackdrop(in Backdrop b)
+    /// <summary>The stage's backdrop: fixed to the screen so it stays quiet while the camera zooms and shakes. Its gradient spans
+    /// the canvas (its ends held beyond), and its pattern keeps the canvas's grid over the whole area given.</summary>
+    static void DrawBackdrop(in Backdrop b, int x0, int y0, int x1, int y1)
     {
-        Raylib.DrawRectangleGradientV(0, 0, (int)W, (int)H, Atlases.ToRaylib(b.top), Atlases.ToRaylib(b.bottom));
+        RColor top = Atlases.ToRaylib(b.top), bottom = Atlases.ToRaylib(b.bottom);
+        if (y0 < 0) Raylib.DrawRectangle(x0, y0, x1 - x0, -y0, top);
+        Raylib.DrawRectangleGradientV(x0, 0, x1 - x0, (int)H, top, bottom);
+        if (y1 > H) Raylib.DrawRectangle(x0, (int)H, x1 - x0, y1 - (int)H, bottom);
         var c = Atlases.ToRaylib(b.pattern);
         const int step = 40;
+        int Row(int from) => (int)MathF.Floor(from / (float)step) - 1;
+        int firstRow = Row(y0), lastRow = y1 / step + 1, firstCol = Row(x0), lastCol = x1 / step + 1;
         switch (b.kind)
         {
             case BackdropPattern.Dots:
-                for (int y = step / 2, row = 0; y < H; y += step, row++)
-                    for (int x = row % 2 * step / 2; x < W + step; x += step) SoftShapes.Disc(new Vector2(x, y), 3f, c);
+                for (int row = firstRow; row <= lastRow; row++)
+                    for (int col = firstCol; col <= lastCol; col++) SoftShapes.Disc(new Vector2(col * step + (row & 1) * step / 2, row * step + step / 2), 3f, c);
                 break;
             case BackdropPattern.Diagonals:
-                for (int x = -(int)H; x < W; x += step) SoftShapes.Line(new Vector2(x, H), new Vector2(x + H, 0), 2f, c);
+                // Lines of x + y = k · step, from the bottom edge up to the top.
+                for (int k = Row(x0 + y0); k <= (x1 + y1) / step + 1; k++)
+                    SoftShapes.Line(new Vector2(k * step - y1, y1), new Vector2(k * step - y0, y0), 2f, c);
                 break;
             case BackdropPattern.Diamonds:
-                for (int y = 0, row = 0; y < H + step; y += step, row++)
-                    for (int x = row % 2 * step / 2; x < W + step; x += step) SoftShapes.Polygon(new Vector2(x, y), 4, 7f, 0f, c);
+                for (int row = firstRow; row <= lastRow; row++)
+                    for (int col = firstCol; col <= lastCol; col++) SoftShapes.Polygon(new Vector2(col * step + (row & 1) * step / 2, row * step), 4, 7f, 0f, c);
                 break;
             case BackdropPattern.Waves:
-                for (int y = step / 2; y < H; y += step)
-                    for (int x = 0; x < W; x += 16)
+                for (int row = firstRow; row <= lastRow; row++)
+                {
+                    int y = row * step + step / 2;
+                    for (int x = (int)MathF.Floor(x0 / 16f) * 16; x < x1; x += 16)
                         SoftShapes.Line(new Vector2(x, y + 5 * MathF.Sin(x * 0.03f)), new Vector2(x + 16, y + 5 * MathF.Sin((x + 16) * 0.03f)), 2f, c);
+                }
                 break;
             case BackdropPattern.Crosses:
-                for (int y = step / 2, row = 0; y < H; y += step, row++)
-                    for (int x = row % 2 * step / 2; x < W + step; x += step)
+                for (int row = firstRow; row <= lastRow; row++)
+                    for (int col = firstCol; col <= lastCol; col++)
                     {
+                        int x = col * step + (row & 1) * step / 2, y = row * step + step / 2;
                         Raylib.DrawRectangle(x - 5, y - 1, 10, 2, c);
                         Raylib.DrawRectangle(x - 1, y - 5, 2, 10, c);
                     }
@@ -402,7 +480,7 @@ public sealed class Renderer : IDisposable
         return new Rectangle(center.X - sizePx.X / 2, H - center.Y - sizePx.Y / 2, sizePx.X, sizePx.Y);
     }
 
-    void DrawSprite(Camera cam, GameObject o, Sprite s)
+    void DrawSprite(Camera cam, GameObject o, Sprite s, bool lit)
     {
         var box = SpriteBox(cam, o, s);
         if (s.glow)
@@ -411,7 +489,8 @@ public sealed class Renderer : IDisposable
             counting.shapes++;
             Raylib.DrawCircleGradient((int)(box.X + box.Width / 2), (int)(box.Y + box.Height / 2), box.Width * 0.62f, glowColor, new RColor((byte)0, (byte)0, (byte)0, (byte)0));
         }
-        DrawShape(s.shape, s.icon, box, s.color, 1f, 1f, FillMethod.Horizontal, s.material, shadow: s.shape is Shape.Disc or Shape.Card, rim: default);
+        var color = lit ? Platform.Color.Lerp(s.color, Platform.Color.White, 0.18f).WithAlpha(s.color.a) : s.color;
+        DrawShape(s.shape, s.icon, box, color, 1f, 1f, FillMethod.Horizontal, s.material, shadow: s.shape is Shape.Disc or Shape.Card, rim: default);
     }
 
     void DrawParticles(Camera cam, GameObject o, Particles p)
@@ -427,9 +506,41 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    /// <summary>A button under the resting mouse lights up a little; its press shrinks it (the button's own scale).</summary>
-    static bool Hovered(GameObject o, Vector2? hover) =>
-        hover is { } p && o.GetComponent<Button>() is { interactable: true } && o.RectContains(p);
+    static readonly RColor FocusRing = new(240, 200, 90, 255), PickedRing = new(255, 250, 235, 255);
+
+    /// <summary>The keyboard's focus, ringed in gold over everything; a thing picked up for a drop keeps a pale ring of its own.</summary>
+    void DrawFocus(Runtime rt, Camera? cam)
+    {
+        var k = rt.keyboard;
+        if (k.picked is { activeInHierarchy: true } p && p != k.focused) Ring(FocusBox(cam, p), PickedRing, 3f);
+        if (k.focused is { activeInHierarchy: true } f) Ring(FocusBox(cam, f), k.picked == f ? PickedRing : FocusRing, 4f);
+    }
+
+    void Ring(Rectangle box, RColor col, float thick)
+    {
+        var r = Grow(box, 6f, 6f);
+        SoftShapes.RoundedRectLines(r, MathF.Min(0.5f, 16f / MathF.Max(1f, MathF.Min(r.Width, r.Height)) * 2f), thick, col);
+        counting.shapes++;
+    }
+
+    static Rectangle FocusBox(Camera? cam, GameObject o)
+    {
+        if (o.InScreenSpace || cam == null) return PixelBox(cam, o, false);
+        if (o.GetComponent<Sprite>() is { } s) return SpriteBox(cam, o, s);
+        var c = o.GetComponent<Collider2D>();
+        var size = c != null ? c.size * MathF.Abs(o.lossyScale.X) : new Vector2(1f);
+        var at = cam.WorldToCanvas(o.position);
+        float w = cam.UnitsToPixels(size.X), h = cam.UnitsToPixels(size.Y);
+        return new Rectangle(at.X - w / 2, H - at.Y - h / 2, w, h);
+    }
+
+    /// <summary>What the resting mouse is on lights up a little, all of it (a card's frame and face); a press shrinks a button (its own scale).</summary>
+    static bool Under(GameObject o, GameObject? hovered)
+    {
+        if (hovered == null) return false;
+        for (var p = o; p != null; p = p.parent) if (p == hovered) return true;
+        return false;
+    }
 
     void DrawImage(PImage img, Rectangle box, float alpha, float scale, bool lit)
     {
@@ -560,23 +671,13 @@ public sealed class Renderer : IDisposable
             : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
     }
 
-    /// <summary>Saves the 1280 × 800 picture as a PNG; false when the file could not be written.</summary>
+    /// <summary>Saves what the window shows, at its size, as a PNG; false when the file could not be written.</summary>
     public bool Screenshot(string file)
     {
-        Raylib_cs.Image image;
-        if (lastDirect)
-        {
-            // The picture is in the window's back buffer until it is presented; after that it is drawn again.
-            if (!directPending && lastRuntime != null) Draw(lastRuntime, lastHover);
-            Rlgl.DrawRenderBatchActive();
-            image = Raylib.LoadImageFromScreen();
-        }
-        else
-        {
-            image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // the canvas's alpha is no part of the picture
-        }
+        // The picture is in the window's back buffer until it is presented; after that it is drawn again.
+        if (!directPending && lastRuntime != null) Draw(lastRuntime, lastHover);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
         bool written;
         try
         {
@@ -589,34 +690,19 @@ public sealed class Renderer : IDisposable
         return written;
     }
 
-    /// <summary>Draws the canvas into the window, letterboxed at the largest size that keeps 1280 × 800.</summary>
+    /// <summary>Shows the picture drawn; returns where the canvas sits in the window, for the mouse.</summary>
     public Rectangle Present()
     {
-        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        if (lastDirect)
-        {
-            if (directPending) Raylib.EndDrawing();
-            else Raylib.PollInputEvents(); // nothing new to show
-            directPending = false;
-            return new Rectangle(0, 0, sw, sh);
-        }
-        float s = MathF.Min(sw / W, sh / H);
-        var dest = new Rectangle((sw - W * s) / 2, (sh - H * s) / 2, W * s, H * s);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        // Copied, not blended: translucent shapes leave the canvas's alpha below one, which must not darken the window.
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, W, -H), dest, Vector2.Zero, 0, RColor.White);
-        Raylib.EndBlendMode();
-        Raylib.EndDrawing();
-        return dest;
+        if (directPending) Raylib.EndDrawing();
+        else Raylib.PollInputEvents(); // nothing new to show
+        directPending = false;
+        Measure();
+        return View;
     }
 
     public void Dispose()
     {
-        Raylib.UnloadRenderTexture(target);
-        Raylib.UnloadRenderTexture(backdropTexture);
+        if (backdropMade) Raylib.UnloadRenderTexture(backdropTexture);
         Raylib.UnloadShader(gray);
         Raylib.UnloadShader(glow);
         still.Dispose();

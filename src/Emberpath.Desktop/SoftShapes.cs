@@ -16,9 +16,16 @@ public static class SoftShapes
     static float Half = 0.5f;
 
     /// <summary>Whether edges fade; a multisampling target smooths them itself, and the shapes are then drawn hard.</summary>
-    public static bool Soft { get => Half > 0f; set => Half = value ? 0.5f : 0f; }
-    /// <summary>How far an arc's chords may fall inside the true curve, in pixels.</summary>
-    const float Sag = 0.2f;
+    public static bool Soft { get => Half > 0f; set => Half = value ? 0.5f / pixelsPerUnit : 0f; }
+    /// <summary>Window pixels per unit the shapes are given in (the canvas drawn larger than its 1280 × 800): a pixel's edge and sag are that much less.</summary>
+    static float pixelsPerUnit = 1f;
+    public static float PixelsPerUnit
+    {
+        get => pixelsPerUnit;
+        set { bool soft = Soft; pixelsPerUnit = MathF.Max(0.01f, value); Soft = soft; Sag = 0.2f / pixelsPerUnit; }
+    }
+    /// <summary>How far an arc's chords may fall inside the true curve: a fifth of a pixel.</summary>
+    static float Sag = 0.2f;
     /// <summary>The most segments an arc gets: a rounded panel's four corners fill the outline.</summary>
     const int MaxSegments = 32, MaxPoints = 4 * (MaxSegments + 1);
 

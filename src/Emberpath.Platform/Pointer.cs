@@ -15,6 +15,9 @@ public interface IPointerHandler
     void OnPointerDown(in PointerEvent e);
     void OnDrag(in PointerEvent e);
     void OnPointerUp(in PointerEvent e);
+    /// <summary>Backed out of while pressed (Escape or a right click): nothing the press began may act; go back
+    /// to rest as if never pressed.</summary>
+    void OnPointerCancel() { }
 }
 
 /// <summary>An element that answers a press held still for <see cref="Pointer.HoldSeconds"/> (a tip, say).
@@ -23,6 +26,12 @@ public interface IHoldTarget
 {
     void OnHoldStart(Vector2 at);
     void OnHoldEnd();
+}
+
+/// <summary>A thing a press or a drop may act on that no handler marks (a map tile): the hover lights it while it would answer.</summary>
+public interface IPressable
+{
+    bool pressable { get; }
 }
 
 /// <summary>
@@ -74,7 +83,24 @@ public sealed class Pointer
     public void Move(Vector2 at) => Enqueue(Kind.Move, at);
     public void Release(Vector2 at) => Enqueue(Kind.Up, at);
     public void Back() => backPressed = true;
+    /// <summary>A back that something nearer took (a picked thing put down) goes no further.</summary>
+    internal void ConsumeBack() => backPressed = false;
     public void Wheel(float notches) => wheel += notches;
+    /// <summary>Where a person's mouse rests while no button is down, or null (a script's pointer never hovers).</summary>
+    public void Hover(Vector2? at) => hoverAt = at;
+
+    // ---------- hover ----------
+
+    /// <summary>How long the mouse rests on a thing with a tip before the tip shows (a hold still shows it too).</summary>
+    public const double HoverTipSeconds = 0.6;
+    Vector2? hoverAt;
+    Vector2 hoverFrom;
+    double hoverSince;
+    IHoldTarget? hoverTipCandidate, hoverTip;
+    /// <summary>What a press where the mouse rests would reach (a button, a card, a tile), or one with a tip: it lights up, and the cursor says so.</summary>
+    public GameObject? hovered { get; private set; }
+    /// <summary>The hovered thing acts on a press (not only shows a tip).</summary>
+    public bool hoveredPressable { get; private set; }
 
     void Enqueue(Kind k, Vector2 at)
     {
@@ -95,12 +121,14 @@ public sealed class Pointer
     {
         receiver = null; receiverObject = null; isDown = false; queued = 0; catchers.Clear();
         holdCandidate = null; holding = null; holdObject = null;
+        hovered = null; hoverTip = null; hoverTipCandidate = null;
     }
 
     internal void Forget(GameObject o)
     {
         if (receiverObject == o) { receiver = null; receiverObject = null; }
         if (holdObject == o) { holdCandidate = null; EndHold(); holdObject = null; }
+        if (hovered == o) hovered = null;
     }
 
     /// <summary>The press stayed put long enough: the hold target answers (a tip), and the press goes on, so
@@ -131,6 +159,7 @@ public sealed class Pointer
             switch (r.kind)
             {
                 case Kind.Down:
+                    EndHoverTip();
                     isDown = true;
                     pressedThisFrame = true;
                     ev.pressPosition = r.at;
@@ -164,6 +193,17 @@ public sealed class Pointer
             }
         }
         queued = 0;
+        // Escape or a right click while dragging lets the thing go back where it was, and goes no further.
+        if (backPressed && isDown && receiver != null)
+        {
+            backPressed = false;
+            var rec = receiver;
+            receiver = null; receiverObject = null;
+            holdCandidate = null;
+            rec.OnPointerCancel();
+            for (int c = 0; c < catchers.Count; c++) catchers[c].Cancel();
+        }
+        UpdateHover();
         if (holdCandidate != null && isDown && runtime.clock.unscaledTime - holdSince >= HoldSeconds - 1e-6) StartHold();
         overInterface = HitTests.ScreenElements(runtime, position, screenHits) > 0;
     }
@@ -174,6 +214,81 @@ public sealed class Pointer
         releasedThisFrame = false;
         backPressed = false;
         wheel = 0;
+    }
+
+    void UpdateHover()
+    {
+        if (isDown || hoverAt is not { } at)
+        {
+            hovered = null;
+            hoveredPressable = false;
+            EndHoverTip();
+            hoverTipCandidate = null;
+            return;
+        }
+        GameObject? handler = null, tipAt = null;
+        IHoldTarget? tip = null;
+        if (HitTests.ScreenElements(runtime, at, screenHits) > 0)
+        {
+            handler = HandlerOf(screenHits[0]);
+            tip = TipOf(screenHits[0], out tipAt);
+        }
+        else
+        {
+            HitTests.WorldColliders(runtime, at, worldHits);
+            foreach (var c in worldHits)
+            {
+                handler = HandlerOf(c.gameObject) ?? PressableOf(c.gameObject);
+                tip = TipOf(c.gameObject, out tipAt);
+                if (handler != null || tip != null) break;
+            }
+        }
+        hovered = handler ?? tipAt;
+        hoveredPressable = handler != null;
+        if (tip != hoverTipCandidate || Vector2.Distance(at, hoverFrom) > HoldSlopPixels)
+        {
+            if (tip != hoverTip) EndHoverTip();
+            hoverTipCandidate = tip;
+            hoverFrom = at;
+            hoverSince = runtime.clock.unscaledTime;
+        }
+        if (tip != null && hoverTip == null && runtime.clock.unscaledTime - hoverSince >= HoverTipSeconds - 1e-6)
+        {
+            hoverTip = tip;
+            tip.OnHoldStart(at);
+        }
+    }
+
+    void EndHoverTip()
+    {
+        var t = hoverTip;
+        hoverTip = null;
+        t?.OnHoldEnd();
+    }
+
+    /// <summary>The element a press here would reach, unless it is a button that cannot be pressed now.</summary>
+    static GameObject? HandlerOf(GameObject hit)
+    {
+        for (var o = hit; o != null; o = o.parent)
+            foreach (var c in o.components)
+                if (c is IPointerHandler && c.created) return c is Button { interactable: false } ? null : o;
+        return null;
+    }
+
+    static GameObject? PressableOf(GameObject hit)
+    {
+        foreach (var c in hit.components)
+            if (c is IPressable { pressable: true } && c.created) return hit;
+        return null;
+    }
+
+    static IHoldTarget? TipOf(GameObject hit, out GameObject? at)
+    {
+        for (var o = hit; o != null; o = o.parent)
+            foreach (var c in o.components)
+                if (c is IHoldTarget h && c.created) { at = o; return h; }
+        at = null;
+        return null;
     }
 
     void FindReceiver(Vector2 at)

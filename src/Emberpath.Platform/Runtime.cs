@@ -34,6 +34,7 @@ public sealed class Runtime
     public readonly Routines routines;
     public readonly Tweens tweens;
     public readonly Pointer pointer;
+    public readonly Keyboard keyboard;
     public readonly Services services;
     public IRandom rules;
     public IRandom cues;
@@ -57,6 +58,7 @@ public sealed class Runtime
         routines = new Routines(clock);
         tweens = new Tweens(this);
         pointer = new Pointer(this);
+        keyboard = new Keyboard(this);
         current = this;
     }
 
@@ -115,6 +117,7 @@ public sealed class Runtime
     {
         foreach (var r in roots.ToArray()) if (!r.persistent) DestroyNow(r);
         pointer.Reset();
+        keyboard.Reset();
     }
 
     /// <summary>Keeps a root object alive across scene changes (the audio player, the ad service).</summary>
@@ -228,6 +231,7 @@ public sealed class Runtime
         routines.StopOwnedBy(o);
         tweens.Kill(o, complete: false);
         pointer.Forget(o);
+        keyboard.Forget(o);
         if (o.parent != null) o.parent.children.Remove(o); else roots.Remove(o);
     }
 
@@ -239,7 +243,8 @@ public sealed class Runtime
         current = this;
         clock.Advance(FrameSeconds);
         RunStarts();
-        pointer.Dispatch();                       // 1) input
+        keyboard.Step();                          // 1) input: keys first, as the pointer events they play
+        pointer.Dispatch();
         RunStarts();
         frameScratch.Clear();                      // 2) every-frame hooks
         frameScratch.AddRange(frameHooks);
@@ -255,6 +260,7 @@ public sealed class Runtime
         rulesClock?.Step(afterAnimations: true);
         EndOfFrame();                              // 5) destroys, scene change
         pointer.EndFrame();
+        keyboard.EndFrame();
     }
 
     void EndOfFrame()

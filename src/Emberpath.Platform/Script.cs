@@ -16,7 +16,14 @@ public sealed class ScriptException(string message) : Exception(message);
 /// </summary>
 public sealed class Script
 {
-    enum Op { Press, Move, Release, Back, Wheel, Screenshot }
+    enum Op { Press, Move, Release, Back, Wheel, Key, Screenshot }
+
+    /// <summary>The keys a script may press, by the names it gives them; a number key is its digit.</summary>
+    static readonly Dictionary<string, GameKey> KeyNames = new()
+    {
+        ["enter"] = GameKey.Confirm, ["space"] = GameKey.Confirm, ["tab"] = GameKey.Next, ["shift-tab"] = GameKey.Previous,
+        ["left"] = GameKey.Left, ["right"] = GameKey.Right, ["up"] = GameKey.Up, ["down"] = GameKey.Down, ["e"] = GameKey.EndTurn,
+    };
 
     readonly struct Point
     {
@@ -96,8 +103,11 @@ public sealed class Script
                 }
                 case "key":
                     Need(w, 2, lineNo);
-                    if (w[1] != "escape" && w[1] != "back") throw new ScriptException($"Script line {lineNo}: the only key is \"escape\".");
-                    s.actions.Add(new Action(cursor++, Op.Back, default, default, 0, null, lineNo));
+                    End(w, 2, lineNo);
+                    if (w[1] is "escape" or "back") s.actions.Add(new Action(cursor++, Op.Back, default, default, 0, null, lineNo));
+                    else if (KeyNames.TryGetValue(w[1], out var key)) s.actions.Add(new Action(cursor++, Op.Key, default, default, (float)key, null, lineNo));
+                    else if (w[1].Length == 1 && w[1][0] is >= '1' and <= '9') s.actions.Add(new Action(cursor++, Op.Key, default, default, -(w[1][0] - '0'), null, lineNo));
+                    else throw new ScriptException($"Script line {lineNo}: the key \"{w[1]}\" is not one of escape, enter, space, tab, shift-tab, left, right, up, down, e, 1-9.");
                     break;
                 case "wheel":
                     Need(w, 2, lineNo);
@@ -171,6 +181,10 @@ public sealed class Script
                     break;
                 case Op.Back: runtime.pointer.Back(); break;
                 case Op.Wheel: runtime.pointer.Wheel(a.t); break;
+                case Op.Key:
+                    if (a.t < 0) runtime.keyboard.PressNumber((int)-a.t);
+                    else runtime.keyboard.Press((GameKey)(int)a.t);
+                    break;
                 case Op.Screenshot: shot = a.file; break;
             }
         }

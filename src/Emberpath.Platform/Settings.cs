@@ -14,6 +14,8 @@ public sealed class PlayerSettings
     public float musicVolume = 1f, effectVolume = 1f;
     public int language;
     public bool fullScreen;
+    /// <summary>The desktop window's last size and place (0 × 0: never kept), restored at the next start.</summary>
+    public int windowX, windowY, windowWidth, windowHeight;
 
     static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
 
@@ -27,6 +29,7 @@ public sealed class PlayerSettings
             s.musicVolume = Volume(s.musicVolume);
             s.effectVolume = Volume(s.effectVolume);
             if (s.language is not (0 or Services.Language.English or Services.Language.Japanese or Services.Language.Korean)) s.language = 0;
+            if (s.windowWidth is < 320 or > 16384 || s.windowHeight is < 200 or > 16384) s.windowWidth = s.windowHeight = 0;
             return s;
         }
         catch (JsonException e)

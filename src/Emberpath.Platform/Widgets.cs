@@ -28,6 +28,14 @@ public sealed class Button : Component, IPointerHandler
         if (interactable && gameObject.RectContains(e.position)) onClick?.Invoke();
     }
 
+    /// <summary>Backed out of (Escape or a right click while pressed): not pressed.</summary>
+    public void OnPointerCancel()
+    {
+        if (!pressed) return;
+        pressed = false;
+        gameObject.localScale = restScale;
+    }
+
     protected internal override void OnHidden()
     {
         if (pressed) { pressed = false; gameObject.localScale = restScale; }
@@ -124,6 +132,7 @@ public sealed class Slider : Component, IPointerHandler
     public void OnPointerDown(in PointerEvent e) => Set(e.position);
     public void OnDrag(in PointerEvent e) => Set(e.position);
     public void OnPointerUp(in PointerEvent e) => onReleased?.Invoke();
+    public void OnPointerCancel() => onReleased?.Invoke();
 
     void Set(Vector2 at)
     {

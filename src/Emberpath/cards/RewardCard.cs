@@ -10,8 +10,10 @@ namespace Emberpath.Cards;
 /// into the deck when its screen allows. The battle reward offers only the card shown large (past 1.1×);
 /// the card reward screen takes one pick per showing.
 /// </summary>
-public sealed class RewardCard : Component, IPointerHandler
+public sealed class RewardCard : Component, IPointerHandler, IKeyTarget
 {
+    public KeyUse keyUse => KeyUse.Press;
+
     public const float PickScale = 1.1f;
 
     /// <summary>What the stage's views share; handed in by the builder.</summary>

@@ -10,8 +10,11 @@ using Emberpath.Presentation;
 namespace Emberpath.Cards;
 
 /// <summary>An owned card in the deck row: its face, its cost tint, and the drag that plays it on a member or an enemy.</summary>
-public sealed class SkillCard : Component, IPointerHandler
+public sealed class SkillCard : Component, IPointerHandler, IKeyTarget
 {
+    /// <summary>Picked up by the keyboard, then dropped on a member or an enemy.</summary>
+    public KeyUse keyUse => KeyUse.Drag;
+
     public static readonly Vector2 Size = new(150, 200);
     public const float RestScale = 1f, LiftScale = 1.25f;
 
@@ -93,6 +96,19 @@ public sealed class SkillCard : Component, IPointerHandler
         gameObject.KillTweens(complete: false);
         if (played) gameObject.localPosition = startPosition;
         else gameObject.LocalMoveTo(startPosition, 0.2f).SetEase(Ease.OutBack); // refused: it flies back
+        gameObject.ScaleTo(RestScale, 0.15f);
+        row.Dropped(this);
+    }
+
+    /// <summary>Backed out of mid-drag (Escape or a right click): the card settles back in its place, unplayed.</summary>
+    public void OnPointerCancel()
+    {
+        if (!drag) return;
+        drag = false;
+        HighlightMember(null);
+        HighlightEnemy(null);
+        gameObject.KillTweens(complete: false);
+        gameObject.LocalMoveTo(startPosition, 0.15f).SetEase(Ease.OutCubic);
         gameObject.ScaleTo(RestScale, 0.15f);
         row.Dropped(this);
     }

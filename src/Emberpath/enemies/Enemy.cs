@@ -8,8 +8,11 @@ using Emberpath.Presentation;
 namespace Emberpath.Enemies;
 
 /// <summary>One opponent on the battle field: its silhouette and panel, playing what happens to its rules.</summary>
-public sealed class Enemy : Component, IDumpState, IFoeView
+public sealed class Enemy : Component, IDumpState, IFoeView, IKeyTarget
 {
+    /// <summary>Where a member or a card picked by the keyboard may go.</summary>
+    public KeyUse keyUse => foe is { isAlive: true } ? KeyUse.Target : KeyUse.None;
+
     public const float RestScale = 0.13f;
 
     /// <summary>The rules of the enemy shown here.</summary>

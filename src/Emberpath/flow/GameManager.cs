@@ -131,7 +131,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
             if (ad == "alert") ads.CloseAlert();
             return;
         }
-        ShowOption();
+        if (!runtime.keyboard.CloseTopWindow()) ShowOption(); // the window on top, else the options
     }
 
     // ---------- play-time clock ----------

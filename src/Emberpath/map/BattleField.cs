@@ -65,6 +65,7 @@ public static class BattleField
 
         var control = field.AddComponent(new EndTurnControl { game = gm.game });
         var endTurn = Ui.Button(field, "EndTurnButton", new Vector2(1150, 58), new Vector2(200, 64), Color.Hex("#c0544a"), () => control.EndTurn());
+        endTurn.gameObject.AddComponent(new KeyButton { key = GameKey.EndTurn });
         Texts.Label(endTurn.gameObject, "Text", "endTurn", Vector2.Zero, new Vector2(190, 56), 26, TitleScreen.Cream);
         control.button = endTurn.gameObject;
 

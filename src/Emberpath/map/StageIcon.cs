@@ -5,8 +5,13 @@ using Emberpath.Platform;
 namespace Emberpath.Map;
 
 /// <summary>One tile of the stage map on screen: the picture of its type, a pulse while it may be entered, and its taps.</summary>
-public sealed class StageIcon : Component, IFrameHook
+public sealed class StageIcon : Component, IFrameHook, IPressable, IKeyTarget
 {
+    public KeyUse keyUse => pressable ? KeyUse.Press : KeyUse.None;
+
+    /// <summary>A press here would move the party: the hover lights the tile.</summary>
+    public bool pressable => Manager.map.Destination(tile.stageNum) >= 0;
+
     /// <summary>The rules of the tile shown here (its builder gives them).</summary>
     public Tile tile = null!;
     public Sprite? stageSprite;

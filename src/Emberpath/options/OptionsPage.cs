@@ -72,6 +72,9 @@ public static class OptionsPage
             ShowFull();
         };
 
+        var keys = Texts.Label(body, "KeysHelp", "keysHelp", new Vector2(0, -160), new Vector2(600, 84), 17, Ink.WithAlpha(0.8f));
+        keys.bestFit = true;
+
         var open = Ui.Button(body, "CreditsButton", new Vector2(140, -70), new Vector2(250, 60), Panel, () => { });
         Texts.Label(open.gameObject, "Text", "credits", Vector2.Zero, new Vector2(240, 50), 22, Cream);
         var credits = Credits(body); // built last, so it covers the options
@@ -110,6 +113,7 @@ public static class OptionsPage
         Texts.Label(page, "Title", "credits", new Vector2(0, 250), new Vector2(600, 56), 36, Ink).bold = true;
         var text = Texts.Label(page, "Text", "creditsText", new Vector2(0, 10), new Vector2(590, 400), 19, Ink);
         text.bestFit = true;
+        Ui.Label(page, "Version", "Emberpath " + GameVersion.Text, new Vector2(0, 212), new Vector2(600, 26), 18, Ink.WithAlpha(0.6f));
         var back = Ui.Button(page, "CreditsClose", new Vector2(0, -255), new Vector2(250, 60), Panel, () => page.SetActive(false));
         Texts.Label(back.gameObject, "Text", "close", Vector2.Zero, new Vector2(240, 50), 24, Cream);
         page.SetActive(false);

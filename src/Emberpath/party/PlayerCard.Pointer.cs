@@ -9,8 +9,12 @@ using Emberpath.Presentation;
 namespace Emberpath.Party;
 
 /// <summary>Picking a member up, dragging it onto an enemy or a colleague, and letting go: a drop is a command to the battle.</summary>
-public sealed partial class PlayerCard : IPointerHandler
+public sealed partial class PlayerCard : IPointerHandler, IKeyTarget, INumberKey
 {
+    /// <summary>Picked by the keyboard (or its number key), then dropped on an enemy or another member.</summary>
+    public KeyUse keyUse => KeyUse.Drag;
+    public int number => (int)characterJob + 1;
+
     readonly List<Collider2D> worldHits = new();
     readonly List<GameObject> screenHits = new();
 
@@ -166,6 +170,22 @@ public sealed partial class PlayerCard : IPointerHandler
             selectedEnemy = enemy.gameObject;
             if (enemy.gameObject.GetComponent<Sprite>() is { } sprite) sprite.color = enemy.BaseColor;
         }
+    }
+
+    /// <summary>Backed out of mid-drag (Escape or a right click): the card drops back into its slot and does nothing.</summary>
+    public void OnPointerCancel()
+    {
+        if (!drag) return;
+        drag = false;
+        screen.touchCatcher?.gameObject.SetActive(true);
+        if (canvasGroup != null) canvasGroup.alpha = 1f;
+        gameObject.KillTweens(complete: false);
+        gameObject.localScale = startScale;
+        gameObject.localPosition = Vector2.Zero;
+        screen.rivivalText?.SetActive(false);
+        cardParent?.OffOutline();
+        if (selectedEnemy?.GetComponent<Enemy>() is { } selected) selected.outline?.gameObject.SetActive(false);
+        selectedEnemy = null;
     }
 
     Enemy? EnemyUnder(Vector2 pos)

@@ -177,6 +177,13 @@ public sealed class DragCheck : Component, IPointerHandler
         else SnapBack();
     }
 
+    public void OnPointerCancel()
+    {
+        if (!drag) return;
+        drag = false;
+        SnapBack();
+    }
+
     void SnapBack() => parentTransform?.LocalMoveTo(new Vector2(parentTransform.localPosition.X, restY), SnapSeconds);
 }
 

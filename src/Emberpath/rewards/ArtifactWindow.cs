@@ -224,8 +224,10 @@ public sealed class ArtifactParent : Component
 }
 
 /// <summary>One offered artifact: pressed it shows what it does; dragged onto a member it is taken.</summary>
-public sealed class Artifact : Component, IPointerHandler
+public sealed class Artifact : Component, IPointerHandler, IKeyTarget
 {
+    public KeyUse keyUse => KeyUse.Drag;
+
     public bool drag;
     public string desc = "", engDesc = "", japDesc = "";
     public ArtifactParent artifactParent = null!;
@@ -261,6 +263,12 @@ public sealed class Artifact : Component, IPointerHandler
         if (!drag) return;
         Rest();
         if (MemberUnder(e.position) is { } card) artifactParent.Take(this, card.member);
+    }
+
+    // Backed out of mid-drag (Escape or a right click): the artifact goes home as if never pressed.
+    public void OnPointerCancel()
+    {
+        if (drag) Rest();
     }
 
     /// <summary>Whole again, in its slot, with nothing highlighted.</summary>

@@ -183,8 +183,10 @@ public sealed class WinGifts : Component, IRewardsView
 /// A reward item: pressed, it shows its text and follows the pointer; the member under it grows a little;
 /// let go on a member who may take it, it is applied once; anywhere else it flies back to its bed.
 /// </summary>
-public sealed class WinGift : Component, IPointerHandler
+public sealed class WinGift : Component, IPointerHandler, IKeyTarget
 {
+    public KeyUse keyUse => KeyUse.Drag;
+
     public WinGifts window = null!;
     public BonusType bonusType;
     public string description = "";

@@ -22,6 +22,8 @@ public class CommandLineTests
     [InlineData("--layer-cache maybe", "--layer-cache takes on or off, not \"maybe\".")]
     [InlineData("--frames 1 --frames 2", "The option --frames is given twice.")]
     [InlineData("--mute --seed 3 --mute", "The option --mute is given twice.")]
+    [InlineData("--size 1920", "--size takes WIDTHxHEIGHT in pixels from 640x400 up, such as 1920x1080, not \"1920\".")]
+    [InlineData("--size 320x200", "--size takes WIDTHxHEIGHT in pixels from 640x400 up, such as 1920x1080, not \"320x200\".")]
     public void Mistakes_get_one_sentence(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));

@@ -58,7 +58,7 @@ public class ScriptTests
     [InlineData("jump 1 2", "Script line 1: unknown step \"jump\".")]
     [InlineData("\ntap 1", "Script line 2: \"tap\" needs both X and Y.")]
     [InlineData("wait soon", "Script line 1: \"soon\" is not a number.")]
-    [InlineData("key space", "Script line 1: the only key is \"escape\".")]
+    [InlineData("key f1", "Script line 1: the key \"f1\" is not one of escape, enter, space, tab, shift-tab, left, right, up, down, e, 1-9.")]
     [InlineData("tap 1 2 3", "Script line 1: too many values for \"tap\".")]
     public void Bad_steps_are_named_by_line(string text, string message) =>
         Assert.Equal(message, Assert.Throws<ScriptException>(() => Script.Parse(text)).Message);

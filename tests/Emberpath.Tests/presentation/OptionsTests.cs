@@ -79,6 +79,18 @@ public class OptionsTests
         Assert.Single(log.lines);
     }
 
+    [Theory]
+    [InlineData("{ \"windowX\": 40, \"windowY\": 30, \"windowWidth\": 1920, \"windowHeight\": 1080 }", 1920, 1080, 40)]
+    [InlineData("{ \"windowWidth\": -5, \"windowHeight\": 800 }", 0, 0, 0)]        // a size no window has: forgotten
+    [InlineData("{ \"windowWidth\": 1280, \"windowHeight\": 99999 }", 0, 0, 0)]
+    public void The_window_is_kept_by_size_and_place_and_a_size_no_window_has_is_forgotten(string json, int width, int height, int x)
+    {
+        var storage = new MemoryStorage();
+        storage.files[PlayerSettings.FileName] = System.Text.Encoding.UTF8.GetBytes(json);
+        var s = PlayerSettings.Load(storage, new ListLog());
+        Assert.Equal((width, height, x), (s.windowWidth, s.windowHeight, s.windowX));
+    }
+
     [Fact]
     public void Mute_silences_the_run_without_touching_the_saved_sound_switch()
     {
