@@ -18,6 +18,8 @@ public sealed class Renderer : IDisposable
     readonly Shader gray, glow;
     readonly int glowColorLoc, glowTexelLoc;
     readonly List<GameObject> order = new(512);
+    /// <summary>The soft-edged shapes this renderer draws, soft or hard as its target needs.</summary>
+    readonly SoftShapes shapes = new();
     readonly RenderTexture2D backdropTexture;
     Backdrop baked;
     bool backdropBaked;
@@ -109,7 +111,7 @@ public sealed class Renderer : IDisposable
             counting = default;
             if (atlases != null) atlases.glyphsDrawn = 0;
             Raylib.BeginTextureMode(still.Texture);
-            SoftShapes.Soft = true; // a texture has no samples of its own to smooth the edges
+            shapes.Soft = true; // a texture has no samples of its own to smooth the edges
             DrawBase(background, backdrop);
             for (int i = 0; i < itemCount; i++) if (!still.live[i]) DrawItem(cam, in items[i]);
             Raylib.EndTextureMode();
@@ -124,7 +126,7 @@ public sealed class Renderer : IDisposable
         if (lastDirect) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(target);
         // Straight into a multisampling window the samples smooth the edges; the canvas texture has none.
-        SoftShapes.Soft = !(Multisampled && lastDirect);
+        shapes.Soft = !(Multisampled && lastDirect);
         if (still.used)
         {
             // Copied, not blended: the layer is the whole picture under what is drawn live.
@@ -324,7 +326,7 @@ public sealed class Renderer : IDisposable
     {
         Raylib.BeginTextureMode(backdropTexture);
         Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
-        SoftShapes.Soft = true;
+        shapes.Soft = true;
         // The texture is laid over the background by its alpha: a pattern's soft edge must add to it, not thin it.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -336,7 +338,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>The stage's backdrop: fixed to the screen so it stays quiet while the camera zooms and shakes.</summary>
-    static void DrawBackdrop(in Backdrop b)
+    void DrawBackdrop(in Backdrop b)
     {
         Raylib.DrawRectangleGradientV(0, 0, (int)W, (int)H, Atlases.ToRaylib(b.top), Atlases.ToRaylib(b.bottom));
         var c = Atlases.ToRaylib(b.pattern);
@@ -345,19 +347,19 @@ public sealed class Renderer : IDisposable
         {
             case BackdropPattern.Dots:
                 for (int y = step / 2, row = 0; y < H; y += step, row++)
-                    for (int x = row % 2 * step / 2; x < W + step; x += step) SoftShapes.Disc(new Vector2(x, y), 3f, c);
+                    for (int x = row % 2 * step / 2; x < W + step; x += step) shapes.Disc(new Vector2(x, y), 3f, c);
                 break;
             case BackdropPattern.Diagonals:
-                for (int x = -(int)H; x < W; x += step) SoftShapes.Line(new Vector2(x, H), new Vector2(x + H, 0), 2f, c);
+                for (int x = -(int)H; x < W; x += step) shapes.Line(new Vector2(x, H), new Vector2(x + H, 0), 2f, c);
                 break;
             case BackdropPattern.Diamonds:
                 for (int y = 0, row = 0; y < H + step; y += step, row++)
-                    for (int x = row % 2 * step / 2; x < W + step; x += step) SoftShapes.Polygon(new Vector2(x, y), 4, 7f, 0f, c);
+                    for (int x = row % 2 * step / 2; x < W + step; x += step) shapes.Polygon(new Vector2(x, y), 4, 7f, 0f, c);
                 break;
             case BackdropPattern.Waves:
                 for (int y = step / 2; y < H; y += step)
                     for (int x = 0; x < W; x += 16)
-                        SoftShapes.Line(new Vector2(x, y + 5 * MathF.Sin(x * 0.03f)), new Vector2(x + 16, y + 5 * MathF.Sin((x + 16) * 0.03f)), 2f, c);
+                        shapes.Line(new Vector2(x, y + 5 * MathF.Sin(x * 0.03f)), new Vector2(x + 16, y + 5 * MathF.Sin((x + 16) * 0.03f)), 2f, c);
                 break;
             case BackdropPattern.Crosses:
                 for (int y = step / 2, row = 0; y < H; y += step, row++)
@@ -423,7 +425,7 @@ public sealed class Renderer : IDisposable
             var at = cam.WorldToCanvas(o.position + p.positions[i]);
             counting.shapes++;
             float radius = cam.UnitsToPixels(p.particleSize) * (0.5f + life * 0.5f);
-            SoftShapes.Disc(new Vector2(at.X, H - at.Y), radius, Atlases.ToRaylib(p.color, life));
+            shapes.Disc(new Vector2(at.X, H - at.Y), radius, Atlases.ToRaylib(p.color, life));
         }
     }
 
@@ -466,31 +468,31 @@ public sealed class Renderer : IDisposable
                 Raylib.DrawRectangleRec(clipped, col);
                 break;
             case Shape.Rounded:
-                if (clipped.Width >= 1f && clipped.Height >= 1f) SoftShapes.RoundedRect(clipped, MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(clipped.Width, clipped.Height)) * 2f), col);
+                if (clipped.Width >= 1f && clipped.Height >= 1f) shapes.RoundedRect(clipped, MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(clipped.Width, clipped.Height)) * 2f), col);
                 break;
             case Shape.Card:
             {
                 float r = MathF.Min(0.3f, 24f * scale / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
-                if (shadow) SoftShapes.RoundedRect(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade);
-                SoftShapes.RoundedRect(clipped, r, col);
+                if (shadow) shapes.RoundedRect(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade);
+                shapes.RoundedRect(clipped, r, col);
                 var inset = new Rectangle(box.X + 4 * scale, box.Y + 4 * scale, box.Width - 8 * scale, box.Height - 8 * scale);
-                SoftShapes.RoundedRectLines(inset, r, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));
+                shapes.RoundedRectLines(inset, r, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));
                 break;
             }
             case Shape.Disc:
             {
                 var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
                 float radius = MathF.Min(box.Width, box.Height) / 2;
-                if (shadow) SoftShapes.Disc(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade);
-                if (method == FillMethod.Radial && fill < 1f) SoftShapes.Sector(c, radius, -90, -90 + 360 * fill, col);
-                else SoftShapes.Disc(c, radius, col);
+                if (shadow) shapes.Disc(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade);
+                if (method == FillMethod.Radial && fill < 1f) shapes.Sector(c, radius, -90, -90 + 360 * fill, col);
+                else shapes.Disc(c, radius, col);
                 break;
             }
             case Shape.Ring:
             {
                 var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
                 float radius = MathF.Min(box.Width, box.Height) / 2;
-                SoftShapes.Ring(c, radius * 0.82f, radius, -90, -90 + 360 * fill, col);
+                shapes.Ring(c, radius * 0.82f, radius, -90, -90 + 360 * fill, col);
                 break;
             }
             case Shape.Icon:
@@ -501,7 +503,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>A coloured rim a little outside a shape: its outline or glow.</summary>
-    static void DrawShapeRim(Shape shape, Rectangle box, RColor col, float scale)
+    void DrawShapeRim(Shape shape, Rectangle box, RColor col, float scale)
     {
         float t = MathF.Max(2f, 4f * scale);
         var outer = new Rectangle(box.X - t, box.Y - t, box.Width + 2 * t, box.Height + 2 * t);
@@ -509,9 +511,9 @@ public sealed class Renderer : IDisposable
         {
             var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
             float r = MathF.Min(box.Width, box.Height) / 2;
-            SoftShapes.Ring(c, r, r + t, 0, 360, col);
+            shapes.Ring(c, r, r + t, 0, 360, col);
         }
-        else SoftShapes.RoundedRectLines(outer, 0.2f, t, col);
+        else shapes.RoundedRectLines(outer, 0.2f, t, col);
     }
 
     void DrawIcon(Texture2D page, Rectangle src, Rectangle dst, RColor col, Material material, float alpha)

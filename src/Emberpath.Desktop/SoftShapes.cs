@@ -9,29 +9,30 @@ namespace Emberpath.Desktop;
 /// triangles: smooth at every size and scale without multisampling, which a software renderer cannot afford.
 /// Each shape is an outline of anchors with outward directions; its edge at reach s lies at anchor + dir · s
 /// (a disc's anchors are its centre, a rounded panel's are its four corner centres).
+/// The renderer owns one: its edge mode and outline buffers are that renderer's.
 /// </summary>
-public static class SoftShapes
+public sealed class SoftShapes
 {
     /// <summary>Half the fading edge: it runs from half a pixel inside the true edge to half a pixel outside.</summary>
-    static float Half = 0.5f;
+    float Half = 0.5f;
 
     /// <summary>Whether edges fade; a multisampling target smooths them itself, and the shapes are then drawn hard.</summary>
-    public static bool Soft { get => Half > 0f; set => Half = value ? 0.5f : 0f; }
+    public bool Soft { get => Half > 0f; set => Half = value ? 0.5f : 0f; }
     /// <summary>How far an arc's chords may fall inside the true curve, in pixels.</summary>
     const float Sag = 0.2f;
     /// <summary>The most segments an arc gets: a rounded panel's four corners fill the outline.</summary>
     const int MaxSegments = 32, MaxPoints = 4 * (MaxSegments + 1);
 
-    static readonly Vector2[] anchor = new Vector2[MaxPoints], dir = new Vector2[MaxPoints];
-    static RColor current;
-    static bool colorSet;
+    readonly Vector2[] anchor = new Vector2[MaxPoints], dir = new Vector2[MaxPoints];
+    RColor current;
+    bool colorSet;
 
     /// <summary>A whole disc.</summary>
-    public static void Disc(Vector2 c, float r, RColor col) => Sector(c, r, 0f, 360f, col);
+    public void Disc(Vector2 c, float r, RColor col) => Sector(c, r, 0f, 360f, col);
 
     /// <summary>A slice of a disc from one angle to another, in degrees clockwise from the right (as the screen runs);
     /// its curved edge is soft, its straight sides are not.</summary>
-    public static void Sector(Vector2 c, float r, float startDeg, float endDeg, RColor col)
+    public void Sector(Vector2 c, float r, float startDeg, float endDeg, RColor col)
     {
         if (r <= 0f || col.A == 0) return;
         bool whole = endDeg - startDeg >= 359.99f;
@@ -42,7 +43,7 @@ public static class SoftShapes
     }
 
     /// <summary>A regular polygon (a diamond is four sides), turned by the given degrees.</summary>
-    public static void Polygon(Vector2 c, int sides, float r, float rotationDeg, RColor col)
+    public void Polygon(Vector2 c, int sides, float r, float rotationDeg, RColor col)
     {
         sides = Math.Clamp(sides, 3, MaxPoints);
         for (int i = 0; i < sides; i++)
@@ -55,7 +56,7 @@ public static class SoftShapes
     }
 
     /// <summary>A band between two radii, from one angle to another (degrees, clockwise from the right).</summary>
-    public static void Ring(Vector2 c, float inner, float outer, float startDeg, float endDeg, RColor col)
+    public void Ring(Vector2 c, float inner, float outer, float startDeg, float endDeg, RColor col)
     {
         if (outer <= inner || col.A == 0) return;
         bool whole = endDeg - startDeg >= 359.99f;
@@ -64,7 +65,7 @@ public static class SoftShapes
     }
 
     /// <summary>A panel with rounded corners; roundness is the corner's diameter over the panel's shorter side (0 to 1).</summary>
-    public static void RoundedRect(Rectangle rec, float roundness, RColor col)
+    public void RoundedRect(Rectangle rec, float roundness, RColor col)
     {
         if (rec.Width <= 0f || rec.Height <= 0f || col.A == 0) return;
         float radius = CornerRadius(rec, roundness);
@@ -76,7 +77,7 @@ public static class SoftShapes
     }
 
     /// <summary>A rounded frame drawn just outside a panel, <paramref name="thick"/> pixels wide.</summary>
-    public static void RoundedRectLines(Rectangle rec, float roundness, float thick, RColor col)
+    public void RoundedRectLines(Rectangle rec, float roundness, float thick, RColor col)
     {
         if (rec.Width <= 0f || rec.Height <= 0f || thick <= 0f || col.A == 0) return;
         float radius = CornerRadius(rec, roundness);
@@ -85,7 +86,7 @@ public static class SoftShapes
     }
 
     /// <summary>A straight line with soft sides and square ends.</summary>
-    public static void Line(Vector2 a, Vector2 b, float thick, RColor col)
+    public void Line(Vector2 a, Vector2 b, float thick, RColor col)
     {
         var d = b - a;
         float len = d.Length();
@@ -104,11 +105,11 @@ public static class SoftShapes
         Rlgl.End();
     }
 
-    static float CornerRadius(Rectangle rec, float roundness) =>
+    float CornerRadius(Rectangle rec, float roundness) =>
         MathF.Min(rec.Width, rec.Height) * Math.Clamp(roundness, 0f, 1f) / 2f;
 
     /// <summary>The outline of a rounded panel: a quarter arc round each corner centre, clockwise from the top right.</summary>
-    static int Corners(Rectangle rec, float radius)
+    int Corners(Rectangle rec, float radius)
     {
         float x0 = rec.X + radius, x1 = rec.X + rec.Width - radius, y0 = rec.Y + radius, y1 = rec.Y + rec.Height - radius;
         int n = 0;
@@ -121,7 +122,7 @@ public static class SoftShapes
 
     /// <summary>Adds an arc's points after <paramref name="at"/> and returns the new count; a whole circle leaves out
     /// its closing point (the outline closes on its own).</summary>
-    static int Arc(int at, Vector2 c, float r, float startDeg, float endDeg, bool whole)
+    int Arc(int at, Vector2 c, float r, float startDeg, float endDeg, bool whole)
     {
         float span = (endDeg - startDeg) * (MathF.PI / 180f);
         float step = r > Sag ? 2f * MathF.Acos(1f - Sag / r) : MathF.PI / 2f;
@@ -138,11 +139,11 @@ public static class SoftShapes
         return at + points;
     }
 
-    static Vector2 At(int i, float reach) => anchor[i] + dir[i] * reach;
+    Vector2 At(int i, float reach) => anchor[i] + dir[i] * reach;
 
     /// <summary>Fills the outline out to reach <paramref name="inner"/> from <paramref name="centre"/>, then fades from
     /// there to nothing at reach <paramref name="outer"/>.</summary>
-    static void Fill(Vector2 centre, float inner, float outer, int n, bool closed, RColor col)
+    void Fill(Vector2 centre, float inner, float outer, int n, bool closed, RColor col)
     {
         int edges = closed ? n : n - 1;
         var clear = Fade(col, 0f);
@@ -159,7 +160,7 @@ public static class SoftShapes
     }
 
     /// <summary>Fills the band between two reaches of the outline, both of its edges soft.</summary>
-    static void Stroke(float from, float to, int n, bool closed, RColor col)
+    void Stroke(float from, float to, int n, bool closed, RColor col)
     {
         float mid = (from + to) / 2, halfWidth = (to - from) / 2;
         // A band thinner than its soft edges keeps its weight by fading.
@@ -180,7 +181,7 @@ public static class SoftShapes
         Rlgl.End();
     }
 
-    static void Begin(int vertices)
+    void Begin(int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.Begin(DrawMode.Triangles);
@@ -188,13 +189,13 @@ public static class SoftShapes
     }
 
     /// <summary>Two triangles: the first pair of corners in one colour, the second pair in another.</summary>
-    static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
+    void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
     {
         Vertex(a, ab); Vertex(b, ab); Vertex(c, cd);
         Vertex(a, ab); Vertex(c, cd); Vertex(d, cd);
     }
 
-    static void Vertex(Vector2 p, RColor col)
+    void Vertex(Vector2 p, RColor col)
     {
         if (!colorSet || col.R != current.R || col.G != current.G || col.B != current.B || col.A != current.A)
         {
@@ -205,5 +206,5 @@ public static class SoftShapes
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    static RColor Fade(RColor c, float k) => new(c.R, c.G, c.B, (byte)MathF.Round(c.A * Math.Clamp(k, 0f, 1f)));
+    RColor Fade(RColor c, float k) => new(c.R, c.G, c.B, (byte)MathF.Round(c.A * Math.Clamp(k, 0f, 1f)));
 }
