@@ -12,6 +12,15 @@ public sealed class FoeTemplate
     public string? attackEffect;
 }
 
+/// <summary>Visits a foe's shown fields in one list: its numbers and life, its abilities, its statuses.</summary>
+public interface IFoeFields
+{
+    void Number(string name, float value);
+    void Bool(string name, bool value);
+    void Ability(string name, bool on);
+    void Status(string name, bool on);
+}
+
 /// <summary>One opponent's rules: its numbers, abilities and statuses, and what happens to it.</summary>
 public sealed class Foe
 {
@@ -61,6 +70,19 @@ public sealed class Foe
         poisonAttack = t.poisonAttack; shockAttack = t.shockAttack; attackAll = t.attackAll; healer = t.healer; vampire = t.vampire;
         evasion = t.evasion; confusionAttack = t.confusionAttack; weakMagic = t.weakMagic; physicsToleance = t.physicsToleance;
         magicToleance = t.magicToleance; attackEffect = t.attackEffect; isBoss = t.isBoss;
+    }
+
+    /// <summary>The foe's fields in one list: the state dump and the probes read the foe through it.</summary>
+    public void Fields<V>(ref V v) where V : IFoeFields, allows ref struct
+    {
+        v.Number("currentHP", currentHP); v.Number("fullHp", fullHp); v.Number("currentPower", currentPower);
+        v.Bool("isAlive", isAlive); v.Number("levelPoint", levelPoint);
+        v.Ability("magicAttack", magicAttack); v.Ability("poisonAttack", poisonAttack); v.Ability("shockAttack", shockAttack);
+        v.Ability("attackAll", attackAll); v.Ability("healer", healer); v.Ability("vampire", vampire); v.Ability("evasion", evasion);
+        v.Ability("confusionAttack", confusionAttack); v.Ability("weakMagic", weakMagic); v.Ability("physicsToleance", physicsToleance);
+        v.Ability("magicToleance", magicToleance); v.Ability("isBoss", isBoss);
+        v.Status("poison", poison); v.Status("freeze", freeze); v.Status("fear", fear); v.Status("confuse", confuse); v.Status("curse", curse);
+        v.Status("sealedPhysicsAttack", sealedPhysicsAttack); v.Status("sealedMagicAttack", sealedMagicAttack); v.Status("target", target != null);
     }
 
     IRandom rules => game.rules;

@@ -269,31 +269,30 @@ public sealed class Enemy : Component, IDumpState, IFoeView
 
     public void Dump(Utf8JsonWriter w)
     {
-        var f = foe;
-        w.WriteStartObject("enemy" + f.slot);
-        w.WriteString("name", f.engName);
-        w.WriteNumber("currentHP", f.currentHP);
-        w.WriteNumber("fullHp", f.fullHp);
-        w.WriteNumber("currentPower", f.currentPower);
-        w.WriteBoolean("isAlive", f.isAlive);
-        w.WriteNumber("levelPoint", f.levelPoint);
+        w.WriteStartObject("enemy" + foe.slot);
+        w.WriteString("name", foe.engName);
+        var values = new DumpFields(w, DumpFields.Part.Values);
+        foe.Fields(ref values);
         w.WriteStartArray("flags");
-        foreach (var (flag, on) in Flags()) if (on) w.WriteStringValue(flag);
+        var abilities = new DumpFields(w, DumpFields.Part.Abilities);
+        foe.Fields(ref abilities);
         w.WriteEndArray();
         w.WriteStartArray("statuses");
-        foreach (var (name, on) in new[] { ("poison", f.poison), ("freeze", f.freeze), ("fear", f.fear), ("confuse", f.confuse), ("curse", f.curse),
-            ("sealedPhysicsAttack", f.sealedPhysicsAttack), ("sealedMagicAttack", f.sealedMagicAttack), ("target", f.target != null) })
-            if (on) w.WriteStringValue(name);
+        var statuses = new DumpFields(w, DumpFields.Part.Statuses);
+        foe.Fields(ref statuses);
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    public IEnumerable<(string, bool)> Flags() => new[]
+    /// <summary>Writes one part of the foe's field list: the values as members, the abilities and statuses it has as names.</summary>
+    readonly struct DumpFields(Utf8JsonWriter w, DumpFields.Part part) : IFoeFields
     {
-        ("magicAttack", foe.magicAttack), ("poisonAttack", foe.poisonAttack), ("shockAttack", foe.shockAttack), ("attackAll", foe.attackAll),
-        ("healer", foe.healer), ("vampire", foe.vampire), ("evasion", foe.evasion), ("confusionAttack", foe.confusionAttack),
-        ("weakMagic", foe.weakMagic), ("physicsToleance", foe.physicsToleance), ("magicToleance", foe.magicToleance), ("isBoss", foe.isBoss),
-    };
+        public enum Part { Values, Abilities, Statuses }
+        public void Number(string name, float value) { if (part == Part.Values) w.WriteNumber(name, value); }
+        public void Bool(string name, bool value) { if (part == Part.Values) w.WriteBoolean(name, value); }
+        public void Ability(string name, bool on) { if (part == Part.Abilities && on) w.WriteStringValue(name); }
+        public void Status(string name, bool on) { if (part == Part.Statuses && on) w.WriteStringValue(name); }
+    }
 }
 
 /// <summary>The panel floating over an enemy: name, attack value, HP number and bar, status row.</summary>
