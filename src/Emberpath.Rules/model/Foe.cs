@@ -1,3 +1,4 @@
+using Emberpath.Data;
 using Emberpath.Platform;
 
 namespace Emberpath.Model;
@@ -30,6 +31,8 @@ public sealed class Foe
     public IFoeView? view;
 
     public string enemyName, engName, JapName;
+    /// <summary>The three names as one text, the one the name plate shows.</summary>
+    public readonly Localized Name;
     public float fullHp;
     public float currentHP;
     public bool isAlive;
@@ -65,6 +68,7 @@ public sealed class Foe
     {
         this.game = game; template = t; this.slot = slot;
         enemyName = t.enemyName; engName = t.engName; JapName = t.JapName;
+        Name = new Localized(enemyName, engName, JapName);
         fullHp = t.fullHp; minPower = t.minPower; maxPower = t.maxPower; maxAttackCount = t.maxAttackCount;
         fullMagicCount = t.fullMagicCount; levelPoint = t.levelPoint; magicAttack = t.magicAttack;
         poisonAttack = t.poisonAttack; shockAttack = t.shockAttack; attackAll = t.attackAll; healer = t.healer; vampire = t.vampire;

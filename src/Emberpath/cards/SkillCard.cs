@@ -36,9 +36,8 @@ public sealed class SkillCard : Component, IPointerHandler
     public void Show()
     {
         var face = Content.CardFace(card.index);
-        int lang = (int)gm.language;
-        if (nameText != null) Lang.Put(nameText, face.Name(lang) + "(AP:" + gm.game.deck.NeedAp(card.index) + ")", gm.language);
-        if (descText != null) Lang.Put(descText, face.Desc(lang), gm.language);
+        if (nameText != null) Lang.Put(nameText, face.name.In(gm.language) + "(AP:" + gm.game.deck.NeedAp(card.index) + ")", gm.language);
+        if (descText != null) Lang.Put(descText, face.desc, gm.language);
         CheckAvailable();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Model;
 using Emberpath.Platform;
@@ -52,7 +53,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         if (enemyCanvas?.nameText is { } name)
         {
             var lang = gm.language;
-            Lang.Put(name, Lang.Pick(lang, foe.enemyName, foe.engName, foe.JapName), lang);
+            Lang.Put(name, foe.Name, lang);
         }
     }
 
@@ -64,6 +65,8 @@ public sealed class Enemy : Component, IDumpState, IFoeView
     static string Number(float v) => v.ToString("G", System.Globalization.CultureInfo.InvariantCulture);
     Vector2 OnScreen => runtime.WorldToCanvas(gameObject.position);
 
+    /// <summary>A float word of texts.json in the game's language (most read Korean in every language).</summary>
+    string Word(string key) => TextTable.Of(key).In(gm.language);
     void Say(string text, string tag = "KoreaTextScaleUp") => gm.canvasPooler?.SpawnFromPoolText(tag, OnScreen, text);
     void Effect(string tag, Vector2 at) => gm.effectObjectPooler?.SpawnFromPool(tag, at);
     void EffectNear(string tag) => Effect(tag, ReturnRandomNearPosition(gameObject.position, 1f));
@@ -85,14 +88,14 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         {
             case FoeCue.PowerRolled: ShowPower(); break;
             case FoeCue.HpShown: ShowHp(); break;
-            case FoeCue.InstantKill: gm.ShakeCamera(); Say("즉사"); break;
-            case FoeCue.PowerDoubled: Say("파워 두배"); break;
+            case FoeCue.InstantKill: gm.ShakeCamera(); Say(Word("floatInstantKill")); break;
+            case FoeCue.PowerDoubled: Say(Word("floatPowerDoubled")); break;
             case FoeCue.Missed:
                 Sound(AudioManager.EffectClips.EnemyMiss);
                 gm.canvasPooler?.SpawnFromPool("MissText", runtime.WorldToCanvas(ReturnRandomNearPosition(gameObject.position, 1f)));
                 break;
-            case FoeCue.Resisted: Effect("enemyAttackToleance", gameObject.position); Say("물리내성"); break;
-            case FoeCue.MagicResisted: Effect("enemyMagicToleance", gameObject.position); Say("마법내성"); break;
+            case FoeCue.Resisted: Effect("enemyAttackToleance", gameObject.position); Say(Word("floatResisted")); break;
+            case FoeCue.MagicResisted: Effect("enemyMagicToleance", gameObject.position); Say(Word("floatMagicResisted")); break;
             case FoeCue.Hit:
                 ScaleShake();
                 Sound(AudioManager.EffectClips.EnemyDamage);
@@ -130,27 +133,27 @@ public sealed class Enemy : Component, IDumpState, IFoeView
             case FoeCue.Escaping:
                 gameObject.KillTweens(complete: false);
                 gameObject.ScaleTo(0f, 0.5f);
-                Say("도주");
+                Say(Word("floatEscape"));
                 Sound(AudioManager.EffectClips.Escape);
                 break;
-            case FoeCue.Escaped: Say("도주"); Sound(AudioManager.EffectClips.Escape); break;
+            case FoeCue.Escaped: Say(Word("floatEscape")); Sound(AudioManager.EffectClips.Escape); break;
             case FoeCue.StatusGained: StatusGained((Status)value); break;
             case FoeCue.StatusLost: StatusLost((Status)value); break;
-            case FoeCue.PoisonFaded: Tint(Color.Hex("#00ffff")); Say("독"); break;
+            case FoeCue.PoisonFaded: Tint(Color.Hex("#00ffff")); Say(Word("floatPoison")); break;
             case FoeCue.Incanted: Incant(value); break;
             case FoeCue.HealedBy: Sound(AudioManager.EffectClips.EnemyHeal); Effect("enemyHeal", gameObject.position); break;
             case FoeCue.Drained:
                 Sound(AudioManager.EffectClips.EnemyHeal);
-                Say(Texts.In(gm.language, "drainHp"));
+                Say(Word("drainHp"));
                 Effect("enemyHeal", gameObject.position);
                 break;
-            case FoeCue.StatusDefended: Say(Texts.In(gm.language, "statusDefended")); break;
+            case FoeCue.StatusDefended: Say(Word("statusDefended")); break;
             case FoeCue.Died: Shrink(); break;
-            case FoeCue.Frozen: Tint(Color.Hex("#3f7fff")); Say("빙결"); break;
-            case FoeCue.SealedMagic: Tint(Color.Black); Say("마법공격 봉인"); break;
-            case FoeCue.SealedPhysics: Tint(Color.Black); Say("공격 봉인"); break;
-            case FoeCue.NoTurn: Say("턴없음"); break;
-            case FoeCue.Confused: Tint(Color.Hex("#ff00ff")); Say("혼란"); Lunge(); break;
+            case FoeCue.Frozen: Tint(Color.Hex("#3f7fff")); Say(Word("floatFrozen")); break;
+            case FoeCue.SealedMagic: Tint(Color.Black); Say(Word("floatSealedMagic")); break;
+            case FoeCue.SealedPhysics: Tint(Color.Black); Say(Word("floatSealedPhysics")); break;
+            case FoeCue.NoTurn: Say(Word("floatNoTurn")); break;
+            case FoeCue.Confused: Tint(Color.Hex("#ff00ff")); Say(Word("floatConfusion")); Lunge(); break;
             case FoeCue.Lunge: Lunge(); break;
             case FoeCue.CastsMagic: Effect("EnemyMagic", gameObject.position); break;
             case FoeCue.AttacksAll: if (foe.attackEffect != null) Effect(foe.attackEffect, gameObject.position); break;
@@ -210,7 +213,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         var light = lights.childCount > 0 ? lights.GetChild(0) : null;
         if (count > 0)
         {
-            Say("Incant", "EnemyDamageText");
+            Say(Word("floatIncant"), "EnemyDamageText");
             lights.SetActive(true);
             if (light == null) return;
             light.SetActive(true);
@@ -241,16 +244,16 @@ public sealed class Enemy : Component, IDumpState, IFoeView
         if (row != null) StatusIcon.Make(runtime, row, s).status = s;
         switch (s)
         {
-            case Status.Poison: Say("독", "EnemyDamageText"); Sound(AudioManager.EffectClips.PoisonMagic); break;
+            case Status.Poison: Say(Word("floatPoison"), "EnemyDamageText"); Sound(AudioManager.EffectClips.PoisonMagic); break;
             case Status.Freeze:
                 if (gameObject.GetComponent<Sprite>() is { } sprite) sprite.material = gm.freezeMaterial;
-                Say(" 빙결", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff);
+                Say(Word("floatFreeze"), "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff);
                 break;
-            case Status.Confusion: Say("혼란", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
-            case Status.Curse: Say("저주", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
-            case Status.SealAttack: Say("공격봉인"); Sound(AudioManager.EffectClips.Debuff); break;
-            case Status.SealMagic: Say("마법봉인"); Sound(AudioManager.EffectClips.Debuff); break;
-            case Status.Fear: Say("공포"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Confusion: Say(Word("floatConfusion"), "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Curse: Say(Word("floatCurse"), "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.SealAttack: Say(Word("floatSealAttack")); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.SealMagic: Say(Word("floatSealMagic")); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Fear: Say(Word("floatFear")); Sound(AudioManager.EffectClips.Debuff); break;
             case Status.Target: Sound(AudioManager.EffectClips.SetTarget); break;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Emberpath.Data;
 using Emberpath.Enemies;
 using Emberpath.Flow;
 using Emberpath.Model;
@@ -198,7 +199,7 @@ public sealed partial class PlayerCard : IPointerHandler
     public string InformationText()
     {
         var lang = gm.language;
-        string L(string key) => Texts.In(lang, key);
+        string L(string key) => TextTable.Of(key).In(lang);
         var m = member;
         var sb = new StringBuilder();
         sb.Append(L(JobKeys[(int)characterJob])).Append('\n').Append(L(JobKeys[(int)characterJob] + "Role"));
@@ -235,7 +236,7 @@ public sealed partial class PlayerCard : IPointerHandler
     void WriteInformation()
     {
         if (gm.statusText == null) return;
-        if (gm.language == GameManager.Language.Japan) { gm.statusText.font = gm.japaneseRichFont; gm.statusText.bold = false; }
+        if (gm.language == Language.Japan) { gm.statusText.font = gm.japaneseRichFont; gm.statusText.bold = false; }
         gm.statusText.text = InformationText();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Platform;
 using Emberpath.Presentation;
@@ -73,7 +74,7 @@ public sealed class Ending : Component, IDumpState
 
         // The closing story rests in the lower half; it is made with the Korean text, the device's language may change it.
         var holder = Ui.Element(canvas, "Story", new Vector2(640, 185), new Vector2(1100, 290));
-        var text = Ui.Label(holder, "EndingText", story.ko, new Vector2(0, TextStartY), new Vector2(1000, 290), 23, TitleScreen.Cream);
+        var text = Ui.Label(holder, "EndingText", story.text.In(Language.Korea), new Vector2(0, TextStartY), new Vector2(1000, 290), 23, TitleScreen.Cream);
         text.gameObject.AddComponent(new EndingText());
 
         var button = Ui.Button(canvas, "ContinueButton", new Vector2(1110, 60), new Vector2(260, 64), TitleScreen.Gold, () => rt.LoadScene(Scenes.Title));
@@ -126,10 +127,10 @@ public sealed class EndingText : Component
             case Services.Language.Japanese:
                 t.font = japaneseRichFont;
                 t.bold = false;
-                t.text = story.ja;
+                t.text = story.text.In(Language.Japan);
                 break;
             case Services.Language.English:
-                t.text = story.en;
+                t.text = story.text.In(Language.America);
                 break;
         }
     }
