@@ -90,6 +90,31 @@ public class EnemyTests
         Assert.Equal(face, view.enemyCanvas.nameText.font);
     }
 
+    /// <summary>The enemies' float words read as they always have: Korean in every language, beside the translated ones.</summary>
+    [Theory]
+    [InlineData(Services.Language.English)]
+    [InlineData(Services.Language.Japanese)]
+    [InlineData(Services.Language.Korean)]
+    public void Float_words_read_the_same_in_every_language(int language)
+    {
+        var f = new StageFixture(language: language);
+        var (e, view) = Make(f, 1, 2);
+        foreach (var (cue, value, word) in new[] { (FoeCue.InstantKill, 0, "즉사"), (FoeCue.StatusGained, (int)Status.Freeze, " 빙결"),
+            (FoeCue.Frozen, 0, "빙결"), (FoeCue.NoTurn, 0, "턴없음"), (FoeCue.StatusDefended, 0, Emberpath.Data.TextTable.Of("statusDefended").In(f.gm.language)) })
+        {
+            view.Play(cue, value);
+            var shown = Floating(f.gm.canvasPooler!.gameObject).ToList();
+            Assert.True(shown.Contains(word), $"{cue}: \"{word}\" not among [{string.Join("|", shown)}]");
+        }
+    }
+
+    static IEnumerable<string> Floating(GameObject o)
+    {
+        if (!o.activeInHierarchy) yield break;
+        if (o.GetComponent<Text>() is { } t) yield return t.text;
+        foreach (var c in o.Children) foreach (var s in Floating(c)) yield return s;
+    }
+
     sealed class Names : IFoeFields
     {
         public readonly List<string> all = new();
