@@ -404,7 +404,7 @@ public sealed class Host(CommandLine cli)
             case System.Text.Json.JsonValueKind.String: if (inJa) yield return e.GetString()!; break;
             case System.Text.Json.JsonValueKind.Array: foreach (var x in e.EnumerateArray()) foreach (var s in Japanese(x, inJa)) yield return s; break;
             case System.Text.Json.JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject()) foreach (var s in Japanese(p.Value, inJa || p.Name == "ja")) yield return s;
+                foreach (var p in e.EnumerateObject()) foreach (var s in Japanese(p.Value, inJa || p.Name == Languages.Keys[(int)Language.Japan])) yield return s;
                 break;
         }
     }

@@ -16,6 +16,8 @@ namespace Emberpath.Desktop;
 public sealed class Renderer : IDisposable
 {
     const float W = Runtime.CanvasWidth, H = Runtime.CanvasHeight;
+    /// <summary>The soft-edged shapes this renderer draws, soft or hard as its target needs.</summary>
+    readonly SoftShapes shapes = new();
     /// <summary>Null while the atlases bake: shapes draw, icons and texts wait.</summary>
     public Atlases? atlases;
     readonly Shader gray, glow;
@@ -118,7 +120,7 @@ public sealed class Renderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
-        SoftShapes.PixelsPerUnit = scale;
+        shapes.PixelsPerUnit = scale;
         // What rests beyond the canvas (a closed drawer, a window waiting below) stays unseen, as on a 16:10 screen.
         if (cut) Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(W * scale), (int)MathF.Ceiling(H * scale));
         layoutCut = cut;
@@ -131,7 +133,7 @@ public sealed class Renderer : IDisposable
         if (layoutCut) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
-        SoftShapes.PixelsPerUnit = 1f;
+        shapes.PixelsPerUnit = 1f;
     }
 
     public void Draw(Runtime rt, Vector2? hover = null)
@@ -156,7 +158,7 @@ public sealed class Renderer : IDisposable
             counting = default;
             if (atlases != null) atlases.glyphsDrawn = 0;
             Raylib.BeginTextureMode(still.TextureOf(pixelW, pixelH));
-            SoftShapes.Soft = true; // a texture has no samples of its own to smooth the edges
+            shapes.Soft = true; // a texture has no samples of its own to smooth the edges
             DrawBase(background, backdrop);
             BeginLayout();
             for (int i = 0; i < itemCount; i++) if (!still.live[i]) DrawItem(cam, in items[i]);
@@ -172,7 +174,7 @@ public sealed class Renderer : IDisposable
         if (directPending) Raylib.EndDrawing(); // a picture never presented gives way to this one
         Raylib.BeginDrawing();
         // Straight into a multisampling window the samples smooth the edges.
-        SoftShapes.Soft = !Multisampled;
+        shapes.Soft = !Multisampled;
         if (still.used)
         {
             // Copied, not blended: the layer is the whole picture under what is drawn live.
@@ -386,7 +388,7 @@ public sealed class Renderer : IDisposable
         if (!backdropMade) { backdropTexture = Raylib.LoadRenderTexture(pixelW, pixelH); backdropMade = true; }
         Raylib.BeginTextureMode(backdropTexture);
         Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)0));
-        SoftShapes.Soft = true;
+        shapes.Soft = true;
         // The texture is laid over the background by its alpha: a pattern's soft edge must add to it, not thin it.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -403,7 +405,7 @@ public sealed class Renderer : IDisposable
 
     /// <summary>The stage's backdrop: fixed to the screen so it stays quiet while the camera zooms and shakes. Its gradient spans
     /// the canvas (its ends held beyond), and its pattern keeps the canvas's grid over the whole area given.</summary>
-    static void DrawBackdrop(in Backdrop b, int x0, int y0, int x1, int y1)
+    void DrawBackdrop(in Backdrop b, int x0, int y0, int x1, int y1)
     {
         RColor top = Atlases.ToRaylib(b.top), bottom = Atlases.ToRaylib(b.bottom);
         if (y0 < 0) Raylib.DrawRectangle(x0, y0, x1 - x0, -y0, top);
@@ -417,23 +419,23 @@ public sealed class Renderer : IDisposable
         {
             case BackdropPattern.Dots:
                 for (int row = firstRow; row <= lastRow; row++)
-                    for (int col = firstCol; col <= lastCol; col++) SoftShapes.Disc(new Vector2(col * step + (row & 1) * step / 2, row * step + step / 2), 3f, c);
+                    for (int col = firstCol; col <= lastCol; col++) shapes.Disc(new Vector2(col * step + (row & 1) * step / 2, row * step + step / 2), 3f, c);
                 break;
             case BackdropPattern.Diagonals:
                 // Lines of x + y = k · step, from the bottom edge up to the top.
                 for (int k = Row(x0 + y0); k <= (x1 + y1) / step + 1; k++)
-                    SoftShapes.Line(new Vector2(k * step - y1, y1), new Vector2(k * step - y0, y0), 2f, c);
+                    shapes.Line(new Vector2(k * step - y1, y1), new Vector2(k * step - y0, y0), 2f, c);
                 break;
             case BackdropPattern.Diamonds:
                 for (int row = firstRow; row <= lastRow; row++)
-                    for (int col = firstCol; col <= lastCol; col++) SoftShapes.Polygon(new Vector2(col * step + (row & 1) * step / 2, row * step), 4, 7f, 0f, c);
+                    for (int col = firstCol; col <= lastCol; col++) shapes.Polygon(new Vector2(col * step + (row & 1) * step / 2, row * step), 4, 7f, 0f, c);
                 break;
             case BackdropPattern.Waves:
                 for (int row = firstRow; row <= lastRow; row++)
                 {
                     int y = row * step + step / 2;
                     for (int x = (int)MathF.Floor(x0 / 16f) * 16; x < x1; x += 16)
-                        SoftShapes.Line(new Vector2(x, y + 5 * MathF.Sin(x * 0.03f)), new Vector2(x + 16, y + 5 * MathF.Sin((x + 16) * 0.03f)), 2f, c);
+                        shapes.Line(new Vector2(x, y + 5 * MathF.Sin(x * 0.03f)), new Vector2(x + 16, y + 5 * MathF.Sin((x + 16) * 0.03f)), 2f, c);
                 }
                 break;
             case BackdropPattern.Crosses:
@@ -502,7 +504,7 @@ public sealed class Renderer : IDisposable
             var at = cam.WorldToCanvas(o.position + p.positions[i]);
             counting.shapes++;
             float radius = cam.UnitsToPixels(p.particleSize) * (0.5f + life * 0.5f);
-            SoftShapes.Disc(new Vector2(at.X, H - at.Y), radius, Atlases.ToRaylib(p.color, life));
+            shapes.Disc(new Vector2(at.X, H - at.Y), radius, Atlases.ToRaylib(p.color, life));
         }
     }
 
@@ -519,7 +521,7 @@ public sealed class Renderer : IDisposable
     void Ring(Rectangle box, RColor col, float thick)
     {
         var r = Grow(box, 6f, 6f);
-        SoftShapes.RoundedRectLines(r, MathF.Min(0.5f, 16f / MathF.Max(1f, MathF.Min(r.Width, r.Height)) * 2f), thick, col);
+        shapes.RoundedRectLines(r, MathF.Min(0.5f, 16f / MathF.Max(1f, MathF.Min(r.Width, r.Height)) * 2f), thick, col);
         counting.shapes++;
     }
 
@@ -577,31 +579,31 @@ public sealed class Renderer : IDisposable
                 Raylib.DrawRectangleRec(clipped, col);
                 break;
             case Shape.Rounded:
-                if (clipped.Width >= 1f && clipped.Height >= 1f) SoftShapes.RoundedRect(clipped, MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(clipped.Width, clipped.Height)) * 2f), col);
+                if (clipped.Width >= 1f && clipped.Height >= 1f) shapes.RoundedRect(clipped, MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(clipped.Width, clipped.Height)) * 2f), col);
                 break;
             case Shape.Card:
             {
                 float r = MathF.Min(0.3f, 24f * scale / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
-                if (shadow) SoftShapes.RoundedRect(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade);
-                SoftShapes.RoundedRect(clipped, r, col);
+                if (shadow) shapes.RoundedRect(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade);
+                shapes.RoundedRect(clipped, r, col);
                 var inset = new Rectangle(box.X + 4 * scale, box.Y + 4 * scale, box.Width - 8 * scale, box.Height - 8 * scale);
-                SoftShapes.RoundedRectLines(inset, r, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));
+                shapes.RoundedRectLines(inset, r, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));
                 break;
             }
             case Shape.Disc:
             {
                 var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
                 float radius = MathF.Min(box.Width, box.Height) / 2;
-                if (shadow) SoftShapes.Disc(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade);
-                if (method == FillMethod.Radial && fill < 1f) SoftShapes.Sector(c, radius, -90, -90 + 360 * fill, col);
-                else SoftShapes.Disc(c, radius, col);
+                if (shadow) shapes.Disc(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade);
+                if (method == FillMethod.Radial && fill < 1f) shapes.Sector(c, radius, -90, -90 + 360 * fill, col);
+                else shapes.Disc(c, radius, col);
                 break;
             }
             case Shape.Ring:
             {
                 var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
                 float radius = MathF.Min(box.Width, box.Height) / 2;
-                SoftShapes.Ring(c, radius * 0.82f, radius, -90, -90 + 360 * fill, col);
+                shapes.Ring(c, radius * 0.82f, radius, -90, -90 + 360 * fill, col);
                 break;
             }
             case Shape.Icon:
@@ -612,7 +614,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>A coloured rim a little outside a shape: its outline or glow.</summary>
-    static void DrawShapeRim(Shape shape, Rectangle box, RColor col, float scale)
+    void DrawShapeRim(Shape shape, Rectangle box, RColor col, float scale)
     {
         float t = MathF.Max(2f, 4f * scale);
         var outer = new Rectangle(box.X - t, box.Y - t, box.Width + 2 * t, box.Height + 2 * t);
@@ -620,9 +622,9 @@ public sealed class Renderer : IDisposable
         {
             var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
             float r = MathF.Min(box.Width, box.Height) / 2;
-            SoftShapes.Ring(c, r, r + t, 0, 360, col);
+            shapes.Ring(c, r, r + t, 0, 360, col);
         }
-        else SoftShapes.RoundedRectLines(outer, 0.2f, t, col);
+        else shapes.RoundedRectLines(outer, 0.2f, t, col);
     }
 
     void DrawIcon(Texture2D page, Rectangle src, Rectangle dst, RColor col, Material material, float alpha)

@@ -10,35 +10,35 @@ namespace Emberpath.Desktop;
 /// Each shape is an outline of anchors with outward directions; its edge at reach s lies at anchor + dir · s
 /// (a disc's anchors are its centre, a rounded panel's are its four corner centres).
 /// </summary>
-public static class SoftShapes
+public sealed class SoftShapes
 {
     /// <summary>Half the fading edge: it runs from half a pixel inside the true edge to half a pixel outside.</summary>
-    static float Half = 0.5f;
+    float Half = 0.5f;
 
     /// <summary>Whether edges fade; a multisampling target smooths them itself, and the shapes are then drawn hard.</summary>
-    public static bool Soft { get => Half > 0f; set => Half = value ? 0.5f / pixelsPerUnit : 0f; }
+    public bool Soft { get => Half > 0f; set => Half = value ? 0.5f / pixelsPerUnit : 0f; }
     /// <summary>Window pixels per unit the shapes are given in (the canvas drawn larger than its 1280 × 800): a pixel's edge and sag are that much less.</summary>
-    static float pixelsPerUnit = 1f;
-    public static float PixelsPerUnit
+    float pixelsPerUnit = 1f;
+    public float PixelsPerUnit
     {
         get => pixelsPerUnit;
         set { bool soft = Soft; pixelsPerUnit = MathF.Max(0.01f, value); Soft = soft; Sag = 0.2f / pixelsPerUnit; }
     }
     /// <summary>How far an arc's chords may fall inside the true curve: a fifth of a pixel.</summary>
-    static float Sag = 0.2f;
+    float Sag = 0.2f;
     /// <summary>The most segments an arc gets: a rounded panel's four corners fill the outline.</summary>
     const int MaxSegments = 32, MaxPoints = 4 * (MaxSegments + 1);
 
-    static readonly Vector2[] anchor = new Vector2[MaxPoints], dir = new Vector2[MaxPoints];
-    static RColor current;
-    static bool colorSet;
+    readonly Vector2[] anchor = new Vector2[MaxPoints], dir = new Vector2[MaxPoints];
+    RColor current;
+    bool colorSet;
 
     /// <summary>A whole disc.</summary>
-    public static void Disc(Vector2 c, float r, RColor col) => Sector(c, r, 0f, 360f, col);
+    public void Disc(Vector2 c, float r, RColor col) => Sector(c, r, 0f, 360f, col);
 
     /// <summary>A slice of a disc from one angle to another, in degrees clockwise from the right (as the screen runs);
     /// its curved edge is soft, its straight sides are not.</summary>
-    public static void Sector(Vector2 c, float r, float startDeg, float endDeg, RColor col)
+    public void Sector(Vector2 c, float r, float startDeg, float endDeg, RColor col)
     {
         if (r <= 0f || col.A == 0) return;
         bool whole = endDeg - startDeg >= 359.99f;
@@ -49,7 +49,7 @@ public static class SoftShapes
     }
 
     /// <summary>A regular polygon (a diamond is four sides), turned by the given degrees.</summary>
-    public static void Polygon(Vector2 c, int sides, float r, float rotationDeg, RColor col)
+    public void Polygon(Vector2 c, int sides, float r, float rotationDeg, RColor col)
     {
         sides = Math.Clamp(sides, 3, MaxPoints);
         for (int i = 0; i < sides; i++)
@@ -62,7 +62,7 @@ public static class SoftShapes
     }
 
     /// <summary>A band between two radii, from one angle to another (degrees, clockwise from the right).</summary>
-    public static void Ring(Vector2 c, float inner, float outer, float startDeg, float endDeg, RColor col)
+    public void Ring(Vector2 c, float inner, float outer, float startDeg, float endDeg, RColor col)
     {
         if (outer <= inner || col.A == 0) return;
         bool whole = endDeg - startDeg >= 359.99f;
@@ -71,7 +71,7 @@ public static class SoftShapes
     }
 
     /// <summary>A panel with rounded corners; roundness is the corner's diameter over the panel's shorter side (0 to 1).</summary>
-    public static void RoundedRect(Rectangle rec, float roundness, RColor col)
+    public void RoundedRect(Rectangle rec, float roundness, RColor col)
     {
         if (rec.Width <= 0f || rec.Height <= 0f || col.A == 0) return;
         float radius = CornerRadius(rec, roundness);
@@ -83,7 +83,7 @@ public static class SoftShapes
     }
 
     /// <summary>A rounded frame drawn just outside a panel, <paramref name="thick"/> pixels wide.</summary>
-    public static void RoundedRectLines(Rectangle rec, float roundness, float thick, RColor col)
+    public void RoundedRectLines(Rectangle rec, float roundness, float thick, RColor col)
     {
         if (rec.Width <= 0f || rec.Height <= 0f || thick <= 0f || col.A == 0) return;
         float radius = CornerRadius(rec, roundness);
@@ -92,7 +92,7 @@ public static class SoftShapes
     }
 
     /// <summary>A straight line with soft sides and square ends.</summary>
-    public static void Line(Vector2 a, Vector2 b, float thick, RColor col)
+    public void Line(Vector2 a, Vector2 b, float thick, RColor col)
     {
         var d = b - a;
         float len = d.Length();
@@ -115,7 +115,7 @@ public static class SoftShapes
         MathF.Min(rec.Width, rec.Height) * Math.Clamp(roundness, 0f, 1f) / 2f;
 
     /// <summary>The outline of a rounded panel: a quarter arc round each corner centre, clockwise from the top right.</summary>
-    static int Corners(Rectangle rec, float radius)
+    int Corners(Rectangle rec, float radius)
     {
         float x0 = rec.X + radius, x1 = rec.X + rec.Width - radius, y0 = rec.Y + radius, y1 = rec.Y + rec.Height - radius;
         int n = 0;
@@ -128,7 +128,7 @@ public static class SoftShapes
 
     /// <summary>Adds an arc's points after <paramref name="at"/> and returns the new count; a whole circle leaves out
     /// its closing point (the outline closes on its own).</summary>
-    static int Arc(int at, Vector2 c, float r, float startDeg, float endDeg, bool whole)
+    int Arc(int at, Vector2 c, float r, float startDeg, float endDeg, bool whole)
     {
         float span = (endDeg - startDeg) * (MathF.PI / 180f);
         float step = r > Sag ? 2f * MathF.Acos(1f - Sag / r) : MathF.PI / 2f;
@@ -145,11 +145,11 @@ public static class SoftShapes
         return at + points;
     }
 
-    static Vector2 At(int i, float reach) => anchor[i] + dir[i] * reach;
+    Vector2 At(int i, float reach) => anchor[i] + dir[i] * reach;
 
     /// <summary>Fills the outline out to reach <paramref name="inner"/> from <paramref name="centre"/>, then fades from
     /// there to nothing at reach <paramref name="outer"/>.</summary>
-    static void Fill(Vector2 centre, float inner, float outer, int n, bool closed, RColor col)
+    void Fill(Vector2 centre, float inner, float outer, int n, bool closed, RColor col)
     {
         int edges = closed ? n : n - 1;
         var clear = Fade(col, 0f);
@@ -166,7 +166,7 @@ public static class SoftShapes
     }
 
     /// <summary>Fills the band between two reaches of the outline, both of its edges soft.</summary>
-    static void Stroke(float from, float to, int n, bool closed, RColor col)
+    void Stroke(float from, float to, int n, bool closed, RColor col)
     {
         float mid = (from + to) / 2, halfWidth = (to - from) / 2;
         // A band thinner than its soft edges keeps its weight by fading.
@@ -187,7 +187,7 @@ public static class SoftShapes
         Rlgl.End();
     }
 
-    static void Begin(int vertices)
+    void Begin(int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.Begin(DrawMode.Triangles);
@@ -195,13 +195,13 @@ public static class SoftShapes
     }
 
     /// <summary>Two triangles: the first pair of corners in one colour, the second pair in another.</summary>
-    static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
+    void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
     {
         Vertex(a, ab); Vertex(b, ab); Vertex(c, cd);
         Vertex(a, ab); Vertex(c, cd); Vertex(d, cd);
     }
 
-    static void Vertex(Vector2 p, RColor col)
+    void Vertex(Vector2 p, RColor col)
     {
         if (!colorSet || col.R != current.R || col.G != current.G || col.B != current.B || col.A != current.A)
         {

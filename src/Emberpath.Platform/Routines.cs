@@ -8,12 +8,12 @@ public abstract class Wait
     public static readonly object NextFrame = new NextFrameMarker();
 
     /// <summary>Waits S seconds of game time (scaled). The handed-out object is recycled at once.</summary>
-    public static Wait Seconds(float seconds) => SecondsWait.Rent(seconds, unscaled: false);
+    public static Wait Seconds(float seconds) => SecondsWait.Rent(Durations.Check(seconds), unscaled: false);
 
     /// <summary>Waits S seconds of real time, untouched by slow motion.</summary>
-    public static Wait RealSeconds(float seconds) => SecondsWait.Rent(seconds, unscaled: true);
+    public static Wait RealSeconds(float seconds) => SecondsWait.Rent(Durations.Check(seconds), unscaled: true);
 
-    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition ?? throw new ArgumentNullException(nameof(condition)));
 
     sealed class NextFrameMarker { }
 
@@ -99,6 +99,8 @@ public sealed class Routines
 
     public RoutineHandle Delayed(GameObject owner, float seconds, Action action)
     {
+        Durations.Check(seconds);
+        ArgumentNullException.ThrowIfNull(action);
         var it = freeDelayed.Count > 0 ? freeDelayed.Pop() : new DelayedIterator();
         it.Reset();
         return Launch(owner, it, action, seconds);
@@ -106,6 +108,8 @@ public sealed class Routines
 
     RoutineHandle Launch(GameObject owner, IEnumerator iterator, Action? delayedAction, float delayedSeconds)
     {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(iterator);
         var r = free.Count > 0 ? free.Pop() : new Routine();
         r.owner = owner;
         r.alive = true;

@@ -38,9 +38,13 @@ public sealed class Tween
     internal char[]? textBuffer;
 
     public Tween SetEase(Ease e) { ease = e; return this; }
-    public Tween SetDelay(float seconds) { delay = seconds; return this; }
+    public Tween SetDelay(float seconds) { delay = Durations.Check(seconds); return this; }
     /// <summary>Total number of loops; -1 loops forever (and never completes).</summary>
-    public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count; loopType = type; return this; }
+    public Tween SetLoops(int count, LoopType type = LoopType.Restart)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, -1);
+        loops = count; loopType = type; return this;
+    }
     public Tween OnComplete(Action action) { onComplete = action; return this; }
     public Tween SetUnscaled() { unscaled = true; return this; }
     /// <summary>Starts from this value instead of the one the object has when the tween begins.</summary>
@@ -61,6 +65,8 @@ public sealed class Tweens
 
     internal Tween Make(GameObject target, TweenKind kind, object? subject, Vector4 to, float duration)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        Durations.Check(duration);
         var t = free.Count > 0 ? free.Pop() : new Tween();
         t.kind = kind; t.target = target; t.subject = subject; t.to = to; t.duration = duration;
         t.hasFrom = false; t.begun = false; t.alive = true;
@@ -300,6 +306,7 @@ public static class TweenCalls
     /// <summary>A float from one value to another, handed to the setter each frame; dies with its owner.</summary>
     public static Tween FloatTo(this GameObject owner, float from, float to, float seconds, Action<float> setter)
     {
+        ArgumentNullException.ThrowIfNull(setter);
         var t = T(owner).Make(owner, TweenKind.Float, null, new Vector4(to), seconds);
         t.from = new Vector4(from); t.hasFrom = true; t.setter = setter;
         return t;

@@ -9,31 +9,28 @@ public static class ArtifactCatalog
     public sealed class Entry
     {
         public string type = "", icon = "", color = "#ffffff";
-        public Dictionary<string, string> desc = new();
+        public Localized desc = Localized.Empty;
     }
 
     public sealed class File
     {
         public int slots = 3;
         public string windowIcon = "";
-        public Dictionary<string, string> title = new(), hint = new();
+        public Localized title = Localized.Empty, hint = Localized.Empty;
         public Entry[] artifacts = Array.Empty<Entry>();
     }
 
-    static readonly string[] LanguageKeys = { "ko", "en", "ja" };
     static readonly Lazy<File> loaded = new(Load);
     public static File Data => loaded.Value;
 
     /// <summary>The entry of a kind; the file holds each of the eight kinds once, in kind order.</summary>
     public static Entry Of(ArtifactType kind) => Data.artifacts[(int)kind];
 
-    public static string[] ByLanguage(Dictionary<string, string> texts) => LanguageKeys.Select(k => texts[k]).ToArray();
-
-    /// <summary>A kind's description in the three languages, with the chance it adds written in.</summary>
-    public static string[] Descriptions(ArtifactType kind)
+    /// <summary>A kind's description, with the chance it adds written in.</summary>
+    public static Localized Description(ArtifactType kind)
     {
         string gain = Member.ArtifactGain(kind).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return LanguageKeys.Select(k => Of(kind).desc[k].Replace("{0}", gain)).ToArray();
+        return Of(kind).desc.Map(d => d.Replace("{0}", gain, StringComparison.Ordinal));
     }
 
     static File Load()

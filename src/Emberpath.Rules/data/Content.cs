@@ -31,13 +31,9 @@ public static class Content
         public int index, tier = 1, cardPower, affectTurn;
         public string cardType = "ToPlayer", dedicatedPlayer = "None", icon = "";
         public bool onMap;
-        public Dictionary<string, string> name = new(), desc = new();
-
-        public string Name(int language) => name[LanguageKeys[language]];
-        public string Desc(int language) => desc[LanguageKeys[language]];
+        public Localized name = Localized.Empty, desc = Localized.Empty;
     }
 
-    static readonly string[] LanguageKeys = { "ko", "en", "ja" };
     sealed class CardFile { public CardEntry[] cards = Array.Empty<CardEntry>(); }
     static readonly Lazy<CardEntry[]> cardEntries = new(() => GameData.Load<CardFile>("cards.json").cards);
     static readonly Lazy<CardTemplate[]> cards = new(() => cardEntries.Value.Select(e => new CardTemplate

@@ -8,13 +8,11 @@ public static class RewardItems
     public sealed class Entry
     {
         public string bonusType = "HP", icon = "", color = "#ffffff";
-        public Dictionary<string, string> desc = new();
+        public Localized desc = Localized.Empty;
 
         public BonusType Kind => Enum.Parse<BonusType>(bonusType);
-        public string Desc(int language) => desc[LanguageKeys[language]];
     }
 
-    static readonly string[] LanguageKeys = { "ko", "en", "ja" };
     sealed class File { public Entry[] items = Array.Empty<Entry>(); }
     static readonly Lazy<Entry[]> entries = new(() => GameData.Load<File>("rewards.json").items);
     static readonly Lazy<BonusType[]> kinds = new(() => entries.Value.Select(e => e.Kind).ToArray());

@@ -1,3 +1,4 @@
+using Emberpath.Data;
 using Emberpath.Platform;
 
 namespace Emberpath.Model;
@@ -12,6 +13,15 @@ public sealed class FoeTemplate
     public string? attackEffect;
 }
 
+/// <summary>Visits a foe's shown fields in one list: its numbers and life, its abilities, its statuses.</summary>
+public interface IFoeFields
+{
+    void Number(string name, float value);
+    void Bool(string name, bool value);
+    void Ability(string name, bool on);
+    void Status(string name, bool on);
+}
+
 /// <summary>One opponent's rules: its numbers, abilities and statuses, and what happens to it.</summary>
 public sealed class Foe
 {
@@ -21,6 +31,8 @@ public sealed class Foe
     public IFoeView? view;
 
     public string enemyName, engName, JapName;
+    /// <summary>The three names as one text, the one the name plate shows.</summary>
+    public readonly Localized Name;
     public float fullHp;
     public float currentHP;
     public bool isAlive;
@@ -56,11 +68,25 @@ public sealed class Foe
     {
         this.game = game; template = t; this.slot = slot;
         enemyName = t.enemyName; engName = t.engName; JapName = t.JapName;
+        Name = new Localized(enemyName, engName, JapName);
         fullHp = t.fullHp; minPower = t.minPower; maxPower = t.maxPower; maxAttackCount = t.maxAttackCount;
         fullMagicCount = t.fullMagicCount; levelPoint = t.levelPoint; magicAttack = t.magicAttack;
         poisonAttack = t.poisonAttack; shockAttack = t.shockAttack; attackAll = t.attackAll; healer = t.healer; vampire = t.vampire;
         evasion = t.evasion; confusionAttack = t.confusionAttack; weakMagic = t.weakMagic; physicsToleance = t.physicsToleance;
         magicToleance = t.magicToleance; attackEffect = t.attackEffect; isBoss = t.isBoss;
+    }
+
+    /// <summary>The foe's fields in one list: the state dump and the probes read the foe through it.</summary>
+    public void Fields<V>(ref V v) where V : IFoeFields, allows ref struct
+    {
+        v.Number("currentHP", currentHP); v.Number("fullHp", fullHp); v.Number("currentPower", currentPower);
+        v.Bool("isAlive", isAlive); v.Number("levelPoint", levelPoint);
+        v.Ability("magicAttack", magicAttack); v.Ability("poisonAttack", poisonAttack); v.Ability("shockAttack", shockAttack);
+        v.Ability("attackAll", attackAll); v.Ability("healer", healer); v.Ability("vampire", vampire); v.Ability("evasion", evasion);
+        v.Ability("confusionAttack", confusionAttack); v.Ability("weakMagic", weakMagic); v.Ability("physicsToleance", physicsToleance);
+        v.Ability("magicToleance", magicToleance); v.Ability("isBoss", isBoss);
+        v.Status("poison", poison); v.Status("freeze", freeze); v.Status("fear", fear); v.Status("confuse", confuse); v.Status("curse", curse);
+        v.Status("sealedPhysicsAttack", sealedPhysicsAttack); v.Status("sealedMagicAttack", sealedMagicAttack); v.Status("target", target != null);
     }
 
     IRandom rules => game.rules;

@@ -39,9 +39,8 @@ public sealed class SkillCard : Component, IPointerHandler, IKeyTarget
     public void Show()
     {
         var face = Content.CardFace(card.index);
-        int lang = (int)screen.language;
-        if (nameText != null) Lang.Put(nameText, face.Name(lang) + "(AP:" + screen.game.deck.NeedAp(card.index) + ")", screen.language);
-        if (descText != null) Lang.Put(descText, face.Desc(lang), screen.language);
+        if (nameText != null) Lang.Put(nameText, face.name.In(screen.language) + "(AP:" + screen.game.deck.NeedAp(card.index) + ")", screen.language);
+        if (descText != null) Lang.Put(descText, face.desc, screen.language);
         CheckAvailable();
     }
 

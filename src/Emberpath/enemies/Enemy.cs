@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Model;
 using Emberpath.Platform;
@@ -55,7 +56,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView, IKeyTarget
         if (enemyCanvas?.nameText is { } name)
         {
             var lang = screen.language;
-            Lang.Put(name, Lang.Pick(lang, foe.enemyName, foe.engName, foe.JapName), lang);
+            Lang.Put(name, foe.Name, lang);
         }
     }
 
@@ -67,6 +68,8 @@ public sealed class Enemy : Component, IDumpState, IFoeView, IKeyTarget
     static string Number(float v) => v.ToString("G", System.Globalization.CultureInfo.InvariantCulture);
     Vector2 OnScreen => runtime.WorldToCanvas(gameObject.position);
 
+    /// <summary>A float word of texts.json in the game's language (most read Korean in every language).</summary>
+    string Word(string key) => TextTable.Of(key).In(screen.language);
     void Say(string text, string tag = "KoreaTextScaleUp") => screen.canvasPooler?.SpawnFromPoolText(tag, OnScreen, text);
     void Effect(string tag, Vector2 at) => screen.effectObjectPooler?.SpawnFromPool(tag, at);
     void EffectNear(string tag) => Effect(tag, ReturnRandomNearPosition(gameObject.position, 1f));
@@ -88,14 +91,14 @@ public sealed class Enemy : Component, IDumpState, IFoeView, IKeyTarget
         {
             case FoeCue.PowerRolled: ShowPower(); break;
             case FoeCue.HpShown: ShowHp(); break;
-            case FoeCue.InstantKill: screen.ShakeCamera(); Say("즉사"); break;
-            case FoeCue.PowerDoubled: Say("파워 두배"); break;
+            case FoeCue.InstantKill: screen.ShakeCamera(); Say(Word("floatInstantKill")); break;
+            case FoeCue.PowerDoubled: Say(Word("floatPowerDoubled")); break;
             case FoeCue.Missed:
                 Sound(AudioManager.EffectClips.EnemyMiss);
                 screen.canvasPooler?.SpawnFromPool("MissText", runtime.WorldToCanvas(ReturnRandomNearPosition(gameObject.position, 1f)));
                 break;
-            case FoeCue.Resisted: Effect("enemyAttackToleance", gameObject.position); Say("물리내성"); break;
-            case FoeCue.MagicResisted: Effect("enemyMagicToleance", gameObject.position); Say("마법내성"); break;
+            case FoeCue.Resisted: Effect("enemyAttackToleance", gameObject.position); Say(Word("floatResisted")); break;
+            case FoeCue.MagicResisted: Effect("enemyMagicToleance", gameObject.position); Say(Word("floatMagicResisted")); break;
             case FoeCue.Hit:
                 ScaleShake();
                 Sound(AudioManager.EffectClips.EnemyDamage);
@@ -133,27 +136,27 @@ public sealed class Enemy : Component, IDumpState, IFoeView, IKeyTarget
             case FoeCue.Escaping:
                 gameObject.KillTweens(complete: false);
                 gameObject.ScaleTo(0f, 0.5f);
-                Say("도주");
+                Say(Word("floatEscape"));
                 Sound(AudioManager.EffectClips.Escape);
                 break;
-            case FoeCue.Escaped: Say("도주"); Sound(AudioManager.EffectClips.Escape); break;
+            case FoeCue.Escaped: Say(Word("floatEscape")); Sound(AudioManager.EffectClips.Escape); break;
             case FoeCue.StatusGained: StatusGained((Status)value); break;
             case FoeCue.StatusLost: StatusLost((Status)value); break;
-            case FoeCue.PoisonFaded: Tint(Color.Hex("#00ffff")); Say("독"); break;
+            case FoeCue.PoisonFaded: Tint(Color.Hex("#00ffff")); Say(Word("floatPoison")); break;
             case FoeCue.Incanted: Incant(value); break;
             case FoeCue.HealedBy: Sound(AudioManager.EffectClips.EnemyHeal); Effect("enemyHeal", gameObject.position); break;
             case FoeCue.Drained:
                 Sound(AudioManager.EffectClips.EnemyHeal);
-                Say(Texts.In(screen.language, "drainHp"));
+                Say(Word("drainHp"));
                 Effect("enemyHeal", gameObject.position);
                 break;
-            case FoeCue.StatusDefended: Say(Texts.In(screen.language, "statusDefended")); break;
+            case FoeCue.StatusDefended: Say(Word("statusDefended")); break;
             case FoeCue.Died: Shrink(); break;
-            case FoeCue.Frozen: Tint(Color.Hex("#3f7fff")); Say("빙결"); break;
-            case FoeCue.SealedMagic: Tint(Color.Black); Say("마법공격 봉인"); break;
-            case FoeCue.SealedPhysics: Tint(Color.Black); Say("공격 봉인"); break;
-            case FoeCue.NoTurn: Say("턴없음"); break;
-            case FoeCue.Confused: Tint(Color.Hex("#ff00ff")); Say("혼란"); Lunge(); break;
+            case FoeCue.Frozen: Tint(Color.Hex("#3f7fff")); Say(Word("floatFrozen")); break;
+            case FoeCue.SealedMagic: Tint(Color.Black); Say(Word("floatSealedMagic")); break;
+            case FoeCue.SealedPhysics: Tint(Color.Black); Say(Word("floatSealedPhysics")); break;
+            case FoeCue.NoTurn: Say(Word("floatNoTurn")); break;
+            case FoeCue.Confused: Tint(Color.Hex("#ff00ff")); Say(Word("floatConfusion")); Lunge(); break;
             case FoeCue.Lunge: Lunge(); break;
             case FoeCue.CastsMagic: Effect("EnemyMagic", gameObject.position); break;
             case FoeCue.AttacksAll: if (foe.attackEffect != null) Effect(foe.attackEffect, gameObject.position); break;
@@ -213,7 +216,7 @@ public sealed class Enemy : Component, IDumpState, IFoeView, IKeyTarget
         var light = lights.childCount > 0 ? lights.GetChild(0) : null;
         if (count > 0)
         {
-            Say("Incant", "EnemyDamageText");
+            Say(Word("floatIncant"), "EnemyDamageText");
             lights.SetActive(true);
             if (light == null) return;
             light.SetActive(true);
@@ -244,16 +247,16 @@ public sealed class Enemy : Component, IDumpState, IFoeView, IKeyTarget
         if (row != null) StatusIcon.Make(runtime, row, s).status = s;
         switch (s)
         {
-            case Status.Poison: Say("독", "EnemyDamageText"); Sound(AudioManager.EffectClips.PoisonMagic); break;
+            case Status.Poison: Say(Word("floatPoison"), "EnemyDamageText"); Sound(AudioManager.EffectClips.PoisonMagic); break;
             case Status.Freeze:
                 if (gameObject.GetComponent<Sprite>() is { } sprite) sprite.material = screen.palette.freezeMaterial;
-                Say(" 빙결", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff);
+                Say(Word("floatFreeze"), "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff);
                 break;
-            case Status.Confusion: Say("혼란", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
-            case Status.Curse: Say("저주", "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
-            case Status.SealAttack: Say("공격봉인"); Sound(AudioManager.EffectClips.Debuff); break;
-            case Status.SealMagic: Say("마법봉인"); Sound(AudioManager.EffectClips.Debuff); break;
-            case Status.Fear: Say("공포"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Confusion: Say(Word("floatConfusion"), "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Curse: Say(Word("floatCurse"), "EnemyDamageText"); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.SealAttack: Say(Word("floatSealAttack")); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.SealMagic: Say(Word("floatSealMagic")); Sound(AudioManager.EffectClips.Debuff); break;
+            case Status.Fear: Say(Word("floatFear")); Sound(AudioManager.EffectClips.Debuff); break;
             case Status.Target: Sound(AudioManager.EffectClips.SetTarget); break;
         }
     }
@@ -272,31 +275,30 @@ public sealed class Enemy : Component, IDumpState, IFoeView, IKeyTarget
 
     public void Dump(Utf8JsonWriter w)
     {
-        var f = foe;
-        w.WriteStartObject("enemy" + f.slot);
-        w.WriteString("name", f.engName);
-        w.WriteNumber("currentHP", f.currentHP);
-        w.WriteNumber("fullHp", f.fullHp);
-        w.WriteNumber("currentPower", f.currentPower);
-        w.WriteBoolean("isAlive", f.isAlive);
-        w.WriteNumber("levelPoint", f.levelPoint);
+        w.WriteStartObject("enemy" + foe.slot);
+        w.WriteString("name", foe.engName);
+        var values = new DumpFields(w, DumpFields.Part.Values);
+        foe.Fields(ref values);
         w.WriteStartArray("flags");
-        foreach (var (flag, on) in Flags()) if (on) w.WriteStringValue(flag);
+        var abilities = new DumpFields(w, DumpFields.Part.Abilities);
+        foe.Fields(ref abilities);
         w.WriteEndArray();
         w.WriteStartArray("statuses");
-        foreach (var (name, on) in new[] { ("poison", f.poison), ("freeze", f.freeze), ("fear", f.fear), ("confuse", f.confuse), ("curse", f.curse),
-            ("sealedPhysicsAttack", f.sealedPhysicsAttack), ("sealedMagicAttack", f.sealedMagicAttack), ("target", f.target != null) })
-            if (on) w.WriteStringValue(name);
+        var statuses = new DumpFields(w, DumpFields.Part.Statuses);
+        foe.Fields(ref statuses);
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    public IEnumerable<(string, bool)> Flags() => new[]
+    /// <summary>Writes one part of the foe's field list: the values as members, the abilities and statuses it has as names.</summary>
+    readonly struct DumpFields(Utf8JsonWriter w, DumpFields.Part part) : IFoeFields
     {
-        ("magicAttack", foe.magicAttack), ("poisonAttack", foe.poisonAttack), ("shockAttack", foe.shockAttack), ("attackAll", foe.attackAll),
-        ("healer", foe.healer), ("vampire", foe.vampire), ("evasion", foe.evasion), ("confusionAttack", foe.confusionAttack),
-        ("weakMagic", foe.weakMagic), ("physicsToleance", foe.physicsToleance), ("magicToleance", foe.magicToleance), ("isBoss", foe.isBoss),
-    };
+        public enum Part { Values, Abilities, Statuses }
+        public void Number(string name, float value) { if (part == Part.Values) w.WriteNumber(name, value); }
+        public void Bool(string name, bool value) { if (part == Part.Values) w.WriteBoolean(name, value); }
+        public void Ability(string name, bool on) { if (part == Part.Abilities && on) w.WriteStringValue(name); }
+        public void Status(string name, bool on) { if (part == Part.Statuses && on) w.WriteStringValue(name); }
+    }
 }
 
 /// <summary>The panel floating over an enemy: name, attack value, HP number and bar, status row.</summary>

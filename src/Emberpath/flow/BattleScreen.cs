@@ -1,3 +1,4 @@
+using Emberpath.Data;
 using Emberpath.Cards;
 using Emberpath.Map;
 using Emberpath.Model;
@@ -32,7 +33,7 @@ public sealed class BattleScreen
     /// <summary>The stage's own object: a routine that must outlive the window that starts it runs on it.</summary>
     public readonly GameObject owner;
     public readonly Palette palette = new();
-    public readonly GameManager.Language language;
+    public readonly Language language;
     public ObjectPooler? canvasPooler, effectObjectPooler;
     public TouchCatcher? touchCatcher;
     public Text? statusText;
@@ -54,7 +55,7 @@ public sealed class BattleScreen
         runtime = owner.runtime;
         this.owner = owner;
         this.game = game;
-        language = GameManager.LanguageOf(runtime.services.StartLanguage);
+        language = Languages.Of(runtime.services.StartLanguage);
     }
 
     /// <summary>The sound player outlives scenes; none in a game without one.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Emberpath.Data;
 using Emberpath.Enemies;
 using Emberpath.Model;
 using Emberpath.Party;
@@ -36,7 +37,7 @@ public sealed partial class GameManager
             case BattleCue.CameraShake: ShakeCamera(); break;
             case BattleCue.NoEnemyTurn:
                 if (member?.view is PlayerCard card)
-                    screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.gameObject.position, Texts.In(language, "noEnemyTurn"));
+                    screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.gameObject.position, TextTable.Of("noEnemyTurn").In(language));
                 break;
             case BattleCue.EnemyActs when foe != null: actionMarks?.Acts(foe, member); break;
             case BattleCue.EnemyActed: actionMarks?.Done(); break;
@@ -96,7 +97,7 @@ public sealed partial class GameManager
         banner.SetActive(true);
         banner.KillTweens(complete: false);
         banner.ScaleTo(1.5f, 0.25f).OnComplete(() => banner.ScaleTo(1f, 0.25f));
-        screen.turnText.text = Texts.In(language, whoseTurn ? "playerTurn" : "enemyTurn");
+        screen.turnText.text = TextTable.Of(whoseTurn ? "playerTurn" : "enemyTurn").In(language);
     }
 
     void BattleWon()

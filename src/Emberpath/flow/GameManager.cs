@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Emberpath.Data;
 using Emberpath.Map;
 using Emberpath.Model;
 using Emberpath.Party;
@@ -15,8 +16,6 @@ namespace Emberpath.Flow;
 /// </summary>
 public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBattleView, Ads.IAdRewards
 {
-    public enum Language { Korea = 0, America = 1, Japan = 2 }
-
     /// <summary>The run's rules and state; the scene's builder makes it.</summary>
     public Game game = null!;
     /// <summary>What the stage's views share; the scene's builder makes it.</summary>
@@ -55,13 +54,6 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
 
     public AudioManager? audio => runtime.Single<AudioManager>();
 
-    public static Language LanguageOf(int platformCode) => platformCode switch
-    {
-        Services.Language.Korean => Language.Korea,
-        Services.Language.Japanese => Language.Japan,
-        _ => Language.America,
-    };
-
     // ---------- creation and start ----------
 
     protected override void OnCreated()
@@ -77,7 +69,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         game.battle.view = this;
         runtime.rulesClock = game.clock;
         systemLanguage = runtime.services.device.systemLanguage;
-        language = LanguageOf(runtime.services.StartLanguage);
+        language = Languages.Of(runtime.services.StartLanguage);
         runtime.services.device.SetScreen(1280, 800, fullScreen: true, frameRate: 60);
         runtime.QuitHook = SaveForQuit;
     }

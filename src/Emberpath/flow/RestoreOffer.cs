@@ -1,3 +1,4 @@
+using Emberpath.Data;
 using System.Globalization;
 using System.Numerics;
 using Emberpath.Persistence;
@@ -57,8 +58,8 @@ public sealed class RestoreOffer : Component
         backup = saves.NewestBackup();
         var lang = Lang.Of(runtime);
         bool unreadable = health == SaveHealth.Unreadable;
-        Lang.Put(title, Texts.In(lang, unreadable ? "restoreTitleUnreadable" : "restoreTitleDamaged"), lang);
-        Lang.Put(body, Texts.In(lang, unreadable ? "restoreBodyUnreadable" : "restoreBodyDamaged"), lang);
+        Lang.Put(title, TextTable.Of(unreadable ? "restoreTitleUnreadable" : "restoreTitleDamaged"), lang);
+        Lang.Put(body, TextTable.Of(unreadable ? "restoreBodyUnreadable" : "restoreBodyDamaged"), lang);
         window.SetActive(true);
         restoreButton.SetActive(backup != null);
         noBackup.gameObject.SetActive(backup == null);
@@ -67,7 +68,7 @@ public sealed class RestoreOffer : Component
         if (backup is { } b)
         {
             string when = b.savedAt is { } t ? t.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "—";
-            Lang.Put(backupWhen, string.Format(CultureInfo.InvariantCulture, Texts.In(lang, "restoreBackupWhen"), b.stage, when), lang);
+            Lang.Put(backupWhen, string.Format(CultureInfo.InvariantCulture, TextTable.Of("restoreBackupWhen").In(lang), b.stage, when), lang);
         }
     }
 

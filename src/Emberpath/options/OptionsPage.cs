@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Persistence;
 using Emberpath.Platform;
@@ -14,11 +15,11 @@ namespace Emberpath.Options;
 public static class OptionsPage
 {
     static readonly Color Cream = TitleScreen.Cream, Gold = TitleScreen.Gold, Panel = TitleScreen.Panel, Ink = Color.Hex("#3b2f25");
-    static readonly (string key, int code, GameManager.Language face)[] Languages =
+    static readonly (string key, int code, Language face)[] Languages =
     {
-        ("langKo", Services.Language.Korean, GameManager.Language.Korea),
-        ("langEn", Services.Language.English, GameManager.Language.America),
-        ("langJa", Services.Language.Japanese, GameManager.Language.Japan),
+        ("langKo", Services.Language.Korean, Language.Korea),
+        ("langEn", Services.Language.English, Language.America),
+        ("langJa", Services.Language.Japanese, Language.Japan),
     };
 
     /// <summary>Fills the popup's body: it grows to hold the options, and its title, quit and close move to make room.</summary>
@@ -54,7 +55,7 @@ public static class OptionsPage
                 foreach (var (image, c) in buttons) image.color = c == code ? Gold : Panel;
             });
             // Each choice reads in its own language, whatever the game's.
-            Lang.Put(Ui.Label(b.gameObject, "Text", "", Vector2.Zero, new Vector2(110, 40), 22, Cream), Texts.In(face, key), face);
+            Lang.Put(Ui.Label(b.gameObject, "Text", "", Vector2.Zero, new Vector2(110, 40), 22, Cream), TextTable.Of(key), face);
             b.gameObject.GetComponent<Image>()!.color = LanguageShown(services) == code ? Gold : Panel;
             buttons.Add((b.gameObject.GetComponent<Image>()!, code));
         }
@@ -62,7 +63,7 @@ public static class OptionsPage
 
         var full = Ui.Button(body, "FullScreenButton", new Vector2(-140, -70), new Vector2(250, 60), Panel, () => { });
         var fullText = Ui.Label(full.gameObject, "Text", "", Vector2.Zero, new Vector2(240, 50), 22, Cream);
-        void ShowFull() { var l = Lang.Of(rt); Lang.Put(fullText, Texts.In(l, settings.fullScreen ? "fullScreenOn" : "fullScreenOff"), l); }
+        void ShowFull() { var l = Lang.Of(rt); Lang.Put(fullText, TextTable.Of(settings.fullScreen ? "fullScreenOn" : "fullScreenOff"), l); }
         ShowFull();
         full.onClick = () =>
         {

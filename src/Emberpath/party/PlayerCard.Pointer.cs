@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Emberpath.Data;
 using Emberpath.Enemies;
 using Emberpath.Flow;
 using Emberpath.Model;
@@ -204,7 +205,7 @@ public sealed partial class PlayerCard : IPointerHandler, IKeyTarget, INumberKey
     public string InformationText()
     {
         var lang = screen.language;
-        string L(string key) => Texts.In(lang, key);
+        string L(string key) => TextTable.Of(key).In(lang);
         var m = member;
         var sb = new StringBuilder();
         sb.Append(L(JobKeys[(int)characterJob])).Append('\n').Append(L(JobKeys[(int)characterJob] + "Role"));
@@ -241,7 +242,7 @@ public sealed partial class PlayerCard : IPointerHandler, IKeyTarget, INumberKey
     void WriteInformation()
     {
         if (screen.statusText == null) return;
-        if (screen.language == GameManager.Language.Japan) { screen.statusText.font = FontFace.Japanese; screen.statusText.bold = false; }
+        if (screen.language == Language.Japan) { screen.statusText.font = FontFace.Japanese; screen.statusText.bold = false; }
         screen.statusText.text = InformationText();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Emberpath.Data;
 using Emberpath.Enemies;
 using Emberpath.Flow;
 using Emberpath.Model;
@@ -215,7 +216,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
         Show(defenseText, member.power);
     }
 
-    string Word(string key) => Texts.In(screen.language, key);
+    string Word(string key) => TextTable.Of(key).In(screen.language);
     /// <summary>Numbers and words rise from the top of the portrait, clear of the HP label below it.</summary>
     Vector2 DamagePoint => (faceImg?.gameObject.position ?? gameObject.position) + new Vector2(0, 40f * gameObject.lossyScale.Y);
 

@@ -16,7 +16,7 @@ public sealed class HoldTip : Component, IHoldTarget
 {
     public string key = "";
     /// <summary>The name and the line in a language, for an element whose words are not in the tips' table.</summary>
-    public Func<GameManager.Language, (string name, string line)>? words;
+    public Func<Language, (string name, string line)>? words;
 
     protected override void OnCreated()
     {
@@ -30,7 +30,7 @@ public sealed class HoldTip : Component, IHoldTarget
     protected override void OnHidden() => runtime.Single<TipPanel>()?.Hide(this);
     protected override void OnDestroyed() => runtime.Single<TipPanel>()?.Hide(this);
 
-    public (string name, string line) Words(GameManager.Language lang) => words?.Invoke(lang) ?? TipTexts.Of(key, lang);
+    public (string name, string line) Words(Language lang) => words?.Invoke(lang) ?? TipTexts.Of(key, lang);
 }
 
 /// <summary>The words of the tips: statuses and enemy abilities from data/tips.json, cards from their own faces.</summary>
@@ -38,35 +38,35 @@ public static class TipTexts
 {
     public const string CardPrefix = "card.";
 
-    static readonly Lazy<Dictionary<string, (string[] name, string[] line)>> table = new(Load);
+    static readonly Lazy<Dictionary<string, (Localized name, Localized line)>> table = new(Load);
 
     /// <summary>The keys the tips' table knows, for checks that every language is there.</summary>
     public static IEnumerable<string> Keys => table.Value.Keys;
 
     public static string KeyOfCard(int cardIndex) => CardPrefix + cardIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static (string name, string line) Of(string key, GameManager.Language lang)
+    public static (string name, string line) Of(string key, Language lang)
     {
-        int l = (int)lang;
         if (key.StartsWith(CardPrefix, StringComparison.Ordinal) && int.TryParse(key.AsSpan(CardPrefix.Length), out int index))
         {
             var face = Content.CardFace(index);
-            return (face.Name(l), face.Desc(l));
+            return (face.name.In(lang), face.desc.In(lang));
         }
-        return table.Value.TryGetValue(key, out var t) ? (t.name[l], t.line[l]) : throw new KeyNotFoundException($"No tip \"{key}\" in tips.json.");
+        return table.Value.TryGetValue(key, out var t) ? (t.name.In(lang), t.line.In(lang)) : throw new KeyNotFoundException($"No tip \"{key}\" in tips.json.");
     }
 
-    static Dictionary<string, (string[], string[])> Load()
+    static Dictionary<string, (Localized, Localized)> Load()
     {
-        var t = new Dictionary<string, (string[], string[])>(StringComparer.Ordinal);
+        var t = new Dictionary<string, (Localized, Localized)>(StringComparer.Ordinal);
         using var doc = GameData.Json("tips.json");
         foreach (var group in doc.RootElement.EnumerateObject())
             foreach (var e in group.Value.EnumerateObject())
-                t[group.Name + "." + e.Name] = (Three(e.Value.GetProperty("name")), Three(e.Value.GetProperty("line")));
+            {
+                string key = group.Name + "." + e.Name;
+                t[key] = (Localized.Read(e.Value.GetProperty("name"), $"tips.json's \"{key}\" name"), Localized.Read(e.Value.GetProperty("line"), $"tips.json's \"{key}\" line"));
+            }
         return t;
     }
-
-    static string[] Three(JsonElement e) => new[] { e.GetProperty("ko").GetString()!, e.GetProperty("en").GetString()!, e.GetProperty("ja").GetString()! };
 
     /// <summary>The picture of an enemy ability, as tips.json names it.</summary>
     public static string AbilityIcon(string ability) => icons.Value.TryGetValue(ability, out var i) ? i : "";

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Persistence;
 using Emberpath.Platform;
@@ -9,18 +10,17 @@ namespace Emberpath.Presentation;
 /// <summary>The language texts follow: the game state's, or the device's where no game state exists (the title).</summary>
 public static class Lang
 {
-    public static GameManager.Language Of(Runtime runtime) =>
+    public static Language Of(Runtime runtime) =>
         runtime.Single<GameManager>() is { } gm ? gm.language
-            : GameManager.LanguageOf(runtime.services.StartLanguage);
+            : Languages.Of(runtime.services.StartLanguage);
 
-    /// <summary>The one of a thing's three texts (Korean, English, Japanese) that the language reads.</summary>
-    public static string Pick(GameManager.Language lang, string korean, string english, string japanese) =>
-        lang switch { GameManager.Language.Korea => korean, GameManager.Language.Japan => japanese, _ => english };
+    /// <summary>Puts a text on an element in the language; see <see cref="Put(Text, string, Language)"/>.</summary>
+    public static void Put(Text element, Localized text, Language lang) => Put(element, text.In(lang), lang);
 
     /// <summary>Puts a text on an element; a Japanese text first switches the element to the Japanese face and normal style.</summary>
-    public static void Put(Text element, string text, GameManager.Language lang)
+    public static void Put(Text element, string text, Language lang)
     {
-        if (lang == GameManager.Language.Japan)
+        if (lang == Language.Japan)
         {
             element.font = element.runtime.Single<GameManager>()?.japaneseFont ?? FontFace.Japanese;
             element.bold = false;
@@ -32,7 +32,7 @@ public static class Lang
 /// <summary>A text element's per-language table: Korean, English, Japanese.</summary>
 public sealed class SelectLanguage : Component
 {
-    public string[] lang = { "", "", "" };
+    public Localized lang = Localized.Empty;
     public bool useObjectNameToEng;
     /// <summary>The AP cost the name line of a card shows; set by the card that owns the line.</summary>
     public Func<int>? needAp;
@@ -46,14 +46,14 @@ public sealed class SelectLanguage : Component
         var t = Element;
         switch (language)
         {
-            case GameManager.Language.Korea:
-                if (lang[0].Length > 0) t.text = lang[0];
+            case Language.Korea:
+                if (lang.In(language).Length > 0) t.text = lang.In(language);
                 break;
-            case GameManager.Language.America:
-                t.text = useObjectNameToEng && gameObject.parent != null ? gameObject.parent.name.Replace("(Clone)", "") : lang[1];
+            case Language.America:
+                t.text = useObjectNameToEng && gameObject.parent != null ? gameObject.parent.name.Replace("(Clone)", "") : lang.In(language);
                 break;
             default:
-                Lang.Put(t, lang[2], language);
+                Lang.Put(t, lang, language);
                 break;
         }
     }
@@ -70,7 +70,7 @@ public sealed class SelectLanguage : Component
     public void SetName(string str)
     {
         var language = Lang.Of(runtime);
-        if (language == GameManager.Language.Korea) { if (lang[0].Length > 0) Element.text = lang[0]; }
+        if (language == Language.Korea) { if (lang.In(language).Length > 0) Element.text = lang.In(language); }
         else Lang.Put(Element, str, language);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Platform;
 
@@ -98,7 +99,7 @@ public sealed class ObjectPooler : Component
         if (!poolDictionary.TryGetValue(tag, out var queue) || queue.Count == 0) return null;
         var o = queue.Dequeue();
         var text = o.GetComponent<DisableTimer>()?.textUI ?? o.GetComponentInChildren<Text>();
-        if (text != null && runtime.Single<GameManager>() is { language: GameManager.Language.Japan } gm)
+        if (text != null && runtime.Single<GameManager>() is { language: Language.Japan } gm)
             text.font = gm.japaneseFont;
         beforeShow?.Invoke(o);
         Restart(o);

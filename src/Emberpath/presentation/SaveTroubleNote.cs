@@ -1,3 +1,4 @@
+using Emberpath.Data;
 using Emberpath.Platform;
 using Emberpath.Presentation;
 
@@ -20,7 +21,7 @@ public sealed class SaveTroubleNote : Component, IFrameHook
         if (now == showing || label == null) return;
         showing = now;
         if (now == SaveFault.None) { label.text = ""; return; }
-        Lang.Put(label, Texts.In(Lang.Of(runtime), "saveFailed" + KeyOf(now)), Lang.Of(runtime));
+        Lang.Put(label, TextTable.Of("saveFailed" + KeyOf(now)), Lang.Of(runtime));
     }
 
     static string KeyOf(SaveFault f) => f switch

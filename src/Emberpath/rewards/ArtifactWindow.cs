@@ -57,10 +57,10 @@ public static class ArtifactWindow
         return parent;
     }
 
-    static Text Localised(GameObject parent, string name, Dictionary<string, string> texts, Vector2 at, Vector2 size, float fontSize)
+    static Text Localised(GameObject parent, string name, Localized texts, Vector2 at, Vector2 size, float fontSize)
     {
         var t = Ui.Label(parent, name, "", at, size, fontSize, Ink);
-        t.gameObject.AddComponent(new SelectLanguage { lang = ArtifactCatalog.ByLanguage(texts) });
+        t.gameObject.AddComponent(new SelectLanguage { lang = texts });
         return t;
     }
 
@@ -68,7 +68,7 @@ public static class ArtifactWindow
     static Template ArtifactTemplate(ArtifactType kind)
     {
         var entry = ArtifactCatalog.Of(kind);
-        var desc = ArtifactCatalog.Descriptions(kind);
+        var description = ArtifactCatalog.Description(kind);
         var colour = Color.Hex(entry.color);
         return new Template(kind.ToString(), (rt, parent) =>
         {
@@ -80,7 +80,7 @@ public static class ArtifactWindow
             picture.rim = TitleScreen.Gold;
             Ui.Icon(picture.gameObject, "Icon", entry.icon, Vector2.Zero, ArtifactSize * 0.66f, TitleScreen.Cream);
             var fade = picture.gameObject.AddComponent<FadeGroup>();
-            root.AddComponent(new Artifact { type = kind, desc = desc[0], engDesc = desc[1], japDesc = desc[2], picture = fade, outline = outline.gameObject });
+            root.AddComponent(new Artifact { type = kind, description = description, picture = fade, outline = outline.gameObject });
             return root;
         });
     }
@@ -163,8 +163,8 @@ public sealed class ArtifactParent : Component
     public void ShowDescription(Artifact? a)
     {
         if (a == null) { descText.text = ""; return; }
-        Lang.Put(descText, Lang.Pick(gm.language, a.desc, a.engDesc, a.japDesc), gm.language);
-        if (gm.language == GameManager.Language.Japan) descText.font = gm.japaneseRichFont; // after the plain face Put chose
+        Lang.Put(descText, a.description, gm.language);
+        if (gm.language == Language.Japan) descText.font = gm.japaneseRichFont; // after the plain face Put chose
     }
 
     /// <summary>Every member at the window's rest size, the one under the dragged artifact a little larger.</summary>
@@ -229,7 +229,11 @@ public sealed class Artifact : Component, IPointerHandler, IKeyTarget
     public KeyUse keyUse => KeyUse.Drag;
 
     public bool drag;
-    public string desc = "", engDesc = "", japDesc = "";
+    /// <summary>What it does, in the three languages.</summary>
+    public Localized description = Localized.Empty;
+    public string desc => description.In(Language.Korea);
+    public string engDesc => description.In(Language.America);
+    public string japDesc => description.In(Language.Japan);
     public ArtifactParent artifactParent = null!;
     public ArtifactType type;
     public int slot;

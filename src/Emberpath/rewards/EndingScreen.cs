@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Emberpath.Data;
 using Emberpath.Flow;
 using Emberpath.Platform;
 using Emberpath.Presentation;
@@ -72,7 +73,7 @@ public sealed class Ending : Component, IDumpState
 
         // The closing story rests in the lower half; it is made with the Korean text, the game's language may change it.
         var holder = Ui.Element(canvas, "Story", new Vector2(640, 185), new Vector2(1100, 290));
-        var text = Ui.Label(holder, "EndingText", story.ko, new Vector2(0, TextStartY), new Vector2(1000, 290), 23, TitleScreen.Cream);
+        var text = Ui.Label(holder, "EndingText", story.text.In(Language.Korea), new Vector2(0, TextStartY), new Vector2(1000, 290), 23, TitleScreen.Cream);
         text.gameObject.AddComponent(new EndingText());
 
         var button = Ui.Button(canvas, "ContinueButton", new Vector2(1110, 60), new Vector2(260, 64), TitleScreen.Gold, () => rt.LoadScene(Scenes.Title));
@@ -121,16 +122,12 @@ public sealed class EndingText : Component
         systemLanguage = runtime.services.device.systemLanguage;
         var t = gameObject.GetComponent<Text>()!;
         var story = StoryData.Load().ending;
-        switch (Lang.Of(runtime))
+        var lang = Lang.Of(runtime);
+        if (lang == Language.Japan)
         {
-            case GameManager.Language.Japan:
-                t.font = japaneseRichFont;
-                t.bold = false;
-                t.text = story.ja;
-                break;
-            case GameManager.Language.America:
-                t.text = story.en;
-                break;
+            t.font = japaneseRichFont;
+            t.bold = false;
         }
+        t.text = story.text.In(lang);
     }
 }

@@ -16,15 +16,12 @@ public static class EventCards
     {
         public int cardIndex;
         public string icon = "";
-        public Dictionary<string, string> title = new(), effect = new(), desc = new();
+        public Localized title = Localized.Empty, effect = Localized.Empty, desc = Localized.Empty;
     }
 
     sealed class File { public Entry[] events = Array.Empty<Entry>(); }
     static readonly Lazy<Entry[]> loaded = new(() => GameData.Load<File>("events.json").events);
     public static Entry[] All => loaded.Value;
-
-    static readonly string[] LanguageKeys = { "ko", "en", "ja" };
-    public static string In(Dictionary<string, string> text, GameManager.Language lang) => text[LanguageKeys[(int)lang]];
 }
 
 /// <summary>
@@ -93,7 +90,7 @@ public sealed class EventCanvas : Component, IEventView
     public void SetDesc(int eventIndex)
     {
         var lang = screen.language;
-        Lang.Put(descText, EventCards.In(EventCards.All[eventIndex].desc, lang), lang);
+        Lang.Put(descText, EventCards.All[eventIndex].desc, lang);
     }
 
     /// <summary>The tap on the window: the event plays out once.</summary>
@@ -176,7 +173,7 @@ public sealed class EventCanvas : Component, IEventView
     };
 
     /// <summary>An event card: parchment with a band, the picture on its disc, the title and the effect ribbon.</summary>
-    public static GameObject Card(GameObject parent, EventCards.Entry e, GameManager.Language lang)
+    public static GameObject Card(GameObject parent, EventCards.Entry e, Language lang)
     {
         var card = Ui.Image(parent, "EventCard" + e.cardIndex, CardAt, CardSize, Cream, Shape.Card);
         card.shadow = true;
@@ -188,12 +185,12 @@ public sealed class EventCanvas : Component, IEventView
         var title = Ui.Label(o, "Title", "", new Vector2(0, 200), new Vector2(320, 56), 40, Ink);
         title.bold = true;
         title.bestFit = true;
-        Lang.Put(title, EventCards.In(e.title, lang), lang);
+        Lang.Put(title, e.title, lang);
         var ribbon = Ui.Image(o, "Ribbon", new Vector2(0, -100), new Vector2(330, 62), accent.WithAlpha(0.9f), Shape.Rounded);
         var effect = Ui.Label(o, "Effect", "", new Vector2(0, -100), new Vector2(310, 52), 28, Cream);
         effect.bold = true;
         effect.bestFit = true;
-        Lang.Put(effect, EventCards.In(e.effect, lang), lang);
+        Lang.Put(effect, e.effect, lang);
         Ui.Image(o, "Rule", new Vector2(0, -152), new Vector2(240, 3), Gold.WithAlpha(0.8f), Shape.Rect);
         return o;
     }

@@ -1,5 +1,4 @@
 using Emberpath.Data;
-using Emberpath.Flow;
 using Emberpath.Model;
 
 namespace Emberpath.Rewards;
@@ -14,51 +13,51 @@ public sealed class StoryData
     public sealed class Speaker
     {
         public string portraitIcon = "", color = "#ffffff";
-        public Dictionary<string, string> name = new();
+        public Localized name = Localized.Empty;
     }
 
     public sealed class Meeting
     {
         public string job = "", portraitIcon = "", color = "#ffffff";
-        public Dictionary<string, string> name = new();
+        public Localized name = Localized.Empty;
         public Line[] lines = Array.Empty<Line>();
     }
 
-    public sealed class Line { public string character = "", ko = "", en = "", ja = ""; }
+    /// <summary>A line keeps its three texts beside who says it, as story.json writes them.</summary>
+    public sealed class Line : System.Text.Json.Serialization.IJsonOnDeserialized
+    {
+        public string character = "", ko = "", en = "", ja = "";
+        [System.Text.Json.Serialization.JsonIgnore] public Localized text = Localized.Empty;
+        public void OnDeserialized() => text = new Localized(ko, en, ja);
+    }
 
-    public sealed class Closing
+    public sealed class Closing : System.Text.Json.Serialization.IJsonOnDeserialized
     {
         public string[] pictureIcons = Array.Empty<string>();
         public string ko = "", en = "", ja = "";
+        [System.Text.Json.Serialization.JsonIgnore] public Localized text = Localized.Empty;
+        public void OnDeserialized() => text = new Localized(ko, en, ja);
     }
 
     static readonly Lazy<StoryData> loaded = new(() => GameData.Load<StoryData>("story.json"));
     public static StoryData Load() => loaded.Value;
 
-    public static string Code(GameManager.Language lang) => lang switch
-    {
-        GameManager.Language.America => "en",
-        GameManager.Language.Japan => "ja",
-        _ => "ko",
-    };
-
     /// <summary>The conversation of the companion who joins in a job's slot, in a language; none when the job has no meeting.</summary>
-    public static DialogCharacter? MeetingOf(Job job, GameManager.Language lang)
+    public static DialogCharacter? MeetingOf(Job job, Language lang)
     {
         var data = Load();
         var m = Array.Find(data.meetings, x => x.job == job.ToString());
         if (m == null) return null;
-        string code = Code(lang);
         var d = new DialogCharacter
         {
             portraits = new[] { data.tio.portraitIcon, m.portraitIcon },
             portraitColors = new[] { data.tio.color, m.color },
-            names = new[] { data.tio.name[code], m.name[code] },
+            names = new[] { data.tio.name.In(lang), m.name.In(lang) },
         };
         foreach (var l in m.lines)
         {
             var who = l.character == "Tio" ? Conversation.Character.Tio : Conversation.Character.Ann;
-            d.conversations.Add(new Conversation { character = who, text = code switch { "en" => l.en, "ja" => l.ja, _ => l.ko } });
+            d.conversations.Add(new Conversation { character = who, text = l.text.In(lang) });
         }
         return d;
     }

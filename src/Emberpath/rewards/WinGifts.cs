@@ -106,10 +106,10 @@ public sealed class WinGifts : Component, IRewardsView
         Ui.Icon(o, "Icon", entry.icon, Vector2.Zero, ItemSize * 0.66f, Cream);
         var caption = Ui.Label(o, "Caption", "", new Vector2(0, -ItemSize / 2 - 22), new Vector2(170, 30), 16, Ink);
         caption.bestFit = true;
-        Lang.Put(caption, entry.Desc((int)gm.language), gm.language);
+        Lang.Put(caption, entry.desc, gm.language);
         o.localScale = Vector2.Zero;
         o.ScaleTo(1f, AppearSeconds);
-        itemShown = o.AddComponent(new WinGift { window = this, bonusType = entry.Kind, description = entry.Desc((int)gm.language), firstPosition = Vector2.Zero });
+        itemShown = o.AddComponent(new WinGift { window = this, bonusType = entry.Kind, description = entry.desc.In(gm.language), firstPosition = Vector2.Zero });
     }
 
     void ShowCard()
@@ -117,10 +117,9 @@ public sealed class WinGifts : Component, IRewardsView
         if (rules.card is not { } template) return;
         var (o, _, name, descText) = DeckDrawer.Face(positions[1], template);
         var face = Content.CardFace(template.index);
-        int lang = (int)gm.language;
         // The name of the game's language, with what the card would cost once taken.
-        Lang.Put(name, face.Name(lang) + "(AP:" + rules.cardCost + ")", gm.language);
-        Lang.Put(descText, face.Desc(lang), gm.language);
+        Lang.Put(name, face.name.In(gm.language) + "(AP:" + rules.cardCost + ")", gm.language);
+        Lang.Put(descText, face.desc, gm.language);
         o.localScale = Vector2.Zero;
         o.ScaleTo(1f, AppearSeconds);
         cardShown = o.AddComponent(new RewardCard { screen = gm.screen, cardIndex = template.index, needsFocus = true, growsOnPress = true, take = rules.TakeCard, picked = Picked });

@@ -17,6 +17,7 @@ public class OwnWindow;
 public class SoftShapesTests
 {
     const int Size = 160;
+    readonly SoftShapes shapes = new();
 
     public static TheoryData<string> Shapes => new() { "disc", "small disc", "ring", "slice", "panel", "sliver", "frame", "line", "diamond" };
 
@@ -32,19 +33,19 @@ public class SoftShapesTests
         // The true area, and the true edge's distance from a point (negative inside).
         (double area, Func<Vector2, float> edge, Action draw) it = shape switch
         {
-            "disc" => (Math.PI * 50 * 50, p => Vector2.Distance(p, c) - 50, () => SoftShapes.Disc(c, 50, Color.White)),
-            "small disc" => (Math.PI * 2.2 * 2.2, p => Vector2.Distance(p, c) - 2.2f, () => SoftShapes.Disc(c, 2.2f, Color.White)),
+            "disc" => (Math.PI * 50 * 50, p => Vector2.Distance(p, c) - 50, () => shapes.Disc(c, 50, Color.White)),
+            "small disc" => (Math.PI * 2.2 * 2.2, p => Vector2.Distance(p, c) - 2.2f, () => shapes.Disc(c, 2.2f, Color.White)),
             "ring" => (Math.PI * (55 * 55 - 45.1 * 45.1), p => MathF.Abs(Vector2.Distance(p, c) - 50.05f) - 4.95f,
-                () => SoftShapes.Ring(c, 45.1f, 55, 0, 360, Color.White)),
+                () => shapes.Ring(c, 45.1f, 55, 0, 360, Color.White)),
             // A quarter of a disc, clockwise from the top: its straight sides stay hard, the test reads only its curve.
-            "slice" => (Math.PI * 50 * 50 / 4, p => Vector2.Distance(p, c) - 50, () => SoftShapes.Sector(c, 50, -90, 0, Color.White)),
-            "panel" => (panel.Width * panel.Height - (4 - Math.PI) * r * r, p => RoundedBox(p, panel, r), () => SoftShapes.RoundedRect(panel, 0.45f, Color.White)),
-            "sliver" => (100 * 0.6, p => RoundedBox(p, new Rectangle(30, 70, 100, 0.6f), 0), () => SoftShapes.RoundedRect(new Rectangle(30, 70, 100, 0.6f), 0.5f, Color.White)),
+            "slice" => (Math.PI * 50 * 50 / 4, p => Vector2.Distance(p, c) - 50, () => shapes.Sector(c, 50, -90, 0, Color.White)),
+            "panel" => (panel.Width * panel.Height - (4 - Math.PI) * r * r, p => RoundedBox(p, panel, r), () => shapes.RoundedRect(panel, 0.45f, Color.White)),
+            "sliver" => (100 * 0.6, p => RoundedBox(p, new Rectangle(30, 70, 100, 0.6f), 0), () => shapes.RoundedRect(new Rectangle(30, 70, 100, 0.6f), 0.5f, Color.White)),
             "frame" => (Framed(panel, r, 3.5f), p => MathF.Abs(RoundedBox(p, panel, r) - 1.75f) - 1.75f,
-                () => SoftShapes.RoundedRectLines(panel, 0.45f, 3.5f, Color.White)),
+                () => shapes.RoundedRectLines(panel, 0.45f, 3.5f, Color.White)),
             "line" => (100 * 2.5, p => LineBox(p, new Vector2(30, 40), new Vector2(30 + 100 * 0.8f, 40 + 100 * 0.6f), 1.25f),
-                () => SoftShapes.Line(new Vector2(30, 40), new Vector2(30 + 100 * 0.8f, 40 + 100 * 0.6f), 2.5f, Color.White)),
-            "diamond" => (2 * 40.0 * 40, p => (MathF.Abs(p.X - c.X) + MathF.Abs(p.Y - c.Y) - 40) / MathF.Sqrt(2), () => SoftShapes.Polygon(c, 4, 40, 0, Color.White)),
+                () => shapes.Line(new Vector2(30, 40), new Vector2(30 + 100 * 0.8f, 40 + 100 * 0.6f), 2.5f, Color.White)),
+            "diamond" => (2 * 40.0 * 40, p => (MathF.Abs(p.X - c.X) + MathF.Abs(p.Y - c.Y) - 40) / MathF.Sqrt(2), () => shapes.Polygon(c, 4, 40, 0, Color.White)),
             _ => throw new ArgumentException(shape),
         };
         var (area, edge, draw) = it;

@@ -90,6 +90,61 @@ public class EnemyTests
         Assert.Equal(face, view.enemyCanvas.nameText.font);
     }
 
+    /// <summary>The enemies' float words read as they always have: Korean in every language, beside the translated ones.</summary>
+    [Theory]
+    [InlineData(Services.Language.English)]
+    [InlineData(Services.Language.Japanese)]
+    [InlineData(Services.Language.Korean)]
+    public void Float_words_read_the_same_in_every_language(int language)
+    {
+        var f = new StageFixture(language: language);
+        var (e, view) = Make(f, 1, 2);
+        foreach (var (cue, value, word) in new[] { (FoeCue.InstantKill, 0, "즉사"), (FoeCue.StatusGained, (int)Status.Freeze, " 빙결"),
+            (FoeCue.Frozen, 0, "빙결"), (FoeCue.NoTurn, 0, "턴없음"), (FoeCue.StatusDefended, 0, Emberpath.Data.TextTable.Of("statusDefended").In(f.gm.language)) })
+        {
+            view.Play(cue, value);
+            var shown = Floating(f.gm.screen.canvasPooler!.gameObject).ToList();
+            Assert.True(shown.Contains(word), $"{cue}: \"{word}\" not among [{string.Join("|", shown)}]");
+        }
+    }
+
+    static IEnumerable<string> Floating(GameObject o)
+    {
+        if (!o.activeInHierarchy) yield break;
+        if (o.GetComponent<Text>() is { } t) yield return t.text;
+        foreach (var c in o.Children) foreach (var s in Floating(c)) yield return s;
+    }
+
+    sealed class Names : IFoeFields
+    {
+        public readonly List<string> all = new();
+        public void Number(string name, float value) => all.Add(name);
+        public void Bool(string name, bool value) => all.Add(name);
+        public void Ability(string name, bool on) => all.Add(name);
+        public void Status(string name, bool on) => all.Add(name);
+    }
+
+    /// <summary>The dump reads the foe's one field list: its numbers as members, the abilities and statuses it has
+    /// as names; and the list holds every flag the foe has (but its removal from the field, which no one sees).</summary>
+    [Fact]
+    public void The_state_dump_shows_the_foe_through_its_one_field_list()
+    {
+        var f = new StageFixture();
+        var (e, _) = Make(f, 2, 2);
+        e.healer = true; e.isBoss = true; e.fear = true; e.currentHP = 12.5f;
+        var enemy = System.Text.Json.JsonDocument.Parse(StateDump.Write(f.runtime)).RootElement.GetProperty("enemy0");
+        Assert.Equal("Wolf", enemy.GetProperty("name").GetString());
+        Assert.Equal((12.5, 30.0, 2, true, 2), (enemy.GetProperty("currentHP").GetDouble(), enemy.GetProperty("fullHp").GetDouble(),
+            enemy.GetProperty("currentPower").GetInt32(), enemy.GetProperty("isAlive").GetBoolean(), enemy.GetProperty("levelPoint").GetInt32()));
+        Assert.Equal(new[] { "healer", "isBoss" }, enemy.GetProperty("flags").EnumerateArray().Select(x => x.GetString()));
+        Assert.Equal(new[] { "fear" }, enemy.GetProperty("statuses").EnumerateArray().Select(x => x.GetString()));
+
+        var listed = new Names();
+        e.Fields(ref listed);
+        var flags = typeof(Foe).GetFields().Where(fl => fl.FieldType == typeof(bool) && fl.Name != nameof(Foe.removed)).Select(fl => fl.Name);
+        Assert.Empty(flags.Except(listed.all));
+    }
+
     [Fact]
     public void The_content_uses_every_enemy_flag_by_stage_three_with_three_names_each()
     {

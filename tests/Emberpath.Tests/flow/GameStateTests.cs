@@ -11,11 +11,11 @@ namespace Emberpath.Tests.Flow;
 public class GameStateTests
 {
     [Theory]
-    [InlineData(Services.Language.Korean, GameManager.Language.Korea)]
-    [InlineData(Services.Language.Japanese, GameManager.Language.Japan)]
-    [InlineData(Services.Language.English, GameManager.Language.America)]
-    [InlineData(14 /* French */, GameManager.Language.America)]
-    public void The_language_comes_from_the_device(int code, GameManager.Language expected) =>
+    [InlineData(Services.Language.Korean, Emberpath.Data.Language.Korea)]
+    [InlineData(Services.Language.Japanese, Emberpath.Data.Language.Japan)]
+    [InlineData(Services.Language.English, Emberpath.Data.Language.America)]
+    [InlineData(14 /* French */, Emberpath.Data.Language.America)]
+    public void The_language_comes_from_the_device(int code, Emberpath.Data.Language expected) =>
         Assert.Equal(expected, new StageFixture(language: code).gm.language);
 
     [Fact]

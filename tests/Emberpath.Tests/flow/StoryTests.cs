@@ -67,7 +67,7 @@ public class StoryTests
     public void Each_companion_who_can_join_on_the_first_stages_has_lines_in_every_language()
     {
         foreach (var job in new[] { Job.Archer, Job.Fist })
-            foreach (var lang in new[] { GameManager.Language.Korea, GameManager.Language.America, GameManager.Language.Japan })
+            foreach (var lang in new[] { Emberpath.Data.Language.Korea, Emberpath.Data.Language.America, Emberpath.Data.Language.Japan })
             {
                 var d = StoryData.MeetingOf(job, lang);
                 Assert.NotNull(d);
@@ -75,8 +75,8 @@ public class StoryTests
                 Assert.All(d.conversations, c => Assert.False(string.IsNullOrWhiteSpace(c.text)));
                 Assert.All(d.names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
             }
-        Assert.Equal("티오", StoryData.MeetingOf(Job.Archer, GameManager.Language.Korea)!.names[0]);
-        Assert.Equal("앤", StoryData.MeetingOf(Job.Archer, GameManager.Language.Korea)!.names[1]);
+        Assert.Equal("티오", StoryData.MeetingOf(Job.Archer, Emberpath.Data.Language.Korea)!.names[0]);
+        Assert.Equal("앤", StoryData.MeetingOf(Job.Archer, Emberpath.Data.Language.Korea)!.names[1]);
     }
 
     // ---------- the meeting in the stage scene, and the companion the save keeps ----------

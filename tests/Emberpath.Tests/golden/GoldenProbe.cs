@@ -97,12 +97,22 @@ public sealed class GoldenProbe
 
     public Foe? EnemyIn(int slot) => enemies[slot];
 
-    static readonly string[] FlagNames =
-        { "magicAttack", "poisonAttack", "shockAttack", "attackAll", "healer", "vampire", "evasion", "confusionAttack", "weakMagic", "physicsToleance", "magicToleance", "isBoss" };
-
     /// <summary>The ability flags of the enemies in this battle (and "boss" for a boss).</summary>
-    public IEnumerable<string> EnemyFlags() =>
-        enemies.Where(e => e != null).SelectMany(e => FlagNames.Where(f => (bool)typeof(Foe).GetField(f)!.GetValue(e)!).Select(f => f == "isBoss" ? "boss" : f)).Distinct();
+    public IEnumerable<string> EnemyFlags()
+    {
+        var names = new AbilityNames(new List<string>());
+        foreach (var e in enemies) e?.Fields(ref names);
+        return names.on.Select(f => f == "isBoss" ? "boss" : f).Distinct();
+    }
+
+    readonly struct AbilityNames(List<string> on) : IFoeFields
+    {
+        public readonly List<string> on = on;
+        public void Number(string name, float value) { }
+        public void Bool(string name, bool value) { }
+        public void Ability(string name, bool has) { if (has) on.Add(name); }
+        public void Status(string name, bool has) { }
+    }
 
     public IEnumerable<string> EnemyNames() => enemies.Where(e => e != null).Select(e => e!.engName);
 

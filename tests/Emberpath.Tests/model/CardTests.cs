@@ -206,10 +206,10 @@ public class CardTests
     public void A_card_face_tells_the_edge_of_its_rule(int card, string ko, string en, string ja)
     {
         var face = Emberpath.Data.Content.CardFace(card);
-        Assert.Contains(ko, face.Desc(0));
-        Assert.Contains(en, face.Desc(1));
-        Assert.Contains(ja, face.Desc(2));
-        Assert.DoesNotContain("this turn", face.Desc(1), StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(ko, face.desc.In((Emberpath.Data.Language)(0)));
+        Assert.Contains(en, face.desc.In((Emberpath.Data.Language)(1)));
+        Assert.Contains(ja, face.desc.In((Emberpath.Data.Language)(2)));
+        Assert.DoesNotContain("this turn", face.desc.In((Emberpath.Data.Language)(1)), StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
@@ -217,8 +217,8 @@ public class CardTests
     {
         var twin = Emberpath.Data.Content.CardFace(18);
         var sweep = Emberpath.Data.Content.CardFace(0);
-        for (int l = 0; l < 3; l++) Assert.Contains(sweep.Name(l), twin.Desc(l));
-        Assert.DoesNotContain("each foe", twin.Desc(1));
+        for (int l = 0; l < 3; l++) Assert.Contains(sweep.name.In((Emberpath.Data.Language)(l)), twin.desc.In((Emberpath.Data.Language)(l)));
+        Assert.DoesNotContain("each foe", twin.desc.In((Emberpath.Data.Language)(1)));
     }
 
     [Fact]

@@ -237,3 +237,51 @@ public class TweenKindTests
         Assert.True(until);
     }
 }
+
+public class DurationCheckTests
+{
+    public static TheoryData<float> BadTimes => new() { float.NaN, -0.01f, float.PositiveInfinity, float.NegativeInfinity };
+
+    /// <summary>A bad time is refused where it enters, by every way in, with one kind of exception naming it; the
+    /// object keeps no tween or routine half-made.</summary>
+    [Theory]
+    [MemberData(nameof(BadTimes))]
+    public void Every_way_in_refuses_a_time_that_is_not_a_finite_number_of_seconds(float bad)
+    {
+        GameObject o = null!;
+        var host = TestScenes.Host(rt => o = new GameObject("o", null, rt));
+        var entries = new (string name, Action call)[]
+        {
+            ("ScaleTo", () => o.ScaleTo(2f, bad)),
+            ("ShakePosition", () => o.ShakePosition(bad, 1f)),
+            ("FloatTo", () => o.FloatTo(0f, 1f, bad, _ => { })),
+            ("SetDelay", () => o.ScaleTo(2f, 0.1f).SetDelay(bad)),
+            ("Wait.Seconds", () => Wait.Seconds(bad)),
+            ("Wait.RealSeconds", () => Wait.RealSeconds(bad)),
+            ("DelayedCall", () => o.DelayedCall(bad, () => { })),
+        };
+        foreach (var (name, call) in entries)
+        {
+            var e = Record.Exception(call);
+            Assert.True(e is ArgumentOutOfRangeException, $"{name} took {bad}: {e?.GetType().Name ?? "no exception"}");
+            Assert.Contains("finite and not negative", e!.Message, StringComparison.Ordinal);
+        }
+        o.KillTweens(complete: false);
+        host.Step();
+        Assert.Equal(0, host.runtime.tweens.Count);
+        Assert.Equal(0, host.runtime.routines.Count);
+    }
+
+    [Fact]
+    public void A_zero_time_is_taken_and_ends_at_once()
+    {
+        GameObject o = null!;
+        bool called = false;
+        var host = TestScenes.Host(rt => o = new GameObject("o", null, rt));
+        o.ScaleTo(2f, 0f).SetDelay(0f);
+        o.DelayedCall(0f, () => called = true);
+        host.Step();
+        Assert.Equal(new System.Numerics.Vector2(2f), o.localScale);
+        Assert.True(called);
+    }
+}

@@ -71,7 +71,7 @@ public class HoldTipTests
         var keys = Enum.GetNames<S>().Select(n => "status." + n)
             .Concat(EnemyCatalog.Abilities(new FoeTemplate()).Select(a => "ability." + a.ability)).ToList();
         foreach (var key in keys)
-            foreach (var lang in new[] { Emberpath.Flow.GameManager.Language.Korea, Emberpath.Flow.GameManager.Language.America, Emberpath.Flow.GameManager.Language.Japan })
+            foreach (var lang in new[] { Emberpath.Data.Language.Korea, Emberpath.Data.Language.America, Emberpath.Data.Language.Japan })
             {
                 var (name, line) = TipTexts.Of(key, lang);
                 Assert.False(string.IsNullOrWhiteSpace(name) || string.IsNullOrWhiteSpace(line), $"{key} in {lang}");

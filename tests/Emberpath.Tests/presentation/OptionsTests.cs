@@ -54,13 +54,13 @@ public class OptionsTests
         var slider = f.runtime.Find("MusicSlider")!;
         var (min, size) = slider.Rect;
         f.host.Tap(min.X + size.X * 0.25f, min.Y + size.Y / 2);
-        Assert.Equal(GameManager.Language.America, f.gm.language); // not this run
+        Assert.Equal(Emberpath.Data.Language.America, f.gm.language); // not this run
         Assert.True(f.host.device.fullScreen);
         f.game.CallSave();
         var data = storage.files[SaveFile.DataFile];
 
         var again = new StageFixture(storage: storage);
-        Assert.Equal(GameManager.Language.Japan, again.gm.language);
+        Assert.Equal(Emberpath.Data.Language.Japan, again.gm.language);
         Assert.Equal(0.25f, again.gm.audio!.soundMixer.Gain, 2);
         var kept = PlayerSettings.Load(storage, new ListLog());
         Assert.True(kept.fullScreen);
