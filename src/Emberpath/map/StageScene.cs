@@ -126,7 +126,7 @@ public static class StageScene
         stageLabel.gameObject.AddComponent(new StageNumberSuffix { stage = rules.stage });
         gm.apText = Counter(hud, "AP", data.hudIcons["apIcon"], Color.Hex("#f2d64b"), new Vector2(70, 760));
         gm.diaText = Counter(hud, "Dia", data.hudIcons["diaIcon"], Color.Hex("#7fd0ff"), new Vector2(230, 760));
-        gm.diaText.gameObject.AddComponent<RefreshDiaText>();
+        gm.diaText.gameObject.AddComponent(new RefreshDiaText { state = game.state });
         var sound = Ui.Button(hud, "SoundButton", new Vector2(1140, 756), new Vector2(64, 64), Panel, gm.SoundOnOff, Shape.Disc);
         gm.soundImg = Ui.Icon(sound.gameObject, "Icon", data.soundIcons[0], Vector2.Zero, 40, Cream);
         var options = Ui.Button(hud, "OptionsButton", new Vector2(1220, 756), new Vector2(64, 64), Panel, gm.ShowOption, Shape.Disc);

@@ -7,12 +7,10 @@ using Emberpath.Platform;
 
 namespace Emberpath.Presentation;
 
-/// <summary>The language texts follow: the game state's, or the device's where no game state exists (the title).</summary>
+/// <summary>The language texts follow: the run's, fixed at its start (the command line, the saved choice, the device).</summary>
 public static class Lang
 {
-    public static Language Of(Runtime runtime) =>
-        runtime.Single<GameManager>() is { } gm ? gm.language
-            : Languages.Of(runtime.services.StartLanguage);
+    public static Language Of(Runtime runtime) => Languages.Of(runtime.services.StartLanguage);
 
     /// <summary>Puts a text on an element in the language; see <see cref="Put(Text, string, Language)"/>.</summary>
     public static void Put(Text element, Localized text, Language lang) => Put(element, text.In(lang), lang);
@@ -22,7 +20,7 @@ public static class Lang
     {
         if (lang == Language.Japan)
         {
-            element.font = element.runtime.Single<GameManager>()?.japaneseFont ?? FontFace.Japanese;
+            element.font = FontFace.Japanese;
             element.bold = false;
         }
         element.text = text;
@@ -88,12 +86,13 @@ public sealed class InitTextColor : Component
 public sealed class RefreshDiaText : Component
 {
     public Text? diaText;
+    /// <summary>The run's state, handed in by the builder.</summary>
+    public Model.GameState state = null!;
     protected override void OnCreated() { diaText = gameObject.GetComponent<Text>(); }
     protected override void OnShown() => Refresh();
     public void Refresh()
     {
-        var gm = runtime.Single<GameManager>();
-        if (diaText != null && gm != null) diaText.text = gm.state.Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (diaText != null) diaText.text = state.Dia.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

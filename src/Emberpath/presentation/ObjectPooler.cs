@@ -99,8 +99,8 @@ public sealed class ObjectPooler : Component
         if (!poolDictionary.TryGetValue(tag, out var queue) || queue.Count == 0) return null;
         var o = queue.Dequeue();
         var text = o.GetComponent<DisableTimer>()?.textUI ?? o.GetComponentInChildren<Text>();
-        if (text != null && runtime.Single<GameManager>() is { language: Language.Japan } gm)
-            text.font = gm.japaneseFont;
+        if (text != null && Lang.Of(runtime) == Language.Japan)
+            text.font = FontFace.Japanese;
         beforeShow?.Invoke(o);
         Restart(o);
         if (text != null) { text.text = str; text.color = color; }
