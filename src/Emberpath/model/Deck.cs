@@ -50,6 +50,16 @@ public sealed class Deck : SkillCardsRecord
         foreach (var c in catalogue) (c.tier == 1 ? appearLevel1 : c.tier == 2 ? appearLevel2 : appearLevel3).Add(c);
     }
 
+    /// <summary>The deck of a copied game: its own owned cards and costs over the shared catalogue.</summary>
+    internal Deck(Game copy, Deck from)
+    {
+        game = copy;
+        totalCard = from.totalCard;
+        appearLevel1 = from.appearLevel1; appearLevel2 = from.appearLevel2; appearLevel3 = from.appearLevel3;
+        haveCardList = new List<int>(from.haveCardList);
+        needAps = new List<int>(from.needAps);
+    }
+
     IRandom rules => game.rules;
 
     /// <summary>The running cost of the card kind, or its tier's when it is not owned.</summary>

@@ -15,7 +15,7 @@ public sealed class FoeTemplate
 /// <summary>One opponent's rules: its numbers, abilities and statuses, and what happens to it.</summary>
 public sealed class Foe
 {
-    public readonly Game game;
+    public Game game { get; private set; }
     public readonly FoeTemplate template;
     public readonly int slot;
     public IFoeView? view;
@@ -41,7 +41,7 @@ public sealed class Foe
     /// <summary>Gone from the field: its shrink has ended and it was taken away.</summary>
     public bool removed;
     /// <summary>The enemy's status row; a status leaves only while it shows here.</summary>
-    public readonly List<Status> statuses = new();
+    public List<Status> statuses { get; private set; } = new();
 
     /// <summary>The look of the last member's hit on it (the member's effect names).</summary>
     public string hitEffect = "slash", hitCriticalEffect = "criticalHit";
@@ -61,6 +61,17 @@ public sealed class Foe
         poisonAttack = t.poisonAttack; shockAttack = t.shockAttack; attackAll = t.attackAll; healer = t.healer; vampire = t.vampire;
         evasion = t.evasion; confusionAttack = t.confusionAttack; weakMagic = t.weakMagic; physicsToleance = t.physicsToleance;
         magicToleance = t.magicToleance; attackEffect = t.attackEffect; isBoss = t.isBoss;
+    }
+
+    /// <summary>This enemy in a copied game: its target is the copy's member of the same job.</summary>
+    internal Foe CopyFor(Game copy)
+    {
+        var f = (Foe)MemberwiseClone();
+        f.game = copy;
+        f.view = null;
+        f.statuses = new List<Status>(statuses);
+        if (target != null) f.target = copy.party[target.characterJob];
+        return f;
     }
 
     IRandom rules => game.rules;

@@ -12,6 +12,14 @@ public sealed class GameState : GameManagerRecord
     public int enemyLevel;
     public IBattleView? view;
 
+    /// <summary>The run's state in a copied game, unseen.</summary>
+    internal GameState Copy()
+    {
+        var s = (GameState)MemberwiseClone();
+        s.view = null;
+        return s;
+    }
+
     /// <summary>What the start of a new game holds (the content's new-game values).</summary>
     public void NewGame(int dia, int ap, bool firstBattle)
     {
@@ -64,7 +72,7 @@ public sealed class Game
 {
     public IRandom rules;
     public readonly RulesClock clock;
-    public readonly GameState state = new();
+    public readonly GameState state;
     public readonly Party party;
     public readonly Battle battle;
     public readonly StageMap map;
@@ -83,6 +91,7 @@ public sealed class Game
     public Game(IRandom rules, IGameTime time, MemberStart[] starts, CardTemplate[]? catalogue = null)
     {
         this.rules = rules;
+        state = new GameState();
         clock = new RulesClock(time);
         party = new Party(this, starts);
         battle = new Battle(this);
@@ -93,6 +102,36 @@ public sealed class Game
         events = new Events(this);
         cardReward = new CardReward(this);
         rewards = new Rewards(this);
+    }
+
+    /// <summary>
+    /// A whole copy to try a line of play on and throw away: every rule's state, the rules stream and the
+    /// clock's reading, and the kept run (in memory). Played on with the same choices it ends exactly as
+    /// this game does; nothing it does reaches this one. It has no views. Only between steps: a rule
+    /// waiting on the clock is a routine half run, and that cannot be copied.
+    /// </summary>
+    public Game Copy(IRandom? rules = null)
+    {
+        if (!clock.Idle) throw new InvalidOperationException("a game is copied only while no rule is waiting on its clock");
+        return new Game(this, rules ?? this.rules.Copy());
+    }
+
+    Game(Game from, IRandom rules)
+    {
+        this.rules = rules;
+        clock = new RulesClock(FixedStepTime.From(from.clock.clock));
+        state = from.state.Copy();
+        party = new Party(this, from.party);
+        battle = from.battle.CopyFor(this);
+        map = new StageMap(this, from.map);
+        deck = new Deck(this, from.deck);
+        tour = new Tour(this, from.tour);
+        artifacts = new Artifacts(this, from.artifacts);
+        events = new Events(this, from.events);
+        cardReward = new CardReward(this, from.cardReward);
+        rewards = from.rewards.CopyFor(this);
+        saves = from.saves?.InMemoryCopy();
+        companionsKept = from.companionsKept;
     }
 
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>

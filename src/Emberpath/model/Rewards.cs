@@ -38,7 +38,7 @@ public sealed class Rewards
     public const int RareOneIn = 20;
     public const int DiaBonus = 5;
 
-    readonly Game game;
+    Game game;
     public IRewardsView? view;
     /// <summary>The item templates' kinds, in the order of the content; the last one is rare on the first offer.</summary>
     public BonusType[] bonusTemplates = Data.RewardItems.Kinds;
@@ -55,6 +55,15 @@ public sealed class Rewards
     public bool offerShown => itemTemplate >= 0 || card != null;
 
     public Rewards(Game game) { this.game = game; }
+
+    /// <summary>The reward window of a copied game, as it stands.</summary>
+    internal Rewards CopyFor(Game copy)
+    {
+        var r = (Rewards)MemberwiseClone();
+        r.game = copy;
+        r.view = null;
+        return r;
+    }
 
     IRandom rules => game.rules;
     GameState state => game.state;
