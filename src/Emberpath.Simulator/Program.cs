@@ -18,8 +18,11 @@ public static class Program
     {
         var runs = new Argument<int>("runs") { Description = "how many runs to play" };
         var seed = new Option<ulong>("--seed") { Description = "the first run's seed; run k plays seed + k", DefaultValueFactory = _ => 1 };
-        var policy = new Option<string>("--policy") { Description = "the bot: " + string.Join(", ", RunPlayer.PolicyNames), DefaultValueFactory = _ => "value" };
-        policy.AcceptOnlyFromAmong(RunPlayer.PolicyNames);
+        var policy = new Option<string>("--policy") { Description = "the bot: " + string.Join(", ", RunPlayer.AllPolicyNames) + " (plan tries each option on copies of the game)", DefaultValueFactory = _ => "value" };
+        policy.AcceptOnlyFromAmong(RunPlayer.AllPolicyNames);
+        var effort = new Option<int>("--effort") { Description = "the plan bot's copies per option at each choice (more is stronger and slower)", DefaultValueFactory = _ => PlanPolicy.DefaultEffort };
+        var ads = new Option<string>("--ads") { Description = "sponsor's ads a run may watch for AP when short for a card: none, any, or a number", DefaultValueFactory = _ => "none" };
+        var lang = new Option<string>("--lang") { Description = "the language of the report's names: ko, en or ja", DefaultValueFactory = _ => "en" };
         var stages = new Option<int>("--stages") { Description = "bosses beaten before a run counts as done (5 a pass)", DefaultValueFactory = _ => RunPlayer.DefaultStageLimit };
         var shard = new Option<string>("--shard") { Description = "I/N: play only every N-th seed from the I-th (1 <= I <= N)", DefaultValueFactory = _ => "1/1" };
         var dia = new Option<int>("--dia") { Description = "extra diamonds at the start of a run (packs cost 30)", DefaultValueFactory = _ => 0 };
@@ -28,12 +31,15 @@ public static class Program
 
         var simulate = new Command("simulate", "play many whole runs with a bot and write runs.csv, battles.csv and report.html")
         {
-            runs, seed, policy, stages, shard, dia, threads, output,
+            runs, seed, policy, stages, shard, dia, threads, output, effort, ads, lang,
         };
         simulate.SetAction(r =>
         {
             if (!TryShard(r.GetValue(shard)!, out int i, out int n)) return Fail("--shard takes I/N, for example 2/8");
-            var o = new StudyOptions(r.GetValue(runs), r.GetValue(seed), r.GetValue(policy)!, r.GetValue(stages), i, n, r.GetValue(dia), r.GetValue(threads));
+            if (!TryAds(r.GetValue(ads)!, out int adCount)) return Fail("--ads takes none, any or a number of ads a run, for example 3");
+            if (!TryLanguage(r.GetValue(lang)!, out int language)) return Fail("--lang takes ko, en or ja");
+            var o = new StudyOptions(r.GetValue(runs), r.GetValue(seed), r.GetValue(policy)!, r.GetValue(stages), i, n, r.GetValue(dia), r.GetValue(threads),
+                adCount, r.GetValue(effort)) { language = language };
             if (o.Problem() is { } why) return Fail(why);
             return Simulate(o, r.GetValue(output)!);
         });
@@ -61,6 +67,20 @@ public static class Program
     {
         Console.Error.WriteLine(why + ".");
         return 2;
+    }
+
+    public static bool TryAds(string text, out int ads)
+    {
+        ads = 0;
+        if (text.Equals("none", StringComparison.OrdinalIgnoreCase)) return true;
+        if (text.Equals("any", StringComparison.OrdinalIgnoreCase)) { ads = AdBudget.Any; return true; }
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ads);
+    }
+
+    public static bool TryLanguage(string text, out int language)
+    {
+        language = Array.IndexOf(new[] { "ko", "en", "ja" }, text.ToLowerInvariant());
+        return language >= 0;
     }
 
     public static bool TryShard(string text, out int shard, out int shards)

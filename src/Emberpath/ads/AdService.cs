@@ -16,7 +16,7 @@ namespace Emberpath.Ads;
 public sealed class AdService : Component, IFrameHook, IDumpState
 {
     public enum RewardType { Move = 0, GetAP = 1 }
-    public const int ApRewardPoints = 6;
+    public const int ApRewardPoints = Model.GameState.AdApPoints;
     public const string SkipTitle = "No Reward", SkipMessage = "Ad Skip";
 
     /// <summary>The reward the ad now shown will grant; -1 when none is pending.</summary>

@@ -11,6 +11,8 @@ public sealed class GameState : GameManagerRecord
     public int farmingCount;
     public int enemyLevel;
     public IBattleView? view;
+    /// <summary>The action points the sponsor's ad gives when watched to its end.</summary>
+    public const int AdApPoints = 6;
 
     /// <summary>The run's state in a copied game, unseen.</summary>
     internal GameState Copy()
