@@ -23,7 +23,7 @@ public sealed class PlanPolicy : RunPolicyBase
     /// <summary>Moves since the turn was last given on (an attack or its end): a gift of HP or a card gives no turn away, and is capped.</summary>
     int freeMoves;
     const int FreeMovesATurn = 4;
-    bool bossWonAtStop;
+    bool bossWonAtStop, stalledAtStop;
 
     enum Move { Act, CardToEnemy, CardToMember }
 
@@ -240,14 +240,14 @@ public sealed class PlanPolicy : RunPolicyBase
     double Playout(Game copy, RunResume from, int battles, int firstTile = -1)
     {
         battlesLeft = battles;
-        bossWonAtStop = false;
+        bossWonAtStop = stalledAtStop = false;
         var fast = new ValuePolicy(dice[0] ^ (ulong)battles) { forcedTile = firstTile };
         scout.adsPerRun = ads.Remaining;
         scout.adAp = ads.ap;
         var r = scout.Play(copy, 0, fast, from);
         double worth = 1000.0 * (r.stagesCleared + (bossWonAtStop ? 1 : 0));
         if (r.end == RunEnd.GameOver || copy.battle.gameOver) return worth;
-        if (r.end == RunEnd.Stalled) return worth + 50;
+        if (r.end == RunEnd.Stalled || stalledAtStop) return worth; // a battle put off for ever ends the run as surely as a lost one
         int alive = 0;
         foreach (var m in copy.party.members) if (copy.party.IsShown(m) && m.isAlive) alive++;
         return worth + 400 + 300 * (1 - Hurt(copy)) + 40 * alive + 2 * copy.state.apPoint + copy.state.Dia + 3 * copy.deck.haveCardList.Count;
@@ -256,6 +256,7 @@ public sealed class PlanPolicy : RunPolicyBase
     bool Stopped(Game game, BattleRecord b)
     {
         if (b.lost) return false;
+        if (!b.won && !b.escaped) { stalledAtStop = true; return false; }
         if (--battlesLeft > 0) return true;
         bossWonAtStop = b.won && b.kind == BattleKind.Boss;
         return false;
