@@ -7,7 +7,7 @@ namespace Emberpath.Simulator;
 /// <summary>The study's tables: one row a run, one row a battle. Shards after the first leave the header out, so their files concatenate.</summary>
 public static class Csv
 {
-    public const string RunsHeader = "seed,policy,stage,pass,stages_cleared,end,battles,turns,ap_earned,ap_spent,dia_earned,dia_spent,cards_bought,cards_played,artifacts,companions,tiles";
+    public const string RunsHeader = "seed,policy,stage,pass,stages_cleared,end,battles,turns,ap_earned,ap_spent,dia_earned,dia_spent,cards_bought,cards_played,artifacts,companions,tiles,events,card_rewards,rewards_taken,ads_watched,ap_from_ads,end_tile";
     public const string BattlesHeader = "seed,policy,battle,stage,pass,kind,enemies,result,actions,hp_before,hp_after,hp_full,ap_after,dia_after,cards_played";
 
     static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
@@ -21,7 +21,8 @@ public static class Csv
               .Append(I(r.stagesCleared)).Append(',').Append(End(r.end)).Append(',').Append(I(r.battles.Count)).Append(',').Append(I(r.turns)).Append(',')
               .Append(I(r.apEarned)).Append(',').Append(I(r.apSpent)).Append(',').Append(I(r.diaEarned)).Append(',').Append(I(r.diaSpent)).Append(',')
               .Append(I(r.cardsBought)).Append(',').Append(I(r.cardsPlayed)).Append(',').Append(I(r.artifacts)).Append(',').Append(I(r.companions)).Append(',')
-              .Append(I(r.tilesWalked)).Append('\n');
+              .Append(I(r.tilesWalked)).Append(',').Append(I(r.events)).Append(',').Append(I(r.cardRewards)).Append(',').Append(I(r.rewardsTaken)).Append(',')
+              .Append(I(r.adsWatched)).Append(',').Append(I(r.apFromAds)).Append(',').Append(I(r.endTile)).Append('\n');
         return sb.ToString();
     }
 

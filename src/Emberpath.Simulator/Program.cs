@@ -22,6 +22,7 @@ public static class Program
         policy.AcceptOnlyFromAmong(RunPlayer.AllPolicyNames);
         var effort = new Option<int>("--effort") { Description = "the plan bot's copies per option at each choice (more is stronger and slower)", DefaultValueFactory = _ => PlanPolicy.DefaultEffort };
         var ads = new Option<string>("--ads") { Description = "sponsor's ads a run may watch for AP when short for a card: none, any, or a number", DefaultValueFactory = _ => "none" };
+        var change = new Option<string?>("--change") { Description = "a what-if study: a JSON file of content values to change, named as the data names them (cards, enemies, stages, members, newGame, ad)" };
         var lang = new Option<string>("--lang") { Description = "the language of the report's names: ko, en or ja", DefaultValueFactory = _ => "en" };
         var stages = new Option<int>("--stages") { Description = "bosses beaten before a run counts as done (5 a pass)", DefaultValueFactory = _ => RunPlayer.DefaultStageLimit };
         var shard = new Option<string>("--shard") { Description = "I/N: play only every N-th seed from the I-th (1 <= I <= N)", DefaultValueFactory = _ => "1/1" };
@@ -31,7 +32,7 @@ public static class Program
 
         var simulate = new Command("simulate", "play many whole runs with a bot and write runs.csv, battles.csv and report.html")
         {
-            runs, seed, policy, stages, shard, dia, threads, output, effort, ads, lang,
+            runs, seed, policy, stages, shard, dia, threads, output, effort, ads, lang, change,
         };
         simulate.SetAction(r =>
         {
@@ -40,6 +41,11 @@ public static class Program
             if (!TryLanguage(r.GetValue(lang)!, out int language)) return Fail("--lang takes ko, en or ja");
             var o = new StudyOptions(r.GetValue(runs), r.GetValue(seed), r.GetValue(policy)!, r.GetValue(stages), i, n, r.GetValue(dia), r.GetValue(threads),
                 adCount, r.GetValue(effort)) { language = language };
+            if (r.GetValue(change) is { } file)
+            {
+                try { o = o with { change = ContentChange.Read(file) }; }
+                catch (ChangeRefused refused) { return Fail(refused.Message); }
+            }
             if (o.Problem() is { } why) return Fail(why);
             return Simulate(o, r.GetValue(output)!);
         });
@@ -113,8 +119,7 @@ public static class Program
         File.WriteAllText(Path.Combine(folder, "battles.csv"), Csv.Battles(results, header));
         File.WriteAllText(Path.Combine(folder, "report.html"), Report.Html(results, o));
         // One plot as a picture too, to look at without a browser.
-        var (_, survival) = Report.Plots(results, o)[0];
-        survival.SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
+        Report.SurvivalPlot(results, o).SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
         double seconds = clock.Elapsed.TotalSeconds;
         int battles = results.Sum(r => r.battles.Count);
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,

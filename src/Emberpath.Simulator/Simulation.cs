@@ -6,6 +6,8 @@ namespace Emberpath.Simulator;
 public sealed record StudyOptions(int runs, ulong seed = 1, string policy = "value", int stages = RunPlayer.DefaultStageLimit,
     int shard = 1, int shards = 1, int startDia = 0, int threads = 0, int ads = 0, int effort = PlanPolicy.DefaultEffort)
 {
+    /// <summary>The content changed for a what-if study; none plays the game as it ships.</summary>
+    public ContentChange? change { get; init; }
     /// <summary>The language of the names in the report (0 Korean, 1 English, 2 Japanese).</summary>
     public int language { get; init; } = 1;
 
@@ -36,6 +38,7 @@ public static class Simulation
     public static RunRecord PlayOne(StudyOptions o, ulong seed)
     {
         var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia, adsPerRun = o.ads };
+        if (o.change != null) player.content = o.change.Content;
         return player.Play(seed, RunPlayer.Policy(o.policy, seed, o.effort));
     }
 

@@ -84,6 +84,8 @@ public sealed class Game
     public readonly Events events;
     public readonly CardReward cardReward;
     public readonly Rewards rewards;
+    /// <summary>A stage's party and enemy tables: the shipped content's, or a what-if study's changed ones.</summary>
+    public Func<int, Data.Content.StageContent> stageContent = Data.Content.Stage;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
     (string, ISaveRecord)[]? wholeRun, wholeRunWithCompanions;
@@ -134,12 +136,13 @@ public sealed class Game
         rewards = from.rewards.CopyFor(this);
         saves = from.saves?.InMemoryCopy();
         companionsKept = from.companionsKept;
+        stageContent = from.stageContent;
     }
 
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>
     public void OpenStage(int stage)
     {
-        var content = Data.Content.Stage(stage);
+        var content = stageContent(stage);
         var layout = Map.StageData.Load().stages[content.stage - 1];
         state.stageLevel = content.stage;
         party.OpenSlots(content.members);

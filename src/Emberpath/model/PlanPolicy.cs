@@ -243,7 +243,7 @@ public sealed class PlanPolicy : RunPolicyBase
         bossWonAtStop = stalledAtStop = false;
         var fast = new ValuePolicy(dice[0] ^ (ulong)battles) { forcedTile = firstTile };
         scout.adsPerRun = ads.Remaining;
-        scout.adAp = ads.ap;
+        scout.content.adAp = ads.ap;
         var r = scout.Play(copy, 0, fast, from);
         double worth = 1000.0 * (r.stagesCleared + (bossWonAtStop ? 1 : 0));
         if (r.end == RunEnd.GameOver || copy.battle.gameOver) return worth;

@@ -24,6 +24,18 @@ public interface IRunPolicy : IActionChooser
     Member? PickReward(Game game) => RunPolicyBase.MostHurt(game);
 }
 
+/// <summary>The content a run is played with: the game as it ships, or with a what-if study's changes.</summary>
+public sealed class RunContent
+{
+    public CardTemplate[] cards = Content.Cards;
+    public MemberStart[] members = Content.Members;
+    public Func<int, Content.StageContent> stage = Content.Stage;
+    /// <summary>The new game's diamonds and action points.</summary>
+    public int dia = StageData.Load().newGame.Dia, ap = StageData.Load().newGame.apPoint;
+    /// <summary>The action points one sponsor's ad gives.</summary>
+    public int adAp = GameState.AdApPoints;
+}
+
 /// <summary>Where a run is taken up: on the map (a new run, or a copy at a tile choice), in a battle, or at a won battle's rewards.</summary>
 public enum RunResume { Map, Battle, Rewards }
 
@@ -50,6 +62,8 @@ public sealed class RunRecord
     public RunEnd end;
     /// <summary>Sponsor's ads watched for action points, and the points they gave.</summary>
     public int adsWatched, apFromAds;
+    /// <summary>The map tile the party stood on when the run ended (60 the boss's).</summary>
+    public int endTile;
     public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked, events, cardRewards, rewardsTaken;
     public readonly List<BattleRecord> battles = new();
 }
@@ -69,8 +83,7 @@ public sealed class RunPlayer : IBattleView
     public int startDia;
     /// <summary>Sponsor's ads a run may watch for action points: none (0), a number, or any (<see cref="AdBudget.Any"/>).</summary>
     public int adsPerRun;
-    /// <summary>The action points one ad gives.</summary>
-    public int adAp = GameState.AdApPoints;
+    public RunContent content = new();
     /// <summary>Called when a battle has just ended, before the return to the map; false stops the run there.</summary>
     public Func<Game, BattleRecord, bool>? battleEnded;
     /// <summary>The run's rules stream from its seed (a check may wrap it to log the rolls).</summary>
@@ -102,11 +115,11 @@ public sealed class RunPlayer : IBattleView
     /// <summary>A new run's game: the new game's values, stage 1's party, tables and map, the full card catalogue.</summary>
     public Game NewRun(ulong seed)
     {
-        var game = new Game(rulesFor(seed), new FixedStepTime(), Content.Members, Content.Cards);
+        var game = new Game(rulesFor(seed), new FixedStepTime(), content.members, content.cards) { stageContent = content.stage };
         // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
         game.saves = new Persistence.SaveFile(new MemoryStorage(), new ListLog());
         var start = StageData.Load().newGame;
-        game.state.NewGame(start.Dia + startDia, start.apPoint, start.isFirstBattle);
+        game.state.NewGame(content.dia + startDia, content.ap, start.isFirstBattle);
         game.state.view = this;
         game.battle.view = this;
         game.OpenStage(1);
@@ -132,7 +145,7 @@ public sealed class RunPlayer : IBattleView
         record = new RunRecord { seed = seed, policy = policy.Name };
         var time = (FixedStepTime)game.clock.clock;
         var map = game.map;
-        var ads = new AdBudget(adsPerRun, adAp);
+        var ads = new AdBudget(adsPerRun, content.adAp);
         if (policy is RunPolicyBase bot) bot.ads = ads;
         bool going = from switch
         {
@@ -165,6 +178,7 @@ public sealed class RunPlayer : IBattleView
         }
         record.stage = game.state.stageLevel;
         record.pass = game.state.endingX;
+        record.endTile = game.map.currentPosition;
         record.adsWatched = ads.watched;
         record.apFromAds = ads.watched * ads.ap;
         return record;
