@@ -60,13 +60,39 @@ public static class Program
             if (r.GetValue(soakRuns) < 0 || r.GetValue(fuzzFiles) < 0) return Fail("--runs and --files cannot be negative");
             return RunHarness(r.GetValue(soakRuns), r.GetValue(fuzzFiles), r.GetValue(seed), r.GetValue(output)!);
         });
+        var dirA = new Argument<string>("DIR_A") { Description = "a study's folder (runs.csv, battles.csv): the one compared against" };
+        var dirB = new Argument<string>("DIR_B") { Description = "the other study's folder" };
+        var compareOut = new Option<string>("--out") { Description = "the comparison's folder", DefaultValueFactory = _ => "compare" };
+        var compareLang = new Option<string>("--lang") { Description = "the language of the names: ko, en or ja", DefaultValueFactory = _ => "en" };
+        var compare = new Command("compare", "compare two studies: survival by stage, win rate by stage, enemy and card, run length, with 95 % intervals; writes compare.html")
+        {
+            dirA, dirB, compareOut, compareLang,
+        };
+        compare.SetAction(r =>
+        {
+            if (!TryLanguage(r.GetValue(compareLang)!, out int language)) return Fail("--lang takes ko, en or ja");
+            string a = r.GetValue(dirA)!, b = r.GetValue(dirB)!;
+            List<RunRecord> ra, rb;
+            try { ra = CsvReader.Study(a); rb = CsvReader.Study(b); }
+            catch (ChangeRefused refused) { return Fail(refused.Message); }
+            var names = new Names(language);
+            string nameA = Path.GetFileName(Path.TrimEndingDirectorySeparator(a)), nameB = Path.GetFileName(Path.TrimEndingDirectorySeparator(b));
+            if (nameA == nameB) { nameA = "A (" + a + ")"; nameB = "B (" + b + ")"; }
+            var folder = r.GetValue(compareOut)!;
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "compare.html"), Compare.Html(nameA, ra, nameB, rb, names));
+            var found = Compare.Findings(nameA, ra, nameB, rb, names);
+            foreach (var line in found) Console.WriteLine(line);
+            Console.WriteLine(found.Count == 0 ? "No difference is larger than chance would make it (95 %); compare.html in " + folder : $"{found.Count} real differences; compare.html in {folder}");
+            return 0;
+        });
         var folder = new Argument<string>("folder") { Description = "the data folder to write" };
         var sample = new Command("sample-save", "write a save a little way into a run (past the first run, cards, diamonds) for screenshots")
         {
             folder,
         };
         sample.SetAction(r => SampleSave.Write(r.GetValue(folder)!));
-        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness, sample };
+        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, compare, harness, sample };
     }
 
     static int Fail(string why)

@@ -270,7 +270,7 @@ public static class Report
         string tone = lo > 0 ? " good" : hi < 0 ? " bad" : "";
         return string.Create(Inv, $"<div class=\"row{(few ? " few" : "")}\"><div class=\"label\">{Enc(label)}</div><div class=\"track\"><div class=\"zero\" style=\"left:50%\"></div>")
             + string.Create(Inv, $"<div class=\"fill{tone}\" style=\"left:{from:0.0}%;width:{width:0.0}%\"></div><div class=\"ci\" style=\"left:{Pos(lo):0.0}%;width:{Pos(hi) - Pos(lo):0.0}%\"></div></div>")
-            + string.Create(Inv, $"<div class=\"num\">{(d >= 0 ? "+" : "−")}{Math.Abs(d) * 100:0} pts · {Enc(text)}</div></div>\n");
+            + string.Create(Inv, $"<div class=\"num\">{(Math.Round(d * 100) >= 0 ? "+" : "−")}{Math.Abs(d) * 100:0} pts · {Enc(text)}</div></div>\n");
     }
 
     public static string Pct(Rate r) => string.Create(Inv, $"{r.Share * 100:0} %");
