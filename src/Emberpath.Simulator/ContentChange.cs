@@ -25,7 +25,8 @@ public sealed class ContentChange
     static readonly string[] StageFields = { "normalLevel", "strongLevel", "members" };
     static readonly string[] NewGameFields = { "Dia", "apPoint" };
     static readonly string[] AdFields = { "apPoint" };
-    static readonly string[] Sections = { "cards", "enemies", "stages", "members", "newGame", "ad" };
+    static readonly string[] OddsFields = { "RareOneIn", "RewardTier1", "RewardTier2", "PackTier1", "PackTier2" };
+    static readonly string[] Sections = { "cards", "enemies", "stages", "members", "newGame", "ad", "odds" };
 
     /// <summary>Each change as a line: what, the field, the shipped value and the new one.</summary>
     public readonly List<string> lines = new();
@@ -55,6 +56,7 @@ public sealed class ContentChange
                 case "members": c.Members(Object(section)); break;
                 case "newGame": c.NewGame(Object(section)); break;
                 case "ad": c.Ad(Object(section)); break;
+                case "odds": c.Odds(Object(section)); break;
                 default: throw new ChangeRefused($"a change file has no section '{section.Name}' (it has {List(Sections)})");
             }
         return c;
@@ -207,6 +209,29 @@ public sealed class ContentChange
             lines.Add($"the sponsor's ad: apPoint {content.adAp} → {v}");
             content.adAp = v;
         }
+    }
+
+    /// <summary>The rewards' chances: the rare item one offer in RareOneIn, the card tiers' shares in a hundred.</summary>
+    void Odds(JsonElement section)
+    {
+        var o = content.odds;
+        foreach (var f in Fields(section, OddsFields, "the odds"))
+        {
+            int v = Whole(f, "the odds", f.Name == "RareOneIn" ? 1 : 0, f.Name == "RareOneIn" ? 10000 : 100);
+            var was = typeof(RewardOdds).GetProperty(f.Name)!.GetValue(o);
+            o = f.Name switch
+            {
+                "RareOneIn" => o with { RareOneIn = v },
+                "RewardTier1" => o with { RewardTier1 = v },
+                "RewardTier2" => o with { RewardTier2 = v },
+                "PackTier1" => o with { PackTier1 = v },
+                _ => o with { PackTier2 = v },
+            };
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"the odds: {f.Name} {was} → {v}"));
+        }
+        if (o.RewardTier1 + o.RewardTier2 > 100 || o.PackTier1 + o.PackTier2 > 100)
+            throw new ChangeRefused("the first two card tiers' shares cannot add up to more than 100 (the third takes the rest)");
+        content.odds = o;
     }
 
     // ---------- values ----------

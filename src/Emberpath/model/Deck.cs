@@ -84,11 +84,12 @@ public sealed class Deck : SkillCardsRecord
         view?.Equipped(haveCardList.Count - 1);
     }
 
-    /// <summary>The tier draw: 90 % the first tier, 9 % the second, 1 % the third, then a card of that tier.</summary>
+    /// <summary>The tier draw by the game's odds (as shipped: 90 % the first tier, 9 % the second, 1 % the third), then a card of that tier.</summary>
     public CardTemplate DrawByTier()
     {
         int r = rules.Range(0, 99);
-        var tier = r <= 89 ? appearLevel1 : r <= 98 ? appearLevel2 : appearLevel3;
+        var odds = game.odds;
+        var tier = r < odds.PackTier1 ? appearLevel1 : r < odds.PackTier1 + odds.PackTier2 ? appearLevel2 : appearLevel3;
         return tier[rules.Range(0, tier.Count - 1)];
     }
 

@@ -84,6 +84,8 @@ public sealed class Game
     public readonly Events events;
     public readonly CardReward cardReward;
     public readonly Rewards rewards;
+    /// <summary>The chances of the rewards' items and card tiers.</summary>
+    public RewardOdds odds = new();
     /// <summary>A stage's party and enemy tables: the shipped content's, or a what-if study's changed ones.</summary>
     public Func<int, Data.Content.StageContent> stageContent = Data.Content.Stage;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
@@ -137,6 +139,7 @@ public sealed class Game
         saves = from.saves?.InMemoryCopy();
         companionsKept = from.companionsKept;
         stageContent = from.stageContent;
+        odds = from.odds;
     }
 
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>

@@ -24,6 +24,13 @@ public enum RewardCue
     Ended,
 }
 
+/// <summary>
+/// The chances of what rewards bring: the rare item on a window's first offer one time in <see cref="RareOneIn"/>,
+/// and the card tiers' shares of a hundred draws, in the reward window and in packs and card tiles (the third tier
+/// takes the rest). A what-if study changes them; the game plays the shipped ones.
+/// </summary>
+public sealed record RewardOdds(int RareOneIn = Rewards.RareOneIn, int RewardTier1 = 80, int RewardTier2 = 19, int PackTier1 = 90, int PackTier2 = 9);
+
 public interface IRewardsView { void Play(RewardCue cue, Member? member = null); }
 
 /// <summary>
@@ -82,19 +89,20 @@ public sealed class Rewards
         if (itemTemplate < 0)
         {
             int last = bonusTemplates.Length - 1;
-            PlaceItem(rules.Range(0, RareOneIn - 1) == 0 ? last : rules.Range(0, last - 1));
+            PlaceItem(rules.Range(0, game.odds.RareOneIn - 1) == 0 ? last : rules.Range(0, last - 1));
         }
         var drawn = DrawCard();
         if (card == null) PlaceCard(drawn);
         yield return Delay.Seconds(OfferSeconds);
     }
 
-    /// <summary>The reward tiers: 80 % the first, 19 % the second, 1 % the third, then a card of that tier.</summary>
+    /// <summary>The reward tiers by the game's odds (as shipped: 80 % the first, 19 % the second, 1 % the third), then a card of that tier.</summary>
     CardTemplate DrawCard()
     {
         var deck = game.deck;
         int r = rules.Range(0, 99);
-        var tier = r < 80 ? deck.appearLevel1 : r < 99 ? deck.appearLevel2 : deck.appearLevel3;
+        var odds = game.odds;
+        var tier = r < odds.RewardTier1 ? deck.appearLevel1 : r < odds.RewardTier1 + odds.RewardTier2 ? deck.appearLevel2 : deck.appearLevel3;
         return tier[rules.Range(0, tier.Count - 1)];
     }
 

@@ -34,6 +34,7 @@ public sealed class RunContent
     public int dia = StageData.Load().newGame.Dia, ap = StageData.Load().newGame.apPoint;
     /// <summary>The action points one sponsor's ad gives.</summary>
     public int adAp = GameState.AdApPoints;
+    public RewardOdds odds = new();
 }
 
 /// <summary>Where a run is taken up: on the map (a new run, or a copy at a tile choice), in a battle, or at a won battle's rewards.</summary>
@@ -115,7 +116,7 @@ public sealed class RunPlayer : IBattleView
     /// <summary>A new run's game: the new game's values, stage 1's party, tables and map, the full card catalogue.</summary>
     public Game NewRun(ulong seed)
     {
-        var game = new Game(rulesFor(seed), new FixedStepTime(), content.members, content.cards) { stageContent = content.stage };
+        var game = new Game(rulesFor(seed), new FixedStepTime(), content.members, content.cards) { stageContent = content.stage, odds = content.odds };
         // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
         game.saves = new Persistence.SaveFile(new MemoryStorage(), new ListLog());
         var start = StageData.Load().newGame;

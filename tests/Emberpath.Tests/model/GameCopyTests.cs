@@ -13,7 +13,7 @@ public class GameCopyTests
     static readonly Type[] Content =
     {
         typeof(string), typeof(CardTemplate), typeof(FoeTemplate), typeof(StageTables), typeof(MemberStart),
-        typeof(CardTemplate[]), typeof(FoeTemplate[]), typeof(List<CardTemplate>), typeof(BonusType[]),
+        typeof(CardTemplate[]), typeof(FoeTemplate[]), typeof(List<CardTemplate>), typeof(BonusType[]), typeof(RewardOdds),
     };
 
     static HashSet<object> Reachable(object root, bool stopAtContent)

@@ -48,6 +48,7 @@ public class StudyTests
     [InlineData("""{ "members": { "Wizard": { "fullHP": 40 } } }""", "Wizard")]
     [InlineData("""{ "newGame": { "Dia": "many" } }""", "\"many\"")]
     [InlineData("""{ "shop": { "price": 3 } }""", "'shop'")]
+    [InlineData("""{ "odds": { "RewardTier1": 90, "RewardTier2": 20 } }""", "100")]
     [InlineData("""[1, 2]""", "one object")]
     public void A_change_that_names_nothing_in_the_data_is_refused_in_a_sentence(string json, string named)
     {
@@ -62,7 +63,8 @@ public class StudyTests
     {
         using var doc = JsonDocument.Parse("""
             { "enemies": { "붉은 용": { "fullHp": 1 } }, "stages": { "1": { "normalLevel": 3, "members": [true, true, true, true, false] } },
-              "members": { "Hero": { "fullHP": 80 } }, "cards": { "Healing Herb": { "tier": 3 } }, "newGame": { "Dia": 90 }, "ad": { "apPoint": 9 } }
+              "members": { "Hero": { "fullHP": 80 } }, "cards": { "Healing Herb": { "tier": 3 } }, "newGame": { "Dia": 90 }, "ad": { "apPoint": 9 },
+              "odds": { "RareOneIn": 2 } }
             """);
         var change = ContentChange.Parse(doc.RootElement);
         var stage = change.Content.stage(1);
@@ -75,6 +77,7 @@ public class StudyTests
         Assert.Equal(3, change.Content.cards[7].tier);
         Assert.Equal(1, Content.Cards[7].tier);
         Assert.Contains(change.lines, l => l.Contains("fullHp 90 → 1", StringComparison.Ordinal));
+        Assert.Equal(2, change.Content.odds.RareOneIn);
 
         var o = new StudyOptions(8, seed: 5, policy: "greedy", ads: 1) { change = change };
         var runs = Simulation.Play(o);
