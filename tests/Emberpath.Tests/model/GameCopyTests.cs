@@ -78,12 +78,18 @@ public class GameCopyTests
         // Two whole runs from one start: the same policy on the original and on a copy taken before the first
         // step ends on the same record, stage changes (which bring the party back from the save) included.
         var player = new RunPlayer { stageLimit = 3 };
+        // A party strong enough to reach the next stages, so the copy goes through stage changes.
+        player.content.members = player.content.members.Select(m => new MemberStart
+        {
+            fullHP = 400, minPower = 30, maxPower = 40, critical = m.critical, accuracy = 100, evasion = m.evasion, defence = m.defence,
+            attackEffect = m.attackEffect, criticalEffect = m.criticalEffect,
+        }).ToArray();
         var a = player.NewRun(21);
         var b = a.Copy();
         b.state.view = b.battle.view = player;
         var one = player.Play(a, 21, RunPlayer.Policy("value", 21));
         var two = player.Play(b, 21, RunPlayer.Policy("value", 21));
         Assert.Equal(Simulator.Csv.Runs([one], false) + Simulator.Csv.Battles([one], false), Simulator.Csv.Runs([two], false) + Simulator.Csv.Battles([two], false));
-        Assert.True(one.battles.Count > 0);
+        Assert.True(one.stagesCleared >= 2, $"{one.stagesCleared} stages cleared");
     }
 }
