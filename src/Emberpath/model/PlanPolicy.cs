@@ -24,6 +24,8 @@ public sealed class PlanPolicy : RunPolicyBase
     int freeMoves;
     const int FreeMovesATurn = 4;
     bool bossWonAtStop, stalledAtStop;
+    /// <summary>The share of the last lost battle's enemy health the party took away: a loss that nearly won is worth more.</summary>
+    double foughtDownAtLoss;
 
     enum Move { Act, CardToEnemy, CardToMember }
 
@@ -241,12 +243,13 @@ public sealed class PlanPolicy : RunPolicyBase
     {
         battlesLeft = battles;
         bossWonAtStop = stalledAtStop = false;
+        foughtDownAtLoss = 0;
         var fast = new ValuePolicy(dice[0] ^ (ulong)battles) { forcedTile = firstTile };
         scout.adsPerRun = ads.Remaining;
         scout.content.adAp = ads.ap;
         var r = scout.Play(copy, 0, fast, from);
         double worth = 1000.0 * (r.stagesCleared + (bossWonAtStop ? 1 : 0));
-        if (r.end == RunEnd.GameOver || copy.battle.gameOver) return worth;
+        if (r.end == RunEnd.GameOver || copy.battle.gameOver) return worth + 300 * foughtDownAtLoss;
         if (r.end == RunEnd.Stalled || stalledAtStop) return worth; // a battle put off for ever ends the run as surely as a lost one
         int alive = 0;
         foreach (var m in copy.party.members) if (copy.party.IsShown(m) && m.isAlive) alive++;
@@ -255,7 +258,13 @@ public sealed class PlanPolicy : RunPolicyBase
 
     bool Stopped(Game game, BattleRecord b)
     {
-        if (b.lost) return false;
+        if (b.lost)
+        {
+            float left = 0, full = 0;
+            foreach (var e in game.battle.enemies) { full += e.fullHp; left += e.removed || !e.isAlive ? 0 : Math.Max(0, e.currentHP); }
+            foughtDownAtLoss = full > 0 ? 1 - left / full : 0;
+            return false;
+        }
         if (!b.won && !b.escaped) { stalledAtStop = true; return false; }
         if (--battlesLeft > 0) return true;
         bossWonAtStop = b.won && b.kind == BattleKind.Boss;
