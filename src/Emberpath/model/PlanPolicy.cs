@@ -14,6 +14,8 @@ public sealed class PlanPolicy : RunPolicyBase
     public const int DefaultEffort = 4;
     /// <summary>Battles a choice on the map is looked ahead for; a battle move looks to the battle's end.</summary>
     public const int MapHorizon = 2;
+    /// <summary>A boss decides the run: its battle's moves are tried on this many times the copies.</summary>
+    public const int BossEffort = 4;
 
     public readonly int effort;
     readonly RunPlayer scout = new() { stageLimit = int.MaxValue };
@@ -35,7 +37,7 @@ public sealed class PlanPolicy : RunPolicyBase
     public PlanPolicy(ulong seed, int effort = DefaultEffort) : base(seed)
     {
         this.effort = Math.Max(1, effort);
-        dice = new ulong[this.effort];
+        dice = new ulong[this.effort * BossEffort];
         scout.battleEnded = Stopped;
     }
 
@@ -158,11 +160,12 @@ public sealed class PlanPolicy : RunPolicyBase
         RollDice();
         var best = options[0];
         double top = double.MinValue;
+        int copies = game.battle.kind == BattleKind.Boss ? effort * BossEffort : effort;
         foreach (var o in options)
         {
             double sum = 0;
             bool taken = true;
-            for (int k = 0; k < effort; k++)
+            for (int k = 0; k < copies; k++)
             {
                 var copy = Copy(game, k);
                 if (o.ad) copy.state.apPoint += ads.ap;
