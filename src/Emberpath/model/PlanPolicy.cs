@@ -43,10 +43,7 @@ public sealed class PlanPolicy : RunPolicyBase
 
     public override string Name => "plan";
 
-    public override void OnMap(Game game, RunRecord run)
-    {
-        while (game.state.Dia >= Deck.PackPrice && game.deck.BuyPack()) run.cardsBought += Deck.PackSize;
-    }
+    public override void OnMap(Game game, RunRecord run) => BuyPacks(game, run);
 
     // ---------- the map's choices ----------
 

@@ -52,6 +52,12 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
 
     protected abstract PlayerAction Act(Game game);
 
+    /// <summary>Every pack the diamonds pay for, counted on the run.</summary>
+    protected static void BuyPacks(Game game, RunRecord run)
+    {
+        while (game.state.Dia >= Deck.PackPrice && game.deck.BuyPack()) run.cardsBought += Deck.PackSize;
+    }
+
     /// <summary>The open tile of the highest worth by its type and how hurt the party is; ties broken by the policy's own stream.</summary>
     protected int BestTile(Game game, IReadOnlyList<int> open, Func<StageType, float, float> worth)
     {
@@ -176,10 +182,7 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
     /// <summary>The tile a planner tries: taken at the next tile choice instead of the bot's own.</summary>
     internal int forcedTile = -1;
 
-    public override void OnMap(Game game, RunRecord run)
-    {
-        while (game.state.Dia >= Deck.PackPrice && game.deck.BuyPack()) run.cardsBought += Deck.PackSize;
-    }
+    public override void OnMap(Game game, RunRecord run) => BuyPacks(game, run);
 
     /// <summary>A card above the first tier is worth more than any item; otherwise the item goes to the most hurt member.</summary>
     public override Member? PickReward(Game game) => game.rewards.card is { tier: > 1 } ? null : MostHurt(game);
