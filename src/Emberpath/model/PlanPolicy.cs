@@ -245,8 +245,9 @@ public sealed class PlanPolicy : RunPolicyBase
         bossWonAtStop = stalledAtStop = false;
         foughtDownAtLoss = 0;
         var fast = new ValuePolicy(dice[0] ^ (ulong)battles) { forcedTile = firstTile };
-        scout.adsPerRun = ads.Remaining;
-        scout.content.adAp = ads.ap;
+        // The copies play on without ads: a value bot that watched every ad left made each option look as
+        // good as the ads, and the planner spent its ads on nothing in particular.
+        scout.adsPerRun = 0;
         var r = scout.Play(copy, 0, fast, from);
         double worth = 1000.0 * (r.stagesCleared + (bossWonAtStop ? 1 : 0));
         if (r.end == RunEnd.GameOver || copy.battle.gameOver) return worth + 300 * foughtDownAtLoss;
