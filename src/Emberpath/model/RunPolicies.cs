@@ -115,7 +115,8 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
             foreach (var e in targets)
             {
                 float w = Worth(m, e);
-                if (w > top) { top = w; best = m; at = e; }
+                // A worth can fall below zero (a power or an enemy's health under zero): the best of them is still the move.
+                if (best == null || w > top) { top = w; best = m; at = e; }
             }
         return new PlayerAction(ActionKind.Attack, best!.characterJob, at!.slot);
     }
