@@ -22,6 +22,16 @@ public class StudyTests
         Assert.Equal(Csv.Battles(Simulation.Play(o with { threads = 1 }), true), Csv.Battles(plan.Take(3).ToArray(), true));
     }
 
+    [Fact]
+    public void A_bot_attacks_even_when_every_attack_is_worth_less_than_nothing()
+    {
+        var game = FastRunner.NewGame(3, stage: 1);
+        game.clock.Start(game.battle.SetUp(BattleKind.Normal));
+        game.clock.RunUntilIdle((FixedStepTime)game.clock.clock);
+        foreach (var m in game.party.members) m.power = -5; // weakened below nothing
+        Assert.Equal(ActionKind.Attack, new GreedyPolicy(1).Choose(game)!.Value.kind);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
