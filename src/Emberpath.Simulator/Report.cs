@@ -141,8 +141,8 @@ public static class Report
             var bossFights = m.battles.Where(b => Measures.Step(b) == step && b.kind == BattleKind.Boss).ToList();
             if (bossFights.Count == 0) continue;
             var r = new Rate(bossFights.Count(b => b.won), bossFights.Count);
-            if (step > 4 && r.IsFew) continue;
-            f.Add(string.Create(Inv, $"The stage {Measures.StepLabel(step)} boss ({Enc(names.Boss(step % 5 + 1))}) is beaten in {Pct(r)} of {r.cases} battles ({Interval(r)})."));
+            if (r.cases < 5) continue; // one or two fights say nothing of a boss
+            f.Add(string.Create(Inv, $"The stage {Measures.StepLabel(step)} boss ({Enc(names.Boss(step % 5 + 1))}) is beaten in {Pct(r)} of {r.cases} battles ({Interval(r)}){(r.IsFew ? ", too few to be sure" : "")}."));
         }
         var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battles.Count > 0).ToList();
         if (lost.Count > 0)
