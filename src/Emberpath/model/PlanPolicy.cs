@@ -18,7 +18,9 @@ public sealed class PlanPolicy : RunPolicyBase
     public const int BossEffort = 4;
 
     public readonly int effort;
-    readonly RunPlayer scout = new() { stageLimit = int.MaxValue };
+    /// <summary>Plays the copies on. Without ads: a value bot that watched every ad left made each option look as good
+    /// as the ads, and the planner spent its own on nothing in particular.</summary>
+    readonly RunPlayer scout = new() { stageLimit = int.MaxValue, adsPerRun = 0 };
     readonly ulong[] dice;
     readonly List<Option> options = new(48);
     int battlesLeft;
@@ -245,9 +247,6 @@ public sealed class PlanPolicy : RunPolicyBase
         bossWonAtStop = stalledAtStop = false;
         foughtDownAtLoss = 0;
         var fast = new ValuePolicy(dice[0] ^ (ulong)battles) { forcedTile = firstTile };
-        // The copies play on without ads: a value bot that watched every ad left made each option look as
-        // good as the ads, and the planner spent its ads on nothing in particular.
-        scout.adsPerRun = 0;
         var r = scout.Play(copy, 0, fast, from);
         double worth = 1000.0 * (r.stagesCleared + (bossWonAtStop ? 1 : 0));
         if (r.end == RunEnd.GameOver || copy.battle.gameOver) return worth + 300 * foughtDownAtLoss;
