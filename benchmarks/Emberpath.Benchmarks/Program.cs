@@ -206,3 +206,38 @@ public class WholeRuns
         return battles;
     }
 }
+
+/// <summary>What a bot's try costs: a whole copy of a game in the middle of a strong battle (its rules stream and kept run
+/// included), against starting a new run; and one copy played on to the battle's end by the value bot.</summary>
+[MemoryDiagnoser]
+public class GameCopy
+{
+    Game game = null!;
+    ulong seed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = new RunPlayer().NewRun(11);
+        game.state.view = game.battle.view = null;
+        game.deck.AddCard(3);
+        var time = (FixedStepTime)game.clock.clock;
+        game.clock.Start(game.battle.SetUp(BattleKind.Strong));
+        game.clock.RunUntilIdle(time);
+        var bot = new RandomChooser(3);
+        for (int i = 0; i < 4 && bot.Choose(game) is { } a; i++) { FastRunner.Apply(game, a); game.clock.RunUntilIdle(time); }
+    }
+
+    [Benchmark(Baseline = true)]
+    public Game Copy() => game.Copy(new SeededRandom(++seed));
+
+    [Benchmark]
+    public Game NewRun() => new RunPlayer().NewRun(++seed);
+
+    [Benchmark]
+    public BattleOutcome CopyPlayedOut()
+    {
+        var copy = game.Copy(new SeededRandom(++seed));
+        return FastRunner.PlayOn(copy, new ValuePolicy(seed));
+    }
+}

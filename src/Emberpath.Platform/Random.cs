@@ -7,6 +7,8 @@ public interface IRandom
     float Range(float min, float max);
     /// <summary>A roll 0..99; a chance of p % succeeds when the roll is below p.</summary>
     int Percent() => Range(0, 99);
+    /// <summary>A stream that goes on from here exactly as this one will; the two draw apart from then on.</summary>
+    IRandom Copy() => throw new NotSupportedException($"{GetType().Name} cannot be copied");
 }
 
 /// <summary>A small seeded generator (PCG32), the same on every machine and runtime version.</summary>
@@ -23,6 +25,10 @@ public sealed class SeededRandom : IRandom
         state += seed;
         Next();
     }
+
+    SeededRandom(SeededRandom from) { state = from.state; }
+
+    public IRandom Copy() => new SeededRandom(this);
 
     uint Next()
     {

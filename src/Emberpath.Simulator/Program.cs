@@ -39,8 +39,12 @@ public static class Program
 
         var runs = new Argument<int>("runs") { Description = "how many runs to play" };
         var seed = new Option<ulong>("--seed") { Description = "the first run's seed; run k plays seed + k", DefaultValueFactory = _ => 1 };
-        var policy = new Option<string>("--policy") { Description = "the bot: " + string.Join(", ", RunPlayer.PolicyNames), DefaultValueFactory = _ => "value" };
-        policy.AcceptOnlyFromAmong(RunPlayer.PolicyNames);
+        var policy = new Option<string>("--policy") { Description = "the bot: " + string.Join(", ", RunPlayer.AllPolicyNames) + " (plan tries each option on copies of the game)", DefaultValueFactory = _ => "value" };
+        policy.AcceptOnlyFromAmong(RunPlayer.AllPolicyNames);
+        var effort = new Option<int>("--effort") { Description = "the plan bot's copies per option at each choice (more is stronger and slower)", DefaultValueFactory = _ => PlanPolicy.DefaultEffort };
+        var ads = new Option<string>("--ads") { Description = "sponsor's ads a run may watch for AP when short for a card: none, any, or a number", DefaultValueFactory = _ => "none" };
+        var change = new Option<string?>("--change") { Description = "a what-if study: a JSON file of content values to change, named as the data names them (cards, enemies, stages, members, newGame, ad)" };
+        var lang = new Option<string>("--lang") { Description = "the language of the report's names: ko, en or ja", DefaultValueFactory = _ => "en" };
         var stages = new Option<int>("--stages") { Description = "bosses beaten before a run counts as done (5 a pass)", DefaultValueFactory = _ => RunPlayer.DefaultStageLimit };
         var shard = new Option<string>("--shard") { Description = "I/N: play only every N-th seed from the I-th (1 <= I <= N)", DefaultValueFactory = _ => "1/1" };
         var dia = new Option<int>("--dia") { Description = "extra diamonds at the start of a run (packs cost 30)", DefaultValueFactory = _ => 0 };
@@ -49,12 +53,20 @@ public static class Program
 
         var simulate = new Command("simulate", "play many whole runs with a bot and write runs.csv, battles.csv and report.html")
         {
-            runs, seed, policy, stages, shard, dia, threads, output,
+            runs, seed, policy, stages, shard, dia, threads, output, effort, ads, lang, change,
         };
         simulate.SetAction(r =>
         {
             if (!TryShard(r.GetValue(shard)!, out int i, out int n)) return Fail("--shard takes I/N, for example 2/8");
-            var o = new StudyOptions(r.GetValue(runs), r.GetValue(seed), r.GetValue(policy)!, r.GetValue(stages), i, n, r.GetValue(dia), r.GetValue(threads));
+            if (!TryAds(r.GetValue(ads)!, out int adCount)) return Fail("--ads takes none, any or a number of ads a run, for example 3");
+            if (!TryLanguage(r.GetValue(lang)!, out int language)) return Fail("--lang takes ko, en or ja");
+            var o = new StudyOptions(r.GetValue(runs), r.GetValue(seed), r.GetValue(policy)!, r.GetValue(stages), i, n, r.GetValue(dia), r.GetValue(threads),
+                adCount, r.GetValue(effort)) { language = language };
+            if (r.GetValue(change) is { } file)
+            {
+                try { o = o with { change = ContentChange.Read(file) }; }
+                catch (ChangeRefused refused) { return Fail(refused.Message); }
+            }
             if (o.Problem() is { } why) return Fail(why);
             if (OutputProblem(r.GetValue(output)!) is { } cannot) return Fail(cannot);
             return Simulate(o, r.GetValue(output)!);
@@ -70,6 +82,32 @@ public static class Program
             if (r.GetValue(soakRuns) < 0 || r.GetValue(fuzzFiles) < 0) return Fail("--runs and --files cannot be negative");
             if (OutputProblem(r.GetValue(output)!) is { } cannot) return Fail(cannot);
             return RunHarness(r.GetValue(soakRuns), r.GetValue(fuzzFiles), r.GetValue(seed), r.GetValue(output)!);
+        });
+        var dirA = new Argument<string>("DIR_A") { Description = "a study's folder (runs.csv, battles.csv): the one compared against" };
+        var dirB = new Argument<string>("DIR_B") { Description = "the other study's folder" };
+        var compareOut = new Option<string>("--out") { Description = "the comparison's folder", DefaultValueFactory = _ => "compare" };
+        var compareLang = new Option<string>("--lang") { Description = "the language of the names: ko, en or ja", DefaultValueFactory = _ => "en" };
+        var compare = new Command("compare", "compare two studies: survival by stage, win rate by stage, enemy and card, run length, with 95 % intervals; writes compare.html")
+        {
+            dirA, dirB, compareOut, compareLang,
+        };
+        compare.SetAction(r =>
+        {
+            if (!TryLanguage(r.GetValue(compareLang)!, out int language)) return Fail("--lang takes ko, en or ja");
+            string a = r.GetValue(dirA)!, b = r.GetValue(dirB)!;
+            List<RunRecord> ra, rb;
+            try { ra = CsvReader.Study(a); rb = CsvReader.Study(b); }
+            catch (ChangeRefused refused) { return Fail(refused.Message); }
+            var names = new Names(language);
+            string nameA = Path.GetFileName(Path.TrimEndingDirectorySeparator(a)), nameB = Path.GetFileName(Path.TrimEndingDirectorySeparator(b));
+            if (nameA == nameB) { nameA = "A (" + a + ")"; nameB = "B (" + b + ")"; }
+            var folder = r.GetValue(compareOut)!;
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "compare.html"), Compare.Html(nameA, ra, nameB, rb, names));
+            var found = Compare.Findings(nameA, ra, nameB, rb, names);
+            foreach (var line in found) Console.WriteLine(line);
+            Console.WriteLine(found.Count == 0 ? "No difference is larger than chance would make it (95 %); compare.html in " + folder : $"{found.Count} real differences; compare.html in {folder}");
+            return 0;
         });
         var folder = new Argument<string>("folder") { Description = "the data folder to write" };
         var sample = new Command("sample-save", "write a save a little way into a run (past the first run, cards, diamonds) for screenshots")
@@ -89,7 +127,7 @@ public static class Program
             foreach (var line in Fuzz.Play(r.GetValue(playFolder)!, 1, r.GetValue(answer)!)) Console.WriteLine(line);
             return 0;
         });
-        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, harness, sample, play };
+        return new RootCommand("Emberpath balance simulator: whole runs on the rules alone") { simulate, compare, harness, sample, play };
     }
 
     /// <summary>Why the report's folder cannot take the report, found before any run is played; null when it can.</summary>
@@ -111,6 +149,20 @@ public static class Program
         {
             return $"--out {folder} cannot be a folder ({e.Message.TrimEnd('.')})";
         }
+    }
+
+    public static bool TryAds(string text, out int ads)
+    {
+        ads = 0;
+        if (text.Equals("none", StringComparison.OrdinalIgnoreCase)) return true;
+        if (text.Equals("any", StringComparison.OrdinalIgnoreCase)) { ads = AdBudget.Any; return true; }
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ads);
+    }
+
+    public static bool TryLanguage(string text, out int language)
+    {
+        language = Array.IndexOf(new[] { "ko", "en", "ja" }, text.ToLowerInvariant());
+        return language >= 0;
     }
 
     public static bool TryShard(string text, out int shard, out int shards)
@@ -143,8 +195,7 @@ public static class Program
         File.WriteAllText(Path.Combine(folder, "battles.csv"), Csv.Battles(results, header));
         File.WriteAllText(Path.Combine(folder, "report.html"), Report.Html(results, o));
         // One plot as a picture too, to look at without a browser.
-        var (_, survival) = Report.Plots(results, o)[0];
-        survival.SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
+        Report.SurvivalPlot(results, o).SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
         double seconds = clock.Elapsed.TotalSeconds;
         int battles = results.Sum(r => r.battles.Count);
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,

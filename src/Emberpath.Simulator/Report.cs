@@ -1,146 +1,299 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using System.Text.RegularExpressions;
+using Emberpath.Data;
 using Emberpath.Model;
 using ScottPlot;
 
 namespace Emberpath.Simulator;
 
-/// <summary>One self-contained page of the study: a summary and every plot drawn inline as SVG.</summary>
-public static partial class Report
+/// <summary>The names a report shows, in the study's language: enemies by their data names, cards by their faces.</summary>
+public sealed class Names(int language)
+{
+    readonly int lang = language;
+    readonly Dictionary<string, FoeTemplate> foes = AllFoes();
+
+    static Dictionary<string, FoeTemplate> AllFoes()
+    {
+        var all = new Dictionary<string, FoeTemplate>(StringComparer.Ordinal);
+        for (int s = 1; s <= 5; s++)
+        {
+            var t = Content.Stage(s).tables;
+            foreach (var e in t.allEnemies.Concat(t.allstrongEnemies).Append(t.boss!)) all.TryAdd(e.engName, e);
+        }
+        return all;
+    }
+
+    public string Enemy(string engName) => !foes.TryGetValue(engName, out var t) ? engName : new Localized(t.enemyName, t.engName, t.JapName).In((Language)lang);
+    public string Field(string enemies) => string.Join(" + ", enemies.Split('+').Select(Enemy));
+    public string Card(int index) => index >= 0 && index < Content.Cards.Length ? Content.CardFace(index).name.In((Language)lang) : "#" + index.ToString(CultureInfo.InvariantCulture);
+    public string Boss(int stage) => Content.Stage(stage).tables.boss is { } b ? Enemy(b.engName) : "";
+}
+
+/// <summary>What a study measured, computed once for the page and for comparing two studies.</summary>
+public sealed class Measures
+{
+    public readonly IReadOnlyList<RunRecord> runs;
+    public readonly List<BattleRecord> battles;
+    public readonly int steps;
+    /// <summary>Runs that opened the k-th stage (k = 0 the first), of all runs.</summary>
+    public readonly Rate[] reached;
+    public readonly Mean cleared, length;
+    public readonly SortedDictionary<int, Rate> byStage = new();
+    public readonly SortedDictionary<string, Rate> byEnemy = new(StringComparer.Ordinal);
+    public readonly SortedDictionary<int, Rate> byCard = new();
+    /// <summary>Each card's win rate where played less the rate expected of those same battles from the other battles of their stage and kind.</summary>
+    public readonly SortedDictionary<int, (Rate played, double expected)> cardEffect = new();
+
+    public Measures(IReadOnlyList<RunRecord> runs, int steps)
+    {
+        this.runs = runs;
+        this.steps = steps;
+        battles = runs.SelectMany(r => r.battles).ToList();
+        reached = Enumerable.Range(0, steps).Select(k => new Rate(runs.Count(r => r.stagesCleared >= k), runs.Count)).ToArray();
+        cleared = Mean.Of(runs.Select(r => (double)r.stagesCleared));
+        length = Mean.Of(runs.Select(r => (double)r.battles.Count));
+        foreach (var g in battles.GroupBy(Step)) byStage[g.Key] = Won(g);
+        foreach (var g in battles.SelectMany(b => b.enemies.Split('+').Distinct().Select(e => (e, b))).GroupBy(x => x.e))
+            byEnemy[g.Key] = Won(g.Select(x => x.b));
+        // The same stage and kind of battle stand in for "the battles it was not played in".
+        var strata = battles.GroupBy(b => (Step(b), b.kind)).ToDictionary(g => g.Key, g => (won: g.Count(b => b.won), n: g.Count()));
+        foreach (var g in battles.SelectMany(b => b.cardsPlayed.Distinct().Select(c => (c, b))).GroupBy(x => x.c))
+        {
+            var played = g.Select(x => x.b).ToList();
+            byCard[g.Key] = Won(played);
+            double expected = 0;
+            int counted = 0;
+            foreach (var s in played.GroupBy(b => (Step(b), b.kind)))
+            {
+                var all = strata[s.Key];
+                int otherN = all.n - s.Count(), otherWon = all.won - s.Count(b => b.won);
+                if (otherN <= 0) continue;
+                expected += s.Count() * (otherWon / (double)otherN);
+                counted += s.Count();
+            }
+            if (counted > 0) cardEffect[g.Key] = (Won(played), expected / counted);
+        }
+    }
+
+    public static int Step(BattleRecord b) => (b.pass - 1) * 5 + b.stage - 1;
+    static Rate Won(IEnumerable<BattleRecord> bs) { int n = 0, w = 0; foreach (var b in bs) { n++; if (b.won) w++; } return new Rate(w, n); }
+    public static string StepLabel(int k) => string.Create(CultureInfo.InvariantCulture, $"{k / 5 + 1}-{k % 5 + 1}");
+}
+
+/// <summary>One self-contained page of the study: plain findings first, then every measure as labelled horizontal bars with counts and intervals.</summary>
+public static class Report
 {
     public const int Width = 880, Height = 360;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>The plots, by title, in page order.</summary>
-    public static List<(string title, Plot plot)> Plots(IReadOnlyList<RunRecord> runs, StudyOptions o)
-    {
-        var list = new List<(string, Plot)>();
-        var battles = runs.SelectMany(r => r.battles).ToList();
-
-        // Survival: the share of runs that reached each stage of each pass (step k = the k-th stage opened).
-        int steps = o.stages;
-        var reached = new double[steps];
-        foreach (var r in runs) for (int k = 0; k < steps && k <= r.stagesCleared; k++) reached[k]++;
-        list.Add(("Survival by stage and pass", BarPlot(reached.Select(v => 100 * v / Math.Max(1, runs.Count)).ToArray(),
-            Enumerable.Range(0, steps).Select(StepLabel).ToArray(), "stage reached (pass-stage)", "% of runs")));
-
-        // Win rate by stage (pass-stage), over every battle fought there.
-        var byStage = battles.GroupBy(b => (b.pass - 1) * 5 + b.stage - 1).OrderBy(g => g.Key).ToList();
-        list.Add(("Win rate by stage", BarPlot(byStage.Select(g => 100.0 * g.Count(b => b.won) / g.Count()).ToArray(),
-            byStage.Select(g => StepLabel(g.Key)).ToArray(), "stage (pass-stage)", "% of battles won")));
-
-        // Win rate by enemy: a battle counts for every enemy kind on its field.
-        var byEnemy = battles.SelectMany(b => b.enemies.Split('+').Distinct().Select(e => (e, b.won)))
-            .GroupBy(x => x.e).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Take(24)
-            .OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
-        list.Add(("Win rate by enemy (the 24 met most)", BarPlot(byEnemy.Select(g => 100.0 * g.Count(x => x.won) / g.Count()).ToArray(),
-            byEnemy.Select(g => g.Key).ToArray(), "enemy on the field", "% of battles won", rotate: true)));
-
-        // HP left after each won battle, as a share of the party's full HP.
-        var hp = new double[10];
-        foreach (var b in battles) if (b.won && b.hpFull > 0) hp[Math.Min(9, b.hpAfter * 10 / b.hpFull)]++;
-        list.Add(("HP left after a won battle", BarPlot(hp, Enumerable.Range(0, 10).Select(i => $"{i * 10}-{i * 10 + 9}%").ToArray(),
-            "party HP left", "battles")));
-
-        // AP and Dia over a run: the mean after the k-th battle, over the runs that fought it.
-        int longest = runs.Count == 0 ? 0 : runs.Max(r => r.battles.Count);
-        var xs = Enumerable.Range(1, longest).Select(k => (double)k).ToArray();
-        var ap = Enumerable.Range(0, longest).Select(k => Mean(runs, r => k < r.battles.Count ? r.battles[k].apAfter : null)).ToArray();
-        var dia = Enumerable.Range(0, longest).Select(k => Mean(runs, r => k < r.battles.Count ? r.battles[k].diaAfter : null)).ToArray();
-        var economy = new Plot();
-        if (longest > 0)
-        {
-            var a = economy.Add.Scatter(xs, ap); a.LegendText = "AP"; a.MarkerSize = 0;
-            var d = economy.Add.Scatter(xs, dia); d.LegendText = "Dia"; d.MarkerSize = 0;
-            economy.ShowLegend();
-        }
-        economy.XLabel("battle of the run");
-        economy.YLabel("mean held");
-        list.Add(("AP and Dia over a run", economy));
-
-        // Card plays: how often each kind is played, and the share of battles won where it was.
-        var plays = new double[Emberpath.Data.Content.Cards.Length];
-        var wins = new double[plays.Length];
-        foreach (var b in battles)
-            foreach (int c in b.cardsPlayed.Distinct()) { plays[c]++; if (b.won) wins[c]++; }
-        var played = Enumerable.Range(0, plays.Length).Where(i => plays[i] > 0).ToList();
-        var cardLabels = played.Select(i => i.ToString(Inv)).ToArray();
-        list.Add(("Card play frequency (battles where played)", BarPlot(played.Select(i => plays[i]).ToArray(), cardLabels, "card", "battles")));
-        list.Add(("Win rate when played", BarPlot(played.Select(i => 100 * wins[i] / plays[i]).ToArray(), cardLabels, "card", "% of battles won")));
-
-        // Battle length in player actions.
-        int longestBattle = battles.Count == 0 ? 0 : battles.Max(b => b.actions);
-        int bin = Math.Max(1, (longestBattle + 19) / 20);
-        var len = new double[(longestBattle / bin) + 1];
-        foreach (var b in battles) len[b.actions / bin]++;
-        list.Add(("Battle length", BarPlot(len, Enumerable.Range(0, len.Length).Select(i => (i * bin).ToString(Inv)).ToArray(), "player actions", "battles")));
-        return list;
-    }
-
-    static string StepLabel(int k) => $"{k / 5 + 1}-{k % 5 + 1}";
-
-    static double Mean(IReadOnlyList<RunRecord> runs, Func<RunRecord, int?> value)
-    {
-        double sum = 0; int n = 0;
-        foreach (var r in runs) if (value(r) is { } v) { sum += v; n++; }
-        return n == 0 ? 0 : sum / n;
-    }
-
-    static Plot BarPlot(double[] values, string[] labels, string x, string y, bool rotate = false)
-    {
-        var plot = new Plot();
-        if (values.Length > 0)
-        {
-            plot.Add.Bars(values);
-            plot.Axes.Bottom.SetTicks(Enumerable.Range(0, labels.Length).Select(i => (double)i).ToArray(), labels);
-            if (rotate) { plot.Axes.Bottom.TickLabelStyle.Rotation = 45; plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleLeft; }
-            plot.Axes.Margins(bottom: 0);
-        }
-        plot.XLabel(x);
-        plot.YLabel(y);
-        return plot;
-    }
+    public const string Style =
+        "body{font-family:'Noto Sans',sans-serif;background:#1d1f2b;color:#efe3c8;margin:2em;line-height:1.4}" +
+        "h1{margin:.2em 0}section{background:#efe3c8;color:#1d1f2b;border-radius:8px;padding:.8em 1.2em;margin:1em 0;max-width:1100px}" +
+        "h2{margin:.2em 0 .5em;font-size:1.25em}p.note{color:#5b5346;font-size:.9em;margin:.3em 0}" +
+        "ul.findings li{margin:.3em 0}" +
+        ".row{display:grid;grid-template-columns:260px 1fr 260px;gap:10px;align-items:center;padding:2px 0;border-bottom:1px solid #e2d5b5}" +
+        ".label{text-align:right;overflow-wrap:anywhere}.track{position:relative;height:16px;background:#e2d5b5;border-radius:3px}" +
+        ".fill{position:absolute;left:0;top:0;bottom:0;background:#b07d2b;border-radius:3px}.fill.bad{background:#b5473a}.fill.good{background:#4f8a55}" +
+        ".ci{position:absolute;top:6px;height:4px;background:#1d1f2b}.zero{position:absolute;top:-2px;bottom:-2px;width:2px;background:#1d1f2b}" +
+        ".num{font-variant-numeric:tabular-nums;font-size:.92em}.few{opacity:.38}" +
+        "table{border-collapse:collapse}td,th{padding:2px 12px;text-align:right;font-variant-numeric:tabular-nums}th{border-bottom:1px solid #b8a880}";
 
     public static string Html(IReadOnlyList<RunRecord> runs, StudyOptions o)
     {
+        var names = new Names(o.language);
+        var m = new Measures(runs, o.stages);
         var sb = new StringBuilder();
-        sb.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>Emberpath balance study</title>\n")
-          .Append("<style>body{font-family:sans-serif;background:#1d1f2b;color:#efe3c8;margin:2em}section{background:#efe3c8;color:#1d1f2b;")
-          .Append("border-radius:8px;padding:1em;margin:1em 0;max-width:920px}table{border-collapse:collapse}td,th{padding:2px 10px;text-align:right}</style>\n")
-          .Append("</head><body>\n<h1>Emberpath balance study</h1>\n");
-        sb.Append(CultureInfo.InvariantCulture, $"<p>{runs.Count} runs of the <b>{Enc(o.policy)}</b> bot from seed {o.seed}, shard {o.shard}/{o.shards}, ")
-          .Append(CultureInfo.InvariantCulture, $"up to {o.stages} stages, {o.startDia} extra Dia at the start.</p>\n");
-        sb.Append("<section><table><tr><th>end</th><th>runs</th><th>share</th></tr>\n");
-        foreach (var g in runs.GroupBy(r => Csv.End(r.end)).OrderBy(g => g.Key, StringComparer.Ordinal))
-            sb.Append(CultureInfo.InvariantCulture, $"<tr><td>{g.Key}</td><td>{g.Count()}</td><td>{100.0 * g.Count() / runs.Count:0.0}%</td></tr>\n");
-        int battles = runs.Sum(r => r.battles.Count);
-        sb.Append(CultureInfo.InvariantCulture, $"</table><p>{battles} battles, {Avg(runs, r => r.stagesCleared):0.00} stages cleared and ")
-          .Append(CultureInfo.InvariantCulture, $"{Avg(runs, r => r.battles.Count):0.0} battles a run on average; {Avg(runs, r => r.apEarned):0.0} AP earned, ")
-          .Append(CultureInfo.InvariantCulture, $"{Avg(runs, r => r.cardsPlayed):0.0} cards played a run.</p>")
-          .Append(CultureInfo.InvariantCulture, $"<p>{Avg(runs, r => r.artifacts):0.00} artifacts taken a run (the bots take the first of each offer).</p></section>\n");
-        int n = 0;
-        foreach (var (title, plot) in Plots(runs, o))
-            sb.Append("<section><h2>").Append(Enc(title)).Append("</h2>\n").Append(Svg(plot, n++)).Append("\n</section>\n");
+        sb.Append("<!DOCTYPE html>\n<html lang=\"").Append(new[] { "ko", "en", "ja" }[o.language]).Append("\"><head><meta charset=\"utf-8\"><title>Emberpath balance study</title>\n<style>")
+          .Append(Style).Append("</style>\n</head><body>\n<h1>Emberpath balance study</h1>\n");
+        sb.Append(Inv, $"<p>{runs.Count} runs of the <b>{Enc(o.policy)}</b> bot")
+          .Append(o.policy == "plan" ? string.Create(Inv, $" (effort {o.effort})") : "")
+          .Append(Inv, $" from seed {o.seed}, shard {o.shard}/{o.shards}, up to {o.stages} stages, {o.startDia} extra Dia at the start, ads: {o.AdsText}.</p>\n");
+        if (o.change != null)
+            sb.Append("<section><h2>What-if changes</h2><ul>").Append(string.Concat(o.change.lines.Select(l => "<li>" + Enc(l) + "</li>"))).Append("</ul></section>\n");
+
+        Findings(sb, m, names, o);
+        Survival(sb, m);
+        Ends(sb, m, names);
+        Section(sb, "Win rate by stage", "Every battle fought on the stage (pass-stage), won or not.",
+            m.byStage.Select(kv => Bar("stage " + Measures.StepLabel(kv.Key), kv.Value)));
+        Section(sb, "Win rate by enemy", "A battle counts for each kind of enemy on its field; sorted by how often it was met.",
+            m.byEnemy.OrderByDescending(kv => kv.Value.cases).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => Bar(names.Enemy(kv.Key), kv.Value)));
+        CardEffects(sb, m, names);
+        Economy(sb, runs);
+        Histograms(sb, m);
         sb.Append("</body></html>\n");
         return sb.ToString();
     }
 
-    /// <summary>A plot's SVG with its clip ids numbered within the page: the drawing library counts them per process, which would make two equal studies differ.</summary>
-    public static string Svg(Plot plot, int number)
+    // ---------- findings ----------
+
+    static void Findings(StringBuilder sb, Measures m, Names names, StudyOptions o)
     {
-        var ids = new Dictionary<string, string>(StringComparer.Ordinal);
-        return ClipId().Replace(plot.GetSvgXml(Width, Height), m =>
+        var runs = m.runs;
+        var f = new List<string>();
+        if (runs.Count == 0) { sb.Append("<section><h2>Findings</h2><p>No runs.</p></section>\n"); return; }
+        var (cl, ch) = m.cleared.Interval;
+        var first = m.reached.Length > 1 ? m.reached[1] : new Rate(0, runs.Count);
+        f.Add(string.Create(Inv, $"A run of the {o.policy} bot clears {m.cleared.value:0.00} stages on average (95 % interval {Math.Max(0, cl):0.00}–{ch:0.00}); {Pct(first)} of {runs.Count} runs beat the first boss."));
+        foreach (var step in m.byStage.Keys.Where(k => k < o.stages))
         {
-            if (!ids.TryGetValue(m.Value, out var id)) ids[m.Value] = id = string.Create(Inv, $"p{number}c{ids.Count}");
-            return id;
-        });
+            var bossFights = m.battles.Where(b => Measures.Step(b) == step && b.kind == BattleKind.Boss).ToList();
+            if (bossFights.Count == 0) continue;
+            var r = new Rate(bossFights.Count(b => b.won), bossFights.Count);
+            if (r.cases < 5) continue; // one or two fights say nothing of a boss
+            f.Add(string.Create(Inv, $"The stage {Measures.StepLabel(step)} boss ({Enc(names.Boss(step % 5 + 1))}) is beaten in {Pct(r)} of {r.cases} battles ({Interval(r)}){(r.IsFew ? ", too few to be sure" : "")}."));
+        }
+        var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battles.Count > 0).ToList();
+        if (lost.Count > 0)
+        {
+            var killer = lost.GroupBy(r => r.battles[^1].enemies).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).First();
+            var kind = lost.GroupBy(r => r.battles[^1].kind).OrderByDescending(g => g.Count()).First();
+            f.Add(string.Create(Inv, $"{lost.Count} of {runs.Count} runs are lost; {KindName(kind.Key)} battles end {kind.Count()} of them, and the field that ends most is {Enc(names.Field(killer.Key))} ({killer.Count()} runs)."));
+        }
+        var hardest = m.byEnemy.Where(kv => !kv.Value.IsFew).OrderBy(kv => kv.Value.Share).ThenBy(kv => kv.Key, StringComparer.Ordinal).FirstOrDefault();
+        if (hardest.Key != null)
+            f.Add(string.Create(Inv, $"Of the enemies met in 30 battles or more, {Enc(names.Enemy(hardest.Key))} is the hardest: its battles are won {Pct(hardest.Value)} of {hardest.Value.cases} times ({Interval(hardest.Value)})."));
+        foreach (var (card, (played, expected)) in m.cardEffect.Where(kv => !kv.Value.played.IsFew)
+                     .OrderByDescending(kv => Math.Abs(kv.Value.played.Share - kv.Value.expected)).Take(3))
+        {
+            double half = Rate.Z * Math.Sqrt(played.Share * (1 - played.Share) / played.cases + 1e-9);
+            double d = played.Share - expected;
+            if (Math.Abs(d) <= half) continue;
+            f.Add(string.Create(Inv, $"Battles where {Enc(names.Card(card))} is played are won {Pct(played)} of {played.cases} times, {Math.Abs(d) * 100:0} points {(d > 0 ? "more" : "less")} than the same stages' other battles."));
+        }
+        double packs = runs.Average(r => r.cardsBought) / Deck.PackSize;
+        f.Add(packs == 0 ? "No run buys a card pack." : string.Create(Inv, $"A run buys {packs:0.0} card packs and plays {runs.Average(r => r.cardsPlayed):0.0} cards."));
+        var met = new Rate(runs.Count(r => r.companions > 0), runs.Count);
+        f.Add(met.hits == 0 ? "No run meets a companion." : string.Create(Inv, $"A companion joins in {Pct(met)} of runs ({Interval(met)})."));
+        if (o.ads != 0)
+            f.Add(string.Create(Inv, $"A run watches {runs.Average(r => r.adsWatched):0.0} ads for {runs.Average(r => r.apFromAds):0} AP (ads allowed: {o.AdsText})."));
+        sb.Append("<section><h2>Findings</h2><ul class=\"findings\">").Append(string.Concat(f.Select(s => "<li>" + s + "</li>")))
+          .Append("</ul><p class=\"note\">Each rate shows its count and its 95 % interval; rates on fewer than 30 cases are greyed.</p></section>\n");
     }
 
-    [GeneratedRegex(@"\bcl_[0-9a-f]+\b")]
-    private static partial Regex ClipId();
+    static string KindName(BattleKind k) => k switch { BattleKind.Boss => "boss", BattleKind.Strong => "strong", _ => "normal" };
 
-    static double Avg(IReadOnlyList<RunRecord> runs, Func<RunRecord, int> f) => runs.Count == 0 ? 0 : runs.Average(f);
+    // ---------- sections ----------
+
+    static void Survival(StringBuilder sb, Measures m) =>
+        Section(sb, "How far runs get", "The share of runs that opened each stage (pass-stage): 1-1 is every run, 1-2 the runs that beat the first boss; the stages after the first that no run opened are left out.",
+            m.reached.Take(Math.Min(m.reached.Length, Array.FindLastIndex(m.reached, r => r.hits > 0) + 2)).Select((r, k) => Bar("stage " + Measures.StepLabel(k), r)));
+
+    static void Ends(StringBuilder sb, Measures m, Names names)
+    {
+        var runs = m.runs;
+        int n = runs.Count;
+        Section(sb, "Where runs end: stage", "The stage each run was on when it ended (the run lost, the stage limit reached, or a battle nobody could finish).",
+            runs.GroupBy(r => (r.pass - 1) * 5 + r.stage - 1).OrderBy(g => g.Key).Select(g => Bar("stage " + Measures.StepLabel(g.Key) + " · " + End(g), new Rate(g.Count(), n))));
+        Section(sb, "Where runs end: tile", "The map column (12 columns of five tiles, then the boss) the party stood on at the end.",
+            runs.GroupBy(r => Math.Min(12, r.endTile / 5)).OrderBy(g => g.Key).Select(g => Bar(g.Key == 12 ? "boss tile" : string.Create(Inv, $"column {g.Key + 1}"), new Rate(g.Count(), n))));
+        var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battles.Count > 0).ToList();
+        Section(sb, "Where runs end: the field that beat the party", "Of the lost runs, the enemies of the last battle (the 15 most often).",
+            lost.GroupBy(r => r.battles[^1].enemies).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Take(15)
+                .Select(g => Bar(names.Field(g.Key) + " (" + KindName(g.First().battles[^1].kind) + ")", new Rate(g.Count(), lost.Count))));
+    }
+
+    static string End(IEnumerable<RunRecord> g)
+    {
+        var ends = g.GroupBy(r => Csv.End(r.end)).OrderByDescending(x => x.Count()).Select(x => x.Key).ToList();
+        return ends.Count == 1 ? ends[0] : ends[0] + "…";
+    }
+
+    static void CardEffects(StringBuilder sb, Measures m, Names names)
+    {
+        var rows = m.cardEffect.OrderByDescending(kv => kv.Value.played.cases).ThenBy(kv => kv.Key).Select(kv =>
+        {
+            var (played, expected) = kv.Value;
+            double d = played.Share - expected;
+            double half = Rate.Z * Math.Sqrt(played.Share * (1 - played.Share) / Math.Max(1, played.cases) + 1e-9);
+            return DiffBar(names.Card(kv.Key), d, d - half, d + half, played.IsFew,
+                string.Create(Inv, $"{Pct(played)} won of {played.cases} vs {expected * 100:0} %"));
+        });
+        Section(sb, "Each card's effect on winning", "The battles a card was played in, won, against the win rate of the same stages' and kinds' other battles; the bar is the difference in points, with its 95 % interval. A card played when a fight goes badly shows as harmful: read it with that in mind.", rows);
+    }
+
+    static void Economy(StringBuilder sb, IReadOnlyList<RunRecord> runs)
+    {
+        var items = new (string name, Func<RunRecord, double> v)[]
+        {
+            ("battles", r => r.battles.Count), ("player actions", r => r.turns), ("tiles walked", r => r.tilesWalked),
+            ("AP earned", r => r.apEarned), ("AP spent", r => r.apSpent), ("Dia earned", r => r.diaEarned), ("Dia spent", r => r.diaSpent),
+            ("cards bought", r => r.cardsBought), ("cards played", r => r.cardsPlayed), ("events", r => r.events), ("card rewards", r => r.cardRewards),
+            ("rewards taken", r => r.rewardsTaken), ("artifacts", r => r.artifacts), ("companions met", r => r.companions),
+            ("ads watched", r => r.adsWatched), ("AP from ads", r => r.apFromAds),
+        };
+        sb.Append("<section><h2>A run's economy</h2><p class=\"note\">The mean a run, with its 95 % interval, the most in one run, and the share of runs with any.</p><table><tr><th style=\"text-align:left\">per run</th><th>mean</th><th>95 % interval</th><th>most</th><th>runs with any</th></tr>\n");
+        foreach (var (name, v) in items)
+        {
+            var mean = Mean.Of(runs.Select(v));
+            var (lo, hi) = mean.Interval;
+            var any = new Rate(runs.Count(r => v(r) > 0), runs.Count);
+            sb.Append(Inv, $"<tr><td style=\"text-align:left\">{name}</td><td>{mean.value:0.00}</td><td>{Math.Max(0, lo):0.00}–{hi:0.00}</td><td>{(runs.Count == 0 ? 0 : runs.Max(v)):0}</td><td>{Pct(any)}</td></tr>\n");
+        }
+        sb.Append("</table></section>\n");
+    }
+
+    static void Histograms(StringBuilder sb, Measures m)
+    {
+        var won = m.battles.Where(b => b.won && b.hpFull > 0).ToList();
+        Section(sb, "HP left after a won battle", "The party's health at the end of each won battle, as a share of its full health.",
+            Enumerable.Range(0, 10).Select(i => Bar(string.Create(Inv, $"{i * 10}–{i * 10 + 9} %"), new Rate(won.Count(b => Math.Min(9, b.hpAfter * 10 / b.hpFull) == i), won.Count))));
+        int longest = m.battles.Count == 0 ? 0 : m.battles.Max(b => b.actions);
+        int bin = Math.Max(1, (longest + 11) / 12);
+        Section(sb, "Battle length", "Player actions a battle took.",
+            Enumerable.Range(0, longest / bin + 1).Select(i => Bar(string.Create(Inv, $"{i * bin}–{i * bin + bin - 1} actions"), new Rate(m.battles.Count(b => b.actions / bin == i), m.battles.Count))));
+    }
+
+    // ---------- drawing ----------
+
+    static void Section(StringBuilder sb, string title, string note, IEnumerable<string> rows)
+    {
+        sb.Append("<section><h2>").Append(Enc(title)).Append("</h2><p class=\"note\">").Append(Enc(note)).Append("</p>\n");
+        foreach (var r in rows) sb.Append(r);
+        sb.Append("</section>\n");
+    }
+
+    /// <summary>A share as a bar from 0 to 100 %, its interval a line across it, its count beside it; greyed when it rests on few cases.</summary>
+    public static string Bar(string label, Rate r)
+    {
+        var (lo, hi) = r.Interval;
+        return string.Create(Inv, $"<div class=\"row{(r.IsFew ? " few" : "")}\"><div class=\"label\">{Enc(label)}</div><div class=\"track\"><div class=\"fill\" style=\"width:{r.Share * 100:0.0}%\"></div>")
+            + string.Create(Inv, $"<div class=\"ci\" style=\"left:{lo * 100:0.0}%;width:{(hi - lo) * 100:0.0}%\"></div></div><div class=\"num\">{Pct(r)} · {r.hits} of {r.cases} · {Interval(r)}</div></div>\n");
+    }
+
+    /// <summary>A difference in points on a −100..+100 axis, zero in the middle.</summary>
+    public static string DiffBar(string label, double d, double lo, double hi, bool few, string text)
+    {
+        double Pos(double x) => 50 + Math.Clamp(x, -1, 1) * 50;
+        double from = Math.Min(Pos(0), Pos(d)), width = Math.Abs(Pos(d) - Pos(0));
+        string tone = lo > 0 ? " good" : hi < 0 ? " bad" : "";
+        return string.Create(Inv, $"<div class=\"row{(few ? " few" : "")}\"><div class=\"label\">{Enc(label)}</div><div class=\"track\"><div class=\"zero\" style=\"left:50%\"></div>")
+            + string.Create(Inv, $"<div class=\"fill{tone}\" style=\"left:{from:0.0}%;width:{width:0.0}%\"></div><div class=\"ci\" style=\"left:{Pos(lo):0.0}%;width:{Pos(hi) - Pos(lo):0.0}%\"></div></div>")
+            + string.Create(Inv, $"<div class=\"num\">{(Math.Round(d * 100) >= 0 ? "+" : "−")}{Math.Abs(d) * 100:0} pts · {Enc(text)}</div></div>\n");
+    }
+
+    public static string Pct(Rate r) => string.Create(Inv, $"{r.Share * 100:0} %");
+    public static string Interval(Rate r) { var (lo, hi) = r.Interval; return string.Create(Inv, $"{lo * 100:0}–{hi * 100:0} %"); }
+
+    /// <summary>The survival chart as a picture, to look at without a browser.</summary>
+    public static Plot SurvivalPlot(IReadOnlyList<RunRecord> runs, StudyOptions o)
+    {
+        var m = new Measures(runs, o.stages);
+        var plot = new Plot();
+        var values = m.reached.Select(r => r.Share * 100).ToArray();
+        if (values.Length > 0)
+        {
+            var bars = plot.Add.Bars(values);
+            bars.Horizontal = true;
+            plot.Axes.Left.SetTicks(Enumerable.Range(0, values.Length).Select(i => (double)i).ToArray(), Enumerable.Range(0, values.Length).Select(Measures.StepLabel).ToArray());
+            plot.Axes.Left.Label.Text = "stage reached (pass-stage)";
+            plot.Axes.Bottom.Label.Text = "% of runs";
+            plot.Axes.SetLimitsX(0, 100);
+            plot.Axes.InvertY();
+        }
+        return plot;
+    }
+
     static string Enc(string s) => WebUtility.HtmlEncode(s);
 }

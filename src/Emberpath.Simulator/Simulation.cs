@@ -4,8 +4,16 @@ namespace Emberpath.Simulator;
 
 /// <summary>A study's settings: which seeds, which bot, how far a run may go.</summary>
 public sealed record StudyOptions(int runs, ulong seed = 1, string policy = "value", int stages = RunPlayer.DefaultStageLimit,
-    int shard = 1, int shards = 1, int startDia = 0, int threads = 0)
+    int shard = 1, int shards = 1, int startDia = 0, int threads = 0, int ads = 0, int effort = PlanPolicy.DefaultEffort)
 {
+    /// <summary>The content changed for a what-if study; none plays the game as it ships.</summary>
+    public ContentChange? change { get; init; }
+    /// <summary>The language of the names in the report (0 Korean, 1 English, 2 Japanese).</summary>
+    public int language { get; init; } = 1;
+
+    /// <summary>The ads as the command line names them: none, any, or a number a run.</summary>
+    public string AdsText => ads == AdBudget.Any ? "any" : ads == 0 ? "none" : ads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The seeds this shard plays, in order: every <see cref="shards"/>-th of the study's, from the <see cref="shard"/>-th.</summary>
     public IEnumerable<ulong> Seeds()
     {
@@ -18,7 +26,9 @@ public sealed record StudyOptions(int runs, ulong seed = 1, string policy = "val
         : shards < 1 || shard < 1 || shard > shards ? "--shard takes I/N with 1 <= I <= N"
         : stages < 1 ? "--stages must be at least 1"
         : startDia < 0 ? "--dia cannot be negative"
-        : Array.IndexOf(RunPlayer.PolicyNames, policy) < 0 ? $"unknown policy '{policy}' (known: {string.Join(", ", RunPlayer.PolicyNames)})"
+        : ads < AdBudget.Any ? "--ads takes none, any or a number of ads a run"
+        : effort < 1 ? "--effort must be at least 1"
+        : Array.IndexOf(RunPlayer.AllPolicyNames, policy) < 0 ? $"unknown policy '{policy}' (known: {string.Join(", ", RunPlayer.AllPolicyNames)})"
         : null;
 }
 
@@ -27,8 +37,9 @@ public static class Simulation
 {
     public static RunRecord PlayOne(StudyOptions o, ulong seed)
     {
-        var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia };
-        return player.Play(seed, RunPlayer.Policy(o.policy, seed));
+        var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia, adsPerRun = o.ads };
+        if (o.change != null) player.content = o.change.Content;
+        return player.Play(seed, RunPlayer.Policy(o.policy, seed, o.effort));
     }
 
     /// <param name="done">Called (from any thread) as each run finishes.</param>

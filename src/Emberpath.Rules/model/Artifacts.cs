@@ -15,6 +15,13 @@ public sealed class Artifacts
 
     public Artifacts(Game game) { this.game = game; }
 
+    internal Artifacts(Game copy, Artifacts from)
+    {
+        game = copy;
+        offers.AddRange(from.offers);
+        taken = from.taken;
+    }
+
     /// <summary>The kinds in the slots, in slot order; empty once one is taken.</summary>
     public IReadOnlyList<Member.ArtifactType> offered => offers;
     public bool open => offers.Count > 0;

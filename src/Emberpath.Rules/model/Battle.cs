@@ -34,10 +34,10 @@ public sealed class Battle
 {
     public const int Slots = 4;
 
-    readonly Game game;
+    Game game;
     public IBattleView? view;
     public StageTables tables = new();
-    public readonly List<Foe> enemies = new();
+    public List<Foe> enemies { get; private set; } = new();
     public bool playerTurn;
     /// <summary>An attack or its enemy phase is running: no second attack may start.</summary>
     public bool attackRunning;
@@ -55,6 +55,18 @@ public sealed class Battle
     public int companion = -1;
 
     public Battle(Game game) { this.game = game; }
+
+    /// <summary>This battle in a copied game (the party already copied): the enemies copied, the tables shared (content).</summary>
+    internal Battle CopyFor(Game copy)
+    {
+        var b = (Battle)MemberwiseClone();
+        b.game = copy;
+        b.view = null;
+        b.enemies = new List<Foe>(enemies.Count);
+        foreach (var e in enemies) b.enemies.Add(e.CopyFor(copy));
+        b.volley = new List<Member>(5);
+        return b;
+    }
 
     IRandom rules => game.rules;
     Party party => game.party;
@@ -479,7 +491,7 @@ public sealed class Battle
         party.TankerRefreshDefense();
     }
 
-    readonly List<Member> volley = new(5);
+    List<Member> volley = new(5);
 
     /// <summary>A volley: 1..maxAttackCount hits on distinct shown, living members.</summary>
     public void PlayerDamage(Foe enemy)

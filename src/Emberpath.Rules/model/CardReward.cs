@@ -19,6 +19,13 @@ public sealed class CardReward
 
     public CardReward(Game game) { this.game = game; }
 
+    internal CardReward(Game copy, CardReward from)
+    {
+        game = copy;
+        offers.AddRange(from.offers);
+        newCard = from.newCard;
+    }
+
     /// <summary>A new showing: the slots roll in order, and one pick is allowed.</summary>
     public void Show()
     {

@@ -50,6 +50,16 @@ public sealed class Deck : SkillCardsRecord
         foreach (var c in catalogue) (c.tier == 1 ? appearLevel1 : c.tier == 2 ? appearLevel2 : appearLevel3).Add(c);
     }
 
+    /// <summary>The deck of a copied game: its own owned cards and costs over the shared catalogue.</summary>
+    internal Deck(Game copy, Deck from)
+    {
+        game = copy;
+        totalCard = from.totalCard;
+        appearLevel1 = from.appearLevel1; appearLevel2 = from.appearLevel2; appearLevel3 = from.appearLevel3;
+        haveCardList = new List<int>(from.haveCardList);
+        needAps = new List<int>(from.needAps);
+    }
+
     IRandom rules => game.rules;
 
     /// <summary>The running cost of the card kind, or its tier's when it is not owned.</summary>
@@ -74,11 +84,12 @@ public sealed class Deck : SkillCardsRecord
         view?.Equipped(haveCardList.Count - 1);
     }
 
-    /// <summary>The tier draw: 90 % the first tier, 9 % the second, 1 % the third, then a card of that tier.</summary>
+    /// <summary>The tier draw by the game's odds (as shipped: 90 % the first tier, 9 % the second, 1 % the third), then a card of that tier.</summary>
     public CardTemplate DrawByTier()
     {
         int r = rules.Range(0, 99);
-        var tier = r <= 89 ? appearLevel1 : r <= 98 ? appearLevel2 : appearLevel3;
+        var odds = game.odds;
+        var tier = r < odds.PackTier1 ? appearLevel1 : r < odds.PackTier1 + odds.PackTier2 ? appearLevel2 : appearLevel3;
         return tier[rules.Range(0, tier.Count - 1)];
     }
 

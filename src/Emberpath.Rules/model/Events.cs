@@ -29,6 +29,13 @@ public sealed class Events
 
     public Events(Game game) { this.game = game; }
 
+    internal Events(Game copy, Events from)
+    {
+        game = copy;
+        shown = from.shown;
+        if (from.tempPlayer != null) tempPlayer = copy.party[from.tempPlayer.characterJob];
+    }
+
     /// <summary>Opens an event: first its member, then the card (the draws in this order).</summary>
     public void ShowEvent()
     {

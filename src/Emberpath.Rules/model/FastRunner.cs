@@ -38,6 +38,14 @@ public static class FastRunner
         var battle = game.battle;
         game.clock.Start(battle.SetUp(kind, companion));
         game.clock.RunUntilIdle(time);
+        return PlayOn(game, chooser);
+    }
+
+    /// <summary>Plays the battle in progress on to its end (or to the action cap).</summary>
+    public static BattleOutcome PlayOn(Game game, IActionChooser chooser)
+    {
+        var time = (FixedStepTime)game.clock.clock;
+        var battle = game.battle;
         int actions = 0;
         while (!battle.gameOver && battle.AnyLiving() && actions < ActionCap)
         {
@@ -59,6 +67,14 @@ public static class FastRunner
         var rewards = game.rewards;
         rewards.MakeBonus(game.state.enemyLevel);
         game.clock.RunUntilIdle(time);
+        return TakeOffers(game, policy);
+    }
+
+    /// <summary>The offers of the open reward window taken on to its close; the number taken.</summary>
+    public static int TakeOffers(Game game, IRunPolicy policy)
+    {
+        var time = (FixedStepTime)game.clock.clock;
+        var rewards = game.rewards;
         int taken = 0;
         while (rewards.open && taken < ActionCap)
         {

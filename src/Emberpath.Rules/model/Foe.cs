@@ -25,7 +25,7 @@ public interface IFoeFields
 /// <summary>One opponent's rules: its numbers, abilities and statuses, and what happens to it.</summary>
 public sealed class Foe
 {
-    public readonly Game game;
+    public Game game { get; private set; }
     public readonly FoeTemplate template;
     public readonly int slot;
     public IFoeView? view;
@@ -53,7 +53,7 @@ public sealed class Foe
     /// <summary>Gone from the field: its shrink has ended and it was taken away.</summary>
     public bool removed;
     /// <summary>The enemy's status row; a status leaves only while it shows here.</summary>
-    public readonly List<Status> statuses = new();
+    public List<Status> statuses { get; private set; } = new();
 
     /// <summary>The look of the last member's hit on it (the member's effect names).</summary>
     public string hitEffect = "slash", hitCriticalEffect = "criticalHit";
@@ -87,6 +87,17 @@ public sealed class Foe
         v.Ability("magicToleance", magicToleance); v.Ability("isBoss", isBoss);
         v.Status("poison", poison); v.Status("freeze", freeze); v.Status("fear", fear); v.Status("confuse", confuse); v.Status("curse", curse);
         v.Status("sealedPhysicsAttack", sealedPhysicsAttack); v.Status("sealedMagicAttack", sealedMagicAttack); v.Status("target", target != null);
+    }
+
+    /// <summary>This enemy in a copied game: its target is the copy's member of the same job.</summary>
+    internal Foe CopyFor(Game copy)
+    {
+        var f = (Foe)MemberwiseClone();
+        f.game = copy;
+        f.view = null;
+        f.statuses = new List<Status>(statuses);
+        if (target != null) f.target = copy.party[target.characterJob];
+        return f;
     }
 
     IRandom rules => game.rules;

@@ -11,6 +11,16 @@ public sealed class GameState : GameManagerRecord
     public int farmingCount;
     public int enemyLevel;
     public IBattleView? view;
+    /// <summary>The action points the sponsor's ad gives when watched to its end.</summary>
+    public const int AdApPoints = 6;
+
+    /// <summary>The run's state in a copied game, unseen.</summary>
+    internal GameState Copy()
+    {
+        var s = (GameState)MemberwiseClone();
+        s.view = null;
+        return s;
+    }
 
     /// <summary>What the start of a new game holds (the content's new-game values).</summary>
     public void NewGame(int dia, int ap, bool firstBattle)
@@ -73,7 +83,7 @@ public sealed class Game
 {
     public IRandom rules;
     public readonly RulesClock clock;
-    public readonly GameState state = new();
+    public readonly GameState state;
     public readonly Party party;
     public readonly Battle battle;
     public readonly StageMap map;
@@ -83,6 +93,10 @@ public sealed class Game
     public readonly Events events;
     public readonly CardReward cardReward;
     public readonly Rewards rewards;
+    /// <summary>The chances of the rewards' items and card tiers.</summary>
+    public RewardOdds odds = new();
+    /// <summary>A stage's party and enemy tables: the shipped content's, or a what-if study's changed ones.</summary>
+    public Func<int, Data.Content.StageContent> stageContent = Data.Content.Stage;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
     (string, ISaveRecord)[]? wholeRun, wholeRunWithCompanions;
@@ -92,6 +106,7 @@ public sealed class Game
     public Game(IRandom rules, IGameTime time, MemberStart[] starts, CardTemplate[]? catalogue = null)
     {
         this.rules = rules;
+        state = new GameState();
         clock = new RulesClock(time);
         party = new Party(this, starts);
         battle = new Battle(this);
@@ -126,10 +141,43 @@ public sealed class Game
         OpenStage(stage);
     }
 
+    /// <summary>
+    /// A whole copy to try a line of play on and throw away: every rule's state, the rules stream and the
+    /// clock's reading, and the kept run (in memory). Played on with the same choices it ends exactly as
+    /// this game does; nothing it does reaches this one. It has no views. Only between steps: a rule
+    /// waiting on the clock is a routine half run, and that cannot be copied.
+    /// </summary>
+    public Game Copy(IRandom? rules = null)
+    {
+        if (!clock.Idle) throw new InvalidOperationException("a game is copied only while no rule is waiting on its clock");
+        return new Game(this, rules ?? this.rules.Copy());
+    }
+
+    Game(Game from, IRandom rules)
+    {
+        this.rules = rules;
+        clock = new RulesClock(FixedStepTime.From(from.clock.clock));
+        state = from.state.Copy();
+        party = new Party(this, from.party);
+        battle = from.battle.CopyFor(this);
+        map = new StageMap(this, from.map);
+        deck = new Deck(this, from.deck);
+        tour = new Tour(this, from.tour);
+        artifacts = new Artifacts(this, from.artifacts);
+        events = new Events(this, from.events);
+        cardReward = new CardReward(this, from.cardReward);
+        rewards = from.rewards.CopyFor(this);
+        saves = from.saves?.InMemoryCopy();
+        companionsKept = from.companionsKept;
+        stageContent = from.stageContent;
+        odds = from.odds;
+        sceneStarted = from.sceneStarted;
+    }
+
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>
     public void OpenStage(int stage)
     {
-        var content = Data.Content.Stage(stage);
+        var content = stageContent(stage);
         state.stageLevel = content.stage;
         party.OpenSlots(content.members);
         battle.tables = content.tables;

@@ -15,7 +15,7 @@ public sealed class MemberStart
 /// <summary>One party member's rules: its stats, flags, statuses and what happens to it in a fight.</summary>
 public sealed partial class Member : PlayerCardRecord
 {
-    public readonly Game game;
+    public Game game { get; private set; }
     public readonly Job characterJob;
     public IMemberView? view;
 
@@ -41,7 +41,7 @@ public sealed partial class Member : PlayerCardRecord
     /// <summary>The look of the member's hits (effect names from its template).</summary>
     public string attackEffect, criticalEffect;
     /// <summary>The member's status row, in the order the statuses came; a status leaves only while it shows here.</summary>
-    public readonly List<Status> statuses = new();
+    public List<Status> statuses { get; private set; } = new();
 
     public Member(Game game, Job job, MemberStart start)
     {
@@ -61,6 +61,16 @@ public sealed partial class Member : PlayerCardRecord
             fullHP = start.fullHP, currentHp = start.fullHP, minPower = start.minPower, maxPower = start.maxPower, isAlive = true,
             criticalRate = start.critical, accuracyRate = start.accuracy, evasion = start.evasion, defence = start.defence,
         };
+    }
+
+    /// <summary>This member in a copied game: every field as it is, its own status row, no view.</summary>
+    internal Member CopyFor(Game copy)
+    {
+        var m = (Member)MemberwiseClone();
+        m.game = copy;
+        m.view = null;
+        m.statuses = new List<Status>(statuses);
+        return m;
     }
 
     /// <summary>The saved fields of a new game's member, taken over whole by a reset.</summary>

@@ -17,6 +17,15 @@ public sealed class Party
         for (int i = 0; i < members.Length; i++) members[i] = new Member(game, (Job)i, starts[i]);
     }
 
+    /// <summary>The party of a copied game: each member copied, the slots and companions as they are.</summary>
+    internal Party(Game copy, Party from)
+    {
+        game = copy;
+        for (int i = 0; i < members.Length; i++) members[i] = from.members[i].CopyFor(copy);
+        availablePlayer = (bool[])from.availablePlayer.Clone();
+        companions = new CompanionsRecord { joined = new List<int>(from.companions.joined) };
+    }
+
     public Member this[Job job] => members[(int)job];
 
     /// <summary>The members met on the way who joined the run, by slot; they stay until the run is lost.</summary>

@@ -24,6 +24,13 @@ public enum RewardCue
     Ended,
 }
 
+/// <summary>
+/// The chances of what rewards bring: the rare item on a window's first offer one time in <see cref="RareOneIn"/>,
+/// and the card tiers' shares of a hundred draws, in the reward window and in packs and card tiles (the third tier
+/// takes the rest). A what-if study changes them; the game plays the shipped ones.
+/// </summary>
+public sealed record RewardOdds(int RareOneIn = Rewards.RareOneIn, int RewardTier1 = 80, int RewardTier2 = 19, int PackTier1 = 90, int PackTier2 = 9);
+
 public interface IRewardsView { void Play(RewardCue cue, Member? member = null); }
 
 /// <summary>
@@ -38,7 +45,7 @@ public sealed class Rewards
     public const int RareOneIn = 20;
     public const int DiaBonus = 5;
 
-    readonly Game game;
+    Game game;
     public IRewardsView? view;
     /// <summary>The item templates' kinds, in the order of the content; the last one is rare on the first offer.</summary>
     public BonusType[] bonusTemplates = Data.RewardItems.Kinds;
@@ -55,6 +62,15 @@ public sealed class Rewards
     public bool offerShown => itemTemplate >= 0 || card != null;
 
     public Rewards(Game game) { this.game = game; }
+
+    /// <summary>The reward window of a copied game, as it stands.</summary>
+    internal Rewards CopyFor(Game copy)
+    {
+        var r = (Rewards)MemberwiseClone();
+        r.game = copy;
+        r.view = null;
+        return r;
+    }
 
     IRandom rules => game.rules;
     GameState state => game.state;
@@ -73,19 +89,20 @@ public sealed class Rewards
         if (itemTemplate < 0)
         {
             int last = bonusTemplates.Length - 1;
-            PlaceItem(rules.Range(0, RareOneIn - 1) == 0 ? last : rules.Range(0, last - 1));
+            PlaceItem(rules.Range(0, game.odds.RareOneIn - 1) == 0 ? last : rules.Range(0, last - 1));
         }
         var drawn = DrawCard();
         if (card == null) PlaceCard(drawn);
         yield return Delay.Seconds(OfferSeconds);
     }
 
-    /// <summary>The reward tiers: 80 % the first, 19 % the second, 1 % the third, then a card of that tier.</summary>
+    /// <summary>The reward tiers by the game's odds (as shipped: 80 % the first, 19 % the second, 1 % the third), then a card of that tier.</summary>
     CardTemplate DrawCard()
     {
         var deck = game.deck;
         int r = rules.Range(0, 99);
-        var tier = r < 80 ? deck.appearLevel1 : r < 99 ? deck.appearLevel2 : deck.appearLevel3;
+        var odds = game.odds;
+        var tier = r < odds.RewardTier1 ? deck.appearLevel1 : r < odds.RewardTier1 + odds.RewardTier2 ? deck.appearLevel2 : deck.appearLevel3;
         return tier[rules.Range(0, tier.Count - 1)];
     }
 

@@ -25,6 +25,9 @@ public sealed class FixedStepTime : IGameTime
     public long frame { get; private set; }
     public float timeScale { get; set; } = 1f;
 
+    /// <summary>A clock of its own that reads as <paramref name="at"/> does now.</summary>
+    public static FixedStepTime From(IGameTime at) => new() { time = at.time, frame = at.frame, timeScale = at.timeScale };
+
     public void Advance()
     {
         frame++;

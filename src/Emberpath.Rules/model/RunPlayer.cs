@@ -17,9 +17,27 @@ public interface IRunPolicy : IActionChooser
         foreach (var m in game.party.members) if (game.party.IsShown(m)) return (0, m);
         return (0, game.party.members[0]);
     }
+    /// <summary>The card reward tile's offer: which of the cards to take. By default the first.</summary>
+    int PickCard(Game game) => 0;
     /// <summary>The reward window's offer: the member the item goes onto, or none to take the card.</summary>
     Member? PickReward(Game game) => RunPolicyBase.MostHurt(game);
 }
+
+/// <summary>The content a run is played with: the game as it ships, or with a what-if study's changes.</summary>
+public sealed class RunContent
+{
+    public CardTemplate[] cards = Content.Cards;
+    public MemberStart[] members = Content.Members;
+    public Func<int, Content.StageContent> stage = Content.Stage;
+    /// <summary>The new game's diamonds and action points.</summary>
+    public int dia = Content.NewGameValues.Dia, ap = Content.NewGameValues.apPoint;
+    /// <summary>The action points one sponsor's ad gives.</summary>
+    public int adAp = GameState.AdApPoints;
+    public RewardOdds odds = new();
+}
+
+/// <summary>Where a run is taken up: on the map (a new run, or a copy at a tile choice), in a battle, or at a won battle's rewards.</summary>
+public enum RunResume { Map, Battle, Rewards }
 
 /// <summary>How a run ended.</summary>
 public enum RunEnd { GameOver, StageLimit, Stalled, Stopped }
@@ -42,6 +60,10 @@ public sealed class RunRecord
     /// <summary>Where the run ended: the stage (1..5) and the pass (1 the first time through).</summary>
     public int stage, pass, stagesCleared;
     public RunEnd end;
+    /// <summary>Sponsor's ads watched for action points, and the points they gave.</summary>
+    public int adsWatched, apFromAds;
+    /// <summary>The map tile the party stood on when the run ended (60 the boss's).</summary>
+    public int endTile;
     public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked, events, cardRewards, rewardsTaken;
     public readonly List<BattleRecord> battles = new();
 }
@@ -59,6 +81,9 @@ public sealed class RunPlayer : IBattleView
     public int stageLimit = DefaultStageLimit;
     /// <summary>Diamonds given at the start of a run on top of the new game's, to study the card economy.</summary>
     public int startDia;
+    /// <summary>Sponsor's ads a run may watch for action points: none (0), a number, or any (<see cref="AdBudget.Any"/>).</summary>
+    public int adsPerRun;
+    public RunContent content = new();
     /// <summary>Called when a battle has just ended, before the return to the map; false stops the run there.</summary>
     public Func<Game, BattleRecord, bool>? battleEnded;
     /// <summary>The run's rules stream from its seed (a check may wrap it to log the rolls).</summary>
@@ -68,10 +93,13 @@ public sealed class RunPlayer : IBattleView
     BattleRecord? current;
     readonly List<int> open = new(3);
 
+    /// <summary>The quick bots (the soak and the screen tests play these); the planner is <see cref="AllPolicyNames"/>' last.</summary>
     public static readonly string[] PolicyNames = { "random", "greedy", "value" };
+    public static readonly string[] AllPolicyNames = { "random", "greedy", "value", "plan" };
 
     /// <summary>The policy of that name, seeded from the run's seed; an unknown name is an argument error.</summary>
-    public static IRunPolicy Policy(string name, ulong runSeed)
+    /// <param name="effort">The planner's copies per option.</param>
+    public static IRunPolicy Policy(string name, ulong runSeed, int effort = PlanPolicy.DefaultEffort)
     {
         ulong seed = runSeed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL; // apart from the rules' stream
         return name switch
@@ -79,18 +107,19 @@ public sealed class RunPlayer : IBattleView
             "random" => new RandomPolicy(seed),
             "greedy" => new GreedyPolicy(seed),
             "value" => new ValuePolicy(seed),
-            _ => throw new ArgumentException($"unknown policy '{name}' (known: {string.Join(", ", PolicyNames)})", nameof(name)),
+            "plan" => new PlanPolicy(seed, effort),
+            _ => throw new ArgumentException($"unknown policy '{name}' (known: {string.Join(", ", AllPolicyNames)})", nameof(name)),
         };
     }
 
     /// <summary>A new run's game: the new game's values, stage 1's party, tables and map, the full card catalogue.</summary>
     public Game NewRun(ulong seed)
     {
-        var game = new Game(rulesFor(seed), new FixedStepTime(), Content.Members, Content.Cards);
+        var game = new Game(rulesFor(seed), new FixedStepTime(), content.members, content.cards) { stageContent = content.stage, odds = content.odds };
         // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
         game.saves = new Persistence.SaveFile(new MemoryStorage(), new ListLog());
         var start = Content.NewGameValues;
-        game.state.NewGame(start.Dia + startDia, start.apPoint, start.isFirstBattle);
+        game.state.NewGame(content.dia + startDia, content.ap, start.isFirstBattle);
         game.state.view = this;
         game.battle.view = this;
         game.OpenStage(1);
@@ -107,12 +136,22 @@ public sealed class RunPlayer : IBattleView
 
     public RunRecord Play(ulong seed, IRunPolicy policy) => Play(NewRun(seed), seed, policy);
 
-    public RunRecord Play(Game game, ulong seed, IRunPolicy policy)
+    /// <summary>Plays the run on from where <paramref name="from"/> says the game stands (a copy a bot tries a
+    /// line of play on may stand in a battle or at its rewards) until it ends.</summary>
+    public RunRecord Play(Game game, ulong seed, IRunPolicy policy, RunResume from = RunResume.Map)
     {
         record = new RunRecord { seed = seed, policy = policy.Name };
         var time = (FixedStepTime)game.clock.clock;
         var map = game.map;
-        while (true)
+        var ads = new AdBudget(adsPerRun, content.adAp);
+        if (policy is RunPolicyBase bot) bot.ads = ads;
+        bool going = from switch
+        {
+            RunResume.Battle => AfterBattle(game, game.battle.kind, Fight(game, game.battle.kind, policy, -1, setUp: false), policy, time),
+            RunResume.Rewards => AfterRewards(game, game.battle.kind, policy, time, FastRunner.TakeOffers(game, policy)),
+            _ => true,
+        };
+        while (going)
         {
             if (game.state.giveArtifact) TakeArtifact(game, policy); // offered back on the map, and at a stage's start after its boss
             policy.OnMap(game, record);
@@ -126,29 +165,45 @@ public sealed class RunPlayer : IBattleView
             var arrival = map.Arrive(viaAd);
             if (arrival == Arrival.Heal) { map.Heal(); continue; }
             if (arrival == Arrival.Event) { game.events.ShowEvent(); game.events.EventCard(); record.events++; continue; }
-            if (arrival == Arrival.CardReward) { game.cardReward.Show(); game.cardReward.Pick(0); record.cardRewards++; continue; }
+            if (arrival == Arrival.CardReward) { game.cardReward.Show(); game.cardReward.Pick(policy.PickCard(game)); record.cardRewards++; continue; }
             if (arrival == Arrival.Nothing) continue;
             var kind = arrival switch { Arrival.StrongBattle or Arrival.Meet => BattleKind.Strong, Arrival.BossBattle => BattleKind.Boss, _ => BattleKind.Normal };
             // A meeting is talked through, then fought as a strong battle that brings its companion in when won.
-            int companions = game.party.companions.joined.Count;
-            var b = Fight(game, kind, policy, arrival == Arrival.Meet ? map.PartyParticipate() : -1);
-            record.companions += Math.Max(0, game.party.companions.joined.Count - companions); // a meeting's battle won brings one in
-            if (battleEnded != null && !battleEnded(game, b)) { record.end = RunEnd.Stopped; break; }
-            if (b.lost) { record.end = RunEnd.GameOver; break; }
-            if (!b.won && !b.escaped) { record.end = RunEnd.Stalled; break; } // the action cap: a battle nobody can finish
-            if (b.won) record.rewardsTaken += FastRunner.TakeRewards(game, policy);
-            bool cleared = kind == BattleKind.Boss && !b.escaped;
-            game.clock.RunUntilIdle(time); // what the battle left running ends first
-            game.clock.Start(cleared ? game.NextStage() : game.ReturnToMap());
-            game.clock.RunUntilIdle(time);
-            if (!cleared) continue;
-            record.stagesCleared++;
-            if (record.stagesCleared >= stageLimit) { record.end = RunEnd.StageLimit; break; }
-            NextStageScene(game);
+            int companion = arrival == Arrival.Meet ? map.PartyParticipate() : -1;
+            var b = Fight(game, kind, policy, companion);
+            if (b.won && companion >= 0) record.companions++;
+            going = AfterBattle(game, kind, b, policy, time);
         }
         record.stage = game.state.stageLevel;
         record.pass = game.state.endingX;
+        record.endTile = game.map.currentPosition;
+        record.adsWatched = ads.watched;
+        record.apFromAds = ads.watched * ads.ap;
         return record;
+    }
+
+    /// <summary>A battle's end: the run lost or stopped there, or its rewards taken and the way on; false when the run is over.</summary>
+    bool AfterBattle(Game game, BattleKind kind, BattleRecord b, IRunPolicy policy, FixedStepTime time)
+    {
+        if (battleEnded != null && !battleEnded(game, b)) { record.end = RunEnd.Stopped; return false; }
+        if (b.lost) { record.end = RunEnd.GameOver; return false; }
+        if (!b.won && !b.escaped) { record.end = RunEnd.Stalled; return false; } // the action cap: a battle nobody can finish
+        return AfterRewards(game, kind, policy, time, b.won ? FastRunner.TakeRewards(game, policy) : 0, b.escaped);
+    }
+
+    /// <summary>Back to the map, and after a boss the next stage; false when that was the last stage of the study.</summary>
+    bool AfterRewards(Game game, BattleKind kind, IRunPolicy policy, FixedStepTime time, int taken, bool escaped = false)
+    {
+        record.rewardsTaken += taken;
+        bool cleared = kind == BattleKind.Boss && !escaped;
+        game.clock.RunUntilIdle(time); // what the battle left running ends first
+        game.clock.Start(cleared ? game.NextStage() : game.ReturnToMap());
+        game.clock.RunUntilIdle(time);
+        if (!cleared) return true;
+        record.stagesCleared++;
+        if (record.stagesCleared >= stageLimit) { record.end = RunEnd.StageLimit; return false; }
+        NextStageScene(game);
+        return true;
     }
 
     /// <summary>The tile the policy picks among the marked ones; with none marked, the blocked step forward the ad move allows.</summary>
@@ -162,7 +217,7 @@ public sealed class RunPlayer : IBattleView
         return p + 5 < map.stageicons.Count ? p + 5 : -1;
     }
 
-    BattleRecord Fight(Game game, BattleKind kind, IRunPolicy policy, int companion)
+    BattleRecord Fight(Game game, BattleKind kind, IRunPolicy policy, int companion, bool setUp = true)
     {
         var b = new BattleRecord
         {
@@ -170,7 +225,7 @@ public sealed class RunPlayer : IBattleView
             hpBefore = PartyHp(game, full: false),
         };
         current = b;
-        var outcome = FastRunner.PlayBattle(game, kind, policy, companion);
+        var outcome = setUp ? FastRunner.PlayBattle(game, kind, policy, companion) : FastRunner.PlayOn(game, policy);
         current = null;
         b.actions = outcome.actions;
         b.won = outcome.won;

@@ -2,17 +2,45 @@ using Emberpath.Platform;
 
 namespace Emberpath.Model;
 
+/// <summary>The sponsor's ads a run may still watch, each for a few action points, as a player watches them: when short of AP for a card.</summary>
+public sealed class AdBudget(int allowed, int ap = GameState.AdApPoints)
+{
+    public const int Any = -1;
+    public readonly int ap = ap;
+    public int watched { get; private set; }
+    public bool Left => allowed == Any || watched < allowed;
+    /// <summary>How many more may be watched, or <see cref="Any"/>.</summary>
+    public int Remaining => allowed == Any ? Any : allowed - watched;
+
+    /// <summary>One ad watched to its end: its action points, as the ad service grants them.</summary>
+    public bool Watch(Game game)
+    {
+        if (!Left) return false;
+        watched++;
+        game.state.GetApPoint(ap);
+        return true;
+    }
+}
+
 /// <summary>What the bots share: who may attack, what a hit is worth on average, how hurt the party is.</summary>
 public abstract class RunPolicyBase(ulong seed) : IRunPolicy
 {
     protected readonly SeededRandom hand = new(seed);
     protected readonly List<Member> attackers = new(5);
     protected readonly List<Foe> targets = new(4);
+    /// <summary>The run's ads (none unless the run player allows some).</summary>
+    public AdBudget ads = new(0);
 
     public abstract string Name { get; }
     public abstract int PickTile(Game game, IReadOnlyList<int> open);
     public virtual void OnMap(Game game, RunRecord run) { }
     public virtual Member? PickReward(Game game) => MostHurt(game);
+    public virtual int PickCard(Game game) => 0;
+    public virtual (int slot, Member member) PickArtifact(Game game)
+    {
+        foreach (var m in game.party.members) if (game.party.IsShown(m)) return (0, m);
+        return (0, game.party.members[0]);
+    }
 
     public PlayerAction? Choose(Game game)
     {
@@ -23,6 +51,12 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
     }
 
     protected abstract PlayerAction Act(Game game);
+
+    /// <summary>Every pack the diamonds pay for, counted on the run.</summary>
+    protected static void BuyPacks(Game game, RunRecord run)
+    {
+        while (game.state.Dia >= Deck.PackPrice && game.deck.BuyPack()) run.cardsBought += Deck.PackSize;
+    }
 
     /// <summary>The open tile of the highest worth by its type and how hurt the party is; ties broken by the policy's own stream.</summary>
     protected int BestTile(Game game, IReadOnlyList<int> open, Func<StageType, float, float> worth)
@@ -81,7 +115,8 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
             foreach (var e in targets)
             {
                 float w = Worth(m, e);
-                if (w > top) { top = w; best = m; at = e; }
+                // A worth can fall below zero (a power or an enemy's health under zero): the best of them is still the move.
+                if (best == null || w > top) { top = w; best = m; at = e; }
             }
         return new PlayerAction(ActionKind.Attack, best!.characterJob, at!.slot);
     }
@@ -145,23 +180,28 @@ public sealed class GreedyPolicy(ulong seed) : RunPolicyBase(seed)
 public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
 {
     public override string Name => "value";
+    /// <summary>The tile a planner tries: taken at the next tile choice instead of the bot's own.</summary>
+    internal int forcedTile = -1;
 
-    public override void OnMap(Game game, RunRecord run)
-    {
-        while (game.state.Dia >= Deck.PackPrice && game.deck.BuyPack()) run.cardsBought += Deck.PackSize;
-    }
+    public override void OnMap(Game game, RunRecord run) => BuyPacks(game, run);
 
     /// <summary>A card above the first tier is worth more than any item; otherwise the item goes to the most hurt member.</summary>
     public override Member? PickReward(Game game) => game.rewards.card is { tier: > 1 } ? null : MostHurt(game);
 
-    public override int PickTile(Game game, IReadOnlyList<int> open) => BestTile(game, open, (type, hurt) => type switch
+    public override int PickTile(Game game, IReadOnlyList<int> open)
+    {
+        if (forcedTile >= 0) { int t = forcedTile; forcedTile = -1; return t; }
+        return BestTile(game, open, Worth);
+    }
+
+    static float Worth(StageType type, float hurt) => type switch
     {
         StageType.Heal => 6f * hurt,
         StageType.Enemy => 2f * (1f - 2f * hurt),
         StageType.StrongEnemy => 3f * (1f - 3f * hurt),
         StageType.Random => 1f - hurt,
         _ => 0.5f,
-    });
+    };
 
     protected override PlayerAction Act(Game game)
     {
@@ -183,11 +223,14 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
         foreach (int index in deck.haveCardList)
         {
             var card = deck.totalCard[index];
-            if (index is 22 or 57 or 23 || deck.NeedAp(index) > game.state.apPoint) continue;
+            if (index is 22 or 57 or 23) continue;
+            int need = deck.NeedAp(index);
+            if (need > game.state.apPoint && !(ads.Left && need <= game.state.apPoint + ads.ap)) continue;
             int v = Value(game, card);
             if (v > bestValue) { bestValue = v; best = card; }
         }
         if (best == null) return;
+        if (deck.NeedAp(best.index) > game.state.apPoint) ads.Watch(game);
         if (best.cardType == CardType.ToEnemy)
         {
             Foe? at = null;

@@ -39,6 +39,15 @@ public sealed class StageMap
 
     public StageMap(Game game) { this.game = game; }
 
+    /// <summary>The map of a copied game: every tile copied, no view.</summary>
+    internal StageMap(Game copy, StageMap from)
+    {
+        game = copy;
+        foreach (var t in from.stageicons) stageicons.Add(new Tile(t.stageNum, t.stageType) { canMove = t.canMove });
+        currentPosition = from.currentPosition;
+        adPosition = from.adPosition;
+    }
+
     IRandom rules => game.rules;
     Tile Tile(int n) => stageicons[n];
     void Changed(Tile t) => view?.TileChanged(t);

@@ -26,6 +26,12 @@ public sealed class Tour
 
     public Tour(Game game) { this.game = game; }
 
+    internal Tour(Game copy, Tour from)
+    {
+        game = copy;
+        step = from.step;
+    }
+
     GameState state => game.state;
 
     /// <summary>The free pack is due: its window should open (the pack stays due until it is taken).</summary>

@@ -51,6 +51,15 @@ public sealed class SaveFile
 
     public bool Exists(string file) => storage.Exists(file);
 
+    /// <summary>The run's two files as they stand, kept in memory from now on (a copied game's saves).</summary>
+    public SaveFile InMemoryCopy()
+    {
+        var copy = new MemoryStorage();
+        foreach (var name in new[] { DataFile, LevelFile })
+            if (storage.Read(name) is { } bytes) copy.files[name] = bytes;
+        return new SaveFile(copy, new ListLog());
+    }
+
     public bool Save(string identifier, ISaveRecord record) => SaveAll([(identifier, record)]);
 
     /// <summary>

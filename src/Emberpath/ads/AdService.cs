@@ -25,7 +25,7 @@ public sealed class AdService : Component, IFrameHook, IDumpState
     /// <summary>The stage that takes the rewards; it tells the service when it opens and closes (none on the title).</summary>
     public IAdRewards? rewards;
     public enum RewardType { Move = 0, GetAP = 1 }
-    public const int ApRewardPoints = 6;
+    public const int ApRewardPoints = Model.GameState.AdApPoints;
     public const string SkipTitle = "No Reward", SkipMessage = "Ad Skip";
 
     /// <summary>The reward the ad now shown will grant; -1 when none is pending.</summary>

@@ -60,6 +60,17 @@ public class GoldenBattleTests
         if (FastReplayDifference(doc.RootElement) is { } why) Assert.Fail($"{name}: {why}");
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void A_battle_played_on_copies_of_the_game_ends_exactly_as_recorded(string name)
+    {
+        Skip.If(Recording, "recording");
+        using var doc = Fixture(name);
+        var run = FastGoldenRun.Play(doc.RootElement, new Replay(GoldenFixture.Commands(doc.RootElement)), onCopies: true);
+        if (GoldenFixture.Difference(doc.RootElement, run) is { } why) Assert.Fail($"{name}: {why}");
+        Assert.True(run.copies > 0 || run.commands.Count == 0, $"{name}: no move was made on a copy");
+    }
+
     [SkippableFact]
     public void Record_every_case()
     {

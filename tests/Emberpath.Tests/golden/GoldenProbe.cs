@@ -31,6 +31,9 @@ public sealed class GoldenProbe
     /// <summary>A probe of the rules alone.</summary>
     public GoldenProbe(Game game) => this.game = game;
 
+    /// <summary>A probe of a copied game, the enemies captured at the set-up being the copy's.</summary>
+    public GoldenProbe(Game game, Foe?[] captured) : this(game) => captured.CopyTo(enemies, 0);
+
     GameManager Gm => host!.runtime.Single<GameManager>()!;
     PlayerCard Card(J job) => Gm.screen.cardParent!.playerCards[(int)job];
     StageManager Map => Gm.screen.stageManager!;

@@ -191,8 +191,12 @@ public sealed class GoldenRun : GoldenResult
 /// </summary>
 public sealed class FastGoldenRun : GoldenResult
 {
-    readonly Game game;
-    readonly FixedStepTime time = new();
+    Game game;
+    FixedStepTime time = new();
+    /// <summary>Each move is made on a copy of the game taken just before it (when no rule waits), and the
+    /// game copied plays on by itself with other moves: what the copy shares with it shows as a difference.</summary>
+    bool onCopies;
+    public int copies;
     public override bool StartsAtTheRecordedTap => true;
 
     FastGoldenRun(JsonElement fixture)
@@ -227,9 +231,9 @@ public sealed class FastGoldenRun : GoldenResult
         else r.Range(float.Parse(p[1], inv), float.Parse(p[2], inv));
     }
 
-    public static FastGoldenRun Play(JsonElement fixture, ICommandSource source)
+    public static FastGoldenRun Play(JsonElement fixture, ICommandSource source, bool onCopies = false)
     {
-        var run = new FastGoldenRun(fixture);
+        var run = new FastGoldenRun(fixture) { onCopies = onCopies };
         run.atTap = Json(run.probe.WriteMembers);
         BattleKind kind = run.c.kind switch { "strong" => BattleKind.Strong, "boss" => BattleKind.Boss, _ => BattleKind.Normal };
         run.game.clock.Start(run.game.battle.SetUp(kind));
@@ -247,10 +251,31 @@ public sealed class FastGoldenRun : GoldenResult
         game.clock.Step(afterAnimations: true);
     }
 
+    void SwitchToCopy()
+    {
+        var original = game;
+        var copy = original.Copy(rules.Copy());
+        var enemies = Enumerable.Range(0, GoldenProbe.Slots).Select(s => probe.EnemyIn(s) is { } e ? copy.battle.enemies[original.battle.enemies.IndexOf(e)] : null).ToArray();
+        game = copy;
+        time = (FixedStepTime)copy.clock.clock;
+        rules = (RecordingRandom)copy.rules;
+        probe = new GoldenProbe(copy, enemies);
+        // The original goes its own way to the end of its battle.
+        var other = new RandomChooser(7);
+        var own = (FixedStepTime)original.clock.clock;
+        for (int n = 0; n < 60 && !original.battle.gameOver && original.battle.AnyLiving() && other.Choose(original) is { } a; n++)
+        {
+            original.battle.Do(a);
+            original.clock.RunUntilIdle(own);
+        }
+        copies++;
+    }
+
     protected override void Step(int frames) { for (int i = 0; i < frames; i++) Frame(); }
 
     protected override void Perform(PlayerAction cmd)
     {
+        if (onCopies && game.clock.Idle) SwitchToCopy();
         Step((cmd.kind == ActionKind.EndTurn ? TapFrames : DragFrames) - 1);
         Frame(() => game.battle.Do(cmd));
     }

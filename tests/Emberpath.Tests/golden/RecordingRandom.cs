@@ -11,6 +11,14 @@ public sealed class RecordingRandom : IRandom
 
     public RecordingRandom(IRandom inner) => this.inner = inner;
 
+    RecordingRandom(RecordingRandom from)
+    {
+        inner = from.inner.Copy();
+        draws = new List<string>(from.draws);
+    }
+
+    public IRandom Copy() => new RecordingRandom(this);
+
     public int Count => draws.Count;
 
     public int Range(int min, int max)

@@ -92,7 +92,11 @@ public class RunPlayerTests
         var o = new StudyOptions(20, seed: 3, policy: "value", startDia: 30);
         string a = Report.Html(Simulation.Play(o), o), b = Report.Html(Simulation.Play(o), o);
         Assert.Equal(a, b);
-        Assert.Equal(8, a.Split("<svg").Length - 1);
         Assert.DoesNotContain("<script", a);
+        // Names, not indices, and the first section in plain sentences.
+        Assert.True(a.IndexOf("<h2>Findings</h2>", StringComparison.Ordinal) < a.IndexOf("<h2>How far runs get</h2>", StringComparison.Ordinal));
+        Assert.Contains("Orc Warrior", a);
+        var korean = Report.Html(Simulation.Play(o), o with { language = 0 });
+        Assert.Contains("오크 전사", korean);
     }
 }
