@@ -165,20 +165,7 @@ public sealed class Atlases : IDisposable
         if (t.text.Length == 0) return;
         var primary = t.font == FontFace.Japanese ? ja : ko;
         var fallback = t.font == FontFace.Japanese ? ko : ja;
-        int count = letterCount = Letters(t);
-        float size = t.fontSize * scale;
-        int lines;
-        float lineH;
-        while (true)
-        {
-            var face = Pick(primary, size);
-            float k = size / face.size;
-            lineH = face.lineHeight * k;
-            lines = Wrap(count, box.Width, primary, fallback, size);
-            bool fits = lines * lineH <= box.Height + 0.5f;
-            if (fits || !t.bestFit || size <= 8f) break;
-            size *= 0.92f;
-        }
+        Lay(t, box, scale, out float size, out int lines, out float lineH);
         float top = box.Y + (box.Height - lines * lineH) / 2f;
         if (t.outline.a > 0f)
         {
@@ -192,6 +179,48 @@ public sealed class Atlases : IDisposable
             }
         }
         DrawLines(t, box, primary, fallback, lines, top, lineH, size, 0f, 0f, null, alpha);
+    }
+
+    /// <summary>Wraps the text into the box and shrinks it when it asks to: the size it is drawn at and its lines.</summary>
+    void Lay(Text t, Rectangle box, float scale, out float size, out int lines, out float lineH)
+    {
+        var primary = t.font == FontFace.Japanese ? ja : ko;
+        var fallback = t.font == FontFace.Japanese ? ko : ja;
+        int count = letterCount = Letters(t);
+        size = t.fontSize * scale;
+        while (true)
+        {
+            var face = Pick(primary, size);
+            float k = size / face.size;
+            lineH = face.lineHeight * k;
+            lines = Wrap(count, box.Width, primary, fallback, size);
+            bool fits = lines * lineH <= box.Height + 0.5f;
+            if (fits || !t.bestFit || size <= 8f) break;
+            size *= 0.92f;
+        }
+    }
+
+    /// <summary>Where a text's letters land in its box (y down) and the size they are drawn at, as <see cref="DrawText"/> lays them.</summary>
+    public TextInk Measure(Text t, Rectangle box, float scale)
+    {
+        if (t.text.Length == 0) return default;
+        Lay(t, box, scale, out float size, out int lines, out float lineH);
+        float widest = 0, left = float.MaxValue;
+        int shown = 0;
+        for (int l = 0; l < lines; l++)
+        {
+            float w = lineWidths[l];
+            if (w <= 0) continue;
+            shown++;
+            widest = MathF.Max(widest, w);
+            float x = t.align switch { TextAlign.Left => box.X, TextAlign.Right => box.X + box.Width - w, _ => box.X + (box.Width - w) / 2f };
+            left = MathF.Min(left, x);
+        }
+        if (shown == 0) return default;
+        // The letters fill a size of each line's height; the rest is the space between lines.
+        float inked = MathF.Min(lineH, size * 1.05f);
+        float top = box.Y + (box.Height - lines * lineH) / 2f + (lineH - inked) / 2f;
+        return new TextInk(size, lines, new Rectangle(left, top, widest, (lines - 1) * lineH + inked));
     }
 
     /// <summary>The wrapped letters, shifted by (dx, dy); a colour given draws them all in it (the outline's pass).</summary>
@@ -313,4 +342,10 @@ public sealed class Atlases : IDisposable
         fontPages.Dispose();
         iconPages.Dispose();
     }
+}
+
+/// <summary>A text as drawn: its size in pixels, its line count and the box its letters fill (y down).</summary>
+public readonly record struct TextInk(float size, int lines, Rectangle box)
+{
+    public bool Shown => lines > 0;
 }

@@ -30,6 +30,8 @@ public sealed class CommandLine
     public bool? msaa;
     /// <summary>Whether resting things are kept in a layer (off redraws everything each frame, the picture the same).</summary>
     public bool layerCache = true;
+    /// <summary>Reads every screenshot's frame for layout faults, names them on the console and fails the run.</summary>
+    public bool checkLayout;
 
     public const string Usage = """
         Emberpath — a party card battler.
@@ -77,6 +79,9 @@ public sealed class CommandLine
           --layer-cache on|off keep what rests in a layer drawn once (default on; off draws
                               everything every frame, the picture the same)
           --verbose           also print the log's timing notes on the console
+          --check-layout      read each screenshot's frame for layout faults (text too small, leaving
+                              its panel or the screen, over other text or a name plate; see-through
+                              surfaces), print one line for each and exit with code 3
           --help              show this text
 
         Under a server without a display, run it as: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
@@ -157,6 +162,7 @@ public sealed class CommandLine
                 }
                 case "--export-audio": c.exportAudio = Value(); break;
                 case "--verbose": c.verbose = true; break;
+                case "--check-layout": c.checkLayout = true; break;
                 case "--layer-cache": c.layerCache = OnOff(a, Value()); break;
                 case "--msaa": c.msaa = OnOff(a, Value()); break;
                 default:
