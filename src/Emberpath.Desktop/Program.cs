@@ -89,7 +89,8 @@ public sealed class Host(CommandLine cli)
                 GameData.AllStrings, JapaneseTexts, GameData.IconNames);
             progress.baker = baker;
             var index = baker.Bake();
-            return (atlases: new Atlases(baker.folder, index), warm: !baker.bakedAnew);
+            var atlases = new Atlases(baker.folder, index) { phraseModel = PhraseModel.Parse(assets.ReadPhraseTable()) };
+            return (atlases, warm: !baker.bakedAnew);
         });
         start.Mark("host");
 

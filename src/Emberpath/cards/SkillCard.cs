@@ -32,12 +32,15 @@ public sealed class SkillCard : Component, IPointerHandler
 
     protected override void OnCreated() => gm = runtime.Single<GameManager>()!;
 
+    /// <summary>A card's title line: its name and, after a space, what it costs.</summary>
+    public static string Title(string name, int cost) => name + " (AP:" + cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+
     /// <summary>The name line with the running cost, the description, and the tint the AP left allow.</summary>
     public void Show()
     {
         var face = Content.CardFace(card.index);
         int lang = (int)gm.language;
-        if (nameText != null) Lang.Put(nameText, face.Name(lang) + "(AP:" + gm.game.deck.NeedAp(card.index) + ")", gm.language);
+        if (nameText != null) Lang.Put(nameText, Title(face.Name(lang), gm.game.deck.NeedAp(card.index)), gm.language);
         if (descText != null) Lang.Put(descText, face.Desc(lang), gm.language);
         CheckAvailable();
     }

@@ -63,7 +63,7 @@ public sealed class CardGetEvent : Component
         var face = Content.CardFace(offer.cardIndex);
         var o = Face(slot, template, face.icon);
         var lang = gm.language;
-        Lang.Put(o.GetChild(1).GetComponent<Text>()!, face.Name((int)lang) + "(AP:" + offer.cost + ")", lang);
+        Lang.Put(o.GetChild(1).GetComponent<Text>()!, SkillCard.Title(face.Name((int)lang), offer.cost), lang);
         Lang.Put(o.GetChild(2).GetComponent<Text>()!, face.Desc((int)lang), lang);
         o.localPosition = Vector2.Zero;
         o.localScale = new Vector2(OfferScale);

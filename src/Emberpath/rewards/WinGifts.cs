@@ -119,7 +119,7 @@ public sealed class WinGifts : Component, IRewardsView
         var face = Content.CardFace(template.index);
         int lang = (int)gm.language;
         // The name of the game's language, with what the card would cost once taken.
-        Lang.Put(name, face.Name(lang) + "(AP:" + rules.cardCost + ")", gm.language);
+        Lang.Put(name, SkillCard.Title(face.Name(lang), rules.cardCost), gm.language);
         Lang.Put(descText, face.Desc(lang), gm.language);
         o.localScale = Vector2.Zero;
         o.ScaleTo(1f, AppearSeconds);

@@ -107,7 +107,7 @@ public class RewardWindowTests
         var card = rewards.card!;
         var gifts = f.gm.bonusWindow!.GetComponent<Emberpath.Rewards.WinGifts>()!;
         var name = gifts.cardShown!.gameObject.FindChild("Name")!.GetComponent<Text>()!.text;
-        Assert.Equal(Content.CardFace(card.index).Name(2) + "(AP:" + rewards.cardCost + ")", name);
+        Assert.Equal(Content.CardFace(card.index).Name(2) + " (AP:" + rewards.cardCost + ")", name);
         f.state.giftCount = 1;
         var at = Point(f, "reward:card");
         f.host.Drag(at, at, 0.3f);
