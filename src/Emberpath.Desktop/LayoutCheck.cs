@@ -69,7 +69,8 @@ public sealed class LayoutCheck
             var row = texts[a].at.parent?.parent;
             if (row == null) continue;
             for (int b = a + 1; b < texts.Count; b++)
-                if (texts[b].at.name == texts[a].at.name && texts[b].at.parent != texts[a].at.parent && texts[b].at.parent?.parent == row
+                if (texts[b].at.name == texts[a].at.name && texts[b].at.parent is { } other && other != texts[a].at.parent && other.parent == row
+                    && other.size == texts[a].at.parent!.size
                     && MathF.Abs(texts[b].ink.size - texts[a].ink.size) > 0.5f)
                 {
                     found.Add($"{Say(texts[b])} is drawn at {texts[b].ink.size:0.#} px beside {Say(texts[a])} at {texts[a].ink.size:0.#} px in one row");
@@ -114,13 +115,14 @@ public sealed class LayoutCheck
         return found;
     }
 
-    /// <summary>A panel that holds words: a plain, rounded or card shape with a text somewhere under it (a dim holds none of its own).</summary>
+    /// <summary>A panel: a plain, rounded or card shape that holds words or is large enough to be a window's (a dim is the screen's size).</summary>
     static bool IsSurface(in Drawn d)
     {
         var img = (PImage)d.what;
         if (img.shape is not (Shape.Rect or Shape.Rounded or Shape.Card)) return false;
-        if (d.box.Width * d.box.Height < 1500 || (d.box.Width >= W - 1 && d.box.Height >= H - 1)) return false;
-        return HoldsText(d.at);
+        float area = d.box.Width * d.box.Height;
+        if (area < 1500 || (d.box.Width >= W - 1 && d.box.Height >= H - 1)) return false;
+        return area >= 40000 || HoldsText(d.at);
     }
 
     static bool HoldsText(GameObject o)

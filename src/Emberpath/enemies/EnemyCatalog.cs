@@ -43,7 +43,7 @@ public static class EnemyCatalog
         var cream = TitleScreen.Cream;
         // The first child places the status row (just above it): a mark over the panel's top edge.
         Ui.Element(canvas, "StatusAnchor", new Vector2(0, 44), Vector2.Zero);
-        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(210, 64), Color.Hex("#1d1f2b").WithAlpha(0.85f), Shape.Rounded).gameObject.tag = "NamePlate";
+        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(210, 64), Color.Hex("#1d1f2b"), Shape.Rounded).gameObject.tag = "NamePlate";
         var name = Ui.Label(canvas, "Name", "", new Vector2(8, 14), new Vector2(170, 30), 22, cream);
         name.bestFit = true;
         var attack = Ui.Image(canvas, "Attack", new Vector2(-112, 0), new Vector2(54, 54), Color.Hex("#c0544a"), Shape.Disc);

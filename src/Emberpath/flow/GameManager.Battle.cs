@@ -80,6 +80,7 @@ public sealed partial class GameManager
     {
         if (cardParent?.cardPosition[slot] is not { } place) return;
         place.SetActive(true);
+        cardParent.PlaceSlots(onField: !cardParent.InStatusDrawer);
         audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
         var card = cardParent.playerCards[slot]?.gameObject;
         if (card == null) return;
@@ -93,10 +94,11 @@ public sealed partial class GameManager
     {
         if (turnText == null || game.battle.gameOver) return;
         var banner = turnText.gameObject;
+        // A decided battle has no next turn: the banner stays away once the last enemy is down.
+        if (game.battle.battleEnding || (game.battle.fieldShown && !game.battle.AnyLiving())) { banner.SetActive(false); return; }
         banner.SetActive(true);
-        banner.KillTweens(complete: false);
-        banner.ScaleTo(1.5f, 0.25f).OnComplete(() => banner.ScaleTo(1f, 0.25f));
         turnText.text = Texts.In(language, whoseTurn ? "playerTurn" : "enemyTurn");
+        Surface.FadeIn(banner); // one size, in its own band: it never grows over the stage's title
     }
 
     void BattleWon()

@@ -62,13 +62,14 @@ public sealed partial class StageManager
                 zoomCamera?.gameObject.GetComponent<CameraRig>()?.Stop();
                 gm.battleScene?.SetActive(true);
                 gm.map?.SetActive(false);
-                if (gm.cardParent != null) gm.cardParent.gameObject.localScale = Vector2.One;
+                if (gm.cardParent != null) { gm.cardParent.gameObject.localScale = Vector2.One; gm.cardParent.PlaceSlots(onField: true); }
                 break;
             case BattleCue.EnemyPlaced when foe != null:
                 var db = runtime.Single<DataBase>()!;
                 var o = runtime.Instantiate(db.ViewOf(foe.template), enmeyPosition[foe.slot]);
                 o.localPosition = Vector2.Zero;
                 o.GetComponent<Enemy>()!.Bind(foe);
+                BattleField.Arrange(enmeyPosition);
                 var rest = o.localScale; // each enemy swells into place as the fade lifts
                 o.localScale = rest * 0.5f;
                 o.ScaleTo(rest, 0.35f).SetEase(Ease.OutBack);

@@ -214,7 +214,7 @@ public static class StageScene
 
     static Text Counter(GameObject hud, string name, string icon, Color color, Vector2 at)
     {
-        var frame = Ui.Image(hud, name + "Counter", at + new Vector2(30, 0), new Vector2(140, 52), Panel.WithAlpha(0.9f), Shape.Rounded);
+        var frame = Ui.Image(hud, name + "Counter", at + new Vector2(30, 0), new Vector2(140, 52), Panel, Shape.Rounded);
         Ui.Icon(frame.gameObject, "Icon", icon, new Vector2(-44, 0), 36, color);
         return Ui.Label(frame.gameObject, name + "Text", "0", new Vector2(14, 0), new Vector2(90, 44), 30, Cream);
     }

@@ -45,10 +45,23 @@ public static class MemberCards
 
     /// <summary>On the battle field the party stands in two staggered rows on the left half, the Hero in front
     /// nearest the enemies, so a small party still faces them across the middle.</summary>
-    public static Vector2 FieldPosition(int slot) => new(510 - slot * 92, slot % 2 == 0 ? 460 : 230);
+    public static Vector2 FieldPosition(int slot) => FieldPosition(slot, 5);
+
+    /// <summary>The <paramref name="place"/>-th of <paramref name="count"/> shown members, the group centred on the party's plate
+    /// (a lone member stands in its middle).</summary>
+    public static Vector2 FieldPosition(int place, int count)
+    {
+        if (count <= 1) return new Vector2(PartyCentreX, 345);
+        return new Vector2(PartyCentreX + (count - 1) * 46f - place * 92, place % 2 == 0 ? 460 : 230);
+    }
+
+    /// <summary>The middle of the party's plate on the canvas.</summary>
+    const float PartyCentreX = 326f;
 
     /// <summary>In the party view the cards stand in one row.</summary>
     public static Vector2 RowPosition(int slot) => new(110 + slot * 140, 125);
+
+    public static Vector2 RowPosition(int place, int count) => RowPosition(place);
 
     static PlayerCard Member(GameObject slot, Entry e, Model.Member member)
     {

@@ -208,7 +208,7 @@ public sealed class EventCanvas : Component, IEventView
         var group = panel.AddComponent<FadeGroup>();
         var view = root.AddComponent(new EventCanvas { window = window, canvasGroup = group });
         Ui.Button(panel, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.82f), view.ClickEvent, Shape.Rect);
-        var plate = Ui.Image(panel, "PartyPlate", new Vector2(326, 345), new Vector2(560, 520), TitleScreen.Panel.WithAlpha(0.85f), Shape.Rounded);
+        var plate = Ui.Image(panel, "PartyPlate", new Vector2(326, 345), new Vector2(560, 520), TitleScreen.Panel, Shape.Rounded);
         plate.shadow = true;
         var holder = Ui.Element(panel, "Party", Vector2.Zero, Vector2.Zero);
         holder.AddComponent(new FadeGroup { blocksPointer = false });

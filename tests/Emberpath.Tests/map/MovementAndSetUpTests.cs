@@ -259,6 +259,24 @@ public class TurnCycleTests
     }
 
     [Fact]
+    public void The_turn_banner_keeps_away_once_the_last_enemy_is_down_and_the_field_is_laid_out_for_its_counts()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.Enemy);
+        f.map.gameObject.StartRoutine(f.map.StartNormalBattle());
+        f.host.StepSeconds(2.2f);
+        var battle = f.game.battle;
+        var banner = f.gm.turnText!.gameObject;
+        // However many enemies there are, they stand centred on their plate, the group's middle on the plate's.
+        var slots = battle.OnField(livingOnly: true).Select(e => ((Enemy)e.view!).gameObject.parent!.localPosition).ToList();
+        Assert.Equal(Emberpath.Map.BattleField.EnemySide.X, slots.Average(p => p.X), 2);
+        foreach (var e in battle.OnField(livingOnly: true)) e.GetDamage(9999, false);
+        f.host.StepSeconds(0.1f);
+        battle.PlayerTurn(false);
+        Assert.False(banner.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_battle_ends_once_even_when_two_enemies_fall_within_a_quarter_second()
     {
         var f = new StageFixture();
