@@ -63,7 +63,8 @@ public sealed class CommandLine
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,
-                              ContinueButton (the ending's way on into the next pass)
+                              ContinueButton (the ending's way on into the next pass), NewRunButton and
+                              TitleButton (a lost run's ways on)
                               a hold (press X Y, wait 0.5, release X Y) on a status icon, a deck card
                               or an enemy's ability mark shows its tip until the release
                               the game closes after the last step unless --frames runs longer

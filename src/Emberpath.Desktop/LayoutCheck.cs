@@ -146,7 +146,7 @@ public sealed class LayoutCheck
             {
                 if (d.at != o) continue;
                 var img = (PImage)d.what;
-                if (img.shape is Shape.Icon or Shape.Ring) break;
+                if (img.shape is Shape.Icon or Shape.Ring or Shape.Disc) break; // a caption hangs under its badge, not inside it
                 if (d.box.Width >= W - 1 && d.box.Height >= H - 1) return null;
                 return d;
             }

@@ -195,7 +195,13 @@ public sealed partial class GameManager
         runLost = true;
         game.GameOver();
         foreach (var m in Members()) m.CardPositionInit();
-        runtime.LoadScene(Scenes.Title);
+    }
+
+    /// <summary>The lost run's screen is left by its actions: straight into a new run, or to the title.</summary>
+    public void LeaveLostRun(bool newRun)
+    {
+        if (!runLost) return;
+        runtime.LoadScene(newRun ? Scenes.FirstStage : Scenes.Title);
     }
 
     IEnumerable<PlayerCard> Members()

@@ -10,6 +10,8 @@ public sealed class StageIcon : Component, IFrameHook
     /// <summary>The rules of the tile shown here (its builder gives them).</summary>
     public Tile tile = null!;
     public Sprite? stageSprite;
+    /// <summary>The ring that glows round the tile while the party may enter it.</summary>
+    public GameObject? reach;
     StageType shownType = (StageType)(-1);
     bool pulsing;
 
@@ -31,6 +33,7 @@ public sealed class StageIcon : Component, IFrameHook
         if (shownType != tile.stageType) ShowType();
         if (pulsing == tile.canMove) return;
         pulsing = tile.canMove;
+        reach?.SetActive(pulsing);
         gameObject.KillTweens(complete: false);
         if (pulsing) gameObject.ScaleTo(StageManager.PulseScale, 1f).SetLoops(-1, LoopType.Yoyo);
         else gameObject.localScale = new Vector2(StageManager.RestScale);

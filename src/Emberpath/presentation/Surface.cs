@@ -16,7 +16,7 @@ public static class Surface
     /// <summary>Brings a surface in: from clear and a little small to its own size, on one ease.</summary>
     public static void FadeIn(GameObject o, float restScale = 1f)
     {
-        var g = o.GetComponent<FadeGroup>() ?? o.AddComponent(new FadeGroup { blocksPointer = false });
+        var g = o.GetComponent<FadeGroup>() ?? o.AddComponent(new FadeGroup());
         o.KillTweens(complete: false);
         g.alpha = 0f;
         g.FadeTo(1f, FadeInSeconds).SetEase(Ease.OutQuad);

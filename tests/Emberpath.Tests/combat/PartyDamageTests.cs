@@ -113,7 +113,9 @@ public class PartyDamageTests
         mage.RefreshDamageHP(5);
         Assert.False(mage.isAlive);
         Assert.True(party.gameoverObj!.ActiveSelf);
-        c.f.host.StepSeconds(3.2f);
+        c.f.host.StepSeconds(3.5f);
+        c.f.host.Tap(c.runtime.Find("TitleButton")!);
+        c.f.host.Step(2);
         Assert.Equal(Emberpath.Flow.Scenes.Title, c.runtime.sceneNumber);
     }
 

@@ -365,7 +365,6 @@ public class TurnCycleTests
         mage.fullHP = 50; mage.currentHp = 0; mage.isAlive = false; mage.artiKill = 3; mage.minPower = 1;
         f.gm.GameOver();
         f.host.Step();
-        Assert.Equal(Scenes.Title, f.runtime.sceneNumber);
         var saves = f.Saves;
         var gm = saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!;
         Assert.Equal((0, 1, 12, 2), (gm.apPoint, gm.stageLevel, gm.Dia, gm.endingX));
@@ -424,5 +423,31 @@ public class EndingTests
         host.Tap(host.runtime.Find("ContinueButton")!);
         host.StepSeconds(1f);
         Assert.Equal(Scenes.FirstStage, host.runtime.sceneNumber);
+    }
+}
+
+public class MapAnswersTests
+{
+    [Fact]
+    public void Reachable_tiles_glow_and_a_tap_out_of_reach_shakes_its_tile_with_the_error_sound()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.empty);
+        f.host.Step();
+        var marked = f.Marked();
+        Assert.NotEmpty(marked);
+        Assert.All(f.map.stageicons, t => Assert.Equal(marked.Contains(t.stageNum), t.reach!.activeInHierarchy));
+
+        var far = f.Tile(30).gameObject;
+        var rest = far.localPosition;
+        var audio = f.runtime.Single<AudioManager>()!;
+        var p = f.host.ScreenPoint(far);
+        f.host.Tap(p.X, p.Y);
+        f.host.Step(3);
+        Assert.NotEqual(rest, far.localPosition);                 // shaking
+        Assert.Contains(audio.effectSources, s => s.clip?.name == "Error");
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(rest, far.localPosition);                    // and back in its place
+        Assert.Equal(0, f.map.currentPosition);                   // the party stays
     }
 }
