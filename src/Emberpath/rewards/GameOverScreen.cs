@@ -52,7 +52,8 @@ public sealed class GameOver : Component
         var l = gm.language;
         var s = gm.game.state;
         int seconds = s.playTime;
-        summary.text = Texts.In(l, "runStage") + "  " + s.stageLevel.ToString(CultureInfo.InvariantCulture) + "\n"
+        int stage = runtime.FindComponent<Map.StageNumberSuffix>()?.stage ?? s.stageLevel; // the stage the title bar names
+        summary.text = Texts.In(l, "runStage") + "  " + stage.ToString(CultureInfo.InvariantCulture) + "\n"
             + Texts.In(l, "runCards") + "  " + gm.game.deck.haveCardList.Count.ToString(CultureInfo.InvariantCulture) + "\n"
             + Texts.In(l, "runTime") + "  " + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
     }

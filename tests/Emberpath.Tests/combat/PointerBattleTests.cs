@@ -73,7 +73,7 @@ public class PointerBattleTests
         Assert.True(screen.ActiveSelf);
         // The summary is read off the run before its reset: the stage it reached and the cards it owned.
         var summary = screen.GetComponent<Emberpath.Rewards.GameOver>()!.summary.text;
-        Assert.Contains("Stage reached  " + f.game.state.stageLevel, summary);
+        Assert.Contains("Stage reached  " + f.runtime.FindComponent<Emberpath.Map.StageNumberSuffix>()!.stage, summary);
         Assert.Contains("Cards owned  " + f.game.deck.haveCardList.Count, summary);
         f.host.StepSeconds(3.2f);
         // The run is reset once the screen is in; the screen then waits for the player's choice.
