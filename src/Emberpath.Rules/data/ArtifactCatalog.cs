@@ -9,7 +9,7 @@ public static class ArtifactCatalog
     public sealed class Entry
     {
         public string type = "", icon = "", color = "#ffffff";
-        public Dictionary<string, string> desc = new();
+        public Dictionary<string, string> desc = new(), name = new(), effect = new();
     }
 
     public sealed class File
@@ -34,6 +34,13 @@ public static class ArtifactCatalog
     {
         string gain = Member.ArtifactGain(kind).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return LanguageKeys.Select(k => Of(kind).desc[k].Replace("{0}", gain)).ToArray();
+    }
+
+    /// <summary>A kind's name and its effect in one short line, in the three languages: what the offer shows under each.</summary>
+    public static (string[] name, string[] effect) Labels(ArtifactType kind)
+    {
+        string gain = Member.ArtifactGain(kind).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (ByLanguage(Of(kind).name), LanguageKeys.Select(k => Of(kind).effect[k].Replace("{0}", gain)).ToArray());
     }
 
     static File Load()

@@ -31,7 +31,7 @@ public sealed partial class GameManager
             case BattleCue.DiaChanged:
                 if (diaText == null) break;
                 diaText.gameObject.KillTweens(complete: true);
-                diaText.CountTo(state.Dia, 1f, scramble: true); // a purchase counts down where the player sees it
+                diaText.CountTo(state.Dia, 1f, scramble: false); // a purchase counts down where the player sees it
                 break;
             case BattleCue.CameraShake: ShakeCamera(); break;
             case BattleCue.NoEnemyTurn:
@@ -237,6 +237,6 @@ public sealed partial class GameManager
     {
         if (apText == null) return;
         apText.gameObject.KillTweens(complete: true);
-        apText.CountTo(state.apPoint, 0.25f, scramble: true);
+        apText.CountTo(state.apPoint, 0.25f, scramble: false); // steadily, every numeral on the way a real one
     }
 }

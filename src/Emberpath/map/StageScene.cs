@@ -211,7 +211,7 @@ public static class StageScene
         if (isBoss) o.GetComponent<Sprite>()!.size = new Vector2(5.2f);
         // The glow of a tile the party may enter, as the tour's words promise: a gold ring with a soft halo.
         var glow = new GameObject("Reach", o);
-        glow.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(isBoss ? 5.9f : 4.1f), color = Gold, sortingOrder = 2, glow = true });
+        glow.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(isBoss ? 5.9f : 3.95f), color = Gold, sortingOrder = 2 });
         glow.SetActive(false);
         return o.AddComponent(new StageIcon { tile = rules, reach = glow });
     }

@@ -51,11 +51,11 @@ public static class OptionsPage
             {
                 settings.language = code;
                 settings.Save(services.storage);
-                foreach (var (image, c) in buttons) image.color = c == code ? Gold : Panel;
+                foreach (var (image, c) in buttons) Mark(image, c == code);
             });
             // Each choice reads in its own language, whatever the game's.
             Lang.Put(Ui.Label(b.gameObject, "Text", "", Vector2.Zero, new Vector2(110, 40), 22, Cream), Texts.In(face, key), face);
-            b.gameObject.GetComponent<Image>()!.color = LanguageShown(services) == code ? Gold : Panel;
+            Mark(b.gameObject.GetComponent<Image>()!, LanguageShown(services) == code);
             buttons.Add((b.gameObject.GetComponent<Image>()!, code));
         }
         Texts.Label(body, "LanguageNote", "languageNext", new Vector2(60, 2), new Vector2(520, 30), 16, Ink.WithAlpha(0.75f));
@@ -76,6 +76,13 @@ public static class OptionsPage
         Texts.Label(open.gameObject, "Text", "credits", Vector2.Zero, new Vector2(240, 50), ButtonText, Cream);
         var credits = Credits(body); // built last, so it covers the options
         open.onClick = () => credits.SetActive(true);
+    }
+
+    /// <summary>The chosen language: dark words on gold (cream on gold does not read), the others cream on the panel.</summary>
+    static void Mark(Image button, bool chosen)
+    {
+        button.color = chosen ? Gold : Panel;
+        if (button.gameObject.GetComponentInChildren<Text>() is { } t) t.color = chosen ? Ink : Cream;
     }
 
     /// <summary>The size of every button's words on the page.</summary>

@@ -71,7 +71,7 @@ public static class MemberCards
         card.rim = Color.Lerp(accent, Color.Hex("#c9a24a"), 0.35f); // the job's accent in the parchment's gold line
         var o = card.gameObject;
         // A band of the job's colour across the parchment's head, and a faint wash of it behind the numbers.
-        Ui.Image(o, "Band", new Vector2(0, 97), new Vector2(146, 12), accent.WithAlpha(0.85f), Shape.Rounded);
+        Ui.Image(o, "Band", new Vector2(0, 100), new Vector2(150, 24), accent, Shape.Rounded);
         Ui.Image(o, "Wash", new Vector2(0, -78), new Vector2(150, 62), accent.WithAlpha(0.14f), Shape.Rounded);
         o.localScale = new Vector2(FieldScale);
         o.AddComponent<FadeGroup>();
@@ -97,6 +97,8 @@ public static class MemberCards
         Ui.Element(o, "Status", new Vector2(0, 128), new Vector2(170, 30));
         var power = Ui.Icon(o, "PowerUpEffect", UiIcons.Of("powerUpIcon"), new Vector2(62, 90), 40, Color.Hex("#e0b44a"));
         power.gameObject.SetActive(false);
+        // The job's name on its band, one name per language (added last, so the card's children keep their places).
+        Texts.Label(o, "Job", "job" + e.job, new Vector2(0, 100), new Vector2(146, 24), 20, TitleScreen.Cream).bold = true;
         return o.AddComponent(new PlayerCard { characterJob = member.characterJob, member = member });
     }
 }
