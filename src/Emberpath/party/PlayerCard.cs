@@ -143,6 +143,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 Audio?.PlayEffect(AudioManager.EffectClips.Heal);
                 HealFlash();
                 PopHp();
+                if (value > 0) gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, "+" + N(value) + " HP", Rewards.EventCanvas.Gain);
                 break;
             case MemberCue.HealFlash: HealFlash(); break;
             case MemberCue.HpShown: if (value == 1) PopHp(); break;

@@ -118,6 +118,8 @@ public sealed class EventCanvas : Component, IEventView
         if (tempPlayer != null)
         {
             var t = tempPlayer.gameObject;
+            // The change floats over the member who got it ("+1 Accuracy"), so the result is seen.
+            gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", t.position, EventCards.In(EventCards.All[shown].effect, gm.language), Gain);
             t.ScaleTo(0.8f, 0.2f).OnComplete(() => t.localScale = new Vector2(MemberCards.RowScale));
         }
         yield return Wait.Seconds(0.5f);
@@ -164,6 +166,8 @@ public sealed class EventCanvas : Component, IEventView
     // ---------- the look ----------
 
     static readonly Color Ink = Color.Hex("#3b2f25"), Cream = TitleScreen.Cream, Gold = TitleScreen.Gold;
+    /// <summary>The colour a gain floats in over its member.</summary>
+    public static readonly Color Gain = Color.Hex("#7ee08a");
 
     /// <summary>Harsh events wear a red disc, gifts a green one, the rest the gold of the house.</summary>
     static Color DiscOf(int e) => e switch

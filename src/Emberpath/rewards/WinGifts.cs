@@ -87,7 +87,12 @@ public sealed class WinGifts : Component, IRewardsView
                 break;
             case RewardCue.NextOffer: gm.audio?.PlayEffect(AudioManager.EffectClips.MoveMap); break;
             case RewardCue.ItemTaken:
-                if (member?.view is PlayerCard card) card.HealFlash(); // the "GetBonus" mark beside the member
+                if (member?.view is PlayerCard card)
+                {
+                    card.HealFlash(); // the "GetBonus" mark beside the member
+                    // and what it gave, floating over the member ("+3 Max HP")
+                    if (itemShown != null) gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.gameObject.position, itemShown.description, EventCanvas.Gain);
+                }
                 break;
             case RewardCue.CardTaken: break; // the card's own pick plays its sound and the marker
             case RewardCue.Ended: gm.GoToMap(); break;
