@@ -100,6 +100,7 @@ public static class StageScene
         manager.zoomCamera = camera;
         gm.stageManager = manager;
         Board(map);
+        MapLegend.Build(rt, map, data, stage);
         foreach (var t in game.map.stageicons) manager.stageicons.Add(Tile(manager.gameObject, t, stage, data));
         var marker = new GameObject("Player", map) { localPosition = TilePosition(rules.startPosition) };
         marker.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(1.3f), color = Gold, sortingOrder = 5 });
