@@ -29,6 +29,9 @@ public static class EnemyCatalog
             glow.AddComponent(new Sprite { shape = Shape.Disc, size = new Vector2(size * 1.1f), color = Color.Hex("#fff3a0").WithAlpha(0.35f), sortingOrder = 8 });
             glow.SetActive(false);
         }
+        // A soft shadow on the ground under the silhouette (a boss's is wider, as it is).
+        var shadow = new GameObject("Shadow", o) { localPosition = new Vector2(0, -size * 0.58f) };
+        shadow.AddComponent(new Sprite { shape = Shape.Rounded, size = new Vector2(size * 0.7f, size * 0.08f), color = Color.Black.WithAlpha(0.3f), sortingOrder = 8 });
         Panel(o, size, e);
         o.AddComponent<Enemy>();
         return o;

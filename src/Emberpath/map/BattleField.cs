@@ -30,9 +30,16 @@ public static class BattleField
         foreach (var s in slots)
         {
             if (!Occupied(s)) continue;
-            s.localPosition = Place(place++, count);
+            s.KillTweens(complete: false);
+            var at = Place(place, count);
+            s.localPosition = at;
+            // A quiet idle motion: each enemy breathes up and down a little, out of step with the others.
+            s.LocalMoveYTo(at.Y + IdleRise, IdleSeconds + 0.23f * place).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            place++;
         }
     }
+
+    const float IdleRise = 0.07f, IdleSeconds = 1.4f;
 
     const float Left = 2.0f, Right = 5.1f, SingleRow = -1.0f, TopRow = 0.6f, BottomRow = -2.4f;
 

@@ -91,7 +91,10 @@ public sealed partial class StageManager
     {
         if (gm.enemiesRoot == null) return;
         foreach (var slot in gm.enemiesRoot.Children)
+        {
+            slot.KillTweens(complete: false); // the last battle's idle motion ends with it
             if (slot.childCount > 0) gm.runtime.Destroy(slot.GetChild(0));
+        }
     }
 
     // ---------- the party view in the map's status drawer ----------

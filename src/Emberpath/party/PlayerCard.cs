@@ -206,7 +206,8 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
 
     string Word(string key) => Texts.In(gm.language, key);
     /// <summary>Numbers and words rise from the top of the portrait, clear of the HP label below it.</summary>
-    Vector2 DamagePoint => (faceImg?.gameObject.position ?? gameObject.position) + new Vector2(0, 40f * gameObject.lossyScale.Y);
+    /// <summary>Where a member's numbers float from: the middle of its picture, clear of the job band above it.</summary>
+    Vector2 DamagePoint => (faceImg?.gameObject.position ?? gameObject.position) + new Vector2(0, -6f * gameObject.lossyScale.Y);
 
     void SayAtMe(string text, Color? color = null)
     {

@@ -401,9 +401,10 @@ public class TurnCycleTests
         var popups = f.gm.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).ToList();
         Assert.Equal(new[] { "AP + 2", "AP + 3" }, popups.Select(o => o.GetComponent<Text>()!.text));
         var at = f.runtime.WorldToCanvas(((Enemy)enemy.view!).gameObject.position);
-        Assert.Equal(at, popups[0].position);               // over the enemy that gave them,
+        Assert.Equal(at.X, popups[0].position.X);           // over the enemy that gave them (which breathes a few pixels up and down since),
+        Assert.InRange(popups[0].position.Y - at.Y, -8f, 8f);
         Assert.Equal(at.X, popups[1].position.X);           // the second stacked clear of the first
-        Assert.True(MathF.Abs(popups[1].position.Y - at.Y) >= 34 * Emberpath.Presentation.FloatLayout.SwellPeak);
+        Assert.True(MathF.Abs(popups[1].position.Y - popups[0].position.Y) >= 34 * Emberpath.Presentation.FloatLayout.SwellPeak);
         f.state.UseApPoint(5);
         f.host.StepSeconds(0.3f);
         Assert.Equal(0, f.state.apPoint);
