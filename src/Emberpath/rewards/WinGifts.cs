@@ -83,10 +83,14 @@ public sealed class WinGifts : Component, IRewardsView
                 foreach (var slot in positions) Shrink(slot);
                 itemShown = null;
                 cardShown = null;
-                desc.text = "";
+                // What was taken stays in words while the offer clears; the empty bed and the "or" go with it.
+                if (taken.Length > 0) Lang.Put(desc, taken, gm.language); else desc.text = "";
+                taken = "";
+                ShowChoice(false);
                 break;
             case RewardCue.NextOffer: gm.audio?.PlayEffect(AudioManager.EffectClips.MoveMap); break;
             case RewardCue.ItemTaken:
+                if (itemShown != null) taken = Texts.In(gm.language, "rewardGiven") + itemShown.description;
                 if (member?.view is PlayerCard card)
                 {
                     card.HealFlash(); // the "GetBonus" mark beside the member
@@ -94,13 +98,27 @@ public sealed class WinGifts : Component, IRewardsView
                     if (itemShown != null) gm.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.gameObject.position, itemShown.description, EventCanvas.Gain);
                 }
                 break;
-            case RewardCue.CardTaken: break; // the card's own pick plays its sound and the marker
+            case RewardCue.CardTaken: // the card's own pick plays its sound and the marker
+                if (cardShown != null && Content.CardFace(cardShown.cardIndex) is { } face)
+                    taken = Texts.In(gm.language, "rewardAdded") + face.Name((int)gm.language);
+                break;
             case RewardCue.Ended: gm.GoToMap(); break;
         }
     }
 
+    /// <summary>What the window says was taken, until the offer has cleared.</summary>
+    string taken = "";
+
+    /// <summary>The item's bed and the "or" between the offers, shown while there is a choice.</summary>
+    void ShowChoice(bool shown)
+    {
+        positions[0].FindChild("Bed")?.SetActive(shown);
+        positions[0].parent?.FindChild("Or")?.SetActive(shown);
+    }
+
     void ShowItem()
     {
+        ShowChoice(true);
         int t = rules.itemTemplate;
         var entry = RewardItems.All[Math.Clamp(t, 0, RewardItems.All.Length - 1)];
         var slot = positions[0];
