@@ -41,7 +41,7 @@ public static class MemberCards
     }
 
     /// <summary>The cards' scale facing the enemies, and in the party view's row on the map.</summary>
-    public const float FieldScale = 0.9f, RowScale = 0.7f;
+    public const float FieldScale = 0.9f, RowScale = 0.7f, SheetScale = 0.85f;
 
     /// <summary>On the battle field the party stands in two staggered rows on the left half, the Hero in front
     /// nearest the enemies, so a small party still faces them across the middle.</summary>
@@ -61,7 +61,11 @@ public static class MemberCards
     /// <summary>In the party view the cards stand in one row.</summary>
     public static Vector2 RowPosition(int slot) => new(110 + slot * 140, 125);
 
-    public static Vector2 RowPosition(int place, int count) => RowPosition(place);
+    /// <summary>In the party view the shown members stand in one row centred on the drawer's left part, the member's
+    /// sheet on its right.</summary>
+    public static Vector2 RowPosition(int place, int count) => new(SheetCentreX - (count - 1) * SheetStep / 2 + place * SheetStep, 125);
+
+    const float SheetCentreX = 410f, SheetStep = 152f;
 
     static PlayerCard Member(GameObject slot, Entry e, Model.Member member)
     {

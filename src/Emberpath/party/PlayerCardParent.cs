@@ -39,7 +39,7 @@ public sealed class PlayerCardParent : Component
         for (int i = 0; i < cardPosition.Length; i++)
         {
             if (playerCards[i] is not { } card) continue;
-            card.startScale = new Vector2(onField ? MemberCards.FieldScale : MemberCards.RowScale);
+            card.startScale = new Vector2(onField ? MemberCards.FieldScale : MemberCards.SheetScale);
             card.gameObject.KillTweens(complete: false);
             card.gameObject.localPosition = Vector2.Zero;
             card.gameObject.localScale = card.startScale;
