@@ -206,8 +206,10 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
 
     string Word(string key) => Texts.In(gm.language, key);
     /// <summary>Numbers and words rise from the top of the portrait, clear of the HP label below it.</summary>
-    /// <summary>Where a member's numbers float from: the middle of its picture, clear of the job band above it.</summary>
-    Vector2 DamagePoint => (faceImg?.gameObject.position ?? gameObject.position) + new Vector2(0, -6f * gameObject.lossyScale.Y);
+    /// <summary>Where a member's numbers and gains float from: just over its card, in a lane of their own above the
+    /// job band, so they never lie on the card's own numbers.</summary>
+    public Vector2 FloatPoint => gameObject.position + new Vector2(0, 160f * gameObject.lossyScale.Y);
+    Vector2 DamagePoint => FloatPoint;
 
     void SayAtMe(string text, Color? color = null)
     {
