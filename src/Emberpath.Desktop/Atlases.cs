@@ -18,6 +18,7 @@ public sealed class Atlases : IDisposable
     readonly Stack<Platform.Color> colorStack = new();
     Letter[] letters = new Letter[256];
     int[] lineStarts = new int[32];
+    float[] advances = new float[256];
     float[] lineWidths = new float[32];
     /// <summary>How many letters the text being drawn has (its letters are in <see cref="letters"/>).</summary>
     int letterCount;
@@ -31,6 +32,10 @@ public sealed class Atlases : IDisposable
     public int glyphsDrawn;
 
     struct Letter { public int cp; public Platform.Color color; }
+
+    /// <summary>Japanese lines break between the phrases this table finds; without it, between any letters the rules allow.</summary>
+    public PhraseModel? phraseModel;
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, bool[]> phraseCache = new();
 
     /// <summary>The pages are read from the cache beside the first frames; each goes to the GPU when something on it is first drawn.</summary>
     public Atlases(string folder, AtlasIndex index)
@@ -170,20 +175,7 @@ public sealed class Atlases : IDisposable
         if (t.text.Length == 0) return;
         var primary = t.font == FontFace.Japanese ? ja : ko;
         var fallback = t.font == FontFace.Japanese ? ko : ja;
-        int count = letterCount = Letters(t);
-        float size = t.fontSize * scale;
-        int lines;
-        float lineH;
-        while (true)
-        {
-            var face = Pick(primary, size);
-            float k = size / face.size;
-            lineH = face.lineHeight * k;
-            lines = Wrap(count, box.Width, primary, fallback, size);
-            bool fits = lines * lineH <= box.Height + 0.5f;
-            if (fits || !t.bestFit || size <= 8f) break;
-            size *= 0.92f;
-        }
+        Lay(t, box, scale, out float size, out int lines, out float lineH);
         float top = box.Y + (box.Height - lines * lineH) / 2f;
         if (t.outline.a > 0f)
         {
@@ -197,6 +189,50 @@ public sealed class Atlases : IDisposable
             }
         }
         DrawLines(t, box, primary, fallback, lines, top, lineH, size, 0f, 0f, null, alpha);
+    }
+
+    /// <summary>Wraps the text into the box and shrinks it when it asks to: the size it is drawn at and its lines.</summary>
+    void Lay(Text t, Rectangle box, float scale, out float size, out int lines, out float lineH)
+    {
+        var primary = t.font == FontFace.Japanese ? ja : ko;
+        var fallback = t.font == FontFace.Japanese ? ko : ja;
+        int count = letterCount = Letters(t);
+        var phrases = t.font == FontFace.Japanese && phraseModel != null ? PhrasesOf(t.text, count) : null;
+        size = t.fontSize * scale;
+        while (true)
+        {
+            var face = Pick(primary, size);
+            float k = size / face.size;
+            lineH = face.lineHeight * k;
+            lines = Wrap(count, box.Width, primary, fallback, size, phrases);
+            bool fits = lines * lineH <= box.Height + 0.5f;
+            // Shrinking to fit stops at the least legible size: a text that still does not fit is a fault to mend, not to hide.
+            if (fits || !t.bestFit || size <= Text.MinimumSize * scale + 0.01f) break;
+            size = MathF.Max(size * 0.92f, Text.MinimumSize * scale);
+        }
+    }
+
+    /// <summary>Where a text's letters land in its box (y down) and the size they are drawn at, as <see cref="DrawText"/> lays them.</summary>
+    public TextInk Measure(Text t, Rectangle box, float scale)
+    {
+        if (t.text.Length == 0) return default;
+        Lay(t, box, scale, out float size, out int lines, out float lineH);
+        float widest = 0, left = float.MaxValue;
+        int shown = 0;
+        for (int l = 0; l < lines; l++)
+        {
+            float w = lineWidths[l];
+            if (w <= 0) continue;
+            shown++;
+            widest = MathF.Max(widest, w);
+            float x = t.align switch { TextAlign.Left => box.X, TextAlign.Right => box.X + box.Width - w, _ => box.X + (box.Width - w) / 2f };
+            left = MathF.Min(left, x);
+        }
+        if (shown == 0) return default;
+        // The letters fill a size of each line's height; the rest is the space between lines.
+        float inked = MathF.Min(lineH, size * 1.05f);
+        float top = box.Y + (box.Height - lines * lineH) / 2f + (lineH - inked) / 2f;
+        return new TextInk(size, lines, new Rectangle(left, top, widest, (lines - 1) * lineH + inked));
     }
 
     /// <summary>The wrapped letters, shifted by (dx, dy); a colour given draws them all in it (the outline's pass).</summary>
@@ -231,6 +267,18 @@ public sealed class Atlases : IDisposable
         }
     }
 
+    /// <summary>Where the text's phrases start, by letter: worked out once per text, as a text's string changes only when its words do.</summary>
+    bool[] PhrasesOf(string text, int count)
+    {
+        if (phraseCache.TryGetValue(text, out var known) && known.Length == count) return known;
+        var chars = new char[count];
+        for (int i = 0; i < count; i++) chars[i] = letters[i].cp <= 0xffff ? (char)letters[i].cp : '?';
+        var breaks = new bool[count];
+        phraseModel!.Phrases(chars, breaks);
+        phraseCache.AddOrUpdate(text, breaks);
+        return breaks;
+    }
+
     int Letters(Text t)
     {
         int n = 0;
@@ -257,37 +305,44 @@ public sealed class Atlases : IDisposable
         letters[n++] = new Letter { cp = cp, color = c };
     }
 
-    /// <summary>Breaks the letters into lines no wider than the box, at spaces where it can.</summary>
-    int Wrap(int count, float width, AtlasIndex.FaceSize[] primary, AtlasIndex.FaceSize[] fallback, float size)
+    /// <summary>
+    /// Breaks the letters into lines no wider than the box: at spaces, and in Japanese between phrases; a word
+    /// longer than the line breaks where the line-start and line-end rules allow.
+    /// </summary>
+    int Wrap(int count, float width, AtlasIndex.FaceSize[] primary, AtlasIndex.FaceSize[] fallback, float size, bool[]? phrases)
     {
+        if (advances.Length < count) Array.Resize(ref advances, Math.Max(count, advances.Length * 2));
         int lines = 0;
-        int start = 0, lastSpace = -1;
-        float w = 0, wAtSpace = 0, previous = 0;
+        int start = 0, next = -1; // next: the first letter of the line after a break found so far
+        float w = 0, wBefore = 0, wAfter = 0; // the line's width before that break, and up to its next letter
         for (int i = 0; i < count; i++)
         {
             int cp = letters[i].cp;
-            if (cp == '\n') { AddLine(ref lines, start, w); start = i + 1; w = 0; lastSpace = -1; previous = 0; continue; }
-            float adv = Find(primary, fallback, cp, size, out var face, out var g) ? g.advance * size / face.size : size * 0.5f;
-            if (w + adv > width && i > start)
+            if (cp == '\n') { AddLine(ref lines, start, w); start = i + 1; w = 0; next = -1; continue; }
+            float adv = advances[i] = Find(primary, fallback, cp, size, out var face, out var g) ? g.advance * size / face.size : size * 0.5f;
+            if (phrases != null && i > start && phrases[i] && letters[i - 1].cp != ' ' && LineRules.MayBreakBetween(letters[i - 1].cp, cp))
+            { next = i; wBefore = w; wAfter = w; }
+            if (w + adv > width && i > start && cp != ' ')
             {
-                if (lastSpace > start) { AddLine(ref lines, start, wAtSpace); start = lastSpace + 1; w -= wAtSpace + SpaceWidth(primary, fallback, size); }
-                // A full stop or a closing bracket never opens a line: the letter before it goes down with it.
-                else if (NeverStartsALine(cp) && i - 1 > start) { AddLine(ref lines, start, w - previous); start = i - 1; w = previous; }
-                else { AddLine(ref lines, start, w); start = i; w = 0; }
-                lastSpace = -1;
+                if (next > start) { AddLine(ref lines, start, wBefore); start = next; w -= wAfter; }
+                else
+                {
+                    // No gap on this line: break between letters, keeping the rules (a full stop goes down with the letter before it).
+                    int j = i;
+                    while (j > start + 1 && !LineRules.MayBreakBetween(letters[j - 1].cp, letters[j].cp)) j--;
+                    float head = 0;
+                    for (int k = start; k < j; k++) head += advances[k];
+                    AddLine(ref lines, start, head);
+                    start = j; w -= head;
+                }
+                next = -1;
             }
-            if (cp == ' ') { lastSpace = i; wAtSpace = w; }
+            if (cp == ' ') { next = i + 1; wBefore = w; wAfter = w + adv; }
             w += adv;
-            previous = adv;
         }
         AddLine(ref lines, start, w);
         return lines;
     }
-
-    static bool NeverStartsALine(int cp) => cp is '。' or '、' or '，' or '．' or '！' or '？' or '）' or '」' or '』' or '】' or '〉' or '》' or 'ー' or '…' or '・' or '·' or '%' or '％' or ')' or '.' or ',' or '!' or '?';
-
-    float SpaceWidth(AtlasIndex.FaceSize[] p, AtlasIndex.FaceSize[] f, float size) =>
-        Find(p, f, ' ', size, out var face, out var g) ? g.advance * size / face.size : size * 0.3f;
 
     void AddLine(ref int lines, int start, float width)
     {
@@ -318,4 +373,10 @@ public sealed class Atlases : IDisposable
         fontPages.Dispose();
         iconPages.Dispose();
     }
+}
+
+/// <summary>A text as drawn: its size in pixels, its line count and the box its letters fill (y down).</summary>
+public readonly record struct TextInk(float size, int lines, Rectangle box)
+{
+    public bool Shown => lines > 0;
 }

@@ -33,6 +33,8 @@ public sealed class CommandLine
     public bool? msaa;
     /// <summary>Whether resting things are kept in a layer (off redraws everything each frame, the picture the same).</summary>
     public bool layerCache = true;
+    /// <summary>Reads every screenshot's frame for layout faults, names them on the console and fails the run.</summary>
+    public bool checkLayout;
 
     public const string Usage = """
         Emberpath — a party card battler.
@@ -67,7 +69,8 @@ public sealed class CommandLine
                               buttons: SoundButton, OptionsButton, QuitButton, CloseButton, TakeButton,
                               DeckButton, StatusButton, Shop, PackButton (the first pack), NextButton (the
                               tour's movement hint), AdButton (6 AP for a sponsor card), AdCloseButton, OkButton,
-                              ContinueButton (the ending's way on into the next pass)
+                              ContinueButton (the ending's way on into the next pass), NewRunButton and
+                              TitleButton (a lost run's ways on)
                               a hold (press X Y, wait 0.5, release X Y) on a status icon, a deck card
                               or an enemy's ability mark shows its tip until the release or a move;
                               the release still lands (a held reward card is taken)
@@ -88,6 +91,9 @@ public sealed class CommandLine
                               everything every frame, the picture the same)
           --verbose           also print the log's timing notes on the console
           --version           print the game's version
+          --check-layout      read each screenshot's frame for layout faults (text too small, leaving
+                              its panel or the screen, over other text or a name plate; see-through
+                              surfaces), print one line for each and exit with code 3
           --help              show this text
 
         Under a server without a display, run it as: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...
@@ -184,6 +190,7 @@ public sealed class CommandLine
                 }
                 case "--export-audio": c.exportAudio = Value(); break;
                 case "--verbose": c.verbose = true; break;
+                case "--check-layout": c.checkLayout = true; break;
                 case "--layer-cache": c.layerCache = OnOff(a, Value()); break;
                 case "--msaa": c.msaa = OnOff(a, Value()); break;
                 default:

@@ -171,7 +171,8 @@ public sealed class Host(CommandLine cli)
         var input = new DesktopInput(runtime, flight);
         live = runtime;
 
-        int frame = 0, exitCode = 0, outputsLost = 0;
+        int frame = 0, exitCode = 0, outputsLost = 0, layoutFaults = 0;
+        var layout = cli.checkLayout ? new LayoutCheck(atlases.Measure) : null;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
         var times = new FrameTimes();
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
@@ -208,6 +209,7 @@ public sealed class Host(CommandLine cli)
             times.Mark(FrameTimes.Part.Draw);
             times.EndFrame();
             if (shot != null && !renderer.Screenshot(shot)) { Console.Error.WriteLine($"The screenshot {shot} could not be written."); outputsLost++; }
+            if (shot != null && layout != null) layoutFaults += Report(layout, renderer, runtime, shot);
             frame++;
             if (frame == 1)
             {
@@ -250,10 +252,12 @@ public sealed class Host(CommandLine cli)
         if (cli.screenshot != null && !renderer.Screenshot(cli.screenshot))
         { Console.Error.WriteLine($"The screenshot {cli.screenshot} could not be written."); outputsLost++; }
         if (person && !Raylib.IsWindowFullscreen()) KeepWindowPlace(services);
+        if (cli.screenshot != null && layout != null) layoutFaults += Report(layout, renderer, runtime, cli.screenshot);
         int savesLost = services.saveTrouble.lost;
         if (savesLost > 0 && !paced)
             Console.Error.WriteLine($"{savesLost} {(savesLost == 1 ? "save" : "saves")} of this run could not be written to {dataFolder} (see {FileLog.FileName} there).");
         if (exitCode == 0 && (outputsLost > 0 || (savesLost > 0 && !paced))) exitCode = 1;
+        if (exitCode == 0 && layoutFaults > 0) exitCode = 3;
 
         // GPU and audio objects go before their device does.
         renderer.Dispose();
@@ -274,7 +278,7 @@ public sealed class Host(CommandLine cli)
             GameData.AllStrings, JapaneseTexts, GameData.IconNames, scale);
         if (progress != null) progress.baker = baker;
         var index = baker.Bake();
-        return (new Atlases(baker.folder, index) { bakedScale = baker.pixelScale }, !baker.bakedAnew);
+        return (new Atlases(baker.folder, index) { bakedScale = baker.pixelScale, phraseModel = PhraseModel.Parse(assets.ReadPhraseTable()) }, !baker.bakedAnew);
     }
 
     /// <summary>The window's size and place go into the settings file, for the next start to open as it was left.</summary>
@@ -335,6 +339,15 @@ public sealed class Host(CommandLine cli)
     }
 
     /// <summary>What the first frame does not need: the window's icon, and the sound bank (a sound played sooner renders itself).</summary>
+    /// <summary>The layout faults of the frame a screenshot shows, one line each, named by the picture.</summary>
+    static int Report(LayoutCheck layout, Renderer renderer, Runtime runtime, string shot)
+    {
+        var found = layout.Check(renderer.Items, runtime.mainCamera);
+        var name = Path.GetFileNameWithoutExtension(shot);
+        foreach (var f in found) Console.Error.WriteLine($"layout: {name}: {f}");
+        return found.Count;
+    }
+
     static void AfterFirstFrame(Atlases atlases, SoundCache? sounds, FileLog log)
     {
         atlases.SetWindowIcon(UiIcons.Of("emberIcon"), TitleScreen.Gold);

@@ -236,6 +236,8 @@ public sealed class Renderer : IDisposable
 
     Item[] items = new Item[256];
     int itemCount;
+    /// <summary>What the last frame drew, in drawing order.</summary>
+    public ReadOnlySpan<Item> Items => items.AsSpan(0, itemCount);
     /// <summary>Whether resting things are kept in a layer.</summary>
     public bool keepStill = true;
     /// <summary>The window multisamples: shapes drawn straight into it leave their edges to its samples.</summary>
@@ -474,7 +476,7 @@ public sealed class Renderer : IDisposable
         return new Rectangle(min.X, H - min.Y - size.Y, size.X, size.Y);
     }
 
-    static Rectangle SpriteBox(Camera cam, GameObject o, Sprite s)
+    internal static Rectangle SpriteBox(Camera cam, GameObject o, Sprite s)
     {
         var center = cam.WorldToCanvas(o.position);
         var ls = o.lossyScale;

@@ -92,6 +92,8 @@ public enum FontFace { Korean, Japanese }
 /// <summary>Plain or rich text. Rich text understands &lt;color=#rrggbbaa&gt; … &lt;/color&gt;.</summary>
 public sealed class Text : Graphic
 {
+    /// <summary>The smallest size a player reads without effort on the 1280 × 800 canvas; nothing is drawn below it.</summary>
+    public const float MinimumSize = 14f;
     public string text = "";
     public float fontSize = 28;
     public TextAlign align = TextAlign.Center;

@@ -9,7 +9,7 @@ public static class ArtifactCatalog
     public sealed class Entry
     {
         public string type = "", icon = "", color = "#ffffff";
-        public Localized desc = Localized.Empty;
+        public Localized desc = Localized.Empty, name = Localized.Empty, effect = Localized.Empty;
     }
 
     public sealed class File
@@ -31,6 +31,13 @@ public static class ArtifactCatalog
     {
         string gain = Member.ArtifactGain(kind).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Of(kind).desc.Map(d => d.Replace("{0}", gain, StringComparison.Ordinal));
+    }
+
+    /// <summary>A kind's name and its effect in one short line, with the chance it adds written in: what the offer shows under each.</summary>
+    public static (Localized name, Localized effect) Labels(ArtifactType kind)
+    {
+        string gain = Member.ArtifactGain(kind).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (Of(kind).name, Of(kind).effect.Map(e => e.Replace("{0}", gain, StringComparison.Ordinal)));
     }
 
     static File Load()

@@ -20,7 +20,7 @@ public static class DeckDrawer
         drawerObject.pivot = Vector2.Zero;
         var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -Height), openPosition = Vector2.Zero, swipes = gm.screen.touchCatcher });
         DrawerHandle.Add(drawerObject, Height, Panel.WithAlpha(0.96f), Cream.WithAlpha(0.6f)); // pull down past its reach to close
-        var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, Height / 2), new Vector2(1280, Height), Panel.WithAlpha(0.96f), Shape.Rect, raycast: true);
+        var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, Height / 2), new Vector2(1280, Height), Panel, Shape.Rect, raycast: true);
         var content = Ui.Element(panel.gameObject, "Cards", new Vector2(-640, 0), Vector2.Zero);
         var hint = Texts.Label(panel.gameObject, "EmptyHint", "deckEmpty", Vector2.Zero, new Vector2(900, 40), 24, Cream.WithAlpha(0.7f));
         var row = panel.gameObject.AddComponent(new DeckRow { screen = gm.screen, drawer = drawer, content = content, emptyHint = hint.gameObject });
@@ -30,7 +30,16 @@ public static class DeckDrawer
         Ui.Icon(tab.gameObject, "Icon", UiIcons.Of("deckIcon"), new Vector2(-42, 0), 36, Cream);
         Texts.Label(tab.gameObject, "Text", "deck", new Vector2(18, 0), new Vector2(90, 40), 22, Cream);
 
-        var shop = Ui.Button(drawerObject, "Shop", new Vector2(1180, Height / 2), new Vector2(170, 64), Gold, () => Buy(gm));
+        // The page controls stand between the row and the Buy button, which stands outside the row.
+        var previous = Ui.Button(drawerObject, "PreviousPage", new Vector2(920, Height / 2), new Vector2(56, 56), TitleScreen.Slate, () => row.Turn(-1), Shape.Disc);
+        Ui.Icon(previous.gameObject, "Icon", UiIcons.Of("previousIcon"), Vector2.Zero, 32, Cream);
+        var next = Ui.Button(drawerObject, "NextPage", new Vector2(1050, Height / 2), new Vector2(56, 56), TitleScreen.Slate, () => row.Turn(1), Shape.Disc);
+        Ui.Icon(next.gameObject, "Icon", UiIcons.Of("nextIcon"), Vector2.Zero, 32, Cream);
+        row.pageText = Ui.Label(drawerObject, "PageText", "", new Vector2(985, Height / 2), new Vector2(70, 30), 20, Cream);
+        row.previous = previous.gameObject;
+        row.next = next.gameObject;
+
+        var shop = Ui.Button(drawerObject, "Shop", new Vector2(1185, Height / 2), new Vector2(160, 64), Gold, () => Buy(gm));
         Ui.Icon(shop.gameObject, "Icon", UiIcons.Of("diamondIcon"), new Vector2(-52, 0), 34, Color.Hex("#4aa3d9"));
         var price = Texts.Label(shop.gameObject, "Text", "shop", new Vector2(20, 0), new Vector2(110, 40), 22, Ink);
         price.bold = true;
@@ -68,12 +77,13 @@ public static class DeckDrawer
         o.AddComponent<FadeGroup>();
         o.AddComponent(new HoldTip { key = TipTexts.KeyOfCard(template.index) });
         var tier = template.tier == 3 ? Gold : template.tier == 2 ? Color.Hex("#9b6bd6") : Color.Hex("#6d8fb3");
-        var disc = Ui.Image(o, "Picture", new Vector2(0, 44), new Vector2(92, 92), tier, Shape.Disc);
-        var picture = Ui.Icon(disc.gameObject, "Icon", face.icon, Vector2.Zero, 66, Cream);
-        var name = Ui.Label(o, "Name", "", new Vector2(0, -18), new Vector2(140, 28), 18, Ink);
+        // Top to bottom inside an 8 px margin: the picture, a title of up to two lines at one size for every
+        // card of the row, and up to three lines of description.
+        var disc = Ui.Image(o, "Picture", new Vector2(0, 58), new Vector2(68, 68), tier, Shape.Disc);
+        var picture = Ui.Icon(disc.gameObject, "Icon", face.icon, Vector2.Zero, 50, Cream);
+        var name = Ui.Label(o, "Name", "", new Vector2(0, 2), new Vector2(134, 44), 16, Ink);
         name.bold = true;
-        name.bestFit = true;
-        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -66), new Vector2(138, 62), 14, Ink);
+        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -60), new Vector2(140, 72), Text.MinimumSize, Ink);
         desc.bestFit = true;
         return (o, picture, name, desc);
     }

@@ -8,8 +8,8 @@ using Emberpath.Presentation;
 namespace Emberpath.Cards;
 
 /// <summary>
-/// The deck row in its drawer: one card per owned kind in deck order, scrolled sideways by a drag on the
-/// row or by the wheel when the cards do not fit. It plays what the deck's rules report.
+/// The deck row in its drawer: one card per owned kind in deck order, in pages of five turned by the page
+/// controls, the wheel or a sideways drag. It plays what the deck's rules report.
 /// </summary>
 public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler, IDumpState
 {
@@ -21,7 +21,6 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
     public readonly List<SkillCard> cards = new();
     /// <summary>What the stage's views share; handed in by the builder.</summary>
     public BattleScreen screen = null!;
-    float scroll;
     bool reopen;
 
     protected override void OnCreated()
@@ -54,7 +53,9 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
         card.gameObject.localPosition = Slot(position);
         cards.Add(card);
         card.Show();
-        emptyHint?.SetActive(false);
+        // A new card is revealed where it lands: the row turns to its page.
+        if (animate) page = position / PerPage;
+        Place();
         if (animate)
         {
             card.gameObject.localScale = Vector2.Zero;
@@ -76,7 +77,7 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
     {
         foreach (var c in cards) runtime.Destroy(c.gameObject);
         cards.Clear();
-        scroll = 0;
+        page = 0;
         Place();
     }
 
@@ -104,28 +105,81 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
 
     // ---------- scrolling ----------
 
-    Vector2 Slot(int k) => new(FirstX + Step * k + scroll, 0);
+    // The row pages: five cards a page, clear of the page controls and the Buy button beside them; the
+    // controls say where the row goes on, and the wheel and a sideways drag turn its pages too.
+
+    public const int PerPage = 5;
+    int page;
+    float dragged;
+    /// <summary>The page controls: the previous and next buttons and the "1 / 2" between them.</summary>
+    public GameObject? previous, next;
+    public Text? pageText;
+
+    public int Page => page;
+    public int Pages => Math.Max(1, (cards.Count + PerPage - 1) / PerPage);
+
+    Vector2 Slot(int k) => new(FirstX + Step * (k % PerPage), 0);
 
     void Place()
     {
         emptyHint?.SetActive(cards.Count == 0);
+        page = Math.Clamp(page, 0, Pages - 1);
         for (int k = 0; k < cards.Count; k++)
-            if (!cards[k].drag) cards[k].gameObject.localPosition = Slot(k);
+        {
+            if (cards[k].drag) continue;
+            var o = cards[k].gameObject;
+            o.localPosition = Slot(k);
+            o.SetActive(k / PerPage == page);
+        }
+        bool paged = Pages > 1;
+        previous?.SetActive(paged);
+        next?.SetActive(paged);
+        if (pageText != null)
+        {
+            pageText.gameObject.SetActive(paged);
+            if (paged) pageText.text = PageLabels[Math.Min(page, PageLabels.Length - 1), Math.Min(Pages, PageLabels.GetLength(1) - 1)];
+        }
+        Enable(previous, page > 0);
+        Enable(next, page < Pages - 1);
     }
 
-    void ScrollBy(float dx)
+    /// <summary>A page control that leads nowhere is greyed, its arrow dim but still legible on the slate.</summary>
+    static void Enable(GameObject? control, bool on)
     {
-        float least = Math.Min(0f, -ContainerWidth - Step * 0.5f);
-        float next = Math.Clamp(scroll + dx, least, 0f);
-        if (next == scroll) return;
-        scroll = next;
-        Place();
+        if (control == null) return;
+        if (control.GetComponent<Button>() is { } b) b.interactable = on;
+        if (control.childCount > 0 && control.GetChild(0).GetComponent<Image>() is { } arrow)
+            arrow.color = on ? TitleScreen.Cream : Color.Lerp(TitleScreen.Slate, TitleScreen.Cream, 0.4f);
     }
+
+    /// <summary>The page counter's words, made once: "page / pages" for a row of up to a hundred cards.</summary>
+    static readonly string[,] PageLabels = MakePageLabels();
+
+    static string[,] MakePageLabels()
+    {
+        const int most = 21;
+        var t = new string[most, most];
+        for (int a = 0; a < most; a++)
+            for (int b = 0; b < most; b++) t[a, b] = (a + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + b.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return t;
+    }
+
+    /// <summary>Turns the row by whole pages, staying inside it.</summary>
+    public void Turn(int by)
+    {
+        int to = Math.Clamp(page + by, 0, Pages - 1);
+        if (to == page) return;
+        page = to;
+        Place();
+        screen.audio?.PlayEffect(AudioManager.EffectClips.MoveMap);
+    }
+
+    void ScrollBy(float dx) => dragged += dx;
 
     public void OnFrame()
     {
         float w = runtime.pointer.wheel;
-        if (w != 0 && drawer.isOpen) ScrollBy(w * Step);
+        if (w != 0 && drawer.isOpen) Turn(w > 0 ? -1 : 1);
     }
 
     public void Dump(System.Text.Json.Utf8JsonWriter w)
@@ -142,7 +196,12 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
         w.WriteEndObject();
     }
 
-    public void OnPointerDown(in PointerEvent e) { }
+    public void OnPointerDown(in PointerEvent e) => dragged = 0;
     public void OnDrag(in PointerEvent e) => ScrollBy(e.delta.X);
-    public void OnPointerUp(in PointerEvent e) { }
+    /// <summary>A sideways drag of a third of a card or more turns the page the way the row was pulled.</summary>
+    public void OnPointerUp(in PointerEvent e)
+    {
+        if (MathF.Abs(dragged) >= Step / 3) Turn(dragged < 0 ? 1 : -1);
+        dragged = 0;
+    }
 }

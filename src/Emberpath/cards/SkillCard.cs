@@ -35,11 +35,14 @@ public sealed class SkillCard : Component, IPointerHandler, IKeyTarget
     public BattleScreen screen = null!;
 
 
+    /// <summary>A card's title line: its name and, after a space, what it costs.</summary>
+    public static string Title(string name, int cost) => name + " (AP:" + cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+
     /// <summary>The name line with the running cost, the description, and the tint the AP left allow.</summary>
     public void Show()
     {
         var face = Content.CardFace(card.index);
-        if (nameText != null) Lang.Put(nameText, face.name.In(screen.language) + "(AP:" + screen.game.deck.NeedAp(card.index) + ")", screen.language);
+        if (nameText != null) Lang.Put(nameText, Title(face.name.In(screen.language), screen.game.deck.NeedAp(card.index)), screen.language);
         if (descText != null) Lang.Put(descText, face.desc, screen.language);
         CheckAvailable();
     }

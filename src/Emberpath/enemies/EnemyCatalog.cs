@@ -29,6 +29,9 @@ public static class EnemyCatalog
             glow.AddComponent(new Sprite { shape = Shape.Disc, size = new Vector2(size * 1.1f), color = Color.Hex("#fff3a0").WithAlpha(0.35f), sortingOrder = 8 });
             glow.SetActive(false);
         }
+        // A soft shadow on the ground under the silhouette (a boss's is wider, as it is).
+        var shadow = new GameObject("Shadow", o) { localPosition = new Vector2(0, -size * 0.58f) };
+        shadow.AddComponent(new Sprite { shape = Shape.Rounded, size = new Vector2(size * 0.7f, size * 0.08f), color = Color.Black.WithAlpha(0.3f), sortingOrder = 8 });
         Panel(o, size, e);
         o.AddComponent(new Enemy { screen = screen });
         return o;
@@ -43,7 +46,7 @@ public static class EnemyCatalog
         var cream = TitleScreen.Cream;
         // The first child places the status row (just above it): a mark over the panel's top edge.
         Ui.Element(canvas, "StatusAnchor", new Vector2(0, 44), Vector2.Zero);
-        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(210, 64), Color.Hex("#1d1f2b").WithAlpha(0.85f), Shape.Rounded);
+        Ui.Image(canvas, "Back", Vector2.Zero, new Vector2(210, 64), Color.Hex("#1d1f2b"), Shape.Rounded).gameObject.tag = "NamePlate";
         var name = Ui.Label(canvas, "Name", "", new Vector2(8, 14), new Vector2(170, 30), 22, cream);
         name.bestFit = true;
         var attack = Ui.Image(canvas, "Attack", new Vector2(-112, 0), new Vector2(54, 54), Color.Hex("#c0544a"), Shape.Disc);

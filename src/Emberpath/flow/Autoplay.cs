@@ -44,6 +44,14 @@ public sealed class Autoplay
             Tap(rt.CanvasPointOf(meet.gameObject));
             return;
         }
+        if (rt.Find("NewRunButton") is { activeInHierarchy: true } again)
+        {
+            // A lost run: the summary is read a moment, then a new run begins.
+            if (++quiet < SettleFrames) return;
+            quiet = 0;
+            Tap(rt.CanvasPointOf(again));
+            return;
+        }
         if (TileWindow(rt, gm)) return;
         if (!Settled(rt, gm)) { quiet = 0; return; }
         if (++quiet < SettleFrames) return;

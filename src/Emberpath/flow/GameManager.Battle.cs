@@ -32,7 +32,7 @@ public sealed partial class GameManager
             case BattleCue.DiaChanged:
                 if (diaText == null) break;
                 diaText.gameObject.KillTweens(complete: true);
-                diaText.CountTo(state.Dia, 1f, scramble: true); // a purchase counts down where the player sees it
+                diaText.CountTo(state.Dia, 1f, scramble: false); // a purchase counts down where the player sees it
                 break;
             case BattleCue.CameraShake: ShakeCamera(); break;
             case BattleCue.NoEnemyTurn:
@@ -81,6 +81,7 @@ public sealed partial class GameManager
     {
         if (screen.cardParent?.cardPosition[slot] is not { } place) return;
         place.SetActive(true);
+        screen.cardParent.PlaceSlots(onField: !screen.cardParent.InStatusDrawer);
         audio?.PlayEffect(AudioManager.EffectClips.GoodEffect);
         var card = screen.cardParent.playerCards[slot]?.gameObject;
         if (card == null) return;
@@ -94,10 +95,11 @@ public sealed partial class GameManager
     {
         if (screen.turnText == null || game.battle.gameOver) return;
         var banner = screen.turnText.gameObject;
+        // A decided battle has no next turn: the banner stays away once the last enemy is down.
+        if (game.battle.battleEnding || (game.battle.fieldShown && !game.battle.AnyLiving())) { banner.SetActive(false); return; }
         banner.SetActive(true);
-        banner.KillTweens(complete: false);
-        banner.ScaleTo(1.5f, 0.25f).OnComplete(() => banner.ScaleTo(1f, 0.25f));
         screen.turnText.text = TextTable.Of(whoseTurn ? "playerTurn" : "enemyTurn").In(language);
+        Surface.FadeIn(banner); // one size, in its own band: it never grows over the stage's title
     }
 
     void BattleWon()
@@ -194,7 +196,13 @@ public sealed partial class GameManager
         runLost = true;
         game.GameOver();
         foreach (var m in Members()) m.CardPositionInit();
-        runtime.LoadScene(Scenes.Title);
+    }
+
+    /// <summary>The lost run's screen is left by its actions: straight into a new run, or to the title.</summary>
+    public void LeaveLostRun(bool newRun)
+    {
+        if (!runLost) return;
+        runtime.LoadScene(newRun ? Scenes.FirstStage : Scenes.Title);
     }
 
     IEnumerable<PlayerCard> Members()
@@ -230,6 +238,6 @@ public sealed partial class GameManager
     {
         if (apText == null) return;
         apText.gameObject.KillTweens(complete: true);
-        apText.CountTo(state.apPoint, 0.25f, scramble: true);
+        apText.CountTo(state.apPoint, 0.25f, scramble: false); // steadily, every numeral on the way a real one
     }
 }

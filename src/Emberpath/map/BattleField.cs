@@ -18,6 +18,45 @@ public static class BattleField
     /// <summary>The two sides' plates, mirrored about the middle, in world units.</summary>
     public static readonly Vector2 EnemySide = new(3.55f, -0.55f), PartySide = new(-3.55f, -0.55f), SideSize = new(6.6f, 6.3f);
 
+    /// <summary>
+    /// The enemies on the field, in slot order, centred on their plate by how many there are: one in the middle,
+    /// two side by side, three or four in two rows spaced so a silhouette never reaches the name plate below it.
+    /// </summary>
+    public static void Arrange(GameObject[] slots)
+    {
+        int count = 0;
+        foreach (var s in slots) if (Occupied(s)) count++;
+        int place = 0;
+        foreach (var s in slots)
+        {
+            if (!Occupied(s)) continue;
+            s.KillTweens(complete: false);
+            var at = Place(place, count);
+            s.localPosition = at;
+            // A quiet idle motion: each enemy breathes up and down a little, out of step with the others.
+            s.LocalMoveYTo(at.Y + IdleRise, IdleSeconds + 0.23f * place).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            place++;
+        }
+    }
+
+    const float IdleRise = 0.07f, IdleSeconds = 1.4f;
+
+    const float Left = 2.0f, Right = 5.1f, SingleRow = -1.0f, TopRow = 0.6f, BottomRow = -2.4f;
+
+    static Vector2 Place(int place, int count) => count switch
+    {
+        1 => new Vector2(EnemySide.X, SingleRow),
+        2 => new Vector2(place == 0 ? Left : Right, SingleRow),
+        3 => place < 2 ? new Vector2(place == 0 ? Left : Right, TopRow) : new Vector2(EnemySide.X, BottomRow),
+        _ => new Vector2(place % 2 == 0 ? Left : Right, place < 2 ? TopRow : BottomRow),
+    };
+
+    static bool Occupied(GameObject slot)
+    {
+        foreach (var c in slot.Children) if (!c.destroyQueued && !c.IsDestroyed) return true;
+        return false;
+    }
+
     public static void Build(Runtime rt, GameManager gm, StageManager manager)
     {
         var battle = new GameObject("BattleScene", null, rt);
@@ -38,9 +77,10 @@ public static class BattleField
         gm.screen.cardParent = MemberCards.Formation(field, gm.screen);
 
         // The banner is one element: its plate and its text.
-        var banner = Ui.Image(field, "TurnText", new Vector2(640, 700), new Vector2(380, 70), Color.Hex("#2c2f40").WithAlpha(0.92f), Shape.Rounded);
+        // The turn banner's band lies between the top bar and the plates.
+        var banner = Ui.Image(field, "TurnText", new Vector2(640, 684), new Vector2(360, 58), Surface.Panel, Shape.Rounded);
         banner.shadow = true;
-        gm.screen.turnText = banner.gameObject.AddComponent(new Text { fontSize = 36, color = TitleScreen.Gold, rich = true, bold = true });
+        gm.screen.turnText = banner.gameObject.AddComponent(new Text { fontSize = 32, color = TitleScreen.Gold, rich = true, bold = true });
 
         var endRoot = Ui.Element(field, "BattleEndRoot", new Vector2(640, 420), Vector2.Zero);
         var end = Ui.Image(endRoot, "BattleEndFade", new Vector2(0, GameManager.BannerRestHeight), new Vector2(560, 120), TitleScreen.Gold, Shape.Card);
@@ -48,7 +88,7 @@ public static class BattleField
         Texts.Label(end.gameObject, "Text", "victory", Vector2.Zero, new Vector2(520, 100), 64, Color.Hex("#3b2f25")).bold = true;
         gm.battleEndFade = end.gameObject;
 
-        var hint = Ui.Image(field, "BattleTutorial", new Vector2(640, 58), new Vector2(620, 84), Color.Hex("#2c2f40").WithAlpha(0.95f), Shape.Rounded);
+        var hint = Ui.Image(field, "BattleTutorial", new Vector2(640, 58), new Vector2(620, 84), Color.Hex("#2c2f40"), Shape.Rounded);
         hint.shadow = true;
         Ui.Icon(hint.gameObject, "Hand", UiIcons.Of("handIcon"), new Vector2(-262, 0), 48, TitleScreen.Gold);
         var hintText = Texts.Label(hint.gameObject, "Text", "battleHint", new Vector2(30, 0), new Vector2(520, 72), 24, TitleScreen.Cream);
@@ -100,7 +140,7 @@ public sealed class ActionMarks : Component
     {
         var marks = battle.AddComponent<ActionMarks>();
         marks.actor = new GameObject("ActorMark", battle);
-        marks.actor.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(2.7f), color = Mark.WithAlpha(0.85f), sortingOrder = 7 });
+        marks.actor.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(2.3f), color = Mark.WithAlpha(0.85f), sortingOrder = 7 });
         marks.actor.SetActive(false);
         var rim = Ui.Image(field, "TargetMark", Vector2.Zero, new Vector2(170, 230), Color.Clear, Shape.Rounded);
         rim.material = new Material(MaterialKind.Outline, Mark);

@@ -15,6 +15,8 @@ public sealed class StageIcon : Component, IFrameHook, IPressable, IKeyTarget
     /// <summary>The rules of the tile shown here (its builder gives them).</summary>
     public Tile tile = null!;
     public Sprite? stageSprite;
+    /// <summary>The ring that glows round the tile while the party may enter it.</summary>
+    public GameObject? reach;
     StageType shownType = (StageType)(-1);
     bool pulsing;
 
@@ -36,6 +38,7 @@ public sealed class StageIcon : Component, IFrameHook, IPressable, IKeyTarget
         if (shownType != tile.stageType) ShowType();
         if (pulsing == tile.canMove) return;
         pulsing = tile.canMove;
+        reach?.SetActive(pulsing);
         gameObject.KillTweens(complete: false);
         if (pulsing) gameObject.ScaleTo(StageManager.PulseScale, 1f).SetLoops(-1, LoopType.Yoyo);
         else gameObject.localScale = new Vector2(StageManager.RestScale);
@@ -102,26 +105,29 @@ public sealed class StageIcon : Component, IFrameHook, IPressable, IKeyTarget
 }
 
 /// <summary>The disc under a tile's picture takes the tint of its type.</summary>
-static class TileLook
+public static class TileLook
 {
     public static void Apply(StageIcon tile)
     {
         var disc = tile.gameObject.GetComponent<Sprite>();
         if (disc == null) return;
-        disc.color = tile.stageType switch
-        {
-            StageType.Enemy => Color.Hex("#5a3a3f"),
-            StageType.StrongEnemy => Color.Hex("#7a2f33"),
-            StageType.Boss => Color.Hex("#8a2a2a"),
-            StageType.Event => Color.Hex("#3c4a6b"),
-            StageType.MeetFriend => Color.Hex("#2f5f66"),
-            StageType.Random => Color.Hex("#4b3f6b"),
-            StageType.Weapon => Color.Hex("#6b5a34"),
-            StageType.Heal => Color.Hex("#345e48"),
-            StageType.CantMove => Color.Hex("#2a2c38"),
-            _ => Color.Hex("#3a3d4d"),
-        };
+        disc.color = ColourOf(tile.stageType);
         if (tile.stageSprite != null)
             tile.stageSprite.color = tile.stageType == StageType.CantMove ? Color.Hex("#6b6e80") : Color.Hex("#efe3c8");
     }
+
+    /// <summary>The disc's colour of a kind of tile (the legend shows the same).</summary>
+    public static Color ColourOf(StageType kind) => kind switch
+    {
+        StageType.Enemy => Color.Hex("#5a3a3f"),
+        StageType.StrongEnemy => Color.Hex("#7a2f33"),
+        StageType.Boss => Color.Hex("#8a2a2a"),
+        StageType.Event => Color.Hex("#3c4a6b"),
+        StageType.MeetFriend => Color.Hex("#2f5f66"),
+        StageType.Random => Color.Hex("#4b3f6b"),
+        StageType.Weapon => Color.Hex("#6b5a34"),
+        StageType.Heal => Color.Hex("#345e48"),
+        StageType.CantMove => Color.Hex("#2a2c38"),
+        _ => Color.Hex("#3a3d4d"),
+    };
 }

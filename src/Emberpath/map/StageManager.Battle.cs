@@ -62,13 +62,14 @@ public sealed partial class StageManager
                 zoomCamera?.gameObject.GetComponent<CameraRig>()?.Stop();
                 gm.screen.battleScene?.SetActive(true);
                 gm.map?.SetActive(false);
-                if (gm.screen.cardParent != null) gm.screen.cardParent.gameObject.localScale = Vector2.One;
+                if (gm.screen.cardParent != null) { gm.screen.cardParent.gameObject.localScale = Vector2.One; gm.screen.cardParent.PlaceSlots(onField: true); }
                 break;
             case BattleCue.EnemyPlaced when foe != null:
                 var db = runtime.Single<DataBase>()!;
                 var o = runtime.Instantiate(db.ViewOf(foe.template), enmeyPosition[foe.slot]);
                 o.localPosition = Vector2.Zero;
                 o.GetComponent<Enemy>()!.Bind(foe);
+                BattleField.Arrange(enmeyPosition);
                 var rest = o.localScale; // each enemy swells into place as the fade lifts
                 o.localScale = rest * 0.5f;
                 o.ScaleTo(rest, 0.35f).SetEase(Ease.OutBack);
@@ -90,7 +91,10 @@ public sealed partial class StageManager
     {
         if (gm.screen.enemiesRoot == null) return;
         foreach (var slot in gm.screen.enemiesRoot.Children)
+        {
+            slot.KillTweens(complete: false); // the last battle's idle motion ends with it
             if (slot.childCount > 0) gm.runtime.Destroy(slot.GetChild(0));
+        }
     }
 
     // ---------- the party view in the map's status drawer ----------

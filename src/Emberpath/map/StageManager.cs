@@ -62,6 +62,15 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
 
     // ---------- moving ----------
 
+    /// <summary>A tile out of reach answers its tap: a small shake and the error sound, so the tap is seen to be heard.</summary>
+    void Refuse(int tile)
+    {
+        if (tile < 0 || tile >= stageicons.Count) return;
+        var o = stageicons[tile].gameObject;
+        o.ShakePosition(0.3f, 0.12f, 24, 60, fadeOut: true);
+        runtime.Single<GameManager>()?.audio?.PlayEffect(AudioManager.EffectClips.Error);
+    }
+
     public void MovePlayer(int movePosition)
     {
         if (gm == null || state != MapState.Idle) return;
@@ -70,7 +79,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         if (gm.artifactLink != null && gm.artifactLink.activeInHierarchy) return;
         if (TileWindowShown) return; // the event or card reward window is read first
         bool viaAd = movePosition >= 0 && movePosition < stageicons.Count && !stageicons[movePosition].canMove;
-        if (map.Destination(movePosition) is not (var t and >= 0)) return;
+        if (map.Destination(movePosition) is not (var t and >= 0)) { Refuse(movePosition); return; }
         // A blocked neighbour is reached through the sponsor's ad: the move follows its completion.
         if (viaAd && runtime.Single<Ads.AdService>() is { } ads) ads.MoveX();
         else Move(t, viaAd);

@@ -102,6 +102,7 @@ public static class StageScene
         manager.zoomCamera = camera;
         gm.screen.stageManager = manager;
         Board(map);
+        MapLegend.Build(rt, map, data, stage);
         foreach (var t in game.map.stageicons) manager.stageicons.Add(Tile(manager.gameObject, t, stage, data));
         var marker = new GameObject("Player", map) { localPosition = TilePosition(rules.startPosition) };
         marker.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(1.3f), color = Gold, sortingOrder = 5 });
@@ -157,7 +158,7 @@ public static class StageScene
         Ads.AdService.OfferButton(rt);
 
         Rewards.WinGifts.Build(rt, gm);
-        gm.screen.cardParent!.gameoverObj = Rewards.GameOver.Build(rt, gm.GameOver);
+        gm.screen.cardParent!.gameoverObj = Rewards.GameOver.Build(rt, gm);
         gm.meetDialog = Rewards.MeetDialog.Build(rt, screen);
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
@@ -211,12 +212,16 @@ public static class StageScene
             glow = isBoss,
         });
         if (isBoss) o.GetComponent<Sprite>()!.size = new Vector2(5.2f);
-        return o.AddComponent(new StageIcon { tile = rules });
+        // The glow of a tile the party may enter, as the tour's words promise: a gold ring with a soft halo.
+        var glow = new GameObject("Reach", o);
+        glow.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(isBoss ? 5.9f : 3.95f), color = Gold, sortingOrder = 2 });
+        glow.SetActive(false);
+        return o.AddComponent(new StageIcon { tile = rules, reach = glow });
     }
 
     static Text Counter(GameObject hud, string name, string icon, Color color, Vector2 at)
     {
-        var frame = Ui.Image(hud, name + "Counter", at + new Vector2(30, 0), new Vector2(140, 52), Panel.WithAlpha(0.9f), Shape.Rounded);
+        var frame = Ui.Image(hud, name + "Counter", at + new Vector2(30, 0), new Vector2(140, 52), Panel, Shape.Rounded);
         Ui.Icon(frame.gameObject, "Icon", icon, new Vector2(-44, 0), 36, color);
         return Ui.Label(frame.gameObject, name + "Text", "0", new Vector2(14, 0), new Vector2(90, 44), 30, Cream);
     }

@@ -52,17 +52,17 @@ public static class OptionsPage
             {
                 settings.language = code;
                 settings.Save(services.storage);
-                foreach (var (image, c) in buttons) image.color = c == code ? Gold : Panel;
+                foreach (var (image, c) in buttons) Mark(image, c == code);
             });
             // Each choice reads in its own language, whatever the game's.
             Lang.Put(Ui.Label(b.gameObject, "Text", "", Vector2.Zero, new Vector2(110, 40), 22, Cream), TextTable.Of(key), face);
-            b.gameObject.GetComponent<Image>()!.color = LanguageShown(services) == code ? Gold : Panel;
+            Mark(b.gameObject.GetComponent<Image>()!, LanguageShown(services) == code);
             buttons.Add((b.gameObject.GetComponent<Image>()!, code));
         }
         Texts.Label(body, "LanguageNote", "languageNext", new Vector2(60, 2), new Vector2(520, 30), 16, Ink.WithAlpha(0.75f));
 
         var full = Ui.Button(body, "FullScreenButton", new Vector2(-140, -70), new Vector2(250, 60), Panel, () => { });
-        var fullText = Ui.Label(full.gameObject, "Text", "", Vector2.Zero, new Vector2(240, 50), 22, Cream);
+        var fullText = Ui.Label(full.gameObject, "Text", "", Vector2.Zero, new Vector2(240, 50), ButtonText, Cream);
         void ShowFull() { var l = Lang.Of(rt); Lang.Put(fullText, TextTable.Of(settings.fullScreen ? "fullScreenOn" : "fullScreenOff"), l); }
         ShowFull();
         full.onClick = () =>
@@ -77,10 +77,20 @@ public static class OptionsPage
         keys.bestFit = true;
 
         var open = Ui.Button(body, "CreditsButton", new Vector2(140, -70), new Vector2(250, 60), Panel, () => { });
-        Texts.Label(open.gameObject, "Text", "credits", Vector2.Zero, new Vector2(240, 50), 22, Cream);
+        Texts.Label(open.gameObject, "Text", "credits", Vector2.Zero, new Vector2(240, 50), ButtonText, Cream);
         var credits = Credits(body); // built last, so it covers the options
         open.onClick = () => credits.SetActive(true);
     }
+
+    /// <summary>The chosen language: dark words on gold (cream on gold does not read), the others cream on the panel.</summary>
+    static void Mark(Image button, bool chosen)
+    {
+        button.color = chosen ? Gold : Panel;
+        if (button.gameObject.GetComponentInChildren<Text>() is { } t) t.color = chosen ? Ink : Cream;
+    }
+
+    /// <summary>The size of every button's words on the page.</summary>
+    const float ButtonText = 24f;
 
     /// <summary>The language the buttons mark: the saved choice, else this run's.</summary>
     static int LanguageShown(Services s) => s.Settings.language != 0 ? s.Settings.language : s.StartLanguage;
@@ -91,7 +101,11 @@ public static class OptionsPage
         if (o == null) return;
         o.localPosition = at;
         if (size is { } sz) o.size = sz;
-        foreach (var c in o.Children) if (size is { } s2) c.size = new Vector2(s2.X - 10, c.size.Y);
+        foreach (var c in o.Children)
+        {
+            if (size is { } s2) c.size = new Vector2(s2.X - 10, c.size.Y);
+            if (c.GetComponent<Text>() is { } t) t.fontSize = ButtonText; // the page's buttons share one size
+        }
     }
 
     static void VolumeRow(GameObject body, string name, string key, float y, float value, Action<float> changed, Action released)

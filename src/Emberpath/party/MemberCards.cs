@@ -41,14 +41,31 @@ public static class MemberCards
     }
 
     /// <summary>The cards' scale facing the enemies, and in the party view's row on the map.</summary>
-    public const float FieldScale = 0.9f, RowScale = 0.7f;
+    public const float FieldScale = 0.9f, RowScale = 0.7f, SheetScale = 0.85f;
 
     /// <summary>On the battle field the party stands in two staggered rows on the left half, the Hero in front
     /// nearest the enemies, so a small party still faces them across the middle.</summary>
-    public static Vector2 FieldPosition(int slot) => new(510 - slot * 92, slot % 2 == 0 ? 460 : 230);
+    public static Vector2 FieldPosition(int slot) => FieldPosition(slot, 5);
+
+    /// <summary>The <paramref name="place"/>-th of <paramref name="count"/> shown members, the group centred on the party's plate
+    /// (a lone member stands in its middle).</summary>
+    public static Vector2 FieldPosition(int place, int count)
+    {
+        if (count <= 1) return new Vector2(PartyCentreX, 345);
+        return new Vector2(PartyCentreX + (count - 1) * 46f - place * 92, place % 2 == 0 ? 460 : 230);
+    }
+
+    /// <summary>The middle of the party's plate on the canvas.</summary>
+    const float PartyCentreX = 326f;
 
     /// <summary>In the party view the cards stand in one row.</summary>
     public static Vector2 RowPosition(int slot) => new(110 + slot * 140, 125);
+
+    /// <summary>In the party view the shown members stand in one row centred on the drawer's left part, the member's
+    /// sheet on its right.</summary>
+    public static Vector2 RowPosition(int place, int count) => new(SheetCentreX - (count - 1) * SheetStep / 2 + place * SheetStep, 125);
+
+    const float SheetCentreX = 410f, SheetStep = 152f;
 
     static PlayerCard Member(GameObject slot, Entry e, Model.Member member, BattleScreen screen)
     {
@@ -58,7 +75,7 @@ public static class MemberCards
         card.rim = Color.Lerp(accent, Color.Hex("#c9a24a"), 0.35f); // the job's accent in the parchment's gold line
         var o = card.gameObject;
         // A band of the job's colour across the parchment's head, and a faint wash of it behind the numbers.
-        Ui.Image(o, "Band", new Vector2(0, 97), new Vector2(146, 12), accent.WithAlpha(0.85f), Shape.Rounded);
+        Ui.Image(o, "Band", new Vector2(0, 100), new Vector2(150, 24), accent, Shape.Rounded);
         Ui.Image(o, "Wash", new Vector2(0, -78), new Vector2(150, 62), accent.WithAlpha(0.14f), Shape.Rounded);
         o.localScale = new Vector2(FieldScale);
         o.AddComponent<FadeGroup>();
@@ -84,6 +101,8 @@ public static class MemberCards
         Ui.Element(o, "Status", new Vector2(0, 128), new Vector2(170, 30));
         var power = Ui.Icon(o, "PowerUpEffect", UiIcons.Of("powerUpIcon"), new Vector2(62, 90), 40, Color.Hex("#e0b44a"));
         power.gameObject.SetActive(false);
+        // The job's name on its band, one name per language (added last, so the card's children keep their places).
+        Texts.Label(o, "Job", "job" + e.job, new Vector2(0, 100), new Vector2(146, 24), 20, TitleScreen.Cream).bold = true;
         return o.AddComponent(new PlayerCard { characterJob = member.characterJob, member = member, screen = screen });
     }
 }

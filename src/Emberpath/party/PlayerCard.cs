@@ -152,6 +152,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 Audio?.PlayEffect(AudioManager.EffectClips.Heal);
                 HealFlash();
                 PopHp();
+                if (value > 0) screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, "+" + N(value) + " HP", Rewards.EventCanvas.Gain);
                 break;
             case MemberCue.HealFlash: HealFlash(); break;
             case MemberCue.HpShown: if (value == 1) PopHp(); break;
@@ -218,7 +219,10 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
 
     string Word(string key) => TextTable.Of(key).In(screen.language);
     /// <summary>Numbers and words rise from the top of the portrait, clear of the HP label below it.</summary>
-    Vector2 DamagePoint => (faceImg?.gameObject.position ?? gameObject.position) + new Vector2(0, 40f * gameObject.lossyScale.Y);
+    /// <summary>Where a member's numbers and gains float from: just over its card, in a lane of their own above the
+    /// job band, so they never lie on the card's own numbers.</summary>
+    public Vector2 FloatPoint => gameObject.position + new Vector2(0, 160f * gameObject.lossyScale.Y);
+    Vector2 DamagePoint => FloatPoint;
 
     void SayAtMe(string text, Color? color = null)
     {

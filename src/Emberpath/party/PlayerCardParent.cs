@@ -35,14 +35,28 @@ public sealed class PlayerCardParent : Component
     /// <summary>Places the slots and rests the cards for the battle field or for the party view's row.</summary>
     public void Arrange(bool onField)
     {
+        PlaceSlots(onField);
         for (int i = 0; i < cardPosition.Length; i++)
         {
-            if (cardPosition[i] is { } slot) slot.localPosition = onField ? MemberCards.FieldPosition(i) : MemberCards.RowPosition(i);
             if (playerCards[i] is not { } card) continue;
-            card.startScale = new Vector2(onField ? MemberCards.FieldScale : MemberCards.RowScale);
+            card.startScale = new Vector2(onField ? MemberCards.FieldScale : MemberCards.SheetScale);
             card.gameObject.KillTweens(complete: false);
             card.gameObject.localPosition = Vector2.Zero;
             card.gameObject.localScale = card.startScale;
+        }
+    }
+
+    /// <summary>The shown slots, in slot order, centred by how many there are: a small party leaves no hole.</summary>
+    public void PlaceSlots(bool onField)
+    {
+        int count = 0;
+        foreach (var slot in cardPosition) if (slot != null && slot.ActiveSelf) count++;
+        int place = 0;
+        for (int i = 0; i < cardPosition.Length; i++)
+        {
+            if (cardPosition[i] is not { } slot) continue;
+            int at = slot.ActiveSelf ? place++ : place;
+            slot.localPosition = onField ? MemberCards.FieldPosition(at, count) : MemberCards.RowPosition(at, count);
         }
     }
 

@@ -62,7 +62,7 @@ public sealed class SelectLanguage : Component
         var t = Element;
         if (t.text.Contains("AP", StringComparison.Ordinal)) return;
         gameObject.size = new Vector2(170, 50);
-        t.text += "(AP:" + needAp().ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+        t.text = Cards.SkillCard.Title(t.text, needAp());
     }
 
     public void SetName(string str)

@@ -36,15 +36,22 @@ public static class ArtifactWindow
         var parent = window.AddComponent(new ArtifactParent { gm = gm, panel = p });
         int slots = data.slots;
         parent.positions = new GameObject[slots];
+        parent.names = new Text[slots];
+        parent.effects = new Text[slots];
         for (int i = 0; i < slots; i++)
         {
             var at = new Vector2((i - (slots - 1) / 2f) * SlotSpacing, 20);
             var well = Ui.Image(p, "Well" + i, at, new Vector2(ArtifactSize + 18), Color.Hex("#e2d3b2"), Shape.Disc);
             _ = well;
             parent.positions[i] = Ui.Element(p, "Slot" + i, at, new Vector2(ArtifactSize));
+            // Under each offer its name and what it does, in one short line.
+            var name = Ui.Label(p, "Name" + i, "", at + new Vector2(0, -84), new Vector2(SlotSpacing - 6, 26), 18, Ink);
+            name.bold = true;
+            parent.names[i] = name;
+            parent.effects[i] = Ui.Label(p, "Effect" + i, "", at + new Vector2(0, -110), new Vector2(SlotSpacing - 6, 24), 15, Ink);
         }
-        parent.descText = Ui.Label(p, "DescText", "", new Vector2(0, -100), new Vector2(470, 96), 24, Ink);
-        Localised(p, "Hint", data.hint, new Vector2(0, -196), new Vector2(470, 56), 19).color = Ink.WithAlpha(0.7f);
+        parent.descText = Ui.Label(p, "DescText", "", new Vector2(0, -150), new Vector2(470, 56), 18, Ink);
+        Localised(p, "Hint", data.hint, new Vector2(0, -210), new Vector2(470, 50), 16).color = Ink;
         parent.artifacts = new Template[Artifacts.Kinds];
         for (int k = 0; k < Artifacts.Kinds; k++) parent.artifacts[k] = ArtifactTemplate((ArtifactType)k);
 
@@ -98,6 +105,8 @@ public sealed class ArtifactParent : Component
     /// <summary>The dim under the window: it fades with the panel's opening and folding.</summary>
     public FadeGroup? dim;
     public GameObject[] positions = Array.Empty<GameObject>();
+    /// <summary>Each slot's name and one-line effect, filled with the offer.</summary>
+    public Text[] names = Array.Empty<Text>(), effects = Array.Empty<Text>();
     /// <summary>The pool the offers are drawn from, one template per kind.</summary>
     public Template[] artifacts = Array.Empty<Template>();
     /// <summary>The artifact in each slot, until it is taken or the window closes.</summary>
@@ -147,6 +156,12 @@ public sealed class ArtifactParent : Component
             a.artifactParent = this;
             a.slot = i;
             offered[i] = a;
+            if (i < names.Length)
+            {
+                var (name, effect) = ArtifactCatalog.Labels(a.type);
+                Lang.Put(names[i], name, gm.language);
+                Lang.Put(effects[i], effect, gm.language);
+            }
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class CardGetEvent : Component
         var face = Content.CardFace(offer.cardIndex);
         var o = Face(slot, template, face.icon);
         var lang = screen.language;
-        Lang.Put(o.GetChild(1).GetComponent<Text>()!, face.name.In(lang) + "(AP:" + offer.cost + ")", lang);
+        Lang.Put(o.GetChild(1).GetComponent<Text>()!, SkillCard.Title(face.name.In(lang), offer.cost), lang);
         Lang.Put(o.GetChild(2).GetComponent<Text>()!, face.desc, lang);
         o.localPosition = Vector2.Zero;
         o.localScale = new Vector2(OfferScale);

@@ -116,6 +116,8 @@ public sealed class EventCanvas : Component, IEventView
         if (tempPlayer != null)
         {
             var t = tempPlayer.gameObject;
+            // The change floats over the member who got it ("+1 Accuracy"), so the result is seen.
+            screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", tempPlayer.FloatPoint, EventCards.All[shown].effect.In(screen.language), Gain);
             t.ScaleTo(0.8f, 0.2f).OnComplete(() => t.localScale = new Vector2(MemberCards.RowScale));
         }
         yield return Wait.Seconds(0.5f);
@@ -162,6 +164,8 @@ public sealed class EventCanvas : Component, IEventView
     // ---------- the look ----------
 
     static readonly Color Ink = Color.Hex("#3b2f25"), Cream = TitleScreen.Cream, Gold = TitleScreen.Gold;
+    /// <summary>The colour a gain floats in over its member.</summary>
+    public static readonly Color Gain = Color.Hex("#7ee08a");
 
     /// <summary>Harsh events wear a red disc, gifts a green one, the rest the gold of the house.</summary>
     static Color DiscOf(int e) => e switch
@@ -206,7 +210,7 @@ public sealed class EventCanvas : Component, IEventView
         var group = panel.AddComponent<FadeGroup>();
         var view = root.AddComponent(new EventCanvas { window = window, canvasGroup = group, screen = gm.screen });
         Ui.Button(panel, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.82f), view.ClickEvent, Shape.Rect);
-        var plate = Ui.Image(panel, "PartyPlate", new Vector2(326, 345), new Vector2(560, 520), TitleScreen.Panel.WithAlpha(0.85f), Shape.Rounded);
+        var plate = Ui.Image(panel, "PartyPlate", new Vector2(326, 345), new Vector2(560, 520), TitleScreen.Panel, Shape.Rounded);
         plate.shadow = true;
         var holder = Ui.Element(panel, "Party", Vector2.Zero, Vector2.Zero);
         holder.AddComponent(new FadeGroup { blocksPointer = false });

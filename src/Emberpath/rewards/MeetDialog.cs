@@ -94,7 +94,7 @@ public sealed class MeetDialog : Component
         dim.onClick = meet.ShowNextDialog;
         meet.left = Panel(root, "Left", portraitLeft: true);
         meet.right = Panel(root, "Right", portraitLeft: false);
-        Texts.Label(root, "Hint", "tapToContinue", new Vector2(0, -360), new Vector2(600, 36), 22, TitleScreen.Cream.WithAlpha(0.75f));
+        Texts.Label(root, "Hint", "tapToContinue", new Vector2(0, -305), new Vector2(600, 36), 22, TitleScreen.Cream.WithAlpha(0.75f)); // above the map's legend
         root.SetActive(false);
         return meet;
     }

@@ -83,19 +83,43 @@ public sealed class WinGifts : Component, IRewardsView
                 foreach (var slot in positions) Shrink(slot);
                 itemShown = null;
                 cardShown = null;
-                desc.text = "";
+                // What was taken stays in words while the offer clears; the empty bed and the "or" go with it.
+                if (taken.Length > 0) Lang.Put(desc, taken, gm.language); else desc.text = "";
+                taken = "";
+                ShowChoice(false);
                 break;
             case RewardCue.NextOffer: gm.audio?.PlayEffect(AudioManager.EffectClips.MoveMap); break;
             case RewardCue.ItemTaken:
-                if (member?.view is PlayerCard card) card.HealFlash(); // the "GetBonus" mark beside the member
+                if (itemShown != null) taken = TextTable.Of("rewardGiven").In(gm.language) + itemShown.description;
+                if (member?.view is PlayerCard card)
+                {
+                    card.HealFlash(); // the "GetBonus" mark beside the member
+                    // and what it gave, floating over the member ("+3 Max HP")
+                    // (a potion's heal floats its own "+30 HP")
+                    if (itemShown != null && itemShown.bonusType != BonusType.Potion) gm.screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.FloatPoint, itemShown.description, EventCanvas.Gain);
+                }
                 break;
-            case RewardCue.CardTaken: break; // the card's own pick plays its sound and the marker
+            case RewardCue.CardTaken: // the card's own pick plays its sound and the marker
+                if (cardShown != null && Content.CardFace(cardShown.cardIndex) is { } face)
+                    taken = TextTable.Of("rewardAdded").In(gm.language) + face.name.In(gm.language);
+                break;
             case RewardCue.Ended: gm.GoToMap(); break;
         }
     }
 
+    /// <summary>What the window says was taken, until the offer has cleared.</summary>
+    string taken = "";
+
+    /// <summary>The item's bed and the "or" between the offers, shown while there is a choice.</summary>
+    void ShowChoice(bool shown)
+    {
+        positions[0].FindChild("Bed")?.SetActive(shown);
+        positions[0].parent?.FindChild("Or")?.SetActive(shown);
+    }
+
     void ShowItem()
     {
+        ShowChoice(true);
         int t = rules.itemTemplate;
         var entry = RewardItems.All[Math.Clamp(t, 0, RewardItems.All.Length - 1)];
         var slot = positions[0];
@@ -118,7 +142,7 @@ public sealed class WinGifts : Component, IRewardsView
         var (o, _, name, descText) = DeckDrawer.Face(positions[1], template);
         var face = Content.CardFace(template.index);
         // The name of the game's language, with what the card would cost once taken.
-        Lang.Put(name, face.name.In(gm.language) + "(AP:" + rules.cardCost + ")", gm.language);
+        Lang.Put(name, SkillCard.Title(face.name.In(gm.language), rules.cardCost), gm.language);
         Lang.Put(descText, face.desc, gm.language);
         o.localScale = Vector2.Zero;
         o.ScaleTo(1f, AppearSeconds);

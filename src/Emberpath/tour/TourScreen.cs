@@ -40,7 +40,7 @@ public static class TourScreen
         overlay.SetActive(false);
 
         var move = Ui.Canvas(rt, "MoveTutorial", 70);
-        var movePanel = Ui.Image(move, "Panel", new Vector2(640, 120), new Vector2(640, 120), Panel.WithAlpha(0.95f), Shape.Rounded, raycast: true);
+        var movePanel = Ui.Image(move, "Panel", new Vector2(640, 120), new Vector2(640, 120), Panel, Shape.Rounded, raycast: true);
         movePanel.shadow = true;
         Texts.Label(movePanel.gameObject, "Text", "tourMove", new Vector2(-80, 0), new Vector2(440, 90), 22, Cream);
         var next = Ui.Button(movePanel.gameObject, "NextButton", new Vector2(230, 0), new Vector2(140, 56), Gold, () => move.SetActive(false));
@@ -56,7 +56,7 @@ public static class TourScreen
     /// <summary>A hint panel: a dim label box with an arrow pointing where to press; it takes no pointer events.</summary>
     static Image Hint(GameObject overlay, string name, string key, Vector2 at, Vector2 pointerAt)
     {
-        var hint = Ui.Image(overlay, name, at, new Vector2(340, 70), Panel.WithAlpha(0.95f), Shape.Rounded);
+        var hint = Ui.Image(overlay, name, at, new Vector2(340, 70), Panel, Shape.Rounded);
         hint.color = hint.color.WithAlpha(0f);
         var pointer = Ui.Icon(hint.gameObject, "Pointer", UiIcons.Of("handIcon"), pointerAt, 56, Gold);
         pointer.gameObject.SetActive(false);

@@ -27,6 +27,7 @@ public class MonkeyTests
             var gm = f.runtime.Single<GameManager>();
             if (gm == null || f.runtime.sceneNumber == Scenes.Title) { f.host.Step(); continue; }
             if (gm.meetDialog is { IsShown: true }) { f.host.Tap(640, 400); f.host.StepSeconds(0.3f); continue; } // a companion talks: tap on
+            if (f.runtime.Find("NewRunButton") is { activeInHierarchy: true } again) { f.host.Tap(again); continue; } // a lost run: on into a new one
             bool inBattle = gm.screen.battleScene!.activeInHierarchy;
             if (inBattle && !wasInBattle) battles++;
             wasInBattle = inBattle;

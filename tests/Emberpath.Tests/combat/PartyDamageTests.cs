@@ -113,7 +113,9 @@ public class PartyDamageTests
         mage.RefreshDamageHP(5);
         Assert.False(mage.isAlive);
         Assert.True(party.gameoverObj!.ActiveSelf);
-        c.f.host.StepSeconds(3.2f);
+        c.f.host.StepSeconds(3.5f);
+        c.f.host.Tap(c.runtime.Find("TitleButton")!);
+        c.f.host.Step(2);
         Assert.Equal(Emberpath.Flow.Scenes.Title, c.runtime.sceneNumber);
     }
 
@@ -157,6 +159,6 @@ public class PartyDamageTests
         var text = c.Card(J.Hero).InformationText();
         var tail = text[text.IndexOf("<color=#808080ff>", StringComparison.Ordinal)..];
         Assert.Equal("<color=#808080ff><color=#800000ff><color=#00ffffff><color=#ffa500ff> \n Enemy Die : 1%<color=#ffff00ff><color=#800080ff><color=#ff0000ff><color=#00ff00ff>, HP recovery every turn : 4%</color>", tail);
-        Assert.StartsWith("Knight\nWhen the attack power is higher than the enemy, attack first.\nHP : 30 / 30\nCritical : 10 % ", text);
+        Assert.StartsWith("Hero\nWhen the attack power is higher than the enemy, attack first.\nHP : 30 / 30\nCritical : 10 % ", text);
     }
 }

@@ -58,7 +58,7 @@ public class PointerBattleTests
     }
 
     [Fact]
-    public void Losing_every_attacker_fades_in_the_game_over_screen_and_restarts_at_the_title()
+    public void Losing_every_attacker_fades_in_the_game_over_summary_whose_actions_lead_on()
     {
         var f = IntoBattle(seed: 12);
         foreach (var e in f.game.battle.OnField(livingOnly: true)) { e.minPower = e.maxPower = 400; e.currentPower = 400; e.maxAttackCount = 3; e.physicsToleance = true; e.magicToleance = true; }
@@ -69,12 +69,23 @@ public class PointerBattleTests
             DragOnto(f, attacker, LivingEnemies(f)[0]);
             f.host.StepSeconds(2.5f);
         }
-        Assert.True(f.gm.screen.cardParent!.gameoverObj!.ActiveSelf);
-        bool sawTitle = false;
-        for (int i = 0; i < 240 && !sawTitle; i++) { f.host.Step(); sawTitle = f.runtime.sceneNumber == Scenes.Title; }
-        Assert.True(sawTitle);
+        var screen = f.gm.screen.cardParent!.gameoverObj!;
+        Assert.True(screen.ActiveSelf);
+        // The summary is read off the run before its reset: the stage it reached and the cards it owned.
+        var summary = screen.GetComponent<Emberpath.Rewards.GameOver>()!.summary.text;
+        Assert.Contains("Stage reached  " + f.runtime.FindComponent<Emberpath.Map.StageNumberSuffix>()!.stage, summary);
+        Assert.Contains("Cards owned  " + f.game.deck.haveCardList.Count, summary);
+        f.host.StepSeconds(3.2f);
+        // The run is reset once the screen is in; the screen then waits for the player's choice.
         var gm = f.Saves.Load<Emberpath.Persistence.GameManagerRecord>(Emberpath.Persistence.SaveFile.GameManagerId)!;
         Assert.Equal((1, 0), (gm.stageLevel, gm.apPoint));
+        Assert.NotEqual(Scenes.Title, f.runtime.sceneNumber);
+        var newRun = f.runtime.Find("NewRunButton")!;
+        Assert.True(newRun.activeInHierarchy);
+        f.host.StepSeconds(0.3f);
+        f.host.Tap(newRun);
+        f.host.Step(2);
+        Assert.Equal(Scenes.FirstStage, f.runtime.sceneNumber);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class CardCatalogueTests
     /// <summary>How each language's description names the job a card is kept for.</summary>
     static readonly Dictionary<string, string[]> OnlyWords = new()
     {
-        ["Hero"] = new[] { "용사 전용", "Knight only", "戦士専用" },
+        ["Hero"] = new[] { "용사 전용", "Hero only", "勇者専用" },
         ["Tanker"] = new[] { "탱커 전용", "Tanker only", "タンカー専用" },
         ["Mage"] = new[] { "마법사 전용", "Mage only", "魔法使い専用" },
         ["Archer"] = new[] { "궁수 전용", "Archer only", "射手専用" },

@@ -259,6 +259,24 @@ public class TurnCycleTests
     }
 
     [Fact]
+    public void The_turn_banner_keeps_away_once_the_last_enemy_is_down_and_the_field_is_laid_out_for_its_counts()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.Enemy);
+        f.map.gameObject.StartRoutine(f.map.StartNormalBattle());
+        f.host.StepSeconds(2.2f);
+        var battle = f.game.battle;
+        var banner = f.gm.screen.turnText!.gameObject;
+        // However many enemies there are, they stand centred on their plate, the group's middle on the plate's.
+        var slots = battle.OnField(livingOnly: true).Select(e => ((Enemy)e.view!).gameObject.parent!.localPosition).ToList();
+        Assert.Equal(Emberpath.Map.BattleField.EnemySide.X, slots.Average(p => p.X), 2);
+        foreach (var e in battle.OnField(livingOnly: true)) e.GetDamage(9999, false);
+        f.host.StepSeconds(0.1f);
+        battle.PlayerTurn(false);
+        Assert.False(banner.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_battle_ends_once_even_when_two_enemies_fall_within_a_quarter_second()
     {
         var f = new StageFixture();
@@ -347,7 +365,6 @@ public class TurnCycleTests
         mage.fullHP = 50; mage.currentHp = 0; mage.isAlive = false; mage.artiKill = 3; mage.minPower = 1;
         f.gm.GameOver();
         f.host.Step();
-        Assert.Equal(Scenes.Title, f.runtime.sceneNumber);
         var saves = f.Saves;
         var gm = saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!;
         Assert.Equal((0, 1, 12, 2), (gm.apPoint, gm.stageLevel, gm.Dia, gm.endingX));
@@ -384,12 +401,39 @@ public class TurnCycleTests
         var popups = f.gm.screen.canvasPooler!.poolDictionary["KoreaTextScaleUp"].Where(o => o.ActiveSelf).ToList();
         Assert.Equal(new[] { "AP + 2", "AP + 3" }, popups.Select(o => o.GetComponent<Text>()!.text));
         var at = f.runtime.WorldToCanvas(((Enemy)enemy.view!).gameObject.position);
-        Assert.Equal(at, popups[0].position);               // over the enemy that gave them,
+        Assert.Equal(at.X, popups[0].position.X);           // over the enemy that gave them (which breathes a few pixels up and down since),
+        Assert.InRange(popups[0].position.Y - at.Y, -8f, 8f);
         Assert.Equal(at.X, popups[1].position.X);           // the second stacked clear of the first
-        Assert.True(MathF.Abs(popups[1].position.Y - at.Y) >= 34 * Emberpath.Presentation.FloatLayout.SwellPeak);
+        Assert.True(MathF.Abs(popups[1].position.Y - popups[0].position.Y) >= 34 * Emberpath.Presentation.FloatLayout.SwellPeak);
         f.state.UseApPoint(5);
         f.host.StepSeconds(0.3f);
         Assert.Equal(0, f.state.apPoint);
         Assert.Equal("0", f.gm.apText.text);
+    }
+}
+
+public class MapAnswersTests
+{
+    [Fact]
+    public void Reachable_tiles_glow_and_a_tap_out_of_reach_shakes_its_tile_with_the_error_sound()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.empty);
+        f.host.Step();
+        var marked = f.Marked();
+        Assert.NotEmpty(marked);
+        Assert.All(f.map.stageicons, t => Assert.Equal(marked.Contains(t.stageNum), t.reach!.activeInHierarchy));
+
+        var far = f.Tile(30).gameObject;
+        var rest = far.localPosition;
+        var audio = f.runtime.Single<AudioManager>()!;
+        var p = f.host.ScreenPoint(far);
+        f.host.Tap(p.X, p.Y);
+        f.host.Step(3);
+        Assert.NotEqual(rest, far.localPosition);                 // shaking
+        Assert.Contains(audio.effectSources, s => s.clip?.name == "Error");
+        f.host.StepSeconds(0.5f);
+        Assert.Equal(rest, far.localPosition);                    // and back in its place
+        Assert.Equal(0, f.map.currentPosition);                   // the party stays
     }
 }

@@ -62,3 +62,22 @@ public class FloatLayoutTests
         Assert.Equal(new Vector2(640, 400), third.position);
     }
 }
+
+public class ResultFloatTests
+{
+    [Fact]
+    public void A_heal_floats_its_amount_over_the_member_who_got_it()
+    {
+        var f = new Emberpath.Tests.StageFixture();
+        var mage = f.game.party[Emberpath.Model.Job.Mage];
+        mage.currentHp = 1;
+        mage.HealHP(12);
+        f.host.Step();
+        var texts = new List<Emberpath.Platform.Text>();
+        f.gm.screen.canvasPooler!.gameObject.GetComponentsInChildren(texts);
+        var shown = texts.Where(t => t.gameObject.activeInHierarchy && t.text == "+12 HP").ToList();
+        var card = Assert.Single(shown).gameObject;
+        var member = ((Emberpath.Party.PlayerCard)mage.view!).gameObject;
+        Assert.True(System.Numerics.Vector2.Distance(card.position, member.position) < 150, "the float stands by its member");
+    }
+}

@@ -70,8 +70,14 @@ public class RewardWindowTests
         int dia = f.state.Dia;
         var at = Point(f, "member:0");
         f.host.Drag(Point(f, "reward:item"), at, 0.3f);
+        var gave = item.description;
         f.host.Drag(at, Point(f, "member:2"), 0.05f); // a second drop while the first shrinks away
         Assert.False(f.game.rewards.offerShown);
+        // The window says what was given while the offer clears; no empty bed or lone "or" is left.
+        var gifts = f.gm.bonusWindow.GetComponent<Emberpath.Rewards.WinGifts>()!;
+        Assert.Equal("Given: " + gave, gifts.desc.text);
+        Assert.False(gifts.positions[0].parent!.FindChild("Or")!.activeSelf);
+        Assert.False(gifts.positions[0].FindChild("Bed")!.activeSelf);
         var mage = f.game.party[Job.Mage];
         Assert.Equal(before[Array.IndexOf(members, mage)], Stats(mage));
         Assert.True(type == BonusType.Dia ? f.state.Dia == dia + 5 : !Stats(hero).Equals(before[0]) || type == BonusType.Potion);
@@ -109,7 +115,7 @@ public class RewardWindowTests
         var card = rewards.card!;
         var gifts = f.gm.bonusWindow!.GetComponent<Emberpath.Rewards.WinGifts>()!;
         var name = gifts.cardShown!.gameObject.FindChild("Name")!.GetComponent<Text>()!.text;
-        Assert.Equal(Content.CardFace(card.index).name.In(Emberpath.Data.Language.Japan) + "(AP:" + rewards.cardCost + ")", name);
+        Assert.Equal(Content.CardFace(card.index).name.In(Emberpath.Data.Language.Japan) + " (AP:" + rewards.cardCost + ")", name);
         f.state.giftCount = 1;
         var at = Point(f, "reward:card");
         f.host.Drag(at, at, hold);
