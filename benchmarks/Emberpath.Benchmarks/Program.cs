@@ -225,7 +225,7 @@ public class GameCopy
         game.clock.Start(game.battle.SetUp(BattleKind.Strong));
         game.clock.RunUntilIdle(time);
         var bot = new RandomChooser(3);
-        for (int i = 0; i < 4 && bot.Choose(game) is { } a; i++) { FastRunner.Apply(game, a); game.clock.RunUntilIdle(time); }
+        for (int i = 0; i < 4 && bot.Choose(game) is { } a; i++) { game.battle.Do(a); game.clock.RunUntilIdle(time); }
     }
 
     [Benchmark(Baseline = true)]

@@ -177,7 +177,7 @@ public sealed class Host(CommandLine cli)
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
         // Steady play: past the warm-up (pools filled, first pages up), and past the script's last step when the
         // run goes on after it (a script that sets a screen up, then --frames to time it).
-        int WarmFrames = script != null && cli.frames > script.Length ? Math.Max(300, script.Length) : 300;
+        int WarmFrames = cli.timeFrom ?? (script != null && cli.frames > script.Length ? Math.Max(300, script.Length) : 300);
         while (!device.quit)
         {
             framesDone = frame;
