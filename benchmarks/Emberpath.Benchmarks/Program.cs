@@ -145,6 +145,7 @@ public class SceneBattles
 public class FastBattles
 {
     ulong seed;
+    Game? reused;
 
     static BattleOutcome One(ulong seed)
     {
@@ -152,8 +153,19 @@ public class FastBattles
         return FastRunner.PlayBattle(game, BattleKind.Normal, new RandomChooser(seed * 31 + 7));
     }
 
-    [Benchmark]
+    /// <summary>The same battle on a game kept for the next one, as a simulator's worker keeps it.</summary>
+    static BattleOutcome OneOn(ref Game? game, ulong seed)
+    {
+        if (game == null) game = FastRunner.NewGame(seed, stage: 1);
+        else FastRunner.Reset(game, seed, stage: 1);
+        return FastRunner.PlayBattle(game, BattleKind.Normal, new RandomChooser(seed * 31 + 7));
+    }
+
+    [Benchmark(Baseline = true)]
     public BattleOutcome OneBattle() => One(++seed);
+
+    [Benchmark]
+    public BattleOutcome OneBattleOnAResetGame() => OneOn(ref reused, ++seed);
 
     [Benchmark(OperationsPerInvoke = 1000)]
     public int ThousandOnAllCores()
@@ -161,6 +173,19 @@ public class FastBattles
         ulong from = seed += 1000;
         int won = 0;
         Parallel.For(0, 1000, i => { if (One(from + (ulong)i).won) Interlocked.Increment(ref won); });
+        return won;
+    }
+
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public int ThousandOnAllCoresResetGames()
+    {
+        ulong from = seed += 1000;
+        int won = 0;
+        Parallel.For(0, 1000, () => (Game?)null, (i, _, game) =>
+        {
+            if (OneOn(ref game, from + (ulong)i).won) Interlocked.Increment(ref won);
+            return game;
+        }, _ => { });
         return won;
     }
 }

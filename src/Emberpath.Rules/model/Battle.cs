@@ -56,6 +56,17 @@ public sealed class Battle
 
     public Battle(Game game) { this.game = game; }
 
+    internal void Reset()
+    {
+        tables = new StageTables();
+        enemies.Clear();
+        volley.Clear();
+        playerTurn = attackRunning = battleEnding = boss = gameOver = fieldShown = escaped = false;
+        kind = default;
+        musicVariant = 0;
+        companion = -1;
+    }
+
     /// <summary>This battle in a copied game (the party already copied): the enemies copied, the tables shared (content).</summary>
     internal Battle CopyFor(Game copy)
     {
