@@ -43,15 +43,18 @@ public static class Simulation
     }
 
     /// <param name="done">Called (from any thread) as each run finishes.</param>
-    public static RunRecord[] Play(StudyOptions o, Action? done = null)
+    public static RunRecord[] Play(StudyOptions o, Action? done = null) => Play(o, done == null ? null : (_, _) => done());
+
+    /// <param name="finished">Called (from any thread) with each run's place in seed order and its record, as it finishes.</param>
+    public static RunRecord[] Play(StudyOptions o, Action<int, RunRecord>? finished)
     {
         var seeds = o.Seeds().ToArray();
         var results = new RunRecord[seeds.Length];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = o.threads > 0 ? o.threads : Environment.ProcessorCount };
         Parallel.For(0, seeds.Length, parallel, i =>
         {
-            results[i] = PlayOne(o, seeds[i]);
-            done?.Invoke();
+            var r = results[i] = PlayOne(o, seeds[i]);
+            finished?.Invoke(i, r);
         });
         return results;
     }
