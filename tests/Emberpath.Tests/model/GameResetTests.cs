@@ -31,8 +31,8 @@ public class GameResetTests
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                // The views are the scenes'.
-                if (f.Name.Contains("view", StringComparison.Ordinal)) continue;
+                // The views are the scenes'; the battle's lent lists are a pool, all back with the next battle.
+                if (f.Name.Contains("view", StringComparison.Ordinal) || f.Name == "fieldLists") continue;
                 if (Difference(f.GetValue(a), f.GetValue(b), path + "." + f.Name, seen) is { } d) return d;
             }
         return null;
