@@ -146,6 +146,7 @@ public class FastBattles
 {
     ulong seed;
     Game? reused;
+    RandomChooser? bot;
 
     static BattleOutcome One(ulong seed)
     {
@@ -153,19 +154,21 @@ public class FastBattles
         return FastRunner.PlayBattle(game, BattleKind.Normal, new RandomChooser(seed * 31 + 7));
     }
 
-    /// <summary>The same battle on a game kept for the next one, as a simulator's worker keeps it.</summary>
-    static BattleOutcome OneOn(ref Game? game, ulong seed)
+    /// <summary>The same battle on a game and a bot kept for the next one, as a simulator's worker keeps them.</summary>
+    static BattleOutcome OneOn(ref Game? game, ref RandomChooser? bot, ulong seed)
     {
         if (game == null) game = FastRunner.NewGame(seed, stage: 1);
         else FastRunner.Reset(game, seed, stage: 1);
-        return FastRunner.PlayBattle(game, BattleKind.Normal, new RandomChooser(seed * 31 + 7));
+        if (bot == null) bot = new RandomChooser(seed * 31 + 7);
+        else bot.Reseed(seed * 31 + 7);
+        return FastRunner.PlayBattle(game, BattleKind.Normal, bot);
     }
 
     [Benchmark(Baseline = true)]
     public BattleOutcome OneBattle() => One(++seed);
 
     [Benchmark]
-    public BattleOutcome OneBattleOnAResetGame() => OneOn(ref reused, ++seed);
+    public BattleOutcome OneBattleOnAResetGame() => OneOn(ref reused, ref bot, ++seed);
 
     [Benchmark(OperationsPerInvoke = 1000)]
     public int ThousandOnAllCores()
@@ -181,10 +184,10 @@ public class FastBattles
     {
         ulong from = seed += 1000;
         int won = 0;
-        Parallel.For(0, 1000, () => (Game?)null, (i, _, game) =>
+        Parallel.For(0, 1000, () => ((Game?)null, (RandomChooser?)null), (i, _, kept) =>
         {
-            if (OneOn(ref game, from + (ulong)i).won) Interlocked.Increment(ref won);
-            return game;
+            if (OneOn(ref kept.Item1, ref kept.Item2, from + (ulong)i).won) Interlocked.Increment(ref won);
+            return kept;
         }, _ => { });
         return won;
     }

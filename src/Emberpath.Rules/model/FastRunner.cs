@@ -104,6 +104,9 @@ public sealed class RandomChooser(ulong seed) : IActionChooser
     readonly List<Job> attackers = new(5);
     readonly List<int> targets = new(4);
 
+    /// <summary>Plays on as a new chooser of <paramref name="seed"/> would (one kept by a worker for the next battle).</summary>
+    public void Reseed(ulong seed) => hand.Reseed(seed);
+
     public PlayerAction? Choose(Game game)
     {
         attackers.Clear();
