@@ -35,11 +35,26 @@ public sealed record StudyOptions(int runs, ulong seed = 1, string policy = "val
 /// <summary>Plays a study's runs on every core, one game per run, and hands them back in seed order.</summary>
 public static class Simulation
 {
-    public static RunRecord PlayOne(StudyOptions o, ulong seed)
+    public static RunRecord PlayOne(StudyOptions o, ulong seed) => Player(o).Play(seed, RunPlayer.Policy(o.policy, seed, o.effort));
+
+    static RunPlayer Player(StudyOptions o)
     {
         var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia, adsPerRun = o.ads };
         if (o.change != null) player.content = o.change.Content;
-        return player.Play(seed, RunPlayer.Policy(o.policy, seed, o.effort));
+        return player;
+    }
+
+    /// <summary>A worker's player and the game it resets for each of its runs.</summary>
+    sealed class Worker(RunPlayer player)
+    {
+        public readonly RunPlayer player = player;
+        public Game? game;
+
+        public RunRecord Play(StudyOptions o, ulong seed)
+        {
+            game = player.NewRun(seed, game);
+            return player.Play(game, seed, RunPlayer.Policy(o.policy, seed, o.effort));
+        }
     }
 
     /// <param name="done">Called (from any thread) as each run finishes.</param>
@@ -51,11 +66,12 @@ public static class Simulation
         var seeds = o.Seeds().ToArray();
         var results = new RunRecord[seeds.Length];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = o.threads > 0 ? o.threads : Environment.ProcessorCount };
-        Parallel.For(0, seeds.Length, parallel, i =>
+        Parallel.For(0, seeds.Length, parallel, () => new Worker(Player(o)), (i, _, worker) =>
         {
-            var r = results[i] = PlayOne(o, seeds[i]);
+            var r = results[i] = worker.Play(o, seeds[i]);
             finished?.Invoke(i, r);
-        });
+            return worker;
+        }, _ => { });
         return results;
     }
 }

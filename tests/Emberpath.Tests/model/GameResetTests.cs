@@ -61,4 +61,22 @@ public class GameResetTests
         Assert.Equal(a, b);
         Assert.Null(Difference(fresh, worn, "game", new()));
     }
+
+    [Theory]
+    [InlineData("value")]
+    [InlineData("random")]
+    public void Runs_on_one_reset_game_are_the_runs_of_new_games(string policy)
+    {
+        // A worker's game carries run after run: each must end as it does on a game of its own.
+        var player = new RunPlayer { stageLimit = 3 };
+        Game? kept = null;
+        for (ulong seed = 40; seed < 46; seed++)
+        {
+            kept = player.NewRun(seed, kept);
+            var reused = player.Play(kept, seed, RunPlayer.Policy(policy, seed));
+            var alone = new RunPlayer { stageLimit = 3 }.Play(seed, RunPlayer.Policy(policy, seed));
+            Assert.Equal(Simulator.Csv.Runs([alone], false) + Simulator.Csv.Battles([alone], false),
+                Simulator.Csv.Runs([reused], false) + Simulator.Csv.Battles([reused], false));
+        }
+    }
 }
