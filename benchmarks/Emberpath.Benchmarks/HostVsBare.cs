@@ -19,6 +19,7 @@ public static class HostVsBare
     static readonly Regex Whole = new(@"a whole frame took ([\d.]+) ms \(step ([\d.]+), draw ([\d.]+), present ([\d.]+)\).*showed (\d+) sprites, (\d+) shapes and (\d+) glyphs");
     static readonly Regex First = new(@"First frame (\d+) ms after start \((warm|cold)");
     static readonly Regex Bare = new(@": ([\d.]+) ms a frame");
+    static readonly Regex Mean = new(@"a timed frame showed (\d+) sprites, (\d+) shapes and (\d+) glyphs on average");
     static readonly Regex Afresh = new(@"(\d+) of its (\d+) things drawn afresh");
 
     public static int Run(string[] args)
@@ -71,10 +72,13 @@ public static class HostVsBare
                     var onLog = Game(game, from, work, warmCache, common + " --layer-cache on");
                     var on = Whole.Match(onLog);
                     if (!off.Success || !on.Success) { Console.Error.WriteLine($"no frame figures from the game:\n{onLog}"); return 1; }
-                    var bareOut = Exec(bare, $"--sprites {on.Groups[5].Value} --shapes {on.Groups[6].Value} --glyphs {on.Groups[7].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", null);
+                    // The bare loop draws what a timed frame showed on average (in the exchange the numbers come and go).
+                    var shown = Mean.Match(onLog);
+                    if (!shown.Success) { Console.Error.WriteLine($"no counts of the timed frames from the game:\n{onLog}"); return 1; }
+                    var bareOut = Exec(bare, $"--sprites {shown.Groups[1].Value} --shapes {shown.Groups[2].Value} --glyphs {shown.Groups[3].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", null);
                     double bareMs = D(Bare.Match(bareOut).Groups[1].Value), offMs = D(off.Groups[1].Value), onMs = D(on.Groups[1].Value);
                     var afresh = Afresh.Match(onLog);
-                    rows.Add($"{size,-9} {screen,-6} msaa {(msaa ? "on " : "off")}: bare {bareMs:0.00} ms for {on.Groups[5].Value} sprites, {on.Groups[6].Value} shapes, {on.Groups[7].Value} glyphs; "
+                    rows.Add($"{size,-9} {screen,-6} msaa {(msaa ? "on " : "off")}: bare {bareMs:0.00} ms for {shown.Groups[1].Value} sprites, {shown.Groups[2].Value} shapes, {shown.Groups[3].Value} glyphs; "
                         + $"same work drawn (cache off) {offMs:0.00} ms (step {off.Groups[2].Value}, draw {off.Groups[3].Value}, present {off.Groups[4].Value}): {offMs / bareMs:0.00}x; "
                         + $"as played (cache on, {afresh.Groups[1].Value} of {afresh.Groups[2].Value} things drawn afresh) {onMs:0.00} ms (step {on.Groups[2].Value}, draw {on.Groups[3].Value}, present {on.Groups[4].Value}): {onMs / bareMs:0.00}x");
                 }
