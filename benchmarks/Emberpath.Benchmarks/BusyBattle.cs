@@ -5,8 +5,8 @@ namespace Emberpath.Benchmarks;
 
 /// <summary>
 /// The busiest battle the frame figures are taken on: a third-stage save (five members), a deck of cards
-/// that each leave a status on a member, and a script that puts one on every member, trades a round of
-/// blows with a full field and opens the deck drawer.
+/// that each leave a status on a member, and a script that puts one on every member with the deck drawer,
+/// then trades blows with a full field while the drawer stays open (the part that is timed).
 /// </summary>
 public static class BusyBattle
 {
@@ -16,18 +16,23 @@ public static class BusyBattle
     /// <summary>The third stage, the party one step from a strong battle (tile 11), which fields four enemies.</summary>
     public const string Start = "--scene 3@6";
 
-    public static readonly string Script = Steps();
+    /// <summary>Setting the field up: into the battle, then a status card from the drawer onto each member in turn.</summary>
+    public static readonly string Setup = SetupSteps();
 
-    /// <summary>The script's own frames, then 700 of steady play (the host times from the script's end).</summary>
-    public static int Frames => Emberpath.Platform.Script.Parse(Script).Length + 700;
+    /// <summary>The timed part: two rounds of blows with the drawer open, damage floating over the enemies, then over the members.</summary>
+    public const string Exchange = "drag member:0 enemy:0 0.3\nwait 4.5\ndrag member:1 enemy:any 0.3\nwait 4.5\n";
 
-    static string Steps()
+    public static readonly string Script = Setup + Exchange;
+
+    /// <summary>The frame the exchange starts on: the host times from there (--time-from) to the script's end.</summary>
+    public static int ExchangeFrom => Emberpath.Platform.Script.Parse(Setup).Length;
+
+    public static int Frames => Emberpath.Platform.Script.Parse(Script).Length;
+
+    static string SetupSteps()
     {
         var s = new System.Text.StringBuilder("wait 2\ntap tile:11\nwait 3.5\n");
-        // A status card from the drawer onto each member in turn.
         for (int m = 0; m < 5; m++) s.Append("tap button:DeckButton\nwait 0.6\ndrag card:0 member:").Append(m).Append(" 0.3\nwait 1.2\n");
-        // A round of blows: damage floats over the enemies, then over the members; the drawer is open at the end.
-        s.Append("drag member:0 enemy:0 0.3\nwait 4.5\n");
         return s.ToString();
     }
 

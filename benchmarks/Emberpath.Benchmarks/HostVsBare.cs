@@ -19,6 +19,8 @@ public static class HostVsBare
     static readonly Regex Whole = new(@"a whole frame took ([\d.]+) ms \(step ([\d.]+), draw ([\d.]+), present ([\d.]+)\).*showed (\d+) sprites, (\d+) shapes and (\d+) glyphs");
     static readonly Regex First = new(@"First frame (\d+) ms after start \((warm|cold)");
     static readonly Regex Bare = new(@": ([\d.]+) ms a frame");
+    static readonly Regex Mean = new(@"a timed frame showed (\d+) sprites, (\d+) shapes and (\d+) glyphs on average");
+    static readonly Regex Afresh = new(@"(\d+) of its (\d+) things drawn afresh");
 
     public static int Run(string[] args)
     {
@@ -60,15 +62,25 @@ public static class HostVsBare
             foreach (var size in sizes)
             foreach (var msaa in multisampling)
             {
-                foreach (var (screen, from, extra) in new[] { ("map", save, "--frames 1000"), ("battle", busy, $"{BusyBattle.Start} --script \"{battleScript}\" --frames {BusyBattle.Frames}") })
+                var battle = $"{BusyBattle.Start} --script \"{battleScript}\" --frames {BusyBattle.Frames} --time-from {BusyBattle.ExchangeFrom}";
+                foreach (var (screen, from, extra) in new[] { ("map", save, "--frames 1000"), ("battle", busy, battle) })
                 {
-                    var log = Game(game, from, work, warmCache, $"--size {size} --msaa {(msaa ? "on" : "off")} {extra}");
-                    var m = Whole.Match(log);
-                    if (!m.Success) { Console.Error.WriteLine($"no frame figures from the game:\n{log}"); return 1; }
-                    double ms = D(m.Groups[1].Value);
-                    var bareOut = Exec(bare, $"--sprites {m.Groups[5].Value} --shapes {m.Groups[6].Value} --glyphs {m.Groups[7].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", null);
-                    double bareMs = D(Bare.Match(bareOut).Groups[1].Value);
-                    rows.Add($"{size,-9} {screen,-6} msaa {(msaa ? "on " : "off")}: game {ms:0.00} ms (step {m.Groups[2].Value}, draw {m.Groups[3].Value}, present {m.Groups[4].Value}) vs bare {bareMs:0.00} ms for {m.Groups[5].Value} sprites, {m.Groups[6].Value} shapes, {m.Groups[7].Value} glyphs: {ms / bareMs:0.00}x");
+                    // The same work: the layer cache off draws everything every frame, as the bare loop does.
+                    // As played: the cache on, held against the bare loop drawing what that frame shows.
+                    var common = $"--size {size} --msaa {(msaa ? "on" : "off")} {extra}";
+                    var off = Whole.Match(Game(game, from, work, warmCache, common + " --layer-cache off"));
+                    var onLog = Game(game, from, work, warmCache, common + " --layer-cache on");
+                    var on = Whole.Match(onLog);
+                    if (!off.Success || !on.Success) { Console.Error.WriteLine($"no frame figures from the game:\n{onLog}"); return 1; }
+                    // The bare loop draws what a timed frame showed on average (in the exchange the numbers come and go).
+                    var shown = Mean.Match(onLog);
+                    if (!shown.Success) { Console.Error.WriteLine($"no counts of the timed frames from the game:\n{onLog}"); return 1; }
+                    var bareOut = Exec(bare, $"--sprites {shown.Groups[1].Value} --shapes {shown.Groups[2].Value} --glyphs {shown.Groups[3].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", null);
+                    double bareMs = D(Bare.Match(bareOut).Groups[1].Value), offMs = D(off.Groups[1].Value), onMs = D(on.Groups[1].Value);
+                    var afresh = Afresh.Match(onLog);
+                    rows.Add($"{size,-9} {screen,-6} msaa {(msaa ? "on " : "off")}: bare {bareMs:0.00} ms for {shown.Groups[1].Value} sprites, {shown.Groups[2].Value} shapes, {shown.Groups[3].Value} glyphs; "
+                        + $"same work drawn (cache off) {offMs:0.00} ms (step {off.Groups[2].Value}, draw {off.Groups[3].Value}, present {off.Groups[4].Value}): {offMs / bareMs:0.00}x; "
+                        + $"as played (cache on, {afresh.Groups[1].Value} of {afresh.Groups[2].Value} things drawn afresh) {onMs:0.00} ms (step {on.Groups[2].Value}, draw {on.Groups[3].Value}, present {on.Groups[4].Value}): {onMs / bareMs:0.00}x");
                 }
             }
             // Start: a cold cache (its own folder), then warm, then the whole process of one frame against the bare loop's.
@@ -79,9 +91,10 @@ public static class HostVsBare
             Game(game, save, work, warmCache, "--frames 1");
             double gameMs = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
-            Exec(bare, "--sprites 77 --shapes 264 --glyphs 365 --frames 1", null);
+            // The floor of a start: a bare loop that opens its window and presents its first frame.
+            Exec(bare, "--warm 0 --frames 1 --sprites 0 --shapes 0 --glyphs 0", null);
             double bareWhole = clock.Elapsed.TotalMilliseconds;
-            rows.Add($"whole process --frames 1: game {gameMs:0} ms vs bare {bareWhole:0} ms: {gameMs / bareWhole:0.00}x");
+            rows.Add($"whole process --frames 1: game {gameMs:0} ms vs a bare loop opening its window and presenting one frame {bareWhole:0} ms: {gameMs / bareWhole:0.00}x");
             foreach (var row in rows) Console.WriteLine($"round {r + 1}: {row}");
             rows.Clear();
         }

@@ -145,6 +145,8 @@ public class SceneBattles
 public class FastBattles
 {
     ulong seed;
+    Game? reused;
+    RandomChooser? bot;
 
     static BattleOutcome One(ulong seed)
     {
@@ -152,8 +154,21 @@ public class FastBattles
         return FastRunner.PlayBattle(game, BattleKind.Normal, new RandomChooser(seed * 31 + 7));
     }
 
-    [Benchmark]
+    /// <summary>The same battle on a game and a bot kept for the next one, as a simulator's worker keeps them.</summary>
+    static BattleOutcome OneOn(ref Game? game, ref RandomChooser? bot, ulong seed)
+    {
+        if (game == null) game = FastRunner.NewGame(seed, stage: 1);
+        else FastRunner.Reset(game, seed, stage: 1);
+        if (bot == null) bot = new RandomChooser(seed * 31 + 7);
+        else bot.Reseed(seed * 31 + 7);
+        return FastRunner.PlayBattle(game, BattleKind.Normal, bot);
+    }
+
+    [Benchmark(Baseline = true)]
     public BattleOutcome OneBattle() => One(++seed);
+
+    [Benchmark]
+    public BattleOutcome OneBattleOnAResetGame() => OneOn(ref reused, ref bot, ++seed);
 
     [Benchmark(OperationsPerInvoke = 1000)]
     public int ThousandOnAllCores()
@@ -161,6 +176,19 @@ public class FastBattles
         ulong from = seed += 1000;
         int won = 0;
         Parallel.For(0, 1000, i => { if (One(from + (ulong)i).won) Interlocked.Increment(ref won); });
+        return won;
+    }
+
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public int ThousandOnAllCoresResetGames()
+    {
+        ulong from = seed += 1000;
+        int won = 0;
+        Parallel.For(0, 1000, () => ((Game?)null, (RandomChooser?)null), (i, _, kept) =>
+        {
+            if (OneOn(ref kept.Item1, ref kept.Item2, from + (ulong)i).won) Interlocked.Increment(ref won);
+            return kept;
+        }, _ => { });
         return won;
     }
 }

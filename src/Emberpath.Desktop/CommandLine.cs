@@ -17,6 +17,8 @@ public sealed class CommandLine
     public bool screenGiven;
     public bool mute;
     public int? frames;
+    /// <summary>--time-from: the frame steady play is timed from (null: past the warm-up and the script).</summary>
+    public int? timeFrom;
     public string? screenshot;
     public string? script;
     /// <summary>The bot that plays through the pointer instead of the mouse, by policy name.</summary>
@@ -51,6 +53,8 @@ public sealed class CommandLine
                               1280x800 for --frames, --script and --autoplay runs)
           --mute              silence this run only (the saved sound switch is left as it is)
           --frames N          run N frames of 1/60 s, then close as when the window is closed
+          --time-from N       time steady play from frame N on, for the --verbose figures
+                              (default: past 300 frames of warm-up and the script's last step)
           --screenshot FILE   save a PNG of what the window shows, at its size, after the last frame
           --autoplay BOT      a bot plays whole runs through the pointer: random, greedy or value
                               (its choices follow --seed, so a run replays)
@@ -166,6 +170,14 @@ public sealed class CommandLine
                             ? $"The frame count \"{v}\" is too large: the largest is {int.MaxValue}."
                             : $"The frame count \"{v}\" is not a whole number of 1 or more.");
                     c.frames = n;
+                    break;
+                }
+                case "--time-from":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new CommandLineException($"The frame to time from \"{v}\" is not a whole number of 1 or more.");
+                    c.timeFrom = n;
                     break;
                 }
                 case "--screenshot": c.screenshot = Value(); break;

@@ -174,11 +174,12 @@ public sealed class Host(CommandLine cli)
         int frame = 0, exitCode = 0, outputsLost = 0, layoutFaults = 0;
         var layout = cli.checkLayout ? new LayoutCheck(atlases.Measure) : null;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
+        long shownSprites = 0, shownShapes = 0, shownGlyphs = 0; // over the timed frames, for a bare loop drawing as much
         var times = new FrameTimes();
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
         // Steady play: past the warm-up (pools filled, first pages up), and past the script's last step when the
         // run goes on after it (a script that sets a screen up, then --frames to time it).
-        int WarmFrames = script != null && cli.frames > script.Length ? Math.Max(300, script.Length) : 300;
+        int WarmFrames = cli.timeFrom ?? (script != null && cli.frames > script.Length ? Math.Max(300, script.Length) : 300);
         while (!device.quit)
         {
             framesDone = frame;
@@ -208,6 +209,7 @@ public sealed class Host(CommandLine cli)
             renderer.Draw(runtime, input.hover);
             times.Mark(FrameTimes.Part.Draw);
             times.EndFrame();
+            if (times.timing) { shownSprites += renderer.counts.sprites; shownShapes += renderer.counts.shapes; shownGlyphs += renderer.counts.glyphs; }
             if (shot != null && !renderer.Screenshot(shot)) { Console.Error.WriteLine($"The screenshot {shot} could not be written."); outputsLost++; }
             if (shot != null && layout != null) layoutFaults += Report(layout, renderer, runtime, shot);
             frame++;
@@ -239,7 +241,7 @@ public sealed class Host(CommandLine cli)
         if (frame > WarmFrames + 60)
         {
             var c = renderer.counts;
-            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all).");
+            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all); a timed frame showed {shownSprites / (double)times.frames:0} sprites, {shownShapes / (double)times.frames:0} shapes and {shownGlyphs / (double)times.frames:0} glyphs on average.");
         }
         renderer.Present();
         // The dump first: a picture that fails must not cost the state.

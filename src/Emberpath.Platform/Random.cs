@@ -18,7 +18,10 @@ public sealed class SeededRandom : IRandom
     const ulong Multiplier = 6364136223846793005UL;
     const ulong Increment = 1442695040888963407UL;
 
-    public SeededRandom(ulong seed)
+    public SeededRandom(ulong seed) => Reseed(seed);
+
+    /// <summary>Starts over as a new stream of <paramref name="seed"/> would (a game reused for the next run).</summary>
+    public void Reseed(ulong seed)
     {
         state = 0;
         Next();

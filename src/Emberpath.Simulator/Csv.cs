@@ -16,28 +16,36 @@ public static class Csv
     {
         var sb = new StringBuilder();
         if (header) sb.Append(RunsHeader).Append('\n');
-        foreach (var r in runs)
+        foreach (var r in runs) Run(sb, r);
+        return sb.ToString();
+    }
+
+    /// <summary>A run's row of runs.csv.</summary>
+    public static void Run(StringBuilder sb, RunRecord r) =>
             sb.Append(I((long)r.seed)).Append(',').Append(r.policy).Append(',').Append(I(r.stage)).Append(',').Append(I(r.pass)).Append(',')
               .Append(I(r.stagesCleared)).Append(',').Append(End(r.end)).Append(',').Append(I(r.battles.Count)).Append(',').Append(I(r.turns)).Append(',')
               .Append(I(r.apEarned)).Append(',').Append(I(r.apSpent)).Append(',').Append(I(r.diaEarned)).Append(',').Append(I(r.diaSpent)).Append(',')
               .Append(I(r.cardsBought)).Append(',').Append(I(r.cardsPlayed)).Append(',').Append(I(r.artifacts)).Append(',').Append(I(r.companions)).Append(',')
               .Append(I(r.tilesWalked)).Append(',').Append(I(r.events)).Append(',').Append(I(r.cardRewards)).Append(',').Append(I(r.rewardsTaken)).Append(',')
               .Append(I(r.adsWatched)).Append(',').Append(I(r.apFromAds)).Append(',').Append(I(r.endTile)).Append('\n');
-        return sb.ToString();
-    }
 
     public static string Battles(IEnumerable<RunRecord> runs, bool header)
     {
         var sb = new StringBuilder();
         if (header) sb.Append(BattlesHeader).Append('\n');
-        foreach (var r in runs)
+        foreach (var r in runs) Battles(sb, r);
+        return sb.ToString();
+    }
+
+    /// <summary>A run's rows of battles.csv, one a battle.</summary>
+    public static void Battles(StringBuilder sb, RunRecord r)
+    {
             foreach (var b in r.battles)
                 sb.Append(I((long)r.seed)).Append(',').Append(r.policy).Append(',').Append(I(b.index)).Append(',').Append(I(b.stage)).Append(',')
                   .Append(I(b.pass)).Append(',').Append(b.kind.ToString().ToLowerInvariant()).Append(',').Append(Quoted(b.enemies)).Append(',')
                   .Append(Result(b)).Append(',').Append(I(b.actions)).Append(',').Append(I(b.hpBefore)).Append(',').Append(I(b.hpAfter)).Append(',')
                   .Append(I(b.hpFull)).Append(',').Append(I(b.apAfter)).Append(',').Append(I(b.diaAfter)).Append(',')
                   .Append(string.Join(' ', b.cardsPlayed.Select(c => I(c)))).Append('\n');
-        return sb.ToString();
     }
 
     public static string Result(BattleRecord b) => b.won ? "won" : b.lost ? "lost" : b.escaped ? "escaped" : "unfinished";

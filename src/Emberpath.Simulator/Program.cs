@@ -179,27 +179,27 @@ public static class Program
         RunRecord[] results = Array.Empty<RunRecord>();
         var clock = Stopwatch.StartNew();
         int finished = 0;
+        // The tables are written by the writer as the runs come in; only the report waits for the last run.
+        using var tables = new StudyWriter(folder, total, header: o.shard == 1);
         AnsiConsole.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
             .Start(ctx =>
             {
                 var bar = ctx.AddTask("runs", maxValue: total);
-                var work = Task.Run(() => results = Simulation.Play(o, () => Interlocked.Increment(ref finished)));
+                var work = Task.Run(() => results = Simulation.Play(o, (i, r) => { tables.Finished(i, r); Interlocked.Increment(ref finished); }));
                 while (!work.Wait(100)) Show(bar, finished, total, clock);
                 work.GetAwaiter().GetResult();
                 Show(bar, finished, total, clock);
             });
-        Directory.CreateDirectory(folder);
-        bool header = o.shard == 1;
-        File.WriteAllText(Path.Combine(folder, "runs.csv"), Csv.Runs(results, header));
-        File.WriteAllText(Path.Combine(folder, "battles.csv"), Csv.Battles(results, header));
+        tables.Complete();
+        double played = clock.Elapsed.TotalSeconds;
         File.WriteAllText(Path.Combine(folder, "report.html"), Report.Html(results, o));
         // One plot as a picture too, to look at without a browser.
         Report.SurvivalPlot(results, o).SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
         double seconds = clock.Elapsed.TotalSeconds;
         int battles = results.Sum(r => r.battles.Count);
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,
-            $"{total} runs, {battles} battles in {seconds:0.00} s ({total / seconds:0} runs/s, {battles / seconds:0} battles/s); report in {folder}");
+            $"{total} runs, {battles} battles in {played:0.00} s with their tables ({total / played:0} runs/s, {battles / played:0} battles/s), {seconds:0.00} s with the report; report in {folder}");
         return 0;
     }
 

@@ -35,24 +35,43 @@ public sealed record StudyOptions(int runs, ulong seed = 1, string policy = "val
 /// <summary>Plays a study's runs on every core, one game per run, and hands them back in seed order.</summary>
 public static class Simulation
 {
-    public static RunRecord PlayOne(StudyOptions o, ulong seed)
+    public static RunRecord PlayOne(StudyOptions o, ulong seed) => Player(o).Play(seed, RunPlayer.Policy(o.policy, seed, o.effort));
+
+    static RunPlayer Player(StudyOptions o)
     {
         var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia, adsPerRun = o.ads };
         if (o.change != null) player.content = o.change.Content;
-        return player.Play(seed, RunPlayer.Policy(o.policy, seed, o.effort));
+        return player;
+    }
+
+    /// <summary>A worker's player and the game it resets for each of its runs.</summary>
+    sealed class Worker(RunPlayer player)
+    {
+        public readonly RunPlayer player = player;
+        public Game? game;
+
+        public RunRecord Play(StudyOptions o, ulong seed)
+        {
+            game = player.NewRun(seed, game);
+            return player.Play(game, seed, RunPlayer.Policy(o.policy, seed, o.effort));
+        }
     }
 
     /// <param name="done">Called (from any thread) as each run finishes.</param>
-    public static RunRecord[] Play(StudyOptions o, Action? done = null)
+    public static RunRecord[] Play(StudyOptions o, Action? done = null) => Play(o, done == null ? null : (_, _) => done());
+
+    /// <param name="finished">Called (from any thread) with each run's place in seed order and its record, as it finishes.</param>
+    public static RunRecord[] Play(StudyOptions o, Action<int, RunRecord>? finished)
     {
         var seeds = o.Seeds().ToArray();
         var results = new RunRecord[seeds.Length];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = o.threads > 0 ? o.threads : Environment.ProcessorCount };
-        Parallel.For(0, seeds.Length, parallel, i =>
+        Parallel.For(0, seeds.Length, parallel, () => new Worker(Player(o)), (i, _, worker) =>
         {
-            results[i] = PlayOne(o, seeds[i]);
-            done?.Invoke();
-        });
+            var r = results[i] = worker.Play(o, seeds[i]);
+            finished?.Invoke(i, r);
+            return worker;
+        }, _ => { });
         return results;
     }
 }

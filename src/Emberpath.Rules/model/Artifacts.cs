@@ -22,6 +22,12 @@ public sealed class Artifacts
         taken = from.taken;
     }
 
+    internal void Reset()
+    {
+        offers.Clear();
+        taken = 0;
+    }
+
     /// <summary>The kinds in the slots, in slot order; empty once one is taken.</summary>
     public IReadOnlyList<Member.ArtifactType> offered => offers;
     public bool open => offers.Count > 0;

@@ -56,6 +56,18 @@ public sealed class Battle
 
     public Battle(Game game) { this.game = game; }
 
+    internal void Reset()
+    {
+        tables = new StageTables();
+        enemies.Clear();
+        volley.Clear();
+        fieldListsLent = 0;
+        playerTurn = attackRunning = battleEnding = boss = gameOver = fieldShown = escaped = false;
+        kind = default;
+        musicVariant = 0;
+        companion = -1;
+    }
+
     /// <summary>This battle in a copied game (the party already copied): the enemies copied, the tables shared (content).</summary>
     internal Battle CopyFor(Game copy)
     {
@@ -65,6 +77,8 @@ public sealed class Battle
         b.enemies = new List<Foe>(enemies.Count);
         foreach (var e in enemies) b.enemies.Add(e.CopyFor(copy));
         b.volley = new List<Member>(5);
+        b.fieldLists = new();
+        b.fieldListsLent = 0;
         return b;
     }
 
@@ -78,10 +92,18 @@ public sealed class Battle
     /// <paramref name="livingOnly"/> also not dying.</summary>
     public List<Foe> OnField(bool livingOnly)
     {
-        var list = new List<Foe>(enemies.Count);
+        // Lent from this battle's lists: a rule may hold one across its waits, so none is lent twice before the
+        // next battle is set up, when all come back (no rule outlives its battle).
+        List<Foe> list;
+        if (fieldListsLent < fieldLists.Count) { list = fieldLists[fieldListsLent]; list.Clear(); }
+        else { list = new List<Foe>(Slots); fieldLists.Add(list); }
+        fieldListsLent++;
         foreach (var e in enemies) if (!e.removed && (!livingOnly || e.isAlive)) list.Add(e);
         return list;
     }
+
+    List<List<Foe>> fieldLists = new();
+    int fieldListsLent;
 
     /// <summary>Whether a living enemy is on the field; allocates nothing, for every-frame checks.</summary>
     public bool AnyLiving()
@@ -134,6 +156,7 @@ public sealed class Battle
         if (kind == BattleKind.Boss) boss = true;
         foreach (var e in enemies) if (!e.removed) { e.removed = true; e.view?.Play(FoeCue.Removed); }
         enemies.Clear();
+        fieldListsLent = 0;
         Cue(BattleCue.SetUpBegins, (int)kind);
         if (kind == BattleKind.Strong) foreach (var m in party.members) m.RefreshPower();
         yield return Delay.Seconds(0.1f);

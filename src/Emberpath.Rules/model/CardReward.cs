@@ -26,6 +26,12 @@ public sealed class CardReward
         newCard = from.newCard;
     }
 
+    internal void Reset()
+    {
+        offers.Clear();
+        newCard = false;
+    }
+
     /// <summary>A new showing: the slots roll in order, and one pick is allowed.</summary>
     public void Show()
     {

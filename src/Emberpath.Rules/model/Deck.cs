@@ -60,6 +60,12 @@ public sealed class Deck : SkillCardsRecord
         needAps = new List<int>(from.needAps);
     }
 
+    internal void Reset()
+    {
+        haveCardList.Clear();
+        needAps.Clear();
+    }
+
     IRandom rules => game.rules;
 
     /// <summary>The running cost of the card kind, or its tier's when it is not owned.</summary>

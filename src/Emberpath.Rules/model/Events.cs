@@ -36,6 +36,12 @@ public sealed class Events
         if (from.tempPlayer != null) tempPlayer = copy.party[from.tempPlayer.characterJob];
     }
 
+    internal void Reset()
+    {
+        shown = -1;
+        tempPlayer = null;
+    }
+
     /// <summary>Opens an event: first its member, then the card (the draws in this order).</summary>
     public void ShowEvent()
     {

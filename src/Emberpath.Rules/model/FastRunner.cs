@@ -31,6 +31,15 @@ public static class FastRunner
         return game;
     }
 
+    /// <summary>The same game made new for the next run, as <see cref="NewGame"/> makes one, without building another.</summary>
+    public static void Reset(Game game, ulong seed, int stage)
+    {
+        game.Reset(seed);
+        game.state.NewGame(0, 0, firstBattle: false);
+        game.OpenStage(stage);
+        game.StartScene();
+    }
+
     /// <summary>Plays one battle of the game to its end (or to the action cap); a meeting's battle names its companion's slot.</summary>
     public static BattleOutcome PlayBattle(Game game, BattleKind kind, IActionChooser chooser, int companion = -1)
     {
@@ -94,6 +103,9 @@ public sealed class RandomChooser(ulong seed) : IActionChooser
     readonly SeededRandom hand = new(seed);
     readonly List<Job> attackers = new(5);
     readonly List<int> targets = new(4);
+
+    /// <summary>Plays on as a new chooser of <paramref name="seed"/> would (one kept by a worker for the next battle).</summary>
+    public void Reseed(ulong seed) => hand.Reseed(seed);
 
     public PlayerAction? Choose(Game game)
     {

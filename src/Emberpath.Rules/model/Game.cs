@@ -22,6 +22,13 @@ public sealed class GameState : GameManagerRecord
         return s;
     }
 
+    /// <summary>As a new game's state is made, before <see cref="NewGame"/>.</summary>
+    internal void Reset()
+    {
+        Clear();
+        giftCount = 0; farming = false; farmingCount = 0; enemyLevel = 0;
+    }
+
     /// <summary>What the start of a new game holds (the content's new-game values).</summary>
     public void NewGame(int dia, int ap, bool firstBattle)
     {
@@ -172,6 +179,30 @@ public sealed class Game
         stageContent = from.stageContent;
         odds = from.odds;
         sceneStarted = from.sceneStarted;
+    }
+
+    /// <summary>
+    /// This game made new again, as its constructor leaves it, on a fresh stream of <paramref name="seed"/>: a worker
+    /// reuses one game for run after run instead of building one each time. Rules still waiting are stopped first.
+    /// </summary>
+    public void Reset(ulong seed)
+    {
+        clock.StopAll();
+        if (clock.clock is FixedStepTime own) own.Reset();
+        if (rules is SeededRandom seeded) seeded.Reseed(seed);
+        else rules = new SeededRandom(seed);
+        state.Reset();
+        party.Reset();
+        battle.Reset();
+        map.Reset();
+        deck.Reset();
+        tour.Reset();
+        artifacts.Reset();
+        events.Reset();
+        cardReward.Reset();
+        rewards.Reset();
+        companionsKept = false;
+        sceneStarted = false;
     }
 
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>

@@ -73,6 +73,25 @@ public sealed partial class Member : PlayerCardRecord
         return m;
     }
 
+    /// <summary>As the constructor leaves it: a new game's saved fields, no status, nothing of a battle left.</summary>
+    internal void Reset()
+    {
+        CopyFrom(fresh);
+        originalfullHP = fullHP; originalminPower = minPower; originalmaxPower = maxPower;
+        originalCritical = criticalRate; originalAccuracy = accuracyRate; originalEvasion = evasion; originalDefence = defence;
+        power = 0;
+        attackAll = battleFront = shield = berserker = tempAttack = false;
+        tempAttackPercent = 0;
+        doubleAttack = doubleArrow = drainHp = holyElf = strong = multiArrow = wall = poisonAttack = false;
+        strongMultiply = 1;
+        targettingCount = cloakingCount = criticalAttack = 0;
+        holyElfCount = strongCount = doubleArrowCount = 0;
+        poison = shock = cloaking = ice = invincible = confusion = blitz = false;
+        tempMagePower = tempMagePowerCount = 0;
+        magePowerUp = tankerDefence = cureself = false;
+        statuses.Clear();
+    }
+
     /// <summary>The saved fields of a new game's member, taken over whole by a reset.</summary>
     readonly PlayerCardRecord fresh;
 

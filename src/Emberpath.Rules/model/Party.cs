@@ -26,6 +26,14 @@ public sealed class Party
         companions = new CompanionsRecord { joined = new List<int>(from.companions.joined) };
     }
 
+    internal void Reset()
+    {
+        foreach (var m in members) m.Reset();
+        Array.Clear(availablePlayer);
+        candidates.Clear();
+        companions.joined.Clear();
+    }
+
     public Member this[Job job] => members[(int)job];
 
     /// <summary>The members met on the way who joined the run, by slot; they stay until the run is lost.</summary>
@@ -34,7 +42,8 @@ public sealed class Party
     /// <summary>A stage's party: the members the stage brings, and every companion who joined before.</summary>
     public void OpenSlots(bool[] stageMembers)
     {
-        availablePlayer = (bool[])stageMembers.Clone();
+        if (availablePlayer.Length == stageMembers.Length) stageMembers.CopyTo(availablePlayer, 0);
+        else availablePlayer = (bool[])stageMembers.Clone();
         foreach (int slot in companions.joined)
             if (slot >= 0 && slot < availablePlayer.Length) availablePlayer[slot] = true;
     }

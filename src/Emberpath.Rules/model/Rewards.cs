@@ -72,6 +72,14 @@ public sealed class Rewards
         return r;
     }
 
+    internal void Reset()
+    {
+        open = false;
+        itemTemplate = -1;
+        card = null;
+        cardCost = 0;
+    }
+
     IRandom rules => game.rules;
     GameState state => game.state;
 

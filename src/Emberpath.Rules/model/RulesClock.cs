@@ -35,6 +35,9 @@ public sealed class FixedStepTime : IGameTime
         time += scaled;
     }
 
+    /// <summary>Back to a new clock's reading.</summary>
+    public void Reset() { time = 0; frame = 0; timeScale = 1f; }
+
     /// <summary>Passes <paramref name="frames"/> frames at once, their time added one frame at a time as stepping adds it.</summary>
     public void Skip(int frames)
     {

@@ -87,7 +87,8 @@ public sealed class RunPlayer : IBattleView
     /// <summary>Called when a battle has just ended, before the return to the map; false stops the run there.</summary>
     public Func<Game, BattleRecord, bool>? battleEnded;
     /// <summary>The run's rules stream from its seed (a check may wrap it to log the rolls).</summary>
-    public Func<ulong, IRandom> rulesFor = seed => new SeededRandom(seed);
+    public Func<ulong, IRandom> rulesFor = SeededRules;
+    static readonly Func<ulong, IRandom> SeededRules = seed => new SeededRandom(seed);
 
     RunRecord record = null!;
     BattleRecord? current;
@@ -113,9 +114,22 @@ public sealed class RunPlayer : IBattleView
     }
 
     /// <summary>A new run's game: the new game's values, stage 1's party, tables and map, the full card catalogue.</summary>
-    public Game NewRun(ulong seed)
+    public Game NewRun(ulong seed) => NewRun(seed, null);
+
+    /// <summary>A new run's game, made by resetting <paramref name="reuse"/> when one is given: a game this player
+    /// made for an earlier run of the same content (a study's worker keeps one for run after run).</summary>
+    public Game NewRun(ulong seed, Game? reuse)
     {
-        var game = new Game(rulesFor(seed), new FixedStepTime(), content.members, content.cards) { stageContent = content.stage, odds = content.odds };
+        Game game;
+        if (reuse == null) game = new Game(rulesFor(seed), new FixedStepTime(), content.members, content.cards);
+        else
+        {
+            game = reuse;
+            game.Reset(seed);
+            if (rulesFor != SeededRules) game.rules = rulesFor(seed);
+        }
+        game.stageContent = content.stage;
+        game.odds = content.odds;
         // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
         game.saves = new Persistence.SaveFile(new MemoryStorage(), new ListLog());
         var start = Content.NewGameValues;

@@ -48,6 +48,12 @@ public sealed class StageMap
         adPosition = from.adPosition;
     }
 
+    internal void Reset()
+    {
+        currentPosition = 0;
+        adPosition = -1;
+    }
+
     IRandom rules => game.rules;
     Tile Tile(int n) => stageicons[n];
     void Changed(Tile t) => view?.TileChanged(t);
@@ -55,9 +61,14 @@ public sealed class StageMap
     /// <summary>The tiles as the stage lays them out: the boss at the end, companions where the stage puts them.</summary>
     public void Lay(int[] meetFriend)
     {
-        stageicons.Clear();
+        // Without a map view nobody holds the old tiles: they are laid again in place.
+        if (view != null) stageicons.Clear();
         for (int p = 0; p <= GridTiles; p++)
-            stageicons.Add(new Tile(p, p == GridTiles ? StageType.Boss : Array.IndexOf(meetFriend, p) >= 0 ? StageType.MeetFriend : StageType.Enemy));
+        {
+            var type = p == GridTiles ? StageType.Boss : Array.IndexOf(meetFriend, p) >= 0 ? StageType.MeetFriend : StageType.Enemy;
+            if (p < stageicons.Count) { var t = stageicons[p]; t.stageNum = p; t.stageType = type; t.canMove = false; }
+            else stageicons.Add(new Tile(p, type));
+        }
     }
 
     /// <summary>The stage's start: every tile rolls, in order, then the neighbours are marked and the start is spent.</summary>

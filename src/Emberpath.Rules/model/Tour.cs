@@ -32,6 +32,8 @@ public sealed class Tour
         step = from.step;
     }
 
+    internal void Reset() => step = Step.None;
+
     GameState state => game.state;
 
     /// <summary>The free pack is due: its window should open (the pack stays due until it is taken).</summary>

@@ -39,11 +39,20 @@ public abstract class FieldRecord : ISaveRecord
     /// <summary>Takes over the saved fields of another record of the same kind.</summary>
     public void CopyFrom(FieldRecord other)
     {
-        var values = new int[64];
+        Span<int> values = stackalloc int[64];
         var take = new TakeFields(values);
         other.Fields(ref take);
         var put = new PutFields(values);
         Fields(ref put);
+    }
+
+    /// <summary>Every saved field back to zero and false.</summary>
+    public void Clear() { var v = new ClearFields(); Fields(ref v); }
+
+    readonly struct ClearFields : IFieldVisitor
+    {
+        public void Int(string name, ref int value) => value = 0;
+        public void Bool(string name, ref bool value) => value = false;
     }
 
     public void Dump(System.Text.Json.Utf8JsonWriter w) { var v = new DumpFields(w); Fields(ref v); }
@@ -63,17 +72,17 @@ public abstract class FieldRecord : ISaveRecord
         public void Bool(string name, ref bool value) => values[at++] = reader.Bool() ? 1 : 0;
     }
 
-    struct TakeFields(int[] values) : IFieldVisitor
+    ref struct TakeFields(Span<int> values) : IFieldVisitor
     {
-        readonly int[] values = values;
+        readonly Span<int> values = values;
         int at;
         public void Int(string name, ref int value) => values[at++] = value;
         public void Bool(string name, ref bool value) => values[at++] = value ? 1 : 0;
     }
 
-    struct PutFields(int[] values) : IFieldVisitor
+    ref struct PutFields(Span<int> values) : IFieldVisitor
     {
-        readonly int[] values = values;
+        readonly Span<int> values = values;
         int at;
         public void Int(string name, ref int value) => value = values[at++];
         public void Bool(string name, ref bool value) => value = values[at++] != 0;

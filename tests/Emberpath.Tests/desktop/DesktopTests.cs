@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--frames 0", "The frame count \"0\" is not a whole number of 1 or more.")]
     [InlineData("--frames 99999999999", "The frame count \"99999999999\" is too large: the largest is 2147483647.")]
     [InlineData("--seed -4", "The seed \"-4\" is not a whole number of 0 or more.")]
+    [InlineData("--time-from x", "The frame to time from \"x\" is not a whole number of 1 or more.")]
     [InlineData("--seed 18446744073709551616", "The seed \"18446744073709551616\" is too large: the largest is 18446744073709551615.")]
     [InlineData("--data-dir ", "The data folder's name is empty.")]
     [InlineData("--screenshot", "The option --screenshot needs a value.")]
