@@ -68,7 +68,7 @@ public sealed partial class StageManager : Component, IDumpState, IMapView
         if (tile < 0 || tile >= stageicons.Count) return;
         var o = stageicons[tile].gameObject;
         o.ShakePosition(0.3f, 0.12f, 24, 60, fadeOut: true);
-        runtime.Single<GameManager>()?.audio?.PlayEffect(AudioManager.EffectClips.Error);
+        gm.audio?.PlayEffect(AudioManager.EffectClips.Error);
     }
 
     public void MovePlayer(int movePosition)
