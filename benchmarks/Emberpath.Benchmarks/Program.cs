@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "host-vs-bare") return HostVsBare.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "save-frames") return SaveFrames.Run(args[1..]);
         if (args.Length == 2 && args[0] == "busy-battle-save") { BusyBattle.WriteSave(args[1]); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

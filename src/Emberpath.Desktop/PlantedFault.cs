@@ -25,6 +25,9 @@ public sealed class PlantedFault
         return new PlantedFault(v[..colon], n);
     }
 
+    /// <summary>A kill at a step of a save: saves are then written in place, one by one, so the count is exact.</summary>
+    public bool KillsAtSave => step != null && step.StartsWith("kill-", StringComparison.Ordinal);
+
     public void AtFrame(int frame)
     {
         if (step == "throw-at-frame" && frame == at) throw new InvalidOperationException($"a fault planted for a test at frame {frame}");

@@ -73,6 +73,7 @@ public sealed class Host(CommandLine cli)
     FlightRecorder? recorder;
     string? crashRoot;
     int framesDone;
+    Persistence.SaveQueue? saveQueue;
 
     /// <summary>The game is in its frames: an unhandled fault there leaves a crash folder.</summary>
     public bool Playing => live != null;
@@ -140,6 +141,11 @@ public sealed class Host(CommandLine cli)
 
         var device = new DesktopDevice(cli.SystemLanguage(), cli.fullscreen, screen);
         var services = new Services(storage, audio, device, progress, log) { muted = cli.mute, ads = new Emberpath.Ads.SponsorAds(), languageFromCommandLine = cli.lang != null, startScene = cli.scene, startTile = cli.sceneTile, wallClock = () => DateTime.UtcNow };
+        // Saves go to a background writer, so a busy disk never holds a frame; a run planted to be killed at a save
+        // step writes in place, so the step it counts is the save the frame made.
+        var queue = planted.KillsAtSave ? null : new Persistence.SaveQueue(storage, log, services.saveTrouble);
+        if (queue != null) services.storage = queue;
+        saveQueue = queue;
         var runtime = new Runtime(new Scenes(), services, cli.seed);
         if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
         var autoplay = cli.autoplay != null ? new Autoplay(cli.seed, cli.autoplay) : null;
@@ -202,6 +208,7 @@ public sealed class Host(CommandLine cli)
             }
             autoplay?.Feed(runtime);
             input.Poll(view, script == null && autoplay == null, frame);
+            queue?.Apply(); // the writer's faults from earlier saves reach the notice before this frame's step
             runtime.Step();
             audio.Update();
             times.Mark(FrameTimes.Part.Step);
@@ -254,6 +261,7 @@ public sealed class Host(CommandLine cli)
         if (cli.screenshot != null && !renderer.Screenshot(cli.screenshot))
         { Console.Error.WriteLine($"The screenshot {cli.screenshot} could not be written."); outputsLost++; }
         if (person && !Raylib.IsWindowFullscreen()) KeepWindowPlace(services);
+        queue?.Dispose(); // every save on disk before the run's outcome is told
         if (cli.screenshot != null && layout != null) layoutFaults += Report(layout, renderer, runtime, cli.screenshot);
         int savesLost = services.saveTrouble.lost;
         if (savesLost > 0 && !paced)
@@ -300,6 +308,7 @@ public sealed class Host(CommandLine cli)
     /// </summary>
     public int ReportCrash(Exception e)
     {
+        saveQueue?.WaitForDisk(); // the saves the frames made land before the game goes down
         string line = $"The game stopped on an unexpected fault at frame {framesDone} ({e.GetType().Name}: {e.Message})";
         string first = Path.Combine(crashRoot!, "crash-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)), dir = first;
         try

@@ -146,7 +146,13 @@ public sealed class SaveFile
     void Backup(int saveNumber)
     {
         var fault = storage.WriteReplacing(BackupFile(saveNumber % BackupCount), writer.Span, out var detail);
-        if (fault == SaveFault.None || trouble.backupFailureLogged) return;
+        if (fault != SaveFault.None) BackupLost(trouble, log, detail);
+    }
+
+    /// <summary>A backup that did not reach the disk is logged once; the save itself stands.</summary>
+    public static void BackupLost(SaveTrouble trouble, ILog log, string detail)
+    {
+        if (trouble.backupFailureLogged) return;
         trouble.backupFailureLogged = true;
         log.Line($"A backup of the save could not be written ({detail}); the save itself is whole. Further backup failures are not logged.");
     }
@@ -184,7 +190,10 @@ public sealed class SaveFile
     }
 
     /// <summary>A save that did not reach the disk: counted, and logged once per kind of failure.</summary>
-    bool Lost(string identifier, SaveFault kind, string detail)
+    bool Lost(string identifier, SaveFault kind, string detail) => SaveLost(trouble, log, identifier, kind, detail);
+
+    /// <summary>As <see cref="Lost"/>, for a save whose fault comes back later (from the background writer).</summary>
+    public static bool SaveLost(SaveTrouble trouble, ILog log, string identifier, SaveFault kind, string detail)
     {
         if (trouble.Lost(Address(identifier).file, kind))
             log.Line($"Saving {identifier} failed ({detail}); the file on disk is unchanged and the game plays on. Further failures of this kind are not logged.");
