@@ -239,7 +239,8 @@ public sealed class Pointer
             foreach (var c in worldHits)
             {
                 handler = HandlerOf(c.gameObject) ?? PressableOf(c.gameObject);
-                tip = TipOf(c.gameObject, out tipAt);
+                // A map tile with a tip lights only when a press would act on it; its tip still comes.
+                tip = TipOf(c.gameObject, out _);
                 if (handler != null || tip != null) break;
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberpath.Data;
 using Emberpath.Model;
 using Emberpath.Platform;
 
@@ -83,14 +84,38 @@ public sealed class StageIcon : Component, IFrameHook, IPressable, IKeyTarget
         if (stageSprite != null && pictures != null) stageSprite.icon = pictures[n];
     }
 
+    /// <summary>The tile's kind and what it holds, for its tip.</summary>
+    public (string name, string line) TipWords(Language lang)
+    {
+        var (name, line) = tile.stageType switch
+        {
+            StageType.Enemy => ("legendEnemy", "tipEnemy"),
+            StageType.StrongEnemy => ("legendStrong", "tipStrong"),
+            StageType.Boss => ("legendBoss", "tipBoss"),
+            StageType.Event => ("legendEvent", "tipEvent"),
+            StageType.MeetFriend => ("legendFriend", "tipFriend"),
+            StageType.Random => ("legendRandom", "tipRandom"),
+            StageType.Weapon => ("legendWeapon", "tipWeapon"),
+            StageType.Heal => ("legendHeal", "tipHeal"),
+            StageType.CantMove => ("tileBlocked", "tipBlocked"),
+            _ => ("tileEmpty", "tipEmpty"),
+        };
+        return (TextTable.Of(name).In(lang), TextTable.Of(line).In(lang));
+    }
+
     public void OnFrame()
     {
+        var pointer = runtime.pointer;
+        var tip = gameObject.GetComponent<Presentation.HoldTip>();
+        if (tip != null && pointer.pressedThisFrame) tip.heldThisPress = false;
         var cam = runtime.mainCamera;
         if (cam == null) return;
         var p = cam.WorldToCanvas(gameObject.position);
         if (p.X < 0 || p.X > Runtime.CanvasWidth || p.Y < 0 || p.Y > Runtime.CanvasHeight) return;
-        var pointer = runtime.pointer;
-        if (pointer.releasedThisFrame && !IsPointerOverUIObject() && ClickStageIcon(pointer.position))
+        if (!pointer.releasedThisFrame) return;
+        // A press held to read the tile's tip does not also walk there.
+        if (tip is { heldThisPress: true }) { tip.heldThisPress = false; return; }
+        if (!IsPointerOverUIObject() && ClickStageIcon(pointer.position))
             Manager.MovePlayer(tile.stageNum);
     }
 

@@ -216,7 +216,10 @@ public static class StageScene
         var glow = new GameObject("Reach", o);
         glow.AddComponent(new Sprite { shape = Shape.Ring, size = new Vector2(isBoss ? 5.9f : 3.95f), color = Gold, sortingOrder = 2 });
         glow.SetActive(false);
-        return o.AddComponent(new StageIcon { tile = rules, reach = glow });
+        var icon = o.AddComponent(new StageIcon { tile = rules, reach = glow });
+        // Hover or hold a tile to read its kind; the tip sits beside the tile, never over it.
+        o.AddComponent(new HoldTip { key = "tile", subject = o, words = icon.TipWords });
+        return icon;
     }
 
     static Text Counter(GameObject hud, string name, string icon, Color color, Vector2 at)

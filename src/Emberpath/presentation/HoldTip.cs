@@ -17,13 +17,37 @@ public sealed class HoldTip : Component, IHoldTarget
     public string key = "";
     /// <summary>The name and the line in a language, for an element whose words are not in the tips' table.</summary>
     public Func<Language, (string name, string line)>? words;
+    /// <summary>What the tip tells about, which it must not cover: an enemy, a member card, a map tile. Unset, the
+    /// nearest enemy or member card above the element, else the element itself.</summary>
+    public GameObject? subject;
+    /// <summary>A press on the element became a hold (a tile read, not entered); whoever takes the release clears it.</summary>
+    public bool heldThisPress;
 
     protected override void OnCreated()
     {
         if (gameObject.GetComponent<Graphic>() is { } g) g.raycastTarget = true;
     }
 
-    public void OnHoldStart(Vector2 at) => TipPanel.Of(runtime).Show(this, at);
+    public void OnHoldStart(Vector2 at)
+    {
+        if (runtime.pointer.isDown) heldThisPress = true;
+        TipPanel.Of(runtime).Show(this, at);
+    }
+
+    /// <summary>The box on the canvas (y up) the tip keeps clear of: its subject with everything drawn on it, and the element.</summary>
+    public (Vector2 min, Vector2 max) SubjectBox()
+    {
+        var box = CanvasBox.Of(runtime, gameObject);
+        var s = subject ?? SubjectOf(gameObject);
+        return s != null ? CanvasBox.Union(box, CanvasBox.Deep(runtime, s)) : box;
+    }
+
+    static GameObject? SubjectOf(GameObject o)
+    {
+        for (var p = o.parent; p != null; p = p.parent)
+            if (p.tag == "Enemy" || p.GetComponent<Party.PlayerCard>() != null) return p;
+        return null;
+    }
     public void OnHoldEnd() => runtime.Single<TipPanel>()?.Hide(this);
 
     // A tip never outlives what it tells about.
@@ -130,13 +154,28 @@ public sealed class TipPanel : Component, IDumpState
         title.bold = true;
         Lang.Put(title, name, lang);
         Lang.Put(line, text, lang);
-        body.localPosition = Place(at);
+        body.localPosition = Place(at, tip.SubjectBox());
         body.SetActive(true);
         body.KillTweens(complete: false);
         group.alpha = 0f;
         group.FadeTo(1f, FadeSeconds).SetUnscaled();
         body.localScale = new Vector2(0.92f);
         body.ScaleTo(1f, FadeSeconds).SetEase(Ease.OutBack).SetUnscaled();
+    }
+
+    /// <summary>Beside its subject, never over it: above, below, right or left of the subject's box, the first
+    /// side where the whole tip fits inside the canvas, lined up with the pressed point along that side. A subject
+    /// too big for any side gets the old place by the pressed point.</summary>
+    public static Vector2 Place(Vector2 at, (Vector2 min, Vector2 max) subject)
+    {
+        const float Side = 12f;
+        Vector2 half = Size / 2, lo = half + new Vector2(Margin), hi = new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight) - half - new Vector2(Margin);
+        float x = Math.Clamp(at.X, lo.X, hi.X), y = Math.Clamp(at.Y, lo.Y, hi.Y);
+        if (subject.max.Y + Side + half.Y <= hi.Y) return new Vector2(x, Math.Max(subject.max.Y + Side + half.Y, lo.Y));
+        if (subject.min.Y - Side - half.Y >= lo.Y) return new Vector2(x, Math.Min(subject.min.Y - Side - half.Y, hi.Y));
+        if (subject.max.X + Side + half.X <= hi.X) return new Vector2(Math.Max(subject.max.X + Side + half.X, lo.X), y);
+        if (subject.min.X - Side - half.X >= lo.X) return new Vector2(Math.Min(subject.min.X - Side - half.X, hi.X), y);
+        return Place(at);
     }
 
     /// <summary>Above the pressed point where it fits, else below it; always whole inside the canvas.</summary>
@@ -164,5 +203,42 @@ public sealed class TipPanel : Component, IDumpState
     public void Dump(Utf8JsonWriter w)
     {
         if (shown != null) w.WriteString("tooltip", shown.key);
+    }
+}
+
+/// <summary>Where things are drawn on the canvas (y up), for keeping one thing clear of another.</summary>
+public static class CanvasBox
+{
+    public static (Vector2 min, Vector2 max) Union((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        (Vector2.Min(a.min, b.min), Vector2.Max(a.max, b.max));
+
+    /// <summary>One object's own box: a screen element's rect, a sprite or collider through the camera, a world element's rect through it.</summary>
+    public static (Vector2 min, Vector2 max) Of(Runtime rt, GameObject o)
+    {
+        if (o.InScreenSpace) { var (m, sz) = o.Rect; return (m, m + sz); }
+        var cam = rt.mainCamera;
+        if (cam == null) { var at = rt.CanvasPointOf(o); return (at, at); }
+        var ls = o.lossyScale;
+        Vector2 units = o.GetComponent<Sprite>() is { } s ? s.size : o.GetComponent<Collider2D>() is { } c ? c.size : Vector2.Zero;
+        if (units == Vector2.Zero && o.canvas != null)
+        {
+            var (m, sz) = o.Rect;
+            var a = cam.WorldToCanvas(m);
+            var b = cam.WorldToCanvas(m + sz);
+            return (Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+        var centre = cam.WorldToCanvas(o.position);
+        var half = new Vector2(cam.UnitsToPixels(units.X * MathF.Abs(ls.X)), cam.UnitsToPixels(units.Y * MathF.Abs(ls.Y))) / 2;
+        return (centre - half, centre + half);
+    }
+
+    /// <summary>The object and everything it shows: its own box joined with each shown picture under it.</summary>
+    public static (Vector2 min, Vector2 max) Deep(Runtime rt, GameObject o)
+    {
+        var box = Of(rt, o);
+        foreach (var c in o.Children)
+            if (c.activeSelf && (c.GetComponent<Graphic>() != null || c.GetComponent<Sprite>() != null || c.childCount > 0))
+                box = Union(box, Deep(rt, c));
+        return box;
     }
 }

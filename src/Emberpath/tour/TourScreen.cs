@@ -130,9 +130,36 @@ public sealed class TourGuide : Component, ITourView
                 cardHint.FadeTo(0f, 0.5f).OnComplete(() => overlay.SetActive(false));
                 cardHint.gameObject.GetChild(1).SetActive(false);
                 break;
-            case TourCue.ShowMoveHint: gm.moveTutorial?.SetActive(true); break;
+            case TourCue.ShowMoveHint: ShowMoveHint(); break;
             case TourCue.ShowArtifactWindow: gm.ShowArtifacts(); break;
         }
+    }
+
+    /// <summary>The movement hint talks about the glowing tiles: it takes the bottom band unless one of them is
+    /// there, else the quarter of the board away from them, so it never covers a tile it points to.</summary>
+    void ShowMoveHint()
+    {
+        var move = gm.moveTutorial;
+        if (move == null) return;
+        move.SetActive(true);
+        var panel = move.GetChild(0);
+        var tiles = gm.screen.stageManager?.stageicons;
+        var half = panel.size / 2;
+        var reach = new List<(Vector2 min, Vector2 max)>();
+        var sum = Vector2.Zero;
+        if (tiles != null)
+            foreach (var t in tiles)
+                if (t.canMove) { var b = CanvasBox.Of(runtime, t.gameObject); reach.Add(b); sum += (b.min + b.max) / 2; }
+        bool Clear(Vector2 at) => reach.TrueForAll(b => b.max.X <= at.X - half.X || b.min.X >= at.X + half.X || b.max.Y <= at.Y - half.Y || b.min.Y >= at.Y + half.Y);
+        var at = new Vector2(640, 120);
+        if (reach.Count > 0 && !Clear(at))
+        {
+            var mean = sum / reach.Count;
+            var away = new Vector2(mean.X < 640 ? 940 : 340, mean.Y < 400 ? 560 : 240);
+            foreach (var c in new[] { away, new Vector2(away.X, 800 - away.Y), new Vector2(1280 - away.X, away.Y) })
+                if (Clear(c)) { at = c; break; }
+        }
+        panel.localPosition = at;
     }
 
     static void Reveal(Image hint)
