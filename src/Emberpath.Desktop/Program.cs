@@ -394,7 +394,8 @@ public sealed class Host(CommandLine cli)
 
         static void Open(bool msaa, int width, int height)
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+            // A scaled display gives the window its own pixels (the picture is drawn at them); the mouse stays in its points.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
             Raylib.InitWindow(width, height, "Emberpath " + GameVersion.Text);
             if (!Raylib.IsWindowReady()) throw new StartupException("The game window could not be opened on this display.");
         }

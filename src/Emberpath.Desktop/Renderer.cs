@@ -122,7 +122,15 @@ public sealed class Renderer : IDisposable
         Rlgl.Scalef(scale, scale, 1);
         shapes.PixelsPerUnit = scale;
         // What rests beyond the canvas (a closed drawer, a window waiting below) stays unseen, as on a 16:10 screen.
-        if (cut) Raylib.BeginScissorMode((int)offset.X, (int)offset.Y, (int)MathF.Ceiling(W * scale), (int)MathF.Ceiling(H * scale));
+        if (cut)
+        {
+            // In pixels, window or layer alike (both are pixelW by pixelH): raylib's own cut would scale a
+            // high-DPI window's numbers a second time.
+            int cw = (int)MathF.Ceiling(W * scale), ch = (int)MathF.Ceiling(H * scale);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)offset.X, pixelH - ((int)offset.Y + ch), cw, ch);
+        }
         layoutCut = cut;
     }
 
@@ -173,6 +181,7 @@ public sealed class Renderer : IDisposable
 
         if (directPending) Raylib.EndDrawing(); // a picture never presented gives way to this one
         Raylib.BeginDrawing();
+        PixelSpace();
         // Straight into a multisampling window the samples smooth the edges.
         shapes.Soft = !Multisampled;
         if (still.used)
@@ -195,6 +204,18 @@ public sealed class Renderer : IDisposable
         counts = Counted();
         things = itemCount;
         layerUsed = still.used;
+    }
+
+    /// <summary>The window is drawn in its own pixels on every display: on a scaled one raylib would draw in
+    /// its points (scaled up, or a viewport stretched over them), and text would be baked for the wrong size.</summary>
+    void PixelSpace()
+    {
+        Rlgl.Viewport(0, 0, pixelW, pixelH);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, pixelW, pixelH, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     DrawCounts keptCounts;

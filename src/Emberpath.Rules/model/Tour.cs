@@ -23,6 +23,9 @@ public sealed class Tour
     public ITourView? view;
     public Step step { get; private set; } = Step.None;
     public bool running => step != Step.None;
+    /// <summary>The step asks for this drawer (the deck's, else the party's) and shuts it itself: only the
+    /// step's own poll may see it open, so nothing else closes it meanwhile.</summary>
+    public bool WaitsOnDrawer(bool deck) => step == (deck ? Step.CardDrawer : Step.StatusDrawer);
 
     public Tour(Game game) { this.game = game; }
 

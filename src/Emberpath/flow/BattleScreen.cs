@@ -47,6 +47,10 @@ public sealed class BattleScreen
     public GameObject? skillCardCanvas;
     public GameObject? showStatusCanvas;
     public StageManager? stageManager;
+    /// <summary>The deck drawer and the party drawer, once their canvases are built.</summary>
+    public Drawer? cardDrawer => DrawerOn(skillCardCanvas);
+    public Drawer? statusDrawer => DrawerOn(showStatusCanvas);
+    static Drawer? DrawerOn(GameObject? canvas) => canvas != null && canvas.childCount > 0 ? canvas.GetChild(0).GetComponent<Drawer>() : null;
     /// <summary>A short shake of the stage's camera (a hit, a fall).</summary>
     public Action ShakeCamera = () => { };
 

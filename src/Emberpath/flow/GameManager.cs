@@ -115,7 +115,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     }
 
     /// <summary>The back key closes the topmost window only: the ad's alert over everything; nothing while a
-    /// sponsor card plays (only its own close button skips it); else the options open or close.</summary>
+    /// sponsor card plays (only its own close button skips it); then an open drawer; else the options open or close.</summary>
     void Back()
     {
         if (runtime.Single<Ads.AdService>() is { } ads && ads.ScreenShown is { } ad)
@@ -123,7 +123,17 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
             if (ad == "alert") ads.CloseAlert();
             return;
         }
-        if (!runtime.keyboard.CloseTopWindow()) ShowOption(); // the window on top, else the options
+        if (!runtime.keyboard.CloseTopWindow() && !CloseDrawer(deck: true) && !CloseDrawer(deck: false)) ShowOption(); // the window on top, a drawer, else the options
+    }
+
+    /// <summary>An open drawer is shut by back, the deck's (drawn over the party's) first. One the tour waits on
+    /// stays open and the back does nothing else: the tour shuts it when it has seen it.</summary>
+    bool CloseDrawer(bool deck)
+    {
+        var drawer = deck ? screen.cardDrawer : screen.statusDrawer;
+        if (drawer is not { isOpen: true } || !drawer.gameObject.activeInHierarchy) return false;
+        if (!game.tour.WaitsOnDrawer(deck)) drawer.Close();
+        return true;
     }
 
     // ---------- play-time clock ----------

@@ -74,10 +74,8 @@ public sealed class TourGuide : Component, ITourView
     bool packTaken;
 
     Model.Tour tour => gm.game.tour;
-    static Drawer? DrawerOf(GameObject? canvas) => canvas != null && canvas.childCount > 0 ? canvas.GetChild(0).GetComponent<Drawer>() : null;
-
-    public bool StatusDrawerOpen => DrawerOf(gm.screen.showStatusCanvas)?.isOpen ?? false;
-    public bool CardDrawerOpen => DrawerOf(gm.screen.skillCardCanvas)?.isOpen ?? false;
+    public bool StatusDrawerOpen => gm.screen.statusDrawer?.isOpen ?? false;
+    public bool CardDrawerOpen => gm.screen.cardDrawer?.isOpen ?? false;
     public bool MoveHintShown => gm.moveTutorial?.activeSelf ?? false;
 
     protected override void OnCreated() => tour.view = this;
@@ -105,7 +103,7 @@ public sealed class TourGuide : Component, ITourView
     {
         if (packTaken || !tour.TakeFirstCardPack()) return;
         packTaken = true;
-        DrawerOf(gm.screen.skillCardCanvas)?.Open(); // the five cards are seen arriving; the tour's first step closes the drawer
+        gm.screen.cardDrawer?.Open(); // the five cards are seen arriving; the tour's first step closes the drawer
         gm.audio?.PlayEffect(AudioManager.EffectClips.BuyCard);
         var panel = packWindow.GetChild(0);
         panel.KillTweens(complete: true);
@@ -120,8 +118,8 @@ public sealed class TourGuide : Component, ITourView
     {
         switch (cue)
         {
-            case TourCue.CloseCardDrawer: Close(gm.screen.skillCardCanvas); break;
-            case TourCue.CloseStatusDrawer: Close(gm.screen.showStatusCanvas); break;
+            case TourCue.CloseCardDrawer: Close(gm.screen.cardDrawer); break;
+            case TourCue.CloseStatusDrawer: Close(gm.screen.statusDrawer); break;
             case TourCue.ShowStatusHint: overlay.SetActive(true); Reveal(statusHint); break;
             case TourCue.ShowCardHint: statusHint.gameObject.SetActive(false); Reveal(cardHint); break;
             case TourCue.HideCardPointer: cardHint.gameObject.GetChild(0).SetActive(false); break;
@@ -170,7 +168,7 @@ public sealed class TourGuide : Component, ITourView
         hint.FadeTo(0.8f, 0.5f).OnComplete(() => hint.gameObject.GetChild(0).SetActive(true));
     }
 
-    static void Close(GameObject? canvas) { if (DrawerOf(canvas) is { isOpen: true } d) d.Close(); }
+    static void Close(Drawer? drawer) { if (drawer is { isOpen: true } d) d.Close(); }
 
     public int tourStep => (int)tour.step;
 }
