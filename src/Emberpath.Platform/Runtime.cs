@@ -27,6 +27,8 @@ public sealed class Runtime
     readonly List<Component> startScratch = new();
     readonly List<GameObject> destroyQueue = new();
     readonly ISceneCatalog scenes;
+    /// <summary>What builds this runtime's scenes (the host's probes ask it what it built).</summary>
+    public ISceneCatalog catalog => scenes;
     bool building;
     int pendingScene = -1;
 

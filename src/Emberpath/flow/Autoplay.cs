@@ -33,7 +33,7 @@ public sealed class Autoplay
             if (kind == 0) rt.pointer.Press(at); else if (kind == 1) rt.pointer.Move(at); else rt.pointer.Release(at);
             return;
         }
-        var gm = rt.Single<GameManager>();
+        var gm = Scenes.StageOf(rt);
         if (gm == null) { PressEnding(rt); return; }
         if (FirstRun(rt, gm)) return;
         if (gm.meetDialog is { IsShown: true } meet)

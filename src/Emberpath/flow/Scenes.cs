@@ -10,14 +10,22 @@ public sealed class Scenes : ISceneCatalog
 {
     public const int Title = 0, FirstStage = 1, LastStage = 5, Ending = 6;
 
+    /// <summary>The open stage scene's hold on the game, as its builder made it; none on the title or the ending.</summary>
+    public GameManager? stage { get; private set; }
+
+    /// <summary>The open stage of a runtime built by this catalog: what the host's probes (script targets, the
+    /// autoplay bot) read the screen through.</summary>
+    public static GameManager? StageOf(Runtime runtime) => (runtime.catalog as Scenes)?.stage;
+
     public void Build(int scene, Runtime runtime)
     {
         EnsureAudio(runtime);
         if (runtime.Single<Ads.AdService>() == null) Ads.AdService.Build(runtime);
+        stage = null;
         switch (scene)
         {
             case Title: TitleScreen.Build(runtime); break;
-            case >= FirstStage and <= LastStage: StageScene.Build(runtime, scene); break;
+            case >= FirstStage and <= LastStage: stage = StageScene.Build(runtime, scene); break;
             default: Rewards.Ending.Build(runtime); break;
         }
     }

@@ -11,10 +11,11 @@ public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
     {
+        var gm = Scenes.StageOf(runtime);
         if (target == "meet")
-            return runtime.Single<GameManager>()?.meetDialog is { IsShown: true } meet ? runtime.CanvasPointOf(meet.gameObject) : null;
+            return gm?.meetDialog is { IsShown: true } meet ? runtime.CanvasPointOf(meet.gameObject) : null;
         if (target == "event")
-            return runtime.Single<GameManager>()?.screen.stageManager?.eventWindow is { IsShown: true } window
+            return gm?.screen.stageManager?.eventWindow is { IsShown: true } window
                 ? runtime.CanvasPointOf(window.eventCard ?? window.canvasGroup.gameObject) : null;
         int colon = target.IndexOf(':');
         if (colon < 0) return null;
@@ -23,39 +24,38 @@ public static class ScriptTargets
         {
             case "tile":
                 if (!int.TryParse(name, out int n)) return null;
-                var gm = runtime.Single<GameManager>();
                 var tiles = gm?.screen.stageManager?.stageicons;
                 if (tiles == null || n < 0 || n >= tiles.Count) return null;
                 return runtime.WorldToCanvas(tiles[n].gameObject.position);
             case "member":
                 if (!int.TryParse(name, out int slot)) return null;
-                var cards = runtime.Single<GameManager>()?.screen.cardParent?.playerCards;
+                var cards = gm?.screen.cardParent?.playerCards;
                 if (cards == null || slot < 0 || slot >= cards.Length || cards[slot] == null || !cards[slot].gameObject.activeInHierarchy) return null;
                 return runtime.CanvasPointOf(cards[slot].gameObject);
             case "enemy" when name == "any":
-                var first = runtime.Single<GameManager>()?.game.battle.OnField(livingOnly: true).FirstOrDefault();
+                var first = gm?.game.battle.OnField(livingOnly: true).FirstOrDefault();
                 return first?.view is Enemies.Enemy shown ? runtime.WorldToCanvas(shown.gameObject.position) : null;
             case "enemy":
                 if (!int.TryParse(name, out int e)) return null;
-                var root = runtime.Single<GameManager>()?.screen.enemiesRoot;
+                var root = gm?.screen.enemiesRoot;
                 if (root == null || e < 0 || e >= root.childCount || root.GetChild(e).childCount == 0) return null;
                 return runtime.WorldToCanvas(root.GetChild(e).GetChild(0).position);
             case "card":
                 if (!int.TryParse(name, out int position)) return null;
-                var row = runtime.Single<GameManager>()?.screen.deckRow;
+                var row = gm?.screen.deckRow;
                 if (row == null || position < 0 || position >= row.cards.Count || !row.cards[position].gameObject.activeInHierarchy) return null;
                 return runtime.CanvasPointOf(row.cards[position].gameObject);
             case "artifact":
                 if (!int.TryParse(name, out int offer)) return null;
-                var slots = runtime.Single<GameManager>()?.artifactLink?.GetComponent<Rewards.ArtifactParent>()?.offered;
+                var slots = gm?.artifactLink?.GetComponent<Rewards.ArtifactParent>()?.offered;
                 if (slots == null || offer < 0 || offer >= slots.Length || slots[offer] is not { } a || !a.gameObject.activeInHierarchy) return null;
                 return runtime.CanvasPointOf(a.gameObject);
             case "pick":
                 if (!int.TryParse(name, out int pick)) return null;
-                var offered = runtime.Single<GameManager>()?.screen.stageManager?.cardReward is { IsShown: true } screen ? screen.OfferIn(pick) : null;
+                var offered = gm?.screen.stageManager?.cardReward is { IsShown: true } screen ? screen.OfferIn(pick) : null;
                 return offered != null ? runtime.CanvasPointOf(offered) : null;
             case "reward":
-                var gifts = runtime.Single<GameManager>()?.bonusWindow?.GetComponent<Rewards.WinGifts>();
+                var gifts = gm?.bonusWindow?.GetComponent<Rewards.WinGifts>();
                 GameObject? gift = name switch { "item" => gifts?.itemShown?.gameObject, "card" => gifts?.cardShown?.gameObject, _ => null };
                 if (gift == null || !gift.activeInHierarchy) return null;
                 return runtime.CanvasPointOf(gift);

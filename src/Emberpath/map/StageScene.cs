@@ -61,7 +61,7 @@ public static class StageScene
         ? new Vector2(FirstColumnX + 12 * ColumnStep + BossStep, TopY - 2 * RowStep)
         : new Vector2(FirstColumnX + p / 5 * ColumnStep, TopY - p % 5 * RowStep);
 
-    public static void Build(Runtime rt, int stageNumber)
+    public static GameManager Build(Runtime rt, int stageNumber)
     {
         var data = StageData.Load();
         var rules = Content.StageRules(stageNumber);
@@ -163,6 +163,7 @@ public static class StageScene
 
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
         gm.screen.canvasPooler = pool.AddComponent(CuePools.Canvas());
+        return gm;
     }
 
     /// <summary>The board under the tiles: a plate and faint paths along the steps the party may take.</summary>
