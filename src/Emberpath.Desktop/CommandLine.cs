@@ -67,6 +67,7 @@ public sealed class CommandLine
                               reward:item, reward:card (drag reward:item member:M gives the reward item,
                               drag reward:card takes the reward card),
                               meet (the companion meeting: a tap shows the next line),
+                              tip:enemy:N, tip:member:N (a status icon on it, else an enemy's ability mark),
                               artifact:N (a slot of the artifact offer: drag artifact:0 member:2),
                               event (the event window's tap point), pick:N (the N-th card offered on the
                               card reward screen; "drag pick:N" alone lifts it and lets it go there);

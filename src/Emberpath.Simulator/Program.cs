@@ -114,7 +114,20 @@ public static class Program
         {
             folder,
         };
-        sample.SetAction(r => SampleSave.Write(r.GetValue(folder)!));
+        var sampleCards = new Option<string?>("--cards") { Description = "the deck's cards by index, comma-separated, in place of the sample's six" };
+        sample.Options.Add(sampleCards);
+        sample.SetAction(r =>
+        {
+            if (r.GetValue(sampleCards) is not { } list) return SampleSave.Write(r.GetValue(folder)!);
+            var cards = new List<int>();
+            foreach (var part in list.Split(','))
+            {
+                if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int c) || c >= Emberpath.Data.Content.Cards.Length)
+                    return Fail($"--cards takes card indexes below {Emberpath.Data.Content.Cards.Length}, comma-separated, not \"{list}\"");
+                cards.Add(c);
+            }
+            return SampleSave.Write(r.GetValue(folder)!, cards);
+        });
         var playFolder = new Argument<string>("folder") { Description = "the data folder to start the game on" };
         var answer = new Argument<string>("answer") { Description = "the answer to the title's question: backup, fresh or none" };
         var play = new Command("play-folder", "start the game on a data folder on the headless host, play a moment, save and quit; prints its log (the harness's permission cases)")

@@ -6,7 +6,12 @@ namespace Emberpath.Simulator;
 /// <summary>A save a little way into a first run, for pictures of the screens: the tour done, AP, diamonds, six cards.</summary>
 public static class SampleSave
 {
-    public static int Write(string folder)
+    /// <summary>The six cards of the sample run, and their AP.</summary>
+    static readonly int[] Cards = { 7, 1, 35, 18, 24, 45 }, Costs = { 5, 5, 20, 10, 10, 5 };
+
+    /// <summary>Writes the save; <paramref name="cards"/> in place of the six (each at 5 AP), for a picture that needs
+    /// particular cards (a poison and a curse to mark an enemy with).</summary>
+    public static int Write(string folder, IReadOnlyList<int>? cards = null)
     {
         var log = new ListLog();
         var saves = new SaveFile(new FileStorage(folder, log), log);
@@ -16,7 +21,10 @@ public static class SampleSave
             isFirst = false, completeTutorial = true, travelMoney = true, playTenMinutes = true,
         });
         saves.SaveInt(SaveFile.LevelFile, 1);
-        saves.Save(SaveFile.SkillCardId, new SkillCardsRecord { haveCardList = { 7, 1, 35, 18, 24, 45 }, needAps = { 5, 5, 20, 10, 10, 5 } });
+        var deck = new SkillCardsRecord();
+        deck.haveCardList.AddRange(cards ?? Cards);
+        deck.needAps.AddRange(cards != null ? cards.Select(_ => 5) : Costs);
+        saves.Save(SaveFile.SkillCardId, deck);
         foreach (var line in log.lines) Console.Error.WriteLine(line);
         return log.lines.Count == 0 ? 0 : 1;
     }

@@ -6,7 +6,9 @@ namespace Emberpath.Flow;
 /// <summary>Names a script may use instead of coordinates: "tile:N", "member:N", "enemy:N" (or "enemy:any", the
 /// first living one), "card:N", "reward:item" and "reward:card" (the reward window's offer), "artifact:N" (the N-th
 /// slot of the artifact offer), "pick:N" (the N-th card offered on the card reward screen), "button:NAME", "event"
-/// (the event window's tap point) and "meet" (the companion meeting, while it is shown: a tap moves the talk on).</summary>
+/// (the event window's tap point), "meet" (the companion meeting, while it is shown: a tap moves the talk on) and
+/// "tip:enemy:N" or "tip:member:N" (the first thing on that enemy or member that shows a tip when held: a status
+/// icon, else an enemy's ability mark).</summary>
 public static class ScriptTargets
 {
     public static Vector2? Resolve(Runtime runtime, string target)
@@ -17,6 +19,7 @@ public static class ScriptTargets
         if (target == "event")
             return gm?.screen.stageManager?.eventWindow is { IsShown: true } window
                 ? runtime.CanvasPointOf(window.eventCard ?? window.canvasGroup.gameObject) : null;
+        if (target.StartsWith("tip:", StringComparison.Ordinal)) return TipOn(runtime, gm, target[4..]);
         int colon = target.IndexOf(':');
         if (colon < 0) return null;
         string kind = target[..colon], name = target[(colon + 1)..];
@@ -66,5 +69,32 @@ public static class ScriptTargets
             default:
                 return null;
         }
+    }
+
+    static Vector2? TipOn(Runtime runtime, GameManager? gm, string who)
+    {
+        GameObject? on = null;
+        if (who.StartsWith("enemy:", StringComparison.Ordinal) && int.TryParse(who.AsSpan(6), out int e))
+        {
+            var root = gm?.screen.enemiesRoot;
+            if (root != null && e >= 0 && e < root.childCount && root.GetChild(e).childCount > 0) on = root.GetChild(e).GetChild(0);
+            var canvas = on?.GetComponentInChildren<Enemies.EnemyCanvas>();
+            return FirstTip(runtime, canvas?.status) ?? FirstTip(runtime, canvas?.gameObject.FindChild("Marks"));
+        }
+        if (who.StartsWith("member:", StringComparison.Ordinal) && int.TryParse(who.AsSpan(7), out int m))
+        {
+            var cards = gm?.screen.cardParent?.playerCards;
+            if (cards == null || m < 0 || m >= cards.Length || cards[m] == null) return null;
+            return FirstTip(runtime, cards[m].statusTransform);
+        }
+        return null;
+    }
+
+    static Vector2? FirstTip(Runtime runtime, GameObject? row)
+    {
+        if (row == null || !row.activeInHierarchy) return null;
+        foreach (var o in row.Children)
+            if (!o.destroyQueued && o.activeInHierarchy && o.GetComponent<Presentation.HoldTip>() != null) return runtime.CanvasPointOf(o);
+        return null;
     }
 }

@@ -163,18 +163,35 @@ public sealed class TipPanel : Component, IDumpState
         body.ScaleTo(1f, FadeSeconds).SetEase(Ease.OutBack).SetUnscaled();
     }
 
+    /// <summary>The band along the top of the canvas that holds the top bar, the stage title and the turn banner: a
+    /// tip keeps out of it when a side of its subject allows.</summary>
+    public const float TopBand = 150f;
+
     /// <summary>Beside its subject, never over it: above, below, right or left of the subject's box, the first
-    /// side where the whole tip fits inside the canvas, lined up with the pressed point along that side. A subject
-    /// too big for any side gets the old place by the pressed point.</summary>
+    /// side where the whole tip fits inside the canvas and below the top band (else the first where it fits at
+    /// all), lined up with the pressed point along that side. A subject too big for any side gets the old place
+    /// by the pressed point.</summary>
     public static Vector2 Place(Vector2 at, (Vector2 min, Vector2 max) subject)
     {
         const float Side = 12f;
         Vector2 half = Size / 2, lo = half + new Vector2(Margin), hi = new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight) - half - new Vector2(Margin);
         float x = Math.Clamp(at.X, lo.X, hi.X), y = Math.Clamp(at.Y, lo.Y, hi.Y);
-        if (subject.max.Y + Side + half.Y <= hi.Y) return new Vector2(x, Math.Max(subject.max.Y + Side + half.Y, lo.Y));
-        if (subject.min.Y - Side - half.Y >= lo.Y) return new Vector2(x, Math.Min(subject.min.Y - Side - half.Y, hi.Y));
-        if (subject.max.X + Side + half.X <= hi.X) return new Vector2(Math.Max(subject.max.X + Side + half.X, lo.X), y);
-        if (subject.min.X - Side - half.X >= lo.X) return new Vector2(Math.Min(subject.min.X - Side - half.X, hi.X), y);
+        // Beside the subject, a tip level with the press drops below the band if it can.
+        float besideY = Math.Max(lo.Y, Math.Min(y, Runtime.CanvasHeight - TopBand - half.Y));
+        Span<Vector2> sides = stackalloc Vector2[4];
+        Span<bool> fits = stackalloc bool[4];
+        sides[0] = new Vector2(x, Math.Max(subject.max.Y + Side + half.Y, lo.Y));
+        fits[0] = subject.max.Y + Side + half.Y <= hi.Y;
+        sides[1] = new Vector2(x, Math.Min(subject.min.Y - Side - half.Y, hi.Y));
+        fits[1] = subject.min.Y - Side - half.Y >= lo.Y;
+        sides[2] = new Vector2(Math.Max(subject.max.X + Side + half.X, lo.X), besideY);
+        fits[2] = subject.max.X + Side + half.X <= hi.X;
+        sides[3] = new Vector2(Math.Min(subject.min.X - Side - half.X, hi.X), besideY);
+        fits[3] = subject.min.X - Side - half.X >= lo.X;
+        for (int i = 0; i < 4; i++)
+            if (fits[i] && sides[i].Y + half.Y <= Runtime.CanvasHeight - TopBand) return sides[i];
+        for (int i = 0; i < 4; i++)
+            if (fits[i]) return sides[i];
         return Place(at);
     }
 
