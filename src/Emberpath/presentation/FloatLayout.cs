@@ -5,7 +5,8 @@ namespace Emberpath.Presentation;
 
 /// <summary>
 /// Keeps the floating texts that show at the same time apart and inside the screen: a new text that
-/// would cover one still showing moves up (or down) by whole text heights until it finds a free place.
+/// would cover one still showing, or what must stay readable under it (an enemy's name plate, a member's
+/// card), moves up (or down) by whole text heights until it finds a free place.
 /// </summary>
 public sealed class FloatLayout
 {
@@ -16,6 +17,10 @@ public sealed class FloatLayout
 
     readonly GameObject?[] owners = new GameObject?[Capacity];
     readonly Box[] boxes = new Box[Capacity];
+    /// <summary>What no float may cover, gathered afresh as each float is placed.</summary>
+    public readonly List<Box> keepOut = new();
+    /// <summary>Fills <see cref="keepOut"/> with what is on screen now; unset, floats keep only off each other.</summary>
+    public Action<List<Box>>? gatherKeepOut;
 
     public readonly record struct Box(Vector2 min, Vector2 max)
     {
@@ -52,19 +57,13 @@ public sealed class FloatLayout
         }
         if (slot < 0) slot = Oldest();
         owners[slot] = null;
+        keepOut.Clear();
+        gatherKeepOut?.Invoke(keepOut);
 
         var start = Clamp(at, extent, rise, w, h);
-        var chosen = start;
-        float step = extent.Y + Gap;
-        for (int k = 0; k < Tries; k++)
-        {
-            // 0, up 1, down 1, up 2, down 2, …: the nearest free place, above first.
-            float dy = (k + 1) / 2 * step * (k % 2 == 1 ? 1 : -1);
-            var c = start + new Vector2(0, dy);
-            if (!Box.Around(c, extent, rise).Inside(w, h) || Blocked(Box.Around(c, extent, rise))) continue;
-            chosen = c;
-            break;
-        }
+        // Clear of the other floats and of what they must leave readable; failing that, of the other floats alone.
+        if (!Find(start, extent, rise, w, h, keepingOut: true, out var chosen) && !Find(start, extent, rise, w, h, keepingOut: false, out chosen))
+            chosen = start;
         o.position = chosen;
         owners[slot] = o;
         boxes[slot] = Box.Around(chosen, extent, rise);
@@ -74,10 +73,34 @@ public sealed class FloatLayout
     int next;
     int Oldest() => next;
 
-    bool Blocked(in Box b)
+    /// <summary>The nearest free place in the text's own column (0, up 1, down 1, up 2, …: above first), else in
+    /// the column beside it to the right, then to the left.</summary>
+    bool Find(Vector2 start, Vector2 extent, float rise, float w, float h, bool keepingOut, out Vector2 chosen)
+    {
+        float step = extent.Y + Gap, aside = extent.X + Gap;
+        for (int column = 0; column < 3; column++)
+        {
+            float dx = column == 0 ? 0 : column == 1 ? aside : -aside;
+            for (int k = 0; k < Tries; k++)
+            {
+                float dy = (k + 1) / 2 * step * (k % 2 == 1 ? 1 : -1);
+                var c = start + new Vector2(dx, dy);
+                var box = Box.Around(c, extent, rise);
+                if (!box.Inside(w, h) || Blocked(box, keepingOut)) continue;
+                chosen = c;
+                return true;
+            }
+        }
+        chosen = start;
+        return false;
+    }
+
+    bool Blocked(in Box b, bool keepingOut)
     {
         for (int i = 0; i < Capacity; i++)
             if (owners[i] is { activeInHierarchy: true } && boxes[i].Overlaps(b)) return true;
+        if (keepingOut)
+            foreach (var k in keepOut) if (k.Overlaps(b)) return true;
         return false;
     }
 

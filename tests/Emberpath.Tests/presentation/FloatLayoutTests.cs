@@ -47,6 +47,50 @@ public class FloatLayoutTests
         }
     }
 
+    /// <summary>Each shown thing a float must leave readable: the enemies' name plates, the member cards, the open drawer.</summary>
+    static List<(string what, FloatLayout.Box box)> KeptClear(StageFixture f)
+    {
+        var kept = new List<(string, FloatLayout.Box)>();
+        void Add(string what, GameObject o) { var (min, max) = CanvasBox.Of(f.runtime, o); kept.Add((what, new FloatLayout.Box(min, max))); }
+        foreach (var e in f.gm.screen.enemiesRoot!.Children.SelectMany(s => s.Children))
+            if (e.FindChild("EnemyCanvas/Back") is { activeInHierarchy: true } plate) Add("the name plate of " + e.name, plate);
+        foreach (var card in f.gm.screen.cardParent!.playerCards)
+            if (card is { gameObject.activeInHierarchy: true }) Add("the card of " + card.gameObject.name, card.gameObject.FindChild("Frame")!);
+        Add("the open deck drawer", f.gm.screen.skillCardCanvas!.FindChild("DeckDrawer/Panel")!);
+        return kept;
+    }
+
+    [Fact]
+    public void Floats_on_a_struck_enemy_keep_off_the_name_plates_the_member_cards_and_the_open_drawer()
+    {
+        var f = new StageFixture(stage: 5, seed: 3);
+        f.Stand(0, Emberpath.Model.StageType.Enemy);
+        f.host.Tap(f.Tile(1).gameObject);
+        f.host.StepSeconds(2.5f);
+        f.TapButton("DeckButton");
+        f.host.StepSeconds(0.6f);
+        var pool = f.gm.screen.canvasPooler!;
+        var foes = f.game.battle.OnField(livingOnly: true).ToList();
+        Assert.True(foes.Count >= 2, "this battle no longer has several enemies");
+        // Four words at once on the first enemy, and the second struck down beside it (its damage and "AP + n").
+        foreach (var s in new[] { Status.Poison, Status.Curse, Status.SealAttack, Status.Fear }) foes[0].AddStatus(s);
+        foes[1].view!.Play(FoeCue.Hit, 50);
+        f.gm.Play(BattleCue.ApGained, 2, foes[1], null);
+        f.host.Step();
+
+        var shown = Showing(pool);
+        Assert.True(shown.Count >= 6, string.Join(", ", shown.Select(s => s.text)));
+        var kept = KeptClear(f);
+        foreach (var (text, box) in shown)
+        {
+            Assert.True(box.Inside(Runtime.CanvasWidth, Runtime.CanvasHeight), $"\"{text}\" leaves the screen: {box}");
+            foreach (var (what, k) in kept) Assert.False(box.Overlaps(k), $"\"{text}\" {box} covers {what} {k}");
+        }
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(shown[i].box.Overlaps(shown[j].box), $"\"{shown[i].text}\" covers \"{shown[j].text}\"");
+    }
+
     [Fact]
     public void A_text_asked_for_where_one_still_shows_moves_off_it_and_a_free_spot_is_kept()
     {

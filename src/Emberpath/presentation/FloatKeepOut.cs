@@ -1,0 +1,34 @@
+using Emberpath.Flow;
+using Emberpath.Platform;
+
+namespace Emberpath.Presentation;
+
+/// <summary>What a floating text must leave readable on the field: the name plate of each enemy shown, each
+/// member's card, and the deck drawer's row while it is open.</summary>
+public static class FloatKeepOut
+{
+    public static void Gather(BattleScreen screen, List<FloatLayout.Box> into)
+    {
+        var rt = screen.runtime;
+        if (screen.enemiesRoot is { activeInHierarchy: true } root)
+            foreach (var slot in root.Children)
+                foreach (var enemy in slot.Children)
+                    if (enemy.FindChild("EnemyCanvas/Back") is { activeInHierarchy: true } plate) Add(into, CanvasBox.Of(rt, plate));
+        if (screen.cardParent is { } party)
+            foreach (var card in party.playerCards)
+                if (card != null && card.gameObject.activeInHierarchy)
+                    Add(into, CanvasBox.Of(rt, card.gameObject.FindChild("Frame") ?? card.gameObject));
+        // The drawer's row where it rests open, even while it dips out of the way of a card being played.
+        if (screen.cardDrawer is { isOpen: true } drawer && drawer.gameObject.FindChild("Panel") is { activeInHierarchy: true } panel)
+        {
+            var box = CanvasBox.Of(rt, panel);
+            var lift = drawer.openPosition - drawer.gameObject.localPosition;
+            Add(into, (box.min + lift, box.max + lift));
+        }
+    }
+
+    static void Add(List<FloatLayout.Box> into, (System.Numerics.Vector2 min, System.Numerics.Vector2 max) box)
+    {
+        if (box.max.X > box.min.X && box.max.Y > box.min.Y) into.Add(new FloatLayout.Box(box.min, box.max));
+    }
+}
