@@ -19,6 +19,7 @@ public sealed class Atlases : IDisposable
     Letter[] letters = new Letter[256];
     int[] lineStarts = new int[32];
     float[] advances = new float[256];
+    int[] codePoints = new int[256];
     float[] lineWidths = new float[32];
     /// <summary>How many letters the text being drawn has (its letters are in <see cref="letters"/>).</summary>
     int letterCount;
@@ -210,6 +211,16 @@ public sealed class Atlases : IDisposable
             if (fits || !t.bestFit || size <= Text.MinimumSize * scale + 0.01f) break;
             size = MathF.Max(size * 0.92f, Text.MinimumSize * scale);
         }
+        // Still too long at the size it is drawn at: the last line that fits ends with "…" (the tip tells the rest).
+        if (t.ellipsis && lines * lineH > box.Height + 0.5f)
+        {
+            int fits = Math.Max(1, (int)((box.Height + 0.5f) / lineH));
+            float mark = Find(primary, fallback, LineFit.Ellipsis, size, out var mf, out var mg) ? mg.advance * size / mf.size : size;
+            int kept = LineFit.CutWithEllipsis(codePoints.AsSpan(0, count), advances.AsSpan(0, count), lineStarts, lineWidths, lines, fits, box.Width, mark);
+            letters[kept - 1].cp = LineFit.Ellipsis;
+            letterCount = kept;
+            lines = fits;
+        }
     }
 
     /// <summary>Where a text's letters land in its box (y down) and the size they are drawn at, as <see cref="DrawText"/> lays them.</summary>
@@ -312,13 +323,14 @@ public sealed class Atlases : IDisposable
     int Wrap(int count, float width, AtlasIndex.FaceSize[] primary, AtlasIndex.FaceSize[] fallback, float size, bool[]? phrases)
     {
         if (advances.Length < count) Array.Resize(ref advances, Math.Max(count, advances.Length * 2));
+        if (codePoints.Length < advances.Length) Array.Resize(ref codePoints, advances.Length);
         int lines = 0;
         int start = 0, next = -1; // next: the first letter of the line after a break found so far
         float w = 0, wBefore = 0, wAfter = 0; // the line's width before that break, and up to its next letter
         for (int i = 0; i < count; i++)
         {
-            int cp = letters[i].cp;
-            if (cp == '\n') { AddLine(ref lines, start, w); start = i + 1; w = 0; next = -1; continue; }
+            int cp = codePoints[i] = letters[i].cp;
+            if (cp == '\n') { advances[i] = 0; AddLine(ref lines, start, w); start = i + 1; w = 0; next = -1; continue; }
             float adv = advances[i] = Find(primary, fallback, cp, size, out var face, out var g) ? g.advance * size / face.size : size * 0.5f;
             if (phrases != null && i > start && phrases[i] && letters[i - 1].cp != ' ' && LineRules.MayBreakBetween(letters[i - 1].cp, cp))
             { next = i; wBefore = w; wAfter = w; }
@@ -341,6 +353,8 @@ public sealed class Atlases : IDisposable
             w += adv;
         }
         AddLine(ref lines, start, w);
+        // Korean breaks at spaces only, so its last word may be left alone on a line: its neighbour comes down with it.
+        if (phrases == null) LineFit.NoLoneLastWord(codePoints.AsSpan(0, count), advances.AsSpan(0, count), lineStarts, lineWidths, lines, width);
         return lines;
     }
 

@@ -100,6 +100,8 @@ public sealed class Text : Graphic
     public bool rich;
     /// <summary>Shrinks the size until the text fits its box.</summary>
     public bool bestFit;
+    /// <summary>Too long for its box at the size it is drawn at, the text ends with "…" on the last line that fits.</summary>
+    public bool ellipsis;
     public bool bold;
     /// <summary>A rim round the letters in this colour; clear draws none.</summary>
     public Color outline;

@@ -83,6 +83,7 @@ public static class DeckDrawer
         var picture = Ui.Icon(disc.gameObject, "Icon", face.icon, Vector2.Zero, 50, Cream);
         var name = Ui.Label(o, "Name", "", new Vector2(0, 2), new Vector2(134, 44), 16, Ink);
         name.bold = true;
+        name.ellipsis = true; // a name too long for two lines is cut; the card's tip shows it whole
         var desc = Ui.Label(o, "Desc", "", new Vector2(0, -60), new Vector2(140, 72), Text.MinimumSize, Ink);
         desc.bestFit = true;
         return (o, picture, name, desc);
