@@ -149,7 +149,10 @@ public sealed class TourGuide : Component, ITourView
             foreach (var t in tiles)
                 if (t.canMove) { var b = CanvasBox.Of(runtime, t.gameObject); reach.Add(b); sum += (b.min + b.max) / 2; }
         bool Clear(Vector2 at) => reach.TrueForAll(b => b.max.X <= at.X - half.X || b.min.X >= at.X + half.X || b.max.Y <= at.Y - half.Y || b.min.Y >= at.Y + half.Y);
-        var at = new Vector2(640, 120);
+        // The bottom band sits as low as it must to clear the board's bottom row, but never off the screen.
+        float lowest = float.MaxValue;
+        if (tiles != null) foreach (var t in tiles) lowest = MathF.Min(lowest, CanvasBox.Of(runtime, t.gameObject).min.Y);
+        var at = new Vector2(640, Math.Clamp(lowest - half.Y - 6f, half.Y + 8f, 120f));
         if (reach.Count > 0 && !Clear(at))
         {
             var mean = sum / reach.Count;

@@ -24,11 +24,15 @@ public class MoveHintTests
         var (min, size) = panel.Rect;
         var reach = f.map.stageicons.Where(t => t.canMove).ToList();
         Assert.NotEmpty(reach);
-        foreach (var t in reach)
+        // In the bottom band (the party far from it) it covers no tile at all; elsewhere none the party may enter.
+        bool band = min.Y + size.Y / 2 <= 120;
+        foreach (var t in band ? f.map.stageicons : reach)
         {
             var b = CanvasBox.Of(f.runtime, t.gameObject);
             bool overlap = b.min.X < min.X + size.X && min.X < b.max.X && b.min.Y < min.Y + size.Y && min.Y < b.max.Y;
             Assert.False(overlap, $"the hint at {min} covers tile {t.stageNum}");
         }
+        Assert.True(min.Y >= 0, $"the hint at {min} leaves the screen");
+        if (stand == 0) Assert.True(band, "with the party at its start the hint no longer takes the bottom band");
     }
 }

@@ -42,6 +42,7 @@ public class TileTipTests
         var tip = TipBox(f.runtime);
         Assert.False(Overlap(tip, TileBox(f, n)), $"the tip {tip} covers tile {n} {TileBox(f, n)}");
         Assert.True(tip.min.X >= 0 && tip.min.Y >= 0 && tip.max.X <= Runtime.CanvasWidth && tip.max.Y <= Runtime.CanvasHeight);
+        Assert.True(tip.max.Y <= Runtime.CanvasHeight - TipPanel.TopBand, $"the tip {tip} of tile {n} covers the stage title and the top bar");
     }
 
     [Fact]
