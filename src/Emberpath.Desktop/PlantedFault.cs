@@ -5,7 +5,8 @@ namespace Emberpath.Desktop;
 /// <summary>
 /// Faults a test plants through EMBERPATH_FAULT, so the crash folder and a kill in the middle of a save can be
 /// seen on purpose: "throw-at-frame:N" fails frame N; "kill-after-write:N", "kill-after-flush:N" and
-/// "kill-after-move:N" kill the process at that step of the N-th write of "Data". Unset in play: nothing happens.
+/// "kill-after-move:N" kill the process at that step of the N-th write of "Data"; "tiny-text-at-frame:N" puts a text
+/// below the least legible size on the screen from frame N, for the layout check to find. Unset in play: nothing happens.
 /// </summary>
 public sealed class PlantedFault
 {
@@ -28,9 +29,15 @@ public sealed class PlantedFault
     /// <summary>A kill at a step of a save: saves are then written in place, one by one, so the count is exact.</summary>
     public bool KillsAtSave => step != null && step.StartsWith("kill-", StringComparison.Ordinal);
 
-    public void AtFrame(int frame)
+    public void AtFrame(int frame, Platform.Runtime runtime)
     {
         if (step == "throw-at-frame" && frame == at) throw new InvalidOperationException($"a fault planted for a test at frame {frame}");
+        if (step == "tiny-text-at-frame" && frame == at)
+        {
+            var canvas = Platform.Ui.Canvas(runtime, "PlantedFault", 5000);
+            Platform.Ui.Label(canvas, "TinyText", "a fault planted for a test", new System.Numerics.Vector2(640, 560), new System.Numerics.Vector2(400, 30),
+                Platform.Text.MinimumSize / 2, Platform.Color.White);
+        }
     }
 
     public void AtSaveStep(string saveStep, string file)

@@ -189,7 +189,7 @@ public sealed class Host(CommandLine cli)
         while (!device.quit)
         {
             framesDone = frame;
-            planted.AtFrame(frame);
+            planted.AtFrame(frame, runtime);
             times.BeginFrame();
             var view = renderer.Present(); // the last frame's picture
             times.Mark(FrameTimes.Part.Present);

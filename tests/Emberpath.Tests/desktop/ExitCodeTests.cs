@@ -41,6 +41,10 @@ public class ExitCodeTests
         ["a lost screenshot"] = new("--data-dir {data} --frames 2 --screenshot /dev/full", 1, "The screenshot /dev/full could not be written.", Needs.WindowAndFullDevice),
         ["a lost screenshot of a script step"] = new("--data-dir {data} --script {steps}", 1, "The screenshot /dev/full could not be written.",
             Needs.WindowAndFullDevice, steps: "wait 0.1\nscreenshot /dev/full\nwait 0.1\n"),
+        // A text planted below the least legible size: the check names it (the whole line given here) and the run ends with 3.
+        ["a layout fault"] = new("--data-dir {data} --frames 10 --check-layout --screenshot {data}/shot.png", 3,
+            "layout: shot: the text \"a fault planted for a test\" (PlantedFault/TinyText) is drawn at 7 px, below the least legible size of 14 px",
+            Needs.Window, env: new() { ["EMBERPATH_FAULT"] = "tiny-text-at-frame:2" }),
         // The run plays to its end: the state dump is written all the same.
         ["a lost save"] = new("--data-dir {data} --frames 150 --dump-state {data}/state.json", 1,
             "1 save of this run could not be written to {data} (see emberpath.log there).", Needs.Window,
