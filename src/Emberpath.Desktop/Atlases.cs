@@ -212,9 +212,11 @@ public sealed class Atlases : IDisposable
             size = MathF.Max(size * 0.92f, Text.MinimumSize * scale);
         }
         // Still too long at the size it is drawn at: the last line that fits ends with "…" (the tip tells the rest).
-        if (t.ellipsis && lines * lineH > box.Height + 0.5f)
+        // Lines count as fitting as Measure inks them: the last one needs only its letters' height, not a whole line.
+        float inked = MathF.Min(lineH, size * 1.05f);
+        if (t.ellipsis && lines > LineFit.LinesThatFit(box.Height, lineH, inked))
         {
-            int fits = Math.Max(1, (int)((box.Height + 0.5f) / lineH));
+            int fits = LineFit.LinesThatFit(box.Height, lineH, inked);
             float mark = Find(primary, fallback, LineFit.Ellipsis, size, out var mf, out var mg) ? mg.advance * size / mf.size : size;
             int kept = LineFit.CutWithEllipsis(codePoints.AsSpan(0, count), advances.AsSpan(0, count), lineStarts, lineWidths, lines, fits, box.Width, mark);
             letters[kept - 1].cp = LineFit.Ellipsis;

@@ -43,6 +43,11 @@ public static class LineFit
         return true;
     }
 
+    /// <summary>How many lines a box holds: the last needs only its letters' height (<paramref name="inked"/>), not a
+    /// whole line's; at least one.</summary>
+    public static int LinesThatFit(float height, float lineHeight, float inked) =>
+        Math.Max(1, 1 + (int)MathF.Floor((height + 0.5f - inked) / lineHeight));
+
     /// <summary>Keeps the first <paramref name="fits"/> lines and ends the last of them with "…" (its letters cut
     /// back until the mark fits the width). Returns the letters left, the mark last; the lines are then
     /// <paramref name="fits"/>. A text that fits is left as it is (its count returned).</summary>

@@ -77,4 +77,12 @@ public class LineFitTests
         Assert.Equal(expected, Lines(shown, s, Math.Min(lines, fits), shown.Length));
         if (lines > fits) Assert.True(widths[fits - 1] <= width);
     }
+
+    [Theory]
+    [InlineData(44f, 24f, 16.8f, 2)] // a card's title box: two lines of 16 px, the second inked short of a full line
+    [InlineData(40f, 24f, 16.8f, 1)]
+    [InlineData(72f, 20f, 14.7f, 3)] // a card's description at the least size
+    [InlineData(10f, 24f, 16.8f, 1)] // a box too low for any: the first line is still drawn
+    public void A_box_holds_the_lines_whose_letters_fit(float height, float lineHeight, float inked, int lines) =>
+        Assert.Equal(lines, LineFit.LinesThatFit(height, lineHeight, inked));
 }
