@@ -353,7 +353,7 @@ public sealed class Host(CommandLine cli)
     /// <summary>The layout faults of the frame a screenshot shows, one line each, named by the picture.</summary>
     static int Report(LayoutCheck layout, Renderer renderer, Runtime runtime, string shot)
     {
-        var found = layout.Check(renderer.Items, runtime.mainCamera);
+        var found = layout.Check(renderer.Items, runtime.mainCamera, runtime.spare);
         var name = Path.GetFileNameWithoutExtension(shot);
         foreach (var f in found) Console.Error.WriteLine($"layout: {name}: {f}");
         return found.Count;

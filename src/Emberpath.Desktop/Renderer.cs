@@ -29,6 +29,8 @@ public sealed class Renderer : IDisposable
     int pixelW = (int)W, pixelH = (int)H;
     public float scale { get; private set; } = 1f;
     Vector2 offset;
+    /// <summary>The layout's room beyond the canvas on each side, in canvas pixels: the window's aspect laid out, not left empty.</summary>
+    public Vector2 spare { get; private set; }
     Backdrop baked;
     bool backdropBaked;
 
@@ -99,6 +101,7 @@ public sealed class Renderer : IDisposable
         pixelH = h;
         scale = MathF.Min(w / W, h / H);
         offset = new Vector2(MathF.Floor((w - W * scale) / 2f), MathF.Floor((h - H * scale) / 2f));
+        spare = offset / scale;
         if (atlases != null) atlases.pixelScale = scale;
     }
 
@@ -121,15 +124,15 @@ public sealed class Renderer : IDisposable
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
         shapes.PixelsPerUnit = scale;
-        // What rests beyond the canvas (a closed drawer, a window waiting below) stays unseen, as on a 16:10 screen.
+        // The layout reaches the window's edges (its spare room holds the anchored bars and the stretched dims);
+        // what rests beyond them (a closed drawer) stays unseen.
         if (cut)
         {
             // In pixels, window or layer alike (both are pixelW by pixelH): raylib's own cut would scale a
             // high-DPI window's numbers a second time.
-            int cw = (int)MathF.Ceiling(W * scale), ch = (int)MathF.Ceiling(H * scale);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)offset.X, pixelH - ((int)offset.Y + ch), cw, ch);
+            Rlgl.Scissor(0, 0, pixelW, pixelH);
         }
         layoutCut = cut;
     }
@@ -149,6 +152,7 @@ public sealed class Renderer : IDisposable
         lastRuntime = rt;
         lastHover = hover;
         Measure();
+        rt.spare = spare; // the scene is laid out for the window it is drawn in (the next frame's input meets the same)
         var cam = rt.mainCamera;
         bool backdrop = cam != null && cam.backdrop.Shown;
         if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked) || backdropTexture.Texture.Width != pixelW || backdropTexture.Texture.Height != pixelH))
@@ -370,7 +374,7 @@ public sealed class Renderer : IDisposable
             // A text is centred on its box and may wrap past it: half a size sideways, a line and a half up and down.
             Text t => Grow(box, 0.5f * t.fontSize * scale + 2f, t.fontSize * scale + 2f),
             Sprite sp => PaintBounds(sp.shape, SpriteBox(rt.mainCamera!, at, sp), sp.material, sp.shape is Shape.Disc or Shape.Card, 1f, sp.glow),
-            _ => new Rectangle(-1, -1, W + 2, H + 2), // particles fly anywhere
+            _ => new Rectangle(-1 - spare.X, -1 - spare.Y, W + 2 + 2 * spare.X, H + 2 + 2 * spare.Y), // particles fly anywhere
         };
     }
 
