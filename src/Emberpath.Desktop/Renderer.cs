@@ -29,6 +29,9 @@ public sealed class Renderer : IDisposable
     int pixelW = (int)W, pixelH = (int)H;
     public float scale { get; private set; } = 1f;
     Vector2 offset;
+    /// <summary>The display's scale given on the command line (window pixels per point, the mouse's unit); 0 asks the OS.</summary>
+    public float displayScale { get; init; }
+    public (int width, int height) PixelSize => (pixelW, pixelH);
     /// <summary>The layout's room beyond the canvas on each side, in canvas pixels: the window's aspect laid out, not left empty.</summary>
     public Vector2 spare { get; private set; }
     Backdrop baked;
@@ -101,7 +104,7 @@ public sealed class Renderer : IDisposable
         pixelH = h;
         scale = MathF.Min(w / W, h / H);
         offset = new Vector2(MathF.Floor((w - W * scale) / 2f), MathF.Floor((h - H * scale) / 2f));
-        spare = offset / scale;
+        spare = Anchors.SpareOf(w, h);
         if (atlases != null) atlases.pixelScale = scale;
     }
 
@@ -110,7 +113,7 @@ public sealed class Renderer : IDisposable
     {
         get
         {
-            float k = pixelW > 0 ? Raylib.GetScreenWidth() / (float)pixelW : 1f;
+            float k = displayScale > 0 ? 1f / displayScale : pixelW > 0 ? Raylib.GetScreenWidth() / (float)pixelW : 1f;
             if (k <= 0f) k = 1f;
             return new Rectangle(offset.X * k, offset.Y * k, W * scale * k, H * scale * k);
         }
@@ -152,7 +155,6 @@ public sealed class Renderer : IDisposable
         lastRuntime = rt;
         lastHover = hover;
         Measure();
-        rt.spare = spare; // the scene is laid out for the window it is drawn in (the next frame's input meets the same)
         var cam = rt.mainCamera;
         bool backdrop = cam != null && cam.backdrop.Shown;
         if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked) || backdropTexture.Texture.Width != pixelW || backdropTexture.Texture.Height != pixelH))

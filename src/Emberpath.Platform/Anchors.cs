@@ -29,6 +29,14 @@ public static class Anchors
         return new Vector2(x, y);
     }
 
+    /// <summary>The spare room of a window this many pixels in size: the canvas is fitted whole, on whole pixels, and
+    /// centred, and what is left over on each side is laid out (in canvas pixels).</summary>
+    public static Vector2 SpareOf(int pixelW, int pixelH)
+    {
+        float scale = MathF.Min(pixelW / Runtime.CanvasWidth, pixelH / Runtime.CanvasHeight);
+        return new Vector2(MathF.Floor((pixelW - Runtime.CanvasWidth * scale) / 2f), MathF.Floor((pixelH - Runtime.CanvasHeight * scale) / 2f)) / scale;
+    }
+
     /// <summary>A box the size of the whole canvas (a dim, a veil, a full-screen card) covers the whole window.</summary>
     public static bool CoversCanvas(Vector2 size) =>
         size.X >= Runtime.CanvasWidth - 0.5f && size.Y >= Runtime.CanvasHeight - 0.5f;
