@@ -69,8 +69,8 @@ public sealed class Script
             var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (w[0] == "and")
             {
-                if (w.Length < 2 || w[1] is not ("press" or "move" or "release" or "key" or "wheel") || cursor == 0)
-                    throw new ScriptException($"Script line {lineNo}: \"and\" joins a press, move, release, key or wheel to the step before.");
+                if (w.Length < 2 || w[1] is not ("press" or "move" or "release" or "key" or "wheel" or "window") || cursor == 0)
+                    throw new ScriptException($"Script line {lineNo}: \"and\" joins a press, move, release, key, wheel or window to the step before.");
                 w = w[1..];
                 cursor--;
             }
