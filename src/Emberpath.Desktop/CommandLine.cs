@@ -66,7 +66,8 @@ public sealed class CommandLine
                               (its choices follow --seed, so a run replays)
           --script FILE       replay input steps, one per line:
                                 wait S | press X Y | move X Y | release X Y | tap X Y
-                                drag X1 Y1 X2 Y2 S | drag TARGET [S] (held in place) | key KEY | screenshot FILE
+                                drag X1 Y1 X2 Y2 S | drag TARGET [S] (held in place) | key KEY | screenshot FILE |
+                                window W H (a replay's window size in pixels: the layout follows it)
                               KEY: escape, enter, space, tab, shift-tab, left, right, up, down, e, or 1-9
                               X Y are canvas pixels from the top-left, as on a screenshot,
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
