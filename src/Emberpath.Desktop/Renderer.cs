@@ -10,8 +10,9 @@ namespace Emberpath.Desktop;
 
 /// <summary>
 /// Draws the scene straight into the window at its own pixels: the 1280 × 800 layout scaled to fit whole and
-/// centred, shapes, glyphs and icons drawn at the size they show, and the background and backdrop filling the
-/// window around it. World objects through the camera, then canvases in drawing order.
+/// centred, the room the window's aspect leaves beside it laid out too (what keeps to an edge, stretched dims and
+/// panels), shapes, glyphs and icons drawn at the size they show, and the background and backdrop filling the
+/// window. World objects through the camera, then canvases in drawing order.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
