@@ -13,6 +13,9 @@ public sealed class CommandLine
     public bool fullscreen;
     /// <summary>--size: the window's size in pixels; null opens the remembered size (1280 × 800 for a script or a timed run).</summary>
     public (int width, int height)? size;
+    /// <summary>--scale: the display's scale the window is drawn for (window pixels per point), in place of the one the OS
+    /// reports; null asks the OS. Under a server with no scaled display, this is how the scaled path is run.</summary>
+    public float? scale;
     /// <summary>--windowed or --fullscreen was given: this run ignores the player's saved choice.</summary>
     public bool screenGiven;
     public bool mute;
@@ -51,6 +54,9 @@ public sealed class CommandLine
           --fullscreen        play full screen, at the desktop's resolution
           --size WxH          open a window of W x H pixels (default: the size it last had;
                               1280x800 for --frames, --script and --autoplay runs)
+          --scale F           draw as on a display scaled by F (0.5 to 4; 2 makes a 1280x800 window 2560x1600
+                              pixels, fonts and icons baked for it, the mouse in its points) in place of the
+                              scale the system reports: a scaled display tried where there is none
           --mute              silence this run only (the saved sound switch is left as it is)
           --frames N          run N frames of 1/60 s, then close as when the window is closed
           --time-from N       time steady play from frame N on, for the --verbose figures
@@ -60,7 +66,8 @@ public sealed class CommandLine
                               (its choices follow --seed, so a run replays)
           --script FILE       replay input steps, one per line:
                                 wait S | press X Y | move X Y | release X Y | tap X Y
-                                drag X1 Y1 X2 Y2 S | drag TARGET [S] (held in place) | key KEY | screenshot FILE
+                                drag X1 Y1 X2 Y2 S | drag TARGET [S] (held in place) | key KEY | screenshot FILE |
+                                window W H (a replay's window size in pixels: the layout follows it)
                               KEY: escape, enter, space, tab, shift-tab, left, right, up, down, e, or 1-9
                               X Y are canvas pixels from the top-left, as on a screenshot,
                               or a target: tile:N, member:N, enemy:N, enemy:any, card:N, button:NAME,
@@ -161,6 +168,14 @@ public sealed class CommandLine
                         || w is < 640 or > 16384 || h is < 400 or > 16384)
                         throw new CommandLineException($"--size takes WIDTHxHEIGHT in pixels from 640x400 up, such as 1920x1080, not \"{v}\".");
                     c.size = (w, h);
+                    break;
+                }
+                case "--scale":
+                {
+                    var v = Value();
+                    if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) || f is < 0.5f or > 4f)
+                        throw new CommandLineException($"--scale takes the display's scale from 0.5 to 4, such as 2 or 1.5, not \"{v}\".");
+                    c.scale = f;
                     break;
                 }
                 case "--frames":

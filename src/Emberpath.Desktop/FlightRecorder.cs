@@ -67,6 +67,9 @@ public sealed class FlightRecorder : IDisposable
         if (cli.autoplay != null) options.Add("--autoplay " + cli.autoplay);
         if (cli.scene != null) options.Add("--scene " + cli.scene.Value.ToString(CultureInfo.InvariantCulture) + (cli.sceneTile >= 0 ? "@" + cli.sceneTile.ToString(CultureInfo.InvariantCulture) : ""));
         if (cli.mute) options.Add("--mute");
+        // The layout follows the window, so a replay opens the window the session had.
+        if (cli.size is { } size) options.Add("--size " + size.width.ToString(CultureInfo.InvariantCulture) + "x" + size.height.ToString(CultureInfo.InvariantCulture));
+        if (cli.scale is { } scale) options.Add("--scale " + scale.ToString(CultureInfo.InvariantCulture));
         var version = typeof(FlightRecorder).Assembly.GetName().Version?.ToString() ?? "?";
         return $"# Emberpath replay\n# version {version}\n# seed {cli.seed.ToString(CultureInfo.InvariantCulture)}\n# options {string.Join(' ', options)}\n";
     }
@@ -98,6 +101,17 @@ public sealed class FlightRecorder : IDisposable
         if (!Begin(frame)) return;
         writer!.Write("key ");
         writer.Write(name);
+        writer.Write('\n');
+    }
+
+    /// <summary>The window's size in pixels, when it changes: the layout follows it, so the replay must too.</summary>
+    public void Window(int frame, int width, int height)
+    {
+        if (!Begin(frame)) return;
+        writer!.Write("window ");
+        Number(width);
+        writer.Write(' ');
+        Number(height);
         writer.Write('\n');
     }
 

@@ -8,7 +8,7 @@ namespace Emberpath.Desktop;
 /// <summary>
 /// Reads a drawn frame as a player would and names what spoils it: text too small to read, text leaving
 /// its panel or the screen, text over text or over a name plate, a sprite on a name plate, and a surface
-/// that lets what lies behind it show through. Boxes are window pixels (y down) of the 1280 × 800 canvas.
+/// that lets what lies behind it show through. Boxes are window pixels (y down) of the 1280 × 800 canvas, the window's spare room around it.
 /// </summary>
 public sealed class LayoutCheck
 {
@@ -17,7 +17,6 @@ public sealed class LayoutCheck
     const float W = Runtime.CanvasWidth, H = Runtime.CanvasHeight;
     /// <summary>How far a box may cross a line before it counts (a pixel of antialiasing, a rounded corner).</summary>
     const float Slack = 2f;
-    static readonly Rectangle Screen = new(0, 0, W, H);
     /// <summary>The room a panel keeps between its edge and its words.</summary>
     const float Padding = 4f;
 
@@ -27,8 +26,10 @@ public sealed class LayoutCheck
     struct Drawn { public int order; public Rectangle box; public Component what; public GameObject at; public float alpha; public TextInk ink; }
 
     /// <summary>Each fault of the frame once, in drawing order.</summary>
-    public List<string> Check(ReadOnlySpan<Renderer.Item> items, Camera? cam)
+    public List<string> Check(ReadOnlySpan<Renderer.Item> items, Camera? cam, System.Numerics.Vector2 spare = default)
     {
+        // The window: the canvas and the room its aspect gives the layout on each side.
+        var Screen = new Rectangle(-spare.X, -spare.Y, W + 2 * spare.X, H + 2 * spare.Y);
         var found = new List<string>();
         var texts = new List<Drawn>();
         var images = new List<Drawn>();

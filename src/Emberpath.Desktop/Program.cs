@@ -108,6 +108,9 @@ public sealed class Host(CommandLine cli)
         var kept = person ? PlayerSettings.Load(storage, log) : null;
         bool fullscreen = cli.screenGiven ? cli.fullscreen : kept?.fullScreen == true;
         var size = cli.size ?? (kept is { windowWidth: > 0 } ? (kept.windowWidth, kept.windowHeight) : ((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight));
+        // A display scale given on the command line: the window has that many pixels per point of its size.
+        float displayScale = cli.scale ?? 0f;
+        if (displayScale > 0) size = ((int)MathF.Round(size.Item1 * displayScale), (int)MathF.Round(size.Item2 * displayScale));
 
         // The atlases are found (or baked) and their pages read beside the window's opening, for the size the picture
         // is drawn at (full screen waits for the desktop's); the cache's key is hashed from the data files there too,
@@ -125,6 +128,7 @@ public sealed class Host(CommandLine cli)
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
+        if (displayScale > 0) Raylib.SetMouseScale(1f / displayScale, 1f / displayScale); // the mouse in points, as on a scaled display
         if (kept is { windowWidth: > 0 } && cli.size == null) Raylib.SetWindowPosition(kept.windowX, kept.windowY);
         var screen = new WindowScreen();
         if (fullscreen) screen.SetFullScreen(true);
@@ -147,13 +151,22 @@ public sealed class Host(CommandLine cli)
         if (queue != null) services.storage = queue;
         saveQueue = queue;
         var runtime = new Runtime(new Scenes(), services, cli.seed);
-        if (script != null) script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
+        if (script != null)
+        {
+            script.resolveTarget = name => ScriptTargets.Resolve(runtime, name);
+            // A replay's window steps give the window the session's size (asked in its points).
+            script.resize = (w, h) =>
+            {
+                float k = Raylib.GetRenderWidth() > 0 ? Raylib.GetScreenWidth() / (float)Raylib.GetRenderWidth() : 1f;
+                Raylib.SetWindowSize((int)MathF.Round(w * k), (int)MathF.Round(h * k));
+            };
+        }
         var autoplay = cli.autoplay != null ? new Autoplay(cli.seed, cli.autoplay) : null;
         if (audio is SilentAudio) services.audio = new SilentAudio(runtime.clock);
 
         // The title shows the bake's bar but no game frame runs until it is done, so a run is the same frame
         // for frame whether the cache was warm or cold.
-        var renderer = new Renderer { keepStill = cli.layerCache, Multisampled = msaa };
+        var renderer = new Renderer { keepStill = cli.layerCache, Multisampled = msaa, displayScale = displayScale };
         start.Mark("renderer");
         runtime.StartScene(Scenes.Title);
         start.Mark("title");
@@ -161,6 +174,7 @@ public sealed class Host(CommandLine cli)
         while (!bake.IsCompleted && !Raylib.WindowShouldClose())
         {
             loader?.ShowProgress(progress.progress);
+            runtime.spare = renderer.spare;
             renderer.Draw(runtime);
             renderer.Present();
         }
@@ -178,6 +192,7 @@ public sealed class Host(CommandLine cli)
         live = runtime;
 
         int frame = 0, exitCode = 0, outputsLost = 0, layoutFaults = 0;
+        (int width, int height) recordedSize = ((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight); // a replay opens at this size
         var layout = cli.checkLayout ? new LayoutCheck(atlases.Measure) : null;
         long allocatedAtWarm = 0, allocatedAtLast = 0;
         long shownSprites = 0, shownShapes = 0, shownGlyphs = 0; // over the timed frames, for a bare loop drawing as much
@@ -207,6 +222,10 @@ public sealed class Host(CommandLine cli)
                 continue;
             }
             autoplay?.Feed(runtime);
+            // The frame is laid out for the window's size: a replay's, once it gives one (the window may lag
+            // behind its resize), else the window's own, which a person's session writes down when it changes.
+            runtime.spare = script?.windowSize is { } replayed ? Anchors.SpareOf(replayed.width, replayed.height) : renderer.spare;
+            if (script == null && autoplay == null && renderer.PixelSize != recordedSize) flight.Window(frame, (recordedSize = renderer.PixelSize).width, recordedSize.height);
             input.Poll(view, script == null && autoplay == null, frame);
             queue?.Apply(); // the writer's faults from earlier saves reach the notice before this frame's step
             runtime.Step();
@@ -260,7 +279,7 @@ public sealed class Host(CommandLine cli)
         }
         if (cli.screenshot != null && !renderer.Screenshot(cli.screenshot))
         { Console.Error.WriteLine($"The screenshot {cli.screenshot} could not be written."); outputsLost++; }
-        if (person && !Raylib.IsWindowFullscreen()) KeepWindowPlace(services);
+        if (person && !Raylib.IsWindowFullscreen()) KeepWindowPlace(services, displayScale);
         queue?.Dispose(); // every save on disk before the run's outcome is told
         if (cli.screenshot != null && layout != null) layoutFaults += Report(layout, renderer, runtime, cli.screenshot);
         int savesLost = services.saveTrouble.lost;
@@ -292,11 +311,12 @@ public sealed class Host(CommandLine cli)
     }
 
     /// <summary>The window's size and place go into the settings file, for the next start to open as it was left.</summary>
-    static void KeepWindowPlace(Services services)
+    static void KeepWindowPlace(Services services, float displayScale)
     {
         var s = services.Settings;
         var at = Raylib.GetWindowPosition();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (displayScale > 0) (w, h) = ((int)MathF.Round(w / displayScale), (int)MathF.Round(h / displayScale)); // kept in points, as --size takes them
         if (s.windowWidth == w && s.windowHeight == h && s.windowX == (int)at.X && s.windowY == (int)at.Y) return;
         (s.windowWidth, s.windowHeight, s.windowX, s.windowY) = (w, h, (int)at.X, (int)at.Y);
         s.Save(services.storage);
@@ -353,7 +373,7 @@ public sealed class Host(CommandLine cli)
     /// <summary>The layout faults of the frame a screenshot shows, one line each, named by the picture.</summary>
     static int Report(LayoutCheck layout, Renderer renderer, Runtime runtime, string shot)
     {
-        var found = layout.Check(renderer.Items, runtime.mainCamera);
+        var found = layout.Check(renderer.Items, runtime.mainCamera, runtime.spare);
         var name = Path.GetFileNameWithoutExtension(shot);
         foreach (var f in found) Console.Error.WriteLine($"layout: {name}: {f}");
         return found.Count;

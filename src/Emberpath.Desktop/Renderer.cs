@@ -10,8 +10,9 @@ namespace Emberpath.Desktop;
 
 /// <summary>
 /// Draws the scene straight into the window at its own pixels: the 1280 × 800 layout scaled to fit whole and
-/// centred, shapes, glyphs and icons drawn at the size they show, and the background and backdrop filling the
-/// window around it. World objects through the camera, then canvases in drawing order.
+/// centred, the room the window's aspect leaves beside it laid out too (what keeps to an edge, stretched dims and
+/// panels), shapes, glyphs and icons drawn at the size they show, and the background and backdrop filling the
+/// window. World objects through the camera, then canvases in drawing order.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -29,6 +30,11 @@ public sealed class Renderer : IDisposable
     int pixelW = (int)W, pixelH = (int)H;
     public float scale { get; private set; } = 1f;
     Vector2 offset;
+    /// <summary>The display's scale given on the command line (window pixels per point, the mouse's unit); 0 asks the OS.</summary>
+    public float displayScale { get; init; }
+    public (int width, int height) PixelSize => (pixelW, pixelH);
+    /// <summary>The layout's room beyond the canvas on each side, in canvas pixels: the window's aspect laid out, not left empty.</summary>
+    public Vector2 spare { get; private set; }
     Backdrop baked;
     bool backdropBaked;
 
@@ -99,6 +105,7 @@ public sealed class Renderer : IDisposable
         pixelH = h;
         scale = MathF.Min(w / W, h / H);
         offset = new Vector2(MathF.Floor((w - W * scale) / 2f), MathF.Floor((h - H * scale) / 2f));
+        spare = Anchors.SpareOf(w, h);
         if (atlases != null) atlases.pixelScale = scale;
     }
 
@@ -107,7 +114,7 @@ public sealed class Renderer : IDisposable
     {
         get
         {
-            float k = pixelW > 0 ? Raylib.GetScreenWidth() / (float)pixelW : 1f;
+            float k = displayScale > 0 ? 1f / displayScale : pixelW > 0 ? Raylib.GetScreenWidth() / (float)pixelW : 1f;
             if (k <= 0f) k = 1f;
             return new Rectangle(offset.X * k, offset.Y * k, W * scale * k, H * scale * k);
         }
@@ -121,15 +128,15 @@ public sealed class Renderer : IDisposable
         Rlgl.Translatef(offset.X, offset.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
         shapes.PixelsPerUnit = scale;
-        // What rests beyond the canvas (a closed drawer, a window waiting below) stays unseen, as on a 16:10 screen.
+        // The layout reaches the window's edges (its spare room holds the anchored bars and the stretched dims);
+        // what rests beyond them (a closed drawer) stays unseen.
         if (cut)
         {
             // In pixels, window or layer alike (both are pixelW by pixelH): raylib's own cut would scale a
             // high-DPI window's numbers a second time.
-            int cw = (int)MathF.Ceiling(W * scale), ch = (int)MathF.Ceiling(H * scale);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)offset.X, pixelH - ((int)offset.Y + ch), cw, ch);
+            Rlgl.Scissor(0, 0, pixelW, pixelH);
         }
         layoutCut = cut;
     }
@@ -370,7 +377,7 @@ public sealed class Renderer : IDisposable
             // A text is centred on its box and may wrap past it: half a size sideways, a line and a half up and down.
             Text t => Grow(box, 0.5f * t.fontSize * scale + 2f, t.fontSize * scale + 2f),
             Sprite sp => PaintBounds(sp.shape, SpriteBox(rt.mainCamera!, at, sp), sp.material, sp.shape is Shape.Disc or Shape.Card, 1f, sp.glow),
-            _ => new Rectangle(-1, -1, W + 2, H + 2), // particles fly anywhere
+            _ => new Rectangle(-1 - spare.X, -1 - spare.Y, W + 2 + 2 * spare.X, H + 2 + 2 * spare.Y), // particles fly anywhere
         };
     }
 

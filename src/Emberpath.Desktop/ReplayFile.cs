@@ -39,7 +39,7 @@ public static class ReplayFile
         Keep("--seed", seed);
         for (int i = 0; i < options.Count; i++)
         {
-            bool takesValue = options[i] is "--lang" or "--autoplay" or "--scene";
+            bool takesValue = options[i] is "--lang" or "--autoplay" or "--scene" or "--size" or "--scale";
             if (takesValue && i + 1 < options.Count) { Keep(options[i], options[i + 1]); i++; }
             else Keep(options[i]);
         }

@@ -16,6 +16,8 @@ public sealed class GameObject
     public Vector2 size;
     /// <summary>Where inside the box the position sits: (0,0) bottom-left, (0.5,0.5) centre.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>The window's edges this screen element keeps to when the window's aspect gives the layout spare room.</summary>
+    public Anchor anchor;
 
     internal readonly List<GameObject> children = new();
     internal readonly List<Component> components = new();
@@ -76,9 +78,10 @@ public sealed class GameObject
     /// <summary>Position in its space: canvas pixels under a screen canvas, world units otherwise.</summary>
     public Vector2 position
     {
-        get => StartsSpace ? localPosition : parent!.position + parent.lossyScale * localPosition;
+        get => (StartsSpace ? localPosition : parent!.position + parent.lossyScale * localPosition) + AnchorShift;
         set
         {
+            value -= AnchorShift;
             if (StartsSpace) { localPosition = value; return; }
             var s = parent!.lossyScale;
             var d = value - parent.position;
@@ -100,14 +103,24 @@ public sealed class GameObject
     /// <summary>True when the object is drawn in canvas pixels rather than through the camera.</summary>
     public bool InScreenSpace => canvas is { worldSpace: false };
 
-    /// <summary>The element's box in root space, as (min corner, size).</summary>
+    /// <summary>Where keeping to its edges moves this element in the window's layout (nothing at 16:10).</summary>
+    Vector2 AnchorShift => anchor == Anchor.None ? Vector2.Zero : Anchors.Shift(anchor, runtime.spare);
+
+    /// <summary>The element's box in root space, as (min corner, size): one the canvas's size, or stretched wide, reaches
+    /// over the layout's spare room too, so a window's dim covers (and catches presses on) the whole window.</summary>
     public (Vector2 min, Vector2 size) Rect
     {
         get
         {
             var s = lossyScale;
             var sz = new Vector2(size.X * MathF.Abs(s.X), size.Y * MathF.Abs(s.Y));
-            return (position - pivot * sz, sz);
+            var min = position - pivot * sz;
+            var spare = runtime.spare;
+            if (spare == Vector2.Zero) return (min, sz);
+            bool covers = Anchors.CoversCanvas(sz) && InScreenSpace;
+            if (covers || (anchor & Anchor.Wide) != 0) { min.X -= spare.X; sz.X += 2 * spare.X; }
+            if (covers) { min.Y -= spare.Y; sz.Y += 2 * spare.Y; }
+            return (min, sz);
         }
     }
 

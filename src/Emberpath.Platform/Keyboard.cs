@@ -209,7 +209,7 @@ public sealed class Keyboard
         if (use == KeyUse.None || (!targets && use == KeyUse.Target)) return false;
         if (targets && use == KeyUse.Press && o != picked) return false; // a picked thing goes onto things, not buttons
         var at = runtime.CanvasPointOf(o);
-        if (at.X < 0 || at.Y < 0 || at.X > Runtime.CanvasWidth || at.Y > Runtime.CanvasHeight) return false;
+        if (!runtime.InLayout(at)) return false;
         if (!o.InScreenSpace)
         {
             var c = o.GetComponent<Collider2D>();

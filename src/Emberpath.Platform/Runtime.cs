@@ -16,6 +16,13 @@ public sealed class Runtime
 {
     public const float CanvasWidth = 1280, CanvasHeight = 800;
     public const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>The room the window's aspect gives the layout beyond the 1280 × 800 canvas on each side, in canvas
+    /// pixels (x on a wider window, y on a taller one; none at 16:10 and headless): what keeps to an edge moves out by it.</summary>
+    public Vector2 spare;
+
+    /// <summary>Whether a canvas point lies in the window's layout, its spare room included.</summary>
+    public bool InLayout(Vector2 p) =>
+        p.X >= -spare.X && p.Y >= -spare.Y && p.X <= CanvasWidth + spare.X && p.Y <= CanvasHeight + spare.Y;
 
     [ThreadStatic] static Runtime? current;
     public static Runtime? Current => current;

@@ -8,7 +8,7 @@ public sealed class ScriptException(string message) : Exception(message);
 /// <summary>
 /// A replayable list of input steps, one per line: <c>wait S</c>, <c>press X Y</c>, <c>move X Y</c>,
 /// <c>release X Y</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 S</c> (or <c>drag TARGET</c>, held in place), <c>key escape</c>,
-/// <c>wheel N</c>, <c>screenshot FILE</c>; <c>and STEP</c> runs a one-frame step on the frame of the step before
+/// <c>wheel N</c>, <c>window W H</c> (a replay's window size in pixels: the layout follows it), <c>screenshot FILE</c>; <c>and STEP</c> runs a one-frame step on the frame of the step before
 /// (a recorded session's press and release in one frame). Coordinates are canvas pixels with the origin top-left, as read off a
 /// screenshot; a point may instead name a target (<c>tile:3</c>, <c>event</c>) that the game resolves when the step
 /// runs. A drag from a target alone (<c>drag pick:0</c>) lets go where it took hold.
@@ -16,7 +16,7 @@ public sealed class ScriptException(string message) : Exception(message);
 /// </summary>
 public sealed class Script
 {
-    enum Op { Press, Move, Release, Back, Wheel, Key, Screenshot }
+    enum Op { Press, Move, Release, Back, Wheel, Key, Screenshot, Window }
 
     /// <summary>The keys a script may press, by the names it gives them; a number key is its digit.</summary>
     static readonly Dictionary<string, GameKey> KeyNames = new()
@@ -51,6 +51,12 @@ public sealed class Script
     /// <summary>Names a target ("tile:3") as a canvas point, y up; null when there is no such target now.</summary>
     public Func<string, Vector2?>? resolveTarget;
 
+    /// <summary>The window's size in pixels a replay's last window step gave: the layout is laid out for it (the
+    /// session's own), whatever size the window has got to yet. Null until such a step.</summary>
+    public (int width, int height)? windowSize { get; private set; }
+    /// <summary>Asks the host's window for a size in pixels (a replay's resize).</summary>
+    public Action<int, int>? resize;
+
     public static Script Parse(string text)
     {
         var s = new Script();
@@ -63,8 +69,8 @@ public sealed class Script
             var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (w[0] == "and")
             {
-                if (w.Length < 2 || w[1] is not ("press" or "move" or "release" or "key" or "wheel") || cursor == 0)
-                    throw new ScriptException($"Script line {lineNo}: \"and\" joins a press, move, release, key or wheel to the step before.");
+                if (w.Length < 2 || w[1] is not ("press" or "move" or "release" or "key" or "wheel" or "window") || cursor == 0)
+                    throw new ScriptException($"Script line {lineNo}: \"and\" joins a press, move, release, key, wheel or window to the step before.");
                 w = w[1..];
                 cursor--;
             }
@@ -113,6 +119,14 @@ public sealed class Script
                     Need(w, 2, lineNo);
                     s.actions.Add(new Action(cursor++, Op.Wheel, default, default, ReadFloat(w[1], lineNo), null, lineNo));
                     break;
+                case "window":
+                {
+                    Need(w, 3, lineNo);
+                    float ww = ReadFloat(w[1], lineNo), wh = ReadFloat(w[2], lineNo);
+                    if (ww is < 1 or > 16384 || wh is < 1 or > 16384) throw new ScriptException($"Script line {lineNo}: a window's size is 1 to 16384 pixels each way.");
+                    s.actions.Add(new Action(cursor++, Op.Window, new Point(new Vector2(MathF.Round(ww), MathF.Round(wh))), default, 0, null, lineNo));
+                    break;
+                }
                 case "screenshot":
                     if (w.Length < 2) throw new ScriptException($"Script line {lineNo}: screenshot needs a file name.");
                     s.actions.Add(new Action(cursor++, Op.Screenshot, default, default, 0, line["screenshot".Length..].Trim(), lineNo));
@@ -186,6 +200,10 @@ public sealed class Script
                     else runtime.keyboard.Press((GameKey)(int)a.t);
                     break;
                 case Op.Screenshot: shot = a.file; break;
+                case Op.Window:
+                    windowSize = ((int)a.a.at.X, (int)a.a.at.Y);
+                    resize?.Invoke((int)a.a.at.X, (int)a.a.at.Y);
+                    break;
             }
         }
         return shot;

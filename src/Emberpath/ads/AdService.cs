@@ -204,6 +204,7 @@ public sealed class AdService : Component, IFrameHook, IDumpState
         var canvas = Ui.Canvas(rt, "AdOfferCanvas", 11);
         var button = Ui.Button(canvas, "AdButton", new Vector2(1060, 756), new Vector2(64, 64), Gold,
             () => rt.Single<AdService>()?.ApReward(), Shape.Disc);
+        button.gameObject.anchor = Anchor.Top | Anchor.Right; // in the top bar, beside the sound button
         Ui.Icon(button.gameObject, "Icon", UiIcons.Of("bonusIcon"), new Vector2(0, 8), 34, Ink);
         Ui.Label(button.gameObject, "Text", "+" + ApRewardPoints.ToString(CultureInfo.InvariantCulture) + " AP", new Vector2(0, -18), new Vector2(60, 20), 14, Ink).bold = true;
     }

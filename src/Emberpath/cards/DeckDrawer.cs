@@ -18,15 +18,18 @@ public static class DeckDrawer
         var canvas = Ui.Canvas(rt, "SkillCardCanvas", 40);
         var drawerObject = Ui.Element(canvas, "DeckDrawer", Vector2.Zero, new Vector2(1280, Height));
         drawerObject.pivot = Vector2.Zero;
+        drawerObject.anchor = Anchor.Bottom; // rises from the window's bottom edge, its panel the window's width
         var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -Height), openPosition = Vector2.Zero, swipes = gm.screen.touchCatcher });
         DrawerHandle.Add(drawerObject, Height, Panel.WithAlpha(0.96f), Cream.WithAlpha(0.6f)); // pull down past its reach to close
         var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, Height / 2), new Vector2(1280, Height), Panel, Shape.Rect, raycast: true);
+        panel.gameObject.anchor = Anchor.Wide;
         var content = Ui.Element(panel.gameObject, "Cards", new Vector2(-640, 0), Vector2.Zero);
         var hint = Texts.Label(panel.gameObject, "EmptyHint", "deckEmpty", Vector2.Zero, new Vector2(900, 40), 24, Cream.WithAlpha(0.7f));
         var row = panel.gameObject.AddComponent(new DeckRow { screen = gm.screen, drawer = drawer, content = content, emptyHint = hint.gameObject });
 
         // The tab sits in the top bar, clear of the field's bottom strip (the hint, the end-turn control).
         var tab = Ui.Button(canvas, "DeckButton", new Vector2(420, 760), new Vector2(150, 52), Panel, drawer.Toggle);
+        tab.gameObject.anchor = Anchor.Top | Anchor.Left;
         Ui.Icon(tab.gameObject, "Icon", UiIcons.Of("deckIcon"), new Vector2(-42, 0), 36, Cream);
         Texts.Label(tab.gameObject, "Text", "deck", new Vector2(18, 0), new Vector2(90, 40), 22, Cream);
 

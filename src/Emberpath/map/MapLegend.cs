@@ -28,6 +28,7 @@ public static class MapLegend
         // From a margin before the first disc to one past the last name.
         float from = Left - 64, width = (Kinds.Length - 1) * Step + 138;
         var strip = Ui.Image(canvas, "Legend", new Vector2(from + width / 2, Y), new Vector2(width, 52), Surface.Panel, Shape.Rounded);
+        strip.gameObject.anchor = Anchor.Bottom;
         for (int i = 0; i < Kinds.Length; i++)
         {
             var (kind, picture, key) = Kinds[i];

@@ -111,7 +111,7 @@ public sealed class StageIcon : Component, IFrameHook, IPressable, IKeyTarget
         var cam = runtime.mainCamera;
         if (cam == null) return;
         var p = cam.WorldToCanvas(gameObject.position);
-        if (p.X < 0 || p.X > Runtime.CanvasWidth || p.Y < 0 || p.Y > Runtime.CanvasHeight) return;
+        if (!runtime.InLayout(p)) return;
         if (!pointer.releasedThisFrame) return;
         // A press held to read the tile's tip does not also walk there.
         if (tip is { heldThisPress: true }) { tip.heldThisPress = false; return; }

@@ -125,15 +125,19 @@ public static class StageScene
         gm.screen.touchCatcher = catcher;
         var stageLabel = Texts.Label(hud, "StageLabel", "stage", new Vector2(640, 760), new Vector2(300, 44), 30, Cream);
         stageLabel.gameObject.AddComponent(new StageNumberSuffix { stage = rules.stage });
+        stageLabel.gameObject.anchor = Anchor.Top; // the top bar keeps to the window's top edge, its ends to the corners
         gm.apText = Counter(hud, "AP", data.hudIcons["apIcon"], Color.Hex("#f2d64b"), new Vector2(70, 760));
         gm.diaText = Counter(hud, "Dia", data.hudIcons["diaIcon"], Color.Hex("#7fd0ff"), new Vector2(230, 760));
         gm.diaText.gameObject.AddComponent(new RefreshDiaText { state = game.state });
         var sound = Ui.Button(hud, "SoundButton", new Vector2(1140, 756), new Vector2(64, 64), Panel, gm.SoundOnOff, Shape.Disc);
+        sound.gameObject.anchor = Anchor.Top | Anchor.Right;
         gm.soundImg = Ui.Icon(sound.gameObject, "Icon", data.soundIcons[0], Vector2.Zero, 40, Cream);
         var options = Ui.Button(hud, "OptionsButton", new Vector2(1220, 756), new Vector2(64, 64), Panel, gm.ShowOption, Shape.Disc);
+        options.gameObject.anchor = Anchor.Top | Anchor.Right;
         Ui.Icon(options.gameObject, "Icon", data.hudIcons["optionsIcon"], Vector2.Zero, 40, Cream);
         var saveNote = Ui.Label(hud, "SaveTroubleNote", "", new Vector2(640, 722), new Vector2(760, 28), 18, Color.Hex("#f08a6c"));
         saveNote.gameObject.AddComponent<SaveTroubleNote>();
+        saveNote.gameObject.anchor = Anchor.Top;
 
         StatusDrawer(rt, gm, manager, data);
         Cards.DeckDrawer.Build(rt, gm);
@@ -228,6 +232,7 @@ public static class StageScene
     static Text Counter(GameObject hud, string name, string icon, Color color, Vector2 at)
     {
         var frame = Ui.Image(hud, name + "Counter", at + new Vector2(30, 0), new Vector2(140, 52), Panel, Shape.Rounded);
+        frame.gameObject.anchor = Anchor.Top | Anchor.Left;
         Ui.Icon(frame.gameObject, "Icon", icon, new Vector2(-44, 0), 36, color);
         return Ui.Label(frame.gameObject, name + "Text", "0", new Vector2(14, 0), new Vector2(90, 44), 30, Cream);
     }
@@ -238,9 +243,11 @@ public static class StageScene
         var canvas = Ui.Canvas(rt, "StatusCanvas", 30);
         var drawerObject = Ui.Element(canvas, "StatusDrawer", Vector2.Zero, new Vector2(1280, 420));
         drawerObject.pivot = Vector2.Zero;
+        drawerObject.anchor = Anchor.Bottom; // rises from the window's bottom edge, its panel the window's width
         var drawer = drawerObject.AddComponent(new Drawer { closedPosition = new Vector2(0, -420), openPosition = Vector2.Zero, swipes = gm.screen.touchCatcher });
         DrawerHandle.Add(drawerObject, 420, Panel, Cream.WithAlpha(0.6f)); // pull down past its reach to close
         var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, 210), new Vector2(1280, 420), Panel, Shape.Rect, raycast: true);
+        panel.gameObject.anchor = Anchor.Wide;
         var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
         _ = panel; _ = container;
         var status = Ui.Label(drawerObject, "StatusText", "", new Vector2(1040, 230), new Vector2(440, 360), 22, Cream, TextAlign.Left, rich: true);
@@ -249,6 +256,7 @@ public static class StageScene
         {
             if (drawer.isOpen) drawer.Close(); else { manager.ShowStatus(); drawer.Open(); }
         });
+        tab.gameObject.anchor = Anchor.Left; // the party's tab sits in the window's bottom-left corner
         Ui.Icon(tab.gameObject, "Icon", data.hudIcons["partyIcon"], new Vector2(-34, 0), 36, Cream);
         Texts.Label(tab.gameObject, "Text", "party", new Vector2(22, 0), new Vector2(72, 40), 20, Cream).bestFit = true; // one line in every language
         drawer.Closed += manager.BringFormationBack;

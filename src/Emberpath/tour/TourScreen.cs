@@ -35,6 +35,9 @@ public static class TourScreen
         // Beside the party tab (bottom left, above the drawer's top edge) and under the deck tab (top bar).
         var statusHint = Hint(overlay, "StatusHint", "tourStatus", new Vector2(360, 120), new Vector2(-195, -50));
         var cardHint = Hint(overlay, "CardHint", "tourCards", new Vector2(420, 650), new Vector2(0, 62));
+        // Each hint keeps to the corner of what it points at: the party tab's and the deck button's.
+        statusHint.gameObject.anchor = Anchor.Bottom | Anchor.Left;
+        cardHint.gameObject.anchor = Anchor.Top | Anchor.Left;
         statusHint.gameObject.SetActive(false);
         cardHint.gameObject.SetActive(false);
         overlay.SetActive(false);

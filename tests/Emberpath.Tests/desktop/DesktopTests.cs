@@ -25,6 +25,8 @@ public class CommandLineTests
     [InlineData("--mute --seed 3 --mute", "The option --mute is given twice.")]
     [InlineData("--size 1920", "--size takes WIDTHxHEIGHT in pixels from 640x400 up, such as 1920x1080, not \"1920\".")]
     [InlineData("--size 320x200", "--size takes WIDTHxHEIGHT in pixels from 640x400 up, such as 1920x1080, not \"320x200\".")]
+    [InlineData("--scale 8", "--scale takes the display's scale from 0.5 to 4, such as 2 or 1.5, not \"8\".")]
+    [InlineData("--scale 2x", "--scale takes the display's scale from 0.5 to 4, such as 2 or 1.5, not \"2x\".")]
     public void Mistakes_get_one_sentence(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));

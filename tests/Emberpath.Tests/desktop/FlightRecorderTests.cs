@@ -28,12 +28,13 @@ public class FlightRecorderTests
             r.Release(11, new Vector2(120.5f, 690)); // the same frame as the move
             r.Back(40);
             r.Wheel(41, -1);
+            r.Window(41, 1920, 1080);
             r.Flush(300_000); // past a script's longest wait
         }
         var text = File.ReadAllText(FlightRecorder.SessionFile(dir, 1));
         Assert.StartsWith("# Emberpath replay\n", text);
         Assert.Contains("# seed 42\n# options --lang ja\n", text);
-        Assert.Contains("wait 0.166667\npress 100 100\nmove 120.5 110\nand release 120.5 110\nwait 0.466667\nkey escape\nwheel -1\n", text);
+        Assert.Contains("wait 0.166667\npress 100 100\nmove 120.5 110\nand release 120.5 110\nwait 0.466667\nkey escape\nwheel -1\nand window 1920 1080\n", text);
         Assert.Equal(300_000, Script.Parse(text).Length);
         Assert.Equal(["--seed", "42", "--lang", "ja", "--script", FlightRecorder.SessionFile(dir, 1), "--frames", "9"],
             ReplayFile.Expand(["--replay", FlightRecorder.SessionFile(dir, 1), "--frames", "9"]));
@@ -50,6 +51,29 @@ public class FlightRecorderTests
         var err = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(180_000)) { p.Kill(true); throw new TimeoutException("The game did not close."); }
         return (p.ExitCode, err.Result);
+    }
+
+    /// <summary>The layout follows the window, so a replay lays out for the session's window: a press recorded on the
+    /// options button where a 16:9 window puts it (past the 16:10 canvas's right edge) still opens the options.</summary>
+    [SkippableFact]
+    public void A_replay_lays_out_for_the_window_size_its_session_had()
+    {
+        var why = DesktopSmokeTests.WhyNoWindow();
+        Skip.If(why != null, why);
+        var root = Directory.CreateTempSubdirectory("emberpath-replay-size").FullName;
+        var x = (1220 + Anchors.SpareOf(1920, 1080).X).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (name, window) in new[] { ("wide", "window 1920 1080\n"), ("same", "") })
+        {
+            var data = Path.Combine(root, name);
+            Emberpath.Simulator.SampleSave.Write(data);
+            var script = Path.Combine(root, name + ".txt");
+            File.WriteAllText(script, $"{window}wait 2\ntap {x} 44\nwait 0.6\n");
+            var (code, err) = Run($"--data-dir \"{data}\" --seed 3 --mute --script \"{script}\" --dump-state \"{root}/{name}.json\"");
+            Assert.True(code == 0, err);
+        }
+        Assert.Contains("\"window\": \"options\"", File.ReadAllText(Path.Combine(root, "wide.json")));
+        Assert.DoesNotContain("\"window\": \"options\"", File.ReadAllText(Path.Combine(root, "same.json"))); // past the 16:10 window's edge
+        Directory.Delete(root, true);
     }
 
     [SkippableFact]
