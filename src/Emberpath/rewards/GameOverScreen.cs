@@ -55,6 +55,7 @@ public sealed class GameOver : Component
         int seconds = s.playTime;
         int stage = runtime.FindComponent<Map.StageNumberSuffix>()?.stage ?? s.stageLevel; // the stage the title bar names
         summary.text = TextTable.Of("runStage").In(l) + "  " + stage.ToString(CultureInfo.InvariantCulture) + "\n"
+            + TextTable.Of("runBattles").In(l) + "  " + gm.game.tally.battlesWon.ToString(CultureInfo.InvariantCulture) + "\n"
             + TextTable.Of("runCards").In(l) + "  " + gm.game.deck.haveCardList.Count.ToString(CultureInfo.InvariantCulture) + "\n"
             + TextTable.Of("runTime").In(l) + "  " + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
     }
