@@ -241,8 +241,7 @@ public static class StageScene
         var panel = Ui.Image(drawerObject, "Panel", new Vector2(640, 210), new Vector2(1280, 420), Panel, Shape.Rect, raycast: true);
         var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
         _ = panel; _ = container;
-        var status = Ui.Label(drawerObject, "StatusText", "", new Vector2(1040, 230), new Vector2(440, 360), 22, Cream, TextAlign.Left, rich: true);
-        gm.screen.statusText = status;
+        gm.screen.memberSheet = Party.MemberSheet.Build(drawerObject, gm.screen);
         var tab = Ui.Button(drawerObject, "StatusButton", new Vector2(80, 460), new Vector2(120, 64), Panel, () =>
         {
             if (drawer.isOpen) drawer.Close(); else { manager.ShowStatus(); drawer.Open(); }

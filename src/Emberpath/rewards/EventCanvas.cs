@@ -69,6 +69,7 @@ public sealed class EventCanvas : Component, IEventView
         descText.text = "";
         descText.color = descText.color.WithAlpha(1f);
         if (screen.statusText != null) screen.statusText.text = "";
+        screen.memberSheet?.Clear();
         screen.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
         events.ShowEvent();
         tempPlayer = events.tempPlayer is { } m ? screen.cardParent?.playerCards[(int)m.characterJob] : null;
