@@ -17,6 +17,7 @@ public static class SampleSave
         });
         saves.SaveInt(SaveFile.LevelFile, 1);
         saves.Save(SaveFile.SkillCardId, new SkillCardsRecord { haveCardList = { 7, 1, 35, 18, 24, 45 }, needAps = { 5, 5, 20, 10, 10, 5 } });
+        saves.Save(SaveFile.RunTallyId, new RunTallyRecord { battlesWon = 4 });
         foreach (var line in log.lines) Console.Error.WriteLine(line);
         return log.lines.Count == 0 ? 0 : 1;
     }

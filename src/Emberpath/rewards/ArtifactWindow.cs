@@ -23,7 +23,7 @@ public static class ArtifactWindow
     {
         var data = ArtifactCatalog.Data;
         var window = Ui.Canvas(rt, "ArtifactCanvas", SortingOrder);
-        var frame = WindowFrame.Build(window, "Panel", new Vector2(940, 410), new Vector2(540, 500), null);
+        var frame = WindowFrame.Build(window, "Panel", new Vector2(940, 410), new Vector2(540, 460), null);
         var p = frame.page;
         p.localScale = new Vector2(0f, 1f); // opens by growing across
         frame.title.gameObject.AddComponent(new SelectLanguage { lang = data.title });
@@ -36,7 +36,7 @@ public static class ArtifactWindow
         parent.effects = new Text[slots];
         for (int i = 0; i < slots; i++)
         {
-            var at = new Vector2((i - (slots - 1) / 2f) * SlotSpacing, 60);
+            var at = new Vector2((i - (slots - 1) / 2f) * SlotSpacing, 40);
             var well = Ui.Image(p, "Well" + i, at, new Vector2(ArtifactSize + 18), Color.Hex("#e2d3b2"), Shape.Disc);
             _ = well;
             parent.positions[i] = Ui.Element(p, "Slot" + i, at, new Vector2(ArtifactSize));
@@ -46,8 +46,8 @@ public static class ArtifactWindow
             parent.names[i] = name;
             parent.effects[i] = Ui.Label(p, "Effect" + i, "", at + new Vector2(0, -110), new Vector2(SlotSpacing - 6, 24), 15, Ink);
         }
-        parent.descText = Ui.Label(p, "DescText", "", new Vector2(0, -124), new Vector2(470, 56), 18, Ink);
-        Localised(p, "Hint", data.hint, new Vector2(0, -196), new Vector2(470, 50), 16).color = Ink;
+        parent.descText = Ui.Label(p, "DescText", "", new Vector2(0, -112), new Vector2(470, 56), 18, Ink);
+        Localised(p, "Hint", data.hint, new Vector2(0, -178), new Vector2(470, 50), 16).color = Ink;
         parent.artifacts = new Template[Artifacts.Kinds];
         for (int k = 0; k < Artifacts.Kinds; k++) parent.artifacts[k] = ArtifactTemplate((ArtifactType)k);
 
