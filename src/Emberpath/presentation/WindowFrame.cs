@@ -56,6 +56,15 @@ public sealed class WindowFrame
         return f;
     }
 
+    /// <summary>The window's emblem at the band's left end; the title narrows on both sides to stay clear of it and centred.</summary>
+    public Image BandIcon(string icon, Color color, float size = 44f)
+    {
+        float x = -band.size.X / 2 + 16 + size / 2;
+        var image = Ui.Icon(band, "Icon", icon, new Vector2(x, 0), size, color);
+        title.gameObject.size = new Vector2(band.size.X - 2 * (size + 32), title.gameObject.size.Y);
+        return image;
+    }
+
     /// <summary>The dim under a window: it takes the pointer so nothing behind is pressed (a tap on it does
     /// <paramref name="tap"/> when given, as the event and the meeting move on by a tap anywhere).</summary>
     public static Image Dim(GameObject parent, Vector2 at, Vector2 size, Action? tap = null, string name = "Dim")

@@ -27,7 +27,7 @@ public static class ArtifactWindow
         var p = frame.page;
         p.localScale = new Vector2(0f, 1f); // opens by growing across
         frame.title.gameObject.AddComponent(new SelectLanguage { lang = data.title });
-        Ui.Icon(frame.band, "Icon", data.windowIcon, new Vector2(-220, 0), 44, TitleScreen.Gold);
+        frame.BandIcon(data.windowIcon, TitleScreen.Gold);
 
         var parent = window.AddComponent(new ArtifactParent { gm = gm, panel = p });
         int slots = data.slots;

@@ -134,7 +134,7 @@ public sealed class CardGetEvent : Component
         var fadeIn = panel.AddComponent(new CanvasGroupFadeEvent { fadeTime = FadeInSeconds });
         WindowFrame.Dim(panel, Vector2.Zero, new Vector2(1280, 800));
         var board = WindowFrame.Build(panel, "Board", Vector2.Zero, new Vector2(860, 600), "cardRewardTitle", raycast: false);
-        Ui.Icon(board.band, "Icon", UiIcons.Of("cardRewardIcon"), new Vector2(-360, 0), 44, Gold);
+        board.BandIcon(UiIcons.Of("cardRewardIcon"), Gold);
         // The pick marker: a gold ring behind the slot that was taken.
         var marker = Ui.Image(panel, "PickMarker", Vector2.Zero, new Vector2(260, 330), Gold.WithAlpha(0.35f), Shape.Rounded);
         Ui.Icon(marker.gameObject, "Check", UiIcons.Of("pickedIcon"), Vector2.Zero, 120, Color.Hex("#4f9a5c"));

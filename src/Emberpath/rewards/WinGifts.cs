@@ -36,7 +36,7 @@ public sealed class WinGifts : Component, IRewardsView
         var window = Ui.Element(canvas, "BonusWindow", new Vector2(940, 400), Vector2.Zero);
         var frame = WindowFrame.Build(window, "Panel", Vector2.Zero, new Vector2(520, 440), "rewardTitle");
         var p = frame.page;
-        Ui.Icon(frame.band, "Icon", UiIcons.Of("bonusIcon"), new Vector2(-210, 0), 44, Gold);
+        frame.BandIcon(UiIcons.Of("bonusIcon"), Gold);
         var hint = Texts.Label(p, "Hint", "rewardHint", new Vector2(0, 124), new Vector2(480, 32), 19, Ink.WithAlpha(0.8f));
         hint.bestFit = true;
         Ui.Image(p, "Rule", new Vector2(0, 100), new Vector2(440, 2), Gold.WithAlpha(0.6f));
