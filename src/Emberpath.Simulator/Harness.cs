@@ -205,6 +205,7 @@ public static class Fuzz
         "GameManager" => new GameManagerRecord(),
         "SkillCard" => new SkillCardsRecord(),
         "Companions" => new CompanionsRecord(),
+        "RunTally" => new RunTallyRecord(),
         _ when tag.Length == 2 && tag[0] == 'P' => new PlayerCardRecord(),
         _ => null,
     };
@@ -249,6 +250,7 @@ public static class Fuzz
             case GameManagerRecord: { var x = saves.Load<GameManagerRecord>("Data?tag=" + tag, out r); x?.Write(w); break; }
             case SkillCardsRecord: { var x = saves.Load<SkillCardsRecord>("Data?tag=" + tag, out r); x?.Write(w); break; }
             case CompanionsRecord: { var x = saves.Load<CompanionsRecord>("Data?tag=" + tag, out r); x?.Write(w); break; }
+            case RunTallyRecord: { var x = saves.Load<RunTallyRecord>("Data?tag=" + tag, out r); x?.Write(w); break; }
             default: { var x = saves.Load<PlayerCardRecord>("Data?tag=" + tag, out r); x?.Write(w); break; }
         }
         return (r, w.Span.ToArray());

@@ -25,6 +25,7 @@ public static class SampleSave
         deck.haveCardList.AddRange(cards ?? Cards);
         deck.needAps.AddRange(cards != null ? cards.Select(_ => 5) : Costs);
         saves.Save(SaveFile.SkillCardId, deck);
+        saves.Save(SaveFile.RunTallyId, new RunTallyRecord { battlesWon = 4 });
         foreach (var line in log.lines) Console.Error.WriteLine(line);
         return log.lines.Count == 0 ? 0 : 1;
     }

@@ -635,6 +635,7 @@ public sealed class Battle
         if (battleEnding || LivingEnemyCount(except: enemy) > 0) yield break;
         battleEnding = true;
         if (companion >= 0) { game.JoinCompanion(companion); companion = -1; }
+        game.CountBattleWon();
         Cue(BattleCue.BattleWon);
     }
 

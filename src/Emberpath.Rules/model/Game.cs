@@ -106,9 +106,14 @@ public sealed class Game
     public Func<int, Data.Content.StageContent> stageContent = Data.Content.Stage;
     /// <summary>Where the run is kept; none for a game that keeps nothing (the fast runner).</summary>
     public SaveFile? saves;
-    (string, ISaveRecord)[]? wholeRun, wholeRunWithCompanions;
+    /// <summary>The run's records as each save writes them: by whether the companions' and the tally's entries go too.</summary>
+    readonly (string, ISaveRecord)[]?[] wholeRuns = new (string, ISaveRecord)[]?[4];
     /// <summary>The save holds the companions' entry (or will after the next save): each later save rewrites it.</summary>
     bool companionsKept;
+    /// <summary>The battles won this run, for its summary; reset with a new run.</summary>
+    public readonly RunTallyRecord tally = new();
+    /// <summary>The save holds the tally's entry: each later save rewrites it (a run that never won keeps the file as it was).</summary>
+    bool tallyKept;
 
     public Game(IRandom rules, IGameTime time, MemberStart[] starts, CardTemplate[]? catalogue = null)
     {
@@ -144,6 +149,8 @@ public sealed class Game
         var start = Data.Content.NewGameValues;
         state.NewGame(start.Dia, start.apPoint, start.isFirstBattle);
         this.saves = saves;
+        tally.Clear();
+        tallyKept = false;
         LoadCompanions();
         OpenStage(stage);
     }
@@ -176,6 +183,8 @@ public sealed class Game
         rewards = from.rewards.CopyFor(this);
         saves = from.saves?.InMemoryCopy();
         companionsKept = from.companionsKept;
+        tally.CopyFrom(from.tally);
+        tallyKept = from.tallyKept;
         stageContent = from.stageContent;
         odds = from.odds;
         sceneStarted = from.sceneStarted;
@@ -202,6 +211,8 @@ public sealed class Game
         cardReward.Reset();
         rewards.Reset();
         companionsKept = false;
+        tally.Clear();
+        tallyKept = false;
         sceneStarted = false;
     }
 
@@ -306,27 +317,11 @@ public sealed class Game
     public void CallSave()
     {
         if (saves == null) return;
-        if (wholeRun == null)
-        {
-            // The run's records in the file's order: the game state, the deck, then the members by slot.
-            wholeRun = new (string, ISaveRecord)[2 + party.members.Length];
-            wholeRun[0] = (SaveFile.GameManagerId, state);
-            wholeRun[1] = (SaveFile.SkillCardId, deck);
-            for (int i = 0; i < party.members.Length; i++)
-                wholeRun[i + 2] = (SaveFile.PlayerCardId((int)party.members[i].characterJob), party.members[i]);
-        }
-        // A run that never met a companion keeps the file as it always was; once one joined, the entry stays and follows.
-        if (companionsKept || party.companions.joined.Count > 0)
-        {
-            if (wholeRunWithCompanions == null)
-            {
-                wholeRunWithCompanions = new (string, ISaveRecord)[wholeRun.Length + 1];
-                wholeRun.CopyTo(wholeRunWithCompanions, 0);
-                wholeRunWithCompanions[^1] = (SaveFile.CompanionsId, party.companions);
-            }
-            companionsKept = saves.SaveWhole(wholeRunWithCompanions) || companionsKept;
-        }
-        else saves.SaveWhole(wholeRun);
+        // A run that never met a companion or won a battle keeps the file as it always was; once an entry is there, it stays and follows.
+        bool companions = companionsKept || party.companions.joined.Count > 0, won = tallyKept || tally.battlesWon > 0;
+        bool saved = saves.SaveWhole(WholeRun(companions, won));
+        if (companions) companionsKept = saved || companionsKept;
+        if (won) tallyKept = saved || tallyKept;
         saves.SaveInt(SaveFile.LevelFile, state.stageLevel);
     }
 
@@ -343,6 +338,8 @@ public sealed class Game
     {
         if (saves == null || !saves.Exists(SaveFile.DataFile)) return;
         saves.LoadInto<GameManagerRecord>(SaveFile.GameManagerId, state);
+        // A save from before the tally has no entry: its count starts at 0.
+        if (saves.Load<RunTallyRecord>(SaveFile.RunTallyId) is { } won) { tally.CopyFrom(won); tallyKept = true; }
         if (saves.Load<SkillCardsRecord>(SaveFile.SkillCardId) is { } kept) LoadDeck(kept);
     }
 
@@ -379,6 +376,23 @@ public sealed class Game
         }
     }
 
+    /// <summary>The run's records in the file's order: the game state, the deck, the members by slot, then the
+    /// companions and the tally when they go too; made once per kind of save.</summary>
+    (string, ISaveRecord)[] WholeRun(bool companions, bool won)
+    {
+        int kind = (companions ? 1 : 0) + (won ? 2 : 0);
+        if (wholeRuns[kind] is { } made) return made;
+        var list = new List<(string, ISaveRecord)> { (SaveFile.GameManagerId, state), (SaveFile.SkillCardId, deck) };
+        for (int i = 0; i < party.members.Length; i++)
+            list.Add((SaveFile.PlayerCardId((int)party.members[i].characterJob), party.members[i]));
+        if (companions) list.Add((SaveFile.CompanionsId, party.companions));
+        if (won) list.Add((SaveFile.RunTallyId, tally));
+        return wholeRuns[kind] = list.ToArray();
+    }
+
+    /// <summary>A battle is won: the run's tally counts it (the next save keeps it).</summary>
+    public void CountBattleWon() => tally.battlesWon++;
+
     /// <summary>A member's saved record; without a save file the member starts from its template.</summary>
     public void LoadMember(Member m)
     {
@@ -395,6 +409,7 @@ public sealed class Game
         deck.Empty();
         foreach (var m in party.members) m.ResetToStart();
         party.companions.joined.Clear(); // companions belong to the run: a lost run starts again without them
+        tally.Clear();
         CallSave();
     }
 }

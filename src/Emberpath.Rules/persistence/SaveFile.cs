@@ -19,7 +19,8 @@ public readonly record struct SaveBackup(string file, int stage, int saveNumber,
 public sealed class SaveFile
 {
     public const string DataFile = "Data", LevelFile = "Level";
-    public const string GameManagerId = "Data?tag=GameManager", SkillCardId = "Data?tag=SkillCard", CompanionsId = "Data?tag=Companions";
+    public const string GameManagerId = "Data?tag=GameManager", SkillCardId = "Data?tag=SkillCard", CompanionsId = "Data?tag=Companions",
+        RunTallyId = "Data?tag=RunTally";
     public const string ArtifactOfferId = "Data?tag=ArtifactOffer";
     public static string PlayerCardId(int slot) => "Data?tag=P" + slot;
 
@@ -360,9 +361,9 @@ public sealed class SaveFile
         return q < 0 ? (identifier, "") : (identifier[..q], identifier[(q + 5)..]);
     }
 
-    /// <summary>Tags the game writes: the game state, the deck, the companions, a member by its slot, and a bare file's empty tag.</summary>
+    /// <summary>Tags the game writes: the game state, the deck, the companions, the run's tally, a member by its slot, and a bare file's empty tag.</summary>
     static bool IsGameTag(string tag) =>
-        tag is "" or "GameManager" or "SkillCard" or "Companions" or "ArtifactOffer" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
+        tag is "" or "GameManager" or "SkillCard" or "Companions" or "ArtifactOffer" or "RunTally" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
 
     /// <summary>The hash of a record's type name stored in its entry, over UTF-16 code units.</summary>
     public static int TypeHash(string name)

@@ -170,17 +170,17 @@ public sealed class AdService : Component, IFrameHook, IDumpState
         var ads = canvas.AddComponent<AdService>();
 
         var card = Ui.Image(canvas, "SponsorCard", new Vector2(640, 400), new Vector2(1280, 800), Color.Hex("#14151f"), Shape.Rect, raycast: true).gameObject;
-        var face = Ui.Image(card, "Face", Vector2.Zero, new Vector2(620, 420), Cream, Shape.Card);
-        face.shadow = true;
-        Ui.Icon(face.gameObject, "Icon", UiIcons.Of("emberIcon"), new Vector2(0, 90), 130, Color.Hex("#d9774b"));
-        Texts.Label(face.gameObject, "Title", "sponsorTitle", new Vector2(0, -40), new Vector2(560, 50), 34, Ink).bold = true;
-        Texts.Label(face.gameObject, "Text", "sponsorText", new Vector2(0, -95), new Vector2(560, 44), 22, Ink);
-        var count = Ui.Image(card, "Countdown", new Vector2(560, 340), new Vector2(64, 64), Panel, Shape.Disc);
-        ads.countdown = Ui.Label(count.gameObject, "Text", "5", Vector2.Zero, new Vector2(60, 50), 30, Cream);
-        ads.countdownRing = Ui.Image(count.gameObject, "Ring", Vector2.Zero, new Vector2(78, 78), Gold, Shape.Ring);
+        var frame = WindowFrame.Build(card, "Face", Vector2.Zero, new Vector2(620, 440), "sponsorTitle", raycast: false);
+        var face = frame.page;
+        frame.title.gameObject.size = new Vector2(440, frame.title.gameObject.size.Y); // clear of the countdown
+        Ui.Icon(face, "Icon", UiIcons.Of("emberIcon"), new Vector2(0, 60), 120, Color.Hex("#d9774b"));
+        Texts.Label(face, "Text", "sponsorText", new Vector2(0, -50), new Vector2(560, 44), 22, Ink);
+        // The seconds left, at the band's end: the card can be closed early, the AP come only at its end.
+        var count = Ui.Image(frame.band, "Countdown", new Vector2(frame.band.size.X / 2 - 36, 0), new Vector2(52, 52), Panel, Shape.Disc);
+        ads.countdown = Ui.Label(count.gameObject, "Text", "5", Vector2.Zero, new Vector2(48, 40), 26, Cream);
+        ads.countdownRing = Ui.Image(count.gameObject, "Ring", Vector2.Zero, new Vector2(52, 52), Gold, Shape.Ring);
         ads.countdownRing.fillMethod = FillMethod.Radial;
-        var close = Ui.Button(card, "AdCloseButton", new Vector2(-560, 340), new Vector2(120, 52), Panel, () => (rt.services.ads as SponsorAds)?.Close());
-        Texts.Label(close.gameObject, "Text", "close", Vector2.Zero, new Vector2(110, 44), 22, Cream);
+        frame.Action("AdCloseButton", "close", WindowAction.Close, () => (rt.services.ads as SponsorAds)?.Close());
         card.SetActive(false);
         ads.sponsorCard = card;
 

@@ -37,6 +37,8 @@ public sealed class BattleScreen
     public ObjectPooler? canvasPooler, effectObjectPooler;
     public TouchCatcher? touchCatcher;
     public Text? statusText;
+    /// <summary>The member's sheet in the party view.</summary>
+    public Party.MemberSheet? memberSheet;
     public GameObject? rivivalText;
     public GameObject? eventCanvas;
     public PlayerCardParent? cardParent;

@@ -28,20 +28,19 @@ public sealed class RestoreOffer : Component
     public static RestoreOffer Build(GameObject canvas)
     {
         var offer = canvas.AddComponent<RestoreOffer>();
-        var dim = Ui.Image(canvas, "RestoreOffer", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.6f), Shape.Rect, raycast: true).gameObject;
-        var face = Ui.Image(dim, "Face", new Vector2(0, 30), new Vector2(780, 400), TitleScreen.Cream, Shape.Card);
-        face.shadow = true;
-        offer.title = Ui.Label(face.gameObject, "Title", "", new Vector2(0, 150), new Vector2(720, 50), 34, Ink);
-        offer.title.bold = true;
-        offer.body = Ui.Label(face.gameObject, "Body", "", new Vector2(0, 98), new Vector2(720, 40), 22, Ink);
+        var dim = WindowFrame.Dim(canvas, new Vector2(640, 400), new Vector2(1280, 800), name: "RestoreOffer").gameObject;
+        var frame = WindowFrame.Build(dim, "Face", new Vector2(0, 20), new Vector2(780, 440), null, raycast: false);
+        var face = frame.page.GetComponent<Image>()!;
+        offer.title = frame.title;
+        offer.body = Ui.Label(face.gameObject, "Body", "", new Vector2(0, 110), new Vector2(720, 40), 22, Ink);
 
-        var restore = Ui.Button(face.gameObject, "RestoreButton", new Vector2(0, 0), new Vector2(580, 96), TitleScreen.Gold, () => offer.Choose(restore: true));
+        var restore = Ui.Button(face.gameObject, "RestoreButton", new Vector2(0, 10), new Vector2(580, 96), TitleScreen.Gold, () => offer.Choose(restore: true));
         Texts.Label(restore.gameObject, "Text", "restoreBackup", new Vector2(0, 16), new Vector2(560, 40), 28, Ink).bold = true;
         offer.backupWhen = Ui.Label(restore.gameObject, "When", "", new Vector2(0, -20), new Vector2(560, 30), 20, Ink);
         offer.restoreButton = restore.gameObject;
-        offer.noBackup = Texts.Label(face.gameObject, "NoBackup", "restoreNoBackup", new Vector2(0, 0), new Vector2(580, 40), 22, Ink.WithAlpha(0.75f));
+        offer.noBackup = Texts.Label(face.gameObject, "NoBackup", "restoreNoBackup", new Vector2(0, 10), new Vector2(580, 40), 22, Ink.WithAlpha(0.75f));
 
-        var fresh = Ui.Button(face.gameObject, "FreshButton", new Vector2(0, -122), new Vector2(580, 96), TitleScreen.Panel, () => offer.Choose(restore: false));
+        var fresh = Ui.Button(face.gameObject, "FreshButton", new Vector2(0, -112), new Vector2(580, 96), TitleScreen.Panel, () => offer.Choose(restore: false));
         offer.freshText = Texts.Label(fresh.gameObject, "Text", "restoreFresh", new Vector2(0, 16), new Vector2(560, 40), 28, TitleScreen.Cream);
         offer.freshText.bold = true;
         offer.freshNote = Texts.Label(fresh.gameObject, "Note", "restoreFreshNote", new Vector2(0, -20), new Vector2(560, 30), 20, TitleScreen.Cream.WithAlpha(0.75f));

@@ -39,6 +39,7 @@ public sealed partial class StageManager
                 BringFormationBack(); // a party left in the status drawer goes back to the field first
                 gm.audio?.PlayEffect(AudioManager.EffectClips.EnterFight);
                 if (gm.screen.statusText != null) gm.screen.statusText.text = "";
+                gm.screen.memberSheet?.Clear();
                 gm.screen.turnText?.gameObject.SetActive(false);
                 ClearField(gm);
                 foreach (var m in Members(gm))
@@ -106,7 +107,6 @@ public sealed partial class StageManager
         var container = statusDrawer?.FindChild("Container");
         if (gm == null || formation == null || container == null) return;
         gm.screen.cardParent!.partyView = container;
-        gm.screen.cardParent.partyViewFocus = container.parent?.GetChild(0);
         formation.SetParent(container);
         formation.localPosition = new Vector2(0, 410);
         if (formation.childCount > 0) formation.GetChild(0).SetActive(false);
@@ -114,6 +114,7 @@ public sealed partial class StageManager
         gm.screen.cardParent.Arrange(onField: false);
         foreach (var m in Members(gm)) m.gameObject.SetActive(true);
         if (gm.screen.statusText != null) gm.screen.statusText.text = "";
+        gm.screen.memberSheet?.Clear();
     }
 
     /// <summary>The party goes back under the battle field's canvas, as after a battle.</summary>

@@ -250,8 +250,7 @@ public static class StageScene
         panel.gameObject.anchor = Anchor.Wide;
         var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
         _ = panel; _ = container;
-        var status = Ui.Label(drawerObject, "StatusText", "", new Vector2(1040, 230), new Vector2(440, 360), 22, Cream, TextAlign.Left, rich: true);
-        gm.screen.statusText = status;
+        gm.screen.memberSheet = Party.MemberSheet.Build(drawerObject, gm.screen);
         var tab = Ui.Button(drawerObject, "StatusButton", new Vector2(80, 460), new Vector2(120, 64), Panel, () =>
         {
             if (drawer.isOpen) drawer.Close(); else { manager.ShowStatus(); drawer.Open(); }
@@ -270,15 +269,11 @@ public static class StageScene
         var canvas = Ui.Canvas(rt, "OptionCanvas", 0);
         var root = Ui.Element(canvas, "OptionPopup", Vector2.Zero, Vector2.Zero);
         var popup = root.AddComponent<Popup>();
-        Ui.Image(root, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.55f), raycast: true);
-        var body = Ui.Image(root, "Body", new Vector2(640, 400), new Vector2(460, 340), Cream, Shape.Card, raycast: true);
-        body.shadow = true;
-        var b = body.gameObject;
-        Texts.Label(b, "Title", "options", new Vector2(0, 120), new Vector2(400, 60), 40, Color.Hex("#3b2f25")).bold = true;
-        var quit = Ui.Button(b, "QuitButton", new Vector2(0, 20), new Vector2(300, 64), Color.Hex("#c0544a"), gm.GameQuit);
-        Texts.Label(quit.gameObject, "Text", "quit", Vector2.Zero, new Vector2(280, 56), 28, Cream);
-        var close = Ui.Button(b, "CloseButton", new Vector2(0, -80), new Vector2(300, 64), Panel, gm.ShowOption);
-        Texts.Label(close.gameObject, "Text", "close", Vector2.Zero, new Vector2(280, 56), 28, Cream);
+        WindowFrame.Dim(root, new Vector2(640, 400), new Vector2(1280, 800));
+        var frame = WindowFrame.Build(root, "Body", new Vector2(640, 400), new Vector2(660, 620), "options");
+        var b = frame.page;
+        frame.Action("QuitButton", "quit", WindowAction.Danger, gm.GameQuit);
+        frame.Action("CloseButton", "close", WindowAction.Close, gm.ShowOption);
         Options.OptionsPage.Build(rt, b);
         foreach (var c in root.Children) c.SetActive(false);
         return popup;
@@ -287,16 +282,14 @@ public static class StageScene
     static GameObject BonusWindow(Runtime rt, string name, string titleKey, string textKey, Action take)
     {
         var canvas = Ui.Canvas(rt, name, 800);
-        var panel = Ui.Image(canvas, "Panel", new Vector2(640, 420), new Vector2(560, 300), Cream, Shape.Card, raycast: true);
-        panel.shadow = true;
-        panel.gameObject.localScale = new Vector2(0f, 1f); // opens by growing across
-        panel.gameObject.SetSiblingIndex(0);
-        var p = panel.gameObject;
-        Ui.Icon(p, "Icon", UiIcons.Of("diamondIcon"), new Vector2(0, 80), 70, Color.Hex("#4aa3d9"));
-        Texts.Label(p, "Title", titleKey, new Vector2(0, 20), new Vector2(500, 50), 34, Color.Hex("#3b2f25")).bold = true;
-        Texts.Label(p, "Text", textKey, new Vector2(0, -30), new Vector2(500, 44), 24, Color.Hex("#3b2f25"));
-        var button = Ui.Button(p, "TakeButton", new Vector2(0, -100), new Vector2(220, 60), Gold, take);
-        Texts.Label(button.gameObject, "Text", "take", Vector2.Zero, new Vector2(200, 50), 28, Color.Hex("#3b2f25"));
+        var frame = WindowFrame.Build(canvas, "Panel", new Vector2(640, 420), new Vector2(560, 320), titleKey);
+        var p = frame.page;
+        p.localScale = new Vector2(0f, 1f); // opens by growing across
+        p.SetSiblingIndex(0);
+        Ui.Icon(p, "Icon", UiIcons.Of("diamondIcon"), new Vector2(0, 50), 64, Color.Hex("#4aa3d9"));
+        Texts.Label(p, "Text", textKey, new Vector2(0, -10), new Vector2(500, 44), 24, WindowFrame.Ink);
+        frame.Action("TakeButton", "take", WindowAction.Main, take);
+        WindowFrame.DimLayer(rt, canvas, name + "Dim");
         canvas.SetActive(false);
         return canvas;
     }

@@ -22,15 +22,11 @@ public static class OptionsPage
         ("langJa", Services.Language.Japanese, Language.Japan),
     };
 
-    /// <summary>Fills the popup's body: it grows to hold the options, and its title, quit and close move to make room.</summary>
+    /// <summary>Fills the popup's page (its title band and action row are the window's own) between band and row.</summary>
     public static void Build(Runtime rt, GameObject body)
     {
         var services = rt.services;
         var settings = services.Settings;
-        body.size = new Vector2(660, 620);
-        Move(body, "Title", new Vector2(0, 262));
-        Move(body, "QuitButton", new Vector2(-140, -255), new Vector2(250, 60));
-        Move(body, "CloseButton", new Vector2(140, -255), new Vector2(250, 60));
 
         VolumeRow(body, "MusicSlider", "musicVolume", 185, settings.musicVolume, v =>
         {
@@ -95,19 +91,6 @@ public static class OptionsPage
     /// <summary>The language the buttons mark: the saved choice, else this run's.</summary>
     static int LanguageShown(Services s) => s.Settings.language != 0 ? s.Settings.language : s.StartLanguage;
 
-    static void Move(GameObject body, string child, Vector2 at, Vector2? size = null)
-    {
-        var o = body.FindChild(child);
-        if (o == null) return;
-        o.localPosition = at;
-        if (size is { } sz) o.size = sz;
-        foreach (var c in o.Children)
-        {
-            if (size is { } s2) c.size = new Vector2(s2.X - 10, c.size.Y);
-            if (c.GetComponent<Text>() is { } t) t.fontSize = ButtonText; // the page's buttons share one size
-        }
-    }
-
     static void VolumeRow(GameObject body, string name, string key, float y, float value, Action<float> changed, Action released)
     {
         Texts.Label(body, name + "Label", key, new Vector2(-210, y), new Vector2(180, 40), 24, Ink);
@@ -122,15 +105,12 @@ public static class OptionsPage
     /// <summary>The credits page over the options: the fonts' and icons' authors and licences.</summary>
     static GameObject Credits(GameObject body)
     {
-        var pageImage = Ui.Image(body, "CreditsPage", Vector2.Zero, new Vector2(660, 620), Cream, Shape.Card, raycast: true);
-        pageImage.shadow = true; // a page laid over the options casts the shadow every floating window does
-        var page = pageImage.gameObject;
-        Texts.Label(page, "Title", "credits", new Vector2(0, 250), new Vector2(600, 56), 36, Ink).bold = true;
+        var frame = WindowFrame.Build(body, "CreditsPage", Vector2.Zero, body.size, "credits");
+        var page = frame.page;
         var text = Texts.Label(page, "Text", "creditsText", new Vector2(0, 10), new Vector2(590, 400), 19, Ink);
         text.bestFit = true;
         Ui.Label(page, "Version", "Emberpath " + GameVersion.Text, new Vector2(0, 212), new Vector2(600, 26), 18, Ink.WithAlpha(0.6f));
-        var back = Ui.Button(page, "CreditsClose", new Vector2(0, -255), new Vector2(250, 60), Panel, () => page.SetActive(false));
-        Texts.Label(back.gameObject, "Text", "close", Vector2.Zero, new Vector2(240, 50), 24, Cream);
+        frame.Action("CreditsClose", "close", WindowAction.Close, () => page.SetActive(false));
         page.SetActive(false);
         return page;
     }

@@ -48,9 +48,9 @@ public sealed partial class PlayerCard : IPointerHandler, IKeyTarget, INumberKey
         if (gameObject.GetComponentInParent<Rewards.ArtifactParent>() != null) return; // the party only receives the artifact
         if (InPartyView)
         {
+            // The pressed member stands out in its place in the row; its sheet opens beside the row.
             cardParent!.PositionInit();
-            gameObject.ScaleTo(1.2f, 0.5f);
-            gameObject.MoveTo(cardParent.PartyViewFocus, 0.25f);
+            gameObject.ScaleTo(startScale * PressedInRow, 0.2f).SetEase(Ease.OutBack);
             Audio?.PlayEffect(AudioManager.EffectClips.MoveMap);
             WriteInformation();
             return;
@@ -239,12 +239,10 @@ public sealed partial class PlayerCard : IPointerHandler, IKeyTarget, INumberKey
         return sb.ToString();
     }
 
-    void WriteInformation()
-    {
-        if (screen.statusText == null) return;
-        if (screen.language == Language.Japan) { screen.statusText.font = FontFace.Japanese; screen.statusText.bold = false; }
-        screen.statusText.text = InformationText();
-    }
+    /// <summary>How much larger a pressed member stands in the party view's row: enough to be seen, not to touch its neighbours.</summary>
+    const float PressedInRow = 1.05f;
+
+    void WriteInformation() => screen.memberSheet?.Show(member);
 }
 
 /// <summary>Marks the random event window, inside which a press on a member does nothing.</summary>

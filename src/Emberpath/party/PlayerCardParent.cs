@@ -20,11 +20,10 @@ public sealed class PlayerCardParent : Component
         foreach (var c in playerCards)
             if (c != null) c.gameObject.localScale = new System.Numerics.Vector2(c == hovered ? restScale * HoverGrowth : restScale);
     }
-    /// <summary>The map's status drawer holds the formation here while the party view is open; a pressed card moves to the focus.</summary>
-    public GameObject? partyView, partyViewFocus;
+    /// <summary>The map's status drawer holds the formation here while the party view is open.</summary>
+    public GameObject? partyView;
 
     public bool InStatusDrawer => partyView != null && gameObject.parent == partyView;
-    public Vector2 PartyViewFocus => partyViewFocus?.position ?? gameObject.position;
 
     /// <summary>Every member back to its rest place and scale.</summary>
     public void PositionInit()

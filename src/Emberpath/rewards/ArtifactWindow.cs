@@ -23,15 +23,11 @@ public static class ArtifactWindow
     {
         var data = ArtifactCatalog.Data;
         var window = Ui.Canvas(rt, "ArtifactCanvas", SortingOrder);
-        var panel = Ui.Image(window, "Panel", new Vector2(940, 410), new Vector2(540, 500), TitleScreen.Cream, Shape.Card, raycast: true);
-        panel.shadow = true;
-        var p = panel.gameObject;
+        var frame = WindowFrame.Build(window, "Panel", new Vector2(940, 410), new Vector2(540, 460), null);
+        var p = frame.page;
         p.localScale = new Vector2(0f, 1f); // opens by growing across
-        Ui.Icon(p, "Icon", data.windowIcon, new Vector2(0, 190), 64, TitleScreen.Gold);
-        var title = Localised(p, "Title", data.title, new Vector2(0, 136), new Vector2(480, 50), 34);
-        title.bold = true;
-        title.bestFit = true; // the longer languages shrink to one line above the rule
-        Ui.Image(p, "Rule", new Vector2(0, 106), new Vector2(420, 3), TitleScreen.Gold.WithAlpha(0.7f), Shape.Rounded);
+        frame.title.gameObject.AddComponent(new SelectLanguage { lang = data.title });
+        frame.BandIcon(data.windowIcon, TitleScreen.Gold);
 
         var parent = window.AddComponent(new ArtifactParent { gm = gm, panel = p });
         int slots = data.slots;
@@ -40,7 +36,7 @@ public static class ArtifactWindow
         parent.effects = new Text[slots];
         for (int i = 0; i < slots; i++)
         {
-            var at = new Vector2((i - (slots - 1) / 2f) * SlotSpacing, 20);
+            var at = new Vector2((i - (slots - 1) / 2f) * SlotSpacing, 40);
             var well = Ui.Image(p, "Well" + i, at, new Vector2(ArtifactSize + 18), Color.Hex("#e2d3b2"), Shape.Disc);
             _ = well;
             parent.positions[i] = Ui.Element(p, "Slot" + i, at, new Vector2(ArtifactSize));
@@ -50,14 +46,14 @@ public static class ArtifactWindow
             parent.names[i] = name;
             parent.effects[i] = Ui.Label(p, "Effect" + i, "", at + new Vector2(0, -110), new Vector2(SlotSpacing - 6, 24), 15, Ink);
         }
-        parent.descText = Ui.Label(p, "DescText", "", new Vector2(0, -150), new Vector2(470, 56), 18, Ink);
-        Localised(p, "Hint", data.hint, new Vector2(0, -210), new Vector2(470, 50), 16).color = Ink;
+        parent.descText = Ui.Label(p, "DescText", "", new Vector2(0, -112), new Vector2(470, 56), 18, Ink);
+        Localised(p, "Hint", data.hint, new Vector2(0, -178), new Vector2(470, 50), 16).color = Ink;
         parent.artifacts = new Template[Artifacts.Kinds];
         for (int k = 0; k < Artifacts.Kinds; k++) parent.artifacts[k] = ArtifactTemplate((ArtifactType)k);
 
         var dim = Ui.Canvas(rt, "ArtifactDim", SortingOrder - 5);
         dim.SetParent(window);
-        Ui.Image(dim, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.45f), raycast: true);
+        WindowFrame.Dim(dim, new Vector2(640, 400), new Vector2(1280, 800));
         parent.dim = dim.AddComponent<FadeGroup>();
         window.SetActive(false);
         gm.artifactLink = window;

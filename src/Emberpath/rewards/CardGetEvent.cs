@@ -132,13 +132,10 @@ public sealed class CardGetEvent : Component
         var panel = Ui.Element(root, "Panel", new Vector2(640, 400), new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight));
         var group = panel.AddComponent(new FadeGroup { alpha = 0f });
         var fadeIn = panel.AddComponent(new CanvasGroupFadeEvent { fadeTime = FadeInSeconds });
-        Ui.Image(panel, "Dim", Vector2.Zero, new Vector2(1280, 800), Color.Black.WithAlpha(0.72f), Shape.Rect, raycast: true);
-        var board = Ui.Image(panel, "Board", Vector2.Zero, new Vector2(860, 600), Cream, Shape.Card);
-        board.shadow = true;
-        Ui.Icon(panel, "Icon", UiIcons.Of("cardRewardIcon"), new Vector2(0, 232), 64, Gold);
-        var title = Texts.Label(panel, "Title", "cardRewardTitle", new Vector2(0, 176), new Vector2(760, 50), 34, Ink);
-        title.bold = true;
-        // The pick marker is the panel's fifth child: a gold ring behind the slot that was taken.
+        WindowFrame.Dim(panel, Vector2.Zero, new Vector2(1280, 800));
+        var board = WindowFrame.Build(panel, "Board", Vector2.Zero, new Vector2(860, 600), "cardRewardTitle", raycast: false);
+        board.BandIcon(UiIcons.Of("cardRewardIcon"), Gold);
+        // The pick marker: a gold ring behind the slot that was taken.
         var marker = Ui.Image(panel, "PickMarker", Vector2.Zero, new Vector2(260, 330), Gold.WithAlpha(0.35f), Shape.Rounded);
         Ui.Icon(marker.gameObject, "Check", UiIcons.Of("pickedIcon"), Vector2.Zero, 120, Color.Hex("#4f9a5c"));
         marker.gameObject.SetActive(false);

@@ -76,10 +76,12 @@ public sealed class Ending : Component, IDumpState
         var text = Ui.Label(holder, "EndingText", story.text.In(Language.Korea), new Vector2(0, TextStartY), new Vector2(1000, 290), 23, TitleScreen.Cream);
         text.gameObject.AddComponent(new EndingText());
 
-        var button = Ui.Button(canvas, "ContinueButton", new Vector2(1110, 60), new Vector2(260, 64), TitleScreen.Gold, () => rt.LoadScene(Scenes.Title));
+        // The screen's one action, in the windows' button style and place (the foot's right, inside the padding).
+        var corner = new Vector2(Runtime.CanvasWidth - WindowFrame.Padding - WindowFrame.ButtonSize.X / 2, WindowFrame.Padding + WindowFrame.ButtonSize.Y / 2);
+        var button = WindowFrame.ActionButton(canvas, "ContinueButton", WindowAction.Main, () => rt.LoadScene(Scenes.Title), corner);
         button.gameObject.GetComponent<Image>()!.shadow = true;
         // The next pass begins from the title, which opens the saved stage (stage 1 again, a pass harder).
-        Texts.Label(button.gameObject, "Text", "continue", Vector2.Zero, new Vector2(240, 56), 28, Color.Hex("#3b2f25"));
+        Texts.Label(button.gameObject, "Text", "continue", Vector2.Zero, WindowFrame.ButtonSize - new Vector2(16, 10), WindowFrame.ButtonText, WindowFrame.Ink).bold = true;
         button.gameObject.SetActive(false);
 
         o.AddComponent(new Ending { endingText = text, endingButton = button.gameObject });

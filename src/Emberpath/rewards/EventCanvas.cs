@@ -69,6 +69,7 @@ public sealed class EventCanvas : Component, IEventView
         descText.text = "";
         descText.color = descText.color.WithAlpha(1f);
         if (screen.statusText != null) screen.statusText.text = "";
+        screen.memberSheet?.Clear();
         screen.audio?.PlayEffect(AudioManager.EffectClips.ShowEvent);
         events.ShowEvent();
         tempPlayer = events.tempPlayer is { } m ? screen.cardParent?.playerCards[(int)m.characterJob] : null;
@@ -176,20 +177,16 @@ public sealed class EventCanvas : Component, IEventView
         _ => Color.Hex("#c9902e"),
     };
 
-    /// <summary>An event card: parchment with a band, the picture on its disc, the title and the effect ribbon.</summary>
+    /// <summary>An event card, a window of its own: the title in its band, the picture on its disc and the effect ribbon.</summary>
     public static GameObject Card(GameObject parent, EventCards.Entry e, Language lang)
     {
-        var card = Ui.Image(parent, "EventCard" + e.cardIndex, CardAt, CardSize, Cream, Shape.Card);
-        card.shadow = true;
-        var o = card.gameObject;
+        var frame = WindowFrame.Build(parent, "EventCard" + e.cardIndex, CardAt, CardSize, null, raycast: false);
+        var o = frame.page;
         var accent = DiscOf(e.cardIndex);
-        var disc = Ui.Image(o, "Picture", new Vector2(0, 60), new Vector2(210, 210), accent, Shape.Disc);
+        var disc = Ui.Image(o, "Picture", new Vector2(0, 48), new Vector2(200, 200), accent, Shape.Disc);
         disc.shadow = true;
-        Ui.Icon(disc.gameObject, "Icon", e.icon, Vector2.Zero, 150, Cream);
-        var title = Ui.Label(o, "Title", "", new Vector2(0, 200), new Vector2(320, 56), 40, Ink);
-        title.bold = true;
-        title.bestFit = true;
-        Lang.Put(title, e.title, lang);
+        Ui.Icon(disc.gameObject, "Icon", e.icon, Vector2.Zero, 144, Cream);
+        Lang.Put(frame.title, e.title, lang);
         var ribbon = Ui.Image(o, "Ribbon", new Vector2(0, -100), new Vector2(330, 62), accent.WithAlpha(0.9f), Shape.Rounded);
         var effect = Ui.Label(o, "Effect", "", new Vector2(0, -100), new Vector2(310, 52), 28, Cream);
         effect.bold = true;
@@ -209,7 +206,7 @@ public sealed class EventCanvas : Component, IEventView
         panel.pivot = Vector2.Zero;
         var group = panel.AddComponent<FadeGroup>();
         var view = root.AddComponent(new EventCanvas { window = window, canvasGroup = group, screen = gm.screen });
-        Ui.Button(panel, "Dim", new Vector2(640, 400), new Vector2(1280, 800), Color.Black.WithAlpha(0.82f), view.ClickEvent, Shape.Rect);
+        WindowFrame.Dim(panel, new Vector2(640, 400), new Vector2(1280, 800), view.ClickEvent);
         var plate = Ui.Image(panel, "PartyPlate", new Vector2(326, 345), new Vector2(560, 520), TitleScreen.Panel, Shape.Rounded);
         plate.shadow = true;
         var holder = Ui.Element(panel, "Party", Vector2.Zero, Vector2.Zero);

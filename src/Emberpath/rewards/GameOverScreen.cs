@@ -55,29 +55,23 @@ public sealed class GameOver : Component
         int seconds = s.playTime;
         int stage = runtime.FindComponent<Map.StageNumberSuffix>()?.stage ?? s.stageLevel; // the stage the title bar names
         summary.text = TextTable.Of("runStage").In(l) + "  " + stage.ToString(CultureInfo.InvariantCulture) + "\n"
+            + TextTable.Of("runBattles").In(l) + "  " + gm.game.tally.battlesWon.ToString(CultureInfo.InvariantCulture) + "\n"
             + TextTable.Of("runCards").In(l) + "  " + gm.game.deck.haveCardList.Count.ToString(CultureInfo.InvariantCulture) + "\n"
             + TextTable.Of("runTime").In(l) + "  " + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The screen: an opaque veil, the panel with its title band (skull and word), the summary and the action row.</summary>
+    /// <summary>The screen: an opaque veil, the window with its title, the skull, the summary and the action row.</summary>
     public static GameObject Build(Runtime rt, GameManager gm)
     {
         var canvas = Ui.Canvas(rt, "GameOverCanvas", 940);
         Ui.Image(canvas, "Veil", new Vector2(640, 400), new Vector2(1280, 800), Color.Hex("#0b0c12"), raycast: true);
-        var panel = Ui.Image(canvas, "Panel", new Vector2(640, 400), new Vector2(560, 480), Surface.Panel, Shape.Rounded);
-        panel.shadow = true;
-        var p = panel.gameObject;
-        Ui.Icon(p, "Skull", UiIcons.Of("skullIcon"), new Vector2(0, 160), 110, Color.Hex("#c0544a"));
-        Texts.Label(p, "Title", "gameOver", new Vector2(0, 70), new Vector2(500, 70), 56, TitleScreen.Cream).bold = true;
-        Ui.Image(p, "Rule", new Vector2(0, 24), new Vector2(440, 2), TitleScreen.Gold);
-        var summary = Ui.Label(p, "Summary", "", new Vector2(0, -50), new Vector2(460, 120), 26, TitleScreen.Cream);
-        var row = Ui.Element(p, "Actions", new Vector2(0, -180), new Vector2(500, 64));
-        var newRun = Ui.Button(row, "NewRunButton", new Vector2(-125, 0), new Vector2(230, 60), TitleScreen.Gold,
-            () => gm.LeaveLostRun(newRun: true));
-        Texts.Label(newRun.gameObject, "Text", "newRun", Vector2.Zero, new Vector2(210, 50), 26, Color.Hex("#3b2f25")).bold = true;
-        var title = Ui.Button(row, "TitleButton", new Vector2(125, 0), new Vector2(230, 60), Color.Hex("#3a3e55"),
-            () => gm.LeaveLostRun(newRun: false));
-        Texts.Label(title.gameObject, "Text", "toTitle", Vector2.Zero, new Vector2(210, 50), 26, TitleScreen.Cream);
+        var frame = WindowFrame.Build(canvas, "Panel", new Vector2(640, 400), new Vector2(560, 500), "gameOver");
+        var p = frame.page;
+        Ui.Icon(p, "Skull", UiIcons.Of("skullIcon"), new Vector2(0, 110), 90, Color.Hex("#c0544a"));
+        var summary = Ui.Label(p, "Summary", "", new Vector2(0, -30), new Vector2(460, 150), 26, WindowFrame.Ink);
+        frame.Action("NewRunButton", "newRun", WindowAction.Main, () => gm.LeaveLostRun(newRun: true));
+        frame.Action("TitleButton", "toTitle", WindowAction.Other, () => gm.LeaveLostRun(newRun: false));
+        var row = frame.actions;
         canvas.AddComponent(new GameOver { gm = gm, summary = summary, actions = row });
         row.SetActive(false);
         canvas.SetActive(false);

@@ -57,12 +57,12 @@ public sealed class MeetDialog : Component
     void Say(GameObject panel, int who, string text)
     {
         var lang = Lang.Of(runtime);
-        var portrait = panel.GetChild(0).GetComponent<Image>()!;
+        var portrait = panel.FindChild("Portrait")!.GetComponent<Image>()!;
         portrait.color = Color.Hex(dialog.portraitColors[who]);
         var icon = portrait.gameObject.childCount > 0 ? portrait.gameObject.GetChild(0).GetComponent<Image>() : null;
         if (icon != null) icon.icon = dialog.portraits[who];
-        Lang.Put(panel.GetChild(1).GetChild(0).GetComponent<Text>()!, text, lang);
-        Lang.Put(panel.GetChild(2).GetChild(0).GetComponent<Text>()!, dialog.names[who], lang);
+        Lang.Put(panel.FindChild("Line/Text")!.GetComponent<Text>()!, text, lang);
+        Lang.Put(panel.FindChild("TitleBand/Title")!.GetComponent<Text>()!, dialog.names[who], lang);
     }
 
     /// <summary>The meeting's end: the strong battle whose victory brings the companion in.</summary>
@@ -89,7 +89,7 @@ public sealed class MeetDialog : Component
         var root = Ui.Element(canvas, "MeetDialog", new Vector2(640, 400), new Vector2(1280, 800));
         root.AddComponent<FadeGroup>();
         // The whole screen takes the tap that moves the talk on; it reaches past the edges so its press squash shows none.
-        var dim = Ui.Button(root, "Dim", Vector2.Zero, new Vector2(1480, 1000), Color.Black.WithAlpha(0.55f), () => { }, Shape.Rect);
+        var dim = WindowFrame.Dim(root, Vector2.Zero, new Vector2(1480, 1000), () => { }).gameObject.GetComponent<Button>()!;
         var meet = root.AddComponent(new MeetDialog { screen = screen });
         dim.onClick = meet.ShowNextDialog;
         meet.left = Panel(root, "Left", portraitLeft: true);
@@ -99,21 +99,17 @@ public sealed class MeetDialog : Component
         return meet;
     }
 
-    /// <summary>A speech panel: the speaker's portrait disc at its outer side, the line on parchment, the name on a plate above.</summary>
+    /// <summary>A speech window: the speaker's name in its title band, the portrait disc at its outer side, the line beside it.</summary>
     static GameObject Panel(GameObject root, string name, bool portraitLeft)
     {
         float side = portraitLeft ? -1 : 1;
-        var card = Ui.Image(root, name, new Vector2(side * 90, -170), new Vector2(980, 230), TitleScreen.Cream, Shape.Card);
-        card.shadow = true;
-        var o = card.gameObject;
-        var portrait = Ui.Image(o, "Portrait", new Vector2(side * 380, 20), new Vector2(190, 190), Color.White, Shape.Disc);
+        var frame = WindowFrame.Build(root, name, new Vector2(side * 90, -150), new Vector2(980, 270), null, raycast: false);
+        var o = frame.page;
+        var portrait = Ui.Image(o, "Portrait", new Vector2(side * 380, -36), new Vector2(150, 150), Color.White, Shape.Disc);
         portrait.shadow = true;
-        Ui.Icon(portrait.gameObject, "Icon", "", Vector2.Zero, 130, TitleScreen.Cream);
-        var lineHolder = Ui.Element(o, "Line", new Vector2(-side * 110, -10), new Vector2(680, 170));
-        Ui.Label(lineHolder, "Text", "", Vector2.Zero, new Vector2(680, 170), 30, Ink, portraitLeft ? TextAlign.Left : TextAlign.Right);
-        var plate = Ui.Image(o, "Name", new Vector2(side * 220, 135), new Vector2(220, 52), TitleScreen.Gold, Shape.Rounded);
-        plate.shadow = true;
-        Ui.Label(plate.gameObject, "Text", "", Vector2.Zero, new Vector2(200, 44), 28, Ink).bold = true;
+        Ui.Icon(portrait.gameObject, "Icon", "", Vector2.Zero, 104, TitleScreen.Cream);
+        var lineHolder = Ui.Element(o, "Line", new Vector2(-side * 90, -36), new Vector2(700, 150));
+        Ui.Label(lineHolder, "Text", "", Vector2.Zero, new Vector2(700, 150), 30, Ink, portraitLeft ? TextAlign.Left : TextAlign.Right);
         o.SetActive(false);
         return o;
     }

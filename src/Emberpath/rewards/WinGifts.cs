@@ -34,16 +34,14 @@ public sealed class WinGifts : Component, IRewardsView
         var canvas = Ui.Canvas(rt, "WinGiftsCanvas", 700);
         // On the field's right half, where the enemies stood: the party stays in sight for the drop.
         var window = Ui.Element(canvas, "BonusWindow", new Vector2(940, 400), Vector2.Zero);
-        var panel = Ui.Image(window, "Panel", Vector2.Zero, new Vector2(520, 440), Cream, Shape.Card, raycast: true);
-        panel.shadow = true;
-        var p = panel.gameObject;
-        Ui.Icon(p, "Icon", UiIcons.Of("bonusIcon"), new Vector2(-190, 178), 48, Gold);
-        Texts.Label(p, "Title", "rewardTitle", new Vector2(0, 178), new Vector2(320, 50), 34, Ink).bold = true;
-        var hint = Texts.Label(p, "Hint", "rewardHint", new Vector2(0, 134), new Vector2(480, 32), 19, Ink.WithAlpha(0.8f));
+        var frame = WindowFrame.Build(window, "Panel", Vector2.Zero, new Vector2(520, 440), "rewardTitle");
+        var p = frame.page;
+        frame.BandIcon(UiIcons.Of("bonusIcon"), Gold);
+        var hint = Texts.Label(p, "Hint", "rewardHint", new Vector2(0, 124), new Vector2(480, 32), 19, Ink.WithAlpha(0.8f));
         hint.bestFit = true;
-        Ui.Image(p, "Rule", new Vector2(0, 110), new Vector2(440, 2), Gold.WithAlpha(0.6f));
+        Ui.Image(p, "Rule", new Vector2(0, 100), new Vector2(440, 2), Gold.WithAlpha(0.6f));
 
-        var holder = Ui.Element(p, "Positions", new Vector2(0, -10), Vector2.Zero);
+        var holder = Ui.Element(p, "Positions", new Vector2(0, -20), Vector2.Zero);
         var itemSlot = Ui.Element(holder, "ItemSlot", new Vector2(-125, 0), new Vector2(160, 200));
         var cardSlot = Ui.Element(holder, "CardSlot", new Vector2(125, 0), SkillCard.Size);
         // The pick marker: the third child of "Positions", moved onto the slot whose card was taken.

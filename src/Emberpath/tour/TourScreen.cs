@@ -19,15 +19,13 @@ public static class TourScreen
     public static TourGuide Build(Runtime rt, GameManager gm)
     {
         var pack = Ui.Canvas(rt, "CardBonusCanvas", 800);
-        var packPanel = Ui.Image(pack, "Panel", new Vector2(640, 420), new Vector2(560, 320), Cream, Shape.Card, raycast: true);
-        packPanel.shadow = true;
-        packPanel.gameObject.localScale = new Vector2(0f, 1f); // opens by growing across
-        var p = packPanel.gameObject;
-        Ui.Icon(p, "Icon", UiIcons.Of("deckIcon"), new Vector2(0, 90), 74, Gold);
-        Texts.Label(p, "Title", "packTitle", new Vector2(0, 24), new Vector2(500, 50), 34, Ink).bold = true;
-        Texts.Label(p, "Text", "packText", new Vector2(0, -28), new Vector2(500, 44), 24, Ink);
-        var take = Ui.Button(p, "PackButton", new Vector2(0, -104), new Vector2(240, 60), Gold, () => { });
-        Texts.Label(take.gameObject, "Text", "packTake", Vector2.Zero, new Vector2(220, 50), 28, Ink);
+        var packFrame = WindowFrame.Build(pack, "Panel", new Vector2(640, 420), new Vector2(560, 320), "packTitle");
+        var p = packFrame.page;
+        p.localScale = new Vector2(0f, 1f); // opens by growing across
+        Ui.Icon(p, "Icon", UiIcons.Of("deckIcon"), new Vector2(0, 50), 64, Gold);
+        Texts.Label(p, "Text", "packText", new Vector2(0, -10), new Vector2(500, 44), 24, Ink);
+        var take = packFrame.Action("PackButton", "packTake", WindowAction.Main, () => { });
+        WindowFrame.DimLayer(rt, pack, "CardBonusDim");
         pack.SetActive(false);
         gm.cardBonusCanvas = pack;
 

@@ -39,6 +39,7 @@ public class BackDrawerTests
     public void The_drawer_the_tour_asks_for_stays_open_to_back_so_the_tour_goes_on()
     {
         var f = new StageFixture(firstRun: true);
+        f.host.StepSeconds(0.3f); // the window has grown open: its button stands at the action row's right
         f.TapButton("PackButton");
         f.host.StepSeconds(0.5f);
         Back(f, 0.1f); // the pack's cards arriving: the tour waits on nothing yet, the deck drawer shuts

@@ -20,6 +20,7 @@ public class FirstRunTests
         Assert.True(Shown(f, "CardBonusCanvas"));
         Assert.Equal(Step.None, f.game.tour.step); // the tour waits for the pack
 
+        f.host.StepSeconds(0.3f); // the window has grown open: its button stands at the action row's right
         f.TapButton("PackButton");
         f.host.StepSeconds(0.5f);
         Assert.False(Shown(f, "CardBonusCanvas"));
@@ -84,6 +85,7 @@ public class FirstRunTests
     public void A_status_drawer_already_open_is_seen_at_the_first_look_and_a_second_start_is_ignored()
     {
         var f = new StageFixture(firstRun: true);
+        f.host.StepSeconds(0.3f); // the window has grown open: its button stands at the action row's right
         f.TapButton("PackButton");
         f.host.StepSeconds(0.5f);
         Assert.True(f.game.tour.view!.CardDrawerOpen); // the pack's cards are seen arriving
@@ -108,6 +110,7 @@ public class FirstRunTests
         var again = new StageFixture(storage: storage, firstRun: true);
         Assert.True(Shown(again, "CardBonusCanvas")); // the pack is still due
 
+        again.host.StepSeconds(0.3f); // the window has grown open: its button stands at the action row's right
         again.TapButton("PackButton");
         again.host.StepSeconds(3f);
         Assert.Equal(Step.StatusDrawer, again.game.tour.step);

@@ -232,7 +232,7 @@ public class GameStateTests
         f.host.StepSeconds(2.1f);
         Assert.True(f.gm.travelMoneyWindow.ActiveSelf);
         f.host.StepSeconds(0.3f);
-        f.host.Tap(f.runtime.Find("TravelMoneyWindow")!.FindChild("Panel/TakeButton")!);
+        f.host.Tap(f.runtime.Find("TravelMoneyWindow")!.FindChild("Panel/Actions/TakeButton")!);
         f.host.StepSeconds(0.3f);
         Assert.Equal(Game.TravelMoneyDia, f.state.Dia);
         Assert.False(f.state.travelMoney);

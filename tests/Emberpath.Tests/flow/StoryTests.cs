@@ -26,8 +26,8 @@ public class StoryTests
         return d;
     }
 
-    static string Said(GameObject panel) => panel.GetChild(1).GetChild(0).GetComponent<Text>()!.text;
-    static string Name(GameObject panel) => panel.GetChild(2).GetChild(0).GetComponent<Text>()!.text;
+    static string Said(GameObject panel) => panel.FindChild("Line/Text")!.GetComponent<Text>()!.text;
+    static string Name(GameObject panel) => panel.FindChild("TitleBand/Title")!.GetComponent<Text>()!.text;
 
     [Fact]
     public void A_conversation_of_no_lines_closes_at_once_and_runs_its_end()

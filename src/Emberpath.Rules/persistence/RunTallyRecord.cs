@@ -1,0 +1,12 @@
+namespace Emberpath.Persistence;
+
+/// <summary>What the run has come to, for its summary: the battles won since it began. An entry of its own beside
+/// the game state, so a save from before it loads (the count then starts at 0) and the game state's bytes stay as they were.</summary>
+public class RunTallyRecord : FieldRecord
+{
+    public int battlesWon;
+
+    public override string TypeName => "RunTally";
+
+    public override void Fields<V>(ref V v) => v.Int("battlesWon", ref battlesWon);
+}
