@@ -205,13 +205,24 @@ public sealed class Game
         sceneStarted = false;
     }
 
+    // A stage's content read once per game and source: a kept game opens its stages run after run.
+    readonly Dictionary<int, Data.Content.StageContent> contentRead = new();
+    Func<int, Data.Content.StageContent>? contentReadFrom;
+
+    Data.Content.StageContent ContentOf(int stage)
+    {
+        if (contentReadFrom != stageContent) { contentRead.Clear(); contentReadFrom = stageContent; }
+        if (!contentRead.TryGetValue(stage, out var content)) contentRead[stage] = content = stageContent(stage);
+        return content;
+    }
+
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>
     public void OpenStage(int stage)
     {
-        var content = stageContent(stage);
+        var content = ContentOf(stage);
         state.stageLevel = content.stage;
         party.OpenSlots(content.members);
-        battle.tables = content.tables;
+        battle.UseTables(content.tables);
         battle.boss = false;
         map.currentPosition = content.startPosition;
         map.Lay(content.meetFriend);

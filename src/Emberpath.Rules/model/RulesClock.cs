@@ -66,6 +66,8 @@ public sealed class RulesClock : IRulesStep
     readonly List<Rule> running = new();
     readonly Stack<Rule> free = new();
     public readonly IGameTime clock;
+    /// <summary>The game's pooled rule steps, handed back here when the clock disposes them.</summary>
+    internal readonly RulePools pools = new();
 
     public RulesClock(IGameTime clock) { this.clock = clock; }
 
