@@ -75,6 +75,10 @@ public sealed class RulePools
     internal readonly StepsPool<Battle.LockedSteps> locked = new();
     internal readonly StepsPool<Battle.ShrinkSteps> shrink = new();
     internal readonly StepsPool<Member.StatusTurnSteps> statusTurn = new();
+    internal readonly StepsPool<Rewards.NewItemSteps> newItem = new();
+    internal readonly StepsPool<Rewards.NextGiftSteps> nextGift = new();
+    internal readonly StepsPool<Game.ReturnToMapSteps> returnToMap = new();
+    internal readonly StepsPool<Game.NextStageSteps> nextStage = new();
 }
 
 /// <summary>The free objects of one kind of rule steps, kept by the game that runs them.</summary>
