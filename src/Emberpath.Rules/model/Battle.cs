@@ -157,6 +157,9 @@ public sealed partial class Battle
 
     internal sealed class SlowMotionSteps : PooledSteps<SlowMotionSteps>
     {
+        /// <summary>The time scale's rise a frame (a game without a window computes the frames it steps alone).</summary>
+        internal const float Rise = 0.02f;
+
         Battle b = null!;
         public SlowMotionSteps For(Battle b) { this.b = b; return this; }
         protected override void Clear() => b = null!;
@@ -165,7 +168,7 @@ public sealed partial class Battle
         {
             var clock = b.clock;
             if (step == 0) { clock.timeScale = 0.1f; step = 1; }
-            else clock.timeScale += 0.02f;
+            else clock.timeScale += Rise;
             wait = Delay.NextFrame;
             if (clock.timeScale <= 1f) return true;
             clock.timeScale = 1f;

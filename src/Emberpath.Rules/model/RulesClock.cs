@@ -160,9 +160,64 @@ public sealed class RulesClock : IRulesStep
             if (quiet > 0) { own.Skip(quiet); f += quiet; }
             own.Advance();
             f++;
-            Step(afterAnimations: false);
-            Step(afterAnimations: true);
+            if (LoneFrameRule() is { } lone)
+            {
+                StepLone(lone);
+                if (lone.alive && lone.steps is Battle.SlowMotionSteps) f += RampFrames(own, lone, maxFrames - f);
+            }
+            else
+            {
+                Step(afterAnimations: false);
+                Step(afterAnimations: true);
+            }
         }
+    }
+
+    /// <summary>The one rule due on this frame, when it waited just for this frame and no other wait ends now (slow
+    /// motion's ramp, stepping its time scale frame by frame): null otherwise.</summary>
+    Rule? LoneFrameRule()
+    {
+        Rule? lone = null;
+        double now = clock.time;
+        foreach (var r in running)
+        {
+            if (r.waitFrame >= 0) { if (lone != null || r.afterAnimations) return null; lone = r; }
+            else if (now - r.waitStart >= r.waitSeconds - 1e-6) return null;
+        }
+        return lone;
+    }
+
+    /// <summary>Slow motion's frames while its ramp is all that is due: each adds its time at the scale it has, then the
+    /// ramp raises the scale, as stepping it would; it stops before the ramp's last frame or a frame on which another
+    /// wait ends. The frames passed.</summary>
+    int RampFrames(FixedStepTime own, Rule ramp, int budget)
+    {
+        int n = 0;
+        while (n < budget)
+        {
+            float next = own.timeScale + Battle.SlowMotionSteps.Rise;
+            if (!(next <= 1f)) break;
+            double t = own.time + Runtime.FrameSeconds * own.timeScale;
+            foreach (var r in running)
+                if (r != ramp && (r.waitFrame >= 0 || t - r.waitStart >= r.waitSeconds - 1e-6)) goto due;
+            own.Advance();
+            own.timeScale = next;
+            n++;
+        }
+    due:
+        if (n > 0) { ramp.waitFrame = own.frame; ramp.waitStart = own.time; }
+        return n;
+    }
+
+    /// <summary>The frame's two passes when only <paramref name="lone"/> is due: the first runs it alone; the second
+    /// can only meet a rule it started or a wait it began after the animations, and is run only then.</summary>
+    void StepLone(Rule lone)
+    {
+        int before = running.Count;
+        try { Advance(lone); }
+        catch { Sweep(); throw; }
+        if (lone.afterAnimations || running.Count != before) Step(afterAnimations: true);
+        else if (!lone.alive) Sweep();
     }
 
     /// <summary>The frames from now to the first on which a wait ends (at least one, at most <paramref name="budget"/>),
