@@ -48,10 +48,12 @@ public sealed class StudyTally
         {
             int step = Measures.Step(b);
             Bump(byStage, step, b.won);
-            foreach (var e in b.enemies.Split('+').Distinct()) Bump(byEnemy, e, b.won);
+            Enemies(b.enemies, b.won);
             Bump(strata, (step, b.kind), b.won);
-            foreach (var c in b.cardsPlayed.Distinct())
+            for (int i = 0; i < b.cardsPlayed.Count; i++)
             {
+                int c = b.cardsPlayed[i];
+                if (b.cardsPlayed.IndexOf(c) < i) continue; // a card played twice in a battle counts once
                 if (!byCard.TryGetValue(c, out var card)) byCard[c] = card = new CardCount();
                 card.all = card.all.Plus(b.won);
                 if (!card.strata.ContainsKey((step, b.kind))) card.order.Add((step, b.kind));
@@ -68,6 +70,33 @@ public sealed class StudyTally
             longest = battles == 0 ? b.actions : Math.Max(longest, b.actions);
             battles++;
         }
+    }
+
+    /// <summary>Each kind of enemy on the field ('+' between names) counted once, as <c>Split('+').Distinct()</c> would.</summary>
+    void Enemies(string field, bool won)
+    {
+        var names = byEnemy.GetAlternateLookup<ReadOnlySpan<char>>();
+        var rest = field.AsSpan();
+        int start = 0;
+        while (true)
+        {
+            int cut = field.IndexOf('+', start);
+            var name = cut < 0 ? rest[start..] : rest[start..cut];
+            if (start == 0 || !SeenBefore(rest[..(start - 1)], name))
+            {
+                names.TryGetValue(name, out var c);
+                names[name] = c.Plus(won);
+            }
+            if (cut < 0) return;
+            start = cut + 1;
+        }
+    }
+
+    static bool SeenBefore(ReadOnlySpan<char> earlier, ReadOnlySpan<char> name)
+    {
+        foreach (var range in earlier.Split('+'))
+            if (earlier[range].SequenceEqual(name)) return true;
+        return false;
     }
 
     static void Bump<K>(Dictionary<K, Count> counts, K key, bool won) where K : notnull =>
