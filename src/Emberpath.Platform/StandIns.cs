@@ -12,8 +12,26 @@ public sealed class MemoryStorage : IStorage
     /// <summary>Files that are there but cannot be read (a file of another user, say).</summary>
     public readonly HashSet<string> unreadable = new();
 
+    /// <summary>Reads hand out the kept bytes themselves and a write of the same length goes into them: for files
+    /// only one save file reads, which keeps nothing it read past the save (a game without a window).</summary>
+    public bool lendReads;
+    readonly Dictionary<int, Stack<byte[]>> spare = new();
+
+    void Spare(byte[] bytes)
+    {
+        if (!spare.TryGetValue(bytes.Length, out var s)) spare[bytes.Length] = s = new Stack<byte[]>();
+        if (s.Count < 8) s.Push(bytes);
+    }
+
+    /// <summary>Every file gone (the next run of a kept game); with <see cref="lendReads"/> their bytes are kept for later writes.</summary>
+    public void Clear()
+    {
+        if (lendReads) foreach (var b in files.Values) Spare(b);
+        files.Clear();
+    }
+
     public bool Exists(string name) => files.ContainsKey(name) || unreadable.Contains(name);
-    public byte[]? Read(string name) => !unreadable.Contains(name) && files.TryGetValue(name, out var b) ? (byte[])b.Clone() : null;
+    public byte[]? Read(string name) => !unreadable.Contains(name) && files.TryGetValue(name, out var b) ? lendReads ? b : (byte[])b.Clone() : null;
 
     public FileRead ReadChecked(string name, out byte[]? data, out string detail)
     {
@@ -35,7 +53,15 @@ public sealed class MemoryStorage : IStorage
         var fault = failWrites?.Invoke(name) ?? SaveFault.None;
         detail = fault == SaveFault.None ? "" : $"{fault} (in memory)";
         if (fault != SaveFault.None) return fault;
-        files[name] = content.ToArray();
+        if (!lendReads) files[name] = content.ToArray();
+        else
+        {
+            // The file's old bytes wait for a later write of their length: a run's saves come in a few lengths.
+            if (files.TryGetValue(name, out var old) && old.Length != content.Length) { Spare(old); old = null; }
+            if (old == null) old = spare.TryGetValue(content.Length, out var s) && s.Count > 0 ? s.Pop() : new byte[content.Length];
+            content.CopyTo(old);
+            files[name] = old;
+        }
         writes++;
         return SaveFault.None;
     }

@@ -193,7 +193,8 @@ public static class Program
         var clock = Stopwatch.StartNew();
         int finished = 0;
         // The tables are written by the writer as the runs come in; only the report waits for the last run.
-        using var tables = new StudyWriter(folder, total, header: o.shard == 1);
+        var tally = new StudyTally();
+        using var tables = new StudyWriter(folder, total, header: o.shard == 1, tally);
         AnsiConsole.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
             .Start(ctx =>
@@ -206,9 +207,11 @@ public static class Program
             });
         tables.Complete();
         double played = clock.Elapsed.TotalSeconds;
-        File.WriteAllText(Path.Combine(folder, "report.html"), Report.Html(results, o));
+        // The report from the counts the writer kept: no pass over the battles is left to make.
+        var measures = new Measures(results, o.stages, tally);
+        File.WriteAllText(Path.Combine(folder, "report.html"), Report.Html(measures, o));
         // One plot as a picture too, to look at without a browser.
-        Report.SurvivalPlot(results, o).SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
+        Report.SurvivalPlot(measures.reached).SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
         double seconds = clock.Elapsed.TotalSeconds;
         int battles = results.Sum(r => r.battles.Count);
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,

@@ -34,7 +34,8 @@ public sealed class Names(int language)
 public sealed class Measures
 {
     public readonly IReadOnlyList<RunRecord> runs;
-    public readonly List<BattleRecord> battles;
+    /// <summary>The counts of the study's battles.</summary>
+    public readonly StudyTally tally;
     public readonly int steps;
     /// <summary>Runs that opened the k-th stage (k = 0 the first), of all runs.</summary>
     public readonly Rate[] reached;
@@ -45,35 +46,44 @@ public sealed class Measures
     /// <summary>Each card's win rate where played less the rate expected of those same battles from the other battles of their stage and kind.</summary>
     public readonly SortedDictionary<int, (Rate played, double expected)> cardEffect = new();
 
-    public Measures(IReadOnlyList<RunRecord> runs, int steps)
+    public Measures(IReadOnlyList<RunRecord> runs, int steps) : this(runs, steps, StudyTally.Of(runs)) { }
+
+    /// <param name="tally">The counts of these runs' battles, made as they were written.</param>
+    public Measures(IReadOnlyList<RunRecord> runs, int steps, StudyTally tally)
     {
         this.runs = runs;
         this.steps = steps;
-        battles = runs.SelectMany(r => r.battles).ToList();
-        reached = Enumerable.Range(0, steps).Select(k => new Rate(runs.Count(r => r.stagesCleared >= k), runs.Count)).ToArray();
+        this.tally = tally;
+        reached = Reached(runs, steps);
         cleared = Mean.Of(runs.Select(r => (double)r.stagesCleared));
         length = Mean.Of(runs.Select(r => (double)r.battles.Count));
-        foreach (var g in battles.GroupBy(Step)) byStage[g.Key] = Won(g);
-        foreach (var g in battles.SelectMany(b => b.enemies.Split('+').Distinct().Select(e => (e, b))).GroupBy(x => x.e))
-            byEnemy[g.Key] = Won(g.Select(x => x.b));
+        foreach (var (k, c) in tally.byStage) byStage[k] = c.Rate;
+        foreach (var (e, c) in tally.byEnemy) byEnemy[e] = c.Rate;
         // The same stage and kind of battle stand in for "the battles it was not played in".
-        var strata = battles.GroupBy(b => (Step(b), b.kind)).ToDictionary(g => g.Key, g => (won: g.Count(b => b.won), n: g.Count()));
-        foreach (var g in battles.SelectMany(b => b.cardsPlayed.Distinct().Select(c => (c, b))).GroupBy(x => x.c))
+        foreach (var (card, played) in tally.byCard)
         {
-            var played = g.Select(x => x.b).ToList();
-            byCard[g.Key] = Won(played);
+            byCard[card] = played.all.Rate;
             double expected = 0;
             int counted = 0;
-            foreach (var s in played.GroupBy(b => (Step(b), b.kind)))
+            foreach (var key in played.order)
             {
-                var all = strata[s.Key];
-                int otherN = all.n - s.Count(), otherWon = all.won - s.Count(b => b.won);
+                var all = tally.strata[key];
+                var s = played.strata[key];
+                int otherN = all.n - s.n, otherWon = all.won - s.won;
                 if (otherN <= 0) continue;
-                expected += s.Count() * (otherWon / (double)otherN);
-                counted += s.Count();
+                expected += s.n * (otherWon / (double)otherN);
+                counted += s.n;
             }
-            if (counted > 0) cardEffect[g.Key] = (Won(played), expected / counted);
+            if (counted > 0) cardEffect[card] = (played.all.Rate, expected / counted);
         }
+    }
+
+    /// <summary>Runs that opened each of the first <paramref name="steps"/> stages, of all runs.</summary>
+    public static Rate[] Reached(IReadOnlyList<RunRecord> runs, int steps)
+    {
+        var opened = new int[Math.Max(steps, 0)];
+        foreach (var r in runs) for (int k = 0; k < opened.Length && k <= r.stagesCleared; k++) opened[k]++;
+        return opened.Select(n => new Rate(n, runs.Count)).ToArray();
     }
 
     public static int Step(BattleRecord b) => (b.pass - 1) * 5 + b.stage - 1;
@@ -99,10 +109,12 @@ public static class Report
         ".num{font-variant-numeric:tabular-nums;font-size:.92em}.few{opacity:.38}" +
         "table{border-collapse:collapse}td,th{padding:2px 12px;text-align:right;font-variant-numeric:tabular-nums}th{border-bottom:1px solid #b8a880}";
 
-    public static string Html(IReadOnlyList<RunRecord> runs, StudyOptions o)
+    public static string Html(IReadOnlyList<RunRecord> runs, StudyOptions o) => Html(new Measures(runs, o.stages), o);
+
+    public static string Html(Measures m, StudyOptions o)
     {
+        var runs = m.runs;
         var names = new Names(o.language);
-        var m = new Measures(runs, o.stages);
         var sb = new StringBuilder();
         sb.Append("<!DOCTYPE html>\n<html lang=\"").Append(new[] { "ko", "en", "ja" }[o.language]).Append("\"><head><meta charset=\"utf-8\"><title>Emberpath balance study</title>\n<style>")
           .Append(Style).Append("</style>\n</head><body>\n<h1>Emberpath balance study</h1>\n");
@@ -138,9 +150,8 @@ public static class Report
         f.Add(string.Create(Inv, $"A run of the {o.policy} bot clears {m.cleared.value:0.00} stages on average (95 % interval {Math.Max(0, cl):0.00}–{ch:0.00}); {Pct(first)} of {runs.Count} runs beat the first boss."));
         foreach (var step in m.byStage.Keys.Where(k => k < o.stages))
         {
-            var bossFights = m.battles.Where(b => Measures.Step(b) == step && b.kind == BattleKind.Boss).ToList();
-            if (bossFights.Count == 0) continue;
-            var r = new Rate(bossFights.Count(b => b.won), bossFights.Count);
+            if (!m.tally.bossByStage.TryGetValue(step, out var bossFights) || bossFights.n == 0) continue;
+            var r = bossFights.Rate;
             if (r.cases < 5) continue; // one or two fights say nothing of a boss
             f.Add(string.Create(Inv, $"The stage {Measures.StepLabel(step)} boss ({Enc(names.Boss(step % 5 + 1))}) is beaten in {Pct(r)} of {r.cases} battles ({Interval(r)}){(r.IsFew ? ", too few to be sure" : "")}."));
         }
@@ -236,13 +247,15 @@ public static class Report
 
     static void Histograms(StringBuilder sb, Measures m)
     {
-        var won = m.battles.Where(b => b.won && b.hpFull > 0).ToList();
+        var t = m.tally;
         Section(sb, "HP left after a won battle", "The party's health at the end of each won battle, as a share of its full health.",
-            Enumerable.Range(0, 10).Select(i => Bar(string.Create(Inv, $"{i * 10}–{i * 10 + 9} %"), new Rate(won.Count(b => Math.Min(9, b.hpAfter * 10 / b.hpFull) == i), won.Count))));
-        int longest = m.battles.Count == 0 ? 0 : m.battles.Max(b => b.actions);
+            Enumerable.Range(0, 10).Select(i => Bar(string.Create(Inv, $"{i * 10}–{i * 10 + 9} %"), new Rate(t.hpLeft[i], t.wonWithHp))));
+        int longest = t.battles == 0 ? 0 : t.longest;
         int bin = Math.Max(1, (longest + 11) / 12);
+        var binned = new int[longest / bin + 1];
+        foreach (var (actions, n) in t.byActions) binned[actions / bin] += n;
         Section(sb, "Battle length", "Player actions a battle took.",
-            Enumerable.Range(0, longest / bin + 1).Select(i => Bar(string.Create(Inv, $"{i * bin}–{i * bin + bin - 1} actions"), new Rate(m.battles.Count(b => b.actions / bin == i), m.battles.Count))));
+            Enumerable.Range(0, longest / bin + 1).Select(i => Bar(string.Create(Inv, $"{i * bin}–{i * bin + bin - 1} actions"), new Rate(binned[i], t.battles))));
     }
 
     // ---------- drawing ----------
@@ -277,11 +290,12 @@ public static class Report
     public static string Interval(Rate r) { var (lo, hi) = r.Interval; return string.Create(Inv, $"{lo * 100:0}–{hi * 100:0} %"); }
 
     /// <summary>The survival chart as a picture, to look at without a browser.</summary>
-    public static Plot SurvivalPlot(IReadOnlyList<RunRecord> runs, StudyOptions o)
+    public static Plot SurvivalPlot(IReadOnlyList<RunRecord> runs, StudyOptions o) => SurvivalPlot(Measures.Reached(runs, o.stages));
+
+    public static Plot SurvivalPlot(Rate[] reached)
     {
-        var m = new Measures(runs, o.stages);
         var plot = new Plot();
-        var values = m.reached.Select(r => r.Share * 100).ToArray();
+        var values = reached.Select(r => r.Share * 100).ToArray();
         if (values.Length > 0)
         {
             var bars = plot.Add.Bars(values);

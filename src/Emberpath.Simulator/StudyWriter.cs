@@ -17,8 +17,12 @@ public sealed class StudyWriter : IDisposable
     readonly Task writing;
     int next;
 
-    public StudyWriter(string folder, int count, bool header)
+    readonly StudyTally? tally;
+
+    /// <param name="tally">Counts each run's battles as its rows are written, for the report.</param>
+    public StudyWriter(string folder, int count, bool header, StudyTally? tally = null)
     {
+        this.tally = tally;
         runs = new RunRecord?[count];
         Directory.CreateDirectory(folder);
         var utf8 = new UTF8Encoding(false);
@@ -49,6 +53,7 @@ public sealed class StudyWriter : IDisposable
                 Csv.Battles(sb, r);
                 battlesFile.Write(sb);
                 sb.Clear();
+                tally?.Add(r);
                 next++;
             }
         }

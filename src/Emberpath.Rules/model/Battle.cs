@@ -30,13 +30,16 @@ public enum BattleKind { Normal, Strong, Boss }
 /// One battle's rules: the set-up, the member's exchange with an enemy, the enemy phase, the end of the
 /// battle and of the run. The player's drops arrive as commands, each answering whether it was taken.
 /// </summary>
-public sealed class Battle
+public sealed partial class Battle
 {
     public const int Slots = 4;
 
     Game game;
     public IBattleView? view;
-    public StageTables tables = new();
+    public StageTables tables;
+    // The battle's own holder of the stage's tables: the content's are read by every game, and a change to
+    // this battle's (a study's, a test's) stays in this battle.
+    StageTables own = new();
     public List<Foe> enemies { get; private set; } = new();
     public bool playerTurn;
     /// <summary>An attack or its enemy phase is running: no second attack may start.</summary>
@@ -54,12 +57,23 @@ public sealed class Battle
     /// <summary>The party slot a companion meeting's battle brings in when it is won; −1 in every other battle.</summary>
     public int companion = -1;
 
-    public Battle(Game game) { this.game = game; }
+    public Battle(Game game) { this.game = game; tables = own; }
+
+    /// <summary>The stage's enemy tables, copied into the battle's own holder.</summary>
+    internal void UseTables(StageTables from)
+    {
+        own.allEnemies = from.allEnemies; own.allstrongEnemies = from.allstrongEnemies; own.boss = from.boss;
+        own.normalLevel = from.normalLevel; own.strongLevel = from.strongLevel;
+        tables = own;
+    }
 
     internal void Reset()
     {
-        tables = new StageTables();
-        enemies.Clear();
+        own.allEnemies = own.allstrongEnemies = Array.Empty<FoeTemplate>();
+        own.boss = null;
+        own.normalLevel = 1; own.strongLevel = 2;
+        tables = own;
+        Spare(enemies);
         volley.Clear();
         fieldListsLent = 0;
         playerTurn = attackRunning = battleEnding = boss = gameOver = fieldShown = escaped = false;
@@ -78,6 +92,9 @@ public sealed class Battle
         foreach (var e in enemies) b.enemies.Add(e.CopyFor(copy));
         b.volley = new List<Member>(5);
         b.fieldLists = new();
+        b.spareFoes = new();
+        b.own = new StageTables();
+        b.UseTables(tables);
         b.fieldListsLent = 0;
         return b;
     }
@@ -103,6 +120,15 @@ public sealed class Battle
     }
 
     List<List<Foe>> fieldLists = new();
+
+    // Foes no view ever showed, kept for the next battle's set-up (a shown foe stays its view's own).
+    Stack<Foe> spareFoes = new();
+
+    void Spare(List<Foe> gone)
+    {
+        foreach (var e in gone) if (e.view == null) spareFoes.Push(e);
+        gone.Clear();
+    }
     int fieldListsLent;
 
     /// <summary>Whether a living enemy is on the field; allocates nothing, for every-frame checks.</summary>
@@ -127,23 +153,59 @@ public sealed class Battle
     }
 
     /// <summary>Slow motion after a kill: a tenth of the speed, back to full over the next 45 frames.</summary>
-    public void SlowMotion() => clock.Start(SlowMotionRoutine());
+    public void SlowMotion() => clock.Start(clock.pools.slowMotion.Rent().For(this));
 
-    IEnumerator<Delay> SlowMotionRoutine()
+    internal sealed class SlowMotionSteps : PooledSteps<SlowMotionSteps>
     {
-        clock.timeScale = 0.1f;
-        while (clock.timeScale <= 1f)
+        /// <summary>The time scale's rise a frame (a game without a window computes the frames it steps alone).</summary>
+        internal const float Rise = 0.02f;
+
+        Battle b = null!;
+        public SlowMotionSteps For(Battle b) { this.b = b; return this; }
+        protected override void Clear() => b = null!;
+
+        protected override bool Next(out Delay wait)
         {
-            yield return Delay.NextFrame;
-            clock.timeScale += 0.02f;
+            var clock = b.clock;
+            if (step == 0) { clock.timeScale = 0.1f; step = 1; }
+            else clock.timeScale += Rise;
+            wait = Delay.NextFrame;
+            if (clock.timeScale <= 1f) return true;
+            clock.timeScale = 1f;
+            return false;
         }
-        clock.timeScale = 1f;
     }
 
     // ---------- the set-up ----------
 
     /// <summary>The walk into a battle: the party gathers, the camera zooms, the screen fades, the enemies are placed under the fade.</summary>
-    public IEnumerator<Delay> SetUp(BattleKind kind, int companion = -1)
+    public IEnumerator<Delay> SetUp(BattleKind kind, int companion = -1) => clock.pools.setUp.Rent().For(this, kind, companion);
+
+    internal sealed class SetUpSteps : PooledSteps<SetUpSteps>
+    {
+        Battle b = null!;
+        BattleKind kind;
+        int companion;
+        public SetUpSteps For(Battle b, BattleKind kind, int companion) { this.b = b; this.kind = kind; this.companion = companion; return this; }
+        protected override void Clear() => b = null!;
+
+        protected override bool Next(out Delay wait)
+        {
+            switch (step++)
+            {
+                case 0: b.SetUpBegins(kind, companion); wait = Delay.Seconds(0.1f); return true;
+                case 1: b.Cue(BattleCue.CameraZoom); wait = Delay.Seconds(0.3f); return true;
+                case 2:
+                    b.Cue(BattleCue.FadeOut);
+                    b.clock.Start(b.clock.pools.underTheFade.Rent().For(b, kind));
+                    wait = Delay.Seconds(0.5f);
+                    return true;
+                default: b.FieldUp(kind); wait = default; return false;
+            }
+        }
+    }
+
+    void SetUpBegins(BattleKind kind, int companion)
     {
         this.companion = companion; // a fled or lost meeting brings nobody, and the next battle is an ordinary one
         battleEnding = false;
@@ -155,16 +217,14 @@ public sealed class Battle
         this.kind = kind;
         if (kind == BattleKind.Boss) boss = true;
         foreach (var e in enemies) if (!e.removed) { e.removed = true; e.view?.Play(FoeCue.Removed); }
-        enemies.Clear();
+        Spare(enemies);
         fieldListsLent = 0;
         Cue(BattleCue.SetUpBegins, (int)kind);
         if (kind == BattleKind.Strong) foreach (var m in party.members) m.RefreshPower();
-        yield return Delay.Seconds(0.1f);
-        Cue(BattleCue.CameraZoom);
-        yield return Delay.Seconds(0.3f);
-        Cue(BattleCue.FadeOut);
-        clock.Start(UnderTheFade(kind));
-        yield return Delay.Seconds(0.5f);
+    }
+
+    void FieldUp(BattleKind kind)
+    {
         fieldShown = true;
         Cue(BattleCue.FieldShown);
         party.FieldShown();
@@ -173,10 +233,21 @@ public sealed class Battle
         if (kind == BattleKind.Boss) state.giveArtifact = true;
     }
 
-    IEnumerator<Delay> UnderTheFade(BattleKind kind)
+    /// <summary>The enemies are placed while the screen is dark, once the fade has ended.</summary>
+    internal sealed class UnderTheFadeSteps : PooledSteps<UnderTheFadeSteps>
     {
-        yield return Delay.Animation(0.8f);
-        HiddenSetUp(kind);
+        Battle b = null!;
+        BattleKind kind;
+        public UnderTheFadeSteps For(Battle b, BattleKind kind) { this.b = b; this.kind = kind; return this; }
+        protected override void Clear() => b = null!;
+
+        protected override bool Next(out Delay wait)
+        {
+            wait = Delay.Animation(0.8f);
+            if (step++ == 0) return true;
+            b.HiddenSetUp(kind);
+            return false;
+        }
     }
 
     void HiddenSetUp(BattleKind kind)
@@ -237,7 +308,9 @@ public sealed class Battle
 
     public Foe PlaceEnemy(FoeTemplate template, int slot)
     {
-        var foe = new Foe(game, template, slot);
+        Foe foe;
+        if (spareFoes.Count > 0) { foe = spareFoes.Pop(); foe.Reuse(template, slot); }
+        else foe = new Foe(game, template, slot);
         enemies.Add(foe);
         Cue(BattleCue.EnemyPlaced, slot, foe);
         foe.EnemyInit();
@@ -318,11 +391,30 @@ public sealed class Battle
         return true;
     }
 
-    IEnumerator<Delay> Locked(IEnumerator<Delay> steps)
+    IEnumerator<Delay> Locked(IEnumerator<Delay> steps) => clock.pools.locked.Rent().For(this, steps);
+
+    /// <summary>Another rule's steps with no second attack allowed until they end or stop.</summary>
+    internal sealed class LockedSteps : PooledSteps<LockedSteps>
     {
-        attackRunning = true;
-        try { while (steps.MoveNext()) yield return steps.Current; }
-        finally { steps.Dispose(); attackRunning = false; }
+        Battle b = null!;
+        IEnumerator<Delay>? inner;
+        public LockedSteps For(Battle b, IEnumerator<Delay> steps) { this.b = b; inner = steps; return this; }
+        protected override void Clear() { b = null!; inner = null; }
+
+        protected override bool Next(out Delay wait)
+        {
+            if (step == 0) { b.attackRunning = true; step = 1; }
+            if (Inner(ref inner, out wait)) return true;
+            b.attackRunning = false;
+            return false;
+        }
+
+        protected override void Stopped()
+        {
+            inner?.Dispose();
+            inner = null;
+            b.attackRunning = false;
+        }
     }
 
     // ---------- skill cards ----------
@@ -398,102 +490,146 @@ public sealed class Battle
     static void FistHit(Member m, Foe x) => x.GetDamage(m.accuracyRate, m.power, m.criticalRate, m.attackEffect, m.criticalEffect, 4);
 
     /// <summary>The Hero's attack on every enemy: each gets a hit, the first also the double attack's second.</summary>
-    IEnumerator<Delay> HeroHitsEveryEnemy(Member m)
+    internal sealed class HeroHitsEveryEnemySteps : PooledSteps<HeroHitsEveryEnemySteps>
     {
-        foreach (var x in OnField(livingOnly: false))
+        Battle b = null!;
+        Member m = null!;
+        List<Foe> field = null!;
+        int i;
+        public HeroHitsEveryEnemySteps For(Battle b, Member m) { this.b = b; this.m = m; return this; }
+        protected override void Clear() { b = null!; m = null!; field = null!; }
+
+        protected override bool Next(out Delay wait)
         {
-            HeroHit(m, x);
-            yield return Delay.Seconds(0.1f);
-            if (m.doubleAttack) { yield return Delay.Seconds(0.1f); HeroHit(m, x); yield return Delay.Seconds(0.1f); m.doubleAttack = false; }
+            wait = Delay.Seconds(0.1f);
+            while (true)
+                switch (step)
+                {
+                    case 0: field = b.OnField(livingOnly: false); i = 0; step = 1; continue;
+                    case 1:
+                        if (i >= field.Count) { m.attackAll = false; return false; }
+                        b.HeroHit(m, field[i]);
+                        step = 2;
+                        return true;
+                    case 2:
+                        if (!m.doubleAttack) { i++; step = 1; continue; }
+                        step = 3;
+                        return true;
+                    case 3: b.HeroHit(m, field[i]); step = 4; return true;
+                    default: m.doubleAttack = false; i++; step = 1; continue;
+                }
         }
-        m.attackAll = false;
     }
 
     /// <summary>A member's attack: the exchange with the chosen enemy by job, then the enemy phase.</summary>
-    public IEnumerator<Delay> Fight(Member m, Foe t)
-    {
-        attackRunning = true;
-        try
-        {
-            if (state.farming && --state.farmingCount == 0) { state.farming = false; state.giftCount /= 2; }
-            switch (m.characterJob)
-            {
-                case Job.Hero when m.power > t.currentPower:
-                    if (m.attackAll) { foreach (var d in Each(HeroHitsEveryEnemy(m))) yield return d; }
-                    else
-                    {
-                        HeroHit(m, t);
-                        yield return Delay.Seconds(0.15f);
-                        if (m.doubleAttack) { yield return Delay.Seconds(0.15f); HeroHit(m, t); yield return Delay.Seconds(0.25f); m.doubleAttack = false; }
-                    }
-                    if (t.isAlive) PlayerDamage(t, m);
-                    m.criticalAttack = 0;
-                    break;
-                case Job.Hero:
-                    PlayerDamage(t);
-                    yield return Delay.Seconds(0.25f);
-                    if (!m.isAlive) { m.criticalAttack = 0; break; } // a member felled by the volley does not strike
-                    HeroHit(m, t);
-                    if (m.attackAll)
-                    {
-                        foreach (var d in Each(HeroHitsEveryEnemy(m))) yield return d;
-                        m.criticalAttack = 0;
-                    }
-                    else
-                    {
-                        HeroHit(m, t);
-                        yield return Delay.Seconds(0.25f);
-                        if (m.doubleAttack) { yield return Delay.Seconds(0.15f); HeroHit(m, t); yield return Delay.Seconds(0.25f); m.doubleAttack = false; }
-                        m.criticalAttack = 0;
-                    }
-                    break;
-                case Job.Mage:
-                    PlayerDamage(t);
-                    yield return Delay.Seconds(0.25f);
-                    if (m.isAlive) t.GetMagicDamage(m.accuracyRate, m.power + m.tempMagePower, m.criticalRate, m.attackEffect, m.criticalEffect);
-                    break;
-                case Job.Archer:
-                    if (m.multiArrow)
-                    {
-                        foreach (var x in OnField(livingOnly: false))
-                        {
-                            if (m.doubleArrow) { yield return Delay.Seconds(0.15f); ArcherHit(m, x); yield return Delay.Seconds(0.25f); }
-                            ArcherHit(m, x);
-                        }
-                        yield return Delay.Seconds(0.25f);
-                    }
-                    else if (m.doubleArrow)
-                    {
-                        yield return Delay.Seconds(0.15f); ArcherHit(m, t); yield return Delay.Seconds(0.25f); ArcherHit(m, t); yield return Delay.Seconds(0.25f);
-                    }
-                    else { ArcherHit(m, t); yield return Delay.Seconds(0.25f); }
-                    if (t.isAlive) PlayerDamage(t);
-                    break;
-                case Job.Fist when m.power > t.currentPower:
-                    FistHit(m, t);
-                    yield return Delay.Seconds(0.25f);
-                    if (t.isAlive) PlayerDamage(t, m);
-                    break;
-                case Job.Fist:
-                    PlayerDamage(t);
-                    yield return Delay.Seconds(0.25f);
-                    if (m.isAlive) FistHit(m, t);
-                    break;
-                default:
-                    break; // the Tanker never attacks
-            }
-            yield return Delay.Seconds(0.15f);
-            foreach (var d in Each(EnemyTurn(m, t))) yield return d;
-        }
-        finally
-        {
-            attackRunning = false;
-        }
-    }
+    public IEnumerator<Delay> Fight(Member m, Foe t) => clock.pools.fight.Rent().For(this, m, t);
 
-    static IEnumerable<Delay> Each(IEnumerator<Delay> steps)
+    internal sealed class FightSteps : PooledSteps<FightSteps>
     {
-        using (steps) while (steps.MoveNext()) yield return steps.Current;
+        Battle b = null!;
+        Member m = null!;
+        Foe t = null!;
+        IEnumerator<Delay>? inner;
+        List<Foe> field = null!;
+        int i;
+        public FightSteps For(Battle b, Member m, Foe t) { this.b = b; this.m = m; this.t = t; return this; }
+        protected override void Clear() { b = null!; m = null!; t = null!; inner = null; field = null!; }
+
+        bool Wait(float seconds, int next, out Delay wait) { wait = Delay.Seconds(seconds); step = next; return true; }
+
+        // Each case is the stretch of the exchange between two waits; Tail is the pause before the enemy phase.
+        const int HeroAll = 10, HeroAfterHit = 11, HeroSecond = 12, HeroSecondDone = 13, HeroEnd = 14;
+        const int HeroParried = 20, HeroParriedAll = 21, HeroParriedAfter = 22, HeroParriedSecond = 23, HeroParriedEnd = 24;
+        const int MageCast = 30;
+        const int ArrowNext = 40, ArrowDoubleFirst = 41, ArrowHit = 43, ArrowDoubleSecond = 45, ArrowDoubleLast = 46, ArrowEnd = 47;
+        const int FistCounter = 50, FistParried = 55;
+        const int Tail = 90, EnemyPhase = 91, EnemyPhaseOn = 92;
+
+        protected override bool Next(out Delay wait)
+        {
+            while (true)
+                switch (step)
+                {
+                    case 0:
+                        b.attackRunning = true;
+                        if (b.state.farming && --b.state.farmingCount == 0) { b.state.farming = false; b.state.giftCount /= 2; }
+                        switch (m.characterJob)
+                        {
+                            case Job.Hero when m.power > t.currentPower:
+                                if (m.attackAll) { inner = b.clock.pools.heroHitsEveryEnemy.Rent().For(b, m); step = HeroAll; continue; }
+                                b.HeroHit(m, t);
+                                return Wait(0.15f, HeroAfterHit, out wait);
+                            case Job.Hero: b.PlayerDamage(t); return Wait(0.25f, HeroParried, out wait);
+                            case Job.Mage: b.PlayerDamage(t); return Wait(0.25f, MageCast, out wait);
+                            case Job.Archer:
+                                if (m.multiArrow) { field = b.OnField(livingOnly: false); i = 0; step = ArrowNext; continue; }
+                                if (m.doubleArrow) return Wait(0.15f, ArrowDoubleSecond, out wait);
+                                ArcherHit(m, t);
+                                return Wait(0.25f, ArrowEnd, out wait);
+                            case Job.Fist when m.power > t.currentPower: FistHit(m, t); return Wait(0.25f, FistCounter, out wait);
+                            case Job.Fist: b.PlayerDamage(t); return Wait(0.25f, FistParried, out wait);
+                            default: step = Tail; continue; // the Tanker never attacks
+                        }
+
+                    case HeroAll: if (Inner(ref inner, out wait)) return true; step = HeroEnd; continue;
+                    case HeroAfterHit:
+                        if (!m.doubleAttack) { step = HeroEnd; continue; }
+                        return Wait(0.15f, HeroSecond, out wait);
+                    case HeroSecond: b.HeroHit(m, t); return Wait(0.25f, HeroSecondDone, out wait);
+                    case HeroSecondDone: m.doubleAttack = false; step = HeroEnd; continue;
+                    case HeroEnd:
+                        if (t.isAlive) b.PlayerDamage(t, m);
+                        m.criticalAttack = 0;
+                        step = Tail;
+                        continue;
+
+                    case HeroParried:
+                        if (!m.isAlive) { m.criticalAttack = 0; step = Tail; continue; } // a member felled by the volley does not strike
+                        b.HeroHit(m, t);
+                        if (m.attackAll) { inner = b.clock.pools.heroHitsEveryEnemy.Rent().For(b, m); step = HeroParriedAll; continue; }
+                        b.HeroHit(m, t);
+                        return Wait(0.25f, HeroParriedAfter, out wait);
+                    case HeroParriedAll: if (Inner(ref inner, out wait)) return true; m.criticalAttack = 0; step = Tail; continue;
+                    case HeroParriedAfter:
+                        if (!m.doubleAttack) { m.criticalAttack = 0; step = Tail; continue; }
+                        return Wait(0.15f, HeroParriedSecond, out wait);
+                    case HeroParriedSecond: b.HeroHit(m, t); return Wait(0.25f, HeroParriedEnd, out wait);
+                    case HeroParriedEnd: m.doubleAttack = false; m.criticalAttack = 0; step = Tail; continue;
+
+                    case MageCast:
+                        if (m.isAlive) t.GetMagicDamage(m.accuracyRate, m.power + m.tempMagePower, m.criticalRate, m.attackEffect, m.criticalEffect);
+                        step = Tail;
+                        continue;
+
+                    case ArrowNext:
+                        if (i >= field.Count) return Wait(0.25f, ArrowEnd, out wait);
+                        if (m.doubleArrow) return Wait(0.15f, ArrowDoubleFirst, out wait);
+                        step = ArrowHit;
+                        continue;
+                    case ArrowDoubleFirst: ArcherHit(m, field[i]); return Wait(0.25f, ArrowHit, out wait);
+                    case ArrowHit: ArcherHit(m, field[i]); i++; step = ArrowNext; continue;
+                    case ArrowDoubleSecond: ArcherHit(m, t); return Wait(0.25f, ArrowDoubleLast, out wait);
+                    case ArrowDoubleLast: ArcherHit(m, t); return Wait(0.25f, ArrowEnd, out wait);
+                    case ArrowEnd: if (t.isAlive) b.PlayerDamage(t); step = Tail; continue;
+
+                    case FistCounter: if (t.isAlive) b.PlayerDamage(t, m); step = Tail; continue;
+                    case FistParried: if (m.isAlive) FistHit(m, t); step = Tail; continue;
+
+                    case Tail: return Wait(0.15f, EnemyPhase, out wait);
+                    case EnemyPhase: inner = b.EnemyTurn(m, t); step = EnemyPhaseOn; continue;
+                    default:
+                        if (Inner(ref inner, out wait)) return true;
+                        b.attackRunning = false;
+                        return false;
+                }
+        }
+
+        protected override void Stopped()
+        {
+            inner?.Dispose();
+            inner = null;
+            b.attackRunning = false;
+        }
     }
 
     static bool Sealed(Foe enemy)
@@ -543,21 +679,70 @@ public sealed class Battle
     /// the player's turn comes back. Without an acting member (the end-turn control) the steps that read
     /// it are skipped.
     /// </summary>
-    public IEnumerator<Delay> EnemyTurn(Member? acting, Foe? targetEnemy)
+    public IEnumerator<Delay> EnemyTurn(Member? acting, Foe? targetEnemy) => clock.pools.enemyTurn.Rent().For(this, acting, targetEnemy);
+
+    internal sealed class EnemyTurnSteps : PooledSteps<EnemyTurnSteps>
     {
-        if (acting != null && targetEnemy != null && targetEnemy.removed) { PlayerTurn(true); yield break; }
+        Battle b = null!;
+        Member? acting;
+        Foe? targetEnemy;
+        List<Foe> e = null!;
+        Foe x = null!;
+        IEnumerator<Delay>? inner;
+        public EnemyTurnSteps For(Battle b, Member? acting, Foe? targetEnemy) { this.b = b; this.acting = acting; this.targetEnemy = targetEnemy; return this; }
+        protected override void Clear() { b = null!; acting = null; targetEnemy = null; e = null!; x = null!; inner = null; }
+        protected override void Stopped() { inner?.Dispose(); inner = null; }
+
+        const int Acts = 1, Attacking = 2, TurnBack = 3;
+
+        protected override bool Next(out Delay wait)
+        {
+            wait = Delay.Seconds(0.5f);
+            while (true)
+                switch (step)
+                {
+                    case 0:
+                        if (!b.EnemyPhaseBegins(acting, targetEnemy)) return false;
+                        step = Acts;
+                        return true;
+                    case Acts:
+                        e = b.OnField(livingOnly: true);
+                        if (e.Count == 0) return false; // the battle-end check takes over
+                        x = e[b.rules.Range(0, e.Count - 1)];
+                        inner = b.EnemyActs(x, e, acting, targetEnemy);
+                        step = Attacking;
+                        continue;
+                    case Attacking:
+                        if (Inner(ref inner, out wait)) return true;
+                        wait = Delay.Seconds(0.5f);
+                        b.Cue(BattleCue.EnemyActed, foe: x);
+                        foreach (var enemy in e) enemy.EndTurn();
+                        step = TurnBack;
+                        return true;
+                    default:
+                        b.EnemyPhaseEnds(acting);
+                        return false;
+                }
+        }
+    }
+
+    /// <summary>The phase's opening: false when it ends at once (the target gone, or an artifact skips the enemies' turn).</summary>
+    bool EnemyPhaseBegins(Member? acting, Foe? targetEnemy)
+    {
+        if (acting != null && targetEnemy != null && targetEnemy.removed) { PlayerTurn(true); return false; }
         if (acting != null && rules.Range(0, 99) < acting.artiMyTurn)
         {
             Cue(BattleCue.NoEnemyTurn, member: acting);
             PlayerTurn(true);
-            yield break;
+            return false;
         }
         PlayerTurn(false);
-        yield return Delay.Seconds(0.5f);
+        return true;
+    }
 
-        var e = OnField(livingOnly: true);
-        if (e.Count == 0) yield break; // the battle-end check takes over
-        var x = e[rules.Range(0, e.Count - 1)];
+    /// <summary>What the acting enemy <paramref name="x"/> does; a single attack's steps when it strikes one member.</summary>
+    IEnumerator<Delay>? EnemyActs(Foe x, List<Foe> e, Member? acting, Foe? targetEnemy)
+    {
         var t = x.target ?? party.GetRandomPlayer();
         Cue(BattleCue.EnemyActs, foe: x);
         if (x.magicAttack && !x.sealedMagicAttack) x.view?.Play(FoeCue.CastsMagic);
@@ -591,13 +776,14 @@ public sealed class Battle
         else if (t != null)
         {
             Cue(BattleCue.EnemyActs, foe: x, member: t);
-            foreach (var d in Each(SingleAttack(x, t, acting, targetEnemy))) yield return d;
+            return clock.pools.singleAttack.Rent().For(this, x, t, acting, targetEnemy);
         }
         // No member to aim at (all cloaked): the enemy loses its action, the phase goes on.
+        return null;
+    }
 
-        Cue(BattleCue.EnemyActed, foe: x);
-        foreach (var enemy in e) enemy.EndTurn();
-        yield return Delay.Seconds(0.5f);
+    void EnemyPhaseEnds(Member? acting)
+    {
         PlayerTurn(true);
         party.CheckStatus();
         if (acting != null)
@@ -607,32 +793,75 @@ public sealed class Battle
         }
     }
 
-    IEnumerator<Delay> SingleAttack(Foe x, Member t, Member? acting, Foe? targetEnemy)
+    /// <summary>An enemy's blow on one member, and the member's counter-strike once it lands.</summary>
+    internal sealed class SingleAttackSteps : PooledSteps<SingleAttackSteps>
     {
-        if (t.characterJob == Job.Tanker) t.TankerRefreshDefense(); // its guard stays multiplied and its label true
-        else t.power = rules.Range(t.minPower, t.maxPower);
-        x.view?.Play(FoeCue.Lunge);
-        if (t.characterJob != Job.Tanker)
+        Battle b = null!;
+        Foe x = null!;
+        Member t = null!;
+        Member? acting;
+        Foe? targetEnemy;
+        public SingleAttackSteps For(Battle b, Foe x, Member t, Member? acting, Foe? targetEnemy)
+        { this.b = b; this.x = x; this.t = t; this.acting = acting; this.targetEnemy = targetEnemy; return this; }
+        protected override void Clear() { b = null!; x = null!; t = null!; acting = null; targetEnemy = null; }
+
+        protected override bool Next(out Delay wait)
         {
-            t.GetDamage(x);
-            yield return Delay.Seconds(0.25f);
+            wait = Delay.Seconds(0.25f);
+            if (step == 0)
+            {
+                if (t.characterJob == Job.Tanker) t.TankerRefreshDefense(); // its guard stays multiplied and its label true
+                else t.power = b.rules.Range(t.minPower, t.maxPower);
+                x.view?.Play(FoeCue.Lunge);
+                if (t.characterJob != Job.Tanker)
+                {
+                    t.GetDamage(x);
+                    step = 1;
+                    return true;
+                }
+                t.GetDamage(targetEnemy ?? x);
+                return false;
+            }
             if (t.isAlive && !x.IsGone)
                 x.GetDamage(t.accuracyRate, t.power, t.criticalRate, t.attackEffect, t.criticalEffect, (int)(acting?.characterJob ?? t.characterJob));
+            return false;
         }
-        else t.GetDamage(targetEnemy ?? x);
     }
 
     // ---------- the end of an enemy, of the battle, of the run ----------
 
     /// <summary>A killed enemy shrinks (0.05 s up, 0.3 s away), is taken off the field, and the last one ends the battle, once.</summary>
-    public IEnumerator<Delay> Shrink(Foe enemy)
+    public IEnumerator<Delay> Shrink(Foe enemy) => clock.pools.shrink.Rent().For(this, enemy);
+
+    internal sealed class ShrinkSteps : PooledSteps<ShrinkSteps>
     {
-        yield return Delay.Animation(0.05f);
-        yield return Delay.Animation(0.3f);
-        enemy.removed = true;
-        enemy.view?.Play(FoeCue.Removed);
-        yield return Delay.Seconds(0.25f);
-        if (battleEnding || LivingEnemyCount(except: enemy) > 0) yield break;
+        Battle b = null!;
+        Foe enemy = null!;
+        public ShrinkSteps For(Battle b, Foe enemy) { this.b = b; this.enemy = enemy; return this; }
+        protected override void Clear() { b = null!; enemy = null!; }
+
+        protected override bool Next(out Delay wait)
+        {
+            switch (step++)
+            {
+                case 0: wait = Delay.Animation(0.05f); return true;
+                case 1: wait = Delay.Animation(0.3f); return true;
+                case 2:
+                    enemy.removed = true;
+                    enemy.view?.Play(FoeCue.Removed);
+                    wait = Delay.Seconds(0.25f);
+                    return true;
+                default:
+                    wait = default;
+                    b.FieldCleared(enemy);
+                    return false;
+            }
+        }
+    }
+
+    void FieldCleared(Foe enemy)
+    {
+        if (battleEnding || LivingEnemyCount(except: enemy) > 0) return;
         battleEnding = true;
         if (companion >= 0) { game.JoinCompanion(companion); companion = -1; }
         game.CountBattleWon();

@@ -26,13 +26,14 @@ public interface IFoeFields
 public sealed class Foe
 {
     public Game game { get; private set; }
-    public readonly FoeTemplate template;
-    public readonly int slot;
+    public FoeTemplate template { get; private set; }
+    public int slot { get; private set; }
     public IFoeView? view;
 
     public string enemyName, engName, JapName;
-    /// <summary>The three names as one text, the one the name plate shows.</summary>
-    public readonly Localized Name;
+    /// <summary>The three names as one text, the one the name plate shows (made when first shown).</summary>
+    public Localized Name => name ??= new Localized(enemyName, engName, JapName);
+    Localized? name;
     public float fullHp;
     public float currentHP;
     public bool isAlive;
@@ -66,9 +67,32 @@ public sealed class Foe
 
     public Foe(Game game, FoeTemplate t, int slot)
     {
-        this.game = game; template = t; this.slot = slot;
+        this.game = game;
+        template = t;
+        Init(t, slot);
+    }
+
+    /// <summary>Made again as a new foe of <paramref name="t"/> in <paramref name="slot"/> would be: a headless
+    /// battle reuses the foes of the one before.</summary>
+    internal void Reuse(FoeTemplate t, int slot)
+    {
+        template = t;
+        view = null;
+        name = null;
+        currentHP = 0; isAlive = false; currentPower = 0; target = null; targetCount = 0; magicCount = 0;
+        sealedPhysicsAttack = sealedMagicAttack = freeze = poison = fear = confuse = curse = false;
+        sealedPhysicsAttackCount = sealedMagicAttackCount = freezeCount = poisonCount = fearCount = confuseCount = 0;
+        removed = false;
+        statuses.Clear();
+        hitEffect = "slash"; hitCriticalEffect = "criticalHit";
+        Init(t, slot);
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(enemyName), nameof(engName), nameof(JapName))]
+    void Init(FoeTemplate t, int slot)
+    {
+        this.slot = slot;
         enemyName = t.enemyName; engName = t.engName; JapName = t.JapName;
-        Name = new Localized(enemyName, engName, JapName);
         fullHp = t.fullHp; minPower = t.minPower; maxPower = t.maxPower; maxAttackCount = t.maxAttackCount;
         fullMagicCount = t.fullMagicCount; levelPoint = t.levelPoint; magicAttack = t.magicAttack;
         poisonAttack = t.poisonAttack; shockAttack = t.shockAttack; attackAll = t.attackAll; healer = t.healer; vampire = t.vampire;

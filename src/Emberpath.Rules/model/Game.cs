@@ -216,13 +216,24 @@ public sealed class Game
         sceneStarted = false;
     }
 
+    // A stage's content read once per game and source: a kept game opens its stages run after run.
+    readonly Dictionary<int, Data.Content.StageContent> contentRead = new();
+    Func<int, Data.Content.StageContent>? contentReadFrom;
+
+    Data.Content.StageContent ContentOf(int stage)
+    {
+        if (contentReadFrom != stageContent) { contentRead.Clear(); contentReadFrom = stageContent; }
+        if (!contentRead.TryGetValue(stage, out var content)) contentRead[stage] = content = stageContent(stage);
+        return content;
+    }
+
     /// <summary>A stage's party, enemy tables and tile layout; the members and the run's state are kept.</summary>
     public void OpenStage(int stage)
     {
-        var content = stageContent(stage);
+        var content = ContentOf(stage);
         state.stageLevel = content.stage;
         party.OpenSlots(content.members);
-        battle.tables = content.tables;
+        battle.UseTables(content.tables);
         battle.boss = false;
         map.currentPosition = content.startPosition;
         map.Lay(content.meetFriend);
@@ -256,31 +267,67 @@ public sealed class Game
 
     /// <summary>Back to the map after a battle won or fled: statuses go at once; the field is left once the camera
     /// has pulled back; with the map in view again the tile is spent, the run is kept and an owed artifact offered.</summary>
-    public IEnumerator<Delay> ReturnToMap()
+    public IEnumerator<Delay> ReturnToMap() => clock.pools.returnToMap.Rent().For(this);
+
+    internal sealed class ReturnToMapSteps : PooledSteps<ReturnToMapSteps>
     {
-        foreach (var m in party.members) m.RemoveAllStatus();
-        battle.view?.Play(BattleCue.LeavingField);
-        yield return Delay.Seconds(PullBackSeconds + FieldLeftAfter);
-        battle.Leave();
-        battle.view?.Play(BattleCue.FieldLeft);
-        yield return Delay.Seconds(MapBackSeconds);
-        map.SetCantMoveCurrentPosition();
-        CallSave();
-        battle.view?.Play(BattleCue.BackOnMap);
-        if (state.giveArtifact) battle.view?.Play(BattleCue.ArtifactOwed); // the flag stays set until an artifact is taken
+        Game g = null!;
+        public ReturnToMapSteps For(Game g) { this.g = g; return this; }
+        protected override void Clear() => g = null!;
+
+        protected override bool Next(out Delay wait)
+        {
+            var battle = g.battle;
+            switch (step++)
+            {
+                case 0:
+                    foreach (var m in g.party.members) m.RemoveAllStatus();
+                    battle.view?.Play(BattleCue.LeavingField);
+                    wait = Delay.Seconds(PullBackSeconds + FieldLeftAfter);
+                    return true;
+                case 1:
+                    battle.Leave();
+                    battle.view?.Play(BattleCue.FieldLeft);
+                    wait = Delay.Seconds(MapBackSeconds);
+                    return true;
+                default:
+                    g.map.SetCantMoveCurrentPosition();
+                    g.CallSave();
+                    battle.view?.Play(BattleCue.BackOnMap);
+                    if (g.state.giveArtifact) battle.view?.Play(BattleCue.ArtifactOwed); // the flag stays set until an artifact is taken
+                    wait = default;
+                    return false;
+            }
+        }
     }
 
     /// <summary>After a boss: the screen fades, then the next stage (or pass) is set, statuses go and the whole run
     /// is kept (the boss battle's damage, deaths and rewards too, as after every battle) before it opens.</summary>
-    public IEnumerator<Delay> NextStage()
+    public IEnumerator<Delay> NextStage() => clock.pools.nextStage.Rent().For(this);
+
+    internal sealed class NextStageSteps : PooledSteps<NextStageSteps>
     {
-        battle.view?.Play(BattleCue.StageFading);
-        yield return Delay.Seconds(StageFadeSeconds);
-        state.NextStage();
-        foreach (var m in party.members) m.RemoveAllStatus();
-        battle.Leave();
-        CallSave();
-        battle.view?.Play(BattleCue.StageCleared);
+        Game g = null!;
+        public NextStageSteps For(Game g) { this.g = g; return this; }
+        protected override void Clear() => g = null!;
+
+        protected override bool Next(out Delay wait)
+        {
+            var battle = g.battle;
+            if (step++ == 0)
+            {
+                battle.view?.Play(BattleCue.StageFading);
+                wait = Delay.Seconds(StageFadeSeconds);
+                return true;
+            }
+            g.state.NextStage();
+            foreach (var m in g.party.members) m.RemoveAllStatus();
+            battle.Leave();
+            g.CallSave();
+            battle.view?.Play(BattleCue.StageCleared);
+            wait = default;
+            return false;
+        }
     }
 
     // ---------- the map's bonuses ----------

@@ -433,9 +433,31 @@ public sealed partial class Member : PlayerCardRecord
     }
 
     /// <summary>The member's status turn after an enemy phase: guards and card effects count down, statuses act.</summary>
-    public IEnumerator<Delay> CheckStatus()
+    public IEnumerator<Delay> CheckStatus() => game.clock.pools.statusTurn.Rent().For(this);
+
+    internal sealed class StatusTurnSteps : PooledSteps<StatusTurnSteps>
     {
-        yield return Delay.Seconds(0.4f);
+        Member m = null!;
+        public StatusTurnSteps For(Member m) { this.m = m; return this; }
+        protected override void Clear() => m = null!;
+
+        protected override bool Next(out Delay wait)
+        {
+            switch (step++)
+            {
+                case 0: wait = Delay.Seconds(0.4f); return true;
+                case 1: if (m.StatusTurnBegins()) { wait = Delay.Seconds(1f); return true; } break;
+                default: m.poison = false; m.RemoveStatus(Status.Poison); break;
+            }
+            m.StatusTurnEnds();
+            wait = default;
+            return false;
+        }
+    }
+
+    /// <summary>The status turn up to the poison's bite: true when the poison wears off, a second later.</summary>
+    bool StatusTurnBegins()
+    {
         if (characterJob == Job.Tanker)
         {
             if (battleFront && --targettingCount <= 0) { battleFront = false; party.RemoveStatus(Status.Defence); }
@@ -446,17 +468,14 @@ public sealed partial class Member : PlayerCardRecord
         if (strong && --strongCount <= 0) { strongMultiply = 1; strong = false; Cue(MemberCue.PowerUpEnded); }
         if (magePowerUp && --tempMagePowerCount <= 0) { magePowerUp = false; tempMagePower = 0; Cue(MemberCue.PowerUpEnded); }
         if (doubleArrow && --doubleArrowCount <= 0) doubleArrow = false;
-        if (poison)
-        {
-            int d = (int)rules.Range(1f, fullHP * 0.1f);
-            GetStatusDamage(d);
-            if (rules.Range(0, 9) <= 1)
-            {
-                yield return Delay.Seconds(1f);
-                poison = false;
-                RemoveStatus(Status.Poison);
-            }
-        }
+        if (!poison) return false;
+        int d = (int)rules.Range(1f, fullHP * 0.1f);
+        GetStatusDamage(d);
+        return rules.Range(0, 9) <= 1;
+    }
+
+    void StatusTurnEnds()
+    {
         if (shock && rules.Range(0, 9) <= 1)
         {
             shock = false;

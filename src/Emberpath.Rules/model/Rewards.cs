@@ -87,10 +87,27 @@ public sealed class Rewards
     public void MakeBonus(int num)
     {
         open = true;
-        game.clock.Start(NewItem(num));
+        game.clock.Start(game.clock.pools.newItem.Rent().For(this, num));
     }
 
-    IEnumerator<Delay> NewItem(int num)
+    /// <summary>The first offer placed, then a moment before it can be taken.</summary>
+    internal sealed class NewItemSteps : PooledSteps<NewItemSteps>
+    {
+        Rewards w = null!;
+        int num;
+        public NewItemSteps For(Rewards w, int num) { this.w = w; this.num = num; return this; }
+        protected override void Clear() => w = null!;
+
+        protected override bool Next(out Delay wait)
+        {
+            wait = Delay.Seconds(OfferSeconds);
+            if (step++ > 0) return false;
+            w.FirstOffer(num);
+            return true;
+        }
+    }
+
+    void FirstOffer(int num)
     {
         // Tougher fields may add offers: a chance of the enemy level in a hundred.
         if (rules.Range(0, 99) < num) state.giftCount += rules.Range(0, num >= 10 ? 2 : 1);
@@ -101,7 +118,6 @@ public sealed class Rewards
         }
         var drawn = DrawCard();
         if (card == null) PlaceCard(drawn);
-        yield return Delay.Seconds(OfferSeconds);
     }
 
     /// <summary>The reward tiers by the game's odds (as shipped: 80 % the first, 19 % the second, 1 % the third), then a card of that tier.</summary>
@@ -142,7 +158,7 @@ public sealed class Rewards
         Clear();
         Apply(type, m!);
         view?.Play(RewardCue.ItemTaken, m);
-        game.clock.Start(CheckNextGift());
+        game.clock.Start(game.clock.pools.nextGift.Rent().For(this));
         return true;
     }
 
@@ -153,7 +169,7 @@ public sealed class Rewards
         Clear();
         game.deck.AddCard(taken.index);
         view?.Play(RewardCue.CardTaken);
-        game.clock.Start(CheckNextGift());
+        game.clock.Start(game.clock.pools.nextGift.Rent().For(this));
         return true;
     }
 
@@ -177,21 +193,41 @@ public sealed class Rewards
         }
     }
 
-    IEnumerator<Delay> CheckNextGift()
+    /// <summary>An offer taken: a moment, then the next offer, or the end of the gifts.</summary>
+    internal sealed class NextGiftSteps : PooledSteps<NextGiftSteps>
     {
-        state.giftCount -= 1;
-        view?.Play(RewardCue.Cleared);
-        yield return Delay.Seconds(ClearSeconds);
-        if (state.giftCount <= 0)
+        Rewards w = null!;
+        public NextGiftSteps For(Rewards w) { this.w = w; return this; }
+        protected override void Clear() => w = null!;
+
+        protected override bool Next(out Delay wait)
         {
-            // The end of the gifts: a moment to see the last one land, then the way back.
-            yield return Delay.Seconds(EndSeconds);
-            open = false;
-            view?.Play(RewardCue.Ended);
-            yield break;
+            var state = w.state;
+            switch (step++)
+            {
+                case 0:
+                    state.giftCount -= 1;
+                    w.view?.Play(RewardCue.Cleared);
+                    wait = Delay.Seconds(ClearSeconds);
+                    return true;
+                case 1:
+                    if (state.giftCount <= 0)
+                    {
+                        // The end of the gifts: a moment to see the last one land, then the way back.
+                        wait = Delay.Seconds(EndSeconds);
+                        return true;
+                    }
+                    w.view?.Play(RewardCue.NextOffer);
+                    w.PlaceItem(w.rules.Range(0, w.bonusTemplates.Length - 1));
+                    w.PlaceCard(w.DrawCard());
+                    break;
+                default:
+                    w.open = false;
+                    w.view?.Play(RewardCue.Ended);
+                    break;
+            }
+            wait = default;
+            return false;
         }
-        view?.Play(RewardCue.NextOffer);
-        PlaceItem(rules.Range(0, bonusTemplates.Length - 1));
-        PlaceCard(DrawCard());
     }
 }

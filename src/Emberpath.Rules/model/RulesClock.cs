@@ -38,11 +38,10 @@ public sealed class FixedStepTime : IGameTime
     /// <summary>Back to a new clock's reading.</summary>
     public void Reset() { time = 0; frame = 0; timeScale = 1f; }
 
-    /// <summary>Passes <paramref name="frames"/> frames at once, their time added one frame at a time as stepping adds it.</summary>
-    public void Skip(int frames)
+    /// <summary>Passes <paramref name="frames"/> frames whose time, added one frame at a time, came to <paramref name="to"/>.</summary>
+    internal void Jump(int frames, double to)
     {
-        double scaled = Runtime.FrameSeconds * timeScale;
-        for (int i = 0; i < frames; i++) time += scaled;
+        time = to;
         frame += frames;
     }
 }
@@ -66,6 +65,8 @@ public sealed class RulesClock : IRulesStep
     readonly List<Rule> running = new();
     readonly Stack<Rule> free = new();
     public readonly IGameTime clock;
+    /// <summary>The game's pooled rule steps, handed back here when the clock disposes them.</summary>
+    internal readonly RulePools pools = new();
 
     public RulesClock(IGameTime clock) { this.clock = clock; }
 
@@ -89,12 +90,14 @@ public sealed class RulesClock : IRulesStep
     public void Step(bool afterAnimations)
     {
         int n = running.Count; // rules started during this pass wait for the next frame
+        long frame = clock.frame; // no rule moves the clock: read once a pass
+        double now = clock.time;
         try
         {
             for (int i = 0; i < n; i++)
             {
                 var r = running[i];
-                if (!r.alive || r.afterAnimations != afterAnimations || !Ready(r)) continue;
+                if (!r.alive || r.afterAnimations != afterAnimations || !Ready(r, frame, now)) continue;
                 Advance(r);
             }
         }
@@ -121,10 +124,10 @@ public sealed class RulesClock : IRulesStep
         running.Clear();
     }
 
-    bool Ready(Rule r)
+    static bool Ready(Rule r, long frame, double now)
     {
-        if (r.waitFrame >= 0) return clock.frame > r.waitFrame;
-        return clock.time - r.waitStart >= r.waitSeconds - 1e-6;
+        if (r.waitFrame >= 0) return frame > r.waitFrame;
+        return now - r.waitStart >= r.waitSeconds - 1e-6;
     }
 
     void Advance(Rule r)
@@ -154,26 +157,103 @@ public sealed class RulesClock : IRulesStep
         int f = 0;
         while (f < maxFrames && running.Count > 0)
         {
-            int quiet = FramesUntilDue(own, maxFrames - f) - 1;
-            if (quiet > 0) { own.Skip(quiet); f += quiet; }
+            int quiet = FramesUntilDue(own, maxFrames - f, out double quietTime) - 1;
+            if (quiet > 0) { own.Jump(quiet, quietTime); f += quiet; }
             own.Advance();
             f++;
-            Step(afterAnimations: false);
-            Step(afterAnimations: true);
+            if (LoneFrameRule() is { } lone)
+            {
+                StepLone(lone);
+                if (lone.alive && lone.steps is Battle.SlowMotionSteps) f += RampFrames(own, lone, maxFrames - f);
+            }
+            else
+            {
+                Step(afterAnimations: false);
+                Step(afterAnimations: true);
+            }
         }
     }
 
-    /// <summary>The frames from now to the first on which a wait ends (at least one, at most <paramref name="budget"/>),
-    /// counted with the same additions of frame time the clock makes.</summary>
-    int FramesUntilDue(FixedStepTime own, int budget)
+    /// <summary>The one rule due on this frame, when it waited just for this frame and no other wait ends now (slow
+    /// motion's ramp, stepping its time scale frame by frame): null otherwise.</summary>
+    Rule? LoneFrameRule()
     {
-        foreach (var r in running) if (r.waitFrame >= 0) return 1;
+        Rule? lone = null;
+        double now = clock.time;
+        foreach (var r in running)
+        {
+            if (r.waitFrame >= 0) { if (lone != null || r.afterAnimations) return null; lone = r; }
+            else if (now - r.waitStart >= r.waitSeconds - 1e-6) return null;
+        }
+        return lone;
+    }
+
+    /// <summary>Slow motion's frames while its ramp is all that is due: each adds its time at the scale it has, then the
+    /// ramp raises the scale, as stepping it would; it stops before the ramp's last frame or a frame on which another
+    /// wait ends. The frames passed.</summary>
+    int RampFrames(FixedStepTime own, Rule ramp, int budget)
+    {
+        double soonest = double.MaxValue;
+        foreach (var r in running)
+        {
+            if (r == ramp) continue;
+            if (r.waitFrame >= 0) return 0;
+            soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
+        }
+        double near = soonest - 1e-7; // as in FramesUntilDue: only near the soonest end is each wait tested
+        int n = 0;
+        while (n < budget)
+        {
+            float next = own.timeScale + Battle.SlowMotionSteps.Rise;
+            if (!(next <= 1f)) break;
+            double t = own.time + Runtime.FrameSeconds * own.timeScale;
+            if (t >= near)
+                foreach (var r in running)
+                    if (r != ramp && t - r.waitStart >= r.waitSeconds - 1e-6) goto due;
+            own.Advance();
+            own.timeScale = next;
+            n++;
+        }
+    due:
+        if (n > 0) { ramp.waitFrame = own.frame; ramp.waitStart = own.time; }
+        return n;
+    }
+
+    /// <summary>The frame's two passes when only <paramref name="lone"/> is due: the first runs it alone; the second
+    /// can only meet a rule it started or a wait it began after the animations, and is run only then.</summary>
+    void StepLone(Rule lone)
+    {
+        int before = running.Count;
+        try { Advance(lone); }
+        catch { Sweep(); throw; }
+        if (lone.afterAnimations || running.Count != before) Step(afterAnimations: true);
+        else if (!lone.alive) Sweep();
+    }
+
+    /// <summary>The frames from now to the first on which a wait ends (at least one, at most <paramref name="budget"/>),
+    /// counted with the same additions of frame time the clock makes; <paramref name="quietTime"/> is the time
+    /// after the frames before it.</summary>
+    int FramesUntilDue(FixedStepTime own, int budget, out double quietTime)
+    {
+        quietTime = own.time;
+        double soonest = double.MaxValue;
+        foreach (var r in running)
+        {
+            if (r.waitFrame >= 0) return 1;
+            soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
+        }
+        // Far from the soonest end the sums need no test; near it each wait is tested as its rule tests it.
+        double near = soonest - 1e-7;
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
         for (int k = 1; k < budget; k++)
         {
+            double before = t;
             t += step;
-            foreach (var r in running) if (t - r.waitStart >= r.waitSeconds - 1e-6) return k;
+            if (t < near) continue;
+            foreach (var r in running)
+                if (t - r.waitStart >= r.waitSeconds - 1e-6) { quietTime = before; return k; }
         }
+        quietTime = t; // the budget spent: every frame but its last is quiet
         return Math.Max(budget, 1);
     }
 }

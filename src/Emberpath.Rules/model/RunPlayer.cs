@@ -131,7 +131,8 @@ public sealed class RunPlayer : IBattleView
         game.stageContent = content.stage;
         game.odds = content.odds;
         // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
-        game.saves = new Persistence.SaveFile(new MemoryStorage(), new ListLog());
+        if (reuse?.saves is not { } kept || !kept.ClearForNextRun())
+            game.saves = new Persistence.SaveFile(new MemoryStorage { lendReads = true }, new ListLog());
         var start = Content.NewGameValues;
         game.state.NewGame(content.dia + startDia, content.ap, start.isFirstBattle);
         game.state.view = this;
@@ -249,10 +250,23 @@ public sealed class RunPlayer : IBattleView
         b.hpFull = PartyHp(game, full: true);
         b.apAfter = game.state.apPoint;
         b.diaAfter = game.state.Dia;
-        b.enemies = string.Join('+', game.battle.enemies.Select(e => e.engName));
+        b.enemies = FieldNames(game.battle.enemies);
         record.turns += outcome.actions;
         record.battles.Add(b);
         return b;
+    }
+
+    // The fields met so far, by their foes' templates in slot order: a study meets the same few fields run after run.
+    readonly Dictionary<(FoeTemplate?, FoeTemplate?, FoeTemplate?, FoeTemplate?), string> fieldNames = new();
+
+    /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'.</summary>
+    string FieldNames(List<Foe> enemies)
+    {
+        if (enemies.Count > Battle.Slots) return string.Join('+', enemies.Select(e => e.engName));
+        FoeTemplate? At(int i) => i < enemies.Count ? enemies[i].template : null;
+        var key = (At(0), At(1), At(2), At(3));
+        if (!fieldNames.TryGetValue(key, out var names)) fieldNames[key] = names = string.Join('+', enemies.Select(e => e.engName));
+        return names;
     }
 
     /// <summary>The choice as the window makes it: the party steps into the window (each member shown again rolls its attack), then the offer.</summary>

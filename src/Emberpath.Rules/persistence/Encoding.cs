@@ -96,7 +96,8 @@ public ref struct SaveReader
         return list;
     }
 
-    public string String()
+    /// <param name="known">Tags read before, handed back instead of a new string.</param>
+    public string String(HashSet<string>? known = null)
     {
         int len = 0, shift = 0;
         while (true)
@@ -109,9 +110,21 @@ public ref struct SaveReader
         }
         if (len < 0 || len > Remaining) throw new SaveFormatException("a tag runs past the end of the file");
         string s;
-        try { s = StrictUtf8.GetString(data.Slice(Position, len)); }
+        try { s = Known(data.Slice(Position, len), known) ?? StrictUtf8.GetString(data.Slice(Position, len)); }
         catch (DecoderFallbackException) { throw new SaveFormatException("a tag is not valid text"); }
         Position += len;
+        if (known != null && known.Count < MaxKnownTags) known.Add(s);
         return s;
+    }
+
+    const int MaxKnownTags = 256;
+
+    /// <summary>The tag already read once, when <paramref name="known"/> holds it: a file's tags are read at every save.</summary>
+    static string? Known(ReadOnlySpan<byte> utf8, HashSet<string>? known)
+    {
+        if (known == null || utf8.Length > 128) return null;
+        Span<char> chars = stackalloc char[128];
+        int n = StrictUtf8.GetChars(utf8, chars);
+        return known.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var s) ? s : null;
     }
 }

@@ -41,6 +41,12 @@ public sealed class SaveFile
     readonly List<Entry> entries = new(), check = new();
     readonly List<string> batchTags = new();
     readonly HashSet<string> damagedTags = new();
+    readonly SaveWriter indexBody = new();
+    readonly HashSet<string> knownTags = new();
+    readonly List<(string tag, int length, int hash)> named = new();
+    // The last bytes hashed under each tag and their hash: a save rewrites mostly unchanged entries, and each is
+    // hashed as the old file is checked, as the index is built and as the new file is read back.
+    readonly Dictionary<string, (byte[] bytes, int length, int hash)> hashed = new();
 
     public SaveFile(IStorage storage, ILog log, SaveTrouble? trouble = null, Func<DateTime>? wallClock = null)
     { this.storage = storage; this.log = log; this.trouble = trouble ?? new SaveTrouble(); this.wallClock = wallClock; }
@@ -57,8 +63,17 @@ public sealed class SaveFile
     {
         var copy = new MemoryStorage();
         foreach (var name in new[] { DataFile, LevelFile })
-            if (storage.Read(name) is { } bytes) copy.files[name] = bytes;
+            if (storage.Read(name) is { } bytes) copy.files[name] = (byte[])bytes.Clone(); // a lent read is the original's own
         return new SaveFile(copy, new ListLog());
+    }
+
+    /// <summary>Empty again for the next run of a kept game, when it was kept in memory and nothing went wrong
+    /// (false otherwise: such a save file is not reused).</summary>
+    public bool ClearForNextRun()
+    {
+        if (storage is not MemoryStorage memory || trouble.lost > 0 || trouble.unkept.Count > 0 || memory.unreadable.Count > 0) return false;
+        memory.Clear();
+        return true;
     }
 
     public bool Save(string identifier, ISaveRecord record) => SaveAll([(identifier, record)]);
@@ -77,13 +92,13 @@ public sealed class SaveFile
 
     bool Write(ReadOnlySpan<(string identifier, ISaveRecord record)> records, bool whole)
     {
-        var (file, _) = Address(records[0].identifier);
+        var (file, _) = AddressOf(records[0].identifier);
         string what = records.Length == 1 ? records[0].identifier : file;
         writer.Clear();
         batchTags.Clear();
         for (int i = records.Length - 1; i >= 0; i--)
         {
-            var (f, tag) = Address(records[i].identifier);
+            var (f, tag) = AddressOf(records[i].identifier);
             if (f != file) throw new ArgumentException("the records of one rewrite belong to one file", nameof(records));
             if (batchTags.Contains(tag)) continue; // a later save of the same tag replaced this one
             batchTags.Add(tag);
@@ -121,8 +136,9 @@ public sealed class SaveFile
     /// <summary>Moves the entries just built behind an index naming each of them with its length and hash.</summary>
     void PutIndexFirst(int saveNumber)
     {
-        Walk(writer.Span, check, out _);
-        var body = new SaveWriter();
+        Walk(writer.Span, check, out _, knownTags);
+        var body = indexBody;
+        body.Clear();
         body.Int(1); // the index's own version
         body.Int(saveNumber);
         body.Int(wallClock == null ? 0 : (int)Math.Clamp((wallClock().ToUniversalTime() - Epoch).TotalMinutes, 1, int.MaxValue));
@@ -131,9 +147,9 @@ public sealed class SaveFile
         {
             body.String(e.tag);
             body.Int(e.end - e.start);
-            body.Int(EntryHash(writer.Span[e.start..e.end]));
+            body.Int(EntryHash(e.tag, writer.Span[e.start..e.end]));
         }
-        body.Int(EntryHash(body.Span));
+        body.Int(EntryHash(IndexTag, body.Span));
         indexed.Clear();
         WriteEntry(indexed, IndexTag, TypeHash(IndexType), body.Span);
         indexed.Bytes(writer.Span);
@@ -156,6 +172,16 @@ public sealed class SaveFile
         if (trouble.backupFailureLogged) return;
         trouble.backupFailureLogged = true;
         log.Line($"A backup of the save could not be written ({detail}); the save itself is whole. Further backup failures are not logged.");
+    }
+
+    int EntryHash(string tag, ReadOnlySpan<byte> bytes)
+    {
+        if (hashed.TryGetValue(tag, out var last) && bytes.SequenceEqual(last.bytes.AsSpan(0, last.length))) return last.hash;
+        int hash = EntryHash(bytes);
+        var keep = last.bytes != null && last.bytes.Length >= bytes.Length ? last.bytes : new byte[Math.Max(bytes.Length, 2 * (last.bytes?.Length ?? 0))];
+        bytes.CopyTo(keep);
+        hashed[tag] = (keep, bytes.Length, hash);
+        return hash;
     }
 
     /// <summary>A hash of an entry's bytes for the index: the first four bytes of its SHA-256.</summary>
@@ -204,7 +230,7 @@ public sealed class SaveFile
     /// <summary>Reads the record under the identifier; null (and a reason) when it is absent or unreadable.</summary>
     public T? Load<T>(string identifier, out LoadResult result) where T : ISaveRecord, new()
     {
-        var (file, tag) = Address(identifier);
+        var (file, tag) = AddressOf(identifier);
         var found = storage.ReadChecked(file, out var data, out _);
         if (found == FileRead.Absent) { result = LoadResult.NoFile; return default; }
         if (data == null) { result = LoadResult.Unreadable; return default; }
@@ -355,6 +381,15 @@ public sealed class SaveFile
     // ---------- format ----------
 
     /// <summary>"Data?tag=P2" names the file "Data" and the tag "P2"; a plain name has the empty tag.</summary>
+    // The identifiers saved and loaded so far, split: the same few, at every save.
+    readonly Dictionary<string, (string file, string tag)> addresses = new();
+
+    (string file, string tag) AddressOf(string identifier)
+    {
+        if (!addresses.TryGetValue(identifier, out var a)) addresses[identifier] = a = Address(identifier);
+        return a;
+    }
+
     public static (string file, string tag) Address(string identifier)
     {
         int q = identifier.IndexOf("?tag=", StringComparison.Ordinal);
@@ -395,7 +430,7 @@ public sealed class SaveFile
 
     /// <summary>Lists the well-formed entries from the start; false (with where and why) if it meets damage.
     /// Zeros may pad the file after its entries; anything else there, or a file without one entry, is damage.</summary>
-    static bool Walk(ReadOnlySpan<byte> data, List<Entry> into, out string? fault)
+    static bool Walk(ReadOnlySpan<byte> data, List<Entry> into, out string? fault, HashSet<string>? knownTags)
     {
         into.Clear();
         fault = data.Length == 0 ? "the file is empty" : null;
@@ -414,7 +449,7 @@ public sealed class SaveFile
             var r = new SaveReader(data, pos + 1);
             string tag;
             int length;
-            try { tag = r.String(); length = r.Int(); }
+            try { tag = r.String(knownTags); length = r.Int(); }
             catch (SaveFormatException x) { fault = $"{x.Message} (entry at byte {start})"; return false; }
             int bodyEnd = r.Position + length;
             if (length < FramingBytes || length > data.Length - r.Position)
@@ -438,7 +473,7 @@ public sealed class SaveFile
     bool Read(ReadOnlySpan<byte> data, List<Entry> into, out string? fault)
     {
         damagedTags.Clear();
-        Walk(data, into, out fault);
+        Walk(data, into, out fault, knownTags);
         for (int i = 0; i < into.Count; i++)
             for (int j = 0; j < i; j++)
                 if (into[j].tag == into[i].tag)
@@ -456,10 +491,11 @@ public sealed class SaveFile
             r.Int(); r.Int();
             int n = r.Int();
             if (n < 0 || n > 1000) return Untrusted(ref fault, "the save index is damaged");
-            var named = new List<(string tag, int length, int hash)>(n);
-            for (int k = 0; k < n; k++) named.Add((r.String(), r.Int(), r.Int()));
+            var named = this.named;
+            named.Clear();
+            for (int k = 0; k < n; k++) named.Add((r.String(knownTags), r.Int(), r.Int()));
             int bodyEnd = r.Position;
-            if (r.Int() != EntryHash(data[idx.bodyStart..bodyEnd]) || r.Remaining != 0) return Untrusted(ref fault, "the save index is damaged");
+            if (r.Int() != EntryHash(IndexTag, data[idx.bodyStart..bodyEnd]) || r.Remaining != 0) return Untrusted(ref fault, "the save index is damaged");
             foreach (var (tag, length, hash) in named)
             {
                 int seen = 0;
@@ -467,7 +503,7 @@ public sealed class SaveFile
                 {
                     if (e.tag != tag) continue;
                     seen++;
-                    if (e.end - e.start != length || EntryHash(data[e.start..e.end]) != hash)
+                    if (e.end - e.start != length || EntryHash(tag, data[e.start..e.end]) != hash)
                     { damagedTags.Add(tag); fault ??= $"the entry \"{tag}\" is not as it was saved"; }
                 }
                 if (seen == 1) continue;

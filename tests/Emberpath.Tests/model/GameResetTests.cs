@@ -79,4 +79,48 @@ public class GameResetTests
                 Simulator.Csv.Runs([reused], false) + Simulator.Csv.Battles([reused], false));
         }
     }
+
+    [Fact]
+    public void A_foe_kept_from_an_earlier_battle_is_placed_as_a_new_one()
+    {
+        var worn = FastRunner.NewGame(3, stage: 2);
+        Play(worn, BattleKind.Strong, 5);
+        var old = worn.battle.enemies.ToList();
+        foreach (var e in old)
+        {
+            // Worn as a long exchange leaves a foe: hurt, poisoned, sealed, aimed at a member.
+            e.currentHP = 1; e.poison = true; e.poisonCount = 2; e.sealedMagicAttack = true; e.statuses.Add(Status.Poison);
+            e.target = worn.party.members[0]; e.hitEffect = "arrow"; e.removed = true;
+        }
+        FastRunner.Reset(worn, 9, stage: 1);
+        var fresh = FastRunner.NewGame(9, stage: 1);
+        var template = Emberpath.Data.Content.Stage(1).tables.allEnemies[1];
+        var kept = worn.battle.PlaceEnemy(template, 2);
+        var made = fresh.battle.PlaceEnemy(template, 2);
+        Assert.Contains(kept, old);
+        Assert.Equal(made.Name.In(Emberpath.Data.Language.America), kept.Name.In(Emberpath.Data.Language.America));
+        Assert.Null(Difference(made, kept, "foe", new()));
+    }
+
+    [Fact]
+    public void Battles_on_a_kept_game_and_bot_allocate_nothing()
+    {
+        // A study's worker plays battle after battle on one game: its rules' steps, foes and lists all come back.
+        Game? game = null;
+        var bot = new RandomChooser(1);
+        void One(ulong seed)
+        {
+            int stage = 1 + (int)(seed % 3);
+            if (game == null) game = FastRunner.NewGame(seed, stage);
+            else FastRunner.Reset(game, seed, stage);
+            bot.Reseed(seed * 31 + 7);
+            FastRunner.PlayBattle(game, (BattleKind)(seed % 3), bot);
+        }
+        for (ulong s = 1; s <= 150; s++) One(s); // every pool filled
+        const int battles = 300;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (ulong s = 151; s < 151 + battles; s++) One(s);
+        long perBattle = (GC.GetAllocatedBytesForCurrentThread() - before) / battles;
+        Assert.True(perBattle <= 64, $"{perBattle} bytes allocated a battle");
+    }
 }

@@ -107,4 +107,51 @@ public class RulesClockTests
         }
         Assert.Equal(Play(jump: false), Play(jump: true)); // doubles compared exactly
     }
+
+    [Fact]
+    public void Slow_motion_frames_run_until_idle_land_every_step_on_the_frame_and_time_of_stepping()
+    {
+        // A ramp of the time scale stepping every frame, then a kill's slow motion, and waits of every kind ending
+        // inside and after them, one begun after the animations, one rule started by the ramp.
+        List<(string, long, double, float)> Play(bool jump)
+        {
+            var game = FastRunner.NewGame(1, stage: 1);
+            var time = (FixedStepTime)game.clock.clock;
+            var clock = game.clock;
+            var log = new List<(string, long, double, float)>();
+            void Log(string what) => log.Add((what, time.frame, time.time, time.timeScale));
+            IEnumerator<Delay> Ramp(string name)
+            {
+                Log(name + " ramp");
+                clock.timeScale = 0.1f;
+                while (clock.timeScale <= 1f)
+                {
+                    yield return Delay.NextFrame;
+                    clock.timeScale += 0.02f;
+                    if (name == "first" && clock.timeScale > 0.5f && clock.timeScale < 0.52f) clock.Start(Waits("started", 0.05f));
+                }
+                clock.timeScale = 1f;
+                Log(name + " ramp end");
+            }
+            IEnumerator<Delay> Waits(string name, float s)
+            {
+                Log(name); yield return Delay.Seconds(s);
+                Log(name + " a"); yield return Delay.Animation(s * 2);
+                Log(name + " b"); yield return Delay.Seconds(0.5f);
+                if (name == "x") game.battle.SlowMotion();
+                Log(name + " c");
+            }
+            clock.Start(Ramp("first"));
+            clock.Start(Waits("x", 0.07f));
+            clock.Start(Waits("y", 0.9f));
+            if (jump) clock.RunUntilIdle(time);
+            else
+                while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+            Log("idle");
+            return log;
+        }
+        var stepped = Play(jump: false);
+        Assert.Contains(stepped, e => e.Item4 < 1f && e.Item1.StartsWith('y')); // a wait ends in the slow motion
+        Assert.Equal(stepped, Play(jump: true)); // doubles and the scale compared exactly
+    }
 }

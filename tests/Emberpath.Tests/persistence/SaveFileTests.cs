@@ -340,6 +340,23 @@ public class SaveFileTests
     }
 
     /// <summary>A temporary file that reads back other bytes than were written, as a failing disk or cable would.</summary>
+    [Fact]
+    public void Files_kept_in_memory_with_lent_reads_stay_apart_from_a_copy_and_from_the_next_run()
+    {
+        // The simulator's storage lends its bytes and writes into them again: a copied game's file must not follow.
+        var storage = new MemoryStorage { lendReads = true };
+        var saves = new SaveFile(storage, new ListLog());
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 1));
+        var copy = saves.InMemoryCopy();
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 2));
+        Assert.Equal(1, copy.LoadLevel());
+        Assert.Equal(2, saves.LoadLevel());
+        Assert.True(saves.ClearForNextRun());
+        Assert.Null(saves.LoadLevel());
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 3));
+        Assert.Equal(3, saves.LoadLevel());
+    }
+
     sealed class MisreadingFile(string path) : FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None)
     {
         // A derived file stream reads spans through this one.

@@ -99,4 +99,24 @@ public class RunPlayerTests
         var korean = Report.Html(Simulation.Play(o), o with { language = 0 });
         Assert.Contains("오크 전사", korean);
     }
+
+    [Fact]
+    public void Runs_on_a_kept_game_allocate_little_more_than_their_records()
+    {
+        // A worker's game, its save file and its bytes serve run after run; what is left is the runs' own records.
+        var player = new RunPlayer();
+        Game? game = null;
+        int battles = 0;
+        void Run(ulong seed)
+        {
+            game = player.NewRun(seed, game);
+            battles += player.Play(game, seed, RunPlayer.Policy("value", seed)).battles.Count;
+        }
+        for (ulong s = 1; s <= 30; s++) Run(s);
+        battles = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (ulong s = 31; s <= 90; s++) Run(s);
+        long perBattle = (GC.GetAllocatedBytesForCurrentThread() - before) / battles;
+        Assert.True(perBattle <= 1024, $"{perBattle} bytes allocated a battle");
+    }
 }

@@ -1,0 +1,104 @@
+using Emberpath.Model;
+
+namespace Emberpath.Simulator;
+
+/// <summary>
+/// The counts the report makes of a study's battles, added run by run: the writer adds each run as it puts its rows
+/// down, so the report needs no pass over a million battles once the last run is in. Every figure is a count, the
+/// same whatever order the runs come in, except a card's strata, which are kept in the order its battles meet them
+/// (the order its expected rate is summed in).
+/// </summary>
+public sealed class StudyTally
+{
+    public readonly record struct Count(int won, int n)
+    {
+        public Count Plus(bool w) => new(won + (w ? 1 : 0), n + 1);
+        public Rate Rate => new(won, n);
+    }
+
+    /// <summary>A card's battles: all of them, and by stratum (stage and kind) in the order first met.</summary>
+    public sealed class CardCount
+    {
+        public Count all;
+        public readonly List<(int step, BattleKind kind)> order = new();
+        public readonly Dictionary<(int step, BattleKind kind), Count> strata = new();
+    }
+
+    public readonly Dictionary<int, Count> byStage = new();
+    public readonly Dictionary<string, Count> byEnemy = new(StringComparer.Ordinal);
+    public readonly Dictionary<(int step, BattleKind kind), Count> strata = new();
+    public readonly Dictionary<int, CardCount> byCard = new();
+    public readonly Dictionary<int, Count> bossByStage = new();
+    /// <summary>Won battles with a party to count, by tenths of health left.</summary>
+    public readonly int[] hpLeft = new int[10];
+    public int wonWithHp, battles, longest;
+    /// <summary>Battles by the player actions they took.</summary>
+    public readonly Dictionary<int, int> byActions = new();
+
+    public static StudyTally Of(IEnumerable<RunRecord> runs)
+    {
+        var t = new StudyTally();
+        foreach (var r in runs) t.Add(r);
+        return t;
+    }
+
+    public void Add(RunRecord run)
+    {
+        foreach (var b in run.battles)
+        {
+            int step = Measures.Step(b);
+            Bump(byStage, step, b.won);
+            Enemies(b.enemies, b.won);
+            Bump(strata, (step, b.kind), b.won);
+            for (int i = 0; i < b.cardsPlayed.Count; i++)
+            {
+                int c = b.cardsPlayed[i];
+                if (b.cardsPlayed.IndexOf(c) < i) continue; // a card played twice in a battle counts once
+                if (!byCard.TryGetValue(c, out var card)) byCard[c] = card = new CardCount();
+                card.all = card.all.Plus(b.won);
+                if (!card.strata.ContainsKey((step, b.kind))) card.order.Add((step, b.kind));
+                Bump(card.strata, (step, b.kind), b.won);
+            }
+            if (b.kind == BattleKind.Boss) Bump(bossByStage, step, b.won);
+            if (b.won && b.hpFull > 0)
+            {
+                int tenth = Math.Min(9, b.hpAfter * 10 / b.hpFull);
+                if (tenth >= 0) hpLeft[tenth]++;
+                wonWithHp++;
+            }
+            byActions[b.actions] = byActions.GetValueOrDefault(b.actions) + 1;
+            longest = battles == 0 ? b.actions : Math.Max(longest, b.actions);
+            battles++;
+        }
+    }
+
+    /// <summary>Each kind of enemy on the field ('+' between names) counted once, as <c>Split('+').Distinct()</c> would.</summary>
+    void Enemies(string field, bool won)
+    {
+        var names = byEnemy.GetAlternateLookup<ReadOnlySpan<char>>();
+        var rest = field.AsSpan();
+        int start = 0;
+        while (true)
+        {
+            int cut = field.IndexOf('+', start);
+            var name = cut < 0 ? rest[start..] : rest[start..cut];
+            if (start == 0 || !SeenBefore(rest[..(start - 1)], name))
+            {
+                names.TryGetValue(name, out var c);
+                names[name] = c.Plus(won);
+            }
+            if (cut < 0) return;
+            start = cut + 1;
+        }
+    }
+
+    static bool SeenBefore(ReadOnlySpan<char> earlier, ReadOnlySpan<char> name)
+    {
+        foreach (var range in earlier.Split('+'))
+            if (earlier[range].SequenceEqual(name)) return true;
+        return false;
+    }
+
+    static void Bump<K>(Dictionary<K, Count> counts, K key, bool won) where K : notnull =>
+        counts[key] = counts.GetValueOrDefault(key).Plus(won);
+}
