@@ -22,6 +22,8 @@ public sealed class DeckRow : Component, IDeckView, IFrameHook, IPointerHandler,
     /// <summary>What the stage's views share; handed in by the builder.</summary>
     public BattleScreen screen = null!;
     bool reopen;
+    /// <summary>The drawer is open, or dipped for a card in play and coming back on its drop.</summary>
+    public bool OpenOrReturning => drawer.isOpen || reopen;
 
     protected override void OnCreated()
     {

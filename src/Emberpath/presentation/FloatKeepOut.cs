@@ -3,8 +3,8 @@ using Emberpath.Platform;
 
 namespace Emberpath.Presentation;
 
-/// <summary>What a floating text must leave readable on the field: the name plate of each enemy shown, each
-/// member's card, and the deck drawer's row while it is open.</summary>
+/// <summary>What a floating text must leave readable on the field: the name plate of each enemy shown, the top
+/// bar and the turn banner, each member's card, and the deck drawer's row while it is open.</summary>
 public static class FloatKeepOut
 {
     public static void Gather(BattleScreen screen, List<FloatLayout.Box> into)
@@ -14,12 +14,15 @@ public static class FloatKeepOut
             foreach (var slot in root.Children)
                 foreach (var enemy in slot.Children)
                     if (enemy.FindChild("EnemyCanvas/Back") is { activeInHierarchy: true } plate) Add(into, CanvasBox.Of(rt, plate));
+        // The top bar, the stage's name and the turn banner under them.
+        Add(into, (new System.Numerics.Vector2(0, Runtime.CanvasHeight - TipPanel.TopBand), new System.Numerics.Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight)));
         if (screen.cardParent is { } party)
             foreach (var card in party.playerCards)
                 if (card != null && card.gameObject.activeInHierarchy)
                     Add(into, CanvasBox.Of(rt, card.gameObject.FindChild("Frame") ?? card.gameObject));
         // The drawer's row where it rests open, even while it dips out of the way of a card being played.
-        if (screen.cardDrawer is { isOpen: true } drawer && drawer.gameObject.FindChild("Panel") is { activeInHierarchy: true } panel)
+        if (screen.cardDrawer is { } drawer && (drawer.isOpen || screen.deckRow is { OpenOrReturning: true })
+            && drawer.gameObject.FindChild("Panel") is { activeInHierarchy: true } panel)
         {
             var box = CanvasBox.Of(rt, panel);
             var lift = drawer.openPosition - drawer.gameObject.localPosition;

@@ -56,12 +56,20 @@ public class FloatLayoutTests
             if (e.FindChild("EnemyCanvas/Back") is { activeInHierarchy: true } plate) Add("the name plate of " + e.name, plate);
         foreach (var card in f.gm.screen.cardParent!.playerCards)
             if (card is { gameObject.activeInHierarchy: true }) Add("the card of " + card.gameObject.name, card.gameObject.FindChild("Frame")!);
-        Add("the open deck drawer", f.gm.screen.skillCardCanvas!.FindChild("DeckDrawer/Panel")!);
+        kept.Add(("the top bar and the turn banner", new FloatLayout.Box(new Vector2(0, Runtime.CanvasHeight - TipPanel.TopBand), new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight))));
+        // The drawer where it rests open (it may still be sliding back after a card's drop).
+        var drawer = f.gm.screen.cardDrawer!;
+        var (pmin, pmax) = CanvasBox.Of(f.runtime, f.gm.screen.skillCardCanvas!.FindChild("DeckDrawer/Panel")!);
+        var lift = drawer.openPosition - drawer.gameObject.localPosition;
+        kept.Add(("the open deck drawer", new FloatLayout.Box(pmin + lift, pmax + lift)));
         return kept;
     }
 
-    [Fact]
-    public void Floats_on_a_struck_enemy_keep_off_the_name_plates_the_member_cards_and_the_open_drawer()
+    /// <summary>Also while a card is in play: the drawer dips for it, the words come, and it comes back on the drop.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Floats_on_a_struck_enemy_keep_off_the_name_plates_the_member_cards_and_the_open_drawer(bool cardInPlay)
     {
         var f = new StageFixture(stage: 5, seed: 3);
         f.Stand(0, Emberpath.Model.StageType.Enemy);
@@ -73,9 +81,12 @@ public class FloatLayoutTests
         var foes = f.game.battle.OnField(livingOnly: true).ToList();
         Assert.True(foes.Count >= 2, "this battle no longer has several enemies");
         // Four words at once on the first enemy, and the second struck down beside it (its damage and "AP + n").
+        var row = f.gm.screen.deckRow!;
+        if (cardInPlay) row.Lifted(null!);
         foreach (var s in new[] { Status.Poison, Status.Curse, Status.SealAttack, Status.Fear }) foes[0].AddStatus(s);
         foes[1].view!.Play(FoeCue.Hit, 50);
         f.gm.Play(BattleCue.ApGained, 2, foes[1], null);
+        if (cardInPlay) row.Dropped(null!);
         f.host.Step();
 
         var shown = Showing(pool);
