@@ -360,7 +360,7 @@ public sealed class Renderer : IDisposable
                 break;
             }
             case Particles p:
-                if (p.count > 0) h = Mix(h, ++particleFrames); // a burst in flight changes every frame
+                if (InFlight(p)) h = Mix(h, ++particleFrames); // a burst in flight changes every frame
                 break;
         }
         it.hash = h;
@@ -370,8 +370,32 @@ public sealed class Renderer : IDisposable
             // A text is centred on its box and may wrap past it: half a size sideways, a line and a half up and down.
             Text t => Grow(box, 0.5f * t.fontSize * scale + 2f, t.fontSize * scale + 2f),
             Sprite sp => PaintBounds(sp.shape, SpriteBox(rt.mainCamera!, at, sp), sp.material, sp.shape is Shape.Disc or Shape.Card, 1f, sp.glow),
-            _ => new Rectangle(-1, -1, W + 2, H + 2), // particles fly anywhere
+            Particles p => ParticleBounds(rt.mainCamera!, at, p),
+            _ => new Rectangle(-1, -1, W + 2, H + 2),
         };
+    }
+
+    /// <summary>A burst keeps its particles after they fade out: only one with a particle still alive draws anything.</summary>
+    static bool InFlight(Particles p)
+    {
+        for (int i = 0; i < p.count; i++) if (1f - p.ages[i] / p.lifetime > 0) return true;
+        return false;
+    }
+
+    /// <summary>Where a burst's living particles are, with their soft edges; a spent burst paints nowhere, so it keeps
+    /// nothing drawn after it from resting in the layer.</summary>
+    public static Rectangle ParticleBounds(Camera cam, GameObject o, Particles p)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        float reach = cam.UnitsToPixels(p.particleSize) + 2f;
+        for (int i = 0; i < p.count; i++)
+        {
+            if (1f - p.ages[i] / p.lifetime <= 0) continue;
+            var at = cam.WorldToCanvas(o.position + p.positions[i]);
+            x0 = MathF.Min(x0, at.X - reach); x1 = MathF.Max(x1, at.X + reach);
+            y0 = MathF.Min(y0, H - at.Y - reach); y1 = MathF.Max(y1, H - at.Y + reach);
+        }
+        return x0 > x1 ? new Rectangle(-1e6f, -1e6f, 0, 0) : new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
     ulong particleFrames;
