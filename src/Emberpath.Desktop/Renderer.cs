@@ -169,7 +169,7 @@ public sealed class Renderer : IDisposable
             shapes.Soft = true; // a texture has no samples of its own to smooth the edges
             DrawBase(background, backdrop);
             BeginLayout();
-            for (int i = 0; i < itemCount; i++) if (!still.live[i]) DrawItem(cam, in items[i]);
+            for (int i = 0; i < itemCount; i++) if (!still.live[i] && !OffCanvas(in items[i])) DrawItem(cam, in items[i]);
             EndLayout();
             Raylib.EndTextureMode();
             keptCounts = Counted();
@@ -197,7 +197,7 @@ public sealed class Renderer : IDisposable
         thingsDrawn = 0;
         BeginLayout();
         for (int i = 0; i < itemCount; i++)
-            if (!still.used || still.live[i]) { DrawItem(cam, in items[i]); thingsDrawn++; }
+            if ((!still.used || still.live[i]) && !OffCanvas(in items[i])) { DrawItem(cam, in items[i]); thingsDrawn++; }
         DrawFocus(rt, cam);
         EndLayout();
         directPending = true;
@@ -400,6 +400,14 @@ public sealed class Renderer : IDisposable
 
     ulong particleFrames;
     /// <summary>Where the drawing since its last reset put paint (shapes here, glyphs in the atlases').</summary>
+
+    /// <summary>Wholly beyond the canvas's edge, where the cut would drop every pixel (a closed drawer's cards, a window
+    /// waiting below): not drawn at all. A text is given room for lines running well past its box.</summary>
+    public static bool OffCanvas(in Item it)
+    {
+        var b = it.what is Text t ? Grow(it.bounds, 0f, 4f * t.fontSize * it.scale) : it.bounds;
+        return b.X > W || b.Y > H || b.X + b.Width < 0 || b.Y + b.Height < 0;
+    }
 
     void DrawItem(Camera? cam, in Item it)
     {

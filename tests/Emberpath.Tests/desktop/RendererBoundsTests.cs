@@ -33,3 +33,29 @@ public class ParticleBoundsTests
         Assert.True(Renderer.ParticleBounds(cam, burst.gameObject, burst) is { Width: 0, Height: 0, X: < -1000 });
     }
 }
+
+/// <summary>A thing wholly past the canvas's edge is not drawn; one that may still reach into it is.</summary>
+public class OffCanvasTests
+{
+    [Theory]
+    [InlineData(100, 100, false)]    // on the canvas
+    [InlineData(1290, 100, true)]    // past the right edge
+    [InlineData(100, 820, true)]     // below: a closed drawer's card
+    [InlineData(-200, 100, true)]    // past the left edge
+    [InlineData(100, -150, true)]    // above
+    [InlineData(1275, 795, false)]   // its edge still on the last pixels
+    public void A_panel_is_drawn_only_when_its_paint_reaches_the_canvas(float x, float y, bool off)
+    {
+        var item = new Renderer.Item { what = new Emberpath.Platform.Image(), bounds = new Raylib_cs.Rectangle(x, y, 100, 100), scale = 1 };
+        Assert.Equal(off, Renderer.OffCanvas(in item));
+    }
+
+    [Fact]
+    public void A_text_just_below_the_canvas_is_drawn_in_case_its_lines_run_up_into_it()
+    {
+        var text = new Renderer.Item { what = new Emberpath.Platform.Text { fontSize = 20 }, bounds = new Raylib_cs.Rectangle(100, 830, 200, 40), scale = 1 };
+        Assert.False(Renderer.OffCanvas(in text));
+        text.bounds.Y = 1000;
+        Assert.True(Renderer.OffCanvas(in text));
+    }
+}
