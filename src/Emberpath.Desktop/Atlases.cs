@@ -166,7 +166,8 @@ public sealed class Atlases : IDisposable
             for (int i = 0; i < textures.Length; i++)
             {
                 if (uploaded[i]) Raylib.UnloadTexture(textures[i]);
-                else Raylib.UnloadImage(decoding[i].GetAwaiter().GetResult());
+                // A page never drawn may still be decoding: it is let go when done, not waited for (a short run's exit).
+                else decoding[i].ContinueWith(t => { if (t.IsCompletedSuccessfully) Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
             }
         }
     }
