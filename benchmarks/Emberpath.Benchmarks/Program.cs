@@ -15,7 +15,15 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "host-vs-bare") return HostVsBare.Run(args[1..]);
         if (args.Length > 0 && args[0] == "save-frames") return SaveFrames.Run(args[1..]);
-        if (args.Length == 2 && args[0] == "busy-battle-save") { BusyBattle.WriteSave(args[1]); return 0; }
+        if (args.Length == 2 && args[0] == "busy-battle-save")
+        {
+            // The save, and beside it the script and the game's options for timing the exchange by hand (a profiler's run).
+            BusyBattle.WriteSave(args[1]);
+            var script = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(args[1]))!, "battle.txt");
+            File.WriteAllText(script, BusyBattle.Script);
+            Console.WriteLine($"{BusyBattle.Start} --script \"{script}\" --frames {BusyBattle.Frames} --time-from {BusyBattle.ExchangeFrom}");
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -124,10 +124,11 @@ public sealed class AtlasBaker
     public string IndexPath => Path.Combine(folder, "index.json");
     public bool Cached => File.Exists(IndexPath);
 
-    /// <summary>Bakes into the cache (a no-op when it is already there) and returns the index.</summary>
-    public AtlasIndex Bake()
+    /// <summary>Bakes into the cache (a no-op when it is already there) and returns the index; <paramref name="beforeClearing"/>
+    /// lets go of the cached files (pages being read ahead) before a damaged cache is cleared for a new bake.</summary>
+    public AtlasIndex Bake(Action? beforeClearing = null)
     {
-        if (Cached && ReadCached() is { } cached)
+        if (Cached && ReadCached(beforeClearing) is { } cached)
         {
             PruneOlderBakes();
             progress = 1;
@@ -189,7 +190,7 @@ public sealed class AtlasBaker
     }
 
     /// <summary>The cached bake, or null (and the folder cleared for a new bake) when it is damaged or incomplete.</summary>
-    AtlasIndex? ReadCached()
+    AtlasIndex? ReadCached(Action? beforeClearing)
     {
         try
         {
@@ -200,6 +201,7 @@ public sealed class AtlasBaker
             if (whole) return index;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
+        beforeClearing?.Invoke();
         try { Directory.Delete(folder, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return null;
     }

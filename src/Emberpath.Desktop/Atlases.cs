@@ -38,16 +38,44 @@ public sealed class Atlases : IDisposable
     public PhraseModel? phraseModel;
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, bool[]> phraseCache = new();
 
-    /// <summary>The pages are read from the cache beside the first frames; each goes to the GPU when something on it is first drawn.</summary>
-    public Atlases(string folder, AtlasIndex index)
+    /// <summary>The pages are read from the cache beside the first frames (those already being read are taken over); each goes
+    /// to the GPU when something on it is first drawn.</summary>
+    public Atlases(string folder, AtlasIndex index, PageReads? reading = null)
     {
         this.index = index;
         // Glyphs are baked near the sizes they are drawn at; icons shrink a lot and want mipmaps.
-        fontPages = new Pages(folder, "font", index.fontPages, mipmaps: false);
-        iconPages = new Pages(folder, "icons", index.iconPages, mipmaps: true);
+        fontPages = new Pages(folder, "font", index.fontPages, mipmaps: false, reading);
+        iconPages = new Pages(folder, "icons", index.iconPages, mipmaps: true, reading);
         ko = index.faces["ko"].ToArray();
         ja = index.faces["ja"].ToArray();
     }
+
+    /// <summary>
+    /// A warm cache's pages, read while the index is still being parsed: decoding them is the longest part of a
+    /// warm start, and it needs only the folder. What the index then does not name is let go.
+    /// </summary>
+    public sealed class PageReads : IDisposable
+    {
+        readonly Dictionary<string, Task<Raylib_cs.Image>> reads = new();
+
+        public PageReads(string folder)
+        {
+            foreach (var prefix in new[] { "font", "icons" })
+                for (int i = 0; File.Exists(PagePath(folder, prefix, i)); i++)
+                    reads[PagePath(folder, prefix, i)] = Pages.Decode(PagePath(folder, prefix, i), mipmaps: prefix == "icons");
+        }
+
+        public Task<Raylib_cs.Image>? Take(string file) => reads.Remove(file, out var t) ? t : null;
+
+        public void Dispose()
+        {
+            foreach (var t in reads.Values)
+                try { Raylib.UnloadImage(t.GetAwaiter().GetResult()); } catch (Exception) { /* an unreadable page nobody asked for */ }
+            reads.Clear();
+        }
+    }
+
+    static string PagePath(string folder, string prefix, int i) => Path.Combine(folder, $"{prefix}-{i}.png");
 
     /// <summary>One atlas's pages: decoded from PNG (and their mipmaps made) on worker threads, uploaded on the drawing thread at first use.</summary>
     sealed class Pages
@@ -57,7 +85,7 @@ public sealed class Atlases : IDisposable
         readonly bool[] uploaded;
         readonly bool mipmaps;
 
-        public Pages(string folder, string prefix, int n, bool mipmaps)
+        public Pages(string folder, string prefix, int n, bool mipmaps, PageReads? reading)
         {
             this.mipmaps = mipmaps;
             textures = new Texture2D[n];
@@ -65,16 +93,18 @@ public sealed class Atlases : IDisposable
             decoding = new Task<Raylib_cs.Image>[n];
             for (int i = 0; i < n; i++)
             {
-                var file = Path.Combine(folder, $"{prefix}-{i}.png");
-                decoding[i] = Task.Run(() =>
-                {
-                    var image = Raylib.LoadImage(file);
-                    // Made here rather than by the GPU: a software renderer spends a fifth of a second a page on them, on the first frame.
-                    if (mipmaps) WithMipmaps(ref image);
-                    return image;
-                });
+                var file = PagePath(folder, prefix, i);
+                decoding[i] = reading?.Take(file) ?? Decode(file, mipmaps);
             }
         }
+
+        public static Task<Raylib_cs.Image> Decode(string file, bool mipmaps) => Task.Run(() =>
+        {
+            var image = Raylib.LoadImage(file);
+            // Made here rather than by the GPU: a software renderer spends a fifth of a second a page on them, on the first frame.
+            if (mipmaps) WithMipmaps(ref image);
+            return image;
+        });
 
         /// <summary>
         /// Each smaller level averages two by two pixels of the one above, as the GPU's own mipmaps do, so the
@@ -137,7 +167,8 @@ public sealed class Atlases : IDisposable
             for (int i = 0; i < textures.Length; i++)
             {
                 if (uploaded[i]) Raylib.UnloadTexture(textures[i]);
-                else Raylib.UnloadImage(decoding[i].GetAwaiter().GetResult());
+                // A page never drawn may still be decoding: it is let go when done, not waited for (a short run's exit).
+                else decoding[i].ContinueWith(t => { if (t.IsCompletedSuccessfully) Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
             }
         }
     }

@@ -306,8 +306,13 @@ public sealed class Host(CommandLine cli)
         var baker = new AtlasBaker(assets, cacheRoot, GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
             GameData.AllStrings, JapaneseTexts, GameData.IconNames, scale);
         if (progress != null) progress.baker = baker;
-        var index = baker.Bake();
-        return (new Atlases(baker.folder, index) { bakedScale = baker.pixelScale, phraseModel = PhraseModel.Parse(assets.ReadPhraseTable()) }, !baker.bakedAnew);
+        // A warm start's three long reads side by side: the pages, the index, and the table of Japanese phrases.
+        var phrases = Task.Run(() => PhraseModel.Parse(assets.ReadPhraseTable()));
+        using var reading = baker.Cached ? new Atlases.PageReads(baker.folder) : null;
+        var index = baker.Bake(() => reading?.Dispose());
+        var at = new Atlases(baker.folder, index, reading) { bakedScale = baker.pixelScale };
+        at.phraseModel = phrases.GetAwaiter().GetResult();
+        return (at, !baker.bakedAnew);
     }
 
     /// <summary>The window's size and place go into the settings file, for the next start to open as it was left.</summary>

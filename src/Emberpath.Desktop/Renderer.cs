@@ -176,7 +176,7 @@ public sealed class Renderer : IDisposable
             shapes.Soft = true; // a texture has no samples of its own to smooth the edges
             DrawBase(background, backdrop);
             BeginLayout();
-            for (int i = 0; i < itemCount; i++) if (!still.live[i]) DrawItem(cam, in items[i]);
+            for (int i = 0; i < itemCount; i++) if (!still.live[i] && !OffCanvas(in items[i], spare)) DrawItem(cam, in items[i]);
             EndLayout();
             Raylib.EndTextureMode();
             keptCounts = Counted();
@@ -204,7 +204,7 @@ public sealed class Renderer : IDisposable
         thingsDrawn = 0;
         BeginLayout();
         for (int i = 0; i < itemCount; i++)
-            if (!still.used || still.live[i]) { DrawItem(cam, in items[i]); thingsDrawn++; }
+            if ((!still.used || still.live[i]) && !OffCanvas(in items[i], spare)) { DrawItem(cam, in items[i]); thingsDrawn++; }
         DrawFocus(rt, cam);
         EndLayout();
         directPending = true;
@@ -367,7 +367,7 @@ public sealed class Renderer : IDisposable
                 break;
             }
             case Particles p:
-                if (p.count > 0) h = Mix(h, ++particleFrames); // a burst in flight changes every frame
+                if (InFlight(p)) h = Mix(h, ++particleFrames); // a burst in flight changes every frame
                 break;
         }
         it.hash = h;
@@ -377,12 +377,45 @@ public sealed class Renderer : IDisposable
             // A text is centred on its box and may wrap past it: half a size sideways, a line and a half up and down.
             Text t => Grow(box, 0.5f * t.fontSize * scale + 2f, t.fontSize * scale + 2f),
             Sprite sp => PaintBounds(sp.shape, SpriteBox(rt.mainCamera!, at, sp), sp.material, sp.shape is Shape.Disc or Shape.Card, 1f, sp.glow),
-            _ => new Rectangle(-1 - spare.X, -1 - spare.Y, W + 2 + 2 * spare.X, H + 2 + 2 * spare.Y), // particles fly anywhere
+            Particles p => ParticleBounds(rt.mainCamera!, at, p),
+            _ => new Rectangle(-1 - spare.X, -1 - spare.Y, W + 2 + 2 * spare.X, H + 2 + 2 * spare.Y),
         };
+    }
+
+    /// <summary>A burst keeps its particles after they fade out: only one with a particle still alive draws anything.</summary>
+    static bool InFlight(Particles p)
+    {
+        for (int i = 0; i < p.count; i++) if (1f - p.ages[i] / p.lifetime > 0) return true;
+        return false;
+    }
+
+    /// <summary>Where a burst's living particles are, with their soft edges; a spent burst paints nowhere, so it keeps
+    /// nothing drawn after it from resting in the layer.</summary>
+    public static Rectangle ParticleBounds(Camera cam, GameObject o, Particles p)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        float reach = cam.UnitsToPixels(p.particleSize) + 2f;
+        for (int i = 0; i < p.count; i++)
+        {
+            if (1f - p.ages[i] / p.lifetime <= 0) continue;
+            var at = cam.WorldToCanvas(o.position + p.positions[i]);
+            x0 = MathF.Min(x0, at.X - reach); x1 = MathF.Max(x1, at.X + reach);
+            y0 = MathF.Min(y0, H - at.Y - reach); y1 = MathF.Max(y1, H - at.Y + reach);
+        }
+        return x0 > x1 ? new Rectangle(-1e6f, -1e6f, 0, 0) : new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
     ulong particleFrames;
     /// <summary>Where the drawing since its last reset put paint (shapes here, glyphs in the atlases').</summary>
+
+    /// <summary>Wholly beyond the window's edge (the canvas and the <paramref name="spare"/> room around it), where the
+    /// cut would drop every pixel (a closed drawer's cards, a window waiting below): not drawn at all. A text is given
+    /// room for lines running well past its box.</summary>
+    public static bool OffCanvas(in Item it, Vector2 spare = default)
+    {
+        var b = it.what is Text t ? Grow(it.bounds, 0f, 4f * t.fontSize * it.scale) : it.bounds;
+        return b.X > W + spare.X || b.Y > H + spare.Y || b.X + b.Width < -spare.X || b.Y + b.Height < -spare.Y;
+    }
 
     void DrawItem(Camera? cam, in Item it)
     {
