@@ -78,6 +78,7 @@ public sealed class EventCanvas : Component, IEventView
             formation.gameObject.SetParent(partyHolder);
             formation.gameObject.localPosition = Vector2.Zero;
             formation.gameObject.localScale = Vector2.One;
+            formation.PlaceSlots(onField: true); // centred on the plate by how many stand in it
         }
         eventCard = Card(canvasGroup.gameObject, EventCards.All[events.shown], screen.language);
         eventCard.SetSiblingIndex(2); // over the dim that takes the tap and the party's plate, under the party it flies to

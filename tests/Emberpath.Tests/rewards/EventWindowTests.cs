@@ -47,6 +47,21 @@ public class EventWindowTests
         Assert.Equal(2, f.map.currentPosition);
     }
 
+    [Fact]
+    public void The_event_window_centres_the_party_on_its_plate_by_how_many_stand_in_it()
+    {
+        var f = new StageFixture();
+        f.Stand(0, T.Event);
+        Tap(f, "tile:1");
+        f.host.StepSeconds(1.5f);
+        var shown = f.gm.screen.cardParent!.playerCards.Where(c => c != null && c.gameObject.activeInHierarchy).ToList();
+        Assert.InRange(shown.Count, 1, 4); // a party with room to spare: a hole would show
+        var plate = Emberpath.Presentation.CanvasBox.Of(f.runtime, f.runtime.Find("PartyPlate")!);
+        float left = shown.Min(c => Emberpath.Presentation.CanvasBox.Of(f.runtime, c.gameObject.FindChild("Frame")!).min.X);
+        float right = shown.Max(c => Emberpath.Presentation.CanvasBox.Of(f.runtime, c.gameObject.FindChild("Frame")!).max.X);
+        Assert.InRange((left + right) / 2 - (plate.min.X + plate.max.X) / 2, -2f, 2f);
+    }
+
     [Theory]
     [InlineData(T.Weapon, new float[0])]
     [InlineData(T.Random, new float[] { 9 })] // the random tile's card branch
