@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Emberpath.Model;
 
 namespace Emberpath.Simulator;
@@ -50,8 +51,9 @@ public static class Simulation
         public readonly RunPlayer player = player;
         public Game? game;
 
-        public RunRecord Play(StudyOptions o, ulong seed)
+        public RunRecord Play(StudyOptions o, ulong seed, ConcurrentQueue<RunRecord>? spare)
         {
+            if (spare != null && spare.TryDequeue(out var written)) player.recycled = written;
             game = player.NewRun(seed, game);
             return player.Play(game, seed, RunPlayer.Policy(o.policy, seed, o.effort));
         }
@@ -63,15 +65,22 @@ public static class Simulation
     /// <param name="finished">Called (from any thread) with each run's place in seed order and its record, as it finishes.</param>
     public static RunRecord[] Play(StudyOptions o, Action<int, RunRecord>? finished)
     {
+        var results = new RunRecord[o.Seeds().Count()];
+        Play(o, (i, r) => { results[i] = r; finished?.Invoke(i, r); }, spare: null);
+        return results;
+    }
+
+    /// <summary>Plays the study and keeps none of its records: each goes to <paramref name="finished"/> (from any
+    /// thread) with its place in seed order, and a record its taker is done with and puts into
+    /// <paramref name="spare"/> is filled again by a later run, so a long study makes no record a run.</summary>
+    public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare)
+    {
         var seeds = o.Seeds().ToArray();
-        var results = new RunRecord[seeds.Length];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = o.threads > 0 ? o.threads : Environment.ProcessorCount };
         Parallel.For(0, seeds.Length, parallel, () => new Worker(Player(o)), (i, _, worker) =>
         {
-            var r = results[i] = worker.Play(o, seeds[i]);
-            finished?.Invoke(i, r);
+            finished(i, worker.Play(o, seeds[i], spare));
             return worker;
         }, _ => { });
-        return results;
     }
 }
