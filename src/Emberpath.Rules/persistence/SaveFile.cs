@@ -210,7 +210,7 @@ public sealed class SaveFile
     static int EntryHash(ReadOnlySpan<byte> bytes)
     {
         Span<byte> h = stackalloc byte[32];
-        Sha256.Hash(bytes, h);
+        SHA256.HashData(bytes, h);
         return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(h);
     }
 
