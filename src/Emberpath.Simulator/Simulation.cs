@@ -76,11 +76,30 @@ public static class Simulation
     public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare)
     {
         var seeds = o.Seeds().ToArray();
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = o.threads > 0 ? o.threads : Environment.ProcessorCount };
-        Parallel.For(0, seeds.Length, parallel, () => new Worker(Player(o)), (i, _, worker) =>
+        // One thread a core, each with one worker for the whole study, taking the next seed in order: a pool's
+        // loop makes a new worker (a new game) for each task it starts, and hands seeds out in far-apart ranges
+        // that keep the writer waiting on the first of them.
+        int count = Math.Min(o.threads > 0 ? o.threads : Environment.ProcessorCount, seeds.Length), taken = -1;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        var threads = new Thread[count];
+        for (int t = 0; t < count; t++)
         {
-            finished(i, worker.Play(o, seeds[i], spare));
-            return worker;
-        }, _ => { });
+            threads[t] = new Thread(() =>
+            {
+                try
+                {
+                    var worker = new Worker(Player(o));
+                    for (int i; (i = Interlocked.Increment(ref taken)) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failed, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e), null);
+                    Volatile.Write(ref taken, seeds.Length); // the others stop after their run
+                }
+            }) { IsBackground = true, Name = "study worker" };
+            threads[t].Start();
+        }
+        foreach (var t in threads) t.Join();
+        failed?.Throw();
     }
 }
