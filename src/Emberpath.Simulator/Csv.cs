@@ -10,7 +10,6 @@ public static class Csv
     public const string RunsHeader = "seed,policy,stage,pass,stages_cleared,end,battles,turns,ap_earned,ap_spent,dia_earned,dia_spent,cards_bought,cards_played,artifacts,companions,tiles,events,card_rewards,rewards_taken,ads_watched,ap_from_ads,end_tile";
     public const string BattlesHeader = "seed,policy,battle,stage,pass,kind,enemies,result,actions,hp_before,hp_after,hp_full,ap_after,dia_after,cards_played";
 
-    static string I(long v) => v.ToString(CultureInfo.InvariantCulture);
 
     public static string Runs(IEnumerable<RunRecord> runs, bool header)
     {
@@ -21,13 +20,18 @@ public static class Csv
     }
 
     /// <summary>A run's row of runs.csv.</summary>
-    public static void Run(StringBuilder sb, RunRecord r) =>
-            sb.Append(I((long)r.seed)).Append(',').Append(r.policy).Append(',').Append(I(r.stage)).Append(',').Append(I(r.pass)).Append(',')
-              .Append(I(r.stagesCleared)).Append(',').Append(End(r.end)).Append(',').Append(I(r.battles.Count)).Append(',').Append(I(r.turns)).Append(',')
-              .Append(I(r.apEarned)).Append(',').Append(I(r.apSpent)).Append(',').Append(I(r.diaEarned)).Append(',').Append(I(r.diaSpent)).Append(',')
-              .Append(I(r.cardsBought)).Append(',').Append(I(r.cardsPlayed)).Append(',').Append(I(r.artifacts)).Append(',').Append(I(r.companions)).Append(',')
-              .Append(I(r.tilesWalked)).Append(',').Append(I(r.events)).Append(',').Append(I(r.cardRewards)).Append(',').Append(I(r.rewardsTaken)).Append(',')
-              .Append(I(r.adsWatched)).Append(',').Append(I(r.apFromAds)).Append(',').Append(I(r.endTile)).Append('\n');
+    public static void Run(StringBuilder sb, RunRecord r)
+    {
+        // Numbers go straight into the row (no string each): the writer keeps up with every core's runs.
+        sb.N((long)r.seed).Append(',').Append(r.policy).Append(',').N(r.stage).Append(',').N(r.pass).Append(',')
+          .N(r.stagesCleared).Append(',').Append(End(r.end)).Append(',').N(r.battles.Count).Append(',').N(r.turns).Append(',')
+          .N(r.apEarned).Append(',').N(r.apSpent).Append(',').N(r.diaEarned).Append(',').N(r.diaSpent).Append(',')
+          .N(r.cardsBought).Append(',').N(r.cardsPlayed).Append(',').N(r.artifacts).Append(',').N(r.companions).Append(',')
+          .N(r.tilesWalked).Append(',').N(r.events).Append(',').N(r.cardRewards).Append(',').N(r.rewardsTaken).Append(',')
+          .N(r.adsWatched).Append(',').N(r.apFromAds).Append(',').N(r.endTile).Append('\n');
+    }
+
+    static StringBuilder N(this StringBuilder sb, long v) => sb.Append(CultureInfo.InvariantCulture, $"{v}");
 
     public static string Battles(IEnumerable<RunRecord> runs, bool header)
     {
@@ -40,13 +44,30 @@ public static class Csv
     /// <summary>A run's rows of battles.csv, one a battle.</summary>
     public static void Battles(StringBuilder sb, RunRecord r)
     {
-            foreach (var b in r.battles)
-                sb.Append(I((long)r.seed)).Append(',').Append(r.policy).Append(',').Append(I(b.index)).Append(',').Append(I(b.stage)).Append(',')
-                  .Append(I(b.pass)).Append(',').Append(b.kind.ToString().ToLowerInvariant()).Append(',').Append(Quoted(b.enemies)).Append(',')
-                  .Append(Result(b)).Append(',').Append(I(b.actions)).Append(',').Append(I(b.hpBefore)).Append(',').Append(I(b.hpAfter)).Append(',')
-                  .Append(I(b.hpFull)).Append(',').Append(I(b.apAfter)).Append(',').Append(I(b.diaAfter)).Append(',')
-                  .Append(string.Join(' ', b.cardsPlayed.Select(c => I(c)))).Append('\n');
+        foreach (var b in r.battles)
+        {
+            sb.N((long)r.seed).Append(',').Append(r.policy).Append(',').N(b.index).Append(',').N(b.stage).Append(',')
+              .N(b.pass).Append(',').Append(Kind(b.kind)).Append(',');
+            Quoted(sb, b.enemies);
+            sb.Append(',').Append(Result(b)).Append(',').N(b.actions).Append(',').N(b.hpBefore).Append(',').N(b.hpAfter).Append(',')
+              .N(b.hpFull).Append(',').N(b.apAfter).Append(',').N(b.diaAfter).Append(',');
+            for (int i = 0; i < b.cardsPlayed.Count; i++)
+            {
+                if (i > 0) sb.Append(' ');
+                sb.N(b.cardsPlayed[i]);
+            }
+            sb.Append('\n');
+        }
     }
+
+    /// <summary>A battle's kind as the table names it: its name in lower case.</summary>
+    public static string Kind(BattleKind k) => k switch
+    {
+        BattleKind.Normal => "normal",
+        BattleKind.Strong => "strong",
+        BattleKind.Boss => "boss",
+        _ => k.ToString().ToLowerInvariant(),
+    };
 
     public static string Result(BattleRecord b) => b.won ? "won" : b.lost ? "lost" : b.escaped ? "escaped" : "unfinished";
 
@@ -58,7 +79,11 @@ public static class Csv
         _ => "stopped",
     };
 
-    static string Quoted(string s) => s.IndexOfAny([',', '"', '\n']) < 0 ? s : "\"" + s.Replace("\"", "\"\"") + "\"";
+    static void Quoted(StringBuilder sb, string s)
+    {
+        if (s.AsSpan().IndexOfAny(',', '"', '\n') < 0) sb.Append(s);
+        else sb.Append('"').Append(s.Replace("\"", "\"\"")).Append('"');
+    }
 }
 
 /// <summary>A study's tables read back from its folder, for comparing two studies.</summary>

@@ -189,33 +189,43 @@ public static class Program
     static int Simulate(StudyOptions o, string folder)
     {
         int total = o.Seeds().Count();
-        RunRecord[] results = Array.Empty<RunRecord>();
+        // The report keeps a line a run; each record goes back to the workers once its rows are written.
+        var lines = new RunLine[total];
+        int kept = 0;
+        long battles = 0;
+        var spare = new System.Collections.Concurrent.ConcurrentQueue<RunRecord>();
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         int finished = 0;
         // The tables are written by the writer as the runs come in; only the report waits for the last run.
         var tally = new StudyTally();
-        using var tables = new StudyWriter(folder, total, header: o.shard == 1, tally);
+        using var tables = new StudyWriter(folder, total, header: o.shard == 1, tally, written: r =>
+        {
+            lines[kept++] = new RunLine(r);
+            battles += r.battles.Count;
+            spare.Enqueue(r);
+        });
         AnsiConsole.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
             .Start(ctx =>
             {
                 var bar = ctx.AddTask("runs", maxValue: total);
-                var work = Task.Run(() => results = Simulation.Play(o, (i, r) => { tables.Finished(i, r); Interlocked.Increment(ref finished); }));
+                var work = Task.Run(() => Simulation.Play(o, (i, r) => { tables.Finished(i, r); Interlocked.Increment(ref finished); }, spare));
                 while (!work.Wait(100)) Show(bar, finished, total, clock);
                 work.GetAwaiter().GetResult();
                 Show(bar, finished, total, clock);
             });
         tables.Complete();
         double played = clock.Elapsed.TotalSeconds;
+        long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
         // The report from the counts the writer kept: no pass over the battles is left to make.
-        var measures = new Measures(results, o.stages, tally);
+        var measures = new Measures(lines, o.stages, tally);
         File.WriteAllText(Path.Combine(folder, "report.html"), Report.Html(measures, o));
         // One plot as a picture too, to look at without a browser.
         Report.SurvivalPlot(measures.reached).SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
         double seconds = clock.Elapsed.TotalSeconds;
-        int battles = results.Sum(r => r.battles.Count);
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,
-            $"{total} runs, {battles} battles in {played:0.00} s with their tables ({total / played:0} runs/s, {battles / played:0} battles/s), {seconds:0.00} s with the report; report in {folder}");
+            $"{total} runs, {battles} battles in {played:0.00} s with their tables ({total / played:0} runs/s, {battles / played:0} battles/s), {seconds:0.00} s with the report; {allocated / (double)Math.Max(battles, 1):0} B allocated a battle; report in {folder}");
         return 0;
     }
 

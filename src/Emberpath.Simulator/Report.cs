@@ -33,7 +33,7 @@ public sealed class Names(int language)
 /// <summary>What a study measured, computed once for the page and for comparing two studies.</summary>
 public sealed class Measures
 {
-    public readonly IReadOnlyList<RunRecord> runs;
+    public readonly IReadOnlyList<RunLine> runs;
     /// <summary>The counts of the study's battles.</summary>
     public readonly StudyTally tally;
     public readonly int steps;
@@ -49,14 +49,18 @@ public sealed class Measures
     public Measures(IReadOnlyList<RunRecord> runs, int steps) : this(runs, steps, StudyTally.Of(runs)) { }
 
     /// <param name="tally">The counts of these runs' battles, made as they were written.</param>
-    public Measures(IReadOnlyList<RunRecord> runs, int steps, StudyTally tally)
+    public Measures(IReadOnlyList<RunRecord> runs, int steps, StudyTally tally) : this(RunLine.Of(runs), steps, tally) { }
+
+    /// <param name="runs">What the report keeps of each run, in seed order.</param>
+    /// <param name="tally">The counts of these runs' battles, made as they were written.</param>
+    public Measures(IReadOnlyList<RunLine> runs, int steps, StudyTally tally)
     {
         this.runs = runs;
         this.steps = steps;
         this.tally = tally;
         reached = Reached(runs, steps);
         cleared = Mean.Of(runs.Select(r => (double)r.stagesCleared));
-        length = Mean.Of(runs.Select(r => (double)r.battles.Count));
+        length = Mean.Of(runs.Select(r => (double)r.battleCount));
         foreach (var (k, c) in tally.byStage) byStage[k] = c.Rate;
         foreach (var (e, c) in tally.byEnemy) byEnemy[e] = c.Rate;
         // The same stage and kind of battle stand in for "the battles it was not played in".
@@ -79,7 +83,7 @@ public sealed class Measures
     }
 
     /// <summary>Runs that opened each of the first <paramref name="steps"/> stages, of all runs.</summary>
-    public static Rate[] Reached(IReadOnlyList<RunRecord> runs, int steps)
+    public static Rate[] Reached(IReadOnlyList<RunLine> runs, int steps)
     {
         var opened = new int[Math.Max(steps, 0)];
         foreach (var r in runs) for (int k = 0; k < opened.Length && k <= r.stagesCleared; k++) opened[k]++;
@@ -155,11 +159,11 @@ public static class Report
             if (r.cases < 5) continue; // one or two fights say nothing of a boss
             f.Add(string.Create(Inv, $"The stage {Measures.StepLabel(step)} boss ({Enc(names.Boss(step % 5 + 1))}) is beaten in {Pct(r)} of {r.cases} battles ({Interval(r)}){(r.IsFew ? ", too few to be sure" : "")}."));
         }
-        var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battles.Count > 0).ToList();
+        var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battleCount > 0).ToList();
         if (lost.Count > 0)
         {
-            var killer = lost.GroupBy(r => r.battles[^1].enemies).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).First();
-            var kind = lost.GroupBy(r => r.battles[^1].kind).OrderByDescending(g => g.Count()).First();
+            var killer = lost.GroupBy(r => r.lastEnemies).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).First();
+            var kind = lost.GroupBy(r => r.lastKind).OrderByDescending(g => g.Count()).First();
             f.Add(string.Create(Inv, $"{lost.Count} of {runs.Count} runs are lost; {KindName(kind.Key)} battles end {kind.Count()} of them, and the field that ends most is {Enc(names.Field(killer.Key))} ({killer.Count()} runs)."));
         }
         var hardest = m.byEnemy.Where(kv => !kv.Value.IsFew).OrderBy(kv => kv.Value.Share).ThenBy(kv => kv.Key, StringComparer.Ordinal).FirstOrDefault();
@@ -199,13 +203,13 @@ public static class Report
             runs.GroupBy(r => (r.pass - 1) * 5 + r.stage - 1).OrderBy(g => g.Key).Select(g => Bar("stage " + Measures.StepLabel(g.Key) + " · " + End(g), new Rate(g.Count(), n))));
         Section(sb, "Where runs end: tile", "The map column (12 columns of five tiles, then the boss) the party stood on at the end.",
             runs.GroupBy(r => Math.Min(12, r.endTile / 5)).OrderBy(g => g.Key).Select(g => Bar(g.Key == 12 ? "boss tile" : string.Create(Inv, $"column {g.Key + 1}"), new Rate(g.Count(), n))));
-        var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battles.Count > 0).ToList();
+        var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battleCount > 0).ToList();
         Section(sb, "Where runs end: the field that beat the party", "Of the lost runs, the enemies of the last battle (the 15 most often).",
-            lost.GroupBy(r => r.battles[^1].enemies).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Take(15)
-                .Select(g => Bar(names.Field(g.Key) + " (" + KindName(g.First().battles[^1].kind) + ")", new Rate(g.Count(), lost.Count))));
+            lost.GroupBy(r => r.lastEnemies).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Take(15)
+                .Select(g => Bar(names.Field(g.Key) + " (" + KindName(g.First().lastKind) + ")", new Rate(g.Count(), lost.Count))));
     }
 
-    static string End(IEnumerable<RunRecord> g)
+    static string End(IEnumerable<RunLine> g)
     {
         var ends = g.GroupBy(r => Csv.End(r.end)).OrderByDescending(x => x.Count()).Select(x => x.Key).ToList();
         return ends.Count == 1 ? ends[0] : ends[0] + "…";
@@ -224,11 +228,11 @@ public static class Report
         Section(sb, "Each card's effect on winning", "The battles a card was played in, won, against the win rate of the same stages' and kinds' other battles; the bar is the difference in points, with its 95 % interval. A card played when a fight goes badly shows as harmful: read it with that in mind.", rows);
     }
 
-    static void Economy(StringBuilder sb, IReadOnlyList<RunRecord> runs)
+    static void Economy(StringBuilder sb, IReadOnlyList<RunLine> runs)
     {
-        var items = new (string name, Func<RunRecord, double> v)[]
+        var items = new (string name, Func<RunLine, double> v)[]
         {
-            ("battles", r => r.battles.Count), ("player actions", r => r.turns), ("tiles walked", r => r.tilesWalked),
+            ("battles", r => r.battleCount), ("player actions", r => r.turns), ("tiles walked", r => r.tilesWalked),
             ("AP earned", r => r.apEarned), ("AP spent", r => r.apSpent), ("Dia earned", r => r.diaEarned), ("Dia spent", r => r.diaSpent),
             ("cards bought", r => r.cardsBought), ("cards played", r => r.cardsPlayed), ("events", r => r.events), ("card rewards", r => r.cardRewards),
             ("rewards taken", r => r.rewardsTaken), ("artifacts", r => r.artifacts), ("companions met", r => r.companions),
@@ -290,7 +294,7 @@ public static class Report
     public static string Interval(Rate r) { var (lo, hi) = r.Interval; return string.Create(Inv, $"{lo * 100:0}–{hi * 100:0} %"); }
 
     /// <summary>The survival chart as a picture, to look at without a browser.</summary>
-    public static Plot SurvivalPlot(IReadOnlyList<RunRecord> runs, StudyOptions o) => SurvivalPlot(Measures.Reached(runs, o.stages));
+    public static Plot SurvivalPlot(IReadOnlyList<RunRecord> runs, StudyOptions o) => SurvivalPlot(Measures.Reached(RunLine.Of(runs), o.stages));
 
     public static Plot SurvivalPlot(Rate[] reached)
     {

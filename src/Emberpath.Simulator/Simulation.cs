@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Emberpath.Model;
 
 namespace Emberpath.Simulator;
@@ -50,8 +51,9 @@ public static class Simulation
         public readonly RunPlayer player = player;
         public Game? game;
 
-        public RunRecord Play(StudyOptions o, ulong seed)
+        public RunRecord Play(StudyOptions o, ulong seed, ConcurrentQueue<RunRecord>? spare)
         {
+            if (spare != null && spare.TryDequeue(out var written)) player.recycled = written;
             game = player.NewRun(seed, game);
             return player.Play(game, seed, RunPlayer.Policy(o.policy, seed, o.effort));
         }
@@ -63,15 +65,41 @@ public static class Simulation
     /// <param name="finished">Called (from any thread) with each run's place in seed order and its record, as it finishes.</param>
     public static RunRecord[] Play(StudyOptions o, Action<int, RunRecord>? finished)
     {
-        var seeds = o.Seeds().ToArray();
-        var results = new RunRecord[seeds.Length];
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = o.threads > 0 ? o.threads : Environment.ProcessorCount };
-        Parallel.For(0, seeds.Length, parallel, () => new Worker(Player(o)), (i, _, worker) =>
-        {
-            var r = results[i] = worker.Play(o, seeds[i]);
-            finished?.Invoke(i, r);
-            return worker;
-        }, _ => { });
+        var results = new RunRecord[o.Seeds().Count()];
+        Play(o, (i, r) => { results[i] = r; finished?.Invoke(i, r); }, spare: null);
         return results;
+    }
+
+    /// <summary>Plays the study and keeps none of its records: each goes to <paramref name="finished"/> (from any
+    /// thread) with its place in seed order, and a record its taker is done with and puts into
+    /// <paramref name="spare"/> is filled again by a later run, so a long study makes no record a run.</summary>
+    public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare)
+    {
+        var seeds = o.Seeds().ToArray();
+        // One thread a core, each with one worker for the whole study, taking the next seed in order: a pool's
+        // loop makes a new worker (a new game) for each task it starts, and hands seeds out in far-apart ranges
+        // that keep the writer waiting on the first of them.
+        int count = Math.Min(o.threads > 0 ? o.threads : Environment.ProcessorCount, seeds.Length), taken = -1;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        var threads = new Thread[count];
+        for (int t = 0; t < count; t++)
+        {
+            threads[t] = new Thread(() =>
+            {
+                try
+                {
+                    var worker = new Worker(Player(o));
+                    for (int i; (i = Interlocked.Increment(ref taken)) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failed, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e), null);
+                    Volatile.Write(ref taken, seeds.Length); // the others stop after their run
+                }
+            }) { IsBackground = true, Name = "study worker" };
+            threads[t].Start();
+        }
+        foreach (var t in threads) t.Join();
+        failed?.Throw();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using Emberpath.Model;
 
@@ -12,17 +11,23 @@ namespace Emberpath.Simulator;
 public sealed class StudyWriter : IDisposable
 {
     readonly RunRecord?[] runs;
-    readonly BlockingCollection<int> arrived = new();
+    // The writer sleeps until the run it waits for is in: only that run's worker wakes it, so a worker
+    // never pays a wake-up for a run that cannot be written yet, and the writer never spins on a core.
+    readonly ManualResetEventSlim wake = new(false, spinCount: 1);
     readonly StreamWriter runsFile, battlesFile;
     readonly Task writing;
     int next;
+    volatile bool complete;
 
     readonly StudyTally? tally;
+    readonly Action<RunRecord>? written;
 
     /// <param name="tally">Counts each run's battles as its rows are written, for the report.</param>
-    public StudyWriter(string folder, int count, bool header, StudyTally? tally = null)
+    /// <param name="written">Called on the writer's thread with each run once its rows are down (its record may then be reused).</param>
+    public StudyWriter(string folder, int count, bool header, StudyTally? tally = null, Action<RunRecord>? written = null)
     {
         this.tally = tally;
+        this.written = written;
         runs = new RunRecord?[count];
         Directory.CreateDirectory(folder);
         var utf8 = new UTF8Encoding(false);
@@ -35,14 +40,16 @@ public sealed class StudyWriter : IDisposable
     /// <summary>A worker's run is done (any thread).</summary>
     public void Finished(int index, RunRecord run)
     {
-        Volatile.Write(ref runs[index], run);
-        arrived.Add(index);
+        // Full fences on both sides: the writer publishes the run it waits for, then looks for it; the worker
+        // puts its run down, then looks whether it is the awaited one. One of the two always sees the other.
+        Interlocked.Exchange(ref runs[index], run);
+        if (Volatile.Read(ref next) == index) wake.Set();
     }
 
     void Write()
     {
         var sb = new StringBuilder();
-        foreach (var _ in arrived.GetConsumingEnumerable())
+        while (true)
         {
             // Runs finish out of order: write the ones that now follow on from the last written.
             while (next < runs.Length && Volatile.Read(ref runs[next]) is { } r)
@@ -54,24 +61,36 @@ public sealed class StudyWriter : IDisposable
                 battlesFile.Write(sb);
                 sb.Clear();
                 tally?.Add(r);
-                next++;
+                runs[next] = null;
+                Interlocked.Exchange(ref next, next + 1);
+                written?.Invoke(r);
             }
+            if (next >= runs.Length || complete && Volatile.Read(ref runs[next]) == null) return;
+            wake.Reset();
+            if (Volatile.Read(ref runs[next]) != null) continue;
+            wake.Wait(50); // the timeout only guards against a lost wake-up; the awaited run's worker sets it
         }
     }
 
     /// <summary>Waits for the last rows and closes the files; a write that failed is thrown here.</summary>
     public void Complete()
     {
-        arrived.CompleteAdding();
+        Stop();
         try { writing.GetAwaiter().GetResult(); }
         finally { runsFile.Dispose(); battlesFile.Dispose(); }
     }
 
+    void Stop()
+    {
+        complete = true;
+        wake.Set();
+    }
+
     public void Dispose()
     {
-        if (!arrived.IsAddingCompleted) { arrived.CompleteAdding(); try { writing.Wait(); } catch (AggregateException) { } }
+        if (!complete) { Stop(); try { writing.Wait(); } catch (AggregateException) { } }
         runsFile.Dispose();
         battlesFile.Dispose();
-        arrived.Dispose();
+        wake.Dispose();
     }
 }

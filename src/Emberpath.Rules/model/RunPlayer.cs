@@ -50,6 +50,16 @@ public sealed class BattleRecord
     public string enemies = "";
     public bool won, lost, escaped;
     public readonly List<int> cardsPlayed = new();
+
+    /// <summary>As new, for another battle (a study's worker reuses the records its written runs hand back).</summary>
+    public void Clear()
+    {
+        index = stage = pass = actions = hpBefore = hpAfter = hpFull = apAfter = diaAfter = 0;
+        kind = default;
+        enemies = "";
+        won = lost = escaped = false;
+        cardsPlayed.Clear();
+    }
 }
 
 /// <summary>One whole run, as the report counts it.</summary>
@@ -66,6 +76,18 @@ public sealed class RunRecord
     public int endTile;
     public int turns, apEarned, apSpent, diaEarned, diaSpent, cardsBought, cardsPlayed, artifacts, companions, tilesWalked, events, cardRewards, rewardsTaken;
     public readonly List<BattleRecord> battles = new();
+
+    /// <summary>As new, for another run; its battles' records go to <paramref name="spare"/> for the next battles.</summary>
+    public void Clear(List<BattleRecord> spare)
+    {
+        seed = 0;
+        policy = "";
+        stage = pass = stagesCleared = adsWatched = apFromAds = endTile = 0;
+        end = default;
+        turns = apEarned = apSpent = diaEarned = diaSpent = cardsBought = cardsPlayed = artifacts = companions = tilesWalked = events = cardRewards = rewardsTaken = 0;
+        spare.AddRange(battles);
+        battles.Clear();
+    }
 }
 
 /// <summary>
@@ -92,6 +114,9 @@ public sealed class RunPlayer : IBattleView
 
     RunRecord record = null!;
     BattleRecord? current;
+    /// <summary>A record the next run fills in place of a new one: a study hands back each run it has written.</summary>
+    public RunRecord? recycled;
+    readonly List<BattleRecord> spareBattles = new();
     readonly List<int> open = new(3);
 
     /// <summary>The quick bots (the soak and the screen tests play these); the planner is <see cref="AllPolicyNames"/>' last.</summary>
@@ -155,7 +180,15 @@ public sealed class RunPlayer : IBattleView
     /// line of play on may stand in a battle or at its rewards) until it ends.</summary>
     public RunRecord Play(Game game, ulong seed, IRunPolicy policy, RunResume from = RunResume.Map)
     {
-        record = new RunRecord { seed = seed, policy = policy.Name };
+        if (recycled is { } reused)
+        {
+            recycled = null;
+            reused.Clear(spareBattles);
+            reused.seed = seed;
+            reused.policy = policy.Name;
+            record = reused;
+        }
+        else record = new RunRecord { seed = seed, policy = policy.Name };
         var time = (FixedStepTime)game.clock.clock;
         var map = game.map;
         var ads = new AdBudget(adsPerRun, content.adAp);
@@ -234,11 +267,19 @@ public sealed class RunPlayer : IBattleView
 
     BattleRecord Fight(Game game, BattleKind kind, IRunPolicy policy, int companion, bool setUp = true)
     {
-        var b = new BattleRecord
+        BattleRecord b;
+        if (spareBattles.Count > 0)
         {
-            index = record.battles.Count, stage = game.state.stageLevel, pass = game.state.endingX, kind = kind,
-            hpBefore = PartyHp(game, full: false),
-        };
+            b = spareBattles[^1];
+            spareBattles.RemoveAt(spareBattles.Count - 1);
+            b.Clear();
+        }
+        else b = new BattleRecord();
+        b.index = record.battles.Count;
+        b.stage = game.state.stageLevel;
+        b.pass = game.state.endingX;
+        b.kind = kind;
+        b.hpBefore = PartyHp(game, full: false);
         current = b;
         var outcome = setUp ? FastRunner.PlayBattle(game, kind, policy, companion) : FastRunner.PlayOn(game, policy);
         current = null;

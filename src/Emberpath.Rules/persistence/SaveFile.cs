@@ -47,6 +47,16 @@ public sealed class SaveFile
     // The last bytes hashed under each tag and their hash: a save rewrites mostly unchanged entries, and each is
     // hashed as the old file is checked, as the index is built and as the new file is read back.
     readonly Dictionary<string, (byte[] bytes, int length, int hash)> hashed = new();
+    // Each file as this save file last wrote it, with its entries as the read-back found them: a save finds its
+    // own last bytes there far more often than not, and bytes that read back clean read the same again.
+    readonly Dictionary<string, Written> lastWritten = new();
+
+    sealed class Written
+    {
+        public byte[] bytes = [];
+        public int length;
+        public readonly List<Entry> entries = new();
+    }
 
     public SaveFile(IStorage storage, ILog log, SaveTrouble? trouble = null, Func<DateTime>? wallClock = null)
     { this.storage = storage; this.log = log; this.trouble = trouble ?? new SaveTrouble(); this.wallClock = wallClock; }
@@ -113,7 +123,7 @@ public sealed class SaveFile
         bool index = whole;
         if (old != null)
         {
-            if (Read(old, entries, out var fault) is false) KeepAside(file, old, fault!);
+            if (Read(file, old, entries, out var fault) is false) KeepAside(file, old, fault!);
             else if (trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
             if (trouble.unkept.ContainsKey(file))
                 return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
@@ -127,10 +137,22 @@ public sealed class SaveFile
         if (!Read(writer.Span, check, out var own))
             return Lost(what, SaveFault.Other, $"the new file would not read back ({own})");
         var written = storage.WriteReplacing(file, writer.Span, out var detail);
-        if (written != SaveFault.None) return Lost(what, written, detail);
+        if (written != SaveFault.None) { lastWritten.Remove(file); return Lost(what, written, detail); }
+        Remember(file);
         trouble.Saved(file);
         if (whole && file == DataFile) Backup(saveNumber);
         return true;
+    }
+
+    /// <summary>The bytes just written and their entries (the read-back's), for the next save of the file.</summary>
+    void Remember(string file)
+    {
+        if (!lastWritten.TryGetValue(file, out var last)) lastWritten[file] = last = new Written();
+        if (last.bytes.Length < writer.Length) last.bytes = new byte[Math.Max(writer.Length, 2 * last.bytes.Length)];
+        writer.Span.CopyTo(last.bytes);
+        last.length = writer.Length;
+        last.entries.Clear();
+        last.entries.AddRange(check);
     }
 
     /// <summary>Moves the entries just built behind an index naming each of them with its length and hash.</summary>
@@ -234,7 +256,7 @@ public sealed class SaveFile
         var found = storage.ReadChecked(file, out var data, out _);
         if (found == FileRead.Absent) { result = LoadResult.NoFile; return default; }
         if (data == null) { result = LoadResult.Unreadable; return default; }
-        bool clean = Read(data, entries, out var fault);
+        bool clean = Read(file, data, entries, out var fault);
         if (damagedTags.Contains(tag))
         {
             // The index says this entry is not as it was saved (or not there at all): nothing of it is read.
@@ -521,6 +543,19 @@ public sealed class SaveFile
         }
         catch (SaveFormatException) { return Untrusted(ref fault, "the save index is damaged"); }
         return fault == null;
+    }
+
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte}, List{Entry}, out string?)"/>, for the file's bytes as read: the same
+    /// bytes as this save file last wrote there read as they did when it checked them, so they are not walked again.</summary>
+    bool Read(string file, byte[] data, List<Entry> into, out string? fault)
+    {
+        if (!lastWritten.TryGetValue(file, out var last) || !data.AsSpan().SequenceEqual(last.bytes.AsSpan(0, last.length)))
+            return Read(data, into, out fault);
+        damagedTags.Clear();
+        into.Clear();
+        into.AddRange(last.entries);
+        fault = null;
+        return true;
     }
 
     /// <summary>An index that cannot be trusted vouches for nothing: the file is damage (kept aside), and its entries

@@ -234,4 +234,26 @@ public class SaveIndexTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    /// <summary>A save file remembers what it last wrote so as not to walk it again: a file changed behind its back
+    /// (same length, one byte of an entry's body) must still be found damaged, kept aside, and not loaded.</summary>
+    [Fact]
+    public void A_file_changed_after_this_save_file_wrote_it_is_still_found_damaged()
+    {
+        var saves = Saves;
+        Assert.True(saves.SaveWhole(WholeRun(40)));
+        var good = (byte[])storage.files["Data"].Clone();
+        var p2 = Entries(good).Single(e => e.tag == "P2");
+        storage.files["Data"][p2.end - 2] ^= 0x01;
+        Assert.Null(saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(2), out var result));
+        Assert.Equal(LoadResult.Damaged, result);
+        Assert.Equal(40, saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Assert.Single(storage.files.Keys, k => k.StartsWith("Data.damaged-"));
+        // Saved over, the file reads whole again, and a later save of its own bytes still reads them.
+        Assert.True(saves.SaveWhole(WholeRun(41)));
+        Assert.True(saves.Save(SaveFile.GameManagerId, new GameManagerRecord { Dia = 42, stageLevel = 2 }));
+        Assert.Equal(SaveHealth.Whole, new SaveFile(storage, new ListLog()).Inspect("Data", out _));
+        Assert.Equal(42, saves.Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Assert.Equal(31, saves.Load<PlayerCardRecord>(SaveFile.PlayerCardId(1))!.fullHP);
+    }
 }

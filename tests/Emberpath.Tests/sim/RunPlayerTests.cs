@@ -119,4 +119,21 @@ public class RunPlayerTests
         long perBattle = (GC.GetAllocatedBytesForCurrentThread() - before) / battles;
         Assert.True(perBattle <= 1024, $"{perBattle} bytes allocated a battle");
     }
+
+    [Fact]
+    public void A_run_filled_into_a_written_runs_record_is_the_run_played_on_a_new_one()
+    {
+        // A study hands each written record back to a worker: nothing of the last run, its battles or their cards may stay.
+        var o = new StudyOptions(12, seed: 40, policy: "value", startDia: 60);
+        var fresh = Simulation.Play(o with { threads = 1 });
+        var spare = new System.Collections.Concurrent.ConcurrentQueue<RunRecord>();
+        var reused = new RunRecord[fresh.Length];
+        Simulation.Play(o with { threads = 1 }, (i, r) =>
+        {
+            reused[i] = r;
+            Assert.Equal(Csv.Runs([fresh[i]], false) + Csv.Battles([fresh[i]], false), Csv.Runs([r], false) + Csv.Battles([r], false));
+            spare.Enqueue(r);
+        }, spare);
+        Assert.True(reused.Distinct().Count() < reused.Length, "no record was filled again");
+    }
 }
