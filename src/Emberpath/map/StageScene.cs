@@ -250,6 +250,9 @@ public static class StageScene
         panel.gameObject.anchor = Anchor.Wide;
         var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
         _ = panel; _ = container;
+        // Titled as every window is; no Close button: the tab, Escape and a right click close it, and the tour waits on it staying open.
+        // It spans the row's side, left of where a member's sheet opens.
+        WindowFrame.Band(drawerObject, new Vector2(405, 420 - 10 - WindowFrame.BandHeight / 2), 770, "party", TitleScreen.Slate);
         gm.screen.memberSheet = Party.MemberSheet.Build(drawerObject, gm.screen);
         var tab = Ui.Button(drawerObject, "StatusButton", new Vector2(80, 460), new Vector2(120, 64), Panel, () =>
         {
