@@ -73,6 +73,8 @@ public static class StageScene
         game.Open(new SaveFile(rt.services), rules.stage);
         if (rt.services.startTile is >= 0 and < GridTiles) game.map.currentPosition = rt.services.startTile;
         rt.services.startTile = -1;
+        if (rt.services.sceneAsked) gm.askedStage = rules.stage;
+        rt.services.sceneAsked = false;
         gm.game = game;
         var screen = gm.screen = new BattleScreen(gmObject, game) { ShakeCamera = gm.ShakeCamera };
 
