@@ -90,7 +90,8 @@ public static class DeckDrawer
         var name = Ui.Label(o, "Name", "", new Vector2(0, 2), new Vector2(134, 44), 16, Ink);
         name.bold = true;
         name.ellipsis = true; // a name too long for two lines is cut; the card's tip shows it whole
-        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -60), new Vector2(140, 72), Text.MinimumSize, Ink);
+        // The description's box keeps the card's 8 px padding on three sides: its text never meets the edge.
+        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -58), new Vector2(SkillCard.Size.X - 16, 68), Text.MinimumSize, Ink);
         desc.bestFit = true;
         return (o, picture, name, desc);
     }
