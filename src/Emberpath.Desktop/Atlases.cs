@@ -248,10 +248,13 @@ public sealed class Atlases : IDisposable
         if (t.ellipsis && lines > LineFit.LinesThatFit(box.Height, lineH, inked))
         {
             int fits = LineFit.LinesThatFit(box.Height, lineH, inked);
-            float mark = Find(primary, fallback, LineFit.Ellipsis, size, out var mf, out var mg) ? mg.advance * size / mf.size : size;
+            bool stops = LineFit.EndsWithStops(codePoints.AsSpan(lineStarts[fits - 1], lineStarts[fits] - lineStarts[fits - 1]));
+            int cp = stops ? '.' : LineFit.Ellipsis, marks = stops ? 3 : 1;
+            float mark = marks * (Find(primary, fallback, cp, size, out var mf, out var mg) ? mg.advance * size / mf.size : size / 3f);
             int kept = LineFit.CutWithEllipsis(codePoints.AsSpan(0, count), advances.AsSpan(0, count), lineStarts, lineWidths, lines, fits, box.Width, mark);
-            letters[kept - 1].cp = LineFit.Ellipsis;
-            letterCount = kept;
+            if (kept + marks > letters.Length) Array.Resize(ref letters, letters.Length * 2);
+            for (int i = 0; i < marks; i++) letters[kept - 1 + i] = new Letter { cp = cp, color = letters[kept - 1].color };
+            letterCount = kept - 1 + marks;
             lines = fits;
         }
     }

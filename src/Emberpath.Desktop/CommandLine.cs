@@ -104,8 +104,8 @@ public sealed class CommandLine
           --verbose           also print the log's timing notes on the console
           --version           print the game's version
           --check-layout      read each screenshot's frame for layout faults (text too small, leaving
-                              its panel or the screen, over other text or a name plate; see-through
-                              surfaces), print one line for each and exit with code 3
+                              its panel or the screen, over other text, a name plate or its surface's
+                              picture; see-through surfaces), print one line for each and exit with code 3
           --help              show this text
 
         Under a server without a display, run it as: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run --project src/Emberpath.Desktop -- ...

@@ -7,7 +7,7 @@ namespace Emberpath.Desktop;
 
 /// <summary>
 /// Reads a drawn frame as a player would and names what spoils it: text too small to read, text leaving
-/// its panel or the screen, text over text or over a name plate, a sprite on a name plate, and a surface
+/// its panel or the screen, text over text, a picture or a name plate, a sprite on a name plate, and a surface
 /// that lets what lies behind it show through. Boxes are window pixels (y down) of the 1280 × 800 canvas, the window's spare room around it.
 /// </summary>
 public sealed class LayoutCheck
@@ -96,6 +96,20 @@ public sealed class LayoutCheck
                     found.Add($"{Say(t)} is drawn over the name plate {Path(plate.at)}");
             foreach (var s in sprites)
                 if (IsEnemy(s.at) && Overlap(s.box, plate.box, out _)) found.Add($"the sprite {Path(s.at)} runs into the name plate {Path(plate.at)}");
+        }
+
+        // Words and a picture of one surface in one place (a long title run under its window's emblem, a tab's word
+        // under its icon): the picture's box less its clear margin, as its ink sits.
+        foreach (var icon in images)
+        {
+            if (((PImage)icon.what).shape != Shape.Icon || icon.alpha < 0.3f) continue;
+            var inked = Shrink(icon.box, 0.12f);
+            foreach (var t in texts)
+            {
+                if (t.at.parent != icon.at.parent || !Overlap(t.box, inked, out var both)) continue;
+                if (CoveredBetween(images, Math.Min(icon.order, t.order), Math.Max(icon.order, t.order), both)) continue;
+                found.Add($"{Say(t)} runs into the picture {Path(icon.at)}");
+            }
         }
 
         foreach (var surface in images)

@@ -8,6 +8,15 @@ public static class LineFit
 {
     public const int Ellipsis = '…';
 
+    /// <summary>A cut line of Latin letters ends with three full stops, which sit on its baseline: the fonts' own "…" is
+    /// the East Asian mark, set mid-line. A line with any Hangul, kana or kanji keeps "…", as those scripts set it.</summary>
+    public static bool EndsWithStops(ReadOnlySpan<int> line)
+    {
+        foreach (int cp in line)
+            if (IsHangul(cp) || cp is >= 0x3040 and <= 0x30FF or >= 0x4E00 and <= 0x9FFF or >= 0xFF66 and <= 0xFF9F) return false;
+        return true;
+    }
+
     static bool IsHangul(int cp) => cp is >= 0xAC00 and <= 0xD7A3 or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F;
 
     /// <summary>When the last line of a text with Hangul holds one word and the line above holds more, that line's last

@@ -138,6 +138,9 @@ public sealed class Services
     /// a stage may also be entered with the party on a chosen tile. For pictures and checks from outside.</summary>
     public int? startScene;
     public int startTile = -1;
+    /// <summary>The scene being opened was asked for (<see cref="startScene"/>), not read from the save: its stage is the
+    /// run's level, whatever level the save holds.</summary>
+    public bool sceneAsked;
     /// <summary>The time a save is stamped with, so a backup can say when it was made; null stamps none (tests, the
     /// headless host), which keeps a replayed run's files the same.</summary>
     public Func<DateTime>? wallClock;

@@ -116,9 +116,13 @@ public static class Program
         };
         var sampleCards = new Option<string?>("--cards") { Description = "the deck's cards by index, comma-separated, in place of the sample's six" };
         sample.Options.Add(sampleCards);
+        var samplePlayed = new Option<int?>("--played") { Description = "seconds already played, the ten-minute bonus not yet earned (570: it comes 30 s in)" };
+        sample.Options.Add(samplePlayed);
         sample.SetAction(r =>
         {
-            if (r.GetValue(sampleCards) is not { } list) return SampleSave.Write(r.GetValue(folder)!);
+            int? played = r.GetValue(samplePlayed);
+            if (played is < 0 or >= 600) return Fail($"--played takes seconds from 0 to 599, not {played}");
+            if (r.GetValue(sampleCards) is not { } list) return SampleSave.Write(r.GetValue(folder)!, played: played);
             var cards = new List<int>();
             foreach (var part in list.Split(','))
             {
@@ -126,7 +130,7 @@ public static class Program
                     return Fail($"--cards takes card indexes below {Emberpath.Data.Content.Cards.Length}, comma-separated, not \"{list}\"");
                 cards.Add(c);
             }
-            return SampleSave.Write(r.GetValue(folder)!, cards);
+            return SampleSave.Write(r.GetValue(folder)!, cards, played);
         });
         var playFolder = new Argument<string>("folder") { Description = "the data folder to start the game on" };
         var answer = new Argument<string>("answer") { Description = "the answer to the title's question: backup, fresh or none" };

@@ -10,15 +10,17 @@ public static class SampleSave
     static readonly int[] Cards = { 7, 1, 35, 18, 24, 45 }, Costs = { 5, 5, 20, 10, 10, 5 };
 
     /// <summary>Writes the save; <paramref name="cards"/> in place of the six (each at 5 AP), for a picture that needs
-    /// particular cards (a poison and a curse to mark an enemy with).</summary>
-    public static int Write(string folder, IReadOnlyList<int>? cards = null)
+    /// particular cards (a poison and a curse to mark an enemy with). With <paramref name="played"/> seconds of play
+    /// kept, the ten-minute bonus is not yet earned, so it comes that much sooner (a picture of its window).</summary>
+    public static int Write(string folder, IReadOnlyList<int>? cards = null, int? played = null)
     {
         var log = new ListLog();
         var saves = new SaveFile(new FileStorage(folder, log), log);
         saves.Save(SaveFile.GameManagerId, new GameManagerRecord
         {
             Dia = 90, apPoint = 40, stageLevel = 1, lastLevel = 0, endingX = 1, soundOn = true,
-            isFirst = false, completeTutorial = true, travelMoney = true, playTenMinutes = true,
+            isFirst = false, completeTutorial = true, travelMoney = true, playTenMinutes = played == null,
+            playTime = played ?? 0,
         });
         saves.SaveInt(SaveFile.LevelFile, 1);
         var deck = new SkillCardsRecord();

@@ -33,16 +33,19 @@ public static class DeckDrawer
         Ui.Icon(tab.gameObject, "Icon", UiIcons.Of("deckIcon"), new Vector2(-42, 0), 36, Cream);
         Texts.Label(tab.gameObject, "Text", "deck", new Vector2(18, 0), new Vector2(90, 40), 22, Cream);
 
-        // The page controls stand between the row and the Buy button, which stands outside the row.
-        var previous = Ui.Button(drawerObject, "PreviousPage", new Vector2(920, Height / 2), new Vector2(56, 56), TitleScreen.Slate, () => row.Turn(-1), Shape.Disc);
+        // The right column: the drawer's title band over the page controls and the Buy button, which stands outside the row.
+        // No Close button: the tab, Escape and a right click close it, and the tour waits on it staying open.
+        WindowFrame.Band(drawerObject, new Vector2(1080, Height - 10 - WindowFrame.BandHeight / 2), 380, "deck", TitleScreen.Slate);
+        const float controls = (Height - 20 - WindowFrame.BandHeight) / 2;
+        var previous = Ui.Button(drawerObject, "PreviousPage", new Vector2(920, controls), new Vector2(56, 56), TitleScreen.Slate, () => row.Turn(-1), Shape.Disc);
         Ui.Icon(previous.gameObject, "Icon", UiIcons.Of("previousIcon"), Vector2.Zero, 32, Cream);
-        var next = Ui.Button(drawerObject, "NextPage", new Vector2(1050, Height / 2), new Vector2(56, 56), TitleScreen.Slate, () => row.Turn(1), Shape.Disc);
+        var next = Ui.Button(drawerObject, "NextPage", new Vector2(1050, controls), new Vector2(56, 56), TitleScreen.Slate, () => row.Turn(1), Shape.Disc);
         Ui.Icon(next.gameObject, "Icon", UiIcons.Of("nextIcon"), Vector2.Zero, 32, Cream);
-        row.pageText = Ui.Label(drawerObject, "PageText", "", new Vector2(985, Height / 2), new Vector2(70, 30), 20, Cream);
+        row.pageText = Ui.Label(drawerObject, "PageText", "", new Vector2(985, controls), new Vector2(70, 30), 20, Cream);
         row.previous = previous.gameObject;
         row.next = next.gameObject;
 
-        var shop = Ui.Button(drawerObject, "Shop", new Vector2(1185, Height / 2), new Vector2(160, 64), Gold, () => Buy(gm));
+        var shop = Ui.Button(drawerObject, "Shop", new Vector2(1185, controls), new Vector2(160, 64), Gold, () => Buy(gm));
         Ui.Icon(shop.gameObject, "Icon", UiIcons.Of("diamondIcon"), new Vector2(-52, 0), 34, Color.Hex("#4aa3d9"));
         var price = Texts.Label(shop.gameObject, "Text", "shop", new Vector2(20, 0), new Vector2(110, 40), 22, Ink);
         price.bold = true;
@@ -87,7 +90,8 @@ public static class DeckDrawer
         var name = Ui.Label(o, "Name", "", new Vector2(0, 2), new Vector2(134, 44), 16, Ink);
         name.bold = true;
         name.ellipsis = true; // a name too long for two lines is cut; the card's tip shows it whole
-        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -60), new Vector2(140, 72), Text.MinimumSize, Ink);
+        // The description's box keeps the card's 8 px padding on three sides: its text never meets the edge.
+        var desc = Ui.Label(o, "Desc", "", new Vector2(0, -58), new Vector2(SkillCard.Size.X - 16, 68), Text.MinimumSize, Ink);
         desc.bestFit = true;
         return (o, picture, name, desc);
     }

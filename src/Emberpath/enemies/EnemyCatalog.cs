@@ -37,6 +37,9 @@ public static class EnemyCatalog
         return o;
     }
 
+    /// <summary>The smallest text on an enemy's plate (its HP), at rest; the entry's swell starts no smaller than keeps it legible.</summary>
+    public const float PlateTextSize = 16f;
+
     /// <summary>The panel hangs in the world over the enemy; one canvas pixel is one screen pixel at rest zoom.</summary>
     static void Panel(GameObject enemy, float size, FoeTemplate e)
     {
@@ -57,7 +60,7 @@ public static class EnemyCatalog
         var hp = Ui.Element(canvas, "HP", new Vector2(8, -14), new Vector2(170, 18));
         Ui.Image(hp, "Track", Vector2.Zero, new Vector2(170, 18), Color.Hex("#3a2a2e"), Shape.Rect);
         Ui.Image(hp, "Bar", Vector2.Zero, new Vector2(170, 18), Color.Hex("#d9544a"), Shape.Rect);
-        Ui.Label(hp, "HPText", "", Vector2.Zero, new Vector2(170, 18), 16, cream).bold = true;
+        Ui.Label(hp, "HPText", "", Vector2.Zero, new Vector2(170, 18), PlateTextSize, cream).bold = true;
         Ui.Element(canvas, "Status", Vector2.Zero, new Vector2(200, 30));
         Marks(canvas, e);
         canvas.AddComponent<EnemyCanvas>();

@@ -49,6 +49,9 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
     public Rewards.MeetDialog? meetDialog;
 
     bool discarded;
+    /// <summary>The stage of a scene asked for on the command line (0: none): the save's level gives way to it, so
+    /// what the stage's level brings (the second stage's travel money) comes as it would in play.</summary>
+    public int askedStage;
 
     protected override int CreationOrder => 0;
 
@@ -80,6 +83,7 @@ public sealed partial class GameManager : Component, IFrameHook, IDumpState, IBa
         state.playTime = 0;
         mainCamera = runtime.mainCamera;
         game.StartScene();
+        if (askedStage > 0) state.stageLevel = askedStage;
         if (audio != null) audio.allowed = SoundOn;
         ShowSoundButton();
         StartRoutine(PlayTime());

@@ -23,7 +23,8 @@ public static class TitleScreen
         var bar = Ui.Image(barFrame.gameObject, "LoadingBar", Vector2.Zero, new Vector2(508, 16), Gold, Shape.Rounded);
         bar.fillAmount = 0;
         Texts.Label(canvas, "LoadingText", "loading", new Vector2(640, 130), new Vector2(600, 40), 22, Cream.WithAlpha(0.6f));
-        Ui.Label(canvas, "Version", "v" + GameVersion.Text, new Vector2(1160, 28), new Vector2(200, 30), 18, Cream.WithAlpha(0.5f), TextAlign.Right);
+        var version = Ui.Label(canvas, "Version", "v" + GameVersion.Text, new Vector2(1160, 28), new Vector2(200, 30), 18, Cream.WithAlpha(0.5f), TextAlign.Right);
+        version.gameObject.anchor = Anchor.Bottom | Anchor.Right; // in the window's corner, however wide or tall
         var load = canvas.AddComponent(new LoadScene { delay = Loader.HoldSeconds });
         var offer = RestoreOffer.Build(canvas);
         canvas.AddComponent(new Loader { bar = bar, load = load, offer = offer });

@@ -71,8 +71,8 @@ public sealed partial class StageManager
                 o.localPosition = Vector2.Zero;
                 o.GetComponent<Enemy>()!.Bind(foe);
                 BattleField.Arrange(enmeyPosition);
-                var rest = o.localScale; // each enemy swells into place as the fade lifts
-                o.localScale = rest * 0.5f;
+                var rest = o.localScale; // each enemy swells into place as the fade lifts, from a size its plate's text still reads at
+                o.localScale = rest * (Text.MinimumSize / EnemyCatalog.PlateTextSize);
                 o.ScaleTo(rest, 0.35f).SetEase(Ease.OutBack);
                 break;
             case BattleCue.FirstBattleHint: battleTutorial?.SetActive(true); break;

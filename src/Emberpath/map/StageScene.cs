@@ -73,6 +73,8 @@ public static class StageScene
         game.Open(new SaveFile(rt.services), rules.stage);
         if (rt.services.startTile is >= 0 and < GridTiles) game.map.currentPosition = rt.services.startTile;
         rt.services.startTile = -1;
+        if (rt.services.sceneAsked) gm.askedStage = rules.stage;
+        rt.services.sceneAsked = false;
         gm.game = game;
         var screen = gm.screen = new BattleScreen(gmObject, game) { ShakeCamera = gm.ShakeCamera };
 
@@ -250,6 +252,9 @@ public static class StageScene
         panel.gameObject.anchor = Anchor.Wide;
         var container = Ui.Element(drawerObject, "Container", new Vector2(0, -300), Vector2.Zero);
         _ = panel; _ = container;
+        // Titled as every window is; no Close button: the tab, Escape and a right click close it, and the tour waits on it staying open.
+        // It spans the row's side, left of where a member's sheet opens.
+        WindowFrame.Band(drawerObject, new Vector2(405, 420 - 10 - WindowFrame.BandHeight / 2), 770, "party", TitleScreen.Slate);
         gm.screen.memberSheet = Party.MemberSheet.Build(drawerObject, gm.screen);
         var tab = Ui.Button(drawerObject, "StatusButton", new Vector2(80, 460), new Vector2(120, 64), Panel, () =>
         {

@@ -154,7 +154,7 @@ public sealed class TipPanel : Component, IDumpState
         title.bold = true;
         Lang.Put(title, name, lang);
         Lang.Put(line, text, lang);
-        body.localPosition = Place(at, tip.SubjectBox());
+        body.localPosition = Place(at, tip.SubjectBox(), runtime.spare);
         body.SetActive(true);
         body.KillTweens(complete: false);
         group.alpha = 0f;
@@ -168,16 +168,17 @@ public sealed class TipPanel : Component, IDumpState
     public const float TopBand = 150f;
 
     /// <summary>Beside its subject, never over it: above, below, right or left of the subject's box, the first
-    /// side where the whole tip fits inside the canvas and below the top band (else the first where it fits at
-    /// all), lined up with the pressed point along that side. A subject too big for any side gets the old place
-    /// by the pressed point.</summary>
-    public static Vector2 Place(Vector2 at, (Vector2 min, Vector2 max) subject)
+    /// side where the whole tip fits inside the window (the canvas and the <paramref name="spare"/> room beside it)
+    /// and below the top band (else the first where it fits at all), lined up with the pressed point along that
+    /// side. A subject too big for any side gets the old place by the pressed point.</summary>
+    public static Vector2 Place(Vector2 at, (Vector2 min, Vector2 max) subject, Vector2 spare = default)
     {
         const float Side = 12f;
-        Vector2 half = Size / 2, lo = half + new Vector2(Margin), hi = new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight) - half - new Vector2(Margin);
+        Vector2 half = Size / 2, lo = half + new Vector2(Margin) - spare, hi = new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight) + spare - half - new Vector2(Margin);
+        float band = Runtime.CanvasHeight + spare.Y - TopBand; // the top bar keeps to the window's top edge
         float x = Math.Clamp(at.X, lo.X, hi.X), y = Math.Clamp(at.Y, lo.Y, hi.Y);
         // Beside the subject, a tip level with the press drops below the band if it can.
-        float besideY = Math.Max(lo.Y, Math.Min(y, Runtime.CanvasHeight - TopBand - half.Y));
+        float besideY = Math.Max(lo.Y, Math.Min(y, band - half.Y));
         Span<Vector2> sides = stackalloc Vector2[4];
         Span<bool> fits = stackalloc bool[4];
         sides[0] = new Vector2(x, Math.Max(subject.max.Y + Side + half.Y, lo.Y));
@@ -189,20 +190,21 @@ public sealed class TipPanel : Component, IDumpState
         sides[3] = new Vector2(Math.Min(subject.min.X - Side - half.X, hi.X), besideY);
         fits[3] = subject.min.X - Side - half.X >= lo.X;
         for (int i = 0; i < 4; i++)
-            if (fits[i] && sides[i].Y + half.Y <= Runtime.CanvasHeight - TopBand) return sides[i];
+            if (fits[i] && sides[i].Y + half.Y <= band) return sides[i];
         for (int i = 0; i < 4; i++)
             if (fits[i]) return sides[i];
-        return Place(at);
+        return Place(at, spare);
     }
 
-    /// <summary>Above the pressed point where it fits, else below it; always whole inside the canvas.</summary>
-    public static Vector2 Place(Vector2 at)
+    /// <summary>Above the pressed point where it fits, else below it; always whole inside the window (the canvas and
+    /// the <paramref name="spare"/> room beside it).</summary>
+    public static Vector2 Place(Vector2 at, Vector2 spare = default)
     {
-        float half = Size.Y / 2;
+        float half = Size.Y / 2, top = Runtime.CanvasHeight + spare.Y, right = Runtime.CanvasWidth + spare.X;
         float y = at.Y + Gap + half;
-        if (y + half > Runtime.CanvasHeight - Margin) y = at.Y - Gap - half;
-        float x = Math.Clamp(at.X, Size.X / 2 + Margin, Runtime.CanvasWidth - Size.X / 2 - Margin);
-        y = Math.Clamp(y, half + Margin, Runtime.CanvasHeight - half - Margin);
+        if (y + half > top - Margin) y = at.Y - Gap - half;
+        float x = Math.Clamp(at.X, Size.X / 2 + Margin - spare.X, right - Size.X / 2 - Margin);
+        y = Math.Clamp(y, half + Margin - spare.Y, top - half - Margin);
         return new Vector2(x, y);
     }
 

@@ -106,6 +106,7 @@ public sealed class LoadScene : Component
     protected override void OnStarted()
     {
         fromSave = runtime.services.startScene == null;
+        runtime.services.sceneAsked = !fromSave;
         number = runtime.services.startScene ?? SceneOfSavedLevel(new SaveFile(runtime.services));
         runtime.services.startScene = null; // the next visit to the title opens the saved stage again
     }

@@ -43,17 +43,26 @@ public sealed class WindowFrame
         var page = Ui.Image(parent, name, at, size, Page, Shape.Card, raycast);
         page.shadow = true;
         f.page = page.gameObject;
-        var band = Ui.Image(f.page, "TitleBand", new Vector2(0, size.Y / 2 - 10 - BandHeight / 2), new Vector2(size.X - 20, BandHeight), Surface.Panel, Shape.Rounded);
-        f.band = band.gameObject;
-        f.title = titleKey != null
-            ? Texts.Label(f.band, "Title", titleKey, Vector2.Zero, new Vector2(size.X - 60, BandHeight - 12), TitleSize, Cream)
-            : Ui.Label(f.band, "Title", "", Vector2.Zero, new Vector2(size.X - 60, BandHeight - 12), TitleSize, Cream);
-        f.title.bold = true;
-        f.title.bestFit = true;
+        (f.band, f.title) = Band(f.page, new Vector2(0, size.Y / 2 - 10 - BandHeight / 2), size.X - 20, titleKey);
         float foot = ButtonSize.Y + Padding;
         f.content = Ui.Element(f.page, "Content", new Vector2(0, (foot - BandHeight - 10) / 2), new Vector2(size.X - 2 * Padding, size.Y - BandHeight - 10 - foot - Padding));
         f.actions = Ui.Element(f.page, "Actions", new Vector2(0, -size.Y / 2 + Padding + ButtonSize.Y / 2), new Vector2(size.X - 2 * Padding, ButtonSize.Y));
         return f;
+    }
+
+    /// <summary>A title band centred at <paramref name="at"/>, <paramref name="width"/> wide: one height, shape and title
+    /// size wherever a surface is titled (a window's page, a drawer). A drawer, itself slate, passes a darker
+    /// <paramref name="fill"/> so its band still reads as one.</summary>
+    public static (GameObject band, Text title) Band(GameObject parent, Vector2 at, float width, string? titleKey, Color? fill = null)
+    {
+        var band = Ui.Image(parent, "TitleBand", at, new Vector2(width, BandHeight), fill ?? Surface.Panel, Shape.Rounded).gameObject;
+        var titleSize = new Vector2(width - 40, BandHeight - 12);
+        var title = titleKey != null
+            ? Texts.Label(band, "Title", titleKey, Vector2.Zero, titleSize, TitleSize, Cream)
+            : Ui.Label(band, "Title", "", Vector2.Zero, titleSize, TitleSize, Cream);
+        title.bold = true;
+        title.bestFit = true;
+        return (band, title);
     }
 
     /// <summary>The window's emblem at the band's left end; the title narrows on both sides to stay clear of it and centred.</summary>

@@ -35,6 +35,13 @@ public class LayoutCheckTests
             items.Add(new Renderer.Item { what = o.AddComponent(new Text { text = text, fontSize = size }), at = o, box = box, alpha = 1, scale = 1 });
         }
 
+        public GameObject Icon(string name, Rectangle box, GameObject? parent = null)
+        {
+            var o = new GameObject(name, parent ?? root);
+            items.Add(new Renderer.Item { what = o.AddComponent(new PImage { shape = Shape.Icon, color = Color.White }), at = o, box = box, alpha = 1, scale = 1 });
+            return o;
+        }
+
         public List<string> Check() => new LayoutCheck(Measure).Check(items.ToArray(), null);
     }
 
@@ -44,7 +51,8 @@ public class LayoutCheckTests
         var f = new Frame();
         f.Text("Tile", new Rectangle(400, 300, 100, 30)); // under the window, hidden by it
         var window = f.Panel("Window", new Rectangle(300, 200, 400, 300));
-        f.Text("Reward", new Rectangle(320, 300, 360, 30), parent: window);
+        f.Icon("Emblem", new Rectangle(310, 210, 40, 40), parent: window); // beside the title, clear of it
+        f.Text("Reward", new Rectangle(360, 215, 300, 30), parent: window);
         f.Text("Take it", new Rectangle(320, 400, 360, 30), parent: window);
         Assert.Empty(f.Check());
     }
@@ -57,6 +65,7 @@ public class LayoutCheckTests
     [InlineData("plate", "is drawn over the name plate Canvas/Enemy/Back")]
     [InlineData("row", "is drawn at 16 px beside the text \"Meteor\" (Canvas/Card/Name) at 20 px in one row")]
     [InlineData("see-through", "the surface Canvas/Tip is see-through (0.85): the text \"Goblin\"")]
+    [InlineData("icon", "the text \"Shield of Kings\" (Canvas/Card/Band/Title) runs into the picture Canvas/Card/Band/Icon")]
     public void Each_fault_is_named(string fault, string said)
     {
         var f = new Frame();
@@ -79,6 +88,12 @@ public class LayoutCheckTests
                 f.Text("Meteor", new Rectangle(105, 110, 110, 30), parent: card, name: "Name");
                 var next = f.Panel("Next", new Rectangle(230, 100, 120, 160));
                 f.Text("Guardian", new Rectangle(235, 110, 110, 30), size: 16, parent: next, name: "Name");
+                break;
+            case "icon":
+                // A band's emblem at its left end and a title too long to stay clear of it: the title runs under it.
+                var band = f.Panel("Band", new Rectangle(100, 100, 120, 40), parent: card);
+                f.Icon("Icon", new Rectangle(104, 104, 32, 32), parent: band);
+                f.Text("Shield of Kings", new Rectangle(104, 105, 112, 30), size: 14, parent: band, name: "Title");
                 break;
             case "see-through":
                 f.Text("Goblin", new Rectangle(600, 210, 100, 30));

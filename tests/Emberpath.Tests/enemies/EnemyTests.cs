@@ -165,4 +165,20 @@ public class EnemyTests
         var all = typeof(FoeTemplate).GetFields().Where(fl => fl.FieldType == typeof(bool)).Select(fl => fl.Name);
         Assert.Empty(all.Except(flags));
     }
+
+    /// <summary>An enemy swells into place, but never from so small that its plate's text drops below the least legible size.</summary>
+    [Fact]
+    public void An_enemys_entry_keeps_its_plate_text_legible()
+    {
+        var f = new StageFixture();
+        var (_, view) = Make(f, 4, 6);
+        float least = float.MaxValue;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            least = MathF.Min(least, view.gameObject.localScale.X / Enemy.RestScale);
+            f.host.Step();
+        }
+        Assert.True(least * EnemyCatalog.PlateTextSize >= Text.MinimumSize - 0.01f, $"the HP text shrinks to {least * EnemyCatalog.PlateTextSize:0.0} px");
+        Assert.Equal(Enemy.RestScale, view.gameObject.localScale.X, 0.001f);
+    }
 }

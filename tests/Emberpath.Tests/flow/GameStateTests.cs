@@ -271,4 +271,24 @@ public class GameStateTests
         Assert.Same(first, host.runtime.QuitHook!.Target);
         Assert.Same(first.game.clock, host.runtime.rulesClock);
     }
+
+    /// <summary>A stage opened from the command line on a save of another stage is that stage's run: the second
+    /// stage's travel money comes (the save's level 1 used to win, and no offer came).</summary>
+    [Fact]
+    public void A_stage_asked_for_at_start_is_the_runs_level_whatever_the_save_holds()
+    {
+        var storage = new MemoryStorage();
+        var saves = new SaveFile(storage, new ListLog());
+        saves.Save(SaveFile.GameManagerId, new GameManagerRecord { stageLevel = 1, soundOn = true, endingX = 1, travelMoney = true, completeTutorial = true });
+        saves.SaveInt(SaveFile.LevelFile, 1);
+        var host = new HeadlessHost(new Scenes(), 1, storage);
+        host.runtime.services.startScene = 2;
+        host.Start(Scenes.Title);
+        host.StepSeconds(1f);
+        Assert.Equal(2, host.runtime.sceneNumber);
+        var gm = host.runtime.Single<GameManager>()!;
+        Assert.Equal(2, gm.state.stageLevel);
+        host.StepSeconds(2.5f);
+        Assert.True(gm.travelMoneyWindow!.ActiveSelf);
+    }
 }

@@ -52,18 +52,35 @@ public class HoldTipTests
         Assert.Equal("up", card.got[^1]); // a tip never eats the release
     }
 
-    [Fact]
-    public void The_tip_stays_whole_inside_the_canvas_and_clear_of_the_finger()
+    /// <summary>Whole inside the window, the spare room of a wider (1920 × 1080) or taller (1024 × 768) one included, and
+    /// in a corner it uses that room: it stands as near its subject as it did on the canvas.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(142.22f, 0f)]
+    [InlineData(0f, 80f)]
+    public void The_tip_stays_whole_inside_the_window_and_clear_of_the_finger(float spareX, float spareY)
     {
+        var spare = new Vector2(spareX, spareY);
         var half = TipPanel.Size / 2;
-        foreach (var at in new[] { new Vector2(5, 5), new Vector2(1275, 795), new Vector2(640, 400), new Vector2(0, 790) })
+        var corners = new[] { new Vector2(5, 5) - spare, new Vector2(1275, 795) + spare, new Vector2(0 - spareX, 790 + spareY) };
+        foreach (var at in corners.Append(new Vector2(640, 400)))
         {
-            var p = TipPanel.Place(at);
-            Assert.InRange(p.X - half.X, 0, 1280); Assert.InRange(p.X + half.X, 0, 1280);
-            Assert.InRange(p.Y - half.Y, 0, 800); Assert.InRange(p.Y + half.Y, 0, 800);
+            var p = TipPanel.Place(at, spare);
+            Assert.InRange(p.X - half.X, -spareX, 1280 + spareX); Assert.InRange(p.X + half.X, -spareX, 1280 + spareX);
+            Assert.InRange(p.Y - half.Y, -spareY, 800 + spareY); Assert.InRange(p.Y + half.Y, -spareY, 800 + spareY);
             Assert.False(MathF.Abs(p.Y - at.Y) < half.Y && MathF.Abs(p.X - at.X) < half.X, $"the tip covers the finger at {at}");
         }
+        foreach (var at in corners)
+        {
+            // Beside a subject in the window's corner, as close as on the canvas: the canvas's edge is not the limit.
+            var p = TipPanel.Place(at, (at - new Vector2(4), at + new Vector2(4)), spare);
+            var onCanvas = TipPanel.Place(at + spare * Sign(at), (at + spare * Sign(at) - new Vector2(4), at + spare * Sign(at) + new Vector2(4)));
+            Assert.Equal(onCanvas - spare * Sign(at), p);
+        }
     }
+
+    /// <summary>Which way a corner point lies from the canvas's centre, to move it back onto the canvas.</summary>
+    static Vector2 Sign(Vector2 at) => new(at.X < 640 ? 1 : -1, at.Y < 400 ? 1 : -1);
 
     [Fact]
     public void Every_status_and_enemy_ability_has_a_name_and_a_line_in_each_language()

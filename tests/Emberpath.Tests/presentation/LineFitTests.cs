@@ -55,6 +55,14 @@ public class LineFitTests
     }
 
     [Theory]
+    [InlineData("Shield of the Ancients (AP:10)", true)] // Latin: three full stops, on the baseline
+    [InlineData("수호의 방패 (AP:10)", false)]             // Hangul with Latin signs: the mark Korean sets
+    [InlineData("守護の盾 (AP:10)", false)]                // kanji
+    [InlineData("ガーディアン", false)]                    // kana alone
+    public void A_cut_line_of_latin_letters_ends_with_full_stops_and_an_east_asian_one_with_the_mark(string line, bool stops) =>
+        Assert.Equal(stops, LineFit.EndsWithStops(line.Select(c => (int)c).ToArray()));
+
+    [Theory]
     [InlineData("Guardian Shield of the Ancients", 10, 2, "Guardian|Shield of…")]
     [InlineData("Guardian Shield", 10, 2, "Guardian|Shield")]           // fits: untouched
     [InlineData("Aaaaaaaaaaaaaaaaaaa", 10, 1, "Aaaaaaaaa…")]             // one long word on one line

@@ -30,4 +30,25 @@ public class WindowFrameTests
         Assert.Equal(window.size.X / 2 - WindowFrame.Padding, right, 0.01f); // the last named stands at the right edge
         for (int i = 1; i < rects.Length; i++) Assert.True(rects[i - 1].localPosition.X < rects[i].localPosition.X);
     }
+
+    /// <summary>The drawers are titled as the windows are: the band's height and title size, and the word of the tab that opens them.</summary>
+    [Theory]
+    [InlineData(Services.Language.Korean)]
+    [InlineData(Services.Language.English)]
+    [InlineData(Services.Language.Japanese)]
+    public void A_drawers_title_band_is_a_windows_band_named_by_its_tab(int language)
+    {
+        var f = new StageFixture(language: language);
+        var options = f.runtime.Find("OptionCanvas")!.FindChild("OptionPopup/Body/TitleBand")!;
+        foreach (var (drawer, tab) in new[] { ("StatusCanvas", "StatusDrawer/StatusButton"), ("SkillCardCanvas", "DeckButton") })
+        {
+            var root = f.runtime.Find(drawer)!;
+            var band = root.FindChild(drawer == "StatusCanvas" ? "StatusDrawer/TitleBand" : "DeckDrawer/TitleBand")!;
+            Assert.Equal(options.size.Y, band.size.Y);
+            var title = band.FindChild("Title")!.GetComponent<Text>()!;
+            var optionsTitle = options.FindChild("Title")!.GetComponent<Text>()!;
+            Assert.Equal((optionsTitle.fontSize, optionsTitle.gameObject.size.Y), (title.fontSize, title.gameObject.size.Y));
+            Assert.Equal(root.FindChild(tab + "/Text")!.GetComponent<Text>()!.text, title.text);
+        }
+    }
 }
