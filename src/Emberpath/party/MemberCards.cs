@@ -29,7 +29,8 @@ public static class MemberCards
         {
             var s = Ui.Element(o, "Slot" + slot, FieldPosition(slot), new Vector2(170, 230));
             formation.playerCards[slot] = Member(s, All[slot], screen.game.party.members[slot], screen);
-            var bonus = Ui.Icon(s, "GetBonus", UiIcons.Of("bonusIcon"), new Vector2(0, 40), 90, Color.Hex("#7ee08a"));
+            // Over the portrait, clear of the job band even at its swell.
+            var bonus = Ui.Icon(s, "GetBonus", UiIcons.Of("bonusIcon"), new Vector2(0, 10), 90, Color.Hex("#7ee08a"));
             bonus.gameObject.AddComponent(new DisableTimer { disableTime = 0.6f, scaleUp = true });
             bonus.gameObject.SetActive(false);
             s.SetActive(screen.game.party.availablePlayer[slot]);
