@@ -11,9 +11,13 @@ public static class FloatKeepOut
     {
         var rt = screen.runtime;
         if (screen.enemiesRoot is { activeInHierarchy: true } root)
-            foreach (var slot in root.Children)
-                foreach (var enemy in slot.Children)
-                    if (enemy.FindChild("EnemyCanvas/Back") is { activeInHierarchy: true } plate) Add(into, CanvasBox.Of(rt, plate));
+            // Index loops and one name at a time: a float is placed on every hit, and this walk should cost nothing.
+            for (int i = 0; i < root.Children.Count; i++)
+            {
+                var slot = root.Children[i];
+                for (int j = 0; j < slot.Children.Count; j++)
+                    if (slot.Children[j].FindChild("EnemyCanvas")?.FindChild("Back") is { activeInHierarchy: true } plate) Add(into, CanvasBox.Of(rt, plate));
+            }
         // The top bar, the stage's name and the turn banner under them.
         Add(into, (new System.Numerics.Vector2(0, Runtime.CanvasHeight - TipPanel.TopBand), new System.Numerics.Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight)));
         if (screen.cardParent is { } party)
@@ -21,7 +25,7 @@ public static class FloatKeepOut
                 if (card != null && card.gameObject.activeInHierarchy)
                     Add(into, CanvasBox.Of(rt, card.gameObject.FindChild("Frame") ?? card.gameObject));
         // The drawer's row where it rests open, even while it dips out of the way of a card being played.
-        if (screen.cardDrawer is { } drawer && (drawer.isOpen || screen.deckRow is { OpenOrReturning: true })
+        if (screen.cardDrawer is { } drawer && (screen.deckRow?.OpenOrReturning ?? drawer.isOpen)
             && drawer.gameObject.FindChild("Panel") is { activeInHierarchy: true } panel)
         {
             var box = CanvasBox.Of(rt, panel);
