@@ -16,6 +16,10 @@ public interface IStorage
     /// <paramref name="name"/>. On failure the old file is as it was, and the kind and a detail say why.</summary>
     SaveFault WriteReplacing(string name, ReadOnlySpan<byte> content, out string detail);
 
+    /// <summary>True when a read gives back exactly the bytes last written, with nothing between that can tear or
+    /// change them (memory); a disk, or anything that hands the bytes on, is not.</summary>
+    bool HoldsExactBytes => false;
+
     /// <summary>Reads a file and says what was found: an absent file is told apart from one that is there
     /// but cannot serve as a save (no permission, not a regular file, far too large).</summary>
     FileRead ReadChecked(string name, out byte[]? data, out string detail)

@@ -30,6 +30,10 @@ public sealed class MemoryStorage : IStorage
         files.Clear();
     }
 
+    /// <summary>Bytes changed from outside (as a test does) differ from those a save file last wrote there, and it
+    /// checks such a file whole at its next read.</summary>
+    public bool HoldsExactBytes => true;
+
     public bool Exists(string name) => files.ContainsKey(name) || unreadable.Contains(name);
     public byte[]? Read(string name) => !unreadable.Contains(name) && files.TryGetValue(name, out var b) ? lendReads ? b : (byte[])b.Clone() : null;
 

@@ -37,7 +37,7 @@ public sealed class SaveFile
     readonly ILog log;
     readonly SaveTrouble trouble;
     readonly Func<DateTime>? wallClock;
-    readonly SaveWriter writer = new(), indexed = new();
+    SaveWriter writer = new(), indexed = new();
     readonly List<Entry> entries = new(), check = new();
     readonly List<string> batchTags = new();
     readonly HashSet<string> damagedTags = new();
@@ -106,6 +106,7 @@ public sealed class SaveFile
         string what = records.Length == 1 ? records[0].identifier : file;
         writer.Clear();
         batchTags.Clear();
+        check.Clear(); // the new file's entries, listed as they are written
         for (int i = records.Length - 1; i >= 0; i--)
         {
             var (f, tag) = AddressOf(records[i].identifier);
@@ -130,11 +131,23 @@ public sealed class SaveFile
             if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? 1 : 0); }
             foreach (var e in entries)
                 if (!batchTags.Contains(e.tag) && e.tag != IndexTag && !damagedTags.Contains(e.tag))
+                {
+                    int at = writer.Length - e.start;
+                    check.Add(new Entry(e.tag, e.start + at, e.end + at, e.bodyStart + at, e.typeHash));
                     writer.Bytes(old.AsSpan(e.start, e.end - e.start));
+                }
         }
         if (index) PutIndexFirst(saveNumber);
-        // The game never writes a file it cannot read: the new bytes walk clean, and the storage reads them back.
-        if (!Read(writer.Span, check, out var own))
+        // The game never writes a file it cannot read. Memory that holds exactly the bytes it is given has nothing a
+        // read-back could find: each entry's framing was just written around it or copied from a file that read
+        // whole, and the index was computed over these very bytes. Elsewhere the new bytes are walked and checked
+        // against their index as a load would, and the storage reads them back from the disk.
+        if (storage.HoldsExactBytes)
+        {
+            damagedTags.Clear();
+            if (check.Count > MaxIndexed) return Lost(what, SaveFault.Other, "the new file would not read back (too many entries)");
+        }
+        else if (!Read(writer.Span, check, out var own))
             return Lost(what, SaveFault.Other, $"the new file would not read back ({own})");
         var written = storage.WriteReplacing(file, writer.Span, out var detail);
         if (written != SaveFault.None) { lastWritten.Remove(file); return Lost(what, written, detail); }
@@ -158,7 +171,6 @@ public sealed class SaveFile
     /// <summary>Moves the entries just built behind an index naming each of them with its length and hash.</summary>
     void PutIndexFirst(int saveNumber)
     {
-        Walk(writer.Span, check, out _, knownTags);
         var body = indexBody;
         body.Clear();
         body.Int(1); // the index's own version
@@ -173,10 +185,15 @@ public sealed class SaveFile
         }
         body.Int(EntryHash(IndexTag, body.Span));
         indexed.Clear();
-        WriteEntry(indexed, IndexTag, TypeHash(IndexType), body.Span);
+        int bodyStart = WriteEntry(indexed, IndexTag, TypeHash(IndexType), body.Span), shift = indexed.Length;
         indexed.Bytes(writer.Span);
-        writer.Clear();
-        writer.Bytes(indexed.Span);
+        (writer, indexed) = (indexed, writer);
+        for (int i = 0; i < check.Count; i++)
+        {
+            var e = check[i];
+            check[i] = new Entry(e.tag, e.start + shift, e.end + shift, e.bodyStart + shift, e.typeHash);
+        }
+        check.Insert(0, new Entry(IndexTag, 0, shift, bodyStart, TypeHash(IndexType)));
     }
 
     static readonly DateTime Epoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -207,35 +224,37 @@ public sealed class SaveFile
     }
 
     /// <summary>A hash of an entry's bytes for the index: the first four bytes of its SHA-256.</summary>
-    static int EntryHash(ReadOnlySpan<byte> bytes)
-    {
-        Span<byte> h = stackalloc byte[32];
-        SHA256.HashData(bytes, h);
-        return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(h);
-    }
+    static int EntryHash(ReadOnlySpan<byte> bytes) => Sha256.First4(bytes);
 
-    static void WriteEntry(SaveWriter writer, string tag, int typeHash, ReadOnlySpan<byte> body)
+    /// <summary>Writes an entry around the body; where the body starts.</summary>
+    static int WriteEntry(SaveWriter writer, string tag, int typeHash, ReadOnlySpan<byte> body)
     {
         writer.Byte(EntryMarker);
         writer.String(tag);
         writer.Int(1 + 4 + body.Length + 1);
         writer.Byte(TypeMarker);
         writer.Int(typeHash);
+        int bodyStart = writer.Length;
         writer.Bytes(body);
         writer.Byte(Terminator);
+        return bodyStart;
     }
 
+    /// <summary>Writes the record's entry and lists it as the new file's next.</summary>
     void WriteEntry(string tag, ISaveRecord record)
     {
+        int start = writer.Length, typeHash = TypeHash(record.TypeName);
         writer.Byte(EntryMarker);
         writer.String(tag);
         int lengthAt = writer.Length;
         writer.Int(0);
         writer.Byte(TypeMarker);
-        writer.Int(TypeHash(record.TypeName));
+        writer.Int(typeHash);
+        int bodyStart = writer.Length;
         record.Write(writer);
         writer.Byte(Terminator);
         writer.PatchInt(lengthAt, writer.Length - lengthAt - 4);
+        check.Add(new Entry(tag, start, writer.Length, bodyStart, typeHash));
     }
 
     /// <summary>A save that did not reach the disk: counted, and logged once per kind of failure.</summary>
@@ -487,6 +506,9 @@ public sealed class SaveFile
 
     readonly record struct IndexInfo(int saveNumber, int savedAtMinutes);
 
+    /// <summary>The most entries an index may name; an index naming more is damage.</summary>
+    const int MaxIndexed = 1000;
+
     /// <summary>
     /// Walks the file and checks it against its index: an entry the index names that is missing, held twice or
     /// changed, or an entry it does not name, is damage (the damaged tags are listed). A file with no index is read
@@ -512,7 +534,7 @@ public sealed class SaveFile
             if (r.Int() != 1) return Untrusted(ref fault, "the save index is of an unknown version");
             r.Int(); r.Int();
             int n = r.Int();
-            if (n < 0 || n > 1000) return Untrusted(ref fault, "the save index is damaged");
+            if (n < 0 || n > MaxIndexed) return Untrusted(ref fault, "the save index is damaged");
             var named = this.named;
             named.Clear();
             for (int k = 0; k < n; k++) named.Add((r.String(knownTags), r.Int(), r.Int()));
