@@ -11,11 +11,13 @@ public sealed class SaveWriter
     byte[] buffer = new byte[256];
     public int Length { get; private set; }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Ensure(int more)
     {
-        if (Length + more <= buffer.Length) return;
-        Array.Resize(ref buffer, Math.Max(buffer.Length * 2, Length + more));
+        if (Length + more > buffer.Length) Grow(more);
     }
+
+    void Grow(int more) => Array.Resize(ref buffer, Math.Max(buffer.Length * 2, Length + more));
 
     public void Byte(byte b) { Ensure(1); buffer[Length++] = b; }
     public void Bool(bool v) => Byte(v ? (byte)1 : (byte)0);
@@ -36,6 +38,15 @@ public sealed class SaveWriter
 
     public void String(string s)
     {
+        // A tag is short plain ASCII: one length byte and a byte a character.
+        if (s.Length < 0x80 && Ascii.IsValid(s))
+        {
+            Ensure(1 + s.Length);
+            buffer[Length++] = (byte)s.Length;
+            Ascii.FromUtf16(s, buffer.AsSpan(Length), out int written);
+            Length += written;
+            return;
+        }
         int n = Encoding.UTF8.GetByteCount(s);
         uint len = (uint)n;
         while (len >= 0x80) { Byte((byte)(len | 0x80)); len >>= 7; }

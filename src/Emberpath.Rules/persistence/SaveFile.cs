@@ -31,7 +31,8 @@ public sealed class SaveFile
     public const string IndexTag = "Index", IndexType = "SaveIndex";
     /// <summary>The rolling backups beside "Data": the last few whole saves, each written the same atomic way.</summary>
     public const int BackupCount = 3;
-    public static string BackupFile(int slot) => DataFile + ".backup-" + slot;
+    public static string BackupFile(int slot) => slot >= 0 && slot < BackupCount ? BackupFiles[slot] : DataFile + ".backup-" + slot;
+    static readonly string[] BackupFiles = [.. Enumerable.Range(0, BackupCount).Select(slot => DataFile + ".backup-" + slot)];
 
     readonly IStorage storage;
     readonly ILog log;
@@ -125,12 +126,12 @@ public sealed class SaveFile
         if (old != null)
         {
             if (Read(file, old, entries, out var fault) is false) KeepAside(file, old, fault!);
-            else if (trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
-            if (trouble.unkept.ContainsKey(file))
+            else if (trouble.unkept.Count > 0 && trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
+            if (trouble.unkept.Count > 0 && trouble.unkept.ContainsKey(file))
                 return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
             if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? 1 : 0); }
             foreach (var e in entries)
-                if (!batchTags.Contains(e.tag) && e.tag != IndexTag && !damagedTags.Contains(e.tag))
+                if (!batchTags.Contains(e.tag) && e.tag != IndexTag && (damagedTags.Count == 0 || !damagedTags.Contains(e.tag)))
                 {
                     int at = writer.Length - e.start;
                     check.Add(new Entry(e.tag, e.start + at, e.end + at, e.bodyStart + at, e.typeHash));
@@ -177,11 +178,29 @@ public sealed class SaveFile
         body.Int(saveNumber);
         body.Int(wallClock == null ? 0 : (int)Math.Clamp((wallClock().ToUniversalTime() - Epoch).TotalMinutes, 1, int.MaxValue));
         body.Int(check.Count);
-        foreach (var e in check)
+        // The entries not hashed as they are now are hashed side by side.
+        unhashed.Clear();
+        if (entryHashes.Length < check.Count) entryHashes = new int[2 * check.Count];
+        for (int i = 0; i < check.Count; i++)
+            if (!KnownHash(check[i].tag, writer.Span[check[i].start..check[i].end], out entryHashes[i]))
+                unhashed.Add((check[i].start, check[i].end - check[i].start));
+        if (unhashed.Count > 0)
         {
+            if (newHashes.Length < unhashed.Count) newHashes = new int[2 * unhashed.Count];
+            Sha256Lanes.First4(writer.Span, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(unhashed), newHashes);
+            for (int i = 0, n = 0; i < check.Count && n < unhashed.Count; i++)
+                if (check[i].start == unhashed[n].start)
+                {
+                    entryHashes[i] = newHashes[n++];
+                    KeepHash(check[i].tag, writer.Span[check[i].start..check[i].end], entryHashes[i]);
+                }
+        }
+        for (int i = 0; i < check.Count; i++)
+        {
+            var e = check[i];
             body.String(e.tag);
             body.Int(e.end - e.start);
-            body.Int(EntryHash(e.tag, writer.Span[e.start..e.end]));
+            body.Int(entryHashes[i]);
         }
         body.Int(EntryHash(IndexTag, body.Span));
         indexed.Clear();
@@ -213,14 +232,31 @@ public sealed class SaveFile
         log.Line($"A backup of the save could not be written ({detail}); the save itself is whole. Further backup failures are not logged.");
     }
 
+    readonly List<(int start, int length)> unhashed = new();
+    int[] entryHashes = new int[16], newHashes = new int[16];
+
     int EntryHash(string tag, ReadOnlySpan<byte> bytes)
     {
-        if (hashed.TryGetValue(tag, out var last) && bytes.SequenceEqual(last.bytes.AsSpan(0, last.length))) return last.hash;
-        int hash = EntryHash(bytes);
+        if (KnownHash(tag, bytes, out int hash)) return hash;
+        hash = EntryHash(bytes);
+        KeepHash(tag, bytes, hash);
+        return hash;
+    }
+
+    /// <summary>The hash last found for these very bytes under the tag, if they are the same.</summary>
+    bool KnownHash(string tag, ReadOnlySpan<byte> bytes, out int hash)
+    {
+        bool known = hashed.TryGetValue(tag, out var last) && bytes.SequenceEqual(last.bytes.AsSpan(0, last.length));
+        hash = known ? last.hash : 0;
+        return known;
+    }
+
+    void KeepHash(string tag, ReadOnlySpan<byte> bytes, int hash)
+    {
+        hashed.TryGetValue(tag, out var last);
         var keep = last.bytes != null && last.bytes.Length >= bytes.Length ? last.bytes : new byte[Math.Max(bytes.Length, 2 * (last.bytes?.Length ?? 0))];
         bytes.CopyTo(keep);
         hashed[tag] = (keep, bytes.Length, hash);
-        return hash;
     }
 
     /// <summary>A hash of an entry's bytes for the index: the first four bytes of its SHA-256.</summary>
@@ -243,7 +279,7 @@ public sealed class SaveFile
     /// <summary>Writes the record's entry and lists it as the new file's next.</summary>
     void WriteEntry(string tag, ISaveRecord record)
     {
-        int start = writer.Length, typeHash = TypeHash(record.TypeName);
+        int start = writer.Length, typeHash = KnownTypeHash(record.TypeName);
         writer.Byte(EntryMarker);
         writer.String(tag);
         int lengthAt = writer.Length;
@@ -412,7 +448,13 @@ public sealed class SaveFile
         return true;
     }
 
-    public bool SaveInt(string identifier, int value) => Save(identifier, new IntRecord { value = value });
+    public bool SaveInt(string identifier, int value)
+    {
+        savedInt.value = value; // encoded before the save returns, so one record serves every call
+        return Save(identifier, savedInt);
+    }
+
+    readonly IntRecord savedInt = new();
 
     public int? LoadInt(string identifier) => Load<IntRecord>(identifier)?.value;
 
@@ -425,9 +467,17 @@ public sealed class SaveFile
     // The identifiers saved and loaded so far, split: the same few, at every save.
     readonly Dictionary<string, (string file, string tag)> addresses = new();
 
+    // ... and most often the very strings of the last saves (a game's whole save names the same ones each time).
+    readonly (string identifier, string file, string tag)[] recentAddresses = new (string, string, string)[16];
+    int nextRecent;
+
     (string file, string tag) AddressOf(string identifier)
     {
+        foreach (var r in recentAddresses)
+            if (ReferenceEquals(r.identifier, identifier)) return (r.file, r.tag);
         if (!addresses.TryGetValue(identifier, out var a)) addresses[identifier] = a = Address(identifier);
+        recentAddresses[nextRecent] = (identifier, a.file, a.tag);
+        nextRecent = (nextRecent + 1) % recentAddresses.Length;
         return a;
     }
 
@@ -440,6 +490,20 @@ public sealed class SaveFile
     /// <summary>Tags the game writes: the game state, the deck, the companions, the run's tally, a member by its slot, and a bare file's empty tag.</summary>
     static bool IsGameTag(string tag) =>
         tag is "" or "GameManager" or "SkillCard" or "Companions" or "ArtifactOffer" or "RunTally" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
+
+    // The type names of the records saved lately, by reference: the same few literals at every save.
+    readonly (string name, int hash)[] typeHashes = new (string, int)[16];
+    int nextTypeHash;
+
+    int KnownTypeHash(string name)
+    {
+        foreach (var t in typeHashes)
+            if (ReferenceEquals(t.name, name)) return t.hash;
+        int hash = TypeHash(name);
+        typeHashes[nextTypeHash] = (name, hash);
+        nextTypeHash = (nextTypeHash + 1) % typeHashes.Length;
+        return hash;
+    }
 
     /// <summary>The hash of a record's type name stored in its entry, over UTF-16 code units.</summary>
     public static int TypeHash(string name)

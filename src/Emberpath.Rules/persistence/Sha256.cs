@@ -56,135 +56,49 @@ public static class Sha256
             + (BitOperations.RotateRight(w2, 17) ^ BitOperations.RotateRight(w2, 19) ^ (w2 >> 10));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void R(uint a, uint b, uint c, ref uint d, uint e, uint f, uint g, ref uint h, uint kw)
+    static (uint d, uint h) R(uint a, uint b, uint c, uint d, uint e, uint f, uint g, uint h, uint kw)
     {
         uint t1 = h + (BitOperations.RotateRight(e, 6) ^ BitOperations.RotateRight(e, 11) ^ BitOperations.RotateRight(e, 25))
             + (g ^ (e & (f ^ g))) + kw;
-        d += t1;
-        h = t1 + (BitOperations.RotateRight(a, 2) ^ BitOperations.RotateRight(a, 13) ^ BitOperations.RotateRight(a, 22))
-            + ((a & b) | (c & (a | b)));
+        return (d + t1, t1 + (BitOperations.RotateRight(a, 2) ^ BitOperations.RotateRight(a, 13) ^ BitOperations.RotateRight(a, 22))
+            + ((a & b) | (c & (a | b))));
     }
 
-    // The 64 rounds written out, the working values renamed instead of moved: the message words stay in locals.
+    static ReadOnlySpan<uint> K =>
+    [
+        0x428a2f98, 0x71374491, 0xb5c0fbcf, 0xe9b5dba5, 0x3956c25b, 0x59f111f1, 0x923f82a4, 0xab1c5ed5,
+        0xd807aa98, 0x12835b01, 0x243185be, 0x550c7dc3, 0x72be5d74, 0x80deb1fe, 0x9bdc06a7, 0xc19bf174,
+        0xe49b69c1, 0xefbe4786, 0x0fc19dc6, 0x240ca1cc, 0x2de92c6f, 0x4a7484aa, 0x5cb0a9dc, 0x76f988da,
+        0x983e5152, 0xa831c66d, 0xb00327c8, 0xbf597fc7, 0xc6e00bf3, 0xd5a79147, 0x06ca6351, 0x14292967,
+        0x27b70a85, 0x2e1b2138, 0x4d2c6dfc, 0x53380d13, 0x650a7354, 0x766a0abb, 0x81c2c92e, 0x92722c85,
+        0xa2bfe8a1, 0xa81a664b, 0xc24b8b70, 0xc76c51a3, 0xd192e819, 0xd6990624, 0xf40e3585, 0x106aa070,
+        0x19a4c116, 0x1e376c08, 0x2748774c, 0x34b0bcb5, 0x391c0cb3, 0x4ed8aa4a, 0x5b9cca4f, 0x682e6ff3,
+        0x748f82ee, 0x78a5636f, 0x84c87814, 0x8cc70208, 0x90befffa, 0xa4506ceb, 0xbef9a3f7, 0xc67178f2,
+    ];
+
+    [InlineArray(64)]
+    struct Schedule { uint element; }
+
+    // Eight rounds a turn with the working values renamed, not moved: few enough values for the registers.
     static void Block(ref State s, ref byte block)
     {
-        uint w0 = Word(ref block, 0), w1 = Word(ref block, 1), w2 = Word(ref block, 2), w3 = Word(ref block, 3),
-            w4 = Word(ref block, 4), w5 = Word(ref block, 5), w6 = Word(ref block, 6), w7 = Word(ref block, 7),
-            w8 = Word(ref block, 8), w9 = Word(ref block, 9), w10 = Word(ref block, 10), w11 = Word(ref block, 11),
-            w12 = Word(ref block, 12), w13 = Word(ref block, 13), w14 = Word(ref block, 14), w15 = Word(ref block, 15);
+        Schedule w;
+        Unsafe.SkipInit(out w);
+        for (int i = 0; i < 16; i++) w[i] = Word(ref block, i);
+        for (int i = 16; i < 64; i++) w[i] = W(w[i - 2], w[i - 7], w[i - 15], w[i - 16]);
+        var k = K;
         uint a = s[0], b = s[1], c = s[2], d = s[3], e = s[4], f = s[5], g = s[6], h = s[7];
-        R(a, b, c, ref d, e, f, g, ref h, 0x428a2f98 + w0);
-        R(h, a, b, ref c, d, e, f, ref g, 0x71374491 + w1);
-        R(g, h, a, ref b, c, d, e, ref f, 0xb5c0fbcf + w2);
-        R(f, g, h, ref a, b, c, d, ref e, 0xe9b5dba5 + w3);
-        R(e, f, g, ref h, a, b, c, ref d, 0x3956c25b + w4);
-        R(d, e, f, ref g, h, a, b, ref c, 0x59f111f1 + w5);
-        R(c, d, e, ref f, g, h, a, ref b, 0x923f82a4 + w6);
-        R(b, c, d, ref e, f, g, h, ref a, 0xab1c5ed5 + w7);
-        R(a, b, c, ref d, e, f, g, ref h, 0xd807aa98 + w8);
-        R(h, a, b, ref c, d, e, f, ref g, 0x12835b01 + w9);
-        R(g, h, a, ref b, c, d, e, ref f, 0x243185be + w10);
-        R(f, g, h, ref a, b, c, d, ref e, 0x550c7dc3 + w11);
-        R(e, f, g, ref h, a, b, c, ref d, 0x72be5d74 + w12);
-        R(d, e, f, ref g, h, a, b, ref c, 0x80deb1fe + w13);
-        R(c, d, e, ref f, g, h, a, ref b, 0x9bdc06a7 + w14);
-        R(b, c, d, ref e, f, g, h, ref a, 0xc19bf174 + w15);
-        w0 = W(w14, w9, w1, w0);
-        R(a, b, c, ref d, e, f, g, ref h, 0xe49b69c1 + w0);
-        w1 = W(w15, w10, w2, w1);
-        R(h, a, b, ref c, d, e, f, ref g, 0xefbe4786 + w1);
-        w2 = W(w0, w11, w3, w2);
-        R(g, h, a, ref b, c, d, e, ref f, 0x0fc19dc6 + w2);
-        w3 = W(w1, w12, w4, w3);
-        R(f, g, h, ref a, b, c, d, ref e, 0x240ca1cc + w3);
-        w4 = W(w2, w13, w5, w4);
-        R(e, f, g, ref h, a, b, c, ref d, 0x2de92c6f + w4);
-        w5 = W(w3, w14, w6, w5);
-        R(d, e, f, ref g, h, a, b, ref c, 0x4a7484aa + w5);
-        w6 = W(w4, w15, w7, w6);
-        R(c, d, e, ref f, g, h, a, ref b, 0x5cb0a9dc + w6);
-        w7 = W(w5, w0, w8, w7);
-        R(b, c, d, ref e, f, g, h, ref a, 0x76f988da + w7);
-        w8 = W(w6, w1, w9, w8);
-        R(a, b, c, ref d, e, f, g, ref h, 0x983e5152 + w8);
-        w9 = W(w7, w2, w10, w9);
-        R(h, a, b, ref c, d, e, f, ref g, 0xa831c66d + w9);
-        w10 = W(w8, w3, w11, w10);
-        R(g, h, a, ref b, c, d, e, ref f, 0xb00327c8 + w10);
-        w11 = W(w9, w4, w12, w11);
-        R(f, g, h, ref a, b, c, d, ref e, 0xbf597fc7 + w11);
-        w12 = W(w10, w5, w13, w12);
-        R(e, f, g, ref h, a, b, c, ref d, 0xc6e00bf3 + w12);
-        w13 = W(w11, w6, w14, w13);
-        R(d, e, f, ref g, h, a, b, ref c, 0xd5a79147 + w13);
-        w14 = W(w12, w7, w15, w14);
-        R(c, d, e, ref f, g, h, a, ref b, 0x06ca6351 + w14);
-        w15 = W(w13, w8, w0, w15);
-        R(b, c, d, ref e, f, g, h, ref a, 0x14292967 + w15);
-        w0 = W(w14, w9, w1, w0);
-        R(a, b, c, ref d, e, f, g, ref h, 0x27b70a85 + w0);
-        w1 = W(w15, w10, w2, w1);
-        R(h, a, b, ref c, d, e, f, ref g, 0x2e1b2138 + w1);
-        w2 = W(w0, w11, w3, w2);
-        R(g, h, a, ref b, c, d, e, ref f, 0x4d2c6dfc + w2);
-        w3 = W(w1, w12, w4, w3);
-        R(f, g, h, ref a, b, c, d, ref e, 0x53380d13 + w3);
-        w4 = W(w2, w13, w5, w4);
-        R(e, f, g, ref h, a, b, c, ref d, 0x650a7354 + w4);
-        w5 = W(w3, w14, w6, w5);
-        R(d, e, f, ref g, h, a, b, ref c, 0x766a0abb + w5);
-        w6 = W(w4, w15, w7, w6);
-        R(c, d, e, ref f, g, h, a, ref b, 0x81c2c92e + w6);
-        w7 = W(w5, w0, w8, w7);
-        R(b, c, d, ref e, f, g, h, ref a, 0x92722c85 + w7);
-        w8 = W(w6, w1, w9, w8);
-        R(a, b, c, ref d, e, f, g, ref h, 0xa2bfe8a1 + w8);
-        w9 = W(w7, w2, w10, w9);
-        R(h, a, b, ref c, d, e, f, ref g, 0xa81a664b + w9);
-        w10 = W(w8, w3, w11, w10);
-        R(g, h, a, ref b, c, d, e, ref f, 0xc24b8b70 + w10);
-        w11 = W(w9, w4, w12, w11);
-        R(f, g, h, ref a, b, c, d, ref e, 0xc76c51a3 + w11);
-        w12 = W(w10, w5, w13, w12);
-        R(e, f, g, ref h, a, b, c, ref d, 0xd192e819 + w12);
-        w13 = W(w11, w6, w14, w13);
-        R(d, e, f, ref g, h, a, b, ref c, 0xd6990624 + w13);
-        w14 = W(w12, w7, w15, w14);
-        R(c, d, e, ref f, g, h, a, ref b, 0xf40e3585 + w14);
-        w15 = W(w13, w8, w0, w15);
-        R(b, c, d, ref e, f, g, h, ref a, 0x106aa070 + w15);
-        w0 = W(w14, w9, w1, w0);
-        R(a, b, c, ref d, e, f, g, ref h, 0x19a4c116 + w0);
-        w1 = W(w15, w10, w2, w1);
-        R(h, a, b, ref c, d, e, f, ref g, 0x1e376c08 + w1);
-        w2 = W(w0, w11, w3, w2);
-        R(g, h, a, ref b, c, d, e, ref f, 0x2748774c + w2);
-        w3 = W(w1, w12, w4, w3);
-        R(f, g, h, ref a, b, c, d, ref e, 0x34b0bcb5 + w3);
-        w4 = W(w2, w13, w5, w4);
-        R(e, f, g, ref h, a, b, c, ref d, 0x391c0cb3 + w4);
-        w5 = W(w3, w14, w6, w5);
-        R(d, e, f, ref g, h, a, b, ref c, 0x4ed8aa4a + w5);
-        w6 = W(w4, w15, w7, w6);
-        R(c, d, e, ref f, g, h, a, ref b, 0x5b9cca4f + w6);
-        w7 = W(w5, w0, w8, w7);
-        R(b, c, d, ref e, f, g, h, ref a, 0x682e6ff3 + w7);
-        w8 = W(w6, w1, w9, w8);
-        R(a, b, c, ref d, e, f, g, ref h, 0x748f82ee + w8);
-        w9 = W(w7, w2, w10, w9);
-        R(h, a, b, ref c, d, e, f, ref g, 0x78a5636f + w9);
-        w10 = W(w8, w3, w11, w10);
-        R(g, h, a, ref b, c, d, e, ref f, 0x84c87814 + w10);
-        w11 = W(w9, w4, w12, w11);
-        R(f, g, h, ref a, b, c, d, ref e, 0x8cc70208 + w11);
-        w12 = W(w10, w5, w13, w12);
-        R(e, f, g, ref h, a, b, c, ref d, 0x90befffa + w12);
-        w13 = W(w11, w6, w14, w13);
-        R(d, e, f, ref g, h, a, b, ref c, 0xa4506ceb + w13);
-        w14 = W(w12, w7, w15, w14);
-        R(c, d, e, ref f, g, h, a, ref b, 0xbef9a3f7 + w14);
-        w15 = W(w13, w8, w0, w15);
-        R(b, c, d, ref e, f, g, h, ref a, 0xc67178f2 + w15);
+        for (int i = 0; i < 64; i += 8)
+        {
+            (d, h) = R(a, b, c, d, e, f, g, h, k[i + 0] + w[i + 0]);
+            (c, g) = R(h, a, b, c, d, e, f, g, k[i + 1] + w[i + 1]);
+            (b, f) = R(g, h, a, b, c, d, e, f, k[i + 2] + w[i + 2]);
+            (a, e) = R(f, g, h, a, b, c, d, e, k[i + 3] + w[i + 3]);
+            (h, d) = R(e, f, g, h, a, b, c, d, k[i + 4] + w[i + 4]);
+            (g, c) = R(d, e, f, g, h, a, b, c, k[i + 5] + w[i + 5]);
+            (f, b) = R(c, d, e, f, g, h, a, b, k[i + 6] + w[i + 6]);
+            (e, a) = R(b, c, d, e, f, g, h, a, k[i + 7] + w[i + 7]);
+        }
         s[0] += a; s[1] += b; s[2] += c; s[3] += d; s[4] += e; s[5] += f; s[6] += g; s[7] += h;
     }
 }
