@@ -21,7 +21,8 @@ public static class Sha256Lanes
     /// (start, length) slices of <paramref name="data"/>.</summary>
     public static void First4(ReadOnlySpan<byte> data, ReadOnlySpan<(int start, int length)> messages, Span<int> into)
     {
-        if (!Vectored)
+        // A step of the lanes costs about two blocks hashed alone: one or two entries are hashed alone.
+        if (!Vectored || messages.Length <= 2)
         {
             for (int i = 0; i < messages.Length; i++) into[i] = Sha256.First4(data.Slice(messages[i].start, messages[i].length));
             return;
