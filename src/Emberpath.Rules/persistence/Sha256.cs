@@ -27,6 +27,7 @@ public static class Sha256
     [InlineArray(8)]
     struct State { uint element; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hot from the first save: never run unoptimised
     static State Digest(ReadOnlySpan<byte> data)
     {
         State s = default;
@@ -80,6 +81,7 @@ public static class Sha256
     struct Schedule { uint element; }
 
     // Eight rounds a turn with the working values renamed, not moved: few enough values for the registers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hot from the first save: never run unoptimised
     static void Block(ref State s, ref byte block)
     {
         Schedule w;

@@ -34,6 +34,7 @@ public static class Sha256Lanes
     [InlineArray(8)]
     struct State { Vector256<uint> element; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hot from the first save: never run unoptimised
     static void Group(ReadOnlySpan<byte> data, ReadOnlySpan<(int start, int length)> messages, Span<int> into)
     {
         // Each lane's last one or two blocks, padded: the tail, the 0x80 byte, zeros and the length in bits.
@@ -115,6 +116,7 @@ public static class Sha256Lanes
 
     // One block of every lane, eight rounds a turn with the working values renamed (few enough values for the
     // processor's registers); a lane past its last block keeps its state.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hot from the first save: never run unoptimised
     static void Block(ref State s, ref uint words, Vector256<uint> live)
     {
         Schedule w;
