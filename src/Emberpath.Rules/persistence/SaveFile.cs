@@ -146,7 +146,8 @@ public sealed class SaveFile
         if (storage.HoldsExactBytes)
         {
             damagedTags.Clear();
-            if (check.Count > MaxIndexed) return Lost(what, SaveFault.Other, "the new file would not read back (too many entries)");
+            // The one rule of the reader that building does not keep by itself: how many entries an index may name.
+            if (index && check.Count - 1 > MaxIndexed) return Lost(what, SaveFault.Other, "the new file would not read back (the save index is damaged)");
         }
         else if (!Read(writer.Span, check, out var own))
             return Lost(what, SaveFault.Other, $"the new file would not read back ({own})");
@@ -187,7 +188,7 @@ public sealed class SaveFile
         if (unhashed.Count > 0)
         {
             if (newHashes.Length < unhashed.Count) newHashes = new int[2 * unhashed.Count];
-            Sha256Lanes.First4(writer.Span, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(unhashed), newHashes);
+            EntryHashes(writer.Span, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(unhashed), newHashes);
             for (int i = 0, n = 0; i < check.Count && n < unhashed.Count; i++)
                 if (check[i].start == unhashed[n].start)
                 {
@@ -259,8 +260,17 @@ public sealed class SaveFile
         hashed[tag] = (keep, bytes.Length, hash);
     }
 
-    /// <summary>A hash of an entry's bytes for the index: the first four bytes of its SHA-256.</summary>
-    static int EntryHash(ReadOnlySpan<byte> bytes) => Sha256.First4(bytes);
+    /// <summary>A hash of an entry's bytes for the index: the first four bytes of its SHA-256 (the system's where it
+    /// has one, else the save's own).</summary>
+    static int EntryHash(ReadOnlySpan<byte> bytes) => SystemSha256.Ready ? SystemSha256.First4(bytes) : Sha256.First4(bytes);
+
+    /// <summary>As <see cref="EntryHash(ReadOnlySpan{byte})"/> for each (start, length) slice of the bytes; without
+    /// the system's hash, side by side in the vector lanes.</summary>
+    static void EntryHashes(ReadOnlySpan<byte> data, ReadOnlySpan<(int start, int length)> slices, Span<int> into)
+    {
+        if (!SystemSha256.Ready) { Sha256Lanes.First4(data, slices, into); return; }
+        for (int i = 0; i < slices.Length; i++) into[i] = SystemSha256.First4(data.Slice(slices[i].start, slices[i].length));
+    }
 
     /// <summary>Writes an entry around the body; where the body starts.</summary>
     static int WriteEntry(SaveWriter writer, string tag, int typeHash, ReadOnlySpan<byte> body)

@@ -29,6 +29,7 @@ public class Sha256Tests
         var theirs = SHA256.HashData(data);
         Assert.Equal(theirs, mine);
         Assert.Equal(BitConverter.ToInt32(theirs, 0), Sha256.First4(data));
+        if (SystemSha256.Ready) Assert.Equal(BitConverter.ToInt32(theirs, 0), SystemSha256.First4(data));
     }
 
     /// <summary>Entries of every padding shape hashed side by side, more of them than there are lanes, each lane
