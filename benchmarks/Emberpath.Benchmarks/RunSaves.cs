@@ -60,7 +60,7 @@ public class RunSaves
 }
 
 /// <summary>The hash an index keeps of each entry, on an entry's length and on the index's: the platform's call
-/// against the save's own, on one core and on every core at once.</summary>
+/// against the save's own and the system library's plain calls, on one core and on every core at once.</summary>
 public class EntryHashes
 {
     public const int PerCore = 2000;
@@ -91,10 +91,14 @@ public class EntryHashes
 
     [Benchmark(Baseline = true)] public int PlatformOne() => Platform(data);
     [Benchmark] public int OwnOne() => Own(data);
+    [Benchmark] public int SystemOne() => SystemSha256.Ready ? SystemSha256.First4(data) : 0;
 
     [Benchmark(OperationsPerInvoke = PerCore)]
     public void PlatformEveryCore() => Parallel.For(0, Environment.ProcessorCount, _ => { var mine = (byte[])data.Clone(); for (int i = 0; i < PerCore; i++) mine[0] ^= (byte)Platform(mine); });
 
     [Benchmark(OperationsPerInvoke = PerCore)]
     public void OwnEveryCore() => Parallel.For(0, Environment.ProcessorCount, _ => { var mine = (byte[])data.Clone(); for (int i = 0; i < PerCore; i++) mine[0] ^= (byte)Own(mine); });
+
+    [Benchmark(OperationsPerInvoke = PerCore)]
+    public void SystemEveryCore() => Parallel.For(0, Environment.ProcessorCount, _ => { var mine = (byte[])data.Clone(); for (int i = 0; i < PerCore; i++) mine[0] ^= (byte)SystemSha256.First4(mine); });
 }
