@@ -28,10 +28,10 @@ public abstract class FieldRecord : ISaveRecord
     /// <summary>Reads the whole body first, so a body that ends early changes nothing.</summary>
     public void Read(ref SaveReader r)
     {
-        var values = new int[64];
+        Span<int> values = stackalloc int[64];
         var read = new ReadFields(r, values);
         Fields(ref read);
-        r = read.reader;
+        r.Position = read.reader.Position; // the same bytes, read this far
         var put = new PutFields(values);
         Fields(ref put);
     }
@@ -63,10 +63,10 @@ public abstract class FieldRecord : ISaveRecord
         public void Bool(string name, ref bool value) => w.Bool(value);
     }
 
-    ref struct ReadFields(SaveReader reader, int[] values) : IFieldVisitor
+    ref struct ReadFields(SaveReader reader, Span<int> values) : IFieldVisitor
     {
         public SaveReader reader = reader;
-        readonly int[] values = values;
+        readonly Span<int> values = values;
         int at;
         public void Int(string name, ref int value) => values[at++] = reader.Int();
         public void Bool(string name, ref bool value) => values[at++] = reader.Bool() ? 1 : 0;
