@@ -13,16 +13,15 @@ public static class Csv
 
     public static string Runs(IEnumerable<RunRecord> runs, bool header)
     {
-        var sb = new StringBuilder();
-        if (header) sb.Append(RunsHeader).Append('\n');
-        foreach (var r in runs) Run(sb, r);
-        return sb.ToString();
+        var rows = new RowBytes();
+        if (header) rows.Append(RunsHeader).Append('\n');
+        foreach (var r in runs) Run(rows, r);
+        return rows.ToString();
     }
 
     /// <summary>A run's row of runs.csv.</summary>
-    public static void Run(StringBuilder sb, RunRecord r)
+    public static void Run(RowBytes sb, RunRecord r)
     {
-        // Numbers go straight into the row (no string each): the writer keeps up with every core's runs.
         sb.N((long)r.seed).Append(',').Append(r.policy).Append(',').N(r.stage).Append(',').N(r.pass).Append(',')
           .N(r.stagesCleared).Append(',').Append(End(r.end)).Append(',').N(r.battles.Count).Append(',').N(r.turns).Append(',')
           .N(r.apEarned).Append(',').N(r.apSpent).Append(',').N(r.diaEarned).Append(',').N(r.diaSpent).Append(',')
@@ -31,18 +30,16 @@ public static class Csv
           .N(r.adsWatched).Append(',').N(r.apFromAds).Append(',').N(r.endTile).Append('\n');
     }
 
-    static StringBuilder N(this StringBuilder sb, long v) => sb.Append(CultureInfo.InvariantCulture, $"{v}");
-
     public static string Battles(IEnumerable<RunRecord> runs, bool header)
     {
-        var sb = new StringBuilder();
-        if (header) sb.Append(BattlesHeader).Append('\n');
-        foreach (var r in runs) Battles(sb, r);
-        return sb.ToString();
+        var rows = new RowBytes();
+        if (header) rows.Append(BattlesHeader).Append('\n');
+        foreach (var r in runs) Battles(rows, r);
+        return rows.ToString();
     }
 
     /// <summary>A run's rows of battles.csv, one a battle.</summary>
-    public static void Battles(StringBuilder sb, RunRecord r)
+    public static void Battles(RowBytes sb, RunRecord r)
     {
         foreach (var b in r.battles)
         {
@@ -79,7 +76,7 @@ public static class Csv
         _ => "stopped",
     };
 
-    static void Quoted(StringBuilder sb, string s)
+    static void Quoted(RowBytes sb, string s)
     {
         if (s.AsSpan().IndexOfAny(',', '"', '\n') < 0) sb.Append(s);
         else sb.Append('"').Append(s.Replace("\"", "\"\"")).Append('"');

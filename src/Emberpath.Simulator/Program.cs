@@ -224,9 +224,11 @@ public static class Program
         long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
         // The report from the counts the writer kept: no pass over the battles is left to make.
         var measures = new Measures(lines, o.stages, tally);
+        // One plot as a picture too, to look at without a browser: drawn beside the page (its library's start is
+        // most of its cost), so the report follows the last run sooner.
+        var plot = Task.Run(() => Report.SurvivalPlot(measures.reached).SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height));
         File.WriteAllText(Path.Combine(folder, "report.html"), Report.Html(measures, o));
-        // One plot as a picture too, to look at without a browser.
-        Report.SurvivalPlot(measures.reached).SavePng(Path.Combine(folder, "survival.png"), Report.Width, Report.Height);
+        plot.GetAwaiter().GetResult();
         double seconds = clock.Elapsed.TotalSeconds;
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,
             $"{total} runs, {battles} battles in {played:0.00} s with their tables ({total / played:0} runs/s, {battles / played:0} battles/s), {seconds:0.00} s with the report; {allocated / (double)Math.Max(battles, 1):0} B allocated a battle; report in {folder}");

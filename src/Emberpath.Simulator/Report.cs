@@ -239,12 +239,23 @@ public static class Report
             ("ads watched", r => r.adsWatched), ("AP from ads", r => r.apFromAds),
         };
         sb.Append("<section><h2>A run's economy</h2><p class=\"note\">The mean a run, with its 95 % interval, the most in one run, and the share of runs with any.</p><table><tr><th style=\"text-align:left\">per run</th><th>mean</th><th>95 % interval</th><th>most</th><th>runs with any</th></tr>\n");
+        // Each figure read out of the runs once, into one array its mean, count and most are taken from: a study of
+        // a million runs is passed over once a figure, not three times.
+        var values = new double[runs.Count];
         foreach (var (name, v) in items)
         {
-            var mean = Mean.Of(runs.Select(v));
+            int with = 0;
+            double most = 0;
+            for (int i = 0; i < values.Length; i++)
+            {
+                double x = values[i] = v(runs[i]);
+                if (x > 0) with++;
+                if (i == 0 || x > most) most = x;
+            }
+            var mean = Mean.Of(values);
             var (lo, hi) = mean.Interval;
-            var any = new Rate(runs.Count(r => v(r) > 0), runs.Count);
-            sb.Append(Inv, $"<tr><td style=\"text-align:left\">{name}</td><td>{mean.value:0.00}</td><td>{Math.Max(0, lo):0.00}–{hi:0.00}</td><td>{(runs.Count == 0 ? 0 : runs.Max(v)):0}</td><td>{Pct(any)}</td></tr>\n");
+            var any = new Rate(with, runs.Count);
+            sb.Append(Inv, $"<tr><td style=\"text-align:left\">{name}</td><td>{mean.value:0.00}</td><td>{Math.Max(0, lo):0.00}–{hi:0.00}</td><td>{most:0}</td><td>{Pct(any)}</td></tr>\n");
         }
         sb.Append("</table></section>\n");
     }

@@ -4,17 +4,25 @@ using Emberpath.Model;
 namespace Emberpath.Simulator;
 
 /// <summary>
-/// Writes a study's tables while its runs are played: the workers hand each finished run over, and one writer
-/// puts the rows down in seed order as soon as every earlier run is in, so the files are done when the last
-/// run is. The rows are the ones <see cref="Csv.Runs"/> and <see cref="Csv.Battles"/> make, byte for byte.
+/// Writes a study's tables while its runs are played: each worker formats its finished run's rows and hands them
+/// over, and one writer copies them out in seed order as soon as every earlier run is in, so the files are done
+/// when the last run is. The rows are the ones <see cref="Csv.Runs"/> and <see cref="Csv.Battles"/> make, byte for byte.
 /// </summary>
 public sealed class StudyWriter : IDisposable
 {
-    readonly RunRecord?[] runs;
+    /// <summary>A finished run and its rows, formatted by its worker; kept for a later run once written.</summary>
+    sealed class Done
+    {
+        public RunRecord run = null!;
+        public readonly RowBytes runRow = new(), battleRows = new();
+    }
+
+    readonly Done?[] runs;
+    readonly System.Collections.Concurrent.ConcurrentQueue<Done> spare = new();
     // The writer sleeps until the run it waits for is in: only that run's worker wakes it, so a worker
     // never pays a wake-up for a run that cannot be written yet, and the writer never spins on a core.
     readonly ManualResetEventSlim wake = new(false, spinCount: 1);
-    readonly StreamWriter runsFile, battlesFile;
+    readonly FileStream runsFile, battlesFile;
     readonly Task writing;
     int next;
     volatile bool complete;
@@ -28,40 +36,43 @@ public sealed class StudyWriter : IDisposable
     {
         this.tally = tally;
         this.written = written;
-        runs = new RunRecord?[count];
+        runs = new Done?[count];
         Directory.CreateDirectory(folder);
-        var utf8 = new UTF8Encoding(false);
-        runsFile = new StreamWriter(Path.Combine(folder, "runs.csv"), false, utf8, 1 << 16);
-        battlesFile = new StreamWriter(Path.Combine(folder, "battles.csv"), false, utf8, 1 << 16);
-        if (header) { runsFile.Write(Csv.RunsHeader + "\n"); battlesFile.Write(Csv.BattlesHeader + "\n"); }
+        runsFile = new FileStream(Path.Combine(folder, "runs.csv"), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        battlesFile = new FileStream(Path.Combine(folder, "battles.csv"), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        if (header) { runsFile.Write(Encoding.UTF8.GetBytes(Csv.RunsHeader + "\n")); battlesFile.Write(Encoding.UTF8.GetBytes(Csv.BattlesHeader + "\n")); }
         writing = Task.Factory.StartNew(Write, TaskCreationOptions.LongRunning);
     }
 
-    /// <summary>A worker's run is done (any thread).</summary>
+    /// <summary>A worker's run is done (any thread): its rows are formatted here, on the worker's thread.</summary>
     public void Finished(int index, RunRecord run)
     {
+        if (!spare.TryDequeue(out var done)) done = new Done();
+        done.run = run;
+        done.runRow.Clear();
+        Csv.Run(done.runRow, run);
+        done.battleRows.Clear();
+        Csv.Battles(done.battleRows, run);
         // Full fences on both sides: the writer publishes the run it waits for, then looks for it; the worker
         // puts its run down, then looks whether it is the awaited one. One of the two always sees the other.
-        Interlocked.Exchange(ref runs[index], run);
+        Interlocked.Exchange(ref runs[index], done);
         if (Volatile.Read(ref next) == index) wake.Set();
     }
 
     void Write()
     {
-        var sb = new StringBuilder();
         while (true)
         {
             // Runs finish out of order: write the ones that now follow on from the last written.
-            while (next < runs.Length && Volatile.Read(ref runs[next]) is { } r)
+            while (next < runs.Length && Volatile.Read(ref runs[next]) is { } done)
             {
-                Csv.Run(sb, r);
-                runsFile.Write(sb);
-                sb.Clear();
-                Csv.Battles(sb, r);
-                battlesFile.Write(sb);
-                sb.Clear();
+                runsFile.Write(done.runRow.Written);
+                battlesFile.Write(done.battleRows.Written);
+                var r = done.run;
                 tally?.Add(r);
                 runs[next] = null;
+                done.run = null!;
+                spare.Enqueue(done);
                 Interlocked.Exchange(ref next, next + 1);
                 written?.Invoke(r);
             }

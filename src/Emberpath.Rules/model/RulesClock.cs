@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Emberpath.Platform;
 
 namespace Emberpath.Model;
@@ -56,6 +57,9 @@ public sealed class RulesClock : IRulesStep
     sealed class Rule
     {
         public IEnumerator<Delay> steps = null!;
+        /// <summary>The same steps when they are one of the game's pooled kinds (nearly every rule): stepped by a
+        /// direct call instead of through the interface.</summary>
+        public RuleSteps? pooled;
         public double waitStart;
         public float waitSeconds;
         public long waitFrame = -1;
@@ -64,14 +68,21 @@ public sealed class RulesClock : IRulesStep
 
     readonly List<Rule> running = new();
     readonly Stack<Rule> free = new();
+    /// <summary>Rules ended since the last sweep: a pass in which none ended writes nothing back into the list.</summary>
+    int ended;
     public readonly IGameTime clock;
     /// <summary>The game's pooled rule steps, handed back here when the clock disposes them.</summary>
     internal readonly RulePools pools = new();
 
-    public RulesClock(IGameTime clock) { this.clock = clock; }
+    /// <summary>The clock when it is a game's own (no window): read by direct calls, not through the interface, as
+    /// the clock reads it several times a frame.</summary>
+    readonly FixedStepTime? own;
 
-    public double time => clock.time;
-    public float timeScale { get => clock.timeScale; set => clock.timeScale = value; }
+    public RulesClock(IGameTime clock) { this.clock = clock; own = clock as FixedStepTime; }
+
+    public double time => own != null ? own.time : clock.time;
+    long Frame => own != null ? own.frame : clock.frame;
+    public float timeScale { get => own != null ? own.timeScale : clock.timeScale; set { if (own != null) own.timeScale = value; else clock.timeScale = value; } }
     /// <summary>No rule is waiting.</summary>
     public bool Idle => running.Count == 0;
 
@@ -80,6 +91,7 @@ public sealed class RulesClock : IRulesStep
     {
         var r = free.Count > 0 ? free.Pop() : new Rule();
         r.steps = steps;
+        r.pooled = steps as RuleSteps;
         r.alive = true;
         running.Add(r);
         Advance(r);
@@ -90,8 +102,8 @@ public sealed class RulesClock : IRulesStep
     public void Step(bool afterAnimations)
     {
         int n = running.Count; // rules started during this pass wait for the next frame
-        long frame = clock.frame; // no rule moves the clock: read once a pass
-        double now = clock.time;
+        long frame = Frame; // no rule moves the clock: read once a pass
+        double now = time;
         try
         {
             for (int i = 0; i < n; i++)
@@ -106,12 +118,17 @@ public sealed class RulesClock : IRulesStep
 
     void Sweep()
     {
+        if (ended == 0) return;
+        ended = 0;
+        // Only the rules after the first ended one move up: each reference written into the list costs a barrier.
+        var list = CollectionsMarshal.AsSpan(running);
         int w = 0;
-        for (int i = 0; i < running.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var r = running[i];
-            if (r.alive) { running[w++] = r; continue; }
+            var r = list[i];
+            if (r.alive) { if (w != i) list[w] = r; w++; continue; }
             r.steps = null!;
+            r.pooled = null;
             free.Push(r);
         }
         running.RemoveRange(w, running.Count - w);
@@ -121,7 +138,9 @@ public sealed class RulesClock : IRulesStep
     public void StopAll()
     {
         foreach (var r in running) if (r.alive) { r.alive = false; r.steps.Dispose(); }
+        foreach (var r in running) { r.steps = null!; r.pooled = null; free.Push(r); }
         running.Clear();
+        ended = 0;
     }
 
     static bool Ready(Rule r, long frame, double now)
@@ -133,20 +152,28 @@ public sealed class RulesClock : IRulesStep
     void Advance(Rule r)
     {
         r.waitFrame = -1;
+        var pooled = r.pooled;
         bool more;
-        try { more = r.steps.MoveNext(); }
+        try { more = pooled != null ? pooled.MoveNext() : r.steps.MoveNext(); }
         catch
         {
-            r.alive = false;
-            r.steps.Dispose();
+            End(r);
             throw;
         }
-        if (!more) { r.alive = false; r.steps.Dispose(); return; }
-        var d = r.steps.Current;
+        if (!more) { End(r); return; }
+        var d = pooled != null ? pooled.Current : r.steps.Current;
         r.afterAnimations = d.afterAnimations;
         r.waitSeconds = d.seconds;
-        r.waitStart = clock.time;
-        if (d.seconds <= 0) r.waitFrame = clock.frame;
+        r.waitStart = time;
+        if (d.seconds <= 0) r.waitFrame = Frame;
+    }
+
+    void End(Rule r)
+    {
+        r.alive = false;
+        ended++;
+        if (r.pooled is { } pooled) pooled.Dispose();
+        else r.steps.Dispose();
     }
 
     /// <summary>Without a window: runs until no rule waits (or the frame budget is spent). Frames on which no
@@ -179,8 +206,8 @@ public sealed class RulesClock : IRulesStep
     Rule? LoneFrameRule()
     {
         Rule? lone = null;
-        double now = clock.time;
-        foreach (var r in running)
+        double now = time;
+        foreach (var r in CollectionsMarshal.AsSpan(running))
         {
             if (r.waitFrame >= 0) { if (lone != null || r.afterAnimations) return null; lone = r; }
             else if (now - r.waitStart >= r.waitSeconds - 1e-6) return null;
@@ -194,7 +221,8 @@ public sealed class RulesClock : IRulesStep
     int RampFrames(FixedStepTime own, Rule ramp, int budget)
     {
         double soonest = double.MaxValue;
-        foreach (var r in running)
+        var list = CollectionsMarshal.AsSpan(running);
+        foreach (var r in list)
         {
             if (r == ramp) continue;
             if (r.waitFrame >= 0) return 0;
@@ -208,7 +236,7 @@ public sealed class RulesClock : IRulesStep
             if (!(next <= 1f)) break;
             double t = own.time + Runtime.FrameSeconds * own.timeScale;
             if (t >= near)
-                foreach (var r in running)
+                foreach (var r in list)
                     if (r != ramp && t - r.waitStart >= r.waitSeconds - 1e-6) goto due;
             own.Advance();
             own.timeScale = next;
@@ -237,7 +265,8 @@ public sealed class RulesClock : IRulesStep
     {
         quietTime = own.time;
         double soonest = double.MaxValue;
-        foreach (var r in running)
+        var list = CollectionsMarshal.AsSpan(running);
+        foreach (var r in list)
         {
             if (r.waitFrame >= 0) return 1;
             soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
@@ -250,7 +279,7 @@ public sealed class RulesClock : IRulesStep
             double before = t;
             t += step;
             if (t < near) continue;
-            foreach (var r in running)
+            foreach (var r in list)
                 if (t - r.waitStart >= r.waitSeconds - 1e-6) { quietTime = before; return k; }
         }
         quietTime = t; // the budget spent: every frame but its last is quiet
