@@ -346,7 +346,7 @@ public sealed class Host(CommandLine cli)
             recorder?.Dispose();
             string dump;
             try { dump = StateDump.Write(live!); }
-            catch (Exception x) { dump = System.Text.Json.JsonSerializer.Serialize(new { dumpFailed = x.GetType().Name + ": " + x.Message }); }
+            catch (Exception x) { dump = $"{{\"dumpFailed\":\"{System.Text.Json.JsonEncodedText.Encode(x.GetType().Name + ": " + x.Message)}\"}}"; }
             File.WriteAllText(Path.Combine(dir, "state.json"), dump);
             File.WriteAllText(Path.Combine(dir, "log.txt"), line + "\n" + e + "\n");
             File.AppendAllText(Path.Combine(cli.DataFolder(), FileLog.FileName), $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {line}; see {dir}.\n");
