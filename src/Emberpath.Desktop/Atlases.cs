@@ -80,9 +80,9 @@ public sealed class Atlases : IDisposable
         }
     }
 
-    static string PagePath(string folder, string prefix, int i) => Path.Combine(folder, $"{prefix}-{i}.png");
+    static string PagePath(string folder, string prefix, int i) => AtlasBaker.PagePath(folder, prefix, i);
 
-    /// <summary>One atlas's pages: decoded from PNG (and their mipmaps made) on worker threads, uploaded on the drawing thread at first use.</summary>
+    /// <summary>One atlas's pages: read (and their mipmaps made) on worker threads, uploaded on the drawing thread at first use.</summary>
     sealed class Pages
     {
         readonly Task<Raylib_cs.Image>[] decoding;
@@ -105,11 +105,30 @@ public sealed class Atlases : IDisposable
 
         public static Task<Raylib_cs.Image> Decode(string file, bool mipmaps) => Task.Run(() =>
         {
-            var image = Raylib.LoadImage(file);
+            var image = ReadPage(file);
             // Made here rather than by the GPU: a software renderer spends a fifth of a second a page on them, on the first frame.
             if (mipmaps) WithMipmaps(ref image);
             return image;
         });
+
+        /// <summary>A page's white pixels at the alpha its file holds, transparent black where it holds none (as the baker drew
+        /// them); a page that cannot be read is left blank, as a damaged picture is.</summary>
+        static unsafe Raylib_cs.Image ReadPage(string file)
+        {
+            const int n = AtlasBaker.PageSize * AtlasBaker.PageSize;
+            // raylib frees the pixels with the C allocator's free.
+            var pixels = (uint*)NativeMemory.AllocZeroed((nuint)n * 4);
+            try
+            {
+                var alpha = File.ReadAllBytes(file);
+                if (alpha.Length == n)
+                    fixed (byte* a = alpha)
+                        for (int i = 0; i < n; i++)
+                            if (a[i] != 0) pixels[i] = 0x00FFFFFFu | (uint)a[i] << 24; // R, G, B, A in memory order
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return new Raylib_cs.Image { Data = pixels, Width = AtlasBaker.PageSize, Height = AtlasBaker.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
 
         /// <summary>
         /// Each smaller level averages two by two pixels of the one above, as the GPU's own mipmaps do, so the
