@@ -60,12 +60,13 @@ public static class HostVsBare
         File.WriteAllText(battleScript, BusyBattle.Script);
 
         var rows = new List<string>();
+        if (games.Count > 1) for (int g = 0; g < games.Count; g++) Console.WriteLine($"build {g + 1} is {games[g]}");
         for (int r = 0; r < rounds; r++)
         foreach (var game in games)
         {
             // Each build its own warm cache: a published build and the DLL may key their bakes alike, and each start
             // is timed on pages of its own.
-            var name = games.Count > 1 ? Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(game))) + " " : "";
+            var name = games.Count > 1 ? $"build {games.IndexOf(game) + 1}: " : "";
             var warmCache = Path.Combine(work, "cache-warm-" + games.IndexOf(game));
             if (startOnly) Game(game, save, work, warmCache, "--frames 1");
             if (!startOnly)
