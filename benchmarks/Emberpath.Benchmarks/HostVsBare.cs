@@ -9,10 +9,11 @@ namespace Emberpath.Benchmarks;
 /// (absolute times on shared machines move from run to run; the ratios hold). Not a BenchmarkDotNet job:
 /// it runs whole processes and reads the host log's figures.
 ///   host-vs-bare --game Emberpath.Desktop.dll --sim Emberpath.Simulator.dll --bare bare-raylib.dll [--rounds N] [--msaa on|off]
-///                [--size WxH[,WxH...]]
+///                [--size WxH[,WxH...]] [--start-only]
 /// (--msaa runs only that half of each round's frame rows; --size runs the frame rows at each window size, both
 /// the game and the bare loop, default 1280x800. --game may name the published build's executable instead of
-/// the DLL: its start is then the player's.)
+/// the DLL: its start is then the player's; --game given again runs each build in turn in every round, so
+/// builds are held against each other interleaved. --start-only runs the start rows alone.)
 /// </summary>
 public static class HostVsBare
 {
@@ -24,7 +25,9 @@ public static class HostVsBare
 
     public static int Run(string[] args)
     {
-        string? game = null, sim = null, bare = null;
+        var games = new List<string>();
+        string? sim = null, bare = null;
+        bool startOnly = false;
         int rounds = 3;
         bool[] multisampling = { false, true };
         string[] sizes = { "1280x800" };
@@ -32,7 +35,8 @@ public static class HostVsBare
         {
             switch (args[i])
             {
-                case "--game": game = args[++i]; break;
+                case "--game": games.Add(args[++i]); break;
+                case "--start-only": startOnly = true; break;
                 case "--sim": sim = args[++i]; break;
                 case "--bare": bare = args[++i]; break;
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -45,7 +49,7 @@ public static class HostVsBare
                 default: Console.Error.WriteLine($"host-vs-bare: unknown option {args[i]}"); return 2;
             }
         }
-        if (game == null || sim == null || bare == null) { Console.Error.WriteLine("host-vs-bare needs --game, --sim and --bare."); return 2; }
+        if (games.Count == 0 || sim == null || bare == null) { Console.Error.WriteLine("host-vs-bare needs --game, --sim and --bare."); return 2; }
 
         var work = Directory.CreateTempSubdirectory("emberpath-host-vs-bare").FullName;
         var save = Path.Combine(work, "sample");
@@ -54,11 +58,18 @@ public static class HostVsBare
         BusyBattle.WriteSave(busy);
         var battleScript = Path.Combine(work, "battle.txt");
         File.WriteAllText(battleScript, BusyBattle.Script);
-        var warmCache = Path.Combine(work, "cache-warm");
 
         var rows = new List<string>();
+        if (games.Count > 1) for (int g = 0; g < games.Count; g++) Console.WriteLine($"build {g + 1} is {games[g]}");
         for (int r = 0; r < rounds; r++)
+        foreach (var game in games)
         {
+            // Each build its own warm cache: a published build and the DLL may key their bakes alike, and each start
+            // is timed on pages of its own.
+            var name = games.Count > 1 ? $"build {games.IndexOf(game) + 1}: " : "";
+            var warmCache = Path.Combine(work, "cache-warm-" + games.IndexOf(game));
+            if (startOnly) Game(game, save, work, warmCache, "--frames 1");
+            if (!startOnly)
             foreach (var size in sizes)
             foreach (var msaa in multisampling)
             {
@@ -84,7 +95,7 @@ public static class HostVsBare
                 }
             }
             // Start: a cold cache (its own folder), then warm, then the whole process of one frame against the bare loop's.
-            var coldCache = Path.Combine(work, "cache-cold-" + r);
+            var coldCache = Path.Combine(work, $"cache-cold-{r}-{games.IndexOf(game)}");
             rows.Add(FirstFrame(Game(game, save, work, coldCache, "--frames 1")));
             rows.Add(FirstFrame(Game(game, save, work, warmCache, "--frames 1")));
             var clock = Stopwatch.StartNew();
@@ -95,7 +106,7 @@ public static class HostVsBare
             Exec(bare, "--warm 0 --frames 1 --sprites 0 --shapes 0 --glyphs 0", null);
             double bareWhole = clock.Elapsed.TotalMilliseconds;
             rows.Add($"whole process --frames 1: game {gameMs:0} ms vs a bare loop opening its window and presenting one frame {bareWhole:0} ms: {gameMs / bareWhole:0.00}x");
-            foreach (var row in rows) Console.WriteLine($"round {r + 1}: {row}");
+            foreach (var row in rows) Console.WriteLine($"round {r + 1}: {name}{row}");
             rows.Clear();
         }
         Directory.Delete(work, true);

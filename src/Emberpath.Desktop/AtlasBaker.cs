@@ -65,7 +65,7 @@ public sealed class AtlasBaker
     /// <summary>The scale a bake is made for: window pixels over canvas pixels, in steps so a small resize does not re-bake.</summary>
     public static float BakeScale(float windowScale) => windowScale <= 1.1f ? 1f : MathF.Min(3f, MathF.Ceiling(windowScale * 4f) / 4f);
     // Bump when the bake, or what it takes from the game's data (its strings, its icon names), changes.
-    const string FormatVersion = "atlas-4";
+    const string FormatVersion = "atlas-5";
 
     readonly AssetPack assets;
     readonly Func<IEnumerable<string>> texts, japaneseTexts, icons;
@@ -196,8 +196,8 @@ public sealed class AtlasBaker
         {
             var index = JsonSerializer.Deserialize(File.ReadAllBytes(IndexPath), AtlasJson.Default.AtlasIndex);
             bool whole = index != null
-                && Enumerable.Range(0, index.fontPages).All(i => File.Exists(Path.Combine(folder, $"font-{i}.png")))
-                && Enumerable.Range(0, index.iconPages).All(i => File.Exists(Path.Combine(folder, $"icons-{i}.png")));
+                && Enumerable.Range(0, index.fontPages).All(i => WholePage(PagePath(folder, "font", i)))
+                && Enumerable.Range(0, index.iconPages).All(i => WholePage(PagePath(folder, "icons", i)));
             if (whole) return index;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { }
@@ -222,6 +222,15 @@ public sealed class AtlasBaker
     }
 
     static bool Has(SKTypeface face, int cp) => face.GetGlyph(cp) != 0;
+
+    /// <summary>
+    /// A page's file: its alpha, one byte a pixel, row by row. Everything on a page is drawn in white, so the alpha is
+    /// the whole picture (a pixel is white at that alpha, or transparent black where nothing was drawn); a warm start
+    /// reads it straight into the pixels the GPU takes, with nothing to decode.
+    /// </summary>
+    public static string PagePath(string folder, string prefix, int i) => Path.Combine(folder, $"{prefix}-{i}.alpha");
+
+    static bool WholePage(string file) => File.Exists(file) && new FileInfo(file).Length == (long)PageSize * PageSize;
 
     List<AtlasIndex.FaceSize> BakeFace(SKTypeface face, SortedSet<int> cps, PageWriter pages, int[] done, int total)
     {
@@ -318,17 +327,16 @@ public sealed class AtlasBaker
             x = 0; y = 0; rowHeight = 0;
         }
 
-        /// <summary>Encodes the pages side by side: the PNG encoder is most of a bake's time.</summary>
+        /// <summary>Writes the pages' alpha side by side.</summary>
         public int Finish()
         {
             Parallel.For(0, bitmaps.Count, i =>
             {
                 canvases[i].Flush();
-                // The fastest deflate: the pages are read back once per start and the files stay small enough.
-                using var pixels = bitmaps[i].PeekPixels();
-                using var data = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 1)) ?? throw new InvalidOperationException($"The atlas page {prefix}-{i} could not be encoded.");
-                using var f = File.Create(Path.Combine(folder, $"{prefix}-{i}.png"));
-                data.SaveTo(f);
+                var rgba = bitmaps[i].GetPixelSpan();
+                var alpha = new byte[PageSize * PageSize];
+                for (int k = 0; k < alpha.Length; k++) alpha[k] = rgba[4 * k + 3];
+                File.WriteAllBytes(PagePath(folder, prefix, i), alpha);
                 canvases[i].Dispose();
                 bitmaps[i].Dispose();
             });

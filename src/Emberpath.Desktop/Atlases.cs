@@ -38,9 +38,12 @@ public sealed class Atlases : IDisposable
     public PhraseModel? phraseModel;
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, bool[]> phraseCache = new();
 
+    /// <summary>The window's icon, cut from its page and tinted by the worker that decoded the page.</summary>
+    readonly Task<Raylib_cs.Image>? windowIcon;
+
     /// <summary>The pages are read from the cache beside the first frames (those already being read are taken over); each goes
-    /// to the GPU when something on it is first drawn.</summary>
-    public Atlases(string folder, AtlasIndex index, PageReads? reading = null)
+    /// to the GPU when something on it is first drawn. An icon named for the window is cut from its page as it decodes.</summary>
+    public Atlases(string folder, AtlasIndex index, PageReads? reading = null, (string name, Platform.Color tint)? icon = null)
     {
         this.index = index;
         // Glyphs are baked near the sizes they are drawn at; icons shrink a lot and want mipmaps.
@@ -48,6 +51,8 @@ public sealed class Atlases : IDisposable
         iconPages = new Pages(folder, "icons", index.iconPages, mipmaps: true, reading);
         ko = index.faces["ko"].ToArray();
         ja = index.faces["ja"].ToArray();
+        if (icon is { } i && index.icons.TryGetValue(i.name, out var v))
+            windowIcon = iconPages.Cut(v[0], new Rectangle(v[1], v[2], v[3], v[3]), ToRaylib(i.tint));
     }
 
     /// <summary>
@@ -75,9 +80,9 @@ public sealed class Atlases : IDisposable
         }
     }
 
-    static string PagePath(string folder, string prefix, int i) => Path.Combine(folder, $"{prefix}-{i}.png");
+    static string PagePath(string folder, string prefix, int i) => AtlasBaker.PagePath(folder, prefix, i);
 
-    /// <summary>One atlas's pages: decoded from PNG (and their mipmaps made) on worker threads, uploaded on the drawing thread at first use.</summary>
+    /// <summary>One atlas's pages: read (and their mipmaps made) on worker threads, uploaded on the drawing thread at first use.</summary>
     sealed class Pages
     {
         readonly Task<Raylib_cs.Image>[] decoding;
@@ -100,11 +105,30 @@ public sealed class Atlases : IDisposable
 
         public static Task<Raylib_cs.Image> Decode(string file, bool mipmaps) => Task.Run(() =>
         {
-            var image = Raylib.LoadImage(file);
+            var image = ReadPage(file);
             // Made here rather than by the GPU: a software renderer spends a fifth of a second a page on them, on the first frame.
             if (mipmaps) WithMipmaps(ref image);
             return image;
         });
+
+        /// <summary>A page's white pixels at the alpha its file holds, transparent black where it holds none (as the baker drew
+        /// them); a page that cannot be read is left blank, as a damaged picture is.</summary>
+        static unsafe Raylib_cs.Image ReadPage(string file)
+        {
+            const int n = AtlasBaker.PageSize * AtlasBaker.PageSize;
+            // raylib frees the pixels with the C allocator's free.
+            var pixels = (uint*)NativeMemory.AllocZeroed((nuint)n * 4);
+            try
+            {
+                var alpha = File.ReadAllBytes(file);
+                if (alpha.Length == n)
+                    fixed (byte* a = alpha)
+                        for (int i = 0; i < n; i++)
+                            if (a[i] != 0) pixels[i] = 0x00FFFFFFu | (uint)a[i] << 24; // R, G, B, A in memory order
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return new Raylib_cs.Image { Data = pixels, Width = AtlasBaker.PageSize, Height = AtlasBaker.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
 
         /// <summary>
         /// Each smaller level averages two by two pixels of the one above, as the GPU's own mipmaps do, so the
@@ -142,6 +166,24 @@ public sealed class Atlases : IDisposable
             Raylib.UnloadImage(image);
             image.Data = all;
             image.Mipmaps = levels;
+        }
+
+        /// <summary>
+        /// A tinted copy of part of page i, made on the worker once the page is decoded (reading a page back from a
+        /// software renderer's GPU costs about 10 ms of the first frame); the page goes to the GPU after the cut.
+        /// </summary>
+        public Task<Raylib_cs.Image> Cut(int i, Rectangle source, RColor tint)
+        {
+            var page = decoding[i];
+            var cut = page.ContinueWith(t =>
+            {
+                var image = Raylib.ImageFromImage(t.GetAwaiter().GetResult(), source);
+                Raylib.ImageColorTint(ref image, tint);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                return image;
+            }, TaskScheduler.Default);
+            decoding[i] = cut.ContinueWith(_ => page.GetAwaiter().GetResult(), TaskScheduler.Default);
+            return cut;
         }
 
         public Texture2D this[int i]
@@ -185,16 +227,12 @@ public sealed class Atlases : IDisposable
         return false;
     }
 
-    /// <summary>The window's icon: one picture of the icon atlas, tinted.</summary>
-    public void SetWindowIcon(string name, Platform.Color tint)
+    /// <summary>The window's icon: the picture of the icon atlas named when these atlases were made, tinted.</summary>
+    public void SetWindowIcon()
     {
-        if (!TryIcon(name, out var page, out var source)) return;
-        var image = Raylib.LoadImageFromTexture(page);
-        Raylib.ImageCrop(ref image, source);
-        Raylib.ImageColorTint(ref image, ToRaylib(tint));
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        if (windowIcon == null) return;
+        try { Raylib.SetWindowIcon(windowIcon.GetAwaiter().GetResult()); }
+        catch (Exception) { /* a page that could not be read: the window keeps the desktop's icon */ }
     }
 
     public static RColor ToRaylib(Platform.Color c, float alpha = 1f) => new(
@@ -422,6 +460,7 @@ public sealed class Atlases : IDisposable
     {
         fontPages.Dispose();
         iconPages.Dispose();
+        windowIcon?.ContinueWith(t => { if (t.IsCompletedSuccessfully) Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
     }
 }
 

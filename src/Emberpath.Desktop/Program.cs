@@ -119,7 +119,7 @@ public sealed class Host(CommandLine cli)
         var cacheRoot = CommandLine.CacheFolder();
         var bakeScale = new TaskCompletionSource<float>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!fullscreen) bakeScale.SetResult(FitScale(size.Item1, size.Item2));
-        var bake = Task.Run(async () => Bake(assets, cacheRoot, progress, await bakeScale.Task));
+        var bake = Task.Run(async () => Bake(assets, cacheRoot, progress, await bakeScale.Task, (UiIcons.Of("emberIcon"), TitleScreen.Gold)));
         start.Mark("host");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -248,7 +248,7 @@ public sealed class Host(CommandLine cli)
             if (rebake == null && frame % 60 == 30 && AtlasBaker.BakeScale(renderer.scale) > atlases.bakedScale)
             {
                 float grown = renderer.scale;
-                rebake = Task.Run(() => Bake(assets, cacheRoot, null, grown));
+                rebake = Task.Run(() => Bake(assets, cacheRoot, null, grown, null));
             }
             else if (rebake is { IsCompleted: true })
             {
@@ -301,7 +301,7 @@ public sealed class Host(CommandLine cli)
     /// <summary>Window pixels per canvas pixel when the 1280 × 800 layout fits whole into a window this size.</summary>
     static float FitScale(int width, int height) => MathF.Min(width / Runtime.CanvasWidth, height / Runtime.CanvasHeight);
 
-    static (Atlases atlases, bool warm) Bake(AssetPack assets, string cacheRoot, BakeProgress? progress, float scale)
+    static (Atlases atlases, bool warm) Bake(AssetPack assets, string cacheRoot, BakeProgress? progress, float scale, (string name, Emberpath.Platform.Color tint)? windowIcon)
     {
         var baker = new AtlasBaker(assets, cacheRoot, GameData.Files().Select(f => (f, typeof(GameData).Assembly.GetManifestResourceStream("data/" + f)!)),
             GameData.AllStrings, JapaneseTexts, GameData.IconNames, scale);
@@ -310,7 +310,7 @@ public sealed class Host(CommandLine cli)
         var phrases = Task.Run(() => PhraseModel.Parse(assets.ReadPhraseTable()));
         using var reading = baker.Cached ? new Atlases.PageReads(baker.folder) : null;
         var index = baker.Bake(() => reading?.Dispose());
-        var at = new Atlases(baker.folder, index, reading) { bakedScale = baker.pixelScale };
+        var at = new Atlases(baker.folder, index, reading, windowIcon) { bakedScale = baker.pixelScale };
         at.phraseModel = phrases.GetAwaiter().GetResult();
         return (at, !baker.bakedAnew);
     }
@@ -346,7 +346,7 @@ public sealed class Host(CommandLine cli)
             recorder?.Dispose();
             string dump;
             try { dump = StateDump.Write(live!); }
-            catch (Exception x) { dump = System.Text.Json.JsonSerializer.Serialize(new { dumpFailed = x.GetType().Name + ": " + x.Message }); }
+            catch (Exception x) { dump = $"{{\"dumpFailed\":\"{System.Text.Json.JsonEncodedText.Encode(x.GetType().Name + ": " + x.Message)}\"}}"; }
             File.WriteAllText(Path.Combine(dir, "state.json"), dump);
             File.WriteAllText(Path.Combine(dir, "log.txt"), line + "\n" + e + "\n");
             File.AppendAllText(Path.Combine(cli.DataFolder(), FileLog.FileName), $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {line}; see {dir}.\n");
@@ -386,7 +386,7 @@ public sealed class Host(CommandLine cli)
 
     static void AfterFirstFrame(Atlases atlases, SoundCache? sounds, FileLog log)
     {
-        atlases.SetWindowIcon(UiIcons.Of("emberIcon"), TitleScreen.Gold);
+        atlases.SetWindowIcon();
         if (sounds == null) return;
         _ = Task.Run(() =>
         {

@@ -27,7 +27,7 @@ public sealed class PhraseModel
         }
         int to = source.LastIndexOf('}');
         if (from < 0 || to < from) throw new FormatException("The phrase table holds no JSON object.");
-        var groups = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, int>>>(source.AsSpan(from, to - from + 1))
+        var groups = JsonSerializer.Deserialize(source.AsSpan(from, to - from + 1), PlatformJson.Default.PhraseGroups)
             ?? throw new FormatException("The phrase table is empty.");
         return new PhraseModel(groups);
     }

@@ -17,15 +17,13 @@ public sealed class PlayerSettings
     /// <summary>The desktop window's last size and place (0 × 0: never kept), restored at the next start.</summary>
     public int windowX, windowY, windowWidth, windowHeight;
 
-    static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
-
     public static PlayerSettings Load(IStorage storage, ILog log)
     {
         var bytes = storage.Read(FileName);
         if (bytes == null) return new PlayerSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<PlayerSettings>(bytes, Json) ?? new PlayerSettings();
+            var s = JsonSerializer.Deserialize(bytes, PlatformJson.Default.PlayerSettings) ?? new PlayerSettings();
             s.musicVolume = Volume(s.musicVolume);
             s.effectVolume = Volume(s.effectVolume);
             if (s.language is not (0 or Services.Language.English or Services.Language.Japanese or Services.Language.Korean)) s.language = 0;
@@ -41,5 +39,5 @@ public sealed class PlayerSettings
 
     static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
-    public bool Save(IStorage storage) => storage.WriteReplacing(FileName, JsonSerializer.SerializeToUtf8Bytes(this, Json), out _) == SaveFault.None;
+    public bool Save(IStorage storage) => storage.WriteReplacing(FileName, JsonSerializer.SerializeToUtf8Bytes(this, PlatformJson.Default.PlayerSettings), out _) == SaveFault.None;
 }

@@ -42,7 +42,7 @@ public static class ArtifactCatalog
 
     static File Load()
     {
-        var f = GameData.Load<File>("artifacts.json");
+        var f = GameData.Load("artifacts.json", ContentJson.Default.ArtifactsFile);
         if (f.artifacts.Length != Artifacts.Kinds)
             throw new InvalidDataException($"artifacts.json holds {f.artifacts.Length} artifacts; every one of the {Artifacts.Kinds} kinds needs one.");
         for (int i = 0; i < f.artifacts.Length; i++)

@@ -15,8 +15,8 @@ public static class Content
         public int fullHP, minPower, maxPower, critical, accuracy, evasion, defence;
     }
 
-    sealed class MemberFile { public MemberEntry[] members = Array.Empty<MemberEntry>(); }
-    static readonly Lazy<MemberStart[]> members = new(() => GameData.Load<MemberFile>("members.json").members.Select(e => new MemberStart
+    internal sealed class MemberFile { public MemberEntry[] members = Array.Empty<MemberEntry>(); }
+    static readonly Lazy<MemberStart[]> members = new(() => GameData.Load("members.json", ContentJson.Default.MemberFile).members.Select(e => new MemberStart
     {
         fullHP = e.fullHP, minPower = e.minPower, maxPower = e.maxPower, critical = e.critical, accuracy = e.accuracy,
         evasion = e.evasion, defence = e.defence, attackEffect = e.attackEffect, criticalEffect = e.criticalEffect,
@@ -34,8 +34,8 @@ public static class Content
         public Localized name = Localized.Empty, desc = Localized.Empty;
     }
 
-    sealed class CardFile { public CardEntry[] cards = Array.Empty<CardEntry>(); }
-    static readonly Lazy<CardEntry[]> cardEntries = new(() => GameData.Load<CardFile>("cards.json").cards);
+    internal sealed class CardFile { public CardEntry[] cards = Array.Empty<CardEntry>(); }
+    static readonly Lazy<CardEntry[]> cardEntries = new(() => GameData.Load("cards.json", ContentJson.Default.CardFile).cards);
     static readonly Lazy<CardTemplate[]> cards = new(() => cardEntries.Value.Select(e => new CardTemplate
     {
         index = e.index, tier = e.tier, cardPower = e.cardPower, affectTurn = e.affectTurn, onMap = e.onMap,
@@ -57,8 +57,8 @@ public static class Content
         public bool[] members = new bool[5];
     }
 
-    sealed class StageFile { public NewGame newGame = new(); public StageEntry[] stages = Array.Empty<StageEntry>(); }
-    static readonly Lazy<StageFile> stages = new(() => GameData.Load<StageFile>("stages.json"));
+    internal sealed class StageFile { public NewGame newGame = new(); public StageEntry[] stages = Array.Empty<StageEntry>(); }
+    static readonly Lazy<StageFile> stages = new(() => GameData.Load("stages.json", ContentJson.Default.StageFile));
 
     public static NewGame NewGameValues => stages.Value.newGame;
     public static int StageCount => stages.Value.stages.Length;
@@ -73,8 +73,8 @@ public static class Content
         public FoeTemplate boss = new();
     }
 
-    sealed class EnemyFile { public EnemyStage[] stages = Array.Empty<EnemyStage>(); }
-    static readonly Lazy<EnemyFile> enemies = new(() => GameData.Load<EnemyFile>("enemies.json"));
+    internal sealed class EnemyFile { public EnemyStage[] stages = Array.Empty<EnemyStage>(); }
+    static readonly Lazy<EnemyFile> enemies = new(() => GameData.Load("enemies.json", ContentJson.Default.EnemyFile));
     /// <summary>Stage 1..5; others clamp. The templates are shared read-only by every game.</summary>
     public static EnemyStage Enemies(int stage) => enemies.Value.stages[Math.Clamp(stage, 1, enemies.Value.stages.Length) - 1];
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Emberpath.Data;
 
@@ -24,10 +25,12 @@ public static class GameData
 
     public static JsonDocument Json(string file) => JsonDocument.Parse(Read(file));
 
-    public static T Load<T>(string file) => JsonSerializer.Deserialize<T>(Read(file), Options)
+    /// <summary>A data file read through its generated reader (the shipped game is compiled ahead of time:
+    /// nothing is looked up by reflection). Each assembly's context reads as <see cref="Options"/> says.</summary>
+    public static T Load<T>(string file, JsonTypeInfo<T> type) => JsonSerializer.Deserialize(Read(file), type)
         ?? throw new InvalidDataException($"The data file {file} is empty.");
 
-    public static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+    public static JsonSerializerOptions Options => ContentJson.Default.Options;
 
     /// <summary>Every string in every data file: the code points the fonts must hold come from here.</summary>
     public static IEnumerable<string> AllStrings()

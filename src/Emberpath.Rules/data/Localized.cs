@@ -54,7 +54,8 @@ public sealed class Localized
     public override string ToString() => english;
 }
 
-sealed class LocalizedConverter : JsonConverter<Localized>
+/// <summary>Public so that every assembly's generated readers can read the texts of its data files.</summary>
+public sealed class LocalizedConverter : JsonConverter<Localized>
 {
     public override Localized Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {

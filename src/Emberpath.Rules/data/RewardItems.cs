@@ -13,8 +13,8 @@ public static class RewardItems
         public BonusType Kind => Enum.Parse<BonusType>(bonusType);
     }
 
-    sealed class File { public Entry[] items = Array.Empty<Entry>(); }
-    static readonly Lazy<Entry[]> entries = new(() => GameData.Load<File>("rewards.json").items);
+    internal sealed class File { public Entry[] items = Array.Empty<Entry>(); }
+    static readonly Lazy<Entry[]> entries = new(() => GameData.Load("rewards.json", ContentJson.Default.RewardsFile).items);
     static readonly Lazy<BonusType[]> kinds = new(() => entries.Value.Select(e => e.Kind).ToArray());
 
     /// <summary>The templates in content order; the last is the rare one.</summary>

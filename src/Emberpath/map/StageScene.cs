@@ -36,7 +36,7 @@ public sealed class StageData
 
     public sealed class Job { public string icon = ""; public string color = "#ffffff"; }
 
-    static readonly Lazy<StageData> loaded = new(() => GameData.Load<StageData>("stages.json"));
+    static readonly Lazy<StageData> loaded = new(() => GameData.Load("stages.json", ViewJson.Default.StageData));
     public static StageData Load() => loaded.Value;
     /// <summary>Stage 1..5; others clamp, as the rules' stages do.</summary>
     public Stage For(int number) => stages[Math.Clamp(number, 1, stages.Length) - 1];

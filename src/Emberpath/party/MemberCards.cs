@@ -13,8 +13,8 @@ public static class MemberCards
     /// <summary>A member's look in data/members.json; its numbers are the rules' (<see cref="Content.Members"/>).</summary>
     public sealed class Entry { public string job = "", name = "", icon = "", color = "#ffffff"; }
 
-    sealed class File { public Entry[] members = Array.Empty<Entry>(); }
-    static readonly Lazy<File> loaded = new(() => GameData.Load<File>("members.json"));
+    internal sealed class File { public Entry[] members = Array.Empty<Entry>(); }
+    static readonly Lazy<File> loaded = new(() => GameData.Load("members.json", ViewJson.Default.MemberCardsFile));
     public static Entry[] All => loaded.Value.members;
 
     static readonly Color Ink = Color.Hex("#3b2f25");

@@ -7,7 +7,7 @@ namespace Emberpath.Presentation;
 /// <summary>The pools of floating texts, icons and world effects, made from data/cues.json.</summary>
 public static class CuePools
 {
-    sealed class CueData
+    internal sealed class CueData
     {
         public Entry[] texts = Array.Empty<Entry>(), icons = Array.Empty<Entry>(), effects = Array.Empty<Entry>();
         public sealed class Entry
@@ -20,7 +20,7 @@ public static class CuePools
         }
     }
 
-    static readonly Lazy<CueData> data = new(() => GameData.Load<CueData>("cues.json"));
+    static readonly Lazy<CueData> data = new(() => GameData.Load("cues.json", ViewJson.Default.CueData));
     static CueData Data => data.Value;
 
     /// <summary>Floating numbers cross bright faces and dark panels alike: a dark rim keeps them readable on both.</summary>

@@ -131,7 +131,7 @@ public static class SoundBank
             : x with { startHz = x.startHz * pitch, endHz = x.endHz * pitch }).ToArray();
         double target = TargetOf(RoleOf(clip));
         var name = take == 0 ? clip.ToString() : $"{clip}-{take + 1}";
-        return new SoundRecipe(name, Version + "|" + target.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + JsonSerializer.Serialize(v), Synth.Length(v), false, () =>
+        return new SoundRecipe(name, Version + "|" + target.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + JsonSerializer.Serialize(v, SoundJson.Default.VoiceArray), Synth.Length(v), false, () =>
         {
             var x = Synth.Render(v);
             Loudness.Master(x, Synth.SampleRate, target, CeilingDb, loop: false, momentary: true);
@@ -142,7 +142,7 @@ public static class SoundBank
     static SoundRecipe Music(AudioManager.SoundClips clip)
     {
         var score = Soundtrack.ScoreOf(clip);
-        return new SoundRecipe(clip.ToString(), Version + "|" + JsonSerializer.Serialize(score), score.Length, score.loops, () =>
+        return new SoundRecipe(clip.ToString(), Version + "|" + JsonSerializer.Serialize(score, SoundJson.Default.Score), score.Length, score.loops, () =>
         {
             var (l, r) = Arranger.Render(score);
             var x = new[] { l, r };

@@ -19,8 +19,8 @@ public static class EventCards
         public Localized title = Localized.Empty, effect = Localized.Empty, desc = Localized.Empty;
     }
 
-    sealed class File { public Entry[] events = Array.Empty<Entry>(); }
-    static readonly Lazy<Entry[]> loaded = new(() => GameData.Load<File>("events.json").events);
+    internal sealed class File { public Entry[] events = Array.Empty<Entry>(); }
+    static readonly Lazy<Entry[]> loaded = new(() => GameData.Load("events.json", ViewJson.Default.EventsFile).events);
     public static Entry[] All => loaded.Value;
 }
 

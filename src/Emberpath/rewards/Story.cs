@@ -39,7 +39,7 @@ public sealed class StoryData
         public void OnDeserialized() => text = new Localized(ko, en, ja);
     }
 
-    static readonly Lazy<StoryData> loaded = new(() => GameData.Load<StoryData>("story.json"));
+    static readonly Lazy<StoryData> loaded = new(() => GameData.Load("story.json", ViewJson.Default.StoryData));
     public static StoryData Load() => loaded.Value;
 
     /// <summary>The conversation of the companion who joins in a job's slot, in a language; none when the job has no meeting.</summary>
