@@ -17,6 +17,9 @@ public sealed class StillLayer : IDisposable
     const float W = Emberpath.Platform.Runtime.CanvasWidth, H = Emberpath.Platform.Runtime.CanvasHeight;
     /// <summary>A thing must rest this many frames before it is kept, so a moving one does not redraw the layer every frame.</summary>
     public const int SteadyFrames = 2;
+    /// <summary>A thing that rested this many frames before it changed moves in steps (an enemy's breath): its place is
+    /// mended in the layer at once rather than drawn live with everything over it.</summary>
+    public const int StepRest = 6;
     /// <summary>With fewer kept things than this, copying a whole canvas costs more than it saves.</summary>
     public const int MinItems = 6;
 
@@ -54,7 +57,7 @@ public sealed class StillLayer : IDisposable
     RenderTexture2D texture;
     bool made;
     ulong[] lastHash = new ulong[256];
-    int[] steady = new int[256];
+    int[] steady = new int[256], rested = new int[256];
     Rectangle[] liveBounds = new Rectangle[64];
     int lastCount, baseSteady;
     ulong lastBase;
@@ -83,6 +86,7 @@ public sealed class StillLayer : IDisposable
         {
             Array.Resize(ref lastHash, items.Length);
             Array.Resize(ref steady, items.Length);
+            Array.Resize(ref rested, items.Length);
             Array.Resize(ref live, items.Length);
             Array.Resize(ref kept, items.Length);
             Array.Resize(ref keptDraws, items.Length);
@@ -90,7 +94,8 @@ public sealed class StillLayer : IDisposable
         }
         for (int i = 0; i < n; i++)
         {
-            steady[i] = i < lastCount && lastHash[i] == items[i].hash ? steady[i] + 1 : 0;
+            if (i < lastCount && lastHash[i] == items[i].hash) steady[i]++;
+            else { rested[i] = i < lastCount ? steady[i] : 0; steady[i] = 0; }
             lastHash[i] = items[i].hash;
         }
         lastCount = n;
@@ -103,7 +108,8 @@ public sealed class StillLayer : IDisposable
         keptCount = 0;
         for (int i = 0; i < n; i++)
         {
-            bool l = steady[i] < SteadyFrames;
+            // A thing that had rested a while and changes in one step is mended in the layer, not drawn live.
+            bool l = steady[i] < SteadyFrames && rested[i] < StepRest;
             if (!l)
             {
                 var b = items[i].bounds;

@@ -21,10 +21,10 @@ public class StillLayerTests
     }
 
     /// <summary>Plans frames until the layer is in use and shown, as the renderer does after drawing it.</summary>
-    static StillLayer Settled(Renderer.Item[] items)
+    static StillLayer Settled(Renderer.Item[] items, int frames = StillLayer.SteadyFrames + 1)
     {
         var layer = new StillLayer();
-        for (int f = 0; f <= StillLayer.SteadyFrames; f++)
+        for (int f = 0; f < frames; f++)
         {
             layer.Plan(items, items.Length, 7, cache: true);
             if (layer.used) layer.Shown(items, new bool[items.Length]);
@@ -96,5 +96,38 @@ public class StillLayerTests
         }
         Assert.Equal(9 + 2, shown.shapes);
         Assert.Equal(45 - 4, shown.glyphs);
+    }
+
+    [Fact]
+    public void A_thing_that_moves_in_steps_after_resting_is_mended_in_place_and_one_moving_every_frame_is_drawn_live()
+    {
+        var items = Row();
+        var layer = Settled(items, StillLayer.SteadyFrames + StillLayer.StepRest);
+        for (int step = 0; step < 3; step++)
+        {
+            // A step: the thing stays in the layer, mended once where it was and where it is.
+            items[2].hash += 100;
+            items[2].bounds.Y += 1;
+            layer.Plan(items, items.Length, 7, cache: true);
+            Assert.False(layer.live[2]);
+            Assert.Equal(new Rectangle(200, 300 + step, 80, 81), layer.dirty[0]);
+            Assert.Equal(1, layer.dirtyCount);
+            layer.Shown(items, new bool[items.Length]);
+            for (int f = 0; f < StillLayer.StepRest; f++)
+            {
+                layer.Plan(items, items.Length, 7, cache: true);
+                Assert.True(layer.fresh);
+                layer.Shown(items, new bool[items.Length]);
+            }
+        }
+        // Moving on every frame: drawn live from its second move on (its place mended once as it leaves), then the layer rests.
+        for (int f = 0; f < 5; f++)
+        {
+            items[2].hash += 100;
+            layer.Plan(items, items.Length, 7, cache: true);
+            if (f > 0) Assert.True(layer.live[2], $"frame {f}");
+            if (f > 1) Assert.True(layer.fresh, $"frame {f}");
+            layer.Shown(items, new bool[items.Length]);
+        }
     }
 }
