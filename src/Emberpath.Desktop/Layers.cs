@@ -168,7 +168,8 @@ public sealed class StillLayer : IDisposable
             Array.Resize(ref shownDraws, size); Array.Resize(ref matched, size);
         }
         // Counts first (they read the old list), then the list itself.
-        for (int j = 0; j < keptCount; j++) if (!drawn[j] && from[j] >= 0) keptDraws[j] = shownDraws[from[j]];
+        for (int j = 0; j < keptCount; j++)
+            if (!drawn[j]) keptDraws[j] = !whole && from[j] >= 0 ? shownDraws[from[j]] : default; // not drawn anywhere: draws nothing
         Renderer.DrawCounts sum = default;
         for (int j = 0; j < keptCount; j++)
         {
