@@ -169,17 +169,17 @@ public sealed class Renderer : IDisposable
         still.Plan(items, itemCount, baseHash, cache: keepStill);
         if (still.used && !still.fresh)
         {
-            // The kept things are drawn over the background into the layer, exactly as the frame would draw them.
-            counting = default;
-            if (atlases != null) atlases.glyphsDrawn = 0;
+            // The kept things are drawn over the background into the layer, exactly as the frame would draw them:
+            // all of it, or only the dirty places, each cut to its pixels.
             Raylib.BeginTextureMode(still.TextureOf(pixelW, pixelH));
             shapes.Soft = true; // a texture has no samples of its own to smooth the edges
-            DrawBase(background, backdrop);
-            BeginLayout();
-            for (int i = 0; i < itemCount; i++) if (!still.live[i] && !OffCanvas(in items[i], spare)) DrawItem(cam, in items[i]);
-            EndLayout();
+            if (keptDrawn.Length < still.kept.Length) keptDrawn = new bool[still.kept.Length];
+            Array.Clear(keptDrawn, 0, still.keptCount);
+            if (still.whole) MendLayer(cam, background, backdrop, null);
+            else for (int d = 0; d < still.dirtyCount; d++) MendLayer(cam, background, backdrop, still.dirty[d]);
             Raylib.EndTextureMode();
-            keptCounts = Counted();
+            keptCounts = still.Shown(items, keptDrawn);
+            if (backdrop) keptCounts.sprites++; // the background's picture, as the frame without a layer counts it
             layersRedrawn++;
         }
         counting = default;
@@ -227,6 +227,43 @@ public sealed class Renderer : IDisposable
 
     DrawCounts keptCounts;
     readonly StillLayer still = new();
+    bool[] keptDrawn = new bool[256];
+
+    /// <summary>Draws the layer again, whole or in one dirty place (canvas pixels): the background, then every kept
+    /// thing reaching there, in order, each one's draws counted.</summary>
+    void MendLayer(Camera? cam, RColor background, bool backdrop, Rectangle? place)
+    {
+        int x0 = 0, y0 = 0, x1 = pixelW, y1 = pixelH;
+        if (place is { } p)
+        {
+            x0 = Math.Max(0, (int)MathF.Floor(offset.X + p.X * scale) - 1);
+            y0 = Math.Max(0, (int)MathF.Floor(offset.Y + p.Y * scale) - 1);
+            x1 = Math.Min(pixelW, (int)MathF.Ceiling(offset.X + (p.X + p.Width) * scale) + 1);
+            y1 = Math.Min(pixelH, (int)MathF.Ceiling(offset.Y + (p.Y + p.Height) * scale) + 1);
+            if (x1 <= x0 || y1 <= y0) return;
+        }
+        // The layer's rows run up from its bottom, as the window's do.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, pixelH - y1, x1 - x0, y1 - y0);
+        DrawBase(background, backdrop);
+        var reach = new Rectangle((x0 - offset.X) / scale, (y0 - offset.Y) / scale, (x1 - x0) / scale, (y1 - y0) / scale);
+        BeginLayout(cut: false);
+        for (int j = 0; j < still.keptCount; j++)
+        {
+            ref var it = ref items[still.kept[j]];
+            if (OffCanvas(in it, spare)) { still.keptDraws[j] = default; keptDrawn[j] = true; continue; }
+            if (place != null && !StillLayer.Reaches(in it, in reach)) continue;
+            counting = default;
+            if (atlases != null) atlases.glyphsDrawn = 0;
+            DrawItem(cam, in it);
+            still.keptDraws[j] = Counted();
+            keptDrawn[j] = true;
+        }
+        EndLayout();
+        Raylib.EndScissorMode();
+        counting = default;
+    }
 
     /// <summary>What this frame has drawn so far, cached layers' contents included (the host log holds it against a bare loop).</summary>
     DrawCounts Counted() => new() { sprites = counting.sprites, shapes = counting.shapes, glyphs = counting.glyphs + (atlases?.glyphsDrawn ?? 0) };

@@ -33,13 +33,22 @@ public static class BattleField
             s.KillTweens(complete: false);
             var at = Place(place, count);
             s.localPosition = at;
-            // A quiet idle motion: each enemy breathes up and down a little, out of step with the others.
-            s.LocalMoveYTo(at.Y + IdleRise, IdleSeconds + 0.23f * place).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            // A quiet idle motion: each enemy breathes up and down a little, out of step with the others, a whole
+            // step (about a pixel) at a time, so the field rests between steps and its panels stay in the kept layer.
+            var slot = s;
+            float baseY = at.Y;
+            s.FloatTo(0f, 1f, IdleSeconds + 0.23f * place, v =>
+            {
+                float y = baseY + MathF.Round(v * IdleSteps) * (IdleRise / IdleSteps);
+                if (slot.localPosition.Y != y) slot.localPosition = new Vector2(slot.localPosition.X, y);
+            }).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
             place++;
         }
     }
 
     const float IdleRise = 0.07f, IdleSeconds = 1.4f;
+    /// <summary>The rise in whole steps of about a canvas pixel at the resting camera.</summary>
+    const int IdleSteps = 6;
 
     const float Left = 2.0f, Right = 5.1f, SingleRow = -1.0f, TopRow = 0.6f, BottomRow = -2.4f;
 
