@@ -117,17 +117,25 @@ public sealed class Atlases : IDisposable
         static unsafe Raylib_cs.Image ReadPage(string file)
         {
             const int n = AtlasBaker.PageSize * AtlasBaker.PageSize;
-            // raylib frees the pixels with the C allocator's free.
-            var pixels = (ushort*)NativeMemory.AllocZeroed((nuint)n * 2);
+            // raylib frees the pixels with the C allocator's free. The file is read into the block's second half and
+            // spread over the whole from the front: each pixel is written past the bytes still to be read.
+            var bytes = (byte*)NativeMemory.Alloc((nuint)n * 2);
+            var pixels = (ushort*)bytes;
+            int got = 0;
             try
             {
-                var alpha = File.ReadAllBytes(file);
-                if (alpha.Length == n)
-                    fixed (byte* a = alpha)
-                        for (int i = 0; i < n; i++)
-                            if (a[i] != 0) pixels[i] = (ushort)(0x00FF | a[i] << 8); // grey, alpha in memory order
+                using var f = File.OpenHandle(file);
+                if (RandomAccess.GetLength(f) == n)
+                    for (int k; got < n && (k = RandomAccess.Read(f, new Span<byte>(bytes + n + got, n - got), got)) > 0;) got += k;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (got == n)
+                for (int i = 0; i < n; i++)
+                {
+                    byte a = bytes[n + i];
+                    pixels[i] = a != 0 ? (ushort)(0x00FF | a << 8) : (ushort)0; // grey, alpha in memory order
+                }
+            else NativeMemory.Clear(bytes, (nuint)n * 2);
             return new Raylib_cs.Image { Data = pixels, Width = AtlasBaker.PageSize, Height = AtlasBaker.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         }
 
