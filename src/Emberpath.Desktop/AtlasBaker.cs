@@ -178,15 +178,30 @@ public sealed class AtlasBaker
         verify.GetAwaiter().GetResult();
 
         File.WriteAllText(Path.Combine(temp, "index.json"), JsonSerializer.Serialize(index, AtlasJson.Default.AtlasIndex));
-        try
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-            Directory.Move(temp, folder); // another copy of the game may have won the race; either result is whole
-        }
-        catch (IOException) { if (!Cached) throw; Directory.Delete(temp, true); }
+        Publish(temp, folder);
         PruneOlderBakes();
         progress = 1;
         return index;
+    }
+
+    /// <summary>
+    /// Puts a finished bake in its place. A whole bake another copy of the game put there first is kept, and this one
+    /// let go: that copy, or a third, may be reading its pages this moment, and the same data bakes the same pages.
+    /// Only a folder with no index (a damaged one being cleared) is replaced.
+    /// </summary>
+    public static void Publish(string temp, string folder)
+    {
+        try
+        {
+            if (!File.Exists(Path.Combine(folder, "index.json")))
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+                Directory.Move(temp, folder);
+                return;
+            }
+        }
+        catch (IOException) { if (!File.Exists(Path.Combine(folder, "index.json"))) throw; } // another copy won the race
+        Directory.Delete(temp, true);
     }
 
     /// <summary>The cached bake, or null (and the folder cleared for a new bake) when it is damaged or incomplete.</summary>

@@ -112,22 +112,31 @@ public sealed class Atlases : IDisposable
         });
 
         /// <summary>A page's white pixels at the alpha its file holds, transparent black where it holds none (as the baker drew
-        /// them); a page that cannot be read is left blank, as a damaged picture is.</summary>
+        /// them); a page that cannot be read is left blank, as a damaged picture is. A pixel is two bytes, grey and alpha: the
+        /// GPU samples grey as red, green and blue alike, so it draws as the four-byte page did, at half the upload.</summary>
         static unsafe Raylib_cs.Image ReadPage(string file)
         {
             const int n = AtlasBaker.PageSize * AtlasBaker.PageSize;
-            // raylib frees the pixels with the C allocator's free.
-            var pixels = (uint*)NativeMemory.AllocZeroed((nuint)n * 4);
+            // raylib frees the pixels with the C allocator's free. The file is read into the block's second half and
+            // spread over the whole from the front: each pixel is written past the bytes still to be read.
+            var bytes = (byte*)NativeMemory.Alloc((nuint)n * 2);
+            var pixels = (ushort*)bytes;
+            int got = 0;
             try
             {
-                var alpha = File.ReadAllBytes(file);
-                if (alpha.Length == n)
-                    fixed (byte* a = alpha)
-                        for (int i = 0; i < n; i++)
-                            if (a[i] != 0) pixels[i] = 0x00FFFFFFu | (uint)a[i] << 24; // R, G, B, A in memory order
+                using var f = File.OpenHandle(file);
+                if (RandomAccess.GetLength(f) == n)
+                    for (int k; got < n && (k = RandomAccess.Read(f, new Span<byte>(bytes + n + got, n - got), got)) > 0;) got += k;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            return new Raylib_cs.Image { Data = pixels, Width = AtlasBaker.PageSize, Height = AtlasBaker.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (got == n)
+                for (int i = 0; i < n; i++)
+                {
+                    byte a = bytes[n + i];
+                    pixels[i] = a != 0 ? (ushort)(0x00FF | a << 8) : (ushort)0; // grey, alpha in memory order
+                }
+            else NativeMemory.Clear(bytes, (nuint)n * 2);
+            return new Raylib_cs.Image { Data = pixels, Width = AtlasBaker.PageSize, Height = AtlasBaker.PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         }
 
         /// <summary>
@@ -136,29 +145,29 @@ public sealed class Atlases : IDisposable
         /// </summary>
         static unsafe void WithMipmaps(ref Raylib_cs.Image image)
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            const int bpp = 2; // grey and alpha, averaged each on its own as red, green, blue and alpha were
             int w = image.Width, h = image.Height, levels = 1;
-            long bytes = (long)w * h * 4;
-            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++) { lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); bytes += (long)lw * lh * 4; }
+            long bytes = (long)w * h * bpp;
+            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++) { lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); bytes += (long)lw * lh * bpp; }
             // raylib frees the block with the C allocator's free.
             var all = (byte*)NativeMemory.Alloc((nuint)bytes);
-            Buffer.MemoryCopy(image.Data, all, bytes, (long)w * h * 4);
+            Buffer.MemoryCopy(image.Data, all, bytes, (long)w * h * bpp);
             byte* src = all;
             for (int l = 1; l < levels; l++)
             {
                 int sw = w, sh = h;
                 w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
-                byte* dst = src + (long)sw * sh * 4;
+                byte* dst = src + (long)sw * sh * bpp;
                 for (int y = 0; y < h; y++)
                 {
                     int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
                     for (int x = 0; x < w; x++)
                     {
                         int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                        byte* a = src + ((long)y0 * sw + x0) * 4, b = src + ((long)y0 * sw + x1) * 4;
-                        byte* c = src + ((long)y1 * sw + x0) * 4, d = src + ((long)y1 * sw + x1) * 4;
-                        byte* o = dst + ((long)y * w + x) * 4;
-                        for (int k = 0; k < 4; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
+                        byte* a = src + ((long)y0 * sw + x0) * bpp, b = src + ((long)y0 * sw + x1) * bpp;
+                        byte* c = src + ((long)y1 * sw + x0) * bpp, d = src + ((long)y1 * sw + x1) * bpp;
+                        byte* o = dst + ((long)y * w + x) * bpp;
+                        for (int k = 0; k < bpp; k++) o[k] = (byte)((a[k] + b[k] + c[k] + d[k] + 2) >> 2);
                     }
                 }
                 src = dst;
@@ -178,8 +187,8 @@ public sealed class Atlases : IDisposable
             var cut = page.ContinueWith(t =>
             {
                 var image = Raylib.ImageFromImage(t.GetAwaiter().GetResult(), source);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8); // before the tint, which keeps a grey page's format
                 Raylib.ImageColorTint(ref image, tint);
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 return image;
             }, TaskScheduler.Default);
             decoding[i] = cut.ContinueWith(_ => page.GetAwaiter().GetResult(), TaskScheduler.Default);

@@ -123,6 +123,8 @@ public sealed class Host(CommandLine cli)
         start.Mark("host");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device opens beside the window: neither waits for the other.
+        var audioOpening = MayHaveSound() ? Task.Run(Raylib.InitAudioDevice) : null;
         bool msaa = OpenWindow(log, size.Item1, size.Item2);
         display.Dispose();
         start.Mark("window");
@@ -136,7 +138,7 @@ public sealed class Host(CommandLine cli)
         bool paced = script == null && cli.frames == null;
         Raylib.SetTargetFPS(paced ? 60 : 0);
 
-        if (MayHaveSound()) Raylib.InitAudioDevice();
+        audioOpening?.GetAwaiter().GetResult();
         IAudioDevice audio;
         RaylibAudio? realAudio = null;
         SoundCache? sounds = null;
@@ -288,6 +290,14 @@ public sealed class Host(CommandLine cli)
         if (exitCode == 0 && (outputsLost > 0 || (savesLost > 0 && !paced))) exitCode = 1;
         if (exitCode == 0 && layoutFaults > 0) exitCode = 3;
 
+        // Every save, setting, replay and log line is on disk now: the window, the sound device and the threads are
+        // the system's to tear down, which it does at once. A full screen's window is closed, so the desktop gets its
+        // own display mode back.
+        if (!Raylib.IsWindowFullscreen() && QuickExit.Possible)
+        {
+            log.Dispose();
+            QuickExit.Now(exitCode);
+        }
         // GPU and audio objects go before their device does.
         renderer.Dispose();
         atlases.Dispose();

@@ -32,4 +32,33 @@ public class AtlasCacheTests
         Assert.Equal((long)AtlasBaker.PageSize * AtlasBaker.PageSize, new FileInfo(pages[0]).Length);
         Assert.Equal("warm", Start());
     }
+
+    /// <summary>Two copies of the game baking the same atlases at once: the second to finish must not pull the first's
+    /// folder from under a copy reading its pages (that copy drew blank pages).</summary>
+    [Fact]
+    public void A_bake_finished_second_leaves_the_folder_a_reader_has_open()
+    {
+        using var temp = new TempFolder("emberpath-atlas-race");
+        string folder = Path.Combine(temp.path, "atlas-x"), first = folder + ".part-1", second = folder + ".part-2";
+        foreach (var (dir, fill) in new[] { (first, (byte)1), (second, (byte)2) })
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(AtlasBaker.PagePath(dir, "font", 0), Enumerable.Repeat(fill, 16).ToArray());
+            File.WriteAllText(Path.Combine(dir, "index.json"), "{}");
+        }
+        AtlasBaker.Publish(first, folder);
+        using var reading = File.OpenRead(AtlasBaker.PagePath(folder, "font", 0));
+        AtlasBaker.Publish(second, folder);
+        Assert.Equal(1, reading.ReadByte());
+        Assert.Equal(1, File.ReadAllBytes(AtlasBaker.PagePath(folder, "font", 0))[15]);
+        Assert.False(Directory.Exists(second));
+
+        // A folder left without its index (a damaged bake being cleared) is replaced.
+        File.Delete(Path.Combine(folder, "index.json"));
+        Directory.CreateDirectory(second);
+        File.WriteAllBytes(AtlasBaker.PagePath(second, "font", 0), [2]);
+        File.WriteAllText(Path.Combine(second, "index.json"), "{}");
+        AtlasBaker.Publish(second, folder);
+        Assert.Equal([2], File.ReadAllBytes(AtlasBaker.PagePath(folder, "font", 0)));
+    }
 }
