@@ -75,8 +75,12 @@ public sealed class SaveFile
         var copy = new MemoryStorage();
         foreach (var name in new[] { DataFile, LevelFile })
             if (storage.Read(name) is { } bytes) copy.files[name] = (byte[])bytes.Clone(); // a lent read is the original's own
-        return new SaveFile(copy, new ListLog());
+        return new SaveFile(copy, new ListLog()) { keepsBackups = keepsBackups };
     }
+
+    /// <summary>Whole saves roll into the backups beside "Data"; a game without a window (a study's run) has
+    /// nobody to offer one to, and keeps none.</summary>
+    public bool keepsBackups = true;
 
     /// <summary>Empty again for the next run of a kept game, when it was kept in memory and nothing went wrong
     /// (false otherwise: such a save file is not reused).</summary>
@@ -105,6 +109,7 @@ public sealed class SaveFile
     {
         var (file, _) = AddressOf(records[0].identifier);
         string what = records.Length == 1 ? records[0].identifier : file;
+        if (lastInt.identifier != null && AddressOf(lastInt.identifier).file == file) lastInt = default;
         writer.Clear();
         batchTags.Clear();
         check.Clear(); // the new file's entries, listed as they are written
@@ -155,7 +160,7 @@ public sealed class SaveFile
         if (written != SaveFault.None) { lastWritten.Remove(file); return Lost(what, written, detail); }
         Remember(file);
         trouble.Saved(file);
-        if (whole && file == DataFile) Backup(saveNumber);
+        if (whole && file == DataFile && keepsBackups) Backup(saveNumber);
         return true;
     }
 
@@ -460,9 +465,22 @@ public sealed class SaveFile
 
     public bool SaveInt(string identifier, int value)
     {
+        if (lastInt.identifier == identifier && lastInt.value == value && HoldsLastWritten(AddressOf(identifier).file)) return true;
         savedInt.value = value; // encoded before the save returns, so one record serves every call
-        return Save(identifier, savedInt);
+        if (!Save(identifier, savedInt)) return false;
+        lastInt = (identifier, value);
+        return true;
     }
+
+    // The last number saved alone and where, while its file has not been written since: "Level" follows every
+    // whole save and changes with the stage only.
+    (string? identifier, int value) lastInt;
+
+    /// <summary>The file is in memory that lends its bytes, exactly as this save file last wrote it, and nothing has
+    /// gone wrong: writing the same bytes again would change nothing.</summary>
+    bool HoldsLastWritten(string file) =>
+        storage is MemoryStorage { lendReads: true, failWrites: null } memory && trouble.lost == 0 && trouble.unkept.Count == 0
+        && lastWritten.TryGetValue(file, out var last) && memory.Read(file) is { } now && now.AsSpan().SequenceEqual(last.bytes.AsSpan(0, last.length));
 
     readonly IntRecord savedInt = new();
 

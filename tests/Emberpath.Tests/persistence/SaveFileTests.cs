@@ -357,6 +357,25 @@ public class SaveFileTests
         Assert.Equal(3, saves.LoadLevel());
     }
 
+    [Fact]
+    public void A_number_saved_again_unchanged_into_lent_memory_is_not_rewritten_unless_its_file_changed()
+    {
+        var storage = new MemoryStorage { lendReads = true };
+        var saves = new SaveFile(storage, new ListLog());
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 2));
+        int writes = storage.writes;
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 2));
+        Assert.Equal(writes, storage.writes);
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 3));
+        Assert.Equal(3, saves.LoadLevel());
+        // Bytes changed from outside are written over again, as is a file a save failed to write.
+        storage.files[SaveFile.LevelFile][^2] ^= 1;
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 3));
+        Assert.Equal(3, saves.LoadLevel());
+        storage.failWrites = _ => SaveFault.DiskFull;
+        Assert.False(saves.SaveInt(SaveFile.LevelFile, 3));
+    }
+
     sealed class MisreadingFile(string path) : FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None)
     {
         // A derived file stream reads spans through this one.
