@@ -47,7 +47,17 @@ public sealed class SaveFile
     readonly List<(string tag, int length, int hash)> named = new();
     // The last bytes hashed under each tag and their hash: a save rewrites mostly unchanged entries, and each is
     // hashed as the old file is checked, as the index is built and as the new file is read back.
-    readonly Dictionary<string, (byte[] bytes, int length, int hash)> hashed = new();
+    readonly Dictionary<string, Hashed> hashed = new();
+    // ... found by reference first: a save names the same few tag strings every time.
+    readonly Hashed?[] recentHashed = new Hashed?[16];
+    int nextHashed;
+
+    sealed class Hashed(string tag)
+    {
+        public readonly string tag = tag;
+        public byte[] bytes = [];
+        public int length, hash;
+    }
     // Each file as this save file last wrote it, with its entries as the read-back found them: a save finds its
     // own last bytes there far more often than not, and bytes that read back clean read the same again.
     readonly Dictionary<string, Written> lastWritten = new();
@@ -252,17 +262,33 @@ public sealed class SaveFile
     /// <summary>The hash last found for these very bytes under the tag, if they are the same.</summary>
     bool KnownHash(string tag, ReadOnlySpan<byte> bytes, out int hash)
     {
-        bool known = hashed.TryGetValue(tag, out var last) && bytes.SequenceEqual(last.bytes.AsSpan(0, last.length));
-        hash = known ? last.hash : 0;
+        var last = HashedOf(tag, make: false);
+        bool known = last != null && bytes.SequenceEqual(last.bytes.AsSpan(0, last.length));
+        hash = known ? last!.hash : 0;
         return known;
     }
 
     void KeepHash(string tag, ReadOnlySpan<byte> bytes, int hash)
     {
-        hashed.TryGetValue(tag, out var last);
-        var keep = last.bytes != null && last.bytes.Length >= bytes.Length ? last.bytes : new byte[Math.Max(bytes.Length, 2 * (last.bytes?.Length ?? 0))];
-        bytes.CopyTo(keep);
-        hashed[tag] = (keep, bytes.Length, hash);
+        var last = HashedOf(tag, make: true)!;
+        if (last.bytes.Length < bytes.Length) last.bytes = new byte[Math.Max(bytes.Length, 2 * last.bytes.Length)];
+        bytes.CopyTo(last.bytes);
+        last.length = bytes.Length;
+        last.hash = hash;
+    }
+
+    Hashed? HashedOf(string tag, bool make)
+    {
+        foreach (var h in recentHashed)
+            if (h != null && ReferenceEquals(h.tag, tag)) return h;
+        if (!hashed.TryGetValue(tag, out var found))
+        {
+            if (!make) return null;
+            hashed[tag] = found = new Hashed(tag);
+        }
+        recentHashed[nextHashed] = found;
+        nextHashed = (nextHashed + 1) % recentHashed.Length;
+        return found;
     }
 
     /// <summary>A hash of an entry's bytes for the index: the first four bytes of its SHA-256 (the system's where it
