@@ -157,7 +157,7 @@ public sealed class RunPlayer : IBattleView
         game.odds = content.odds;
         // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
         if (reuse?.saves is not { } kept || !kept.ClearForNextRun())
-            game.saves = new Persistence.SaveFile(new MemoryStorage { lendReads = true }, new ListLog()) { keepsBackups = false };
+            game.saves = new Persistence.SaveFile(new MemoryStorage { lendReads = true }, new ListLog()) { keepsBackups = false, foldsWholeSaves = true };
         var start = Content.NewGameValues;
         game.state.NewGame(content.dia + startDia, content.ap, start.isFirstBattle);
         game.state.view = this;

@@ -77,15 +77,16 @@ public sealed class SaveFile
 
     // ---------- the owners' calls ----------
 
-    public bool Exists(string file) => storage.Exists(file);
+    public bool Exists(string file) => pendingFile == file || storage.Exists(file);
 
     /// <summary>The run's two files as they stand, kept in memory from now on (a copied game's saves).</summary>
     public SaveFile InMemoryCopy()
     {
+        Flush();
         var copy = new MemoryStorage();
         foreach (var name in new[] { DataFile, LevelFile })
             if (storage.Read(name) is { } bytes) copy.files[name] = (byte[])bytes.Clone(); // a lent read is the original's own
-        return new SaveFile(copy, new ListLog()) { keepsBackups = keepsBackups };
+        return new SaveFile(copy, new ListLog()) { keepsBackups = keepsBackups, foldsWholeSaves = foldsWholeSaves };
     }
 
     /// <summary>Whole saves roll into the backups beside "Data"; a game without a window (a study's run) has
@@ -98,6 +99,8 @@ public sealed class SaveFile
     {
         if (storage is not MemoryStorage memory || trouble.lost > 0 || trouble.unkept.Count > 0 || memory.unreadable.Count > 0) return false;
         memory.Clear();
+        pendingFile = null; // a whole save still pending goes with the rest
+        pendingSaves = 0;
         return true;
     }
 
@@ -120,6 +123,7 @@ public sealed class SaveFile
         var (file, _) = AddressOf(records[0].identifier);
         string what = records.Length == 1 ? records[0].identifier : file;
         if (lastInt.identifier != null && AddressOf(lastInt.identifier).file == file) lastInt = default;
+        if (pendingFile == file && !(whole && Covers(records))) Flush();
         writer.Clear();
         batchTags.Clear();
         check.Clear(); // the new file's entries, listed as they are written
@@ -131,12 +135,19 @@ public sealed class SaveFile
             batchTags.Add(tag);
             WriteEntry(tag, records[i].record);
         }
+        if (whole && FoldsInto(file)) { Fold(file); return true; }
+        return Finish(file, what, whole, folded: 1);
+    }
 
+    /// <summary>The built entries go into the file: merged with its other entries, behind the index when it has one.
+    /// <paramref name="folded"/> whole saves are counted in the index's number.</summary>
+    bool Finish(string file, string what, bool whole, int folded)
+    {
         // A file that is there but cannot be read is never written over: only the player's choice on the title sets it aside.
         var found = storage.ReadChecked(file, out var old, out var unread);
         if (found is not (FileRead.Read or FileRead.Absent))
             return Lost(what, SaveFault.Unreadable, unread);
-        int saveNumber = 1;
+        int saveNumber = whole ? folded : 1;
         bool index = whole;
         if (old != null)
         {
@@ -144,7 +155,7 @@ public sealed class SaveFile
             else if (trouble.unkept.Count > 0 && trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
             if (trouble.unkept.Count > 0 && trouble.unkept.ContainsKey(file))
                 return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
-            if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? 1 : 0); }
+            if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? folded : 0); }
             foreach (var e in entries)
                 if (!batchTags.Contains(e.tag) && e.tag != IndexTag && (damagedTags.Count == 0 || !damagedTags.Contains(e.tag)))
                 {
@@ -172,6 +183,64 @@ public sealed class SaveFile
         trouble.Saved(file);
         if (whole && file == DataFile && keepsBackups) Backup(saveNumber);
         return true;
+    }
+
+    // ---------- whole saves folded in memory ----------
+
+    /// <summary>A game without a window saves its whole run several times between two reads of it (after each reward,
+    /// on the way back to the map): each save's entries are built at once, as the records stand, but only the last
+    /// one's go into the file, when the file is next read or written otherwise. Each whole save still counts in the
+    /// index's number, so the file then holds the very bytes the saves one by one would have left.</summary>
+    public bool foldsWholeSaves;
+    string? pendingFile;
+    int pendingSaves;
+    SaveWriter pendingWriter = new();
+    readonly List<Entry> pendingCheck = new();
+    readonly List<string> pendingTags = new();
+
+    /// <summary>Only where nothing but this save file reads the bytes and nothing can fail: lent memory, no backups
+    /// to roll and no time to stamp, no trouble, and the file as this save file left it (or not there).</summary>
+    bool FoldsInto(string file) =>
+        foldsWholeSaves && !keepsBackups && wallClock == null && file == DataFile && damagedTags.Count == 0
+        && (pendingFile == file || HoldsLastWritten(file) || !storage.Exists(file));
+
+    /// <summary>The new batch names every entry the pending one does, so the pending one's bytes would all be replaced.</summary>
+    bool Covers(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
+    {
+        foreach (var tag in pendingTags)
+        {
+            bool named = false;
+            foreach (var r in records) if (AddressOf(r.identifier).tag == tag) { named = true; break; }
+            if (!named) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The batch just built waits in place of the pending one.</summary>
+    void Fold(string file)
+    {
+        (writer, pendingWriter) = (pendingWriter, writer);
+        pendingCheck.Clear();
+        pendingCheck.AddRange(check);
+        pendingTags.Clear();
+        pendingTags.AddRange(batchTags);
+        pendingFile = file;
+        pendingSaves++;
+    }
+
+    /// <summary>The pending whole save goes into its file now.</summary>
+    void Flush()
+    {
+        if (pendingFile is not { } file) return;
+        int folded = pendingSaves;
+        pendingFile = null;
+        pendingSaves = 0;
+        (writer, pendingWriter) = (pendingWriter, writer);
+        check.Clear();
+        check.AddRange(pendingCheck);
+        batchTags.Clear();
+        batchTags.AddRange(pendingTags);
+        Finish(file, file, whole: true, folded);
     }
 
     /// <summary>The bytes just written and their entries (the read-back's), for the next save of the file.</summary>
@@ -348,6 +417,7 @@ public sealed class SaveFile
     /// <summary>Reads the record under the identifier; null (and a reason) when it is absent or unreadable.</summary>
     public T? Load<T>(string identifier, out LoadResult result) where T : ISaveRecord, new()
     {
+        Flush();
         var (file, tag) = AddressOf(identifier);
         var found = storage.ReadChecked(file, out var data, out _);
         if (found == FileRead.Absent) { result = LoadResult.NoFile; return default; }
@@ -406,6 +476,7 @@ public sealed class SaveFile
     /// A damaged file is kept aside (once) as on any load.</summary>
     public SaveHealth Inspect(string file, out string reason)
     {
+        Flush();
         var found = storage.ReadChecked(file, out var data, out reason);
         if (found == FileRead.Absent) return SaveHealth.Absent;
         if (data == null) return SaveHealth.Unreadable;
@@ -419,6 +490,7 @@ public sealed class SaveFile
     /// start fresh. An answer the folder refuses to carry out leaves the file as it was.</summary>
     public void Answer(bool restore, SaveBackup? backup)
     {
+        Flush();
         if (restore && backup is { } b) Restore(b);
         else ClearForFreshStart(DataFile);
     }
@@ -426,6 +498,7 @@ public sealed class SaveFile
     /// <summary>The newest backup that reads whole, if any.</summary>
     public SaveBackup? NewestBackup()
     {
+        Flush();
         SaveBackup? best = null;
         for (int slot = 0; slot < BackupCount; slot++)
         {
@@ -450,6 +523,7 @@ public sealed class SaveFile
     /// then the backup becomes "Data" and its stage the level. False when any step could not be made.</summary>
     public bool Restore(SaveBackup backup)
     {
+        Flush();
         if (storage.ReadChecked(backup.file, out var data, out _) != FileRead.Read || !Read(data!, entries, out _)) return false;
         if (!ClearForFreshStart(DataFile)) return false;
         var fault = storage.WriteReplacing(DataFile, data, out var detail);
@@ -465,6 +539,7 @@ public sealed class SaveFile
     /// </summary>
     public bool ClearForFreshStart(string file)
     {
+        Flush();
         var found = storage.ReadChecked(file, out var data, out var reason);
         if (found == FileRead.Absent) return true;
         if (data != null)
