@@ -75,33 +75,19 @@ public sealed class StudyTally
     /// <summary>Each kind of enemy on the field ('+' between names) counted once, as <c>Split('+').Distinct()</c> would.</summary>
     void Enemies(string field, bool won)
     {
-        // A worker names each field it meets with one string, so a field's kinds are split out once per string.
-        if (!kindsOf.TryGetValue(field, out var kinds))
-        {
-            kinds = Kinds(field);
-            if (kindsOf.Count < MaxFields) kindsOf[field] = kinds; // a field of strings made anew each time is not kept for ever
-        }
-        foreach (var name in kinds)
-        {
-            ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(byEnemy, name, out _);
-            c = c.Plus(won);
-        }
-    }
-
-    readonly Dictionary<string, string[]> kindsOf = new(ReferenceEqualityComparer.Instance);
-    const int MaxFields = 1 << 16;
-
-    static string[] Kinds(string field)
-    {
-        var kinds = new List<string>();
+        var names = byEnemy.GetAlternateLookup<ReadOnlySpan<char>>();
         var rest = field.AsSpan();
         int start = 0;
         while (true)
         {
             int cut = field.IndexOf('+', start);
             var name = cut < 0 ? rest[start..] : rest[start..cut];
-            if (start == 0 || !SeenBefore(rest[..(start - 1)], name)) kinds.Add(name.ToString());
-            if (cut < 0) return [.. kinds];
+            if (start == 0 || !SeenBefore(rest[..(start - 1)], name))
+            {
+                names.TryGetValue(name, out var c);
+                names[name] = c.Plus(won);
+            }
+            if (cut < 0) return;
             start = cut + 1;
         }
     }
