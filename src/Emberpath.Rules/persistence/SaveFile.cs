@@ -207,14 +207,15 @@ public sealed class SaveFile
     /// <summary>The new batch names every entry the pending one does, so the pending one's bytes would all be replaced.</summary>
     bool Covers(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
     {
+        if (records.Length < pendingTags.Count) return false;
+        coverTags.Clear();
+        foreach (var r in records) coverTags.Add(AddressOf(r.identifier).tag);
         foreach (var tag in pendingTags)
-        {
-            bool named = false;
-            foreach (var r in records) if (AddressOf(r.identifier).tag == tag) { named = true; break; }
-            if (!named) return false;
-        }
+            if (!coverTags.Contains(tag)) return false;
         return true;
     }
+
+    readonly List<string> coverTags = new();
 
     /// <summary>The batch just built waits in place of the pending one.</summary>
     void Fold(string file)
