@@ -21,7 +21,10 @@ public sealed class StudyWriter : IDisposable
     readonly System.Collections.Concurrent.ConcurrentQueue<Done> spare = new();
     // The writer sleeps until the run it waits for is in: only that run's worker wakes it, so a worker
     // never pays a wake-up for a run that cannot be written yet, and the writer never spins on a core.
+    // It waits for a batch of runs at a time, not for each: a wake-up costs both threads more than a run's rows.
     readonly ManualResetEventSlim wake = new(false, spinCount: 1);
+    const int Batch = 32;
+    int awaited;
     readonly FileStream runsFile, battlesFile;
     readonly Task writing;
     int next;
@@ -56,7 +59,7 @@ public sealed class StudyWriter : IDisposable
         // Full fences on both sides: the writer publishes the run it waits for, then looks for it; the worker
         // puts its run down, then looks whether it is the awaited one. One of the two always sees the other.
         Interlocked.Exchange(ref runs[index], done);
-        if (Volatile.Read(ref next) == index) wake.Set();
+        if (Volatile.Read(ref awaited) == index) wake.Set();
     }
 
     void Write()
@@ -79,6 +82,14 @@ public sealed class StudyWriter : IDisposable
             if (next >= runs.Length || complete && Volatile.Read(ref runs[next]) == null) return;
             wake.Reset();
             if (Volatile.Read(ref runs[next]) != null) continue;
+            // The last run of a batch, unless it is in already (runs finish out of order): then the first one missing.
+            int last = Math.Min(next + Batch - 1, runs.Length - 1);
+            Interlocked.Exchange(ref awaited, last);
+            if (Volatile.Read(ref runs[last]) != null)
+            {
+                Interlocked.Exchange(ref awaited, next);
+                if (Volatile.Read(ref runs[next]) != null) continue;
+            }
             wake.Wait(50); // the timeout only guards against a lost wake-up; the awaited run's worker sets it
         }
     }

@@ -157,7 +157,7 @@ public sealed class RunPlayer : IBattleView
         game.odds = content.odds;
         // The run is kept in memory as the game keeps it on disk, so a stage change brings the party back as a new scene does.
         if (reuse?.saves is not { } kept || !kept.ClearForNextRun())
-            game.saves = new Persistence.SaveFile(new MemoryStorage { lendReads = true }, new ListLog());
+            game.saves = new Persistence.SaveFile(new MemoryStorage { lendReads = true }, new ListLog()) { keepsBackups = false, foldsWholeSaves = true };
         var start = Content.NewGameValues;
         game.state.NewGame(content.dia + startDia, content.ap, start.isFirstBattle);
         game.state.view = this;
@@ -298,14 +298,21 @@ public sealed class RunPlayer : IBattleView
     }
 
     // The fields met so far, by their foes' templates in slot order: a study meets the same few fields run after run.
-    readonly Dictionary<(FoeTemplate?, FoeTemplate?, FoeTemplate?, FoeTemplate?), string> fieldNames = new();
+    // Keyed by the templates' identities: a tuple of references hashes and compares each through the shared generic comparer.
+    readonly Dictionary<FieldKey, string> fieldNames = new();
+
+    readonly record struct FieldKey(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d)
+    {
+        public bool Equals(FieldKey o) => ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b) && ReferenceEquals(c, o.c) && ReferenceEquals(d, o.d);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(d));
+    }
 
     /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'.</summary>
     string FieldNames(List<Foe> enemies)
     {
         if (enemies.Count > Battle.Slots) return string.Join('+', enemies.Select(e => e.engName));
         FoeTemplate? At(int i) => i < enemies.Count ? enemies[i].template : null;
-        var key = (At(0), At(1), At(2), At(3));
+        var key = new FieldKey(At(0), At(1), At(2), At(3));
         if (!fieldNames.TryGetValue(key, out var names)) fieldNames[key] = names = string.Join('+', enemies.Select(e => e.engName));
         return names;
     }

@@ -47,7 +47,17 @@ public sealed class SaveFile
     readonly List<(string tag, int length, int hash)> named = new();
     // The last bytes hashed under each tag and their hash: a save rewrites mostly unchanged entries, and each is
     // hashed as the old file is checked, as the index is built and as the new file is read back.
-    readonly Dictionary<string, (byte[] bytes, int length, int hash)> hashed = new();
+    readonly Dictionary<string, Hashed> hashed = new();
+    // ... found by reference first: a save names the same few tag strings every time.
+    readonly Hashed?[] recentHashed = new Hashed?[16];
+    int nextHashed;
+
+    sealed class Hashed(string tag)
+    {
+        public readonly string tag = tag;
+        public byte[] bytes = [];
+        public int length, hash;
+    }
     // Each file as this save file last wrote it, with its entries as the read-back found them: a save finds its
     // own last bytes there far more often than not, and bytes that read back clean read the same again.
     readonly Dictionary<string, Written> lastWritten = new();
@@ -67,16 +77,21 @@ public sealed class SaveFile
 
     // ---------- the owners' calls ----------
 
-    public bool Exists(string file) => storage.Exists(file);
+    public bool Exists(string file) => pendingFile == file || storage.Exists(file);
 
     /// <summary>The run's two files as they stand, kept in memory from now on (a copied game's saves).</summary>
     public SaveFile InMemoryCopy()
     {
+        Flush();
         var copy = new MemoryStorage();
         foreach (var name in new[] { DataFile, LevelFile })
             if (storage.Read(name) is { } bytes) copy.files[name] = (byte[])bytes.Clone(); // a lent read is the original's own
-        return new SaveFile(copy, new ListLog());
+        return new SaveFile(copy, new ListLog()) { keepsBackups = keepsBackups, foldsWholeSaves = foldsWholeSaves };
     }
+
+    /// <summary>Whole saves roll into the backups beside "Data"; a game without a window (a study's run) has
+    /// nobody to offer one to, and keeps none.</summary>
+    public bool keepsBackups = true;
 
     /// <summary>Empty again for the next run of a kept game, when it was kept in memory and nothing went wrong
     /// (false otherwise: such a save file is not reused).</summary>
@@ -84,6 +99,8 @@ public sealed class SaveFile
     {
         if (storage is not MemoryStorage memory || trouble.lost > 0 || trouble.unkept.Count > 0 || memory.unreadable.Count > 0) return false;
         memory.Clear();
+        pendingFile = null; // a whole save still pending goes with the rest
+        pendingSaves = 0;
         return true;
     }
 
@@ -105,6 +122,8 @@ public sealed class SaveFile
     {
         var (file, _) = AddressOf(records[0].identifier);
         string what = records.Length == 1 ? records[0].identifier : file;
+        if (lastInt.identifier != null && AddressOf(lastInt.identifier).file == file) lastInt = default;
+        if (pendingFile == file && !(whole && Covers(records))) Flush();
         writer.Clear();
         batchTags.Clear();
         check.Clear(); // the new file's entries, listed as they are written
@@ -116,12 +135,19 @@ public sealed class SaveFile
             batchTags.Add(tag);
             WriteEntry(tag, records[i].record);
         }
+        if (whole && FoldsInto(file)) { Fold(file); return true; }
+        return Finish(file, what, whole, folded: 1);
+    }
 
+    /// <summary>The built entries go into the file: merged with its other entries, behind the index when it has one.
+    /// <paramref name="folded"/> whole saves are counted in the index's number.</summary>
+    bool Finish(string file, string what, bool whole, int folded)
+    {
         // A file that is there but cannot be read is never written over: only the player's choice on the title sets it aside.
         var found = storage.ReadChecked(file, out var old, out var unread);
         if (found is not (FileRead.Read or FileRead.Absent))
             return Lost(what, SaveFault.Unreadable, unread);
-        int saveNumber = 1;
+        int saveNumber = whole ? folded : 1;
         bool index = whole;
         if (old != null)
         {
@@ -129,7 +155,7 @@ public sealed class SaveFile
             else if (trouble.unkept.Count > 0 && trouble.unkept.TryGetValue(file, out var reason)) KeepAside(file, old, reason);
             if (trouble.unkept.Count > 0 && trouble.unkept.ContainsKey(file))
                 return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
-            if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? 1 : 0); }
+            if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? folded : 0); }
             foreach (var e in entries)
                 if (!batchTags.Contains(e.tag) && e.tag != IndexTag && (damagedTags.Count == 0 || !damagedTags.Contains(e.tag)))
                 {
@@ -155,8 +181,67 @@ public sealed class SaveFile
         if (written != SaveFault.None) { lastWritten.Remove(file); return Lost(what, written, detail); }
         Remember(file);
         trouble.Saved(file);
-        if (whole && file == DataFile) Backup(saveNumber);
+        if (whole && file == DataFile && keepsBackups) Backup(saveNumber);
         return true;
+    }
+
+    // ---------- whole saves folded in memory ----------
+
+    /// <summary>A game without a window saves its whole run several times between two reads of it (after each reward,
+    /// on the way back to the map): each save's entries are built at once, as the records stand, but only the last
+    /// one's go into the file, when the file is next read or written otherwise. Each whole save still counts in the
+    /// index's number, so the file then holds the very bytes the saves one by one would have left.</summary>
+    public bool foldsWholeSaves;
+    string? pendingFile;
+    int pendingSaves;
+    SaveWriter pendingWriter = new();
+    readonly List<Entry> pendingCheck = new();
+    readonly List<string> pendingTags = new();
+
+    /// <summary>Only where nothing but this save file reads the bytes and nothing can fail: lent memory, no backups
+    /// to roll and no time to stamp, no trouble, and the file as this save file left it (or not there).</summary>
+    bool FoldsInto(string file) =>
+        foldsWholeSaves && !keepsBackups && wallClock == null && file == DataFile && damagedTags.Count == 0
+        && (pendingFile == file || HoldsLastWritten(file) || !storage.Exists(file));
+
+    /// <summary>The new batch names every entry the pending one does, so the pending one's bytes would all be replaced.</summary>
+    bool Covers(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
+    {
+        if (records.Length < pendingTags.Count) return false;
+        coverTags.Clear();
+        foreach (var r in records) coverTags.Add(AddressOf(r.identifier).tag);
+        foreach (var tag in pendingTags)
+            if (!coverTags.Contains(tag)) return false;
+        return true;
+    }
+
+    readonly List<string> coverTags = new();
+
+    /// <summary>The batch just built waits in place of the pending one.</summary>
+    void Fold(string file)
+    {
+        (writer, pendingWriter) = (pendingWriter, writer);
+        pendingCheck.Clear();
+        pendingCheck.AddRange(check);
+        pendingTags.Clear();
+        pendingTags.AddRange(batchTags);
+        pendingFile = file;
+        pendingSaves++;
+    }
+
+    /// <summary>The pending whole save goes into its file now.</summary>
+    void Flush()
+    {
+        if (pendingFile is not { } file) return;
+        int folded = pendingSaves;
+        pendingFile = null;
+        pendingSaves = 0;
+        (writer, pendingWriter) = (pendingWriter, writer);
+        check.Clear();
+        check.AddRange(pendingCheck);
+        batchTags.Clear();
+        batchTags.AddRange(pendingTags);
+        Finish(file, file, whole: true, folded);
     }
 
     /// <summary>The bytes just written and their entries (the read-back's), for the next save of the file.</summary>
@@ -247,17 +332,33 @@ public sealed class SaveFile
     /// <summary>The hash last found for these very bytes under the tag, if they are the same.</summary>
     bool KnownHash(string tag, ReadOnlySpan<byte> bytes, out int hash)
     {
-        bool known = hashed.TryGetValue(tag, out var last) && bytes.SequenceEqual(last.bytes.AsSpan(0, last.length));
-        hash = known ? last.hash : 0;
+        var last = HashedOf(tag, make: false);
+        bool known = last != null && bytes.SequenceEqual(last.bytes.AsSpan(0, last.length));
+        hash = known ? last!.hash : 0;
         return known;
     }
 
     void KeepHash(string tag, ReadOnlySpan<byte> bytes, int hash)
     {
-        hashed.TryGetValue(tag, out var last);
-        var keep = last.bytes != null && last.bytes.Length >= bytes.Length ? last.bytes : new byte[Math.Max(bytes.Length, 2 * (last.bytes?.Length ?? 0))];
-        bytes.CopyTo(keep);
-        hashed[tag] = (keep, bytes.Length, hash);
+        var last = HashedOf(tag, make: true)!;
+        if (last.bytes.Length < bytes.Length) last.bytes = new byte[Math.Max(bytes.Length, 2 * last.bytes.Length)];
+        bytes.CopyTo(last.bytes);
+        last.length = bytes.Length;
+        last.hash = hash;
+    }
+
+    Hashed? HashedOf(string tag, bool make)
+    {
+        foreach (var h in recentHashed)
+            if (h != null && ReferenceEquals(h.tag, tag)) return h;
+        if (!hashed.TryGetValue(tag, out var found))
+        {
+            if (!make) return null;
+            hashed[tag] = found = new Hashed(tag);
+        }
+        recentHashed[nextHashed] = found;
+        nextHashed = (nextHashed + 1) % recentHashed.Length;
+        return found;
     }
 
     /// <summary>A hash of an entry's bytes for the index: the first four bytes of its SHA-256 (the system's where it
@@ -317,6 +418,7 @@ public sealed class SaveFile
     /// <summary>Reads the record under the identifier; null (and a reason) when it is absent or unreadable.</summary>
     public T? Load<T>(string identifier, out LoadResult result) where T : ISaveRecord, new()
     {
+        Flush();
         var (file, tag) = AddressOf(identifier);
         var found = storage.ReadChecked(file, out var data, out _);
         if (found == FileRead.Absent) { result = LoadResult.NoFile; return default; }
@@ -375,6 +477,7 @@ public sealed class SaveFile
     /// A damaged file is kept aside (once) as on any load.</summary>
     public SaveHealth Inspect(string file, out string reason)
     {
+        Flush();
         var found = storage.ReadChecked(file, out var data, out reason);
         if (found == FileRead.Absent) return SaveHealth.Absent;
         if (data == null) return SaveHealth.Unreadable;
@@ -388,6 +491,7 @@ public sealed class SaveFile
     /// start fresh. An answer the folder refuses to carry out leaves the file as it was.</summary>
     public void Answer(bool restore, SaveBackup? backup)
     {
+        Flush();
         if (restore && backup is { } b) Restore(b);
         else ClearForFreshStart(DataFile);
     }
@@ -395,6 +499,7 @@ public sealed class SaveFile
     /// <summary>The newest backup that reads whole, if any.</summary>
     public SaveBackup? NewestBackup()
     {
+        Flush();
         SaveBackup? best = null;
         for (int slot = 0; slot < BackupCount; slot++)
         {
@@ -419,6 +524,7 @@ public sealed class SaveFile
     /// then the backup becomes "Data" and its stage the level. False when any step could not be made.</summary>
     public bool Restore(SaveBackup backup)
     {
+        Flush();
         if (storage.ReadChecked(backup.file, out var data, out _) != FileRead.Read || !Read(data!, entries, out _)) return false;
         if (!ClearForFreshStart(DataFile)) return false;
         var fault = storage.WriteReplacing(DataFile, data, out var detail);
@@ -434,6 +540,7 @@ public sealed class SaveFile
     /// </summary>
     public bool ClearForFreshStart(string file)
     {
+        Flush();
         var found = storage.ReadChecked(file, out var data, out var reason);
         if (found == FileRead.Absent) return true;
         if (data != null)
@@ -460,9 +567,22 @@ public sealed class SaveFile
 
     public bool SaveInt(string identifier, int value)
     {
+        if (lastInt.identifier == identifier && lastInt.value == value && HoldsLastWritten(AddressOf(identifier).file)) return true;
         savedInt.value = value; // encoded before the save returns, so one record serves every call
-        return Save(identifier, savedInt);
+        if (!Save(identifier, savedInt)) return false;
+        lastInt = (identifier, value);
+        return true;
     }
+
+    // The last number saved alone and where, while its file has not been written since: "Level" follows every
+    // whole save and changes with the stage only.
+    (string? identifier, int value) lastInt;
+
+    /// <summary>The file is in memory that lends its bytes, exactly as this save file last wrote it, and nothing has
+    /// gone wrong: writing the same bytes again would change nothing.</summary>
+    bool HoldsLastWritten(string file) =>
+        storage is MemoryStorage { lendReads: true, failWrites: null } memory && trouble.lost == 0 && trouble.unkept.Count == 0
+        && lastWritten.TryGetValue(file, out var last) && memory.Read(file) is { } now && now.AsSpan().SequenceEqual(last.bytes.AsSpan(0, last.length));
 
     readonly IntRecord savedInt = new();
 

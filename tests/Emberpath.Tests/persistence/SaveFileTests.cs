@@ -357,6 +357,67 @@ public class SaveFileTests
         Assert.Equal(3, saves.LoadLevel());
     }
 
+    [Fact]
+    public void Whole_saves_folded_in_memory_leave_the_bytes_of_the_saves_one_by_one()
+    {
+        var state = new GameManagerRecord { Dia = 1, stageLevel = 1 };
+        var member = new PlayerCardRecord { fullHP = 30, currentHp = 30, isAlive = true };
+        var offer = new ArtifactOfferRecord();
+        var tally = new RunTallyRecord();
+        (string, ISaveRecord)[] run = [(SaveFile.GameManagerId, state), (SaveFile.PlayerCardId(0), member)];
+        (string, ISaveRecord)[] more = [.. run, (SaveFile.RunTallyId, tally)];
+        // A run's saves in turn: whole saves folded one into the next, a single entry between them, a batch naming an
+        // entry the pending one did not (and one naming fewer), the records changing after each save, reads between.
+        Action<SaveFile>[] steps =
+        [
+            s => s.SaveWhole(run), s => s.SaveInt(SaveFile.LevelFile, 1), s => s.SaveWhole(run),
+            s => s.Save(SaveFile.ArtifactOfferId, offer), s => s.SaveWhole(run), s => s.SaveWhole(more),
+            s => s.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0)), s => s.SaveWhole(more), s => s.SaveWhole(run),
+            s => s.SaveInt(SaveFile.LevelFile, 2), s => s.SaveWhole(run),
+        ];
+        var one = new MemoryStorage { lendReads = true };
+        var folded = new MemoryStorage { lendReads = true };
+        var byOne = new SaveFile(one, new ListLog()) { keepsBackups = false };
+        var byFolding = new SaveFile(folded, new ListLog()) { keepsBackups = false, foldsWholeSaves = true };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i](byOne);
+            steps[i](byFolding);
+            Assert.True(byFolding.Exists(SaveFile.DataFile));
+            state.Dia += 3;
+            member.currentHp -= 1;
+            tally.battlesWon++;
+        }
+        Assert.True(folded.writes < one.writes);
+        Assert.Equal(byOne.Load<RunTallyRecord>(SaveFile.RunTallyId)!.battlesWon, byFolding.Load<RunTallyRecord>(SaveFile.RunTallyId)!.battlesWon);
+        Assert.Equal(one.files[SaveFile.DataFile], folded.files[SaveFile.DataFile]);
+        Assert.Equal(one.files[SaveFile.LevelFile], folded.files[SaveFile.LevelFile]);
+        // A copy of the game takes the pending save with it.
+        Assert.True(byFolding.SaveWhole(run));
+        Assert.True(byOne.SaveWhole(run));
+        Assert.Equal(byOne.InMemoryCopy().Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia, byFolding.InMemoryCopy().Load<GameManagerRecord>(SaveFile.GameManagerId)!.Dia);
+        Assert.Equal(one.files[SaveFile.DataFile], folded.files[SaveFile.DataFile]);
+    }
+
+    [Fact]
+    public void A_number_saved_again_unchanged_into_lent_memory_is_not_rewritten_unless_its_file_changed()
+    {
+        var storage = new MemoryStorage { lendReads = true };
+        var saves = new SaveFile(storage, new ListLog());
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 2));
+        int writes = storage.writes;
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 2));
+        Assert.Equal(writes, storage.writes);
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 3));
+        Assert.Equal(3, saves.LoadLevel());
+        // Bytes changed from outside are written over again, as is a file a save failed to write.
+        storage.files[SaveFile.LevelFile][^2] ^= 1;
+        Assert.True(saves.SaveInt(SaveFile.LevelFile, 3));
+        Assert.Equal(3, saves.LoadLevel());
+        storage.failWrites = _ => SaveFault.DiskFull;
+        Assert.False(saves.SaveInt(SaveFile.LevelFile, 3));
+    }
+
     sealed class MisreadingFile(string path) : FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None)
     {
         // A derived file stream reads spans through this one.
