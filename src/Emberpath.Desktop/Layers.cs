@@ -214,9 +214,7 @@ public sealed class StillLayer : IDisposable
         }
         if (dirtyCount == MaxDirty)
         {
-            for (int d = 1; d < dirtyCount; d++) dirty[0] = Union(dirty[0], dirty[d]);
-            dirtyCount = 1;
-            r = Union(r, dirty[0]);
+            for (int d = 0; d < dirtyCount; d++) r = Union(r, dirty[d]);
             dirtyCount = 0;
         }
         dirty[dirtyCount++] = r;

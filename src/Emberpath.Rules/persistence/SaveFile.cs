@@ -49,12 +49,10 @@ public sealed class SaveFile
     // hashed as the old file is checked, as the index is built and as the new file is read back.
     readonly Dictionary<string, Hashed> hashed = new();
     // ... found by reference first: a save names the same few tag strings every time.
-    readonly Hashed?[] recentHashed = new Hashed?[16];
-    int nextHashed;
+    readonly RecentByReference<Hashed> recentHashed = new();
 
-    sealed class Hashed(string tag)
+    sealed class Hashed
     {
-        public readonly string tag = tag;
         public byte[] bytes = [];
         public int length, hash;
     }
@@ -349,15 +347,13 @@ public sealed class SaveFile
 
     Hashed? HashedOf(string tag, bool make)
     {
-        foreach (var h in recentHashed)
-            if (h != null && ReferenceEquals(h.tag, tag)) return h;
-        if (!hashed.TryGetValue(tag, out var found))
+        if (recentHashed.TryGet(tag, out var found)) return found;
+        if (!hashed.TryGetValue(tag, out found))
         {
             if (!make) return null;
-            hashed[tag] = found = new Hashed(tag);
+            hashed[tag] = found = new Hashed();
         }
-        recentHashed[nextHashed] = found;
-        nextHashed = (nextHashed + 1) % recentHashed.Length;
+        recentHashed.Add(tag, found);
         return found;
     }
 
@@ -598,16 +594,13 @@ public sealed class SaveFile
     readonly Dictionary<string, (string file, string tag)> addresses = new();
 
     // ... and most often the very strings of the last saves (a game's whole save names the same ones each time).
-    readonly (string identifier, string file, string tag)[] recentAddresses = new (string, string, string)[16];
-    int nextRecent;
+    readonly RecentByReference<(string file, string tag)> recentAddresses = new();
 
     (string file, string tag) AddressOf(string identifier)
     {
-        foreach (var r in recentAddresses)
-            if (ReferenceEquals(r.identifier, identifier)) return (r.file, r.tag);
-        if (!addresses.TryGetValue(identifier, out var a)) addresses[identifier] = a = Address(identifier);
-        recentAddresses[nextRecent] = (identifier, a.file, a.tag);
-        nextRecent = (nextRecent + 1) % recentAddresses.Length;
+        if (recentAddresses.TryGet(identifier, out var a)) return a;
+        if (!addresses.TryGetValue(identifier, out a)) addresses[identifier] = a = Address(identifier);
+        recentAddresses.Add(identifier, a);
         return a;
     }
 
@@ -622,16 +615,13 @@ public sealed class SaveFile
         tag is "" or "GameManager" or "SkillCard" or "Companions" or "ArtifactOffer" or "RunTally" || (tag.Length == 2 && tag[0] == 'P' && char.IsAsciiDigit(tag[1]));
 
     // The type names of the records saved lately, by reference: the same few literals at every save.
-    readonly (string name, int hash)[] typeHashes = new (string, int)[16];
-    int nextTypeHash;
+    readonly RecentByReference<int> typeHashes = new();
 
     int KnownTypeHash(string name)
     {
-        foreach (var t in typeHashes)
-            if (ReferenceEquals(t.name, name)) return t.hash;
-        int hash = TypeHash(name);
-        typeHashes[nextTypeHash] = (name, hash);
-        nextTypeHash = (nextTypeHash + 1) % typeHashes.Length;
+        if (typeHashes.TryGet(name, out int hash)) return hash;
+        hash = TypeHash(name);
+        typeHashes.Add(name, hash);
         return hash;
     }
 
