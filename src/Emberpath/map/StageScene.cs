@@ -170,7 +170,7 @@ public static class StageScene
         var pool = Ui.Canvas(rt, "PoolCanvas", 900);
         gm.screen.canvasPooler = pool.AddComponent(CuePools.Canvas());
         var screenOf = gm.screen;
-        gm.screen.canvasPooler.layout.gatherKeepOut = boxes => Presentation.FloatKeepOut.Gather(screenOf, boxes);
+        gm.screen.canvasPooler.layout.gatherKeepOut = (boxes, subjects) => Presentation.FloatKeepOut.Gather(screenOf, boxes, subjects);
         return gm;
     }
 

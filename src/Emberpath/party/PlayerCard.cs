@@ -132,7 +132,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 screen.canvasPooler?.SpawnFromPool("PoisonEffect", gameObject.position);
                 Audio?.PlayEffect(AudioManager.EffectClips.PlayerDamage);
                 var under = hpText != null ? hpText.gameObject.position + new Vector2(0, -30) : DamagePoint;
-                screen.canvasPooler?.SpawnFromPoolText("StatusDamageText", under, N(value), StatusPurple);
+                screen.canvasPooler?.SpawnFromPoolText("StatusDamageText", under, N(value), StatusPurple, gameObject.position);
                 PopHp();
                 break;
             case MemberCue.EventHit:
@@ -152,7 +152,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 Audio?.PlayEffect(AudioManager.EffectClips.Heal);
                 HealFlash();
                 PopHp();
-                if (value > 0) screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, "+" + N(value) + " HP", Rewards.EventCanvas.Gain);
+                if (value > 0) screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, "+" + N(value) + " HP", Rewards.EventCanvas.Gain, gameObject.position);
                 break;
             case MemberCue.HealFlash: HealFlash(); break;
             case MemberCue.HpShown: if (value == 1) PopHp(); break;
@@ -175,7 +175,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 Audio?.PlayEffect(AudioManager.EffectClips.Error);
                 SayAtMe(Word("notEnoughHp"), StatusPurple);
                 break;
-            case MemberCue.HpShared: screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("shareHp")); break;
+            case MemberCue.HpShared: screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("shareHp"), gameObject.position); break;
             case MemberCue.ConfusedSway:
                 gameObject.ScaleTo(startScale * 1.3f, 0.15f).OnComplete(() => gameObject.localScale = startScale);
                 break;
@@ -201,7 +201,7 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
                 break;
             case MemberCue.EscapeFailed:
                 Audio?.PlayEffect(AudioManager.EffectClips.Debuff);
-                screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("escapeFailed"));
+                screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", gameObject.position, Word("escapeFailed"), gameObject.position);
                 break;
         }
         Show(hpText, member.currentHp);
@@ -228,13 +228,13 @@ public sealed partial class PlayerCard : Component, IDumpState, IMemberView
     {
         var pool = screen.canvasPooler;
         if (pool == null) return;
-        if (color is { } c) pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text, c);
-        else pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text);
+        if (color is { } c) pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text, c, gameObject.position);
+        else pool.SpawnFromPoolText("KoreaTextScaleUp", DamagePoint, text, gameObject.position);
     }
 
     void Number(string tag, int value)
     {
-        screen.canvasPooler?.SpawnFromPoolText(tag, DamagePoint, N(value));
+        screen.canvasPooler?.SpawnFromPoolText(tag, DamagePoint, N(value), gameObject.position);
         PopHp();
     }
 

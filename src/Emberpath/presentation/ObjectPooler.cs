@@ -51,33 +51,35 @@ public sealed class ObjectPooler : Component
         return o;
     }
 
-    public GameObject? SpawnFromPoolText(string tag, Vector2 position, string str)
+    /// <param name="whose">Where the member or enemy the text tells of stands (unset: the one nearest <paramref name="position"/>).</param>
+    public GameObject? SpawnFromPoolText(string tag, Vector2 position, string str, Vector2? whose = null)
     {
         var o = Text(tag, str, Color.White);
         if (o == null) return null;
         o.localScale = Vector2.One;
         o.position = position;
-        Settle(o, position);
+        Settle(o, position, whose);
         return o;
     }
 
-    public GameObject? SpawnFromPoolText(string tag, Vector2 position, string str, Color color)
+    /// <param name="whose">Where the member or enemy the text tells of stands (unset: the one nearest <paramref name="position"/>).</param>
+    public GameObject? SpawnFromPoolText(string tag, Vector2 position, string str, Color color, Vector2? whose = null)
     {
         var o = Text(tag, str, color);
         if (o == null) return null;
         o.position = position;
-        Settle(o, position);
+        Settle(o, position, whose);
         return o;
     }
 
     /// <summary>A text on the screen canvas moves clear of the texts still showing and inside the screen; its swell and rise start from there.</summary>
-    void Settle(GameObject o, Vector2 at)
+    void Settle(GameObject o, Vector2 at, Vector2? whose = null)
     {
         if (!gameObject.InScreenSpace || o.GetComponent<Text>() is not { } text) return;
         var timer = o.GetComponent<DisableTimer>();
         float peak = timer is { scaleUp: true } ? FloatLayout.SwellPeak : 1f;
         float rise = timer is { moveUp: true } ? DisableTimer.Rise : 0f;
-        layout.Place(o, at, FloatLayout.Extent(text, peak), rise);
+        layout.Place(o, at, FloatLayout.Extent(text, peak), rise, whose);
         timer?.Begin();
     }
 

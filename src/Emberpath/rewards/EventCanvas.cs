@@ -119,7 +119,7 @@ public sealed class EventCanvas : Component, IEventView
         {
             var t = tempPlayer.gameObject;
             // The change floats over the member who got it ("+1 Accuracy"), so the result is seen.
-            screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", tempPlayer.FloatPoint, EventCards.All[shown].effect.In(screen.language), Gain);
+            screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", tempPlayer.FloatPoint, EventCards.All[shown].effect.In(screen.language), Gain, t.position);
             t.ScaleTo(0.8f, 0.2f).OnComplete(() => t.localScale = new Vector2(MemberCards.RowScale));
         }
         yield return Wait.Seconds(0.5f);

@@ -94,7 +94,7 @@ public sealed class WinGifts : Component, IRewardsView
                     card.HealFlash(); // the "GetBonus" mark beside the member
                     // and what it gave, floating over the member ("+3 Max HP")
                     // (a potion's heal floats its own "+30 HP")
-                    if (itemShown != null && itemShown.bonusType != BonusType.Potion) gm.screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.FloatPoint, itemShown.description, EventCanvas.Gain);
+                    if (itemShown != null && itemShown.bonusType != BonusType.Potion) gm.screen.canvasPooler?.SpawnFromPoolText("KoreaTextScaleUp", card.FloatPoint, itemShown.description, EventCanvas.Gain, card.gameObject.position);
                 }
                 break;
             case RewardCue.CardTaken: // the card's own pick plays its sound and the marker

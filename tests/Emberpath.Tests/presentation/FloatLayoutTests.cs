@@ -48,7 +48,7 @@ public class FloatLayoutTests
     }
 
     /// <summary>Each shown thing a float must leave readable: the enemies' name plates, the member cards, the open drawer.</summary>
-    static List<(string what, FloatLayout.Box box)> KeptClear(StageFixture f)
+    static List<(string what, FloatLayout.Box box)> KeptClear(StageFixture f, bool drawerOpen = true)
     {
         var kept = new List<(string, FloatLayout.Box)>();
         void Add(string what, GameObject o) { var (min, max) = CanvasBox.Of(f.runtime, o); kept.Add((what, new FloatLayout.Box(min, max))); }
@@ -57,6 +57,7 @@ public class FloatLayoutTests
         foreach (var card in f.gm.screen.cardParent!.playerCards)
             if (card is { gameObject.activeInHierarchy: true }) Add("the card of " + card.gameObject.name, card.gameObject.FindChild("Frame")!);
         kept.Add(("the top bar and the turn banner", new FloatLayout.Box(new Vector2(0, Runtime.CanvasHeight - TipPanel.TopBand), new Vector2(Runtime.CanvasWidth, Runtime.CanvasHeight))));
+        if (!drawerOpen) return kept;
         // The drawer where it rests open (it may still be sliding back after a card's drop).
         var drawer = f.gm.screen.cardDrawer!;
         var (pmin, pmax) = CanvasBox.Of(f.runtime, f.gm.screen.skillCardCanvas!.FindChild("DeckDrawer/Panel")!);
@@ -87,7 +88,7 @@ public class FloatLayoutTests
         foes[1].view!.Play(FoeCue.Hit, 50);
         f.gm.Play(BattleCue.ApGained, 2, foes[1], null);
         if (cardInPlay) row.Dropped(null!);
-        f.host.Step();
+        f.host.StepSeconds(0.2f); // past the struck enemy's jolt, whose plate swells for a moment over what sits by it
 
         var shown = Showing(pool);
         Assert.True(shown.Count >= 6, string.Join(", ", shown.Select(s => s.text)));
@@ -100,6 +101,54 @@ public class FloatLayoutTests
         for (int i = 0; i < shown.Count; i++)
             for (int j = i + 1; j < shown.Count; j++)
                 Assert.False(shown[i].box.Overlaps(shown[j].box), $"\"{shown[i].text}\" covers \"{shown[j].text}\"");
+    }
+
+    /// <summary>An enemy turn that strikes the whole party of five, then three of them again in the same moment: each
+    /// number stands nearer its own member than any other (not down beside the member under it), clear of the other
+    /// cards, the banner and the other numbers, and placing them allocates nothing.</summary>
+    [Fact]
+    public void On_a_crowded_enemy_turn_each_members_numbers_stand_nearest_their_own_card()
+    {
+        var f = new StageFixture(stage: 5, seed: 3);
+        f.Stand(0, Emberpath.Model.StageType.Enemy);
+        f.host.Tap(f.Tile(1).gameObject);
+        f.host.StepSeconds(2.5f);
+        var pool = f.gm.screen.canvasPooler!;
+        var cards = f.gm.screen.cardParent!.playerCards.Where(c => c is { gameObject.activeInHierarchy: true }).ToList();
+        Assert.Equal(5, cards.Count);
+        Job[] struck = { Job.Hero, Job.Tanker, Job.Mage, Job.Archer, Job.Fist, Job.Hero, Job.Tanker, Job.Mage };
+        var placed = new List<(Job job, GameObject number)>();
+        foreach (var job in struck)
+        {
+            f.gm.screen.cardParent!.playerCards[(int)job].Play(MemberCue.Hit, 10 + placed.Count);
+            placed.Add((job, pool.poolDictionary["PlayerDamageText"].Last()));
+        }
+
+        var kept = KeptClear(f, drawerOpen: false);
+        foreach (var (job, number) in placed)
+        {
+            var box = pool.layout.BoxOf(number);
+            Assert.True(box != null, $"{job}'s number is not showing");
+            var at = number.position;
+            var nearest = cards.MinBy(c => Vector2.Distance(c.gameObject.position, at))!;
+            Assert.True(nearest.member.characterJob == job, $"{job}'s number at {at} stands nearer the {nearest.member.characterJob}");
+            Assert.True(box!.Value.Inside(Runtime.CanvasWidth, Runtime.CanvasHeight), $"{job}'s number leaves the screen: {box}");
+            // Where no room is left beside its card, a number may lie on its own portrait; never on anything else.
+            var own = "the card of " + f.gm.screen.cardParent!.playerCards[(int)job].gameObject.name;
+            foreach (var (what, k) in kept)
+                if (what != own) Assert.False(box.Value.Overlaps(k), $"{job}'s number {box} covers {what} {k}");
+            foreach (var (other, o) in placed)
+                if (o != number) Assert.False(box.Value.Overlaps(pool.layout.BoxOf(o)!.Value), $"{job}'s number covers {other}'s");
+        }
+
+        // Placing a number again in that crowd, as the battle does, allocates nothing.
+        var hero = f.gm.screen.cardParent!.playerCards[(int)Job.Hero];
+        var last = placed[^1].number;
+        var extent = FloatLayout.Extent(last.GetComponent<Text>()!, FloatLayout.SwellPeak);
+        pool.layout.Place(last, hero.FloatPoint, extent, 0, hero.gameObject.position);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) pool.layout.Place(last, hero.FloatPoint, extent, 0, hero.gameObject.position);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
