@@ -9,7 +9,8 @@ namespace Emberpath.Desktop;
 /// <summary>
 /// The rendered sound bank kept in the user's cache folder, in a folder keyed by a hash of every recipe,
 /// so a warm start reads samples instead of synthesising them. A clip whose file is missing, short or
-/// damaged is rendered again and rewritten; older renders are removed.
+/// damaged is rendered again and rewritten; older renders are removed, and so are the part files of
+/// writes that never finished (the game closed mid-clip).
 /// </summary>
 public sealed class SoundCache
 {
@@ -34,6 +35,7 @@ public sealed class SoundCache
     {
         read = rendered = 0;
         try { Directory.CreateDirectory(folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        ClearLeftovers();
         Parallel.ForEach(recipes.OrderByDescending(r => r.length), SoundBank.Workers, r =>
         {
             if (r.Spilled) return; // an earlier fill left it in the cache
@@ -73,6 +75,41 @@ public sealed class SoundCache
         {
             try { File.Delete(temp); } catch (Exception) { /* a leftover part is ignored */ }
         }
+    }
+
+    /// <summary>How long a part file may stand before it is taken as abandoned whoever wrote it: a clip is written in
+    /// moments, and a gone writer's number may since have been given to another process.</summary>
+    public static readonly TimeSpan Abandoned = TimeSpan.FromHours(1);
+
+    /// <summary>A clip's part file outlives a game that closed while writing it; at the next start it is cleared, unless
+    /// another copy of the game is running under its number and the file is fresh (that copy is writing it now).</summary>
+    void ClearLeftovers()
+    {
+        string[] parts;
+        try { parts = Directory.GetFiles(folder, "*.part-*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var part in parts)
+            try
+            {
+                if (WriterRuns(part) && DateTime.UtcNow - File.GetLastWriteTimeUtc(part) < Abandoned) continue;
+                File.Delete(part);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* in use elsewhere: next time */ }
+    }
+
+    /// <summary>Whether the process whose number ends a part file's name is still running (a name without one is left to its age).</summary>
+    static bool WriterRuns(string part)
+    {
+        var name = Path.GetFileName(part);
+        var number = name[(name.LastIndexOf(".part-", StringComparison.Ordinal) + ".part-".Length)..];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) return true;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     void Prune()

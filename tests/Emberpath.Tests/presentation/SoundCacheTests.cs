@@ -48,6 +48,32 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(new[] { changed.folder }, Directory.GetDirectories(root));
     }
 
+    /// <summary>A game closed mid-clip leaves its part file; the next start clears it, but not one that another copy still
+    /// running is writing, unless it is older than any write could take.</summary>
+    [Fact]
+    public void Part_files_of_writers_that_are_gone_are_cleared_and_one_a_running_copy_writes_is_left()
+    {
+        var cache = new SoundCache(root, Recipes());
+        Directory.CreateDirectory(cache.folder);
+        int running = OperatingSystem.IsWindows() ? 4 : 1; // a process that is surely running and is not this one
+        string Part(string clip, int pid, TimeSpan age)
+        {
+            var path = Path.Combine(cache.folder, clip + ".pcm.part-" + pid);
+            File.WriteAllBytes(path, new byte[] { 1, 2 });
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow - age);
+            return path;
+        }
+        var gone = Part("clip0", 999_999_999, TimeSpan.Zero);           // no process has that number
+        var beingWritten = Part("track", running, TimeSpan.FromSeconds(5));
+        var abandoned = Part("effect", running, SoundCache.Abandoned + TimeSpan.FromMinutes(5));
+
+        cache.Fill();
+        Assert.False(File.Exists(gone));
+        Assert.False(File.Exists(abandoned));
+        Assert.True(File.Exists(beingWritten));
+        Assert.Equal(3, Directory.GetFiles(cache.folder, "*.pcm").Length);
+    }
+
     [Fact]
     public void Exported_files_are_wavs_with_two_passes_of_each_loop()
     {
