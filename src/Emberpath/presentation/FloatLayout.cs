@@ -17,12 +17,12 @@ public sealed class FloatLayout
     /// <summary>How far a swelling text grows at its largest (an elastic swell to 1.5 overshoots a little).</summary>
     public const float SwellPeak = 1.6f;
     /// <summary>A text may move this far from where it was asked for; with no free place within it, a looser keep is tried.</summary>
-    public const float Reach = 400f;
+    public const float Reach = 320f;
     const int Capacity = 32;
     /// <summary>A hair's clearance, so a text set against an edge is not read as crossing it by a rounding.</summary>
     const float Touch = 0.25f;
     /// <summary>Spots between the edges too, for when whose-it-is rules out every corner near by.</summary>
-    const float Grid = 24f;
+    const float Grid = 32f;
 
     readonly GameObject?[] owners = new GameObject?[Capacity];
     readonly Box[] boxes = new Box[Capacity];
@@ -37,7 +37,7 @@ public sealed class FloatLayout
     // off, and the lines a text's sides can rest against, each way.
     readonly List<Box> showing = new(Capacity), near = new();
     float[] xs = new float[256], xKeys = new float[256], ys = new float[256], yKeys = new float[256];
-    ulong[] masks = new ulong[256];
+    ulong[] columns = new ulong[256], rows = new ulong[256];
 
     public readonly record struct Box(Vector2 min, Vector2 max)
     {
@@ -85,13 +85,14 @@ public sealed class FloatLayout
 
         var start = Clamp(at, extent, rise, w, h);
         var own = whose ?? Nearest(at);
+        Prepare(start, own, extent, rise, w, h);
         // Clear of the other floats and of everything kept readable; failing that, over its own member's card (its
         // number on its own portrait still reads as its own, where no room is left beside it); failing that, clear of
         // the other floats alone; failing that, anywhere on screen still nearest its own.
-        if (!Find(start, own, extent, rise, w, h, Keep.All, out var chosen)
-            && !Find(start, own, extent, rise, w, h, Keep.AllButItsOwn, out chosen)
-            && !Find(start, own, extent, rise, w, h, Keep.FloatsApart, out chosen)
-            && !Find(start, own, extent, rise, w, h, Keep.Nothing, out chosen))
+        if (!Find(start, own, Keep.All, out var chosen)
+            && !Find(start, own, Keep.AllButItsOwn, out chosen)
+            && !Find(start, own, Keep.FloatsApart, out chosen)
+            && !Find(start, own, Keep.Nothing, out chosen))
             chosen = start;
         o.position = chosen;
         owners[slot] = o;
@@ -118,15 +119,22 @@ public sealed class FloatLayout
     /// <summary>What a search keeps a text off, from the strictest to the last resort.</summary>
     enum Keep { All, AllButItsOwn, FloatsApart, Nothing }
 
-    /// <summary>The free place nearest <paramref name="start"/> within <see cref="Reach"/>. The nearest free place always has
-    /// each side either where it was asked for or against an edge (of a float, of what is kept clear, of the screen), so
-    /// those lines are tried, with a coarse grid between them for when whose-it-is rules the corners out: nearest first,
-    /// ring by ring outward, so a crowded field costs only the spots nearer than the one taken.</summary>
-    bool Find(Vector2 start, Vector2 own, Vector2 extent, float rise, float w, float h, Keep keep, out Vector2 chosen)
+    // The search's ground for one text, shared by every keep: what it could touch (the floats first), the lines to try
+    // each way, and for each line a bit for each of those it crosses (worked out when first needed).
+    int nx, ny, floatsNear, ownCard;
+    float halfW, bottomOff, topOff;
+    const ulong Unknown = ulong.MaxValue; // never a real set: at most 63 things are marked
+    bool crowded;
+
+    /// <summary>The nearest free place always has each side either where it was asked for or against an edge (of a
+    /// float, of what is kept clear, of the screen), so those are the lines tried, with a coarse grid between them for
+    /// when whose-it-is rules the corners out.</summary>
+    void Prepare(Vector2 start, Vector2 own, Vector2 extent, float rise, float w, float h)
     {
+        halfW = extent.X / 2; bottomOff = extent.Y / 2; topOff = extent.Y / 2 + rise;
         // Where a centre may stand on screen, each way.
-        float x0 = extent.X / 2, x1 = w - extent.X / 2, y0 = extent.Y / 2, y1 = h - extent.Y / 2 - rise;
-        int nx = 0, ny = 0;
+        float x0 = halfW, x1 = w - halfW, y0 = bottomOff, y1 = h - topOff;
+        nx = ny = 0;
         Add(ref xs, ref xKeys, ref nx, start.X, start.X, x0, x1);
         Add(ref ys, ref yKeys, ref ny, start.Y, start.Y, y0, y1);
         Add(ref xs, ref xKeys, ref nx, own.X, start.X, x0, x1);
@@ -142,25 +150,54 @@ public sealed class FloatLayout
             Add(ref ys, ref yKeys, ref ny, start.Y + d, start.Y, y0, y1);
             Add(ref ys, ref yKeys, ref ny, start.Y - d, start.Y, y0, y1);
         }
-        // Only what a text within reach could touch, and where a text's sides would rest against it.
+        // Only what a text within reach could touch.
         var reach = new Box(start - new Vector2(Reach) - extent, start + new Vector2(Reach) + extent + new Vector2(0, rise));
         near.Clear();
-        if (keep != Keep.Nothing) foreach (var b in showing) if (b.Overlaps(reach)) near.Add(b);
-        if (keep is Keep.All or Keep.AllButItsOwn)
-            foreach (var b in keepOut)
-                if (b.Overlaps(reach) && !(keep == Keep.AllButItsOwn && Holds(b, own))) near.Add(b);
+        foreach (var b in showing) if (b.Overlaps(reach)) near.Add(b);
+        floatsNear = near.Count;
+        ownCard = -1;
+        foreach (var b in keepOut)
+            if (b.Overlaps(reach))
+            {
+                if (ownCard < 0 && Holds(b, own)) ownCard = near.Count;
+                near.Add(b);
+            }
         foreach (var b in near)
         {
-            Add(ref xs, ref xKeys, ref nx, b.max.X + extent.X / 2 + Touch, start.X, x0, x1);
-            Add(ref xs, ref xKeys, ref nx, b.min.X - extent.X / 2 - Touch, start.X, x0, x1);
-            Add(ref ys, ref yKeys, ref ny, b.max.Y + extent.Y / 2 + Touch, start.Y, y0, y1);
-            Add(ref ys, ref yKeys, ref ny, b.min.Y - extent.Y / 2 - rise - Touch, start.Y, y0, y1);
+            Add(ref xs, ref xKeys, ref nx, b.max.X + halfW + Touch, start.X, x0, x1);
+            Add(ref xs, ref xKeys, ref nx, b.min.X - halfW - Touch, start.X, x0, x1);
+            Add(ref ys, ref yKeys, ref ny, b.max.Y + bottomOff + Touch, start.Y, y0, y1);
+            Add(ref ys, ref yKeys, ref ny, b.min.Y - topOff - Touch, start.Y, y0, y1);
         }
         Array.Sort(xKeys, xs, 0, nx);
         Array.Sort(yKeys, ys, 0, ny);
-        if (masks.Length < nx) masks = new ulong[Math.Max(nx, masks.Length * 2)];
-        for (int i = 0; i < nx; i++) masks[i] = Unknown;
+        crowded = near.Count > 63;
+        if (columns.Length < nx) columns = new ulong[Math.Max(nx, columns.Length * 2)];
+        if (rows.Length < ny) rows = new ulong[Math.Max(ny, rows.Length * 2)];
+        Array.Fill(columns, Unknown, 0, nx);
+        Array.Fill(rows, Unknown, 0, ny);
+    }
 
+    /// <summary>The things near that a keep holds the text off, as bits.</summary>
+    ulong Held(Keep keep)
+    {
+        ulong floats = floatsNear >= 64 ? ulong.MaxValue : (1UL << floatsNear) - 1;
+        ulong all = near.Count >= 64 ? ulong.MaxValue : (1UL << near.Count) - 1;
+        return keep switch
+        {
+            Keep.All => all,
+            Keep.AllButItsOwn => ownCard >= 0 && ownCard < 64 ? all & ~(1UL << ownCard) : all,
+            Keep.FloatsApart => floats,
+            _ => 0,
+        };
+    }
+
+    /// <summary>The free place nearest <paramref name="start"/> within <see cref="Reach"/> that the keep allows and is
+    /// nearer its own than any other member or enemy: nearest first, ring by ring outward, so a crowded field costs only
+    /// the spots nearer than the one taken.</summary>
+    bool Find(Vector2 start, Vector2 own, Keep keep, out Vector2 chosen)
+    {
+        ulong held = Held(keep);
         chosen = start;
         float inner = -1;
         for (float r = Grid; ; r = MathF.Min(r * 2, Reach))
@@ -169,15 +206,15 @@ public sealed class FloatLayout
             bool found = false;
             for (int i = 0; i < nx; i++)
             {
-                float x = xs[i], dx = x - start.X, dx2 = dx * dx;
+                float dx = xs[i] - start.X, dx2 = dx * dx;
                 if (dx2 >= best) break;
                 for (int j = 0; j < ny; j++)
                 {
-                    float y = ys[j], dy = y - start.Y, d = dx2 + dy * dy;
+                    float dy = ys[j] - start.Y, d = dx2 + dy * dy;
                     if (d >= best) break;
                     if (d < inner) continue; // tried in a nearer ring
-                    if (Blocked(i, x, extent.X / 2, y - extent.Y / 2, y + extent.Y / 2 + rise)) continue;
-                    var c = new Vector2(x, y);
+                    if (Blocked(i, j, keep, held)) continue;
+                    var c = new Vector2(xs[i], ys[j]);
                     if (!NearestIs(own, c)) continue;
                     best = d;
                     chosen = c;
@@ -206,30 +243,38 @@ public sealed class FloatLayout
         n++;
     }
 
-    const ulong Unknown = ulong.MaxValue;
-
-    /// <summary>Whether a text in the <paramref name="i"/>-th column, from <paramref name="bottom"/> to <paramref name="top"/>,
-    /// would cover something near. Each column notes once which of those stand in it (a bit each; a crowd past 63 is
-    /// checked whole).</summary>
-    bool Blocked(int i, float x, float half, float bottom, float top)
+    /// <summary>Whether the text at column <paramref name="i"/> and row <paramref name="j"/> would cover something the keep
+    /// holds it off: a thing covers it when it crosses both its column and its row.</summary>
+    bool Blocked(int i, int j, Keep keep, ulong held)
     {
-        float left = x - half, right = x + half;
-        if (near.Count >= 64)
+        if (crowded) return CrowdBlocked(xs[i], ys[j], keep);
+        ref var col = ref columns[i];
+        if (col == Unknown)
         {
-            foreach (var k in near) if (k.min.X < right && left < k.max.X && k.min.Y < top && bottom < k.max.Y) return true;
-            return false;
+            col = 0;
+            float left = xs[i] - halfW, right = xs[i] + halfW;
+            for (int k = 0; k < near.Count; k++) if (near[k].min.X < right && left < near[k].max.X) col |= 1UL << k;
         }
-        var mask = masks[i];
-        if (mask == Unknown)
+        ref var row = ref rows[j];
+        if (row == Unknown)
         {
-            mask = 0;
-            for (int k = 0; k < near.Count; k++) if (near[k].min.X < right && left < near[k].max.X) mask |= 1UL << k;
-            masks[i] = mask;
+            row = 0;
+            float bottom = ys[j] - bottomOff, top = ys[j] + topOff;
+            for (int k = 0; k < near.Count; k++) if (near[k].min.Y < top && bottom < near[k].max.Y) row |= 1UL << k;
         }
-        for (; mask != 0; mask &= mask - 1)
+        return (col & row & held) != 0;
+    }
+
+    /// <summary>The same, one thing at a time, for a field of more than 63.</summary>
+    bool CrowdBlocked(float x, float y, Keep keep)
+    {
+        float left = x - halfW, right = x + halfW, bottom = y - bottomOff, top = y + topOff;
+        int end = keep is Keep.All or Keep.AllButItsOwn ? near.Count : keep == Keep.FloatsApart ? floatsNear : 0;
+        for (int k = 0; k < end; k++)
         {
-            var k = near[System.Numerics.BitOperations.TrailingZeroCount(mask)];
-            if (k.min.Y < top && bottom < k.max.Y) return true;
+            if (keep == Keep.AllButItsOwn && k == ownCard) continue;
+            var b = near[k];
+            if (b.min.X < right && left < b.max.X && b.min.Y < top && bottom < b.max.Y) return true;
         }
         return false;
     }
