@@ -73,7 +73,11 @@ public static class Simulation
     /// <summary>Plays the study and keeps none of its records: each goes to <paramref name="finished"/> (from any
     /// thread) with its place in seed order, and a record its taker is done with and puts into
     /// <paramref name="spare"/> is filled again by a later run, so a long study makes no record a run.</summary>
-    public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare)
+    public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare) => Play(o, () => finished, spare);
+
+    /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs, so a
+    /// worker can keep its own counts and share nothing with the others while the study runs.</param>
+    public static void Play(StudyOptions o, Func<Action<int, RunRecord>> taker, ConcurrentQueue<RunRecord>? spare)
     {
         var seeds = o.Seeds().ToArray();
         // One thread a core, each with one worker for the whole study, taking the next seed in order: a pool's
@@ -89,6 +93,7 @@ public static class Simulation
                 try
                 {
                     var worker = new Worker(Player(o));
+                    var finished = taker();
                     for (int i; (i = Interlocked.Increment(ref taken)) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
                 }
                 catch (Exception e)

@@ -6,7 +6,8 @@ namespace Emberpath.Simulator;
 /// The counts the report makes of a study's battles, added run by run: the writer adds each run as it puts its rows
 /// down, so the report needs no pass over a million battles once the last run is in. Every figure is a count, the
 /// same whatever order the runs come in, except a card's strata, which are kept in the order its battles meet them
-/// (the order its expected rate is summed in).
+/// (the order its expected rate is summed in). Each worker may keep its own and the study's be merged from them once
+/// at the end: a stratum remembers where in seed order it was first met, so the merge puts them back in that order.
 /// </summary>
 public sealed class StudyTally
 {
@@ -22,6 +23,8 @@ public sealed class StudyTally
         public Count all;
         public readonly List<(int step, BattleKind kind)> order = new();
         public readonly Dictionary<(int step, BattleKind kind), Count> strata = new();
+        /// <summary>Where each of <see cref="order"/> was first met: its run's place in seed order, then its battle's in the run.</summary>
+        internal readonly List<long> firstMet = new();
     }
 
     public readonly Dictionary<int, Count> byStage = new();
@@ -32,6 +35,7 @@ public sealed class StudyTally
     /// <summary>Won battles with a party to count, by tenths of health left.</summary>
     public readonly int[] hpLeft = new int[10];
     public int wonWithHp, battles, longest;
+    int added;
     /// <summary>Battles by the player actions they took.</summary>
     public readonly Dictionary<int, int> byActions = new();
 
@@ -42,10 +46,16 @@ public sealed class StudyTally
         return t;
     }
 
-    public void Add(RunRecord run)
+    /// <summary>Adds the next run in seed order.</summary>
+    public void Add(RunRecord run) => Add(run, added);
+
+    /// <param name="place">The run's place in the study's seed order.</param>
+    public void Add(RunRecord run, int place)
     {
-        foreach (var b in run.battles)
+        added = Math.Max(added, place + 1);
+        for (int k = 0; k < run.battles.Count; k++)
         {
+            var b = run.battles[k];
             int step = Measures.Step(b);
             Bump(byStage, step, b.won);
             Enemies(b.enemies, b.won);
@@ -56,7 +66,7 @@ public sealed class StudyTally
                 if (b.cardsPlayed.IndexOf(c) < i) continue; // a card played twice in a battle counts once
                 if (!byCard.TryGetValue(c, out var card)) byCard[c] = card = new CardCount();
                 card.all = card.all.Plus(b.won);
-                if (!card.strata.ContainsKey((step, b.kind))) card.order.Add((step, b.kind));
+                if (!card.strata.ContainsKey((step, b.kind))) { card.order.Add((step, b.kind)); card.firstMet.Add(((long)place << 32) | (uint)k); }
                 Bump(card.strata, (step, b.kind), b.won);
             }
             if (b.kind == BattleKind.Boss) Bump(bossByStage, step, b.won);
@@ -69,6 +79,51 @@ public sealed class StudyTally
             byActions[b.actions] = byActions.GetValueOrDefault(b.actions) + 1;
             longest = battles == 0 ? b.actions : Math.Max(longest, b.actions);
             battles++;
+        }
+    }
+
+    /// <summary>The study's counts from its parts' (each a share of its runs, none counted twice): the same as one
+    /// tally that added every run in seed order.</summary>
+    public static StudyTally Merge(IEnumerable<StudyTally> parts)
+    {
+        var t = new StudyTally();
+        var met = new Dictionary<int, Dictionary<(int step, BattleKind kind), long>>();
+        foreach (var p in parts)
+        {
+            Sum(t.byStage, p.byStage);
+            Sum(t.byEnemy, p.byEnemy);
+            Sum(t.strata, p.strata);
+            Sum(t.bossByStage, p.bossByStage);
+            foreach (var (c, card) in p.byCard)
+            {
+                if (!t.byCard.TryGetValue(c, out var into)) { t.byCard[c] = into = new CardCount(); met[c] = new(); }
+                into.all = new Count(into.all.won + card.all.won, into.all.n + card.all.n);
+                Sum(into.strata, card.strata);
+                var first = met[c];
+                for (int i = 0; i < card.order.Count; i++)
+                    if (!first.TryGetValue(card.order[i], out long at) || card.firstMet[i] < at) first[card.order[i]] = card.firstMet[i];
+            }
+            for (int i = 0; i < t.hpLeft.Length; i++) t.hpLeft[i] += p.hpLeft[i];
+            t.wonWithHp += p.wonWithHp;
+            if (p.battles > 0) t.longest = t.battles == 0 ? p.longest : Math.Max(t.longest, p.longest);
+            t.battles += p.battles;
+            foreach (var (a, n) in p.byActions) t.byActions[a] = t.byActions.GetValueOrDefault(a) + n;
+            t.added = Math.Max(t.added, p.added);
+        }
+        foreach (var (c, first) in met)
+        {
+            var card = t.byCard[c];
+            foreach (var (key, at) in first.OrderBy(kv => kv.Value)) { card.order.Add(key); card.firstMet.Add(at); }
+        }
+        return t;
+    }
+
+    static void Sum<K>(Dictionary<K, Count> into, Dictionary<K, Count> from) where K : notnull
+    {
+        foreach (var (k, c) in from)
+        {
+            var had = into.GetValueOrDefault(k);
+            into[k] = new Count(had.won + c.won, had.n + c.n);
         }
     }
 
