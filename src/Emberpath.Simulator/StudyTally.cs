@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Emberpath.Model;
 
 namespace Emberpath.Simulator;
@@ -58,16 +59,18 @@ public sealed class StudyTally
             var b = run.battles[k];
             int step = Measures.Step(b);
             Bump(byStage, step, b.won);
-            Enemies(b.enemies, b.won);
+            foreach (var name in Distinct(b.enemies)) Bump(byEnemy, name, b.won);
             Bump(strata, (step, b.kind), b.won);
             for (int i = 0; i < b.cardsPlayed.Count; i++)
             {
                 int c = b.cardsPlayed[i];
                 if (b.cardsPlayed.IndexOf(c) < i) continue; // a card played twice in a battle counts once
-                if (!byCard.TryGetValue(c, out var card)) byCard[c] = card = new CardCount();
+                ref var card = ref CollectionsMarshal.GetValueRefOrAddDefault(byCard, c, out _);
+                card ??= new CardCount();
                 card.all = card.all.Plus(b.won);
-                if (!card.strata.ContainsKey((step, b.kind))) { card.order.Add((step, b.kind)); card.firstMet.Add(((long)place << 32) | (uint)k); }
-                Bump(card.strata, (step, b.kind), b.won);
+                ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(card.strata, (step, b.kind), out bool met);
+                if (!met) { card.order.Add((step, b.kind)); card.firstMet.Add(((long)place << 32) | (uint)k); }
+                s = s.Plus(b.won);
             }
             if (b.kind == BattleKind.Boss) Bump(bossByStage, step, b.won);
             if (b.won && b.hpFull > 0)
@@ -76,7 +79,7 @@ public sealed class StudyTally
                 if (tenth >= 0) hpLeft[tenth]++;
                 wonWithHp++;
             }
-            byActions[b.actions] = byActions.GetValueOrDefault(b.actions) + 1;
+            CollectionsMarshal.GetValueRefOrAddDefault(byActions, b.actions, out _)++;
             longest = battles == 0 ? b.actions : Math.Max(longest, b.actions);
             battles++;
         }
@@ -127,33 +130,20 @@ public sealed class StudyTally
         }
     }
 
-    /// <summary>Each kind of enemy on the field ('+' between names) counted once, as <c>Split('+').Distinct()</c> would.</summary>
-    void Enemies(string field, bool won)
+    // Each field's kinds of enemy, split once: a study meets the same few fields battle after battle.
+    readonly Dictionary<string, string[]> fields = new(StringComparer.Ordinal);
+
+    /// <summary>Each kind of enemy on the field ('+' between names) once, as <c>Split('+').Distinct()</c> gives them.</summary>
+    string[] Distinct(string field)
     {
-        var names = byEnemy.GetAlternateLookup<ReadOnlySpan<char>>();
-        var rest = field.AsSpan();
-        int start = 0;
-        while (true)
-        {
-            int cut = field.IndexOf('+', start);
-            var name = cut < 0 ? rest[start..] : rest[start..cut];
-            if (start == 0 || !SeenBefore(rest[..(start - 1)], name))
-            {
-                names.TryGetValue(name, out var c);
-                names[name] = c.Plus(won);
-            }
-            if (cut < 0) return;
-            start = cut + 1;
-        }
+        ref var names = ref CollectionsMarshal.GetValueRefOrAddDefault(fields, field, out bool known);
+        if (!known) names = field.Split('+').Distinct().ToArray();
+        return names!;
     }
 
-    static bool SeenBefore(ReadOnlySpan<char> earlier, ReadOnlySpan<char> name)
+    static void Bump<K>(Dictionary<K, Count> counts, K key, bool won) where K : notnull
     {
-        foreach (var range in earlier.Split('+'))
-            if (earlier[range].SequenceEqual(name)) return true;
-        return false;
+        ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(counts, key, out _);
+        c = c.Plus(won);
     }
-
-    static void Bump<K>(Dictionary<K, Count> counts, K key, bool won) where K : notnull =>
-        counts[key] = counts.GetValueOrDefault(key).Plus(won);
 }
