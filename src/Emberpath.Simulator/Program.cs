@@ -195,7 +195,7 @@ public static class Program
         int total = o.Seeds().Count();
         // The report keeps a line a run; each record goes back to the workers once its rows are written.
         var lines = new RunLine[total];
-        Touch<RunLine>(lines);
+        Pages.Touch(lines);
         var spare = new System.Collections.Concurrent.ConcurrentQueue<RunRecord>();
         long allocatedBefore = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
@@ -236,7 +236,7 @@ public static class Program
             });
         double played = clock.Elapsed.TotalSeconds;
         long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
-        // The report from the counts the writer kept: no pass over the battles is left to make.
+        // The report from the counts the workers kept: no pass over the battles is left to make.
         var tally = StudyTally.Merge(tallies);
         long battles = tally.battles;
         var measures = new Measures(lines, o.stages, tally);
@@ -249,14 +249,6 @@ public static class Program
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,
             $"{total} runs, {battles} battles in {played:0.00} s with their tables ({total / played:0} runs/s, {battles / played:0} battles/s), {seconds:0.00} s with the report; {allocated / (double)Math.Max(battles, 1):0} B allocated a battle; report in {folder}");
         return 0;
-    }
-
-    /// <summary>Writes to every page of a large array before the workers start: a page first met by a worker's write
-    /// (or read by a collection, then written) stalls every core of the study while the system maps it.</summary>
-    internal static void Touch<T>(T[] array)
-    {
-        int step = Math.Max(1, 4096 / System.Runtime.CompilerServices.Unsafe.SizeOf<T>());
-        for (int i = 0; i < array.Length; i += step) array[i] = default!;
     }
 
     static int RunHarness(int runs, int files, ulong seed, string folder)

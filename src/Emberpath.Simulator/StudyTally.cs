@@ -4,11 +4,11 @@ using Emberpath.Model;
 namespace Emberpath.Simulator;
 
 /// <summary>
-/// The counts the report makes of a study's battles, added run by run: the writer adds each run as it puts its rows
-/// down, so the report needs no pass over a million battles once the last run is in. Every figure is a count, the
-/// same whatever order the runs come in, except a card's strata, which are kept in the order its battles meet them
-/// (the order its expected rate is summed in). Each worker may keep its own and the study's be merged from them once
-/// at the end: a stratum remembers where in seed order it was first met, so the merge puts them back in that order.
+/// The counts the report makes of a study's battles, added run by run as the runs finish, so the report needs no pass
+/// over a million battles once the last run is in. Every figure is a count, the same whatever order the runs come
+/// in, except a card's strata, which are kept in the order its battles meet them (the order its expected rate is
+/// summed in). Each worker keeps its own and the study's is merged from them once at the end: a stratum remembers
+/// where in seed order it was first met, so the merge puts them back in that order.
 /// </summary>
 public sealed class StudyTally
 {

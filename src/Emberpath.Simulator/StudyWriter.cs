@@ -39,7 +39,7 @@ public sealed class StudyWriter : IDisposable
         this.tally = tally;
         this.written = written;
         runs = new Done?[count];
-        Program.Touch(runs);
+        Pages.Touch(runs);
         Directory.CreateDirectory(folder);
         runsFile = new FileStream(Path.Combine(folder, "runs.csv"), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         battlesFile = new FileStream(Path.Combine(folder, "battles.csv"), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
