@@ -195,34 +195,50 @@ public static class Program
         int total = o.Seeds().Count();
         // The report keeps a line a run; each record goes back to the workers once its rows are written.
         var lines = new RunLine[total];
-        int kept = 0;
-        long battles = 0;
+        Pages.Touch(lines);
         var spare = new System.Collections.Concurrent.ConcurrentQueue<RunRecord>();
         long allocatedBefore = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
-        int finished = 0;
-        // The tables are written by the writer as the runs come in; only the report waits for the last run.
-        var tally = new StudyTally();
-        using var tables = new StudyWriter(folder, total, header: o.shard == 1, tally, written: r =>
+        // The tables are written by the writer as the runs come in; only the report waits for the last run. Each
+        // worker counts its own runs' battles and keeps their lines, so the writer only copies their rows out; the
+        // bar counts the runs written, on the writer's thread, so no count is bumped by every core.
+        var written = new int[32];
+        var tallies = new List<StudyTally>();
+        using var tables = new StudyWriter(folder, total, header: o.shard == 1, written: r =>
         {
-            lines[kept++] = new RunLine(r);
-            battles += r.battles.Count;
             spare.Enqueue(r);
+            Volatile.Write(ref written[16], written[16] + 1);
         });
+        Action<int, RunRecord> Taker()
+        {
+            var tally = new StudyTally();
+            lock (tallies) tallies.Add(tally);
+            // What a worker reads each run, held by its own closure and not the one the bar's count is in.
+            var into = lines;
+            var writer = tables;
+            return (i, r) =>
+            {
+                tally.Add(r, i);
+                into[i] = new RunLine(r);
+                writer.Finished(i, r);
+            };
+        }
         AnsiConsole.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
             .Start(ctx =>
             {
                 var bar = ctx.AddTask("runs", maxValue: total);
-                var work = Task.Run(() => Simulation.Play(o, (i, r) => { tables.Finished(i, r); Interlocked.Increment(ref finished); }, spare));
-                while (!work.Wait(100)) Show(bar, finished, total, clock);
+                var work = Task.Run(() => Simulation.Play(o, Taker, spare));
+                while (!work.Wait(100)) Show(bar, Volatile.Read(ref written[16]), total, clock);
                 work.GetAwaiter().GetResult();
-                Show(bar, finished, total, clock);
+                tables.Complete();
+                Show(bar, Volatile.Read(ref written[16]), total, clock);
             });
-        tables.Complete();
         double played = clock.Elapsed.TotalSeconds;
         long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
-        // The report from the counts the writer kept: no pass over the battles is left to make.
+        // The report from the counts the workers kept: no pass over the battles is left to make.
+        var tally = StudyTally.Merge(tallies);
+        long battles = tally.battles;
         var measures = new Measures(lines, o.stages, tally);
         // One plot as a picture too, to look at without a browser: drawn beside the page (its library's start is
         // most of its cost), so the report follows the last run sooner.

@@ -40,6 +40,8 @@ public sealed class Measures
     /// <summary>Runs that opened the k-th stage (k = 0 the first), of all runs.</summary>
     public readonly Rate[] reached;
     public readonly Mean cleared, length;
+    /// <summary>Where the runs ended.</summary>
+    public readonly RunEnds ends;
     public readonly SortedDictionary<int, Rate> byStage = new();
     public readonly SortedDictionary<string, Rate> byEnemy = new(StringComparer.Ordinal);
     public readonly SortedDictionary<int, Rate> byCard = new();
@@ -59,6 +61,7 @@ public sealed class Measures
         this.steps = steps;
         this.tally = tally;
         reached = Reached(runs, steps);
+        ends = new RunEnds(runs);
         cleared = Mean.Of(runs.Select(r => (double)r.stagesCleared));
         length = Mean.Of(runs.Select(r => (double)r.battleCount));
         foreach (var (k, c) in tally.byStage) byStage[k] = c.Rate;
@@ -159,12 +162,12 @@ public static class Report
             if (r.cases < 5) continue; // one or two fights say nothing of a boss
             f.Add(string.Create(Inv, $"The stage {Measures.StepLabel(step)} boss ({Enc(names.Boss(step % 5 + 1))}) is beaten in {Pct(r)} of {r.cases} battles ({Interval(r)}){(r.IsFew ? ", too few to be sure" : "")}."));
         }
-        var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battleCount > 0).ToList();
-        if (lost.Count > 0)
+        var ends = m.ends;
+        if (ends.lost > 0)
         {
-            var killer = lost.GroupBy(r => r.lastEnemies).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).First();
-            var kind = lost.GroupBy(r => r.lastKind).OrderByDescending(g => g.Count()).First();
-            f.Add(string.Create(Inv, $"{lost.Count} of {runs.Count} runs are lost; {KindName(kind.Key)} battles end {kind.Count()} of them, and the field that ends most is {Enc(names.Field(killer.Key))} ({killer.Count()} runs)."));
+            var killer = ends.Killers().First();
+            var kind = ends.KillerKind();
+            f.Add(string.Create(Inv, $"{ends.lost} of {runs.Count} runs are lost; {KindName(kind.kind)} battles end {kind.n} of them, and the field that ends most is {Enc(names.Field(killer.field))} ({killer.n} runs)."));
         }
         var hardest = m.byEnemy.Where(kv => !kv.Value.IsFew).OrderBy(kv => kv.Value.Share).ThenBy(kv => kv.Key, StringComparer.Ordinal).FirstOrDefault();
         if (hardest.Key != null)
@@ -197,22 +200,14 @@ public static class Report
 
     static void Ends(StringBuilder sb, Measures m, Names names)
     {
-        var runs = m.runs;
-        int n = runs.Count;
+        int n = m.runs.Count;
+        var ends = m.ends;
         Section(sb, "Where runs end: stage", "The stage each run was on when it ended (the run lost, the stage limit reached, or a battle nobody could finish).",
-            runs.GroupBy(r => (r.pass - 1) * 5 + r.stage - 1).OrderBy(g => g.Key).Select(g => Bar("stage " + Measures.StepLabel(g.Key) + " · " + End(g), new Rate(g.Count(), n))));
+            ends.byStep.Select(kv => Bar("stage " + Measures.StepLabel(kv.Key) + " · " + kv.Value.Text, new Rate(kv.Value.n, n))));
         Section(sb, "Where runs end: tile", "The map column (12 columns of five tiles, then the boss) the party stood on at the end.",
-            runs.GroupBy(r => Math.Min(12, r.endTile / 5)).OrderBy(g => g.Key).Select(g => Bar(g.Key == 12 ? "boss tile" : string.Create(Inv, $"column {g.Key + 1}"), new Rate(g.Count(), n))));
-        var lost = runs.Where(r => r.end == RunEnd.GameOver && r.battleCount > 0).ToList();
+            ends.byColumn.Select(kv => Bar(kv.Key == 12 ? "boss tile" : string.Create(Inv, $"column {kv.Key + 1}"), new Rate(kv.Value, n))));
         Section(sb, "Where runs end: the field that beat the party", "Of the lost runs, the enemies of the last battle (the 15 most often).",
-            lost.GroupBy(r => r.lastEnemies).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Take(15)
-                .Select(g => Bar(names.Field(g.Key) + " (" + KindName(g.First().lastKind) + ")", new Rate(g.Count(), lost.Count))));
-    }
-
-    static string End(IEnumerable<RunLine> g)
-    {
-        var ends = g.GroupBy(r => Csv.End(r.end)).OrderByDescending(x => x.Count()).Select(x => x.Key).ToList();
-        return ends.Count == 1 ? ends[0] : ends[0] + "…";
+            ends.Killers().Take(15).Select(k => Bar(names.Field(k.field) + " (" + KindName(k.kind) + ")", new Rate(k.n, ends.lost))));
     }
 
     static void CardEffects(StringBuilder sb, Measures m, Names names)

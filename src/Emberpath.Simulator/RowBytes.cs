@@ -41,6 +41,22 @@ public sealed class RowBytes
     /// <summary>A number as invariant culture writes it.</summary>
     public RowBytes N(long v)
     {
+        // Most of a table's numbers are small counts: their digits are put down straight.
+        if ((ulong)v < 1_000_000)
+        {
+            uint u = (uint)v;
+            int digits = u < 10 ? 1 : u < 100 ? 2 : u < 1000 ? 3 : u < 10_000 ? 4 : u < 100_000 ? 5 : 6;
+            var room = Room(digits);
+            for (int i = digits - 1; i > 0; i--)
+            {
+                uint rest = u / 10;
+                room[i] = (byte)('0' + (u - rest * 10));
+                u = rest;
+            }
+            room[0] = (byte)('0' + u);
+            length += digits;
+            return this;
+        }
         v.TryFormat(Room(20), out int n, default, CultureInfo.InvariantCulture);
         length += n;
         return this;

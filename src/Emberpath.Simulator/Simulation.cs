@@ -73,13 +73,21 @@ public static class Simulation
     /// <summary>Plays the study and keeps none of its records: each goes to <paramref name="finished"/> (from any
     /// thread) with its place in seed order, and a record its taker is done with and puts into
     /// <paramref name="spare"/> is filled again by a later run, so a long study makes no record a run.</summary>
-    public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare)
+    public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare) => Play(o, () => finished, spare);
+
+    /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs, so a
+    /// worker can keep its own counts and share nothing with the others while the study runs.</param>
+    public static void Play(StudyOptions o, Func<Action<int, RunRecord>> taker, ConcurrentQueue<RunRecord>? spare)
     {
         var seeds = o.Seeds().ToArray();
         // One thread a core, each with one worker for the whole study, taking the next seed in order: a pool's
         // loop makes a new worker (a new game) for each task it starts, and hands seeds out in far-apart ranges
         // that keep the writer waiting on the first of them.
-        int count = Math.Min(o.threads > 0 ? o.threads : Environment.ProcessorCount, seeds.Length), taken = -1;
+        int count = Math.Min(o.threads > 0 ? o.threads : Environment.ProcessorCount, seeds.Length);
+        // The seeds taken so far, alone on its cache line (the middle of 128 bytes): every worker bumps it each run,
+        // and nothing the workers only read may share the line it bounces between the cores on.
+        var ticket = new int[32];
+        ticket[16] = -1;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
         var threads = new Thread[count];
         for (int t = 0; t < count; t++)
@@ -89,12 +97,13 @@ public static class Simulation
                 try
                 {
                     var worker = new Worker(Player(o));
-                    for (int i; (i = Interlocked.Increment(ref taken)) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
+                    var finished = taker();
+                    for (int i; (i = Interlocked.Increment(ref ticket[16])) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
                 }
                 catch (Exception e)
                 {
                     Interlocked.CompareExchange(ref failed, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e), null);
-                    Volatile.Write(ref taken, seeds.Length); // the others stop after their run
+                    Volatile.Write(ref ticket[16], seeds.Length); // the others stop after their run
                 }
             }) { IsBackground = true, Name = "study worker" };
             threads[t].Start();

@@ -1,12 +1,14 @@
+using System.Runtime.InteropServices;
 using Emberpath.Model;
 
 namespace Emberpath.Simulator;
 
 /// <summary>
-/// The counts the report makes of a study's battles, added run by run: the writer adds each run as it puts its rows
-/// down, so the report needs no pass over a million battles once the last run is in. Every figure is a count, the
-/// same whatever order the runs come in, except a card's strata, which are kept in the order its battles meet them
-/// (the order its expected rate is summed in).
+/// The counts the report makes of a study's battles, added run by run as the runs finish, so the report needs no pass
+/// over a million battles once the last run is in. Every figure is a count, the same whatever order the runs come
+/// in, except a card's strata, which are kept in the order its battles meet them (the order its expected rate is
+/// summed in). Each worker keeps its own and the study's is merged from them once at the end: a stratum remembers
+/// where in seed order it was first met, so the merge puts them back in that order.
 /// </summary>
 public sealed class StudyTally
 {
@@ -22,6 +24,8 @@ public sealed class StudyTally
         public Count all;
         public readonly List<(int step, BattleKind kind)> order = new();
         public readonly Dictionary<(int step, BattleKind kind), Count> strata = new();
+        /// <summary>Where each of <see cref="order"/> was first met: its run's place in seed order, then its battle's in the run.</summary>
+        internal readonly List<long> firstMet = new();
     }
 
     public readonly Dictionary<int, Count> byStage = new();
@@ -32,6 +36,7 @@ public sealed class StudyTally
     /// <summary>Won battles with a party to count, by tenths of health left.</summary>
     public readonly int[] hpLeft = new int[10];
     public int wonWithHp, battles, longest;
+    int added;
     /// <summary>Battles by the player actions they took.</summary>
     public readonly Dictionary<int, int> byActions = new();
 
@@ -42,22 +47,30 @@ public sealed class StudyTally
         return t;
     }
 
-    public void Add(RunRecord run)
+    /// <summary>Adds the next run in seed order.</summary>
+    public void Add(RunRecord run) => Add(run, added);
+
+    /// <param name="place">The run's place in the study's seed order.</param>
+    public void Add(RunRecord run, int place)
     {
-        foreach (var b in run.battles)
+        added = Math.Max(added, place + 1);
+        for (int k = 0; k < run.battles.Count; k++)
         {
+            var b = run.battles[k];
             int step = Measures.Step(b);
             Bump(byStage, step, b.won);
-            Enemies(b.enemies, b.won);
+            foreach (var name in Distinct(b.enemies)) Bump(byEnemy, name, b.won);
             Bump(strata, (step, b.kind), b.won);
             for (int i = 0; i < b.cardsPlayed.Count; i++)
             {
                 int c = b.cardsPlayed[i];
                 if (b.cardsPlayed.IndexOf(c) < i) continue; // a card played twice in a battle counts once
-                if (!byCard.TryGetValue(c, out var card)) byCard[c] = card = new CardCount();
+                ref var card = ref CollectionsMarshal.GetValueRefOrAddDefault(byCard, c, out _);
+                card ??= new CardCount();
                 card.all = card.all.Plus(b.won);
-                if (!card.strata.ContainsKey((step, b.kind))) card.order.Add((step, b.kind));
-                Bump(card.strata, (step, b.kind), b.won);
+                ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(card.strata, (step, b.kind), out bool met);
+                if (!met) { card.order.Add((step, b.kind)); card.firstMet.Add(((long)place << 32) | (uint)k); }
+                s = s.Plus(b.won);
             }
             if (b.kind == BattleKind.Boss) Bump(bossByStage, step, b.won);
             if (b.won && b.hpFull > 0)
@@ -66,39 +79,71 @@ public sealed class StudyTally
                 if (tenth >= 0) hpLeft[tenth]++;
                 wonWithHp++;
             }
-            byActions[b.actions] = byActions.GetValueOrDefault(b.actions) + 1;
+            CollectionsMarshal.GetValueRefOrAddDefault(byActions, b.actions, out _)++;
             longest = battles == 0 ? b.actions : Math.Max(longest, b.actions);
             battles++;
         }
     }
 
-    /// <summary>Each kind of enemy on the field ('+' between names) counted once, as <c>Split('+').Distinct()</c> would.</summary>
-    void Enemies(string field, bool won)
+    /// <summary>The study's counts from its parts' (each a share of its runs, none counted twice): the same as one
+    /// tally that added every run in seed order.</summary>
+    public static StudyTally Merge(IEnumerable<StudyTally> parts)
     {
-        var names = byEnemy.GetAlternateLookup<ReadOnlySpan<char>>();
-        var rest = field.AsSpan();
-        int start = 0;
-        while (true)
+        var t = new StudyTally();
+        var met = new Dictionary<int, Dictionary<(int step, BattleKind kind), long>>();
+        foreach (var p in parts)
         {
-            int cut = field.IndexOf('+', start);
-            var name = cut < 0 ? rest[start..] : rest[start..cut];
-            if (start == 0 || !SeenBefore(rest[..(start - 1)], name))
+            Sum(t.byStage, p.byStage);
+            Sum(t.byEnemy, p.byEnemy);
+            Sum(t.strata, p.strata);
+            Sum(t.bossByStage, p.bossByStage);
+            foreach (var (c, card) in p.byCard)
             {
-                names.TryGetValue(name, out var c);
-                names[name] = c.Plus(won);
+                if (!t.byCard.TryGetValue(c, out var into)) { t.byCard[c] = into = new CardCount(); met[c] = new(); }
+                into.all = new Count(into.all.won + card.all.won, into.all.n + card.all.n);
+                Sum(into.strata, card.strata);
+                var first = met[c];
+                for (int i = 0; i < card.order.Count; i++)
+                    if (!first.TryGetValue(card.order[i], out long at) || card.firstMet[i] < at) first[card.order[i]] = card.firstMet[i];
             }
-            if (cut < 0) return;
-            start = cut + 1;
+            for (int i = 0; i < t.hpLeft.Length; i++) t.hpLeft[i] += p.hpLeft[i];
+            t.wonWithHp += p.wonWithHp;
+            if (p.battles > 0) t.longest = t.battles == 0 ? p.longest : Math.Max(t.longest, p.longest);
+            t.battles += p.battles;
+            foreach (var (a, n) in p.byActions) t.byActions[a] = t.byActions.GetValueOrDefault(a) + n;
+            t.added = Math.Max(t.added, p.added);
+        }
+        foreach (var (c, first) in met)
+        {
+            var card = t.byCard[c];
+            foreach (var (key, at) in first.OrderBy(kv => kv.Value)) { card.order.Add(key); card.firstMet.Add(at); }
+        }
+        return t;
+    }
+
+    static void Sum<K>(Dictionary<K, Count> into, Dictionary<K, Count> from) where K : notnull
+    {
+        foreach (var (k, c) in from)
+        {
+            var had = into.GetValueOrDefault(k);
+            into[k] = new Count(had.won + c.won, had.n + c.n);
         }
     }
 
-    static bool SeenBefore(ReadOnlySpan<char> earlier, ReadOnlySpan<char> name)
+    // Each field's kinds of enemy, split once: a study meets the same few fields battle after battle.
+    readonly Dictionary<string, string[]> fields = new(StringComparer.Ordinal);
+
+    /// <summary>Each kind of enemy on the field ('+' between names) once, as <c>Split('+').Distinct()</c> gives them.</summary>
+    string[] Distinct(string field)
     {
-        foreach (var range in earlier.Split('+'))
-            if (earlier[range].SequenceEqual(name)) return true;
-        return false;
+        ref var names = ref CollectionsMarshal.GetValueRefOrAddDefault(fields, field, out bool known);
+        if (!known) names = field.Split('+').Distinct().ToArray();
+        return names!;
     }
 
-    static void Bump<K>(Dictionary<K, Count> counts, K key, bool won) where K : notnull =>
-        counts[key] = counts.GetValueOrDefault(key).Plus(won);
+    static void Bump<K>(Dictionary<K, Count> counts, K key, bool won) where K : notnull
+    {
+        ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(counts, key, out _);
+        c = c.Plus(won);
+    }
 }

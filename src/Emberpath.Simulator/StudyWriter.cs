@@ -27,7 +27,6 @@ public sealed class StudyWriter : IDisposable
     int awaited;
     readonly FileStream runsFile, battlesFile;
     readonly Task writing;
-    int next;
     volatile bool complete;
 
     readonly StudyTally? tally;
@@ -40,6 +39,7 @@ public sealed class StudyWriter : IDisposable
         this.tally = tally;
         this.written = written;
         runs = new Done?[count];
+        Pages.Touch(runs);
         Directory.CreateDirectory(folder);
         runsFile = new FileStream(Path.Combine(folder, "runs.csv"), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         battlesFile = new FileStream(Path.Combine(folder, "battles.csv"), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
@@ -64,6 +64,8 @@ public sealed class StudyWriter : IDisposable
 
     void Write()
     {
+        // The next run to write is the writer's own: kept off this object, which every worker reads each run.
+        int next = 0;
         while (true)
         {
             // Runs finish out of order: write the ones that now follow on from the last written.
@@ -76,7 +78,7 @@ public sealed class StudyWriter : IDisposable
                 runs[next] = null;
                 done.run = null!;
                 spare.Enqueue(done);
-                Interlocked.Exchange(ref next, next + 1);
+                next++;
                 written?.Invoke(r);
             }
             if (next >= runs.Length || complete && Volatile.Read(ref runs[next]) == null) return;

@@ -1,3 +1,4 @@
+using Emberpath.Model;
 using Emberpath.Simulator;
 using Xunit;
 
@@ -5,6 +6,43 @@ namespace Emberpath.Tests.Sim;
 
 public class StudyWriterTests
 {
+    [Fact]
+    public void Counts_merged_from_parts_keep_a_cards_strata_in_the_order_the_study_met_them()
+    {
+        static RunRecord Run(params (int stage, BattleKind kind, bool won)[] fights)
+        {
+            var r = new RunRecord();
+            foreach (var (stage, kind, won) in fights)
+            {
+                var b = new BattleRecord { stage = stage, pass = 1, kind = kind, won = won, enemies = "a+b+a", actions = stage };
+                b.cardsPlayed.AddRange([4, 4, 9]);
+                r.battles.Add(b);
+            }
+            return r;
+        }
+        // Run 0 meets stage 2 first, run 1 stage 1, run 2 stage 3 then stage 2 strong: seed order is 2, 1, 3, 2-strong.
+        var runs = new[] { Run((2, BattleKind.Normal, true)), Run((1, BattleKind.Normal, false), (2, BattleKind.Normal, true)), Run((3, BattleKind.Normal, true), (2, BattleKind.Strong, false)) };
+        var whole = StudyTally.Of(runs);
+        var late = new StudyTally();
+        late.Add(runs[2], 2);
+        late.Add(runs[1], 1);
+        var early = new StudyTally();
+        early.Add(runs[0], 0);
+        var merged = StudyTally.Merge([late, early]);
+        foreach (var card in new[] { 4, 9 })
+        {
+            Assert.Equal(whole.byCard[card].order, merged.byCard[card].order);
+            Assert.Equal(whole.byCard[card].strata, merged.byCard[card].strata);
+            Assert.Equal(whole.byCard[card].all, merged.byCard[card].all);
+        }
+        Assert.Equal(new StudyTally.Count(3, 5), merged.byEnemy["a"]);
+        Assert.Equal((whole.battles, whole.longest, whole.wonWithHp), (merged.battles, merged.longest, merged.wonWithHp));
+        Assert.Equal(whole.hpLeft, merged.hpLeft);
+        Assert.Equal(whole.byStage, merged.byStage);
+        Assert.Equal(whole.strata, merged.strata);
+        Assert.Equal(whole.byActions, merged.byActions);
+    }
+
     [Theory]
     [InlineData(1)] // the first shard, with the headers
     [InlineData(2)] // a later one, which concatenates onto it
@@ -37,6 +75,14 @@ public class StudyWriterTests
             var counted = new Measures(alone, o.stages, tally);
             Assert.NotEmpty(counted.cardEffect);
             Assert.Equal(Report.Html(alone, o), Report.Html(counted, o));
+            // Counted in parts, as the workers count their own runs, and merged: the same report. The parts are
+            // added backwards and each holds every other run, so a card's strata are met out of seed order.
+            var odd = new StudyTally();
+            var even = new StudyTally();
+            for (int i = alone.Length - 1; i >= 0; i--) (i % 2 == 0 ? even : odd).Add(alone[i], i);
+            var merged = StudyTally.Merge([odd, even]);
+            Assert.Equal(Report.Html(alone, o), Report.Html(new Measures(alone, o.stages, merged), o));
+            foreach (var (card, count) in tally.byCard) Assert.Equal(count.order, merged.byCard[card].order);
             // The counts against the battles themselves, the card's expected rate summed in its battles' order.
             var battles = alone.SelectMany(r => r.battles).ToList();
             foreach (var e in counted.byEnemy.Keys)
