@@ -61,6 +61,17 @@ public static class HostVsBare
 
         var rows = new List<string>();
         if (games.Count > 1) for (int g = 0; g < games.Count; g++) Console.WriteLine($"build {g + 1} is {games[g]}");
+        // Like with like: the bare loop gets a cache folder of its own too (not the user's, warm from every run
+        // before), and each side's is warmed the same way before the first round.
+        var bareCache = Path.Combine(work, "cache-bare");
+        for (int g = 0; g < games.Count; g++)
+        {
+            var warmCache = Path.Combine(work, "cache-warm-" + g);
+            var game = games[g];
+            int n = WarmUp(() => Game(game, save, work, warmCache, "--frames 1"), warmCache);
+            Console.WriteLine($"{(games.Count > 1 ? $"build {g + 1}'s" : "the game's")} warm cache settled after {n} starts");
+        }
+        Console.WriteLine($"the bare loop's cache settled after {WarmUp(() => Exec(bare, BareStart, bareCache), bareCache)} starts");
         for (int r = 0; r < rounds; r++)
         foreach (var game in games)
         {
@@ -68,7 +79,6 @@ public static class HostVsBare
             // is timed on pages of its own.
             var name = games.Count > 1 ? $"build {games.IndexOf(game) + 1}: " : "";
             var warmCache = Path.Combine(work, "cache-warm-" + games.IndexOf(game));
-            if (startOnly) Game(game, save, work, warmCache, "--frames 1");
             if (!startOnly)
             foreach (var size in sizes)
             foreach (var msaa in multisampling)
@@ -86,7 +96,7 @@ public static class HostVsBare
                     // The bare loop draws what a timed frame showed on average (in the exchange the numbers come and go).
                     var shown = Mean.Match(onLog);
                     if (!shown.Success) { Console.Error.WriteLine($"no counts of the timed frames from the game:\n{onLog}"); return 1; }
-                    var bareOut = Exec(bare, $"--sprites {shown.Groups[1].Value} --shapes {shown.Groups[2].Value} --glyphs {shown.Groups[3].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", null);
+                    var bareOut = Exec(bare, $"--sprites {shown.Groups[1].Value} --shapes {shown.Groups[2].Value} --glyphs {shown.Groups[3].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", bareCache);
                     double bareMs = D(Bare.Match(bareOut).Groups[1].Value), offMs = D(off.Groups[1].Value), onMs = D(on.Groups[1].Value);
                     var afresh = Afresh.Match(onLog);
                     rows.Add($"{size,-9} {screen,-6} msaa {(msaa ? "on " : "off")}: bare {bareMs:0.00} ms for {shown.Groups[1].Value} sprites, {shown.Groups[2].Value} shapes, {shown.Groups[3].Value} glyphs; "
@@ -103,7 +113,7 @@ public static class HostVsBare
             double gameMs = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
             // The floor of a start: a bare loop that opens its window and presents its first frame.
-            Exec(bare, "--warm 0 --frames 1 --sprites 0 --shapes 0 --glyphs 0", null);
+            Exec(bare, BareStart, bareCache);
             double bareWhole = clock.Elapsed.TotalMilliseconds;
             rows.Add($"whole process --frames 1: game {gameMs:0} ms vs a bare loop opening its window and presenting one frame {bareWhole:0} ms: {gameMs / bareWhole:0.00}x");
             foreach (var row in rows) Console.WriteLine($"round {r + 1}: {name}{row}");
@@ -112,6 +122,28 @@ public static class HostVsBare
         Directory.Delete(work, true);
         return 0;
     }
+
+    const string BareStart = "--warm 0 --frames 1 --sprites 0 --shapes 0 --glyphs 0";
+
+    /// <summary>
+    /// Starts one side until its cache folder stops changing (at most eight times): a warm start finds all its last
+    /// start left there, the atlas pages and the graphics driver's compiled shaders, and a software renderer's
+    /// driver keeps only some of a start's new shaders each time, so one start before the rounds is not enough.
+    /// </summary>
+    static int WarmUp(Action start, string cache)
+    {
+        string? last = null;
+        for (int n = 1; ; n++)
+        {
+            start();
+            var now = Contents(cache);
+            if (now == last || n == 8) return n;
+            last = now;
+        }
+    }
+
+    static string Contents(string folder) => !Directory.Exists(folder) ? "" : string.Join("\n",
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(f => $"{f} {new FileInfo(f).Length}"));
 
     static string FirstFrame(string log)
     {
