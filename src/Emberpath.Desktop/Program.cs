@@ -318,9 +318,10 @@ public sealed class Host(CommandLine cli)
         if (progress != null) progress.baker = baker;
         // A warm start's three long reads side by side: the pages, the index, and the table of Japanese phrases.
         var phrases = Task.Run(() => PhraseModel.Parse(assets.ReadPhraseTable()));
-        using var reading = baker.Cached ? new Atlases.PageReads(baker.folder) : null;
+        // The start's own atlases read the pages its first frame draws; a larger window's read them all beside play.
+        using var reading = baker.Cached ? new Atlases.PageReads(baker.folder, firstFrame: progress != null) : null;
         var index = baker.Bake(() => reading?.Dispose());
-        var at = new Atlases(baker.folder, index, reading, windowIcon) { bakedScale = baker.pixelScale };
+        var at = new Atlases(baker.folder, index, reading, windowIcon) { bakedScale = baker.pixelScale, keepFirstPages = progress != null };
         at.phraseModel = phrases.GetAwaiter().GetResult();
         return (at, !baker.bakedAnew);
     }
@@ -397,6 +398,7 @@ public sealed class Host(CommandLine cli)
     static void AfterFirstFrame(Atlases atlases, SoundCache? sounds, FileLog log)
     {
         atlases.SetWindowIcon();
+        atlases.AfterFirstFrame();
         if (sounds == null) return;
         _ = Task.Run(() =>
         {
