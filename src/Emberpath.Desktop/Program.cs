@@ -81,6 +81,7 @@ public sealed class Host(CommandLine cli)
     public int Run()
     {
         var start = new StartTimes();
+        ComposeKeys.NoTable();
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var scriptText = cli.script != null ? CommandLine.ReadScript(cli.script) : null;
