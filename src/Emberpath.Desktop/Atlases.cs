@@ -126,16 +126,20 @@ public sealed class Atlases : IDisposable
         }
     }
 
-    /// <summary>
-    /// Once the first frame is up: the pages it drew are kept for the next start (when they changed), and the pages it
-    /// did not draw are read one after another in the background. A page drawn before its read is done waits for it,
-    /// so none is ever drawn blank.
-    /// </summary>
-    public void AfterFirstFrame()
+    /// <summary>Once the first frame is drawn, the pages it drew are kept for the next start (when they changed).</summary>
+    public void KeepFirstPages()
     {
         if (!keepFirstPages) return;
         var drawn = fontPages.Drawn("font").Concat(iconPages.Drawn("icons")).ToArray();
         if (readAhead == null || !drawn.SequenceEqual(readAhead)) FirstPages.Write(folder, drawn);
+    }
+
+    /// <summary>
+    /// Once the first frame is on screen, the pages it did not draw are read one after another in the background (a
+    /// run that ends there reads none). A page drawn before its read is done waits for it, so none is drawn blank.
+    /// </summary>
+    public void ReadRest()
+    {
         Task rest = Task.CompletedTask;
         fontPages.ReadRest(ref rest);
         iconPages.ReadRest(ref rest);
@@ -292,7 +296,7 @@ public sealed class Atlases : IDisposable
         {
             var image = Started(i).GetAwaiter().GetResult();
             textures[i] = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            _ = Task.Run(() => Raylib.UnloadImage(image)); // letting go of a page's memory is a few ms the frame need not wait
             Raylib.SetTextureFilter(textures[i], mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             uploaded[i] = true;
         }

@@ -211,6 +211,7 @@ public sealed class Host(CommandLine cli)
             times.BeginFrame();
             var view = renderer.Present(); // the last frame's picture
             times.Mark(FrameTimes.Part.Present);
+            if (frame == 1) atlases.ReadRest(); // the first frame is on screen
             if (Raylib.WindowShouldClose()) runtime.RequestQuit();
             if (device.quit) break;
             string? shot = null;
@@ -399,7 +400,7 @@ public sealed class Host(CommandLine cli)
     static void AfterFirstFrame(Atlases atlases, SoundCache? sounds, FileLog log)
     {
         atlases.SetWindowIcon();
-        atlases.AfterFirstFrame();
+        atlases.KeepFirstPages();
         if (sounds == null) return;
         _ = Task.Run(() =>
         {
