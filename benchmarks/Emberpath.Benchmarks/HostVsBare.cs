@@ -126,18 +126,21 @@ public static class HostVsBare
     const string BareStart = "--warm 0 --frames 1 --sprites 0 --shapes 0 --glyphs 0";
 
     /// <summary>
-    /// Starts one side until its cache folder stops changing (at most eight times): a warm start finds all its last
-    /// start left there, the atlas pages and the graphics driver's compiled shaders, and a software renderer's
-    /// driver keeps only some of a start's new shaders each time, so one start before the rounds is not enough.
+    /// Starts one side until two starts in a row leave its cache folder as it was (at most ten starts): a warm start
+    /// finds all its last start left there, the atlas pages and the graphics driver's compiled shaders. A software
+    /// renderer's driver was seen to add the game's shaders over four or five starts, a few each, so one start before
+    /// the rounds is not enough.
     /// </summary>
     static int WarmUp(Action start, string cache)
     {
         string? last = null;
+        int same = 0;
         for (int n = 1; ; n++)
         {
             start();
             var now = Contents(cache);
-            if (now == last || n == 8) return n;
+            same = now == last ? same + 1 : 0;
+            if (same == 2 || n == 10) return n;
             last = now;
         }
     }
