@@ -108,13 +108,10 @@ public static class HostVsBare
             var coldCache = Path.Combine(work, $"cache-cold-{r}-{games.IndexOf(game)}");
             rows.Add(FirstFrame(Game(game, save, work, coldCache, "--frames 1")));
             rows.Add(FirstFrame(Game(game, save, work, warmCache, "--frames 1")));
-            var clock = Stopwatch.StartNew();
-            Game(game, save, work, warmCache, "--frames 1");
-            double gameMs = clock.Elapsed.TotalMilliseconds;
-            clock.Restart();
+            // Each side's process alone is timed, from its start to its exit (not the copy of the game's save before it).
+            Game(game, save, work, warmCache, "--frames 1", out double gameMs);
             // The floor of a start: a bare loop that opens its window and presents its first frame.
-            Exec(bare, BareStart, bareCache);
-            double bareWhole = clock.Elapsed.TotalMilliseconds;
+            Exec(bare, BareStart, bareCache, out double bareWhole);
             rows.Add($"whole process --frames 1: game {gameMs:0} ms vs a bare loop opening its window and presenting one frame {bareWhole:0} ms: {gameMs / bareWhole:0.00}x");
             foreach (var row in rows) Console.WriteLine($"round {r + 1}: {name}{row}");
             rows.Clear();
@@ -156,12 +153,14 @@ public static class HostVsBare
 
     static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
-    static string Game(string game, string save, string work, string cache, string args)
+    static string Game(string game, string save, string work, string cache, string args) => Game(game, save, work, cache, args, out _);
+
+    static string Game(string game, string save, string work, string cache, string args, out double ms)
     {
         var data = Path.Combine(work, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         CopyFolder(save, data);
-        return Exec(game, $"--data-dir \"{data}\" --mute --verbose {args}", cache);
+        return Exec(game, $"--data-dir \"{data}\" --mute --verbose {args}", cache, out ms);
     }
 
     static void CopyFolder(string from, string to)
@@ -171,17 +170,21 @@ public static class HostVsBare
         foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
-    static string Exec(string dll, string args, string? cacheHome)
+    static string Exec(string dll, string args, string? cacheHome) => Exec(dll, args, cacheHome, out _);
+
+    static string Exec(string dll, string args, string? cacheHome, out double ms)
     {
         // A DLL runs on the installed .NET; anything else is a published executable that runs on its own.
         var psi = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true }
             : new ProcessStartInfo(dll, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (cacheHome != null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
+        ms = clock.Elapsed.TotalMilliseconds;
         return output + err.Result;
     }
 }
