@@ -61,6 +61,17 @@ public static class HostVsBare
 
         var rows = new List<string>();
         if (games.Count > 1) for (int g = 0; g < games.Count; g++) Console.WriteLine($"build {g + 1} is {games[g]}");
+        // Like with like: the bare loop gets a cache folder of its own too (not the user's, warm from every run
+        // before), and each side's is warmed the same way before the first round.
+        var bareCache = Path.Combine(work, "cache-bare");
+        for (int g = 0; g < games.Count; g++)
+        {
+            var warmCache = Path.Combine(work, "cache-warm-" + g);
+            var game = games[g];
+            int n = WarmUp(() => Game(game, save, work, warmCache, "--frames 1"), warmCache);
+            Console.WriteLine($"{(games.Count > 1 ? $"build {g + 1}'s" : "the game's")} warm cache settled after {n} starts");
+        }
+        Console.WriteLine($"the bare loop's cache settled after {WarmUp(() => Exec(bare, BareStart, bareCache), bareCache)} starts");
         for (int r = 0; r < rounds; r++)
         foreach (var game in games)
         {
@@ -68,7 +79,6 @@ public static class HostVsBare
             // is timed on pages of its own.
             var name = games.Count > 1 ? $"build {games.IndexOf(game) + 1}: " : "";
             var warmCache = Path.Combine(work, "cache-warm-" + games.IndexOf(game));
-            if (startOnly) Game(game, save, work, warmCache, "--frames 1");
             if (!startOnly)
             foreach (var size in sizes)
             foreach (var msaa in multisampling)
@@ -86,7 +96,7 @@ public static class HostVsBare
                     // The bare loop draws what a timed frame showed on average (in the exchange the numbers come and go).
                     var shown = Mean.Match(onLog);
                     if (!shown.Success) { Console.Error.WriteLine($"no counts of the timed frames from the game:\n{onLog}"); return 1; }
-                    var bareOut = Exec(bare, $"--sprites {shown.Groups[1].Value} --shapes {shown.Groups[2].Value} --glyphs {shown.Groups[3].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", null);
+                    var bareOut = Exec(bare, $"--sprites {shown.Groups[1].Value} --shapes {shown.Groups[2].Value} --glyphs {shown.Groups[3].Value} --frames 600 --size {size}{(msaa ? " --msaa" : "")}", bareCache);
                     double bareMs = D(Bare.Match(bareOut).Groups[1].Value), offMs = D(off.Groups[1].Value), onMs = D(on.Groups[1].Value);
                     var afresh = Afresh.Match(onLog);
                     rows.Add($"{size,-9} {screen,-6} msaa {(msaa ? "on " : "off")}: bare {bareMs:0.00} ms for {shown.Groups[1].Value} sprites, {shown.Groups[2].Value} shapes, {shown.Groups[3].Value} glyphs; "
@@ -98,13 +108,10 @@ public static class HostVsBare
             var coldCache = Path.Combine(work, $"cache-cold-{r}-{games.IndexOf(game)}");
             rows.Add(FirstFrame(Game(game, save, work, coldCache, "--frames 1")));
             rows.Add(FirstFrame(Game(game, save, work, warmCache, "--frames 1")));
-            var clock = Stopwatch.StartNew();
-            Game(game, save, work, warmCache, "--frames 1");
-            double gameMs = clock.Elapsed.TotalMilliseconds;
-            clock.Restart();
+            // Each side's process alone is timed, from its start to its exit (not the copy of the game's save before it).
+            Game(game, save, work, warmCache, "--frames 1", out double gameMs);
             // The floor of a start: a bare loop that opens its window and presents its first frame.
-            Exec(bare, "--warm 0 --frames 1 --sprites 0 --shapes 0 --glyphs 0", null);
-            double bareWhole = clock.Elapsed.TotalMilliseconds;
+            Exec(bare, BareStart, bareCache, out double bareWhole);
             rows.Add($"whole process --frames 1: game {gameMs:0} ms vs a bare loop opening its window and presenting one frame {bareWhole:0} ms: {gameMs / bareWhole:0.00}x");
             foreach (var row in rows) Console.WriteLine($"round {r + 1}: {name}{row}");
             rows.Clear();
@@ -112,6 +119,31 @@ public static class HostVsBare
         Directory.Delete(work, true);
         return 0;
     }
+
+    const string BareStart = "--warm 0 --frames 1 --sprites 0 --shapes 0 --glyphs 0";
+
+    /// <summary>
+    /// Starts one side until two starts in a row leave its cache folder as it was (at most ten starts): a warm start
+    /// finds all its last start left there, the atlas pages and the graphics driver's compiled shaders. A software
+    /// renderer's driver was seen to add the game's shaders over four or five starts, a few each, so one start before
+    /// the rounds is not enough.
+    /// </summary>
+    static int WarmUp(Action start, string cache)
+    {
+        string? last = null;
+        int same = 0;
+        for (int n = 1; ; n++)
+        {
+            start();
+            var now = Contents(cache);
+            same = now == last ? same + 1 : 0;
+            if (same == 2 || n == 10) return n;
+            last = now;
+        }
+    }
+
+    static string Contents(string folder) => !Directory.Exists(folder) ? "" : string.Join("\n",
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(f => $"{f} {new FileInfo(f).Length}"));
 
     static string FirstFrame(string log)
     {
@@ -121,12 +153,14 @@ public static class HostVsBare
 
     static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
-    static string Game(string game, string save, string work, string cache, string args)
+    static string Game(string game, string save, string work, string cache, string args) => Game(game, save, work, cache, args, out _);
+
+    static string Game(string game, string save, string work, string cache, string args, out double ms)
     {
         var data = Path.Combine(work, "data");
         if (Directory.Exists(data)) Directory.Delete(data, true);
         CopyFolder(save, data);
-        return Exec(game, $"--data-dir \"{data}\" --mute --verbose {args}", cache);
+        return Exec(game, $"--data-dir \"{data}\" --mute --verbose {args}", cache, out ms);
     }
 
     static void CopyFolder(string from, string to)
@@ -136,17 +170,21 @@ public static class HostVsBare
         foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
-    static string Exec(string dll, string args, string? cacheHome)
+    static string Exec(string dll, string args, string? cacheHome) => Exec(dll, args, cacheHome, out _);
+
+    static string Exec(string dll, string args, string? cacheHome, out double ms)
     {
         // A DLL runs on the installed .NET; anything else is a published executable that runs on its own.
         var psi = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true }
             : new ProcessStartInfo(dll, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (cacheHome != null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
+        ms = clock.Elapsed.TotalMilliseconds;
         return output + err.Result;
     }
 }

@@ -40,12 +40,19 @@ public sealed class Atlases : IDisposable
 
     /// <summary>The window's icon, cut from its page and tinted by the worker that decoded the page.</summary>
     readonly Task<Raylib_cs.Image>? windowIcon;
+    readonly string folder;
+    /// <summary>The pages read ahead for the first frame (null: all were).</summary>
+    readonly string[]? readAhead;
+    /// <summary>These atlases draw the start's first frame: the pages it draws are kept for the next start.</summary>
+    public bool keepFirstPages { get; init; }
 
     /// <summary>The pages are read from the cache beside the first frames (those already being read are taken over); each goes
     /// to the GPU when something on it is first drawn. An icon named for the window is cut from its page as it decodes.</summary>
     public Atlases(string folder, AtlasIndex index, PageReads? reading = null, (string name, Platform.Color tint)? icon = null)
     {
         this.index = index;
+        this.folder = folder;
+        readAhead = reading?.firstPages;
         // Glyphs are baked near the sizes they are drawn at; icons shrink a lot and want mipmaps.
         fontPages = new Pages(folder, "font", index.fontPages, mipmaps: false, reading);
         iconPages = new Pages(folder, "icons", index.iconPages, mipmaps: true, reading);
@@ -57,17 +64,23 @@ public sealed class Atlases : IDisposable
 
     /// <summary>
     /// A warm cache's pages, read while the index is still being parsed: decoding them is the longest part of a
-    /// warm start, and it needs only the folder. What the index then does not name is let go.
+    /// warm start, and it needs only the folder. For the first frame only the pages the last start's first frame
+    /// drew are read (all when that is not known); the rest are read after it. What the index then does not name
+    /// is let go.
     /// </summary>
     public sealed class PageReads : IDisposable
     {
         readonly Dictionary<string, Task<Raylib_cs.Image>> reads = new();
+        /// <summary>The pages read for the first frame, by name ("font-0"); null when all are.</summary>
+        public readonly string[]? firstPages;
 
-        public PageReads(string folder)
+        public PageReads(string folder, bool firstFrame = false)
         {
+            firstPages = firstFrame ? FirstPages.Read(folder) : null;
             foreach (var prefix in new[] { "font", "icons" })
                 for (int i = 0; File.Exists(PagePath(folder, prefix, i)); i++)
-                    reads[PagePath(folder, prefix, i)] = Pages.Decode(PagePath(folder, prefix, i), mipmaps: prefix == "icons");
+                    if (firstPages == null || firstPages.Contains(PageName(prefix, i)))
+                        reads[PagePath(folder, prefix, i)] = Pages.Decode(PagePath(folder, prefix, i), mipmaps: prefix == "icons");
         }
 
         public Task<Raylib_cs.Image>? Take(string file) => reads.Remove(file, out var t) ? t : null;
@@ -81,35 +94,110 @@ public sealed class Atlases : IDisposable
     }
 
     static string PagePath(string folder, string prefix, int i) => AtlasBaker.PagePath(folder, prefix, i);
+    static string PageName(string prefix, int i) => $"{prefix}-{i}";
+
+    /// <summary>
+    /// What the first frame drew is kept beside the pages, so the next start reads those for its first frame and
+    /// leaves the rest until after it. Written only when it changes (another language, new texts on the title).
+    /// </summary>
+    public static class FirstPages
+    {
+        const string FileName = "first-pages.txt";
+
+        public static string[]? Read(string folder)
+        {
+            try { return File.ReadAllText(Path.Combine(folder, FileName)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+
+        public static void Write(string folder, IEnumerable<string> pages)
+        {
+            var file = Path.Combine(folder, FileName);
+            var part = file + ".part-" + Environment.ProcessId;
+            try
+            {
+                File.WriteAllText(part, string.Join("\n", pages) + "\n");
+                File.Move(part, file, overwrite: true); // whole or not at all: another copy may be reading it
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { File.Delete(part); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>Once the first frame is drawn, the pages it drew are kept for the next start (when they changed).</summary>
+    public void KeepFirstPages()
+    {
+        if (!keepFirstPages) return;
+        var drawn = fontPages.Drawn("font").Concat(iconPages.Drawn("icons")).ToArray();
+        if (readAhead == null || !drawn.SequenceEqual(readAhead)) FirstPages.Write(folder, drawn);
+    }
+
+    /// <summary>
+    /// Once the first frame is on screen, the pages it did not draw are read one after another in the background (a
+    /// run that ends there reads none). A page drawn before its read is done waits for it, so none is drawn blank.
+    /// </summary>
+    public void ReadRest()
+    {
+        Task rest = Task.CompletedTask;
+        fontPages.ReadRest(ref rest);
+        iconPages.ReadRest(ref rest);
+    }
 
     /// <summary>One atlas's pages: read (and their mipmaps made) on worker threads, uploaded on the drawing thread at first use.</summary>
     sealed class Pages
     {
-        readonly Task<Raylib_cs.Image>[] decoding;
+        /// <summary>A page's read, or null while it is not asked for (a page the first frame was not expected to draw).</summary>
+        readonly Task<Raylib_cs.Image>?[] decoding;
         readonly Texture2D[] textures;
         readonly bool[] uploaded;
         readonly bool mipmaps;
+        readonly string[] files;
 
         public Pages(string folder, string prefix, int n, bool mipmaps, PageReads? reading)
         {
             this.mipmaps = mipmaps;
             textures = new Texture2D[n];
             uploaded = new bool[n];
-            decoding = new Task<Raylib_cs.Image>[n];
+            decoding = new Task<Raylib_cs.Image>?[n];
+            files = new string[n];
             for (int i = 0; i < n; i++)
             {
-                var file = PagePath(folder, prefix, i);
-                decoding[i] = reading?.Take(file) ?? Decode(file, mipmaps);
+                var file = files[i] = PagePath(folder, prefix, i);
+                decoding[i] = reading?.Take(file) ?? (reading?.firstPages == null ? Decode(file, mipmaps) : null);
             }
         }
 
-        public static Task<Raylib_cs.Image> Decode(string file, bool mipmaps) => Task.Run(() =>
+        /// <summary>The names of the pages drawn so far, in page order.</summary>
+        public IEnumerable<string> Drawn(string prefix)
+        {
+            for (int i = 0; i < uploaded.Length; i++) if (uploaded[i]) yield return PageName(prefix, i);
+        }
+
+        /// <summary>Reads the pages not yet asked for, each after the read before it: the frames keep the other cores.</summary>
+        public void ReadRest(ref Task after)
+        {
+            for (int i = 0; i < decoding.Length; i++)
+            {
+                if (decoding[i] != null) continue;
+                var file = files[i];
+                bool mips = mipmaps;
+                after = decoding[i] = after.ContinueWith(_ => Load(file, mips), TaskScheduler.Default);
+            }
+        }
+
+        Task<Raylib_cs.Image> Started(int i) => decoding[i] ??= Decode(files[i], mipmaps);
+
+        public static Task<Raylib_cs.Image> Decode(string file, bool mipmaps) => Task.Run(() => Load(file, mipmaps));
+
+        static Raylib_cs.Image Load(string file, bool mipmaps)
         {
             var image = ReadPage(file);
             // Made here rather than by the GPU: a software renderer spends a fifth of a second a page on them, on the first frame.
             if (mipmaps) WithMipmaps(ref image);
             return image;
-        });
+        }
 
         /// <summary>A page's white pixels at the alpha its file holds, transparent black where it holds none (as the baker drew
         /// them); a page that cannot be read is left blank, as a damaged picture is. A pixel is two bytes, grey and alpha: the
@@ -183,7 +271,7 @@ public sealed class Atlases : IDisposable
         /// </summary>
         public Task<Raylib_cs.Image> Cut(int i, Rectangle source, RColor tint)
         {
-            var page = decoding[i];
+            var page = Started(i);
             var cut = page.ContinueWith(t =>
             {
                 var image = Raylib.ImageFromImage(t.GetAwaiter().GetResult(), source);
@@ -206,9 +294,9 @@ public sealed class Atlases : IDisposable
 
         void Upload(int i)
         {
-            var image = decoding[i].GetAwaiter().GetResult();
+            var image = Started(i).GetAwaiter().GetResult();
             textures[i] = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            _ = Task.Run(() => Raylib.UnloadImage(image)); // letting go of a page's memory is a few ms the frame need not wait
             Raylib.SetTextureFilter(textures[i], mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             uploaded[i] = true;
         }
@@ -219,7 +307,7 @@ public sealed class Atlases : IDisposable
             {
                 if (uploaded[i]) Raylib.UnloadTexture(textures[i]);
                 // A page never drawn may still be decoding: it is let go when done, not waited for (a short run's exit).
-                else decoding[i].ContinueWith(t => { if (t.IsCompletedSuccessfully) Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
+                else decoding[i]?.ContinueWith(t => { if (t.IsCompletedSuccessfully) Raylib.UnloadImage(t.Result); }, TaskScheduler.Default);
             }
         }
     }

@@ -284,16 +284,24 @@ public sealed class CommandLine
         catch (IOException) { throw new CommandLineException($"The {what} file {full} cannot be written there."); }
     }
 
-    /// <summary>Platform language code: --lang wins, then the UI culture, then LC_ALL / LANG.</summary>
-    public int SystemLanguage()
+    /// <summary>Platform language code: --lang wins, then LC_ALL / LANG, then the system's own.</summary>
+    public int SystemLanguage() =>
+        LanguageOf(lang, Environment.GetEnvironmentVariable, () => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
+
+    /// <summary>
+    /// The language asked for, else the one LC_ALL or LANG names, else (with neither) LC_MESSAGES, where the culture
+    /// data would look next on Linux (which starts without it), else the UI culture (Windows, macOS).
+    /// </summary>
+    public static int LanguageOf(string? asked, Func<string, string?> env, Func<string> uiCulture)
     {
-        string? code = lang;
+        string? code = asked;
         if (code == null)
         {
-            var env = Environment.GetEnvironmentVariable("LC_ALL");
-            if (string.IsNullOrEmpty(env)) env = Environment.GetEnvironmentVariable("LANG");
-            code = !string.IsNullOrEmpty(env) && env != "C" && env != "POSIX" ? env[..Math.Min(2, env.Length)]
-                : CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+            static bool Names(string? v) => !string.IsNullOrEmpty(v) && v != "C" && v != "POSIX";
+            var all = env("LC_ALL");
+            var named = !string.IsNullOrEmpty(all) ? all : env("LANG");
+            if (!Names(named) && string.IsNullOrEmpty(all)) named = env("LC_MESSAGES");
+            code = Names(named) ? named![..Math.Min(2, named!.Length)] : uiCulture();
         }
         return code switch { "ko" => 23, "ja" => 22, _ => 10 };
     }

@@ -81,6 +81,7 @@ public sealed class Host(CommandLine cli)
     public int Run()
     {
         var start = new StartTimes();
+        ComposeKeys.NoTable();
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var scriptText = cli.script != null ? CommandLine.ReadScript(cli.script) : null;
@@ -210,6 +211,7 @@ public sealed class Host(CommandLine cli)
             times.BeginFrame();
             var view = renderer.Present(); // the last frame's picture
             times.Mark(FrameTimes.Part.Present);
+            if (frame == 1) atlases.ReadRest(); // the first frame is on screen
             if (Raylib.WindowShouldClose()) runtime.RequestQuit();
             if (device.quit) break;
             string? shot = null;
@@ -318,9 +320,10 @@ public sealed class Host(CommandLine cli)
         if (progress != null) progress.baker = baker;
         // A warm start's three long reads side by side: the pages, the index, and the table of Japanese phrases.
         var phrases = Task.Run(() => PhraseModel.Parse(assets.ReadPhraseTable()));
-        using var reading = baker.Cached ? new Atlases.PageReads(baker.folder) : null;
+        // The start's own atlases read the pages its first frame draws; a larger window's read them all beside play.
+        using var reading = baker.Cached ? new Atlases.PageReads(baker.folder, firstFrame: progress != null) : null;
         var index = baker.Bake(() => reading?.Dispose());
-        var at = new Atlases(baker.folder, index, reading, windowIcon) { bakedScale = baker.pixelScale };
+        var at = new Atlases(baker.folder, index, reading, windowIcon) { bakedScale = baker.pixelScale, keepFirstPages = progress != null };
         at.phraseModel = phrases.GetAwaiter().GetResult();
         return (at, !baker.bakedAnew);
     }
@@ -397,6 +400,7 @@ public sealed class Host(CommandLine cli)
     static void AfterFirstFrame(Atlases atlases, SoundCache? sounds, FileLog log)
     {
         atlases.SetWindowIcon();
+        atlases.KeepFirstPages();
         if (sounds == null) return;
         _ = Task.Run(() =>
         {

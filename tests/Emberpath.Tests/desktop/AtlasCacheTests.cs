@@ -33,6 +33,46 @@ public class AtlasCacheTests
         Assert.Equal("warm", Start());
     }
 
+    /// <summary>
+    /// A warm start reads only the pages its last first frame drew; the rest come after it. Whatever was read ahead
+    /// (all pages, none, those kept), the map a second later is the same picture: no page is drawn before it arrives.
+    /// </summary>
+    [SkippableFact]
+    public void Pages_not_read_for_the_first_frame_arrive_before_they_are_drawn()
+    {
+        var why = DesktopSmokeTests.WhyNoWindow();
+        Skip.If(why != null, why);
+        using var temp = new TempFolder("emberpath-first-pages");
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = Path.Combine(temp.path, "cache") };
+        byte[] Map(string name)
+        {
+            var data = Path.Combine(temp.path, "data-" + name);
+            Emberpath.Simulator.SampleSave.Write(data);
+            var shot = Path.Combine(temp.path, name + ".png");
+            var (code, _, err) = DesktopSmokeTests.RunGame($"--data-dir \"{data}\" --mute --frames 60 --screenshot \"{shot}\"", env);
+            Assert.True(code == 0, err);
+            return File.ReadAllBytes(shot);
+        }
+
+        Map("cold"); // baked (a cold start's map is not quite a warm one's: its title ran longer)
+        var kept = Directory.GetFiles(Path.Combine(temp.path, "cache"), "first-pages.txt", SearchOption.AllDirectories).Single();
+        var pages = Directory.GetFiles(Path.GetDirectoryName(kept)!, "*.alpha").Length;
+        var first = File.ReadAllLines(kept);
+        Assert.NotEmpty(first);
+        Assert.True(first.Length < pages, $"the first frame drew all {pages} pages: {string.Join(", ", first)}");
+
+        File.Delete(kept);
+        var all = Map("all-ahead"); // not known: every page read ahead
+        Assert.Equal(first, File.ReadAllLines(kept));
+        Assert.Equal(all, Map("warm")); // those pages ahead, the rest after the first frame
+        File.WriteAllText(kept, "");
+        Assert.Equal(all, Map("none-ahead")); // the first frame's pages read when first drawn
+        Assert.Equal(first, File.ReadAllLines(kept)); // and kept again
+        File.WriteAllText(kept, "icons-1\nfont-3\n");
+        Assert.Equal(all, Map("wrong-ahead"));
+        Assert.Equal(first, File.ReadAllLines(kept));
+    }
+
     /// <summary>Two copies of the game baking the same atlases at once: the second to finish must not pull the first's
     /// folder from under a copy reading its pages (that copy drew blank pages).</summary>
     [Fact]

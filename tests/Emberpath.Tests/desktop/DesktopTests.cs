@@ -33,6 +33,22 @@ public class CommandLineTests
         Assert.Equal(message, e.Message);
     }
 
+    /// <summary>Without --lang the environment names the language (the UI culture, here "ja", only when it names none).</summary>
+    [Theory]
+    [InlineData("ko_KR.UTF-8", null, null, 23)]
+    [InlineData(null, "ko_KR.UTF-8", "ja_JP.UTF-8", 23)]       // LC_ALL wins
+    [InlineData(null, "C.UTF-8", null, 10)]
+    [InlineData("C", null, "ko_KR.UTF-8", 23)]                 // LANG names none: LC_MESSAGES does
+    [InlineData("en_US.UTF-8", null, "ko_KR.UTF-8", 10)]       // LANG before LC_MESSAGES
+    [InlineData(null, null, null, 22)]                          // nothing named: the UI culture
+    [InlineData("ko_KR.UTF-8", "C", "ko_KR.UTF-8", 22)]         // LC_ALL=C overrides the rest, naming none
+    public void The_language_comes_from_the_environment(string? lang, string? all, string? messages, int expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANG"] = lang, ["LC_ALL"] = all, ["LC_MESSAGES"] = messages };
+        Assert.Equal(expected, CommandLine.LanguageOf(null, k => env[k], () => "ja"));
+        Assert.Equal(10, CommandLine.LanguageOf("en", k => env[k], () => "ja"));
+    }
+
     [Fact]
     public void Options_are_read_and_the_language_flag_wins()
     {
