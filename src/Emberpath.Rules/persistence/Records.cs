@@ -36,6 +36,20 @@ public abstract class FieldRecord : ISaveRecord
         Fields(ref put);
     }
 
+    /// <summary>As <see cref="Read"/>, only when the body ends where the fields do: false (and nothing changed) when
+    /// bytes are left over.</summary>
+    public bool ReadExactly(ref SaveReader r)
+    {
+        Span<int> values = stackalloc int[64];
+        var read = new ReadFields(r, values);
+        Fields(ref read);
+        if (read.reader.Remaining != 0) return false;
+        r.Position = read.reader.Position;
+        var put = new PutFields(values);
+        Fields(ref put);
+        return true;
+    }
+
     /// <summary>Takes over the saved fields of another record of the same kind.</summary>
     public void CopyFrom(FieldRecord other)
     {

@@ -121,7 +121,8 @@ public sealed class SaveFile
         var (file, _) = AddressOf(records[0].identifier);
         string what = records.Length == 1 ? records[0].identifier : file;
         if (lastInt.identifier != null && AddressOf(lastInt.identifier).file == file) lastInt = default;
-        if (pendingFile == file && !(whole && Covers(records))) Flush();
+        bool fold = FoldsInto(file);
+        if (pendingFile == file && !fold) Flush();
         writer.Clear();
         batchTags.Clear();
         check.Clear(); // the new file's entries, listed as they are written
@@ -133,7 +134,7 @@ public sealed class SaveFile
             batchTags.Add(tag);
             WriteEntry(tag, records[i].record);
         }
-        if (whole && FoldsInto(file)) { Fold(file); return true; }
+        if (fold) { Fold(file, whole); return true; }
         return Finish(file, what, whole, folded: 1);
     }
 
@@ -183,18 +184,20 @@ public sealed class SaveFile
         return true;
     }
 
-    // ---------- whole saves folded in memory ----------
+    // ---------- saves folded in memory ----------
 
-    /// <summary>A game without a window saves its whole run several times between two reads of it (after each reward,
-    /// on the way back to the map): each save's entries are built at once, as the records stand, but only the last
-    /// one's go into the file, when the file is next read or written otherwise. Each whole save still counts in the
-    /// index's number, so the file then holds the very bytes the saves one by one would have left.</summary>
+    /// <summary>A game without a window saves its run many times between two reads of the file (after each reward,
+    /// on the way back to the map, an artifact offer between): each save's entries are built at once, as the records
+    /// stand, and folded into the ones still pending, as the file would merge them (the new entries first, then the
+    /// pending ones they do not replace). The file is written once, when it is next read as a whole, copied or saved
+    /// otherwise; a load of an entry the pending saves hold reads it there. Each whole save still counts in the index's
+    /// number, so the file then holds the very bytes the saves one by one would have left.</summary>
     public bool foldsWholeSaves;
     string? pendingFile;
+    /// <summary>The whole saves among the pending ones.</summary>
     int pendingSaves;
     SaveWriter pendingWriter = new();
     readonly List<Entry> pendingCheck = new();
-    readonly List<string> pendingTags = new();
 
     /// <summary>Only where nothing but this save file reads the bytes and nothing can fail: lent memory, no backups
     /// to roll and no time to stamp, no trouble, and the file as this save file left it (or not there).</summary>
@@ -202,32 +205,44 @@ public sealed class SaveFile
         foldsWholeSaves && !keepsBackups && wallClock == null && file == DataFile && damagedTags.Count == 0
         && (pendingFile == file || HoldsLastWritten(file) || !storage.Exists(file));
 
-    /// <summary>The new batch names every entry the pending one does, so the pending one's bytes would all be replaced.</summary>
-    bool Covers(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
+    /// <summary>The batch just built waits in place of the pending saves, followed by the pending entries it does not replace.</summary>
+    void Fold(string file, bool whole)
     {
-        if (records.Length < pendingTags.Count) return false;
-        coverTags.Clear();
-        foreach (var r in records) coverTags.Add(AddressOf(r.identifier).tag);
-        foreach (var tag in pendingTags)
-            if (!coverTags.Contains(tag)) return false;
-        return true;
-    }
-
-    readonly List<string> coverTags = new();
-
-    /// <summary>The batch just built waits in place of the pending one.</summary>
-    void Fold(string file)
-    {
+        if (pendingFile == file)
+            foreach (var e in pendingCheck)
+            {
+                if (batchTags.Contains(e.tag)) continue;
+                int at = writer.Length - e.start;
+                check.Add(new Entry(e.tag, e.start + at, e.end + at, e.bodyStart + at, e.typeHash));
+                writer.Bytes(pendingWriter.Span[e.start..e.end]);
+            }
+        else pendingSaves = 0;
         (writer, pendingWriter) = (pendingWriter, writer);
         pendingCheck.Clear();
         pendingCheck.AddRange(check);
-        pendingTags.Clear();
-        pendingTags.AddRange(batchTags);
         pendingFile = file;
-        pendingSaves++;
+        if (whole) pendingSaves++;
     }
 
-    /// <summary>The pending whole save goes into its file now.</summary>
+    /// <summary>The pending entry under the tag of the file, if the pending saves hold one.</summary>
+    bool Pending(string file, string tag, out Entry entry)
+    {
+        entry = default;
+        if (pendingFile != file) return false;
+        foreach (var e in pendingCheck)
+            if (e.tag == tag) { entry = e; return true; }
+        return false;
+    }
+
+    /// <summary>A pending entry of the kind under a tag the game never writes (what a load that misses its tag looks for).</summary>
+    bool PendingOfKindElsewhere(int typeHash)
+    {
+        foreach (var e in pendingCheck)
+            if (e.typeHash == typeHash && !IsGameTag(e.tag)) return true;
+        return false;
+    }
+
+    /// <summary>The pending saves go into their file now.</summary>
     void Flush()
     {
         if (pendingFile is not { } file) return;
@@ -238,8 +253,8 @@ public sealed class SaveFile
         check.Clear();
         check.AddRange(pendingCheck);
         batchTags.Clear();
-        batchTags.AddRange(pendingTags);
-        Finish(file, file, whole: true, folded);
+        foreach (var e in pendingCheck) batchTags.Add(e.tag);
+        Finish(file, file, whole: folded > 0, folded);
     }
 
     /// <summary>The bytes just written and their entries (the read-back's), for the next save of the file.</summary>
@@ -414,8 +429,19 @@ public sealed class SaveFile
     /// <summary>Reads the record under the identifier; null (and a reason) when it is absent or unreadable.</summary>
     public T? Load<T>(string identifier, out LoadResult result) where T : ISaveRecord, new()
     {
-        Flush();
         var (file, tag) = AddressOf(identifier);
+        if (pendingFile == file)
+        {
+            int kind = KnownTypeHash(KindOf<T>.Name);
+            if (Pending(file, tag, out var held))
+            {
+                var pending = new T();
+                if (held.typeHash == kind && ReadPending(held, pending)) { result = LoadResult.Loaded; return pending; }
+            }
+            // Saves into a file not yet written: it will hold the pending entries alone.
+            else if (!storage.Exists(file) && !PendingOfKindElsewhere(kind)) { result = LoadResult.NoEntry; return default; }
+        }
+        Flush();
         var found = storage.ReadChecked(file, out var data, out _);
         if (found == FileRead.Absent) { result = LoadResult.NoFile; return default; }
         if (data == null) { result = LoadResult.Unreadable; return default; }
@@ -454,7 +480,7 @@ public sealed class SaveFile
             return record;
         }
         if (!clean) { KeepAside(file, data, fault!); result = LoadResult.Damaged; return default; }
-        int wanted = TypeHash(new T().TypeName);
+        int wanted = KnownTypeHash(KindOf<T>.Name);
         foreach (var e in entries)
             if (e.typeHash == wanted && !IsGameTag(e.tag))
             {
@@ -468,6 +494,26 @@ public sealed class SaveFile
     }
 
     public T? Load<T>(string identifier) where T : ISaveRecord, new() => Load<T>(identifier, out _);
+
+    /// <summary>A record kind's type name, read once.</summary>
+    static class KindOf<T> where T : ISaveRecord, new()
+    {
+        public static readonly string Name = new T().TypeName;
+    }
+
+    /// <summary>A pending entry read as the file would read it once written: its body whole, nothing left over; false
+    /// for anything else (the file's own load then tells what is wrong).</summary>
+    bool ReadPending(Entry e, ISaveRecord into)
+    {
+        try
+        {
+            var r = new SaveReader(pendingWriter.Span[..(e.end - 1)], e.bodyStart);
+            if (into is FieldRecord fields) return fields.ReadExactly(ref r);
+            into.Read(ref r);
+            return r.Remaining == 0;
+        }
+        catch (SaveFormatException) { return false; }
+    }
 
     /// <summary>Looks at a file whole: every entry sound and, when it has an index, every entry as the index names it.
     /// A damaged file is kept aside (once) as on any load.</summary>
@@ -555,6 +601,9 @@ public sealed class SaveFile
     /// <summary>Reads the record into its live owner, all fields or none; false when it is absent or unreadable.</summary>
     public bool LoadInto<T>(string identifier, T owner) where T : FieldRecord, new()
     {
+        var (file, tag) = AddressOf(identifier);
+        // The pending saves' entry goes straight into its owner: all of it or, when it would not read, none.
+        if (Pending(file, tag, out var held) && held.typeHash == KnownTypeHash(KindOf<T>.Name) && ReadPending(held, owner)) return true;
         var r = Load<T>(identifier);
         if (r == null) return false;
         owner.CopyFrom(r);
