@@ -23,12 +23,20 @@ public abstract class FieldRecord : ISaveRecord
     public abstract string TypeName { get; }
     public abstract void Fields<V>(ref V v) where V : IFieldVisitor, allows ref struct;
 
-    public void Write(SaveWriter w) { var v = new WriteFields(w); Fields(ref v); }
+    /// <summary>The most fields a record has (a read holds them all before it changes any).</summary>
+    const int MostFields = 64;
+
+    public void Write(SaveWriter w)
+    {
+        var v = new WriteFields(w.Room(4 * MostFields));
+        Fields(ref v);
+        w.Advance(v.at);
+    }
 
     /// <summary>Reads the whole body first, so a body that ends early changes nothing.</summary>
     public void Read(ref SaveReader r)
     {
-        Span<int> values = stackalloc int[64];
+        Span<int> values = stackalloc int[MostFields];
         var read = new ReadFields(r, values);
         Fields(ref read);
         r.Position = read.reader.Position; // the same bytes, read this far
@@ -40,7 +48,7 @@ public abstract class FieldRecord : ISaveRecord
     /// bytes are left over.</summary>
     public bool ReadExactly(ref SaveReader r)
     {
-        Span<int> values = stackalloc int[64];
+        Span<int> values = stackalloc int[MostFields];
         var read = new ReadFields(r, values);
         Fields(ref read);
         if (read.reader.Remaining != 0) return false;
@@ -53,7 +61,7 @@ public abstract class FieldRecord : ISaveRecord
     /// <summary>Takes over the saved fields of another record of the same kind.</summary>
     public void CopyFrom(FieldRecord other)
     {
-        Span<int> values = stackalloc int[64];
+        Span<int> values = stackalloc int[MostFields];
         var take = new TakeFields(values);
         other.Fields(ref take);
         var put = new PutFields(values);
@@ -71,10 +79,19 @@ public abstract class FieldRecord : ISaveRecord
 
     public void Dump(System.Text.Json.Utf8JsonWriter w) { var v = new DumpFields(w); Fields(ref v); }
 
-    readonly struct WriteFields(SaveWriter w) : IFieldVisitor
+    /// <summary>Writes the fields straight into the writer's room, as <see cref="SaveWriter.Int"/> and <see cref="SaveWriter.Bool"/> would.</summary>
+    ref struct WriteFields(Span<byte> into) : IFieldVisitor
     {
-        public void Int(string name, ref int value) => w.Int(value);
-        public void Bool(string name, ref bool value) => w.Bool(value);
+        readonly Span<byte> into = into;
+        public int at;
+
+        public void Int(string name, ref int value)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(into.Slice(at, 4), value);
+            at += 4;
+        }
+
+        public void Bool(string name, ref bool value) => into[at++] = value ? (byte)1 : (byte)0;
     }
 
     ref struct ReadFields(SaveReader reader, Span<int> values) : IFieldVisitor

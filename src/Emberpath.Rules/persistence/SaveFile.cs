@@ -118,24 +118,81 @@ public sealed class SaveFile
 
     bool Write(ReadOnlySpan<(string identifier, ISaveRecord record)> records, bool whole)
     {
-        var (file, _) = AddressOf(records[0].identifier);
+        var batch = BatchOf(records);
+        string file = batch.file;
         string what = records.Length == 1 ? records[0].identifier : file;
-        if (lastInt.identifier != null && AddressOf(lastInt.identifier).file == file) lastInt = default;
+        if (lastInt.identifier != null && lastInt.file == file) lastInt = default;
         bool fold = FoldsInto(file);
         if (pendingFile == file && !fold) Flush();
         writer.Clear();
         batchTags.Clear();
         check.Clear(); // the new file's entries, listed as they are written
+        foreach (var part in batch.parts)
+        {
+            batchTags.Add(part.tag);
+            WriteEntry(part, records[part.index].record);
+        }
+        if (fold) { Fold(file, whole); return true; }
+        return Finish(file, what, whole, folded: 1);
+    }
+
+    // ---------- batches ----------
+
+    /// <summary>How a batch of records is written: its file, and its entries in the order they go in (the last saved
+    /// first, a record saved twice once), each with its tag's framing and its kind's hash made once.</summary>
+    sealed class Batch((string identifier, ISaveRecord record)[] records, string file, Part[] parts)
+    {
+        public readonly (string identifier, ISaveRecord record)[] records = records;
+        public readonly string file = file;
+        public readonly Part[] parts = parts;
+
+        public bool Is(ReadOnlySpan<(string identifier, ISaveRecord record)> other)
+        {
+            if (other.Length != records.Length) return false;
+            for (int i = 0; i < other.Length; i++)
+                if (!ReferenceEquals(other[i].identifier, records[i].identifier) || !ReferenceEquals(other[i].record, records[i].record)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>An entry of a batch: the record's place in it, its tag, the entry's marker and tag as written, its kind's hash.</summary>
+    readonly record struct Part(int index, string tag, byte[] head, int typeHash);
+
+    // The batches saved lately: a game saves the same few, from the same records, again and again.
+    readonly Batch?[] batches = new Batch?[8];
+    int nextBatch;
+
+    Batch BatchOf(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
+    {
+        foreach (var b in batches)
+            if (b != null && b.Is(records)) return b;
+        var (file, _) = AddressOf(records[0].identifier);
+        var parts = new List<Part>(records.Length);
+        var head = new SaveWriter();
         for (int i = records.Length - 1; i >= 0; i--)
         {
             var (f, tag) = AddressOf(records[i].identifier);
             if (f != file) throw new ArgumentException("the records of one rewrite belong to one file", nameof(records));
-            if (batchTags.Contains(tag)) continue; // a later save of the same tag replaced this one
-            batchTags.Add(tag);
-            WriteEntry(tag, records[i].record);
+            if (parts.Exists(p => p.tag == tag)) continue; // a later save of the same tag replaced this one
+            head.Clear();
+            head.Byte(EntryMarker);
+            head.String(tag);
+            parts.Add(new Part(i, tag, head.Span.ToArray(), KnownTypeHash(records[i].record.TypeName)));
         }
-        if (fold) { Fold(file, whole); return true; }
-        return Finish(file, what, whole, folded: 1);
+        var made = new Batch(records.ToArray(), file, [.. parts]);
+        batches[nextBatch] = made;
+        nextBatch = (nextBatch + 1) % batches.Length;
+        return made;
+    }
+
+    /// <summary>The tag is among the list's (the same strings, most often the very same references).</summary>
+    static bool Holds(List<string> tags, string tag)
+    {
+        foreach (var t in tags)
+            if (ReferenceEquals(t, tag)) return true;
+        foreach (var t in tags)
+            if (t == tag) return true;
+        return false;
     }
 
     /// <summary>The built entries go into the file: merged with its other entries, behind the index when it has one.
@@ -156,7 +213,7 @@ public sealed class SaveFile
                 return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
             if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? folded : 0); }
             foreach (var e in entries)
-                if (!batchTags.Contains(e.tag) && e.tag != IndexTag && (damagedTags.Count == 0 || !damagedTags.Contains(e.tag)))
+                if (!Holds(batchTags, e.tag) && e.tag != IndexTag && (damagedTags.Count == 0 || !damagedTags.Contains(e.tag)))
                 {
                     int at = writer.Length - e.start;
                     check.Add(new Entry(e.tag, e.start + at, e.end + at, e.bodyStart + at, e.typeHash));
@@ -211,7 +268,7 @@ public sealed class SaveFile
         if (pendingFile == file)
             foreach (var e in pendingCheck)
             {
-                if (batchTags.Contains(e.tag)) continue;
+                if (Holds(batchTags, e.tag)) continue;
                 int at = writer.Length - e.start;
                 check.Add(new Entry(e.tag, e.start + at, e.end + at, e.bodyStart + at, e.typeHash));
                 writer.Bytes(pendingWriter.Span[e.start..e.end]);
@@ -399,20 +456,19 @@ public sealed class SaveFile
     }
 
     /// <summary>Writes the record's entry and lists it as the new file's next.</summary>
-    void WriteEntry(string tag, ISaveRecord record)
+    void WriteEntry(Part part, ISaveRecord record)
     {
-        int start = writer.Length, typeHash = KnownTypeHash(record.TypeName);
-        writer.Byte(EntryMarker);
-        writer.String(tag);
+        int start = writer.Length;
+        writer.Bytes(part.head);
         int lengthAt = writer.Length;
         writer.Int(0);
         writer.Byte(TypeMarker);
-        writer.Int(typeHash);
+        writer.Int(part.typeHash);
         int bodyStart = writer.Length;
         record.Write(writer);
         writer.Byte(Terminator);
         writer.PatchInt(lengthAt, writer.Length - lengthAt - 4);
-        check.Add(new Entry(tag, start, writer.Length, bodyStart, typeHash));
+        check.Add(new Entry(part.tag, start, writer.Length, bodyStart, part.typeHash));
     }
 
     /// <summary>A save that did not reach the disk: counted, and logged once per kind of failure.</summary>
@@ -612,16 +668,16 @@ public sealed class SaveFile
 
     public bool SaveInt(string identifier, int value)
     {
-        if (lastInt.identifier == identifier && lastInt.value == value && HoldsLastWritten(AddressOf(identifier).file)) return true;
+        if (lastInt.identifier == identifier && lastInt.value == value && HoldsLastWritten(lastInt.file)) return true;
         savedInt.value = value; // encoded before the save returns, so one record serves every call
         if (!Save(identifier, savedInt)) return false;
-        lastInt = (identifier, value);
+        lastInt = (identifier, AddressOf(identifier).file, value);
         return true;
     }
 
     // The last number saved alone and where, while its file has not been written since: "Level" follows every
     // whole save and changes with the stage only.
-    (string? identifier, int value) lastInt;
+    (string? identifier, string file, int value) lastInt;
 
     /// <summary>The file is in memory that lends its bytes, exactly as this save file last wrote it, and nothing has
     /// gone wrong: writing the same bytes again would change nothing.</summary>
