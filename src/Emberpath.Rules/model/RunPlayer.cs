@@ -291,30 +291,40 @@ public sealed class RunPlayer : IBattleView
         b.hpFull = PartyHp(game, full: true);
         b.apAfter = game.state.apPoint;
         b.diaAfter = game.state.Dia;
-        b.enemies = FieldNames(game.battle.enemies);
+        b.enemies = fieldNames.Of(game.battle.enemies);
         record.turns += outcome.actions;
         record.battles.Add(b);
         return b;
     }
 
     // The fields met so far, by their foes' templates in slot order: a study meets the same few fields run after run.
-    // Keyed by the templates' identities: a tuple of references hashes and compares each through the shared generic comparer.
-    readonly Dictionary<FieldKey, string> fieldNames = new();
+    // A walk down the templates by reference finds a field's names without hashing anything.
+    readonly FieldNames fieldNames = new();
 
-    readonly record struct FieldKey(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d)
+    sealed class FieldNames
     {
-        public bool Equals(FieldKey o) => ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b) && ReferenceEquals(c, o.c) && ReferenceEquals(d, o.d);
-        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(d));
-    }
+        readonly List<FoeTemplate> templates = new();
+        readonly List<FieldNames> next = new();
+        string? names;
 
-    /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'.</summary>
-    string FieldNames(List<Foe> enemies)
-    {
-        if (enemies.Count > Battle.Slots) return string.Join('+', enemies.Select(e => e.engName));
-        FoeTemplate? At(int i) => i < enemies.Count ? enemies[i].template : null;
-        var key = new FieldKey(At(0), At(1), At(2), At(3));
-        if (!fieldNames.TryGetValue(key, out var names)) fieldNames[key] = names = string.Join('+', enemies.Select(e => e.engName));
-        return names;
+        /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'.</summary>
+        public string Of(List<Foe> enemies)
+        {
+            if (enemies.Count > Battle.Slots) return string.Join('+', enemies.Select(e => e.engName));
+            var node = this;
+            foreach (var e in enemies) node = node.After(e.template);
+            return node.names ??= string.Join('+', enemies.Select(e => e.engName));
+        }
+
+        FieldNames After(FoeTemplate template)
+        {
+            for (int i = 0; i < templates.Count; i++)
+                if (ReferenceEquals(templates[i], template)) return next[i];
+            var made = new FieldNames();
+            templates.Add(template);
+            next.Add(made);
+            return made;
+        }
     }
 
     /// <summary>The choice as the window makes it: the party steps into the window (each member shown again rolls its attack), then the offer.</summary>

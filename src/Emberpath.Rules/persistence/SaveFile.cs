@@ -97,7 +97,8 @@ public sealed class SaveFile
     {
         if (storage is not MemoryStorage memory || trouble.lost > 0 || trouble.unkept.Count > 0 || memory.unreadable.Count > 0) return false;
         memory.Clear();
-        pendingFile = null; // a whole save still pending goes with the rest
+        pendingFile = null; // the saves still pending go with the rest
+        pending.Clear();
         pendingSaves = 0;
         return true;
     }
@@ -122,17 +123,17 @@ public sealed class SaveFile
         string file = batch.file;
         string what = records.Length == 1 ? records[0].identifier : file;
         if (lastInt.identifier != null && lastInt.file == file) lastInt = default;
-        bool fold = FoldsInto(file);
-        if (pendingFile == file && !fold) Flush();
+        if (FoldsInto(file)) { Fold(file, whole, batch, records); return true; }
+        if (pendingFile == file) Flush();
         writer.Clear();
         batchTags.Clear();
         check.Clear(); // the new file's entries, listed as they are written
         foreach (var part in batch.parts)
         {
             batchTags.Add(part.tag);
-            WriteEntry(part, records[part.index].record);
+            int start = writer.Length, bodyStart = WriteEntry(writer, part, records[part.index].record);
+            check.Add(new Entry(part.tag, start, writer.Length, bodyStart, part.typeHash));
         }
-        if (fold) { Fold(file, whole); return true; }
         return Finish(file, what, whole, folded: 1);
     }
 
@@ -253,8 +254,18 @@ public sealed class SaveFile
     string? pendingFile;
     /// <summary>The whole saves among the pending ones.</summary>
     int pendingSaves;
-    SaveWriter pendingWriter = new();
-    readonly List<Entry> pendingCheck = new();
+    /// <summary>The pending entries in the file's order, each in bytes of its own: a save rewrites its entries in place
+    /// and moves them to the front, and leaves the others where they are.</summary>
+    List<Slot> pending = new(), reordered = new();
+    /// <summary>Every tag's entry bytes, kept for its next save.</summary>
+    readonly List<Slot> slots = new();
+
+    sealed class Slot(string tag)
+    {
+        public readonly string tag = tag;
+        public readonly SaveWriter bytes = new();
+        public int bodyStart, typeHash;
+    }
 
     /// <summary>Only where nothing but this save file reads the bytes and nothing can fail: lent memory, no backups
     /// to roll and no time to stamp, no trouble, and the file as this save file left it (or not there).</summary>
@@ -262,40 +273,57 @@ public sealed class SaveFile
         foldsWholeSaves && !keepsBackups && wallClock == null && file == DataFile && damagedTags.Count == 0
         && (pendingFile == file || HoldsLastWritten(file) || !storage.Exists(file));
 
-    /// <summary>The batch just built waits in place of the pending saves, followed by the pending entries it does not replace.</summary>
-    void Fold(string file, bool whole)
+    /// <summary>The batch's entries are written as the records stand, and lead the pending ones in its order; the
+    /// pending entries it does not replace follow as they were.</summary>
+    void Fold(string file, bool whole, Batch batch, ReadOnlySpan<(string identifier, ISaveRecord record)> records)
     {
-        if (pendingFile == file)
-            foreach (var e in pendingCheck)
-            {
-                if (Holds(batchTags, e.tag)) continue;
-                int at = writer.Length - e.start;
-                check.Add(new Entry(e.tag, e.start + at, e.end + at, e.bodyStart + at, e.typeHash));
-                writer.Bytes(pendingWriter.Span[e.start..e.end]);
-            }
-        else pendingSaves = 0;
-        (writer, pendingWriter) = (pendingWriter, writer);
-        pendingCheck.Clear();
-        pendingCheck.AddRange(check);
+        if (pendingFile != file) { pending.Clear(); pendingSaves = 0; }
+        var parts = batch.parts;
+        bool inOrder = pending.Count >= parts.Length;
+        for (int i = 0; inOrder && i < parts.Length; i++) inOrder = ReferenceEquals(pending[i].tag, parts[i].tag);
+        if (!inOrder)
+        {
+            reordered.Clear();
+            foreach (var part in parts) reordered.Add(SlotOf(part.tag));
+            foreach (var slot in pending)
+                if (!reordered.Contains(slot)) reordered.Add(slot);
+            (pending, reordered) = (reordered, pending);
+        }
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var slot = pending[i];
+            slot.bytes.Clear();
+            slot.bodyStart = WriteEntry(slot.bytes, parts[i], records[parts[i].index].record);
+            slot.typeHash = parts[i].typeHash;
+        }
         pendingFile = file;
         if (whole) pendingSaves++;
     }
 
-    /// <summary>The pending entry under the tag of the file, if the pending saves hold one.</summary>
-    bool Pending(string file, string tag, out Entry entry)
+    Slot SlotOf(string tag)
     {
-        entry = default;
+        foreach (var slot in slots)
+            if (slot.tag == tag) return slot;
+        var made = new Slot(tag);
+        slots.Add(made);
+        return made;
+    }
+
+    /// <summary>The pending entry under the tag of the file, if the pending saves hold one.</summary>
+    bool Pending(string file, string tag, out Slot? held)
+    {
+        held = null;
         if (pendingFile != file) return false;
-        foreach (var e in pendingCheck)
-            if (e.tag == tag) { entry = e; return true; }
+        foreach (var slot in pending)
+            if (slot.tag == tag) { held = slot; return true; }
         return false;
     }
 
     /// <summary>A pending entry of the kind under a tag the game never writes (what a load that misses its tag looks for).</summary>
     bool PendingOfKindElsewhere(int typeHash)
     {
-        foreach (var e in pendingCheck)
-            if (e.typeHash == typeHash && !IsGameTag(e.tag)) return true;
+        foreach (var slot in pending)
+            if (slot.typeHash == typeHash && !IsGameTag(slot.tag)) return true;
         return false;
     }
 
@@ -306,11 +334,17 @@ public sealed class SaveFile
         int folded = pendingSaves;
         pendingFile = null;
         pendingSaves = 0;
-        (writer, pendingWriter) = (pendingWriter, writer);
+        writer.Clear();
         check.Clear();
-        check.AddRange(pendingCheck);
         batchTags.Clear();
-        foreach (var e in pendingCheck) batchTags.Add(e.tag);
+        foreach (var slot in pending)
+        {
+            int start = writer.Length;
+            writer.Bytes(slot.bytes.Span);
+            check.Add(new Entry(slot.tag, start, writer.Length, start + slot.bodyStart, slot.typeHash));
+            batchTags.Add(slot.tag);
+        }
+        pending.Clear();
         Finish(file, file, whole: folded > 0, folded);
     }
 
@@ -455,10 +489,9 @@ public sealed class SaveFile
         return bodyStart;
     }
 
-    /// <summary>Writes the record's entry and lists it as the new file's next.</summary>
-    void WriteEntry(Part part, ISaveRecord record)
+    /// <summary>Writes the record's entry; where its body starts.</summary>
+    static int WriteEntry(SaveWriter writer, Part part, ISaveRecord record)
     {
-        int start = writer.Length;
         writer.Bytes(part.head);
         int lengthAt = writer.Length;
         writer.Int(0);
@@ -468,7 +501,7 @@ public sealed class SaveFile
         record.Write(writer);
         writer.Byte(Terminator);
         writer.PatchInt(lengthAt, writer.Length - lengthAt - 4);
-        check.Add(new Entry(part.tag, start, writer.Length, bodyStart, part.typeHash));
+        return bodyStart;
     }
 
     /// <summary>A save that did not reach the disk: counted, and logged once per kind of failure.</summary>
@@ -491,8 +524,8 @@ public sealed class SaveFile
             int kind = KnownTypeHash(KindOf<T>.Name);
             if (Pending(file, tag, out var held))
             {
-                var pending = new T();
-                if (held.typeHash == kind && ReadPending(held, pending)) { result = LoadResult.Loaded; return pending; }
+                var record = new T();
+                if (held!.typeHash == kind && ReadPending(held, record)) { result = LoadResult.Loaded; return record; }
             }
             // Saves into a file not yet written: it will hold the pending entries alone.
             else if (!storage.Exists(file) && !PendingOfKindElsewhere(kind)) { result = LoadResult.NoEntry; return default; }
@@ -559,11 +592,11 @@ public sealed class SaveFile
 
     /// <summary>A pending entry read as the file would read it once written: its body whole, nothing left over; false
     /// for anything else (the file's own load then tells what is wrong).</summary>
-    bool ReadPending(Entry e, ISaveRecord into)
+    static bool ReadPending(Slot held, ISaveRecord into)
     {
         try
         {
-            var r = new SaveReader(pendingWriter.Span[..(e.end - 1)], e.bodyStart);
+            var r = new SaveReader(held.bytes.Span[..^1], held.bodyStart);
             if (into is FieldRecord fields) return fields.ReadExactly(ref r);
             into.Read(ref r);
             return r.Remaining == 0;
@@ -659,7 +692,7 @@ public sealed class SaveFile
     {
         var (file, tag) = AddressOf(identifier);
         // The pending saves' entry goes straight into its owner: all of it or, when it would not read, none.
-        if (Pending(file, tag, out var held) && held.typeHash == KnownTypeHash(KindOf<T>.Name) && ReadPending(held, owner)) return true;
+        if (Pending(file, tag, out var held) && held!.typeHash == KnownTypeHash(KindOf<T>.Name) && ReadPending(held, owner)) return true;
         var r = Load<T>(identifier);
         if (r == null) return false;
         owner.CopyFrom(r);
