@@ -319,7 +319,16 @@ public sealed class RunPlayer : IBattleView
         FieldNames After(FoeTemplate template)
         {
             for (int i = 0; i < templates.Count; i++)
-                if (ReferenceEquals(templates[i], template)) return next[i];
+            {
+                if (!ReferenceEquals(templates[i], template)) continue;
+                var found = next[i];
+                if (i > 0) // one place nearer the front: the stage played now meets its own few foes first
+                {
+                    (templates[i], templates[i - 1]) = (templates[i - 1], templates[i]);
+                    (next[i], next[i - 1]) = (next[i - 1], next[i]);
+                }
+                return found;
+            }
             var made = new FieldNames();
             templates.Add(template);
             next.Add(made);

@@ -24,9 +24,11 @@ public abstract class FieldRecord : ISaveRecord
     public abstract void Fields<V>(ref V v) where V : IFieldVisitor, allows ref struct;
 
     /// <summary>The most fields a record has (a read holds them all before it changes any).</summary>
-    const int MostFields = 64;
+    protected const int MostFields = 64;
 
-    public void Write(SaveWriter w)
+    /// <remarks>A kind whose own field list is sealed writes it through its own override of this: the same lines, with
+    /// the list called directly instead of through the generic virtual call (a save writes several records).</remarks>
+    public virtual void Write(SaveWriter w)
     {
         var v = new WriteFields(w.Room(4 * MostFields));
         Fields(ref v);
@@ -80,7 +82,7 @@ public abstract class FieldRecord : ISaveRecord
     public void Dump(System.Text.Json.Utf8JsonWriter w) { var v = new DumpFields(w); Fields(ref v); }
 
     /// <summary>Writes the fields straight into the writer's room, as <see cref="SaveWriter.Int"/> and <see cref="SaveWriter.Bool"/> would.</summary>
-    ref struct WriteFields(Span<byte> into) : IFieldVisitor
+    protected ref struct WriteFields(Span<byte> into) : IFieldVisitor
     {
         readonly Span<byte> into = into;
         public int at;
@@ -103,7 +105,7 @@ public abstract class FieldRecord : ISaveRecord
         public void Bool(string name, ref bool value) => values[at++] = reader.Bool() ? 1 : 0;
     }
 
-    ref struct TakeFields(Span<int> values) : IFieldVisitor
+    protected ref struct TakeFields(Span<int> values) : IFieldVisitor
     {
         readonly Span<int> values = values;
         int at;
@@ -111,7 +113,7 @@ public abstract class FieldRecord : ISaveRecord
         public void Bool(string name, ref bool value) => values[at++] = value ? 1 : 0;
     }
 
-    ref struct PutFields(Span<int> values) : IFieldVisitor
+    protected ref struct PutFields(Span<int> values) : IFieldVisitor
     {
         readonly Span<int> values = values;
         int at;
@@ -146,7 +148,14 @@ public class GameManagerRecord : FieldRecord
     public const int BodySize = 32;
     public override string TypeName => "GameManager";
 
-    public override void Fields<V>(ref V v)
+    public override void Write(SaveWriter w)
+    {
+        var v = new WriteFields(w.Room(4 * MostFields));
+        Fields(ref v);
+        w.Advance(v.at);
+    }
+
+    public sealed override void Fields<V>(ref V v)
     {
         v.Bool("isFirstBattle", ref isFirstBattle); v.Int("playTime", ref playTime); v.Int("Dia", ref Dia);
         v.Int("stageLevel", ref stageLevel); v.Int("lastLevel", ref lastLevel);
@@ -169,7 +178,24 @@ public class PlayerCardRecord : FieldRecord
     public const int BodySize = 65;
     public override string TypeName => "PlayerCard";
 
-    public override void Fields<V>(ref V v)
+    public override void Write(SaveWriter w)
+    {
+        var v = new WriteFields(w.Room(4 * MostFields));
+        Fields(ref v);
+        w.Advance(v.at);
+    }
+
+    /// <summary>As <see cref="FieldRecord.CopyFrom"/> from another member's record (a member's reset), the list called directly.</summary>
+    public void CopyFrom(PlayerCardRecord other)
+    {
+        Span<int> values = stackalloc int[MostFields];
+        var take = new TakeFields(values);
+        other.Fields(ref take);
+        var put = new PutFields(values);
+        Fields(ref put);
+    }
+
+    public sealed override void Fields<V>(ref V v)
     {
         v.Int("fullHP", ref fullHP); v.Int("currentHp", ref currentHp); v.Int("minPower", ref minPower); v.Int("maxPower", ref maxPower);
         v.Bool("isAlive", ref isAlive);

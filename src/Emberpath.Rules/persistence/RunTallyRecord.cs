@@ -8,5 +8,12 @@ public class RunTallyRecord : FieldRecord
 
     public override string TypeName => "RunTally";
 
-    public override void Fields<V>(ref V v) => v.Int("battlesWon", ref battlesWon);
+    public override void Write(SaveWriter w)
+    {
+        var v = new WriteFields(w.Room(4 * MostFields));
+        Fields(ref v);
+        w.Advance(v.at);
+    }
+
+    public sealed override void Fields<V>(ref V v) => v.Int("battlesWon", ref battlesWon);
 }

@@ -75,7 +75,7 @@ public sealed class SaveFile
 
     // ---------- the owners' calls ----------
 
-    public bool Exists(string file) => pendingFile == file || storage.Exists(file);
+    public bool Exists(string file) => PendingOf(file) != null || storage.Exists(file);
 
     /// <summary>The run's two files as they stand, kept in memory from now on (a copied game's saves).</summary>
     public SaveFile InMemoryCopy()
@@ -97,9 +97,7 @@ public sealed class SaveFile
     {
         if (storage is not MemoryStorage memory || trouble.lost > 0 || trouble.unkept.Count > 0 || memory.unreadable.Count > 0) return false;
         memory.Clear();
-        pendingFile = null; // the saves still pending go with the rest
-        pending.Clear();
-        pendingSaves = 0;
+        foreach (var f in folding) f.Close(); // the saves still pending go with the rest
         return true;
     }
 
@@ -124,7 +122,7 @@ public sealed class SaveFile
         string what = records.Length == 1 ? records[0].identifier : file;
         if (lastInt.identifier != null && lastInt.file == file) lastInt = default;
         if (FoldsInto(file)) { Fold(file, whole, batch, records); return true; }
-        if (pendingFile == file) Flush();
+        if (PendingOf(file) is { } pending) Flush(pending);
         writer.Clear();
         batchTags.Clear();
         check.Clear(); // the new file's entries, listed as they are written
@@ -251,14 +249,46 @@ public sealed class SaveFile
     /// otherwise; a load of an entry the pending saves hold reads it there. Each whole save still counts in the index's
     /// number, so the file then holds the very bytes the saves one by one would have left.</summary>
     public bool foldsWholeSaves;
-    string? pendingFile;
-    /// <summary>The whole saves among the pending ones.</summary>
-    int pendingSaves;
-    /// <summary>The pending entries in the file's order, each in bytes of its own: a save rewrites its entries in place
-    /// and moves them to the front, and leaves the others where they are.</summary>
-    List<Slot> pending = new(), reordered = new();
-    /// <summary>Every tag's entry bytes, kept for its next save.</summary>
-    readonly List<Slot> slots = new();
+    /// <summary>Each file's saves folded in memory (a file with none pending is closed).</summary>
+    readonly List<Folding> folding = new();
+
+    sealed class Folding(string file)
+    {
+        public readonly string file = file;
+        public bool open;
+        /// <summary>The whole saves among the pending ones.</summary>
+        public int saves;
+        /// <summary>The pending entries in the file's order, each in bytes of its own: a save rewrites its entries in
+        /// place and moves them to the front, and leaves the others where they are.</summary>
+        public List<Slot> order = new(), reordered = new();
+        /// <summary>Every tag's entry bytes, kept for its next save.</summary>
+        public readonly List<Slot> slots = new();
+
+        public void Close()
+        {
+            open = false;
+            saves = 0;
+            order.Clear();
+        }
+
+        public Slot SlotOf(string tag)
+        {
+            foreach (var slot in slots)
+                if (slot.tag == tag) return slot;
+            var made = new Slot(tag);
+            slots.Add(made);
+            return made;
+        }
+
+        public Slot? Holding(string tag)
+        {
+            foreach (var slot in order)
+                if (ReferenceEquals(slot.tag, tag)) return slot;
+            foreach (var slot in order)
+                if (slot.tag == tag) return slot;
+            return null;
+        }
+    }
 
     sealed class Slot(string tag)
     {
@@ -267,85 +297,97 @@ public sealed class SaveFile
         public int bodyStart, typeHash;
     }
 
+    /// <summary>The saves pending for the file, if any.</summary>
+    Folding? PendingOf(string file)
+    {
+        foreach (var f in folding)
+            if (f.open && (ReferenceEquals(f.file, file) || f.file == file)) return f;
+        return null;
+    }
+
     /// <summary>Only where nothing but this save file reads the bytes and nothing can fail: lent memory, no backups
     /// to roll and no time to stamp, no trouble, and the file as this save file left it (or not there).</summary>
     bool FoldsInto(string file) =>
-        foldsWholeSaves && !keepsBackups && wallClock == null && file == DataFile && damagedTags.Count == 0
-        && (pendingFile == file || HoldsLastWritten(file) || !storage.Exists(file));
+        foldsWholeSaves && !keepsBackups && wallClock == null && damagedTags.Count == 0
+        && (PendingOf(file) != null || HoldsLastWritten(file) || !storage.Exists(file));
 
     /// <summary>The batch's entries are written as the records stand, and lead the pending ones in its order; the
     /// pending entries it does not replace follow as they were.</summary>
     void Fold(string file, bool whole, Batch batch, ReadOnlySpan<(string identifier, ISaveRecord record)> records)
     {
-        if (pendingFile != file) { pending.Clear(); pendingSaves = 0; }
+        var f = PendingOf(file);
+        if (f == null)
+        {
+            foreach (var known in folding)
+                if (known.file == file) f = known;
+            if (f == null) folding.Add(f = new Folding(file));
+            f.open = true;
+        }
         var parts = batch.parts;
-        bool inOrder = pending.Count >= parts.Length;
-        for (int i = 0; inOrder && i < parts.Length; i++) inOrder = ReferenceEquals(pending[i].tag, parts[i].tag);
+        var order = f.order;
+        bool inOrder = order.Count >= parts.Length;
+        for (int i = 0; inOrder && i < parts.Length; i++) inOrder = ReferenceEquals(order[i].tag, parts[i].tag);
         if (!inOrder)
         {
-            reordered.Clear();
-            foreach (var part in parts) reordered.Add(SlotOf(part.tag));
-            foreach (var slot in pending)
-                if (!reordered.Contains(slot)) reordered.Add(slot);
-            (pending, reordered) = (reordered, pending);
+            var next = f.reordered;
+            next.Clear();
+            foreach (var part in parts) next.Add(f.SlotOf(part.tag));
+            foreach (var slot in order)
+            {
+                bool replaced = false;
+                for (int i = 0; i < parts.Length && !replaced; i++) replaced = ReferenceEquals(next[i], slot);
+                if (!replaced) next.Add(slot);
+            }
+            (f.order, f.reordered) = (next, order);
+            order = next;
         }
         for (int i = 0; i < parts.Length; i++)
         {
-            var slot = pending[i];
+            var slot = order[i];
             slot.bytes.Clear();
             slot.bodyStart = WriteEntry(slot.bytes, parts[i], records[parts[i].index].record);
             slot.typeHash = parts[i].typeHash;
         }
-        pendingFile = file;
-        if (whole) pendingSaves++;
-    }
-
-    Slot SlotOf(string tag)
-    {
-        foreach (var slot in slots)
-            if (slot.tag == tag) return slot;
-        var made = new Slot(tag);
-        slots.Add(made);
-        return made;
+        if (whole) f.saves++;
     }
 
     /// <summary>The pending entry under the tag of the file, if the pending saves hold one.</summary>
     bool Pending(string file, string tag, out Slot? held)
     {
-        held = null;
-        if (pendingFile != file) return false;
-        foreach (var slot in pending)
-            if (slot.tag == tag) { held = slot; return true; }
-        return false;
+        held = PendingOf(file)?.Holding(tag);
+        return held != null;
     }
 
     /// <summary>A pending entry of the kind under a tag the game never writes (what a load that misses its tag looks for).</summary>
-    bool PendingOfKindElsewhere(int typeHash)
+    static bool PendingOfKindElsewhere(Folding f, int typeHash)
     {
-        foreach (var slot in pending)
+        foreach (var slot in f.order)
             if (slot.typeHash == typeHash && !IsGameTag(slot.tag)) return true;
         return false;
     }
 
-    /// <summary>The pending saves go into their file now.</summary>
+    /// <summary>Every file's pending saves go into it now.</summary>
     void Flush()
     {
-        if (pendingFile is not { } file) return;
-        int folded = pendingSaves;
-        pendingFile = null;
-        pendingSaves = 0;
+        foreach (var f in folding)
+            if (f.open) Flush(f);
+    }
+
+    void Flush(Folding f)
+    {
+        int folded = f.saves;
         writer.Clear();
         check.Clear();
         batchTags.Clear();
-        foreach (var slot in pending)
+        foreach (var slot in f.order)
         {
             int start = writer.Length;
             writer.Bytes(slot.bytes.Span);
             check.Add(new Entry(slot.tag, start, writer.Length, start + slot.bodyStart, slot.typeHash));
             batchTags.Add(slot.tag);
         }
-        pending.Clear();
-        Finish(file, file, whole: folded > 0, folded);
+        f.Close();
+        Finish(f.file, f.file, whole: folded > 0, folded);
     }
 
     /// <summary>The bytes just written and their entries (the read-back's), for the next save of the file.</summary>
@@ -519,16 +561,16 @@ public sealed class SaveFile
     public T? Load<T>(string identifier, out LoadResult result) where T : ISaveRecord, new()
     {
         var (file, tag) = AddressOf(identifier);
-        if (pendingFile == file)
+        if (PendingOf(file) is { } pending)
         {
             int kind = KnownTypeHash(KindOf<T>.Name);
-            if (Pending(file, tag, out var held))
+            if (pending.Holding(tag) is { } held)
             {
                 var record = new T();
-                if (held!.typeHash == kind && ReadPending(held, record)) { result = LoadResult.Loaded; return record; }
+                if (held.typeHash == kind && ReadPending(held, record)) { result = LoadResult.Loaded; return record; }
             }
             // Saves into a file not yet written: it will hold the pending entries alone.
-            else if (!storage.Exists(file) && !PendingOfKindElsewhere(kind)) { result = LoadResult.NoEntry; return default; }
+            else if (!storage.Exists(file) && !PendingOfKindElsewhere(pending, kind)) { result = LoadResult.NoEntry; return default; }
         }
         Flush();
         var found = storage.ReadChecked(file, out var data, out _);
@@ -701,7 +743,8 @@ public sealed class SaveFile
 
     public bool SaveInt(string identifier, int value)
     {
-        if (lastInt.identifier == identifier && lastInt.value == value && HoldsLastWritten(lastInt.file)) return true;
+        // The number is there already: pending (its save folded in) or as this save file last wrote it.
+        if (lastInt.identifier == identifier && lastInt.value == value && (PendingOf(lastInt.file) != null || HoldsLastWritten(lastInt.file))) return true;
         savedInt.value = value; // encoded before the save returns, so one record serves every call
         if (!Save(identifier, savedInt)) return false;
         lastInt = (identifier, AddressOf(identifier).file, value);
