@@ -297,42 +297,63 @@ public sealed class RunPlayer : IBattleView
         return b;
     }
 
-    // The fields met so far, by their foes' templates in slot order: a study meets the same few fields run after run.
-    // A walk down the templates by reference finds a field's names without hashing anything.
+    // The fields met so far, by their foes' templates in slot order: a study meets the same few thousand fields run after
+    // run. An open table of the templates' references, each place one cache line, finds most in one probe.
     readonly FieldNames fieldNames = new();
 
     sealed class FieldNames
     {
-        readonly List<FoeTemplate> templates = new();
-        readonly List<FieldNames> next = new();
-        string? names;
+        /// <summary>A field's templates kept, as many as a battle has slots.</summary>
+        const int Keys = Battle.Slots;
+
+        struct Place
+        {
+            public FoeTemplate? a, b, c, d;
+            public string? names;
+        }
+
+        Place[] places = new Place[1024];
+        int count;
 
         /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'.</summary>
         public string Of(List<Foe> enemies)
         {
-            if (enemies.Count > Battle.Slots) return string.Join('+', enemies.Select(e => e.engName));
-            var node = this;
-            foreach (var e in enemies) node = node.After(e.template);
-            return node.names ??= string.Join('+', enemies.Select(e => e.engName));
+            if (enemies.Count > Keys) return string.Join('+', enemies.Select(e => e.engName));
+            FoeTemplate? a = At(enemies, 0), b = At(enemies, 1), c = At(enemies, 2), d = At(enemies, 3);
+            int mask = places.Length - 1;
+            for (int i = Hash(a, b, c, d) & mask; ; i = (i + 1) & mask)
+            {
+                ref var p = ref places[i];
+                if (p.names is not { } known) break;
+                if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) return known;
+            }
+            var made = string.Join('+', enemies.Select(e => e.engName));
+            if (2 * (count + 1) > places.Length) Grow();
+            Put(new Place { a = a, b = b, c = c, d = d, names = made });
+            return made;
         }
 
-        FieldNames After(FoeTemplate template)
+        static FoeTemplate? At(List<Foe> enemies, int i) => i < enemies.Count ? enemies[i].template : null;
+
+        static int Hash(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d) => HashCode.Combine(Of(a), Of(b), Of(c), Of(d));
+
+        static int Of(FoeTemplate? t) => t == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t);
+
+        void Put(Place place)
         {
-            for (int i = 0; i < templates.Count; i++)
-            {
-                if (!ReferenceEquals(templates[i], template)) continue;
-                var found = next[i];
-                if (i > 0) // one place nearer the front: the stage played now meets its own few foes first
-                {
-                    (templates[i], templates[i - 1]) = (templates[i - 1], templates[i]);
-                    (next[i], next[i - 1]) = (next[i - 1], next[i]);
-                }
-                return found;
-            }
-            var made = new FieldNames();
-            templates.Add(template);
-            next.Add(made);
-            return made;
+            int mask = places.Length - 1, i = Hash(place.a, place.b, place.c, place.d) & mask;
+            while (places[i].names != null) i = (i + 1) & mask;
+            places[i] = place;
+            count++;
+        }
+
+        void Grow()
+        {
+            var old = places;
+            places = new Place[2 * old.Length];
+            count = 0;
+            foreach (var place in old)
+                if (place.names != null) Put(place);
         }
     }
 
