@@ -79,6 +79,8 @@ public sealed class SaveWriter
 
     public ReadOnlySpan<byte> Span => buffer.AsSpan(0, Length);
     public void Clear() => Length = 0;
+    /// <summary>Only the first <paramref name="length"/> bytes stay written.</summary>
+    public void Keep(int length) => Length = Math.Min(length, Length);
 }
 
 /// <summary>Reads the same encodings with a bounds check on every step.</summary>

@@ -344,8 +344,20 @@ public sealed class SaveFile
         for (int i = 0; i < parts.Length; i++)
         {
             var slot = order[i];
+            var record = records[parts[i].index].record;
+            if (slot.bodyStart > 0 && slot.typeHash == parts[i].typeHash)
+            {
+                // The tag's framing is there from its last save: only the body and its length are new.
+                var bytes = slot.bytes;
+                int lengthAt = slot.bodyStart - FramingBytes + 1 - 4; // before the type marker and hash
+                bytes.Keep(slot.bodyStart);
+                record.Write(bytes);
+                bytes.Byte(Terminator);
+                bytes.PatchInt(lengthAt, bytes.Length - lengthAt - 4);
+                continue;
+            }
             slot.bytes.Clear();
-            slot.bodyStart = WriteEntry(slot.bytes, parts[i], records[parts[i].index].record);
+            slot.bodyStart = WriteEntry(slot.bytes, parts[i], record);
             slot.typeHash = parts[i].typeHash;
         }
         if (whole) f.saves++;
