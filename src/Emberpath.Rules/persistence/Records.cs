@@ -151,11 +151,15 @@ public class GameManagerRecord : FieldRecord
     public override void Write(SaveWriter w)
     {
         var v = new WriteFields(w.Room(4 * MostFields));
-        Fields(ref v);
+        Listed(ref v);
         w.Advance(v.at);
     }
 
-    public sealed override void Fields<V>(ref V v)
+    public sealed override void Fields<V>(ref V v) => Listed(ref v);
+
+    /// <summary>The saved fields in order, called directly by this kind's own write (a call through the generic
+    /// virtual <see cref="Fields"/> is looked up at run time each time, sealed or not).</summary>
+    void Listed<V>(ref V v) where V : IFieldVisitor, allows ref struct
     {
         v.Bool("isFirstBattle", ref isFirstBattle); v.Int("playTime", ref playTime); v.Int("Dia", ref Dia);
         v.Int("stageLevel", ref stageLevel); v.Int("lastLevel", ref lastLevel);
@@ -181,7 +185,7 @@ public class PlayerCardRecord : FieldRecord
     public override void Write(SaveWriter w)
     {
         var v = new WriteFields(w.Room(4 * MostFields));
-        Fields(ref v);
+        Listed(ref v);
         w.Advance(v.at);
     }
 
@@ -190,12 +194,16 @@ public class PlayerCardRecord : FieldRecord
     {
         Span<int> values = stackalloc int[MostFields];
         var take = new TakeFields(values);
-        other.Fields(ref take);
+        other.Listed(ref take);
         var put = new PutFields(values);
-        Fields(ref put);
+        Listed(ref put);
     }
 
-    public sealed override void Fields<V>(ref V v)
+    public sealed override void Fields<V>(ref V v) => Listed(ref v);
+
+    /// <summary>The saved fields in order, called directly by this kind's own write and copy (a call through the generic
+    /// virtual <see cref="Fields"/> is looked up at run time each time, sealed or not).</summary>
+    void Listed<V>(ref V v) where V : IFieldVisitor, allows ref struct
     {
         v.Int("fullHP", ref fullHP); v.Int("currentHp", ref currentHp); v.Int("minPower", ref minPower); v.Int("maxPower", ref maxPower);
         v.Bool("isAlive", ref isAlive);

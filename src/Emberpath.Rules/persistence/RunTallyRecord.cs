@@ -11,9 +11,12 @@ public class RunTallyRecord : FieldRecord
     public override void Write(SaveWriter w)
     {
         var v = new WriteFields(w.Room(4 * MostFields));
-        Fields(ref v);
+        Listed(ref v);
         w.Advance(v.at);
     }
 
-    public sealed override void Fields<V>(ref V v) => v.Int("battlesWon", ref battlesWon);
+    /// <summary>The saved field, called directly by this kind's own write.</summary>
+    public sealed override void Fields<V>(ref V v) => Listed(ref v);
+
+    void Listed<V>(ref V v) where V : IFieldVisitor, allows ref struct => v.Int("battlesWon", ref battlesWon);
 }
