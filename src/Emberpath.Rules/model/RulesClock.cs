@@ -276,6 +276,11 @@ public sealed class RulesClock : IRulesStep
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
         for (int k = 1; k < budget; k++)
         {
+            if (t + 8 * step < near) // far from it, the quiet frames are counted at once
+            {
+                k += QuietFrames(t, step, near, budget - k, out t);
+                if (k >= budget) break;
+            }
             double before = t;
             t += step;
             if (t < near) continue;
@@ -284,5 +289,24 @@ public sealed class RulesClock : IRulesStep
         }
         quietTime = t; // the budget spent: every frame but its last is quiet
         return Math.Max(budget, 1);
+    }
+
+    /// <summary>Frames from time <paramref name="t"/> whose sums all stay below <paramref name="near"/>, at most
+    /// <paramref name="most"/>, and in <paramref name="after"/> the time after them, exactly as adding the step frame by
+    /// frame makes it. Between two powers of two the doubles are evenly spaced, so each addition there adds the same
+    /// amount (the step rounded to the spacing, unless it lies just halfway: then none are counted); short of the next
+    /// power of two the sums are the start plus a multiple of it, each of them a double.</summary>
+    static int QuietFrames(double t, double step, double near, int most, out double after)
+    {
+        after = t;
+        if (!(t > 0) || most < 1) return 0;
+        double spacing = Math.BitIncrement(t) - t, r = step / spacing;
+        if (r - Math.Floor(r) == 0.5) return 0;
+        double added = (t + step) - t, top = Math.ScaleB(1.0, Math.ILogB(t) + 1);
+        double frames = Math.Min((top - t - step) / added, (near - t) / added) - 2; // two frames short, for the divisions' rounding
+        if (!(frames >= 1)) return 0;
+        int n = frames < most ? (int)frames : most;
+        after = t + n * added;
+        return n;
     }
 }
