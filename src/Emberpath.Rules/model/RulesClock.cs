@@ -230,20 +230,30 @@ public sealed class RulesClock : IRulesStep
         }
         double near = soonest - 1e-7; // as in FramesUntilDue: only near the soonest end is each wait tested
         int n = 0;
+        // The clock's reading kept in locals while the frames pass (each adds its time as the clock's own step does),
+        // and set once after them.
+        float scale = own.timeScale;
+        double time = own.time;
         while (n < budget)
         {
-            float next = own.timeScale + Battle.SlowMotionSteps.Rise;
+            float next = scale + Battle.SlowMotionSteps.Rise;
             if (!(next <= 1f)) break;
-            double t = own.time + Runtime.FrameSeconds * own.timeScale;
+            double t = time + Runtime.FrameSeconds * scale;
             if (t >= near)
                 foreach (var r in list)
                     if (r != ramp && t - r.waitStart >= r.waitSeconds - 1e-6) goto due;
-            own.Advance();
-            own.timeScale = next;
+            time = t;
+            scale = next;
             n++;
         }
     due:
-        if (n > 0) { ramp.waitFrame = own.frame; ramp.waitStart = own.time; }
+        if (n > 0)
+        {
+            own.Jump(n, time);
+            own.timeScale = scale;
+            ramp.waitFrame = own.frame;
+            ramp.waitStart = own.time;
+        }
         return n;
     }
 
