@@ -286,7 +286,7 @@ public sealed class RulesClock : IRulesStep
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
         for (int k = 1; k < budget; k++)
         {
-            if (t + 8 * step < near) // far from it, the quiet frames are counted at once
+            if (t + 32 * step < near) // far from it, the quiet frames are counted at once
             {
                 k += QuietFrames(t, step, near, budget - k, out t);
                 if (k >= budget) break;
@@ -310,10 +310,11 @@ public sealed class RulesClock : IRulesStep
     {
         after = t;
         if (!(t > 0) || most < 1) return 0;
-        double spacing = Math.BitIncrement(t) - t, r = step / spacing;
+        int power = Math.ILogB(t);
+        double r = Math.ScaleB(step, 52 - power); // the step in spacings of the doubles from 2^power on
         if (r - Math.Floor(r) == 0.5) return 0;
-        double added = (t + step) - t, top = Math.ScaleB(1.0, Math.ILogB(t) + 1);
-        double frames = Math.Min((top - t - step) / added, (near - t) / added) - 2; // two frames short, for the divisions' rounding
+        double added = (t + step) - t, top = Math.ScaleB(1.0, power + 1);
+        double frames = (Math.Min(top - step, near) - t) / added - 2; // two frames short, for the division's rounding
         if (!(frames >= 1)) return 0;
         int n = frames < most ? (int)frames : most;
         after = t + n * added;
