@@ -259,7 +259,7 @@ public sealed class RunPlayer : IBattleView
     {
         var map = game.map;
         open.Clear();
-        foreach (var t in map.stageicons) if (t.canMove && t.stageNum != map.currentPosition) open.Add(t.stageNum);
+        map.Open(open);
         if (open.Count > 0) return policy.PickTile(game, open) is var pick && open.Contains(pick) ? pick : open[0];
         int p = map.currentPosition;
         return p + 5 < map.stageicons.Count ? p + 5 : -1;
