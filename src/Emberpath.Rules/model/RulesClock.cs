@@ -230,20 +230,30 @@ public sealed class RulesClock : IRulesStep
         }
         double near = soonest - 1e-7; // as in FramesUntilDue: only near the soonest end is each wait tested
         int n = 0;
+        // The clock's reading kept in locals while the frames pass (each adds its time as the clock's own step does),
+        // and set once after them.
+        float scale = own.timeScale;
+        double time = own.time;
         while (n < budget)
         {
-            float next = own.timeScale + Battle.SlowMotionSteps.Rise;
+            float next = scale + Battle.SlowMotionSteps.Rise;
             if (!(next <= 1f)) break;
-            double t = own.time + Runtime.FrameSeconds * own.timeScale;
+            double t = time + Runtime.FrameSeconds * scale;
             if (t >= near)
                 foreach (var r in list)
                     if (r != ramp && t - r.waitStart >= r.waitSeconds - 1e-6) goto due;
-            own.Advance();
-            own.timeScale = next;
+            time = t;
+            scale = next;
             n++;
         }
     due:
-        if (n > 0) { ramp.waitFrame = own.frame; ramp.waitStart = own.time; }
+        if (n > 0)
+        {
+            own.Jump(n, time);
+            own.timeScale = scale;
+            ramp.waitFrame = own.frame;
+            ramp.waitStart = own.time;
+        }
         return n;
     }
 
@@ -276,6 +286,11 @@ public sealed class RulesClock : IRulesStep
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
         for (int k = 1; k < budget; k++)
         {
+            if (t + 32 * step < near) // far from it, the quiet frames are counted at once
+            {
+                k += QuietFrames(t, step, near, budget - k, out t);
+                if (k >= budget) break;
+            }
             double before = t;
             t += step;
             if (t < near) continue;
@@ -284,5 +299,25 @@ public sealed class RulesClock : IRulesStep
         }
         quietTime = t; // the budget spent: every frame but its last is quiet
         return Math.Max(budget, 1);
+    }
+
+    /// <summary>Frames from time <paramref name="t"/> whose sums all stay below <paramref name="near"/>, at most
+    /// <paramref name="most"/>, and in <paramref name="after"/> the time after them, exactly as adding the step frame by
+    /// frame makes it. Between two powers of two the doubles are evenly spaced, so each addition there adds the same
+    /// amount (the step rounded to the spacing, unless it lies just halfway: then none are counted); short of the next
+    /// power of two the sums are the start plus a multiple of it, each of them a double.</summary>
+    static int QuietFrames(double t, double step, double near, int most, out double after)
+    {
+        after = t;
+        if (!(t > 0) || most < 1) return 0;
+        int power = Math.ILogB(t);
+        double r = Math.ScaleB(step, 52 - power); // the step in spacings of the doubles from 2^power on
+        if (r - Math.Floor(r) == 0.5) return 0;
+        double added = (t + step) - t, top = Math.ScaleB(1.0, power + 1);
+        double frames = (Math.Min(top - step, near) - t) / added - 2; // two frames short, for the division's rounding
+        if (!(frames >= 1)) return 0;
+        int n = frames < most ? (int)frames : most;
+        after = t + n * added;
+        return n;
     }
 }

@@ -259,7 +259,7 @@ public sealed class RunPlayer : IBattleView
     {
         var map = game.map;
         open.Clear();
-        foreach (var t in map.stageicons) if (t.canMove && t.stageNum != map.currentPosition) open.Add(t.stageNum);
+        map.Open(open);
         if (open.Count > 0) return policy.PickTile(game, open) is var pick && open.Contains(pick) ? pick : open[0];
         int p = map.currentPosition;
         return p + 5 < map.stageicons.Count ? p + 5 : -1;
@@ -291,30 +291,70 @@ public sealed class RunPlayer : IBattleView
         b.hpFull = PartyHp(game, full: true);
         b.apAfter = game.state.apPoint;
         b.diaAfter = game.state.Dia;
-        b.enemies = FieldNames(game.battle.enemies);
+        b.enemies = fieldNames.Of(game.battle.enemies);
         record.turns += outcome.actions;
         record.battles.Add(b);
         return b;
     }
 
-    // The fields met so far, by their foes' templates in slot order: a study meets the same few fields run after run.
-    // Keyed by the templates' identities: a tuple of references hashes and compares each through the shared generic comparer.
-    readonly Dictionary<FieldKey, string> fieldNames = new();
+    // The fields met so far, by their foes' templates in slot order: a study meets the same few thousand fields run after
+    // run. An open table of the templates' references, each place one cache line, finds most in one probe.
+    readonly FieldNames fieldNames = new();
 
-    readonly record struct FieldKey(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d)
+    sealed class FieldNames
     {
-        public bool Equals(FieldKey o) => ReferenceEquals(a, o.a) && ReferenceEquals(b, o.b) && ReferenceEquals(c, o.c) && ReferenceEquals(d, o.d);
-        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(d));
-    }
+        /// <summary>A field's templates kept, as many as a battle has slots.</summary>
+        const int Keys = Battle.Slots;
 
-    /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'.</summary>
-    string FieldNames(List<Foe> enemies)
-    {
-        if (enemies.Count > Battle.Slots) return string.Join('+', enemies.Select(e => e.engName));
-        FoeTemplate? At(int i) => i < enemies.Count ? enemies[i].template : null;
-        var key = new FieldKey(At(0), At(1), At(2), At(3));
-        if (!fieldNames.TryGetValue(key, out var names)) fieldNames[key] = names = string.Join('+', enemies.Select(e => e.engName));
-        return names;
+        struct Place
+        {
+            public FoeTemplate? a, b, c, d;
+            public string? names;
+        }
+
+        Place[] places = new Place[1024];
+        int count;
+
+        /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'.</summary>
+        public string Of(List<Foe> enemies)
+        {
+            if (enemies.Count > Keys) return string.Join('+', enemies.Select(e => e.engName));
+            FoeTemplate? a = At(enemies, 0), b = At(enemies, 1), c = At(enemies, 2), d = At(enemies, 3);
+            int mask = places.Length - 1;
+            for (int i = Hash(a, b, c, d) & mask; ; i = (i + 1) & mask)
+            {
+                ref var p = ref places[i];
+                if (p.names is not { } known) break;
+                if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) return known;
+            }
+            var made = string.Join('+', enemies.Select(e => e.engName));
+            if (2 * (count + 1) > places.Length) Grow();
+            Put(new Place { a = a, b = b, c = c, d = d, names = made });
+            return made;
+        }
+
+        static FoeTemplate? At(List<Foe> enemies, int i) => i < enemies.Count ? enemies[i].template : null;
+
+        static int Hash(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d) => HashCode.Combine(Of(a), Of(b), Of(c), Of(d));
+
+        static int Of(FoeTemplate? t) => t == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t);
+
+        void Put(Place place)
+        {
+            int mask = places.Length - 1, i = Hash(place.a, place.b, place.c, place.d) & mask;
+            while (places[i].names != null) i = (i + 1) & mask;
+            places[i] = place;
+            count++;
+        }
+
+        void Grow()
+        {
+            var old = places;
+            places = new Place[2 * old.Length];
+            count = 0;
+            foreach (var place in old)
+                if (place.names != null) Put(place);
+        }
     }
 
     /// <summary>The choice as the window makes it: the party steps into the window (each member shown again rolls its attack), then the offer.</summary>

@@ -39,11 +39,16 @@ public sealed class StageMap
 
     public StageMap(Game game) { this.game = game; }
 
+    /// <summary>The tiles this map marked: without a view nothing else marks one, so the marks are cleared and listed
+    /// there instead of looking at every tile.</summary>
+    readonly List<Tile> marked = new(4);
+
     /// <summary>The map of a copied game: every tile copied, no view.</summary>
     internal StageMap(Game copy, StageMap from)
     {
         game = copy;
         foreach (var t in from.stageicons) stageicons.Add(new Tile(t.stageNum, t.stageType) { canMove = t.canMove });
+        foreach (var t in stageicons) if (t.canMove) marked.Add(t);
         currentPosition = from.currentPosition;
         adPosition = from.adPosition;
     }
@@ -63,6 +68,7 @@ public sealed class StageMap
     {
         // Without a map view nobody holds the old tiles: they are laid again in place.
         if (view != null) stageicons.Clear();
+        marked.Clear();
         for (int p = 0; p <= GridTiles; p++)
         {
             var type = p == GridTiles ? StageType.Boss : Array.IndexOf(meetFriend, p) >= 0 ? StageType.MeetFriend : StageType.Enemy;
@@ -115,6 +121,7 @@ public sealed class StageMap
     void Mark(Tile t)
     {
         t.canMove = true;
+        if (!marked.Contains(t)) marked.Add(t);
         Changed(t);
     }
 
@@ -128,6 +135,13 @@ public sealed class StageMap
     /// <summary>Clears every mark.</summary>
     public void StageInits()
     {
+        if (view == null)
+        {
+            foreach (var t in marked) t.canMove = false;
+            marked.Clear();
+            return;
+        }
+        marked.Clear();
         foreach (var t in stageicons)
         {
             bool was = t.canMove;
@@ -152,7 +166,25 @@ public sealed class StageMap
         StageInits();
         SetCantMoveCurrentPosition();
         currentPosition = t;
-        if (Tile(t).stageNum > 54) { stageicons[^1].canMove = true; Changed(stageicons[^1]); }
+        if (Tile(t).stageNum > 54) Mark(stageicons[^1]);
+    }
+
+    /// <summary>The marked tiles but the party's own, by number: where a tap may take the party next.</summary>
+    public void Open(List<int> into)
+    {
+        if (view != null)
+        {
+            foreach (var t in stageicons) if (t.canMove && t.stageNum != currentPosition) into.Add(t.stageNum);
+            return;
+        }
+        int from = into.Count;
+        foreach (var t in marked)
+        {
+            if (!t.canMove || t.stageNum == currentPosition) continue;
+            int at = into.Count;
+            into.Add(t.stageNum);
+            for (; at > from && into[at - 1] > t.stageNum; at--) (into[at], into[at - 1]) = (into[at - 1], into[at]);
+        }
     }
 
     /// <summary>The party has arrived: the next tiles are marked, and the tile says what follows (a random tile rolls for it).</summary>

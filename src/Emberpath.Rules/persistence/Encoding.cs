@@ -19,15 +19,27 @@ public sealed class SaveWriter
 
     void Grow(int more) => Array.Resize(ref buffer, Math.Max(buffer.Length * 2, Length + more));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Byte(byte b) { Ensure(1); buffer[Length++] = b; }
     public void Bool(bool v) => Byte(v ? (byte)1 : (byte)0);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void Int(int v)
     {
         Ensure(4);
-        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(Length), v);
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(Length, 4), v);
         Length += 4;
     }
+
+    /// <summary>Room for at most <paramref name="most"/> more bytes, to be written in place and then <see cref="Advance"/>d over.</summary>
+    public Span<byte> Room(int most)
+    {
+        Ensure(most);
+        return buffer.AsSpan(Length, most);
+    }
+
+    /// <summary>The bytes written into the <see cref="Room"/> count as written.</summary>
+    public void Advance(int written) => Length += written;
 
     public void IntList(List<int> list)
     {
@@ -67,6 +79,8 @@ public sealed class SaveWriter
 
     public ReadOnlySpan<byte> Span => buffer.AsSpan(0, Length);
     public void Clear() => Length = 0;
+    /// <summary>Only the first <paramref name="length"/> bytes stay written.</summary>
+    public void Keep(int length) => Length = Math.Min(length, Length);
 }
 
 /// <summary>Reads the same encodings with a bounds check on every step.</summary>

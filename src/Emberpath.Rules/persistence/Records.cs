@@ -23,12 +23,22 @@ public abstract class FieldRecord : ISaveRecord
     public abstract string TypeName { get; }
     public abstract void Fields<V>(ref V v) where V : IFieldVisitor, allows ref struct;
 
-    public void Write(SaveWriter w) { var v = new WriteFields(w); Fields(ref v); }
+    /// <summary>The most fields a record has (a read holds them all before it changes any).</summary>
+    protected const int MostFields = 64;
+
+    /// <remarks>A kind whose own field list is sealed writes it through its own override of this: the same lines, with
+    /// the list called directly instead of through the generic virtual call (a save writes several records).</remarks>
+    public virtual void Write(SaveWriter w)
+    {
+        var v = new WriteFields(w.Room(4 * MostFields));
+        Fields(ref v);
+        w.Advance(v.at);
+    }
 
     /// <summary>Reads the whole body first, so a body that ends early changes nothing.</summary>
     public void Read(ref SaveReader r)
     {
-        Span<int> values = stackalloc int[64];
+        Span<int> values = stackalloc int[MostFields];
         var read = new ReadFields(r, values);
         Fields(ref read);
         r.Position = read.reader.Position; // the same bytes, read this far
@@ -36,10 +46,24 @@ public abstract class FieldRecord : ISaveRecord
         Fields(ref put);
     }
 
+    /// <summary>As <see cref="Read"/>, only when the body ends where the fields do: false (and nothing changed) when
+    /// bytes are left over.</summary>
+    public bool ReadExactly(ref SaveReader r)
+    {
+        Span<int> values = stackalloc int[MostFields];
+        var read = new ReadFields(r, values);
+        Fields(ref read);
+        if (read.reader.Remaining != 0) return false;
+        r.Position = read.reader.Position;
+        var put = new PutFields(values);
+        Fields(ref put);
+        return true;
+    }
+
     /// <summary>Takes over the saved fields of another record of the same kind.</summary>
     public void CopyFrom(FieldRecord other)
     {
-        Span<int> values = stackalloc int[64];
+        Span<int> values = stackalloc int[MostFields];
         var take = new TakeFields(values);
         other.Fields(ref take);
         var put = new PutFields(values);
@@ -57,10 +81,19 @@ public abstract class FieldRecord : ISaveRecord
 
     public void Dump(System.Text.Json.Utf8JsonWriter w) { var v = new DumpFields(w); Fields(ref v); }
 
-    readonly struct WriteFields(SaveWriter w) : IFieldVisitor
+    /// <summary>Writes the fields straight into the writer's room, as <see cref="SaveWriter.Int"/> and <see cref="SaveWriter.Bool"/> would.</summary>
+    protected ref struct WriteFields(Span<byte> into) : IFieldVisitor
     {
-        public void Int(string name, ref int value) => w.Int(value);
-        public void Bool(string name, ref bool value) => w.Bool(value);
+        readonly Span<byte> into = into;
+        public int at;
+
+        public void Int(string name, ref int value)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(into.Slice(at, 4), value);
+            at += 4;
+        }
+
+        public void Bool(string name, ref bool value) => into[at++] = value ? (byte)1 : (byte)0;
     }
 
     ref struct ReadFields(SaveReader reader, Span<int> values) : IFieldVisitor
@@ -72,7 +105,7 @@ public abstract class FieldRecord : ISaveRecord
         public void Bool(string name, ref bool value) => values[at++] = reader.Bool() ? 1 : 0;
     }
 
-    ref struct TakeFields(Span<int> values) : IFieldVisitor
+    protected ref struct TakeFields(Span<int> values) : IFieldVisitor
     {
         readonly Span<int> values = values;
         int at;
@@ -80,7 +113,7 @@ public abstract class FieldRecord : ISaveRecord
         public void Bool(string name, ref bool value) => values[at++] = value ? 1 : 0;
     }
 
-    ref struct PutFields(Span<int> values) : IFieldVisitor
+    protected ref struct PutFields(Span<int> values) : IFieldVisitor
     {
         readonly Span<int> values = values;
         int at;
@@ -115,7 +148,18 @@ public class GameManagerRecord : FieldRecord
     public const int BodySize = 32;
     public override string TypeName => "GameManager";
 
-    public override void Fields<V>(ref V v)
+    public override void Write(SaveWriter w)
+    {
+        var v = new WriteFields(w.Room(4 * MostFields));
+        Listed(ref v);
+        w.Advance(v.at);
+    }
+
+    public sealed override void Fields<V>(ref V v) => Listed(ref v);
+
+    /// <summary>The saved fields in order, called directly by this kind's own write (a call through the generic
+    /// virtual <see cref="Fields"/> is looked up at run time each time, sealed or not).</summary>
+    void Listed<V>(ref V v) where V : IFieldVisitor, allows ref struct
     {
         v.Bool("isFirstBattle", ref isFirstBattle); v.Int("playTime", ref playTime); v.Int("Dia", ref Dia);
         v.Int("stageLevel", ref stageLevel); v.Int("lastLevel", ref lastLevel);
@@ -138,7 +182,28 @@ public class PlayerCardRecord : FieldRecord
     public const int BodySize = 65;
     public override string TypeName => "PlayerCard";
 
-    public override void Fields<V>(ref V v)
+    public override void Write(SaveWriter w)
+    {
+        var v = new WriteFields(w.Room(4 * MostFields));
+        Listed(ref v);
+        w.Advance(v.at);
+    }
+
+    /// <summary>As <see cref="FieldRecord.CopyFrom"/> from another member's record (a member's reset), the list called directly.</summary>
+    public void CopyFrom(PlayerCardRecord other)
+    {
+        Span<int> values = stackalloc int[MostFields];
+        var take = new TakeFields(values);
+        other.Listed(ref take);
+        var put = new PutFields(values);
+        Listed(ref put);
+    }
+
+    public sealed override void Fields<V>(ref V v) => Listed(ref v);
+
+    /// <summary>The saved fields in order, called directly by this kind's own write and copy (a call through the generic
+    /// virtual <see cref="Fields"/> is looked up at run time each time, sealed or not).</summary>
+    void Listed<V>(ref V v) where V : IFieldVisitor, allows ref struct
     {
         v.Int("fullHP", ref fullHP); v.Int("currentHp", ref currentHp); v.Int("minPower", ref minPower); v.Int("maxPower", ref maxPower);
         v.Bool("isAlive", ref isAlive);

@@ -8,5 +8,15 @@ public class RunTallyRecord : FieldRecord
 
     public override string TypeName => "RunTally";
 
-    public override void Fields<V>(ref V v) => v.Int("battlesWon", ref battlesWon);
+    public override void Write(SaveWriter w)
+    {
+        var v = new WriteFields(w.Room(4 * MostFields));
+        Listed(ref v);
+        w.Advance(v.at);
+    }
+
+    /// <summary>The saved field, called directly by this kind's own write.</summary>
+    public sealed override void Fields<V>(ref V v) => Listed(ref v);
+
+    void Listed<V>(ref V v) where V : IFieldVisitor, allows ref struct => v.Int("battlesWon", ref battlesWon);
 }

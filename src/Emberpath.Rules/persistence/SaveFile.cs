@@ -75,7 +75,7 @@ public sealed class SaveFile
 
     // ---------- the owners' calls ----------
 
-    public bool Exists(string file) => pendingFile == file || storage.Exists(file);
+    public bool Exists(string file) => PendingOf(file) != null || storage.Exists(file);
 
     /// <summary>The run's two files as they stand, kept in memory from now on (a copied game's saves).</summary>
     public SaveFile InMemoryCopy()
@@ -97,8 +97,7 @@ public sealed class SaveFile
     {
         if (storage is not MemoryStorage memory || trouble.lost > 0 || trouble.unkept.Count > 0 || memory.unreadable.Count > 0) return false;
         memory.Clear();
-        pendingFile = null; // a whole save still pending goes with the rest
-        pendingSaves = 0;
+        foreach (var f in folding) f.Close(); // the saves still pending go with the rest
         return true;
     }
 
@@ -118,23 +117,81 @@ public sealed class SaveFile
 
     bool Write(ReadOnlySpan<(string identifier, ISaveRecord record)> records, bool whole)
     {
-        var (file, _) = AddressOf(records[0].identifier);
+        var batch = BatchOf(records);
+        string file = batch.file;
         string what = records.Length == 1 ? records[0].identifier : file;
-        if (lastInt.identifier != null && AddressOf(lastInt.identifier).file == file) lastInt = default;
-        if (pendingFile == file && !(whole && Covers(records))) Flush();
+        if (lastInt.identifier != null && lastInt.file == file) lastInt = default;
+        if (FoldsInto(file)) { Fold(file, whole, batch, records); return true; }
+        if (PendingOf(file) is { } pending) Flush(pending);
         writer.Clear();
         batchTags.Clear();
         check.Clear(); // the new file's entries, listed as they are written
+        foreach (var part in batch.parts)
+        {
+            batchTags.Add(part.tag);
+            int start = writer.Length, bodyStart = WriteEntry(writer, part, records[part.index].record);
+            check.Add(new Entry(part.tag, start, writer.Length, bodyStart, part.typeHash));
+        }
+        return Finish(file, what, whole, folded: 1);
+    }
+
+    // ---------- batches ----------
+
+    /// <summary>How a batch of records is written: its file, and its entries in the order they go in (the last saved
+    /// first, a record saved twice once), each with its tag's framing and its kind's hash made once.</summary>
+    sealed class Batch((string identifier, ISaveRecord record)[] records, string file, Part[] parts)
+    {
+        public readonly (string identifier, ISaveRecord record)[] records = records;
+        public readonly string file = file;
+        public readonly Part[] parts = parts;
+
+        public bool Is(ReadOnlySpan<(string identifier, ISaveRecord record)> other)
+        {
+            if (other.Length != records.Length) return false;
+            for (int i = 0; i < other.Length; i++)
+                if (!ReferenceEquals(other[i].identifier, records[i].identifier) || !ReferenceEquals(other[i].record, records[i].record)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>An entry of a batch: the record's place in it, its tag, the entry's marker and tag as written, its kind's hash.</summary>
+    readonly record struct Part(int index, string tag, byte[] head, int typeHash);
+
+    // The batches saved lately: a game saves the same few, from the same records, again and again.
+    readonly Batch?[] batches = new Batch?[8];
+    int nextBatch;
+
+    Batch BatchOf(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
+    {
+        foreach (var b in batches)
+            if (b != null && b.Is(records)) return b;
+        var (file, _) = AddressOf(records[0].identifier);
+        var parts = new List<Part>(records.Length);
+        var head = new SaveWriter();
         for (int i = records.Length - 1; i >= 0; i--)
         {
             var (f, tag) = AddressOf(records[i].identifier);
             if (f != file) throw new ArgumentException("the records of one rewrite belong to one file", nameof(records));
-            if (batchTags.Contains(tag)) continue; // a later save of the same tag replaced this one
-            batchTags.Add(tag);
-            WriteEntry(tag, records[i].record);
+            if (parts.Exists(p => p.tag == tag)) continue; // a later save of the same tag replaced this one
+            head.Clear();
+            head.Byte(EntryMarker);
+            head.String(tag);
+            parts.Add(new Part(i, tag, head.Span.ToArray(), KnownTypeHash(records[i].record.TypeName)));
         }
-        if (whole && FoldsInto(file)) { Fold(file); return true; }
-        return Finish(file, what, whole, folded: 1);
+        var made = new Batch(records.ToArray(), file, [.. parts]);
+        batches[nextBatch] = made;
+        nextBatch = (nextBatch + 1) % batches.Length;
+        return made;
+    }
+
+    /// <summary>The tag is among the list's (the same strings, most often the very same references).</summary>
+    static bool Holds(List<string> tags, string tag)
+    {
+        foreach (var t in tags)
+            if (ReferenceEquals(t, tag)) return true;
+        foreach (var t in tags)
+            if (t == tag) return true;
+        return false;
     }
 
     /// <summary>The built entries go into the file: merged with its other entries, behind the index when it has one.
@@ -155,7 +212,7 @@ public sealed class SaveFile
                 return Lost(what, SaveFault.DamagedNotKept, "the damaged file could not be copied aside whole");
             if (IndexOf(old, entries) is { } oldIndex) { index = true; saveNumber = oldIndex.saveNumber + (whole ? folded : 0); }
             foreach (var e in entries)
-                if (!batchTags.Contains(e.tag) && e.tag != IndexTag && (damagedTags.Count == 0 || !damagedTags.Contains(e.tag)))
+                if (!Holds(batchTags, e.tag) && e.tag != IndexTag && (damagedTags.Count == 0 || !damagedTags.Contains(e.tag)))
                 {
                     int at = writer.Length - e.start;
                     check.Add(new Entry(e.tag, e.start + at, e.end + at, e.bodyStart + at, e.typeHash));
@@ -183,63 +240,166 @@ public sealed class SaveFile
         return true;
     }
 
-    // ---------- whole saves folded in memory ----------
+    // ---------- saves folded in memory ----------
 
-    /// <summary>A game without a window saves its whole run several times between two reads of it (after each reward,
-    /// on the way back to the map): each save's entries are built at once, as the records stand, but only the last
-    /// one's go into the file, when the file is next read or written otherwise. Each whole save still counts in the
-    /// index's number, so the file then holds the very bytes the saves one by one would have left.</summary>
+    /// <summary>A game without a window saves its run many times between two reads of the file (after each reward,
+    /// on the way back to the map, an artifact offer between): each save's entries are built at once, as the records
+    /// stand, and folded into the ones still pending, as the file would merge them (the new entries first, then the
+    /// pending ones they do not replace). The file is written once, when it is next read as a whole, copied or saved
+    /// otherwise; a load of an entry the pending saves hold reads it there. Each whole save still counts in the index's
+    /// number, so the file then holds the very bytes the saves one by one would have left.</summary>
     public bool foldsWholeSaves;
-    string? pendingFile;
-    int pendingSaves;
-    SaveWriter pendingWriter = new();
-    readonly List<Entry> pendingCheck = new();
-    readonly List<string> pendingTags = new();
+    /// <summary>Each file's saves folded in memory (a file with none pending is closed).</summary>
+    readonly List<Folding> folding = new();
+
+    sealed class Folding(string file)
+    {
+        public readonly string file = file;
+        public bool open;
+        /// <summary>The whole saves among the pending ones.</summary>
+        public int saves;
+        /// <summary>The pending entries in the file's order, each in bytes of its own: a save rewrites its entries in
+        /// place and moves them to the front, and leaves the others where they are.</summary>
+        public List<Slot> order = new(), reordered = new();
+        /// <summary>Every tag's entry bytes, kept for its next save.</summary>
+        public readonly List<Slot> slots = new();
+
+        public void Close()
+        {
+            open = false;
+            saves = 0;
+            order.Clear();
+        }
+
+        public Slot SlotOf(string tag)
+        {
+            foreach (var slot in slots)
+                if (slot.tag == tag) return slot;
+            var made = new Slot(tag);
+            slots.Add(made);
+            return made;
+        }
+
+        public Slot? Holding(string tag)
+        {
+            foreach (var slot in order)
+                if (ReferenceEquals(slot.tag, tag)) return slot;
+            foreach (var slot in order)
+                if (slot.tag == tag) return slot;
+            return null;
+        }
+    }
+
+    sealed class Slot(string tag)
+    {
+        public readonly string tag = tag;
+        public readonly SaveWriter bytes = new();
+        public int bodyStart, typeHash;
+    }
+
+    /// <summary>The saves pending for the file, if any.</summary>
+    Folding? PendingOf(string file)
+    {
+        foreach (var f in folding)
+            if (f.open && (ReferenceEquals(f.file, file) || f.file == file)) return f;
+        return null;
+    }
 
     /// <summary>Only where nothing but this save file reads the bytes and nothing can fail: lent memory, no backups
     /// to roll and no time to stamp, no trouble, and the file as this save file left it (or not there).</summary>
     bool FoldsInto(string file) =>
-        foldsWholeSaves && !keepsBackups && wallClock == null && file == DataFile && damagedTags.Count == 0
-        && (pendingFile == file || HoldsLastWritten(file) || !storage.Exists(file));
+        foldsWholeSaves && !keepsBackups && wallClock == null && damagedTags.Count == 0
+        && (PendingOf(file) != null || HoldsLastWritten(file) || !storage.Exists(file));
 
-    /// <summary>The new batch names every entry the pending one does, so the pending one's bytes would all be replaced.</summary>
-    bool Covers(ReadOnlySpan<(string identifier, ISaveRecord record)> records)
+    /// <summary>The batch's entries are written as the records stand, and lead the pending ones in its order; the
+    /// pending entries it does not replace follow as they were.</summary>
+    void Fold(string file, bool whole, Batch batch, ReadOnlySpan<(string identifier, ISaveRecord record)> records)
     {
-        if (records.Length < pendingTags.Count) return false;
-        coverTags.Clear();
-        foreach (var r in records) coverTags.Add(AddressOf(r.identifier).tag);
-        foreach (var tag in pendingTags)
-            if (!coverTags.Contains(tag)) return false;
-        return true;
+        var f = PendingOf(file);
+        if (f == null)
+        {
+            foreach (var known in folding)
+                if (known.file == file) f = known;
+            if (f == null) folding.Add(f = new Folding(file));
+            f.open = true;
+        }
+        var parts = batch.parts;
+        var order = f.order;
+        bool inOrder = order.Count >= parts.Length;
+        for (int i = 0; inOrder && i < parts.Length; i++) inOrder = ReferenceEquals(order[i].tag, parts[i].tag);
+        if (!inOrder)
+        {
+            var next = f.reordered;
+            next.Clear();
+            foreach (var part in parts) next.Add(f.SlotOf(part.tag));
+            foreach (var slot in order)
+            {
+                bool replaced = false;
+                for (int i = 0; i < parts.Length && !replaced; i++) replaced = ReferenceEquals(next[i], slot);
+                if (!replaced) next.Add(slot);
+            }
+            (f.order, f.reordered) = (next, order);
+            order = next;
+        }
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var slot = order[i];
+            var record = records[parts[i].index].record;
+            if (slot.bodyStart > 0 && slot.typeHash == parts[i].typeHash)
+            {
+                // The tag's framing is there from its last save: only the body and its length are new.
+                var bytes = slot.bytes;
+                int lengthAt = slot.bodyStart - FramingBytes + 1 - 4; // before the type marker and hash
+                bytes.Keep(slot.bodyStart);
+                record.Write(bytes);
+                bytes.Byte(Terminator);
+                bytes.PatchInt(lengthAt, bytes.Length - lengthAt - 4);
+                continue;
+            }
+            slot.bytes.Clear();
+            slot.bodyStart = WriteEntry(slot.bytes, parts[i], record);
+            slot.typeHash = parts[i].typeHash;
+        }
+        if (whole) f.saves++;
     }
 
-    readonly List<string> coverTags = new();
-
-    /// <summary>The batch just built waits in place of the pending one.</summary>
-    void Fold(string file)
+    /// <summary>The pending entry under the tag of the file, if the pending saves hold one.</summary>
+    bool Pending(string file, string tag, out Slot? held)
     {
-        (writer, pendingWriter) = (pendingWriter, writer);
-        pendingCheck.Clear();
-        pendingCheck.AddRange(check);
-        pendingTags.Clear();
-        pendingTags.AddRange(batchTags);
-        pendingFile = file;
-        pendingSaves++;
+        held = PendingOf(file)?.Holding(tag);
+        return held != null;
     }
 
-    /// <summary>The pending whole save goes into its file now.</summary>
+    /// <summary>A pending entry of the kind under a tag the game never writes (what a load that misses its tag looks for).</summary>
+    static bool PendingOfKindElsewhere(Folding f, int typeHash)
+    {
+        foreach (var slot in f.order)
+            if (slot.typeHash == typeHash && !IsGameTag(slot.tag)) return true;
+        return false;
+    }
+
+    /// <summary>Every file's pending saves go into it now.</summary>
     void Flush()
     {
-        if (pendingFile is not { } file) return;
-        int folded = pendingSaves;
-        pendingFile = null;
-        pendingSaves = 0;
-        (writer, pendingWriter) = (pendingWriter, writer);
+        foreach (var f in folding)
+            if (f.open) Flush(f);
+    }
+
+    void Flush(Folding f)
+    {
+        int folded = f.saves;
+        writer.Clear();
         check.Clear();
-        check.AddRange(pendingCheck);
         batchTags.Clear();
-        batchTags.AddRange(pendingTags);
-        Finish(file, file, whole: true, folded);
+        foreach (var slot in f.order)
+        {
+            int start = writer.Length;
+            writer.Bytes(slot.bytes.Span);
+            check.Add(new Entry(slot.tag, start, writer.Length, start + slot.bodyStart, slot.typeHash));
+            batchTags.Add(slot.tag);
+        }
+        f.Close();
+        Finish(f.file, f.file, whole: folded > 0, folded);
     }
 
     /// <summary>The bytes just written and their entries (the read-back's), for the next save of the file.</summary>
@@ -383,21 +543,19 @@ public sealed class SaveFile
         return bodyStart;
     }
 
-    /// <summary>Writes the record's entry and lists it as the new file's next.</summary>
-    void WriteEntry(string tag, ISaveRecord record)
+    /// <summary>Writes the record's entry; where its body starts.</summary>
+    static int WriteEntry(SaveWriter writer, Part part, ISaveRecord record)
     {
-        int start = writer.Length, typeHash = KnownTypeHash(record.TypeName);
-        writer.Byte(EntryMarker);
-        writer.String(tag);
+        writer.Bytes(part.head);
         int lengthAt = writer.Length;
         writer.Int(0);
         writer.Byte(TypeMarker);
-        writer.Int(typeHash);
+        writer.Int(part.typeHash);
         int bodyStart = writer.Length;
         record.Write(writer);
         writer.Byte(Terminator);
         writer.PatchInt(lengthAt, writer.Length - lengthAt - 4);
-        check.Add(new Entry(tag, start, writer.Length, bodyStart, typeHash));
+        return bodyStart;
     }
 
     /// <summary>A save that did not reach the disk: counted, and logged once per kind of failure.</summary>
@@ -414,8 +572,19 @@ public sealed class SaveFile
     /// <summary>Reads the record under the identifier; null (and a reason) when it is absent or unreadable.</summary>
     public T? Load<T>(string identifier, out LoadResult result) where T : ISaveRecord, new()
     {
-        Flush();
         var (file, tag) = AddressOf(identifier);
+        if (PendingOf(file) is { } pending)
+        {
+            int kind = KnownTypeHash(KindOf<T>.Name);
+            if (pending.Holding(tag) is { } held)
+            {
+                var record = new T();
+                if (held.typeHash == kind && ReadPending(held, record)) { result = LoadResult.Loaded; return record; }
+            }
+            // Saves into a file not yet written: it will hold the pending entries alone.
+            else if (!storage.Exists(file) && !PendingOfKindElsewhere(pending, kind)) { result = LoadResult.NoEntry; return default; }
+        }
+        Flush();
         var found = storage.ReadChecked(file, out var data, out _);
         if (found == FileRead.Absent) { result = LoadResult.NoFile; return default; }
         if (data == null) { result = LoadResult.Unreadable; return default; }
@@ -454,7 +623,7 @@ public sealed class SaveFile
             return record;
         }
         if (!clean) { KeepAside(file, data, fault!); result = LoadResult.Damaged; return default; }
-        int wanted = TypeHash(new T().TypeName);
+        int wanted = KnownTypeHash(KindOf<T>.Name);
         foreach (var e in entries)
             if (e.typeHash == wanted && !IsGameTag(e.tag))
             {
@@ -468,6 +637,26 @@ public sealed class SaveFile
     }
 
     public T? Load<T>(string identifier) where T : ISaveRecord, new() => Load<T>(identifier, out _);
+
+    /// <summary>A record kind's type name, read once.</summary>
+    static class KindOf<T> where T : ISaveRecord, new()
+    {
+        public static readonly string Name = new T().TypeName;
+    }
+
+    /// <summary>A pending entry read as the file would read it once written: its body whole, nothing left over; false
+    /// for anything else (the file's own load then tells what is wrong).</summary>
+    static bool ReadPending(Slot held, ISaveRecord into)
+    {
+        try
+        {
+            var r = new SaveReader(held.bytes.Span[..^1], held.bodyStart);
+            if (into is FieldRecord fields) return fields.ReadExactly(ref r);
+            into.Read(ref r);
+            return r.Remaining == 0;
+        }
+        catch (SaveFormatException) { return false; }
+    }
 
     /// <summary>Looks at a file whole: every entry sound and, when it has an index, every entry as the index names it.
     /// A damaged file is kept aside (once) as on any load.</summary>
@@ -555,6 +744,9 @@ public sealed class SaveFile
     /// <summary>Reads the record into its live owner, all fields or none; false when it is absent or unreadable.</summary>
     public bool LoadInto<T>(string identifier, T owner) where T : FieldRecord, new()
     {
+        var (file, tag) = AddressOf(identifier);
+        // The pending saves' entry goes straight into its owner: all of it or, when it would not read, none.
+        if (Pending(file, tag, out var held) && held!.typeHash == KnownTypeHash(KindOf<T>.Name) && ReadPending(held, owner)) return true;
         var r = Load<T>(identifier);
         if (r == null) return false;
         owner.CopyFrom(r);
@@ -563,16 +755,17 @@ public sealed class SaveFile
 
     public bool SaveInt(string identifier, int value)
     {
-        if (lastInt.identifier == identifier && lastInt.value == value && HoldsLastWritten(AddressOf(identifier).file)) return true;
+        // The number is there already: pending (its save folded in) or as this save file last wrote it.
+        if (lastInt.identifier == identifier && lastInt.value == value && (PendingOf(lastInt.file) != null || HoldsLastWritten(lastInt.file))) return true;
         savedInt.value = value; // encoded before the save returns, so one record serves every call
         if (!Save(identifier, savedInt)) return false;
-        lastInt = (identifier, value);
+        lastInt = (identifier, AddressOf(identifier).file, value);
         return true;
     }
 
     // The last number saved alone and where, while its file has not been written since: "Level" follows every
     // whole save and changes with the stage only.
-    (string? identifier, int value) lastInt;
+    (string? identifier, string file, int value) lastInt;
 
     /// <summary>The file is in memory that lends its bytes, exactly as this save file last wrote it, and nothing has
     /// gone wrong: writing the same bytes again would change nothing.</summary>

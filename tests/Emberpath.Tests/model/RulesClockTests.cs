@@ -108,6 +108,40 @@ public class RulesClockTests
         Assert.Equal(Play(jump: false), Play(jump: true)); // doubles compared exactly
     }
 
+    [Theory]
+    [InlineData(0, 1f, 600f)] // ten minutes from the start, through many powers of two
+    [InlineData(3835, 1f, 1.5f)] // from just short of 64 s across it
+    [InlineData(61440, 1f, 30f)] // after 1024 s, where the spacing of the sums is coarser
+    [InlineData(7, 0.3f, 90f)] // slowed time
+    [InlineData(1000, 0.7f, 5.55f)]
+    public void Long_quiet_stretches_from_any_clock_reading_end_on_the_frame_and_time_of_stepping(int startFrames, float scale, float seconds)
+    {
+        List<(long, double)> Play(bool jump)
+        {
+            var time = new FixedStepTime();
+            for (int i = 0; i < startFrames; i++) time.Advance();
+            time.timeScale = scale;
+            var clock = new RulesClock(time);
+            var log = new List<(long, double)>();
+            IEnumerator<Delay> Rule()
+            {
+                yield return Delay.Seconds(seconds);
+                log.Add((time.frame, time.time));
+                yield return Delay.Seconds(seconds / 3);
+                log.Add((time.frame, time.time));
+                yield return Delay.Animation(0.4f);
+                log.Add((time.frame, time.time));
+            }
+            clock.Start(Rule());
+            if (jump) clock.RunUntilIdle(time, maxFrames: int.MaxValue);
+            else
+                while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+            log.Add((time.frame, time.time));
+            return log;
+        }
+        Assert.Equal(Play(jump: false), Play(jump: true)); // doubles compared exactly
+    }
+
     [Fact]
     public void Slow_motion_frames_run_until_idle_land_every_step_on_the_frame_and_time_of_stepping()
     {

@@ -366,30 +366,40 @@ public class SaveFileTests
         var tally = new RunTallyRecord();
         (string, ISaveRecord)[] run = [(SaveFile.GameManagerId, state), (SaveFile.PlayerCardId(0), member)];
         (string, ISaveRecord)[] more = [.. run, (SaveFile.RunTallyId, tally)];
-        // A run's saves in turn: whole saves folded one into the next, a single entry between them, a batch naming an
-        // entry the pending one did not (and one naming fewer), the records changing after each save, reads between.
+        // A run's saves in turn: whole saves folded one into the next, single entries before and between them, a batch
+        // naming an entry the pending one did not (and one naming fewer), the records changing after each save, reads
+        // of pending entries and of one the file does not hold between.
         Action<SaveFile>[] steps =
         [
-            s => s.SaveWhole(run), s => s.SaveInt(SaveFile.LevelFile, 1), s => s.SaveWhole(run),
+            s => s.Save(SaveFile.ArtifactOfferId, offer), s => s.SaveWhole(run), s => s.SaveInt(SaveFile.LevelFile, 1), s => s.SaveWhole(run),
             s => s.Save(SaveFile.ArtifactOfferId, offer), s => s.SaveWhole(run), s => s.SaveWhole(more),
-            s => s.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0)), s => s.SaveWhole(more), s => s.SaveWhole(run),
-            s => s.SaveInt(SaveFile.LevelFile, 2), s => s.SaveWhole(run),
+            s => s.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0)), s => s.SaveWhole(more), s => s.Save(SaveFile.GameManagerId, state),
+            s => s.SaveWhole(run), s => s.Load<CompanionsRecord>(SaveFile.CompanionsId), s => s.SaveInt(SaveFile.LevelFile, 2),
+            s => s.SaveWhole(run), s => s.Save(SaveFile.ArtifactOfferId, offer),
         ];
         var one = new MemoryStorage { lendReads = true };
         var folded = new MemoryStorage { lendReads = true };
         var byOne = new SaveFile(one, new ListLog()) { keepsBackups = false };
         var byFolding = new SaveFile(folded, new ListLog()) { keepsBackups = false, foldsWholeSaves = true };
+        var loaded = new PlayerCardRecord();
         for (int i = 0; i < steps.Length; i++)
         {
             steps[i](byOne);
             steps[i](byFolding);
             Assert.True(byFolding.Exists(SaveFile.DataFile));
+            // Each entry reads as the file written so far would give it, the pending ones too.
+            Assert.Equal(byOne.Load<GameManagerRecord>(SaveFile.GameManagerId)?.Dia, byFolding.Load<GameManagerRecord>(SaveFile.GameManagerId)?.Dia);
+            Assert.Equal(byOne.Load<ArtifactOfferRecord>(SaveFile.ArtifactOfferId)?.kinds.Count, byFolding.Load<ArtifactOfferRecord>(SaveFile.ArtifactOfferId)?.kinds.Count);
+            Assert.True(byFolding.LoadInto(SaveFile.PlayerCardId(0), loaded) || i == 0);
+            if (i > 0) Assert.Equal(byOne.Load<PlayerCardRecord>(SaveFile.PlayerCardId(0))!.currentHp, loaded.currentHp);
             state.Dia += 3;
             member.currentHp -= 1;
             tally.battlesWon++;
+            offer.kinds.Add(i);
         }
         Assert.True(folded.writes < one.writes);
         Assert.Equal(byOne.Load<RunTallyRecord>(SaveFile.RunTallyId)!.battlesWon, byFolding.Load<RunTallyRecord>(SaveFile.RunTallyId)!.battlesWon);
+        Assert.Equal(SaveHealth.Whole, byFolding.Inspect(SaveFile.DataFile, out _)); // a look at the whole file writes it
         Assert.Equal(one.files[SaveFile.DataFile], folded.files[SaveFile.DataFile]);
         Assert.Equal(one.files[SaveFile.LevelFile], folded.files[SaveFile.LevelFile]);
         // A copy of the game takes the pending save with it.

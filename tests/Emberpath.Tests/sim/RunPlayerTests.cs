@@ -1,4 +1,6 @@
 using Emberpath.Model;
+using Emberpath.Persistence;
+using Emberpath.Platform;
 using Emberpath.Simulator;
 using Xunit;
 
@@ -135,5 +137,37 @@ public class RunPlayerTests
             spare.Enqueue(r);
         }, spare);
         Assert.True(reused.Distinct().Count() < reused.Length, "no record was filled again");
+    }
+    [Fact]
+    public void Runs_whose_saves_fold_in_memory_play_and_leave_the_files_of_saves_made_one_by_one()
+    {
+        // Whole runs with artifact offers, companions and (the last three seeds) stages cleared, whose next stage
+        // reloads the run: the folded saves are read back where they wait, and the files written at last are those
+        // the saves one by one leave.
+        var runs = Enumerable.Range(1, 40).Select(s => ((ulong)s, RunPlayer.PolicyNames[s % 3], 60)).Concat([(128UL, "value", 0), (406UL, "value", 0), (793UL, "value", 0)]);
+        int stages = 0, artifacts = 0, companions = 0, writes = 0;
+        foreach (var (seed, policy, dia) in runs)
+        {
+            var player = new RunPlayer { startDia = dia };
+            var plainFiles = new MemoryStorage { lendReads = true };
+            var foldedFiles = new MemoryStorage { lendReads = true };
+            var plain = player.NewRun(seed);
+            var byOne = plain.saves = new SaveFile(plainFiles, new ListLog()) { keepsBackups = false };
+            var one = player.Play(plain, seed, RunPlayer.Policy(policy, seed));
+            string played = Csv.Runs([one], false) + Csv.Battles([one], false);
+            var folding = player.NewRun(seed);
+            var saves = folding.saves = new SaveFile(foldedFiles, new ListLog()) { keepsBackups = false, foldsWholeSaves = true };
+            var folded = player.Play(folding, seed, RunPlayer.Policy(policy, seed));
+            Assert.Equal(played, Csv.Runs([folded], false) + Csv.Battles([folded], false));
+            Assert.True(foldedFiles.writes <= plainFiles.writes);
+            writes += plainFiles.writes;
+            Assert.Equal(byOne.Inspect(SaveFile.DataFile, out _), saves.Inspect(SaveFile.DataFile, out _)); // a look at the file writes it
+            Assert.Equal(plainFiles.files.Keys.Order(), foldedFiles.files.Keys.Order());
+            foreach (var (name, bytes) in plainFiles.files) Assert.Equal(bytes, foldedFiles.files[name]);
+            stages += folded.stagesCleared;
+            artifacts += folded.artifacts;
+            companions += folded.companions;
+        }
+        Assert.True(stages > 0 && artifacts > 0 && companions > 0 && writes > 0, $"{stages} stages cleared, {artifacts} artifacts, {companions} companions, {writes} writes");
     }
 }
