@@ -14,7 +14,7 @@ namespace Emberpath.Desktop;
 /// panels), shapes, glyphs and icons drawn at the size they show, and the background and backdrop filling the
 /// window. World objects through the camera, then canvases in drawing order.
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     const float W = Runtime.CanvasWidth, H = Runtime.CanvasHeight;
     /// <summary>The soft-edged shapes this renderer draws, soft or hard as its target needs.</summary>
@@ -184,6 +184,7 @@ public sealed class Renderer : IDisposable
             shapes.Soft = true; // a texture has no samples of its own to smooth the edges
             if (keptDrawn.Length < still.kept.Length) keptDrawn = new bool[still.kept.Length];
             Array.Clear(keptDrawn, 0, still.keptCount);
+            FindCovers(cam, static (r, i) => !r.still.live[i] && !OffCanvas(in r.items[i], r.spare));
             if (still.whole) MendLayer(cam, background, backdrop, null);
             else for (int d = 0; d < still.dirtyCount; d++) MendLayer(cam, background, backdrop, still.dirty[d]);
             Raylib.EndTextureMode();
@@ -214,8 +215,10 @@ public sealed class Renderer : IDisposable
         else DrawBase(background, backdrop);
         thingsDrawn = 0;
         BeginLayout();
+        FindCovers(cam, static (r, i) => (!r.still.used || r.still.live[i]) && !OffCanvas(in r.items[i], r.spare));
+        var window = new PixelRect { x1 = pixelW, y1 = pixelH };
         for (int i = 0; i < itemCount; i++)
-            if ((!still.used || still.live[i]) && !OffCanvas(in items[i], spare)) { DrawItem(cam, in items[i]); thingsDrawn++; }
+            if ((!still.used || still.live[i]) && !OffCanvas(in items[i], spare) && DrawUncovered(cam, i, window)) thingsDrawn++;
         DrawFocus(rt, cam);
         EndLayout();
         directPending = true;
@@ -269,7 +272,7 @@ public sealed class Renderer : IDisposable
             if (place != null && !StillLayer.Reaches(in it, in reach)) continue;
             counting = default;
             if (atlases != null) atlases.glyphsDrawn = 0;
-            DrawItem(cam, in it);
+            DrawUncovered(cam, still.kept[j], new PixelRect { x0 = x0, y0 = y0, x1 = x1, y1 = y1 });
             still.keptDraws[j] = Counted();
             keptDrawn[j] = true;
         }
