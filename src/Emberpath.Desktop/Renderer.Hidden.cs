@@ -24,7 +24,7 @@ public sealed partial class Renderer
     readonly PixelRect[] pieces = new PixelRect[MaxPieces], piecesNext = new PixelRect[MaxPieces * 4];
 
     /// <summary>A rectangle of window pixels, rows down from the top, ends exclusive.</summary>
-    struct PixelRect
+    public struct PixelRect
     {
         public int x0, y0, x1, y1;
         public readonly bool Empty => x1 <= x0 || y1 <= y0;
@@ -132,7 +132,7 @@ public sealed partial class Renderer
     }
 
     /// <summary>Writes the parts of <paramref name="a"/> outside <paramref name="b"/> (up to four bands) at <paramref name="at"/>; returns the new count.</summary>
-    static int Subtract(in PixelRect a, in PixelRect b, PixelRect[] into, int at)
+    public static int Subtract(in PixelRect a, in PixelRect b, PixelRect[] into, int at)
     {
         var m = a.Meet(b);
         if (m.Empty) { into[at++] = a; return at; }
