@@ -14,7 +14,7 @@ namespace Emberpath.Desktop;
 /// panels), shapes, glyphs and icons drawn at the size they show, and the background and backdrop filling the
 /// window. World objects through the camera, then canvases in drawing order.
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     const float W = Runtime.CanvasWidth, H = Runtime.CanvasHeight;
     /// <summary>The soft-edged shapes this renderer draws, soft or hard as its target needs.</summary>
@@ -37,6 +37,13 @@ public sealed class Renderer : IDisposable
     public Vector2 spare { get; private set; }
     Backdrop baked;
     bool backdropBaked;
+    /// <summary>The background with the backdrop laid over it, as every frame begins: copied where it shows rather
+    /// than blended again each time.</summary>
+    RenderTexture2D baseTexture;
+    bool baseMade, baseStale;
+    RColor baseBackground;
+    /// <summary>Whether the window holds one sample a pixel, so textures are copied onto it by a blit; asked once.</summary>
+    bool? windowBlits;
 
     /// <summary>What the last frame drew, by the kinds a bare loop is held against.</summary>
     public struct DrawCounts { public int sprites, shapes, glyphs; }
@@ -161,6 +168,8 @@ public sealed class Renderer : IDisposable
         if (backdrop && (!backdropBaked || !cam!.backdrop.Equals(baked) || backdropTexture.Texture.Width != pixelW || backdropTexture.Texture.Height != pixelH))
             BakeBackdrop(cam!.backdrop);
         var background = Atlases.ToRaylib(cam?.background ?? Platform.Color.Hex("#1d1f2b"));
+        if (backdrop) BakeBase(background);
+        windowBlits ??= FrameCopy.WindowTakesBlits();
 
         Collect(rt, cam, hover);
         // Texts and icons wait for the atlases: their coming changes every picture.
@@ -175,6 +184,7 @@ public sealed class Renderer : IDisposable
             shapes.Soft = true; // a texture has no samples of its own to smooth the edges
             if (keptDrawn.Length < still.kept.Length) keptDrawn = new bool[still.kept.Length];
             Array.Clear(keptDrawn, 0, still.keptCount);
+            FindCovers(cam, static (r, i) => !r.still.live[i] && !OffCanvas(in r.items[i], r.spare));
             if (still.whole) MendLayer(cam, background, backdrop, null);
             else for (int d = 0; d < still.dirtyCount; d++) MendLayer(cam, background, backdrop, still.dirty[d]);
             Raylib.EndTextureMode();
@@ -194,17 +204,21 @@ public sealed class Renderer : IDisposable
         if (still.used)
         {
             // Copied, not blended: the layer is the whole picture under what is drawn live.
-            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.Custom);
-            var kept = still.TextureOf(pixelW, pixelH).Texture;
-            Raylib.DrawTextureRec(kept, new Rectangle(0, 0, kept.Width, -kept.Height), Vector2.Zero, RColor.White);
-            Raylib.EndBlendMode();
+            CopyWhole(still.TextureOf(pixelW, pixelH));
+        }
+        else if (backdrop)
+        {
+            // Every pixel is the background under the backdrop before anything else is drawn.
+            CopyWhole(baseTexture);
+            counting.sprites++;
         }
         else DrawBase(background, backdrop);
         thingsDrawn = 0;
         BeginLayout();
+        FindCovers(cam, static (r, i) => (!r.still.used || r.still.live[i]) && !OffCanvas(in r.items[i], r.spare));
+        var window = new PixelRect { x1 = pixelW, y1 = pixelH };
         for (int i = 0; i < itemCount; i++)
-            if ((!still.used || still.live[i]) && !OffCanvas(in items[i], spare)) { DrawItem(cam, in items[i]); thingsDrawn++; }
+            if ((!still.used || still.live[i]) && !OffCanvas(in items[i], spare) && DrawUncovered(cam, i, window)) thingsDrawn++;
         DrawFocus(rt, cam);
         EndLayout();
         directPending = true;
@@ -243,10 +257,12 @@ public sealed class Renderer : IDisposable
             if (x1 <= x0 || y1 <= y0) return;
         }
         // The layer's rows run up from its bottom, as the window's do.
+        var layer = still.TextureOf(pixelW, pixelH);
+        if (backdrop) FrameCopy.Copy(baseTexture, x0, pixelH - y1, x1, pixelH - y0, layer.Id);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, pixelH - y1, x1 - x0, y1 - y0);
-        DrawBase(background, backdrop);
+        if (!backdrop) DrawBase(background, backdrop);
         var reach = new Rectangle((x0 - offset.X) / scale, (y0 - offset.Y) / scale, (x1 - x0) / scale, (y1 - y0) / scale);
         BeginLayout(cut: false);
         for (int j = 0; j < still.keptCount; j++)
@@ -256,7 +272,7 @@ public sealed class Renderer : IDisposable
             if (place != null && !StillLayer.Reaches(in it, in reach)) continue;
             counting = default;
             if (atlases != null) atlases.glyphsDrawn = 0;
-            DrawItem(cam, in it);
+            DrawUncovered(cam, still.kept[j], new PixelRect { x0 = x0, y0 = y0, x1 = x1, y1 = y1 });
             still.keptDraws[j] = Counted();
             keptDrawn[j] = true;
         }
@@ -273,6 +289,36 @@ public sealed class Renderer : IDisposable
         counting.sprites += c.sprites;
         counting.shapes += c.shapes;
         counting.glyphs += c.glyphs;
+    }
+
+    /// <summary>Lays a texture of the window's size over the whole window as it is: a blit where the window takes one,
+    /// else a quad that replaces what is there (copied, not blended).</summary>
+    void CopyWhole(RenderTexture2D from)
+    {
+        if (windowBlits == true) { FrameCopy.Copy(from, 0, 0, pixelW, pixelH, 0); return; }
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        var t = from.Texture;
+        Raylib.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Makes the frame's base again when the backdrop, the background or the window's size changed.</summary>
+    void BakeBase(RColor background)
+    {
+        if (baseMade && (baseTexture.Texture.Width != pixelW || baseTexture.Texture.Height != pixelH))
+        {
+            Raylib.UnloadRenderTexture(baseTexture);
+            baseMade = false;
+        }
+        if (baseMade && !baseStale && Pack(baseBackground) == Pack(background)) return;
+        if (!baseMade) { baseTexture = Raylib.LoadRenderTexture(pixelW, pixelH); baseMade = true; }
+        // The same draws a frame would begin with, so the copy holds the very pixels they would leave.
+        Raylib.BeginTextureMode(baseTexture);
+        DrawBase(background, true);
+        Raylib.EndTextureMode();
+        baseBackground = background;
+        baseStale = false;
     }
 
     void DrawBase(RColor background, bool backdrop)
@@ -501,6 +547,7 @@ public sealed class Renderer : IDisposable
         Raylib.EndTextureMode();
         baked = b;
         backdropBaked = true;
+        baseStale = true;
     }
 
     /// <summary>The stage's backdrop: fixed to the screen so it stays quiet while the camera zooms and shakes. Its gradient spans
@@ -805,6 +852,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         if (backdropMade) Raylib.UnloadRenderTexture(backdropTexture);
+        if (baseMade) Raylib.UnloadRenderTexture(baseTexture);
         Raylib.UnloadShader(gray);
         Raylib.UnloadShader(glow);
         still.Dispose();
