@@ -441,9 +441,9 @@ public sealed class Atlases : IDisposable
                 var src = new Rectangle(g.x, g.y, g.w, g.h);
                 var dst = new Rectangle(x + g.left * k, y + (lineH - face.lineHeight * k) / 2f - AtlasBaker.Padding * k, g.w * k, g.h * k);
                 var col = only ?? ToRaylib(letters[i].color, alpha);
-                Raylib.DrawTexturePro(fontPages[g.page], src, dst, Vector2.Zero, 0, col);
+                TexturedQuad.Draw(fontPages[g.page], src, dst, col);
                 glyphsDrawn++;
-                if (t.bold) Raylib.DrawTexturePro(fontPages[g.page], src, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), Vector2.Zero, 0, col);
+                if (t.bold) TexturedQuad.Draw(fontPages[g.page], src, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), col);
                 x += g.advance * k;
             }
         }

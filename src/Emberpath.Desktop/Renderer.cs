@@ -781,7 +781,7 @@ public sealed partial class Renderer : IDisposable
         {
             case MaterialKind.Grayscale:
                 Raylib.BeginShaderMode(gray);
-                Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, col);
+                TexturedQuad.Draw(page, src, dst, col);
                 Raylib.EndShaderMode();
                 return;
             case MaterialKind.Outline:
@@ -791,9 +791,9 @@ public sealed partial class Renderer : IDisposable
                 for (int i = 0; i < 8; i++)
                 {
                     float a = MathF.Tau * i / 8f;
-                    Raylib.DrawTexturePro(page, src, new Rectangle(dst.X + MathF.Cos(a) * d, dst.Y + MathF.Sin(a) * d, dst.Width, dst.Height), Vector2.Zero, 0, oc);
+                    TexturedQuad.Draw(page, src, new Rectangle(dst.X + MathF.Cos(a) * d, dst.Y + MathF.Sin(a) * d, dst.Width, dst.Height), oc);
                 }
-                Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, col);
+                TexturedQuad.Draw(page, src, dst, col);
                 return;
             }
             case MaterialKind.InnerGlow:
@@ -801,12 +801,12 @@ public sealed partial class Renderer : IDisposable
                 var g = material.color;
                 Raylib.SetShaderValue(glow, glowColorLoc, new Vector4(g.r, g.g, g.b, g.a), ShaderUniformDataType.Vec4);
                 Raylib.BeginShaderMode(glow);
-                Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, col);
+                TexturedQuad.Draw(page, src, dst, col);
                 Raylib.EndShaderMode();
                 return;
             }
             default:
-                Raylib.DrawTexturePro(page, src, dst, Vector2.Zero, 0, col);
+                TexturedQuad.Draw(page, src, dst, col);
                 return;
         }
     }
