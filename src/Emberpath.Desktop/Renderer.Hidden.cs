@@ -40,14 +40,7 @@ public sealed partial class Renderer
         if (material.kind == MaterialKind.Tint) color *= material.color;
         if (Atlases.ToRaylib(color, alpha).A != 255) return default;
         box = Ordered(box);
-        float shorter = MathF.Min(box.Width, box.Height);
-        float radius = shape switch
-        {
-            Shape.Rounded => shorter * MathF.Min(0.5f, 12f / MathF.Max(1f, shorter) * 2f) / 2f,
-            Shape.Card => shorter * MathF.Min(0.3f, 24f * scale / MathF.Max(1f, shorter)) / 2f,
-            _ => 0f,
-        };
-        float inset = radius + 1f;
+        float inset = SoftShapes.CornerRadius(box, Roundness(shape, box, scale)) + 1f;
         if (box.Width <= 2 * inset || box.Height <= 2 * inset) return default;
         return new Rectangle(box.X + inset, box.Y + inset, box.Width - 2 * inset, box.Height - 2 * inset);
     }
@@ -102,7 +95,11 @@ public sealed partial class Renderer
                 if (coverAt[c] <= index) continue;
                 int next = 0;
                 bool worth = false;
-                for (int p = 0; p < n; p++) worth |= pieces[p].Meet(cover[c]).Area >= MinHidden || pieces[p].Meet(cover[c]).Area == pieces[p].Area;
+                for (int p = 0; p < n; p++)
+                {
+                    long hidden = pieces[p].Meet(cover[c]).Area;
+                    worth |= hidden >= MinHidden || hidden == pieces[p].Area;
+                }
                 if (!worth) continue;
                 for (int p = 0; p < n; p++) next = Subtract(pieces[p], cover[c], piecesNext, next);
                 if (next > MaxPieces) continue; // too many cuts: this cover is not worth them

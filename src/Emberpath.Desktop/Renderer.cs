@@ -726,11 +726,11 @@ public sealed partial class Renderer : IDisposable
                 Raylib.DrawRectangleRec(clipped, col);
                 break;
             case Shape.Rounded:
-                if (clipped.Width >= 1f && clipped.Height >= 1f) shapes.RoundedRect(clipped, MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(clipped.Width, clipped.Height)) * 2f), col);
+                if (clipped.Width >= 1f && clipped.Height >= 1f) shapes.RoundedRect(clipped, Roundness(Shape.Rounded, clipped, scale), col);
                 break;
             case Shape.Card:
             {
-                float r = MathF.Min(0.3f, 24f * scale / MathF.Max(1f, MathF.Min(box.Width, box.Height)));
+                float r = Roundness(Shape.Card, box, scale);
                 if (shadow) shapes.RoundedRect(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade);
                 shapes.RoundedRect(clipped, r, col);
                 var inset = new Rectangle(box.X + 4 * scale, box.Y + 4 * scale, box.Width - 8 * scale, box.Height - 8 * scale);
@@ -759,6 +759,15 @@ public sealed partial class Renderer : IDisposable
                 break;
         }
     }
+
+    /// <summary>A panel's roundness (its corner's diameter over its shorter side): a rounded panel's corners about 12
+    /// pixels across, a card's 24 at its scale; square elsewhere. What is drawn and what counts as its solid middle.</summary>
+    static float Roundness(Shape shape, Rectangle box, float scale) => shape switch
+    {
+        Shape.Rounded => MathF.Min(0.5f, 12f / MathF.Max(1f, MathF.Min(box.Width, box.Height)) * 2f),
+        Shape.Card => MathF.Min(0.3f, 24f * scale / MathF.Max(1f, MathF.Min(box.Width, box.Height))),
+        _ => 0f,
+    };
 
     /// <summary>A coloured rim a little outside a shape: its outline or glow.</summary>
     void DrawShapeRim(Shape shape, Rectangle box, RColor col, float scale)

@@ -111,7 +111,8 @@ public sealed class SoftShapes
         Rlgl.End();
     }
 
-    static float CornerRadius(Rectangle rec, float roundness) =>
+    /// <summary>The corner's radius of a panel of that roundness.</summary>
+    public static float CornerRadius(Rectangle rec, float roundness) =>
         MathF.Min(rec.Width, rec.Height) * Math.Clamp(roundness, 0f, 1f) / 2f;
 
     /// <summary>The outline of a rounded panel: a quarter arc round each corner centre, clockwise from the top right.</summary>
