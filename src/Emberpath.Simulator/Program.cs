@@ -202,12 +202,12 @@ public static class Program
         // The tables are written by the writer as the runs come in; only the report waits for the last run. Each
         // worker counts its own runs' battles and keeps their lines, so the writer only copies their rows out; the
         // bar counts the runs written, on the writer's thread, so no count is bumped by every core.
-        var written = new int[32];
+        var written = new LoneCount();
         var tallies = new List<StudyTally>();
         using var tables = new StudyWriter(folder, total, header: o.shard == 1, written: r =>
         {
             spare.Enqueue(r);
-            Volatile.Write(ref written[16], written[16] + 1);
+            written.Bump();
         });
         Action<int, RunRecord> Taker()
         {
@@ -229,10 +229,10 @@ public static class Program
             {
                 var bar = ctx.AddTask("runs", maxValue: total);
                 var work = Task.Run(() => Simulation.Play(o, Taker, spare));
-                while (!work.Wait(100)) Show(bar, Volatile.Read(ref written[16]), total, clock);
+                while (!work.Wait(100)) Show(bar, written.Read(), total, clock);
                 work.GetAwaiter().GetResult();
                 tables.Complete();
-                Show(bar, Volatile.Read(ref written[16]), total, clock);
+                Show(bar, written.Read(), total, clock);
             });
         double played = clock.Elapsed.TotalSeconds;
         long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;

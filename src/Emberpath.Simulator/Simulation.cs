@@ -84,10 +84,8 @@ public static class Simulation
         // loop makes a new worker (a new game) for each task it starts, and hands seeds out in far-apart ranges
         // that keep the writer waiting on the first of them.
         int count = Math.Min(o.threads > 0 ? o.threads : Environment.ProcessorCount, seeds.Length);
-        // The seeds taken so far, alone on its cache line (the middle of 128 bytes): every worker bumps it each run,
-        // and nothing the workers only read may share the line it bounces between the cores on.
-        var ticket = new int[32];
-        ticket[16] = -1;
+        // The seeds taken so far: every worker bumps it each run.
+        var ticket = new LoneCount(-1);
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
         var threads = new Thread[count];
         for (int t = 0; t < count; t++)
@@ -98,12 +96,12 @@ public static class Simulation
                 {
                     var worker = new Worker(Player(o));
                     var finished = taker();
-                    for (int i; (i = Interlocked.Increment(ref ticket[16])) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
+                    for (int i; (i = ticket.Increment()) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
                 }
                 catch (Exception e)
                 {
                     Interlocked.CompareExchange(ref failed, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e), null);
-                    Volatile.Write(ref ticket[16], seeds.Length); // the others stop after their run
+                    ticket.Set(seeds.Length); // the others stop after their run
                 }
             }) { IsBackground = true, Name = "study worker" };
             threads[t].Start();
