@@ -286,9 +286,9 @@ public sealed class RulesClock : IRulesStep
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
         for (int k = 1; k < budget; k++)
         {
-            if (t + 32 * step < near) // far from it, the quiet frames are counted at once
+            if (t + 4 * step < near) // the quiet frames are counted at once, up to a few frames short of the end
             {
-                k += QuietFrames(t, step, near, budget - k, out t);
+                k += sums.QuietFrames(t, step, near, budget - k, out t);
                 if (k >= budget) break;
             }
             double before = t;
@@ -301,23 +301,43 @@ public sealed class RulesClock : IRulesStep
         return Math.Max(budget, 1);
     }
 
-    /// <summary>Frames from time <paramref name="t"/> whose sums all stay below <paramref name="near"/>, at most
-    /// <paramref name="most"/>, and in <paramref name="after"/> the time after them, exactly as adding the step frame by
-    /// frame makes it. Between two powers of two the doubles are evenly spaced, so each addition there adds the same
-    /// amount (the step rounded to the spacing, unless it lies just halfway: then none are counted); short of the next
-    /// power of two the sums are the start plus a multiple of it, each of them a double.</summary>
-    static int QuietFrames(double t, double step, double near, int most, out double after)
+    /// <summary>The even additions of the binade the clock's time is in, kept from one wait to the next.</summary>
+    EvenSums sums;
+
+    /// <summary>
+    /// What adding a frame's step adds between two powers of two: there the doubles are evenly spaced, so each
+    /// addition adds the same amount (the step rounded to the spacing, unless it lies just halfway: then none are
+    /// counted), and short of the next power of two the sums are the start plus a multiple of it, each of them a
+    /// double. The amount is worked out once for a step and a binade.
+    /// </summary>
+    struct EvenSums
     {
-        after = t;
-        if (!(t > 0) || most < 1) return 0;
-        int power = Math.ILogB(t);
-        double r = Math.ScaleB(step, 52 - power); // the step in spacings of the doubles from 2^power on
-        if (r - Math.Floor(r) == 0.5) return 0;
-        double added = (t + step) - t, top = Math.ScaleB(1.0, power + 1);
-        double frames = (Math.Min(top - step, near) - t) / added - 2; // two frames short, for the division's rounding
-        if (!(frames >= 1)) return 0;
-        int n = frames < most ? (int)frames : most;
-        after = t + n * added;
-        return n;
+        double step, bottom, top, added; // added 0: the step lies halfway, the sums are stepped one by one
+
+        /// <summary>Frames from time <paramref name="t"/> whose sums all stay below <paramref name="near"/>, at most
+        /// <paramref name="most"/>, and in <paramref name="after"/> the time after them, exactly as adding the step
+        /// frame by frame makes it.</summary>
+        public int QuietFrames(double t, double step, double near, int most, out double after)
+        {
+            after = t;
+            if (!(t > 0) || most < 1) return 0;
+            if (!(t >= bottom && t < top && step == this.step)) Learn(t, step);
+            if (added == 0) return 0;
+            double frames = (Math.Min(top - step, near) - t) / added - 2; // two frames short, for the division's rounding
+            if (!(frames >= 1)) return 0;
+            int n = frames < most ? (int)frames : most;
+            after = t + n * added;
+            return n;
+        }
+
+        void Learn(double t, double step)
+        {
+            int power = Math.ILogB(t);
+            this.step = step;
+            bottom = Math.ScaleB(1.0, power);
+            top = Math.ScaleB(1.0, power + 1);
+            double r = Math.ScaleB(step, 52 - power); // the step in spacings of the doubles from 2^power on
+            added = r - Math.Floor(r) == 0.5 ? 0 : Math.ScaleB(Math.Round(r), power - 52); // as t + step - t, wherever t lies
+        }
     }
 }
