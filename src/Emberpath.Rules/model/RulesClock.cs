@@ -286,7 +286,7 @@ public sealed class RulesClock : IRulesStep
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
         for (int k = 1; k < budget; k++)
         {
-            if (t + 4 * step < near) // the quiet frames are counted at once, up to a few frames short of the end
+            if (t + 2 * step < near) // the quiet frames are counted at once, up to a frame short of the end
             {
                 k += sums.QuietFrames(t, step, near, budget - k, out t);
                 if (k >= budget) break;
@@ -312,21 +312,29 @@ public sealed class RulesClock : IRulesStep
     /// </summary>
     struct EvenSums
     {
-        double step, bottom, top, added; // added 0: the step lies halfway, the sums are stepped one by one
+        double step, bottom, top, added, perAdded, last; // added 0: the step lies halfway, the sums are stepped one by one
 
         /// <summary>Frames from time <paramref name="t"/> whose sums all stay below <paramref name="near"/>, at most
         /// <paramref name="most"/>, and in <paramref name="after"/> the time after them, exactly as adding the step
-        /// frame by frame makes it.</summary>
+        /// frame by frame makes it: the last of them lies at most a frame short of <paramref name="near"/>.</summary>
         public int QuietFrames(double t, double step, double near, int most, out double after)
         {
             after = t;
-            if (!(t > 0) || most < 1) return 0;
-            if (!(t >= bottom && t < top && step == this.step)) Learn(t, step);
+            if (!(t >= bottom && t < top && step == this.step))
+            {
+                if (!(t > 0)) return 0;
+                Learn(t, step);
+            }
             if (added == 0) return 0;
-            double frames = (Math.Min(top - step, near) - t) / added - 2; // two frames short, for the division's rounding
+            // The sums are exact multiples of the addition: the count from a product is checked against them, so
+            // its rounding costs at most a frame stepped.
+            double end = Math.Min(last, near);
+            double frames = (end - t) * perAdded;
             if (!(frames >= 1)) return 0;
             int n = frames < most ? (int)frames : most;
-            after = t + n * added;
+            double at = t + n * added;
+            if (at >= end) { n--; at -= added; }
+            after = at;
             return n;
         }
 
@@ -338,6 +346,8 @@ public sealed class RulesClock : IRulesStep
             top = Math.ScaleB(1.0, power + 1);
             double r = Math.ScaleB(step, 52 - power); // the step in spacings of the doubles from 2^power on
             added = r - Math.Floor(r) == 0.5 ? 0 : Math.ScaleB(Math.Round(r), power - 52); // as t + step - t, wherever t lies
+            perAdded = 1 / added;
+            last = top - 2 * added; // a sum below it adds its next step inside the binade
         }
     }
 }
