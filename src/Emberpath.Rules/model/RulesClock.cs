@@ -70,6 +70,9 @@ public sealed class RulesClock : IRulesStep
     readonly Stack<Rule> free = new();
     /// <summary>Rules ended since the last sweep: a pass in which none ended writes nothing back into the list.</summary>
     int ended;
+    /// <summary>Running rules waiting for the next frame, and waiting for an animation's end: without either, the
+    /// passes that only they need are not run.</summary>
+    int frameWaits, animationWaits;
     public readonly IGameTime clock;
     /// <summary>The game's pooled rule steps, handed back here when the clock disposes them.</summary>
     internal readonly RulePools pools = new();
@@ -93,6 +96,8 @@ public sealed class RulesClock : IRulesStep
         r.steps = steps;
         r.pooled = steps as RuleSteps;
         r.alive = true;
+        r.waitFrame = -1; // a kept rule's last wait is not counted
+        r.afterAnimations = false;
         running.Add(r);
         Advance(r);
     }
@@ -140,7 +145,7 @@ public sealed class RulesClock : IRulesStep
         foreach (var r in running) if (r.alive) { r.alive = false; r.steps.Dispose(); }
         foreach (var r in running) { r.steps = null!; r.pooled = null; free.Push(r); }
         running.Clear();
-        ended = 0;
+        ended = frameWaits = animationWaits = 0;
     }
 
     static bool Ready(Rule r, long frame, double now)
@@ -151,7 +156,8 @@ public sealed class RulesClock : IRulesStep
 
     void Advance(Rule r)
     {
-        r.waitFrame = -1;
+        if (r.waitFrame >= 0) { frameWaits--; r.waitFrame = -1; }
+        if (r.afterAnimations) { animationWaits--; r.afterAnimations = false; }
         var pooled = r.pooled;
         bool more;
         try { more = pooled != null ? pooled.MoveNext() : r.steps.MoveNext(); }
@@ -162,10 +168,10 @@ public sealed class RulesClock : IRulesStep
         }
         if (!more) { End(r); return; }
         var d = pooled != null ? pooled.Current : r.steps.Current;
-        r.afterAnimations = d.afterAnimations;
+        if (d.afterAnimations) { animationWaits++; r.afterAnimations = true; }
         r.waitSeconds = d.seconds;
         r.waitStart = time;
-        if (d.seconds <= 0) r.waitFrame = Frame;
+        if (d.seconds <= 0) { frameWaits++; r.waitFrame = Frame; }
     }
 
     void End(Rule r)
@@ -188,7 +194,7 @@ public sealed class RulesClock : IRulesStep
             if (quiet > 0) { own.Jump(quiet, quietTime); f += quiet; }
             own.Advance();
             f++;
-            if (LoneFrameRule() is { } lone)
+            if (frameWaits > 0 && LoneFrameRule() is { } lone)
             {
                 StepLone(lone);
                 if (lone.alive && lone.steps is Battle.SlowMotionSteps) f += RampFrames(own, lone, maxFrames - f);
@@ -196,7 +202,7 @@ public sealed class RulesClock : IRulesStep
             else
             {
                 Step(afterAnimations: false);
-                Step(afterAnimations: true);
+                if (animationWaits > 0) Step(afterAnimations: true);
             }
         }
     }
@@ -275,12 +281,9 @@ public sealed class RulesClock : IRulesStep
     {
         quietTime = own.time;
         double soonest = double.MaxValue;
+        if (frameWaits > 0) return 1;
         var list = CollectionsMarshal.AsSpan(running);
-        foreach (var r in list)
-        {
-            if (r.waitFrame >= 0) return 1;
-            soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
-        }
+        foreach (var r in list) soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
         // Far from the soonest end the sums need no test; near it each wait is tested as its rule tests it.
         double near = soonest - 1e-7;
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
