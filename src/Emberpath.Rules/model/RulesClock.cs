@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Emberpath.Platform;
 
@@ -320,6 +321,7 @@ public sealed class RulesClock : IRulesStep
         /// <summary>Frames from time <paramref name="t"/> whose sums all stay below <paramref name="near"/>, at most
         /// <paramref name="most"/>, and in <paramref name="after"/> the time after them, exactly as adding the step
         /// frame by frame makes it: the last of them lies at most a frame short of <paramref name="near"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int QuietFrames(double t, double step, double near, int most, out double after)
         {
             after = t;
