@@ -147,6 +147,7 @@ public sealed class RulesClock : IRulesStep
         foreach (var r in running) { r.steps = null!; r.pooled = null; free.Push(r); }
         running.Clear();
         ended = frameWaits = animationWaits = 0;
+        sums = default; // a kept game starts its next run as a new one would, its clock read back to zero
     }
 
     static bool Ready(Rule r, long frame, double now)
