@@ -91,11 +91,16 @@ public sealed class RulesClock : IRulesStep
     public bool Idle => running.Count == 0;
 
     /// <summary>Starts a rule: its first stretch runs at once, up to its first wait.</summary>
-    public void Start(IEnumerator<Delay> steps)
+    public void Start(IEnumerator<Delay> steps) => Start(steps, steps as RuleSteps);
+
+    /// <summary>Starts one of the game's pooled rules (nearly every rule), known as one without a type test.</summary>
+    public void Start(RuleSteps steps) => Start(steps, steps);
+
+    void Start(IEnumerator<Delay> steps, RuleSteps? pooled)
     {
         var r = free.Count > 0 ? free.Pop() : new Rule();
         r.steps = steps;
-        r.pooled = steps as RuleSteps;
+        r.pooled = pooled;
         r.alive = true;
         r.waitFrame = -1; // a kept rule's last wait is not counted
         r.afterAnimations = false;
