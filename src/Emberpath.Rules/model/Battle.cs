@@ -179,7 +179,7 @@ public sealed partial class Battle
     // ---------- the set-up ----------
 
     /// <summary>The walk into a battle: the party gathers, the camera zooms, the screen fades, the enemies are placed under the fade.</summary>
-    public IEnumerator<Delay> SetUp(BattleKind kind, int companion = -1) => clock.pools.setUp.Rent().For(this, kind, companion);
+    public RuleSteps SetUp(BattleKind kind, int companion = -1) => clock.pools.setUp.Rent().For(this, kind, companion);
 
     internal sealed class SetUpSteps : PooledSteps<SetUpSteps>
     {
@@ -391,14 +391,14 @@ public sealed partial class Battle
         return true;
     }
 
-    IEnumerator<Delay> Locked(IEnumerator<Delay> steps) => clock.pools.locked.Rent().For(this, steps);
+    RuleSteps Locked(RuleSteps steps) => clock.pools.locked.Rent().For(this, steps);
 
     /// <summary>Another rule's steps with no second attack allowed until they end or stop.</summary>
     internal sealed class LockedSteps : PooledSteps<LockedSteps>
     {
         Battle b = null!;
-        IEnumerator<Delay>? inner;
-        public LockedSteps For(Battle b, IEnumerator<Delay> steps) { this.b = b; inner = steps; return this; }
+        RuleSteps? inner;
+        public LockedSteps For(Battle b, RuleSteps steps) { this.b = b; inner = steps; return this; }
         protected override void Clear() { b = null!; inner = null; }
 
         protected override bool Next(out Delay wait)
@@ -522,14 +522,14 @@ public sealed partial class Battle
     }
 
     /// <summary>A member's attack: the exchange with the chosen enemy by job, then the enemy phase.</summary>
-    public IEnumerator<Delay> Fight(Member m, Foe t) => clock.pools.fight.Rent().For(this, m, t);
+    public RuleSteps Fight(Member m, Foe t) => clock.pools.fight.Rent().For(this, m, t);
 
     internal sealed class FightSteps : PooledSteps<FightSteps>
     {
         Battle b = null!;
         Member m = null!;
         Foe t = null!;
-        IEnumerator<Delay>? inner;
+        RuleSteps? inner;
         List<Foe> field = null!;
         int i;
         public FightSteps For(Battle b, Member m, Foe t) { this.b = b; this.m = m; this.t = t; return this; }
@@ -679,7 +679,7 @@ public sealed partial class Battle
     /// the player's turn comes back. Without an acting member (the end-turn control) the steps that read
     /// it are skipped.
     /// </summary>
-    public IEnumerator<Delay> EnemyTurn(Member? acting, Foe? targetEnemy) => clock.pools.enemyTurn.Rent().For(this, acting, targetEnemy);
+    public RuleSteps EnemyTurn(Member? acting, Foe? targetEnemy) => clock.pools.enemyTurn.Rent().For(this, acting, targetEnemy);
 
     internal sealed class EnemyTurnSteps : PooledSteps<EnemyTurnSteps>
     {
@@ -688,7 +688,7 @@ public sealed partial class Battle
         Foe? targetEnemy;
         List<Foe> e = null!;
         Foe x = null!;
-        IEnumerator<Delay>? inner;
+        RuleSteps? inner;
         public EnemyTurnSteps For(Battle b, Member? acting, Foe? targetEnemy) { this.b = b; this.acting = acting; this.targetEnemy = targetEnemy; return this; }
         protected override void Clear() { b = null!; acting = null; targetEnemy = null; e = null!; x = null!; inner = null; }
         protected override void Stopped() { inner?.Dispose(); inner = null; }
@@ -741,7 +741,7 @@ public sealed partial class Battle
     }
 
     /// <summary>What the acting enemy <paramref name="x"/> does; a single attack's steps when it strikes one member.</summary>
-    IEnumerator<Delay>? EnemyActs(Foe x, List<Foe> e, Member? acting, Foe? targetEnemy)
+    RuleSteps? EnemyActs(Foe x, List<Foe> e, Member? acting, Foe? targetEnemy)
     {
         var t = x.target ?? party.GetRandomPlayer();
         Cue(BattleCue.EnemyActs, foe: x);
@@ -831,7 +831,7 @@ public sealed partial class Battle
     // ---------- the end of an enemy, of the battle, of the run ----------
 
     /// <summary>A killed enemy shrinks (0.05 s up, 0.3 s away), is taken off the field, and the last one ends the battle, once.</summary>
-    public IEnumerator<Delay> Shrink(Foe enemy) => clock.pools.shrink.Rent().For(this, enemy);
+    public RuleSteps Shrink(Foe enemy) => clock.pools.shrink.Rent().For(this, enemy);
 
     internal sealed class ShrinkSteps : PooledSteps<ShrinkSteps>
     {

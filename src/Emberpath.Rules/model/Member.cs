@@ -433,7 +433,7 @@ public sealed partial class Member : PlayerCardRecord
     }
 
     /// <summary>The member's status turn after an enemy phase: guards and card effects count down, statuses act.</summary>
-    public IEnumerator<Delay> CheckStatus() => game.clock.pools.statusTurn.Rent().For(this);
+    public RuleSteps CheckStatus() => game.clock.pools.statusTurn.Rent().For(this);
 
     internal sealed class StatusTurnSteps : PooledSteps<StatusTurnSteps>
     {

@@ -52,15 +52,9 @@ public abstract class RuleSteps : IEnumerator<Delay>
     public void Reset() => throw new NotSupportedException();
 
     /// <summary>Steps a nested rule on: true with its next wait, false (the nested rule disposed) once it is done.</summary>
-    protected static bool Inner(ref IEnumerator<Delay>? inner, out Delay wait)
+    protected static bool Inner(ref RuleSteps? inner, out Delay wait)
     {
-        // Nested rules are nearly always pooled steps: stepped by direct calls, not through the interface.
-        if (inner is RuleSteps pooled)
-        {
-            if (pooled.MoveNext()) { wait = pooled.Current; return true; }
-            pooled.Dispose();
-        }
-        else if (inner != null)
+        if (inner != null)
         {
             if (inner.MoveNext()) { wait = inner.Current; return true; }
             inner.Dispose();

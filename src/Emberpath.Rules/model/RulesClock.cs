@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Emberpath.Platform;
 
@@ -70,6 +71,9 @@ public sealed class RulesClock : IRulesStep
     readonly Stack<Rule> free = new();
     /// <summary>Rules ended since the last sweep: a pass in which none ended writes nothing back into the list.</summary>
     int ended;
+    /// <summary>Running rules waiting for the next frame, and waiting for an animation's end: without either, the
+    /// passes that only they need are not run.</summary>
+    int frameWaits, animationWaits;
     public readonly IGameTime clock;
     /// <summary>The game's pooled rule steps, handed back here when the clock disposes them.</summary>
     internal readonly RulePools pools = new();
@@ -87,12 +91,19 @@ public sealed class RulesClock : IRulesStep
     public bool Idle => running.Count == 0;
 
     /// <summary>Starts a rule: its first stretch runs at once, up to its first wait.</summary>
-    public void Start(IEnumerator<Delay> steps)
+    public void Start(IEnumerator<Delay> steps) => Start(steps, steps as RuleSteps);
+
+    /// <summary>Starts one of the game's pooled rules (nearly every rule), known as one without a type test.</summary>
+    public void Start(RuleSteps steps) => Start(steps, steps);
+
+    void Start(IEnumerator<Delay> steps, RuleSteps? pooled)
     {
         var r = free.Count > 0 ? free.Pop() : new Rule();
         r.steps = steps;
-        r.pooled = steps as RuleSteps;
+        r.pooled = pooled;
         r.alive = true;
+        r.waitFrame = -1; // a kept rule's last wait is not counted
+        r.afterAnimations = false;
         running.Add(r);
         Advance(r);
     }
@@ -140,7 +151,8 @@ public sealed class RulesClock : IRulesStep
         foreach (var r in running) if (r.alive) { r.alive = false; r.steps.Dispose(); }
         foreach (var r in running) { r.steps = null!; r.pooled = null; free.Push(r); }
         running.Clear();
-        ended = 0;
+        ended = frameWaits = animationWaits = 0;
+        sums = default; // a kept game starts its next run as a new one would, its clock read back to zero
     }
 
     static bool Ready(Rule r, long frame, double now)
@@ -151,7 +163,8 @@ public sealed class RulesClock : IRulesStep
 
     void Advance(Rule r)
     {
-        r.waitFrame = -1;
+        if (r.waitFrame >= 0) { frameWaits--; r.waitFrame = -1; }
+        if (r.afterAnimations) { animationWaits--; r.afterAnimations = false; }
         var pooled = r.pooled;
         bool more;
         try { more = pooled != null ? pooled.MoveNext() : r.steps.MoveNext(); }
@@ -162,10 +175,10 @@ public sealed class RulesClock : IRulesStep
         }
         if (!more) { End(r); return; }
         var d = pooled != null ? pooled.Current : r.steps.Current;
-        r.afterAnimations = d.afterAnimations;
+        if (d.afterAnimations) { animationWaits++; r.afterAnimations = true; }
         r.waitSeconds = d.seconds;
         r.waitStart = time;
-        if (d.seconds <= 0) r.waitFrame = Frame;
+        if (d.seconds <= 0) { frameWaits++; r.waitFrame = Frame; }
     }
 
     void End(Rule r)
@@ -188,7 +201,7 @@ public sealed class RulesClock : IRulesStep
             if (quiet > 0) { own.Jump(quiet, quietTime); f += quiet; }
             own.Advance();
             f++;
-            if (LoneFrameRule() is { } lone)
+            if (frameWaits > 0 && LoneFrameRule() is { } lone)
             {
                 StepLone(lone);
                 if (lone.alive && lone.steps is Battle.SlowMotionSteps) f += RampFrames(own, lone, maxFrames - f);
@@ -196,7 +209,7 @@ public sealed class RulesClock : IRulesStep
             else
             {
                 Step(afterAnimations: false);
-                Step(afterAnimations: true);
+                if (animationWaits > 0) Step(afterAnimations: true);
             }
         }
     }
@@ -275,20 +288,17 @@ public sealed class RulesClock : IRulesStep
     {
         quietTime = own.time;
         double soonest = double.MaxValue;
+        if (frameWaits > 0) return 1;
         var list = CollectionsMarshal.AsSpan(running);
-        foreach (var r in list)
-        {
-            if (r.waitFrame >= 0) return 1;
-            soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
-        }
+        foreach (var r in list) soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
         // Far from the soonest end the sums need no test; near it each wait is tested as its rule tests it.
         double near = soonest - 1e-7;
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
         for (int k = 1; k < budget; k++)
         {
-            if (t + 32 * step < near) // far from it, the quiet frames are counted at once
+            if (t + 2 * step < near) // the quiet frames are counted at once, up to a frame short of the end
             {
-                k += QuietFrames(t, step, near, budget - k, out t);
+                k += sums.QuietFrames(t, step, near, budget - k, out t);
                 if (k >= budget) break;
             }
             double before = t;
@@ -301,23 +311,54 @@ public sealed class RulesClock : IRulesStep
         return Math.Max(budget, 1);
     }
 
-    /// <summary>Frames from time <paramref name="t"/> whose sums all stay below <paramref name="near"/>, at most
-    /// <paramref name="most"/>, and in <paramref name="after"/> the time after them, exactly as adding the step frame by
-    /// frame makes it. Between two powers of two the doubles are evenly spaced, so each addition there adds the same
-    /// amount (the step rounded to the spacing, unless it lies just halfway: then none are counted); short of the next
-    /// power of two the sums are the start plus a multiple of it, each of them a double.</summary>
-    static int QuietFrames(double t, double step, double near, int most, out double after)
+    /// <summary>The even additions of the binade the clock's time is in, kept from one wait to the next.</summary>
+    EvenSums sums;
+
+    /// <summary>
+    /// What adding a frame's step adds between two powers of two: there the doubles are evenly spaced, so each
+    /// addition adds the same amount (the step rounded to the spacing, unless it lies just halfway: then none are
+    /// counted), and short of the next power of two the sums are the start plus a multiple of it, each of them a
+    /// double. The amount is worked out once for a step and a binade.
+    /// </summary>
+    struct EvenSums
     {
-        after = t;
-        if (!(t > 0) || most < 1) return 0;
-        int power = Math.ILogB(t);
-        double r = Math.ScaleB(step, 52 - power); // the step in spacings of the doubles from 2^power on
-        if (r - Math.Floor(r) == 0.5) return 0;
-        double added = (t + step) - t, top = Math.ScaleB(1.0, power + 1);
-        double frames = (Math.Min(top - step, near) - t) / added - 2; // two frames short, for the division's rounding
-        if (!(frames >= 1)) return 0;
-        int n = frames < most ? (int)frames : most;
-        after = t + n * added;
-        return n;
+        double step, bottom, top, added, perAdded, last; // added 0: the step lies halfway, the sums are stepped one by one
+
+        /// <summary>Frames from time <paramref name="t"/> whose sums all stay below <paramref name="near"/>, at most
+        /// <paramref name="most"/>, and in <paramref name="after"/> the time after them, exactly as adding the step
+        /// frame by frame makes it: the last of them lies at most a frame short of <paramref name="near"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int QuietFrames(double t, double step, double near, int most, out double after)
+        {
+            after = t;
+            if (!(t >= bottom && t < top && step == this.step))
+            {
+                if (!(t > 0)) return 0;
+                Learn(t, step);
+            }
+            if (added == 0) return 0;
+            // The sums are exact multiples of the addition: the count from a product is checked against them, so
+            // its rounding costs at most a frame stepped.
+            double end = Math.Min(last, near);
+            double frames = (end - t) * perAdded;
+            if (!(frames >= 1)) return 0;
+            int n = frames < most ? (int)frames : most;
+            double at = t + n * added;
+            if (at >= end) { n--; at -= added; }
+            after = at;
+            return n;
+        }
+
+        void Learn(double t, double step)
+        {
+            int power = Math.ILogB(t);
+            this.step = step;
+            bottom = Math.ScaleB(1.0, power);
+            top = Math.ScaleB(1.0, power + 1);
+            double r = Math.ScaleB(step, 52 - power); // the step in spacings of the doubles from 2^power on
+            added = r - Math.Floor(r) == 0.5 ? 0 : Math.ScaleB(Math.Round(r), power - 52); // as t + step - t, wherever t lies
+            perAdded = 1 / added;
+            last = top - 2 * added; // a sum below it adds its next step inside the binade
+        }
     }
 }

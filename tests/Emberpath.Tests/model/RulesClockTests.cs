@@ -188,4 +188,51 @@ public class RulesClockTests
         Assert.Contains(stepped, e => e.Item4 < 1f && e.Item1.StartsWith('y')); // a wait ends in the slow motion
         Assert.Equal(stepped, Play(jump: true)); // doubles and the scale compared exactly
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Short_waits_of_a_battle_through_every_binade_and_a_reset_land_on_the_frame_and_time_of_stepping(int seed)
+    {
+        // A battle's kinds of waits, some ending just on a frame (0.25 s is fifteen), crossing rules, slow time set and
+        // lifted mid-rule, rules started by rules, and the clock read back to zero between two stretches (as a kept
+        // game's next run does), so nothing worked out for one stretch of the clock is taken into the next.
+        float[] waits = { 0.05f, 0.1f, 0.15f, 0.25f, 0.3f, 0.5f, 0.8f, 1f / 60, 0.35f };
+        List<(string, long, double)> Play(bool jump)
+        {
+            var hand = new Emberpath.Platform.SeededRandom((ulong)seed);
+            var time = new FixedStepTime();
+            var clock = new RulesClock(time);
+            var log = new List<(string, long, double)>();
+            IEnumerator<Delay> Rule(string name, int length)
+            {
+                for (int i = 0; i < length; i++)
+                {
+                    log.Add((name + i, time.frame, time.time));
+                    int pick = hand.Range(0, waits.Length + 3);
+                    if (pick == waits.Length) yield return Delay.NextFrame;
+                    else if (pick == waits.Length + 1) { time.timeScale = hand.Range(0, 1) == 0 ? 0.5f : 1f; yield return Delay.Seconds(0.25f); }
+                    else if (pick == waits.Length + 2) { clock.Start(Rule(name + "/" + i, 2)); yield return Delay.Seconds(0.1f); }
+                    else if (pick == waits.Length + 3) yield return Delay.Animation(waits[hand.Range(0, waits.Length - 1)]);
+                    else yield return Delay.Seconds(waits[pick]);
+                }
+                log.Add((name + " end", time.frame, time.time));
+            }
+            for (int stretch = 0; stretch < 2; stretch++)
+            {
+                for (int r = 0; r < 3; r++) clock.Start(Rule($"{stretch}.{r}", 320));
+                if (jump) clock.RunUntilIdle(time, maxFrames: int.MaxValue);
+                else
+                    while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+                log.Add(("idle", time.frame, time.time));
+                time.Reset();
+            }
+            return log;
+        }
+        var stepped = Play(jump: false);
+        Assert.True(stepped.Max(e => e.Item3) > 64); // the stretch crosses the powers of two up to 64 s
+        Assert.Equal(stepped, Play(jump: true)); // doubles compared exactly
+    }
 }
