@@ -228,14 +228,15 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
     {
         foreach (var m in game.party.members)
             if (!m.isAlive && game.party.IsShown(m) && game.state.Dia >= Battle.RevivalDia) return new PlayerAction(ActionKind.Revive, m.characterJob);
-        PlayBestCard(game);
-        Gather(game);
+        // A card played may change who can attack and who still stands; with none played the turn's lists hold.
+        if (PlayBestCard(game)) Gather(game);
         if (targets.Count == 0) return new PlayerAction(ActionKind.EndTurn);
         return BestAttack();
     }
 
-    /// <summary>The escape cards are kept back: fleeing wins nothing. The rest are worth their tier, when the moment fits.</summary>
-    void PlayBestCard(Game game)
+    /// <summary>The escape cards are kept back: fleeing wins nothing. The rest are worth their tier, when the moment fits.
+    /// False when no card was worth playing (nothing was done).</summary>
+    bool PlayBestCard(Game game)
     {
         var deck = game.deck;
         var battle = game.battle;
@@ -250,7 +251,7 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
             int v = Value(game, card);
             if (v > bestValue) { bestValue = v; best = card; }
         }
-        if (best == null) return;
+        if (best == null) return false;
         if (deck.NeedAp(best.index) > game.state.apPoint) ads.Watch(game);
         if (best.cardType == CardType.ToEnemy)
         {
@@ -258,15 +259,16 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
             for (int i = 0; i < targets.Count; i++)
                 if (targets[i] is var e && !(e.isBoss && best.index is 16 or 17) && (at == null || e.currentHP > at.currentHP)) at = e;
             if (at != null) battle.Do(PlayerAction.CardOnEnemy(best.index, at.slot));
-            return;
+            return true;
         }
         // Party cards: the most hurt member for a heal, else the strongest attacker; a card for another job is refused free.
         Member? weakest = null;
         foreach (var m in game.party.members)
             if (game.party.IsShown(m) && m.isAlive && (weakest == null || m.currentHp * weakest.fullHP < weakest.currentHp * m.fullHP)) weakest = m;
-        if (IsHeal(best.index) && weakest != null && battle.Do(PlayerAction.CardOnMember(best.index, (int)weakest.characterJob))) return;
-        foreach (var m in attackers) if (battle.Do(PlayerAction.CardOnMember(best.index, (int)m.characterJob))) return;
+        if (IsHeal(best.index) && weakest != null && battle.Do(PlayerAction.CardOnMember(best.index, (int)weakest.characterJob))) return true;
+        foreach (var m in attackers) if (battle.Do(PlayerAction.CardOnMember(best.index, (int)m.characterJob))) return true;
         battle.Do(PlayerAction.CardOnMember(best.index, (int)Job.Tanker));
+        return true;
     }
 
     static bool IsHeal(int index) => index is 3 or 7 or 28 or 29 or 31 or 45 or 55 or 12 or 46;
