@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -258,9 +259,10 @@ public sealed class ContentChange
         return v;
     }
 
-    void Set(object target, JsonProperty f, string owner, (int min, int max) range, bool log = true)
+    void Set<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>(T target, JsonProperty f, string owner, (int min, int max) range, bool log = true)
+        where T : class
     {
-        var field = target.GetType().GetField(f.Name)!;
+        var field = typeof(T).GetField(f.Name)!;
         object was = field.GetValue(target)!;
         object now;
         if (field.FieldType == typeof(bool))
@@ -280,7 +282,8 @@ public sealed class ContentChange
     }
 
     /// <summary>A template's copy, field for field (templates are plain public fields).</summary>
-    static T Copy<T>(T from) where T : class, new()
+    static T Copy<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(T from)
+        where T : class, new()
     {
         var copy = new T();
         foreach (var f in typeof(T).GetFields(BindingFlags.Instance | BindingFlags.Public)) f.SetValue(copy, f.GetValue(from));

@@ -410,8 +410,10 @@ public static class Permissions
     /// <summary>Plays the folder in a child process as nobody; its output is the game's log.</summary>
     static string AsNobody(string folder, string answer)
     {
-        var sim = typeof(Permissions).Assembly.Location;
-        var psi = new System.Diagnostics.ProcessStartInfo("setpriv", $"--reuid=65534 --regid=65534 --clear-groups dotnet \"{sim}\" play-folder \"{folder}\" {answer}")
+        // Under the JIT the simulator's assembly is run by dotnet; a build compiled ahead of time is its own executable.
+        var dll = Path.Combine(AppContext.BaseDirectory, typeof(Permissions).Assembly.GetName().Name + ".dll");
+        var sim = File.Exists(dll) ? $"dotnet \"{dll}\"" : $"\"{Environment.ProcessPath}\"";
+        var psi = new System.Diagnostics.ProcessStartInfo("setpriv", $"--reuid=65534 --regid=65534 --clear-groups {sim} play-folder \"{folder}\" {answer}")
         { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["DOTNET_CLI_HOME"] = folder;
         psi.Environment["HOME"] = folder;

@@ -89,7 +89,7 @@ public sealed class Measures
     public static Rate[] Reached(IReadOnlyList<RunLine> runs, int steps)
     {
         var opened = new int[Math.Max(steps, 0)];
-        foreach (var r in runs) for (int k = 0; k < opened.Length && k <= r.stagesCleared; k++) opened[k]++;
+        foreach (var r in runs as RunLine[] ?? runs.ToArray()) for (int k = 0; k < opened.Length && k <= r.stagesCleared; k++) opened[k]++;
         return opened.Select(n => new Rate(n, runs.Count)).ToArray();
     }
 
@@ -237,13 +237,15 @@ public static class Report
         // Each figure read out of the runs once, into one array its mean, count and most are taken from: a study of
         // a million runs is passed over once a figure, not three times.
         var values = new double[runs.Count];
+        // Read as the array the study keeps them in: through the list's interface each line is a call and a copy.
+        var lines = runs as RunLine[] ?? runs.ToArray();
         foreach (var (name, v) in items)
         {
             int with = 0;
             double most = 0;
             for (int i = 0; i < values.Length; i++)
             {
-                double x = values[i] = v(runs[i]);
+                double x = values[i] = v(lines[i]);
                 if (x > 0) with++;
                 if (i == 0 || x > most) most = x;
             }

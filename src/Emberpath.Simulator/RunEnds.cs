@@ -38,11 +38,12 @@ public sealed class RunEnds
     /// <summary>Lost runs by the kind of their last battle, in the order first met.</summary>
     public readonly List<(BattleKind kind, int n)> lostByKind = new();
 
-    public RunEnds(IReadOnlyList<RunLine> runs)
+    public RunEnds(IReadOnlyList<RunLine> list)
     {
-        for (int i = 0; i < runs.Count; i++)
+        var runs = list as RunLine[] ?? list.ToArray(); // an array's lines are read without a call each
+        for (int i = 0; i < runs.Length; i++)
         {
-            var r = runs[i];
+            ref readonly var r = ref runs[i];
             int step = (r.pass - 1) * 5 + r.stage - 1;
             if (!byStep.TryGetValue(step, out var on)) byStep[step] = on = new OnStage();
             on.n++;

@@ -50,12 +50,14 @@ public static class Simulation
     {
         public readonly RunPlayer player = player;
         public Game? game;
+        IRunPolicy? bot;
 
         public RunRecord Play(StudyOptions o, ulong seed, ConcurrentQueue<RunRecord>? spare)
         {
             if (spare != null && spare.TryDequeue(out var written)) player.recycled = written;
             game = player.NewRun(seed, game);
-            return player.Play(game, seed, RunPlayer.Policy(o.policy, seed, o.effort));
+            bot = RunPlayer.Policy(o.policy, seed, o.effort, bot);
+            return player.Play(game, seed, bot);
         }
     }
 

@@ -29,7 +29,12 @@ public sealed class StudyTally
     }
 
     public readonly Dictionary<int, Count> byStage = new();
-    public readonly Dictionary<string, Count> byEnemy = new(StringComparer.Ordinal);
+    /// <summary>Battles by each kind of enemy on their field.</summary>
+    public Dictionary<string, Count> byEnemy
+    {
+        get { FoldFields(); return enemies; }
+    }
+    readonly Dictionary<string, Count> enemies = new(StringComparer.Ordinal);
     public readonly Dictionary<(int step, BattleKind kind), Count> strata = new();
     public readonly Dictionary<int, CardCount> byCard = new();
     public readonly Dictionary<int, Count> bossByStage = new();
@@ -59,7 +64,11 @@ public sealed class StudyTally
             var b = run.battles[k];
             int step = Measures.Step(b);
             Bump(byStage, step, b.won);
-            foreach (var name in Distinct(b.enemies)) Bump(byEnemy, name, b.won);
+            if (byField.Count >= FieldsKept) FoldFields(clear: true);
+            ref var field = ref CollectionsMarshal.GetValueRefOrAddDefault(byField, b.enemies, out _);
+            field ??= new FieldCount(Distinct(b.enemies));
+            field.n++;
+            if (b.won) field.won++;
             Bump(strata, (step, b.kind), b.won);
             for (int i = 0; i < b.cardsPlayed.Count; i++)
             {
@@ -128,6 +137,33 @@ public sealed class StudyTally
             var had = into.GetValueOrDefault(k);
             into[k] = new Count(had.won + c.won, had.n + c.n);
         }
+    }
+
+    // Each field's battles, found by the field's own text object: a worker's runs name the same few fields with the
+    // same strings battle after battle, so no text is hashed a battle. They go into the counts by enemy when those are read.
+    sealed class FieldCount(string[] names)
+    {
+        public readonly string[] names = names;
+        public int won, n;
+    }
+
+    readonly Dictionary<string, FieldCount> byField = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Fields kept apart before they are put into the counts by enemy (runs that name their fields with new strings).</summary>
+    const int FieldsKept = 1 << 14;
+
+    void FoldFields(bool clear = false)
+    {
+        foreach (var f in byField.Values)
+        {
+            if (f.n == 0) continue;
+            foreach (var name in f.names)
+            {
+                ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
+                c = new Count(c.won + f.won, c.n + f.n);
+            }
+            f.won = f.n = 0;
+        }
+        if (clear) byField.Clear();
     }
 
     // Each field's kinds of enemy, split once: a study meets the same few fields battle after battle.

@@ -45,6 +45,9 @@ public sealed class PlanPolicy : RunPolicyBase
 
     public override string Name => "plan";
 
+    /// <summary>A planner keeps its scout and what it learnt of the run: the next run gets a new one.</summary>
+    internal override bool StartOver(ulong seed) => false;
+
     public override void OnMap(Game game, RunRecord run) => BuyPacks(game, run);
 
     // ---------- the map's choices ----------

@@ -127,7 +127,7 @@ public sealed class RunPlayer : IBattleView
     /// <param name="effort">The planner's copies per option.</param>
     public static IRunPolicy Policy(string name, ulong runSeed, int effort = PlanPolicy.DefaultEffort)
     {
-        ulong seed = runSeed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL; // apart from the rules' stream
+        ulong seed = PolicySeed(runSeed);
         return name switch
         {
             "random" => new RandomPolicy(seed),
@@ -137,6 +137,13 @@ public sealed class RunPlayer : IBattleView
             _ => throw new ArgumentException($"unknown policy '{name}' (known: {string.Join(", ", AllPolicyNames)})", nameof(name)),
         };
     }
+
+    /// <summary>The policy of that name for the run, as <see cref="Policy(string, ulong, int)"/> makes it: <paramref name="last"/>
+    /// started over when it is one of the quick bots of that name (a study's worker keeps its bot from run to run).</summary>
+    public static IRunPolicy Policy(string name, ulong runSeed, int effort, IRunPolicy? last) =>
+        last is RunPolicyBase bot && bot.Name == name && bot.StartOver(PolicySeed(runSeed)) ? bot : Policy(name, runSeed, effort);
+
+    static ulong PolicySeed(ulong runSeed) => runSeed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL; // apart from the rules' stream
 
     /// <summary>A new run's game: the new game's values, stage 1's party, tables and map, the full card catalogue.</summary>
     public Game NewRun(ulong seed) => NewRun(seed, null);

@@ -32,6 +32,17 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
     public AdBudget ads = new(0);
 
     public abstract string Name { get; }
+
+    /// <summary>Plays on as a new bot of <paramref name="seed"/> would; false for a bot that keeps more than its stream and its lists.</summary>
+    internal virtual bool StartOver(ulong seed)
+    {
+        hand.Reseed(seed);
+        attackers.Clear();
+        targets.Clear();
+        ads = new(0);
+        return true;
+    }
+
     public abstract int PickTile(Game game, IReadOnlyList<int> open);
     public virtual void OnMap(Game game, RunRecord run) { }
     public virtual Member? PickReward(Game game) => MostHurt(game);
@@ -79,7 +90,9 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
         targets.Clear();
         foreach (var m in game.party.members)
             if (game.party.IsShown(m) && m.isAlive && !m.shock && !m.confusion && m.characterJob != Job.Tanker) attackers.Add(m);
-        foreach (var e in game.battle.enemies) if (!e.IsGone) targets.Add(e);
+        // Lists of references by index: their enumerator is a call a step where the code is compiled ahead of time.
+        var enemies = game.battle.enemies;
+        for (int i = 0; i < enemies.Count; i++) if (!enemies[i].IsGone) targets.Add(enemies[i]);
     }
 
     /// <summary>The damage a member's attack on the enemy does on average: its chance to land, its power, its critical share.</summary>
@@ -111,9 +124,11 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
         Member? best = null;
         Foe? at = null;
         float top = -1f;
-        foreach (var m in attackers)
-            foreach (var e in targets)
+        for (int i = 0; i < attackers.Count; i++)
+            for (int j = 0; j < targets.Count; j++)
             {
+                Member m = attackers[i];
+                Foe e = targets[j];
                 float w = Worth(m, e);
                 // A worth can fall below zero (a power or an enemy's health under zero): the best of them is still the move.
                 if (best == null || w > top) { top = w; best = m; at = e; }
@@ -183,6 +198,12 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
     /// <summary>The tile a planner tries: taken at the next tile choice instead of the bot's own.</summary>
     internal int forcedTile = -1;
 
+    internal override bool StartOver(ulong seed)
+    {
+        forcedTile = -1;
+        return base.StartOver(seed);
+    }
+
     public override void OnMap(Game game, RunRecord run) => BuyPacks(game, run);
 
     /// <summary>A card above the first tier is worth more than any item; otherwise the item goes to the most hurt member.</summary>
@@ -207,14 +228,15 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
     {
         foreach (var m in game.party.members)
             if (!m.isAlive && game.party.IsShown(m) && game.state.Dia >= Battle.RevivalDia) return new PlayerAction(ActionKind.Revive, m.characterJob);
-        PlayBestCard(game);
-        Gather(game);
+        // A card played may change who can attack and who still stands; with none played the turn's lists hold.
+        if (PlayBestCard(game)) Gather(game);
         if (targets.Count == 0) return new PlayerAction(ActionKind.EndTurn);
         return BestAttack();
     }
 
-    /// <summary>The escape cards are kept back: fleeing wins nothing. The rest are worth their tier, when the moment fits.</summary>
-    void PlayBestCard(Game game)
+    /// <summary>The escape cards are kept back: fleeing wins nothing. The rest are worth their tier, when the moment fits.
+    /// False when no card was worth playing (nothing was done).</summary>
+    bool PlayBestCard(Game game)
     {
         var deck = game.deck;
         var battle = game.battle;
@@ -229,23 +251,24 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
             int v = Value(game, card);
             if (v > bestValue) { bestValue = v; best = card; }
         }
-        if (best == null) return;
+        if (best == null) return false;
         if (deck.NeedAp(best.index) > game.state.apPoint) ads.Watch(game);
         if (best.cardType == CardType.ToEnemy)
         {
             Foe? at = null;
-            foreach (var e in targets)
-                if (!(e.isBoss && best.index is 16 or 17) && (at == null || e.currentHP > at.currentHP)) at = e;
+            for (int i = 0; i < targets.Count; i++)
+                if (targets[i] is var e && !(e.isBoss && best.index is 16 or 17) && (at == null || e.currentHP > at.currentHP)) at = e;
             if (at != null) battle.Do(PlayerAction.CardOnEnemy(best.index, at.slot));
-            return;
+            return true;
         }
         // Party cards: the most hurt member for a heal, else the strongest attacker; a card for another job is refused free.
         Member? weakest = null;
         foreach (var m in game.party.members)
             if (game.party.IsShown(m) && m.isAlive && (weakest == null || m.currentHp * weakest.fullHP < weakest.currentHp * m.fullHP)) weakest = m;
-        if (IsHeal(best.index) && weakest != null && battle.Do(PlayerAction.CardOnMember(best.index, (int)weakest.characterJob))) return;
-        foreach (var m in attackers) if (battle.Do(PlayerAction.CardOnMember(best.index, (int)m.characterJob))) return;
+        if (IsHeal(best.index) && weakest != null && battle.Do(PlayerAction.CardOnMember(best.index, (int)weakest.characterJob))) return true;
+        foreach (var m in attackers) if (battle.Do(PlayerAction.CardOnMember(best.index, (int)m.characterJob))) return true;
         battle.Do(PlayerAction.CardOnMember(best.index, (int)Job.Tanker));
+        return true;
     }
 
     static bool IsHeal(int index) => index is 3 or 7 or 28 or 29 or 31 or 45 or 55 or 12 or 46;

@@ -80,7 +80,7 @@ public sealed class StageMap
     /// <summary>The stage's start: every tile rolls, in order, then the neighbours are marked and the start is spent.</summary>
     public void StartStage()
     {
-        foreach (var t in stageicons) SetStageInit(t);
+        for (int i = 0; i < stageicons.Count; i++) SetStageInit(stageicons[i]); // by index: a list's enumerator is a call a step when compiled ahead of time
         CheckCanMovePosition();
         SetCantMoveCurrentPosition();
     }

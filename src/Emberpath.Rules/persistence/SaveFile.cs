@@ -273,8 +273,8 @@ public sealed class SaveFile
 
         public Slot SlotOf(string tag)
         {
-            foreach (var slot in slots)
-                if (slot.tag == tag) return slot;
+            for (int i = 0; i < slots.Count; i++)
+                if (slots[i].tag == tag) return slots[i];
             var made = new Slot(tag);
             slots.Add(made);
             return made;
@@ -282,10 +282,10 @@ public sealed class SaveFile
 
         public Slot? Holding(string tag)
         {
-            foreach (var slot in order)
-                if (ReferenceEquals(slot.tag, tag)) return slot;
-            foreach (var slot in order)
-                if (slot.tag == tag) return slot;
+            for (int i = 0; i < order.Count; i++)
+                if (ReferenceEquals(order[i].tag, tag)) return order[i];
+            for (int i = 0; i < order.Count; i++)
+                if (order[i].tag == tag) return order[i];
             return null;
         }
     }
@@ -300,8 +300,9 @@ public sealed class SaveFile
     /// <summary>The saves pending for the file, if any.</summary>
     Folding? PendingOf(string file)
     {
-        foreach (var f in folding)
-            if (f.open && (ReferenceEquals(f.file, file) || f.file == file)) return f;
+        // By index: a list's enumerator of references is a call a step where the code is compiled ahead of time.
+        for (int i = 0; i < folding.Count; i++)
+            if (folding[i] is { open: true } f && (ReferenceEquals(f.file, file) || f.file == file)) return f;
         return null;
     }
 
@@ -332,8 +333,9 @@ public sealed class SaveFile
             var next = f.reordered;
             next.Clear();
             foreach (var part in parts) next.Add(f.SlotOf(part.tag));
-            foreach (var slot in order)
+            for (int k = 0; k < order.Count; k++)
             {
+                var slot = order[k];
                 bool replaced = false;
                 for (int i = 0; i < parts.Length && !replaced; i++) replaced = ReferenceEquals(next[i], slot);
                 if (!replaced) next.Add(slot);
@@ -373,8 +375,9 @@ public sealed class SaveFile
     /// <summary>A pending entry of the kind under a tag the game never writes (what a load that misses its tag looks for).</summary>
     static bool PendingOfKindElsewhere(Folding f, int typeHash)
     {
-        foreach (var slot in f.order)
-            if (slot.typeHash == typeHash && !IsGameTag(slot.tag)) return true;
+        var order = f.order;
+        for (int i = 0; i < order.Count; i++)
+            if (order[i].typeHash == typeHash && !IsGameTag(order[i].tag)) return true;
         return false;
     }
 

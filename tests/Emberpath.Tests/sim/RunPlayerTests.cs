@@ -49,6 +49,20 @@ public class RunPlayerTests
         Assert.DoesNotContain("not in the game yet", Report.Html(runs, o));
     }
 
+    [Theory]
+    [InlineData("random")]
+    [InlineData("greedy")]
+    [InlineData("value")]
+    public void A_worker_that_keeps_its_game_and_bot_plays_each_run_as_a_fresh_one_would(string policy)
+    {
+        // One thread: its worker resets the same game and starts the same bot over for every run.
+        var o = new StudyOptions(30, seed: 40, policy: policy, startDia: 60, threads: 1, ads: AdBudget.Any);
+        var kept = Simulation.Play(o);
+        var fresh = o.Seeds().Select(seed => Simulation.PlayOne(o, seed)).ToArray();
+        Assert.Equal(Csv.Runs(fresh, true), Csv.Runs(kept, true));
+        Assert.Equal(Csv.Battles(fresh, true), Csv.Battles(kept, true));
+    }
+
     [Fact]
     public void The_same_options_give_the_same_tables_on_one_core_and_on_all()
     {

@@ -43,6 +43,36 @@ public class StudyWriterTests
         Assert.Equal(whole.byActions, merged.byActions);
     }
 
+    [Fact]
+    public void Enemies_are_counted_alike_whether_each_battle_names_its_field_with_a_shared_string_or_a_new_one()
+    {
+        // More battles than the tally keeps fields apart, each naming its field with a string of its own, read twice
+        // (the counts by enemy are made up when read) and added to after the first read.
+        string[] fields = ["a+b", "b", "a+a+c"];
+        RunRecord Run(int battles, bool fresh, int from)
+        {
+            var r = new RunRecord();
+            for (int k = from; k < from + battles; k++)
+            {
+                var f = fields[k % fields.Length];
+                r.battles.Add(new BattleRecord { stage = 1, pass = 1, won = k % 4 == 0, enemies = fresh ? new string(f.AsSpan()) : f });
+            }
+            return r;
+        }
+        var shared = new StudyTally();
+        var fresh = new StudyTally();
+        shared.Add(Run(20_000, false, 0));
+        fresh.Add(Run(20_000, true, 0));
+        Assert.Equal(shared.byEnemy, fresh.byEnemy);
+        shared.Add(Run(7, false, 20_000));
+        fresh.Add(Run(7, true, 20_000));
+        Assert.Equal(shared.byEnemy, fresh.byEnemy);
+        int Met(string name, int n) => Enumerable.Range(0, n).Count(k => fields[k % 3].Split('+').Contains(name));
+        int Won(string name, int n) => Enumerable.Range(0, n).Count(k => k % 4 == 0 && fields[k % 3].Split('+').Contains(name));
+        foreach (var name in new[] { "a", "b", "c" })
+            Assert.Equal(new StudyTally.Count(Won(name, 20_007), Met(name, 20_007)), fresh.byEnemy[name]);
+    }
+
     [Theory]
     [InlineData(1)] // the first shard, with the headers
     [InlineData(2)] // a later one, which concatenates onto it
