@@ -82,6 +82,8 @@ public sealed class Host(CommandLine cli)
     {
         var start = new StartTimes();
         ComposeKeys.NoTable();
+        var loadedAtStart = WindowLibraries.Loaded();
+        WindowLibraries.Preload(CommandLine.CacheFolder());
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var scriptText = cli.script != null ? CommandLine.ReadScript(cli.script) : null;
@@ -126,7 +128,9 @@ public sealed class Host(CommandLine cli)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The sound device opens beside the window: neither waits for the other.
         var audioOpening = MayHaveSound() ? Task.Run(Raylib.InitAudioDevice) : null;
-        bool msaa = OpenWindow(log, size.Item1, size.Item2);
+        bool msaa = OpenWindow(log, size.Item1, size.Item2, out bool newCard);
+        var loadedAfter = WindowLibraries.Loaded();
+        _ = Task.Run(() => WindowLibraries.Remember(cacheRoot, loadedAtStart, loadedAfter, newCard));
         display.Dispose();
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -415,14 +419,15 @@ public sealed class Host(CommandLine cli)
     /// (where it would double every frame's cost), unless --msaa says. The renderer is only known once a
     /// window is open, so the last one seen is guessed from and the window reopened when the guess was wrong.
     /// </summary>
-    bool OpenWindow(FileLog log, int width, int height)
+    bool OpenWindow(FileLog log, int width, int height, out bool newCard)
     {
         var cache = CommandLine.CacheFolder();
         string? last = GraphicsCard.LastSeen(cache);
         bool msaa = cli.msaa ?? !(last != null && GraphicsCard.IsSoftware(last));
         Open(msaa, width, height);
         var renderer = GraphicsCard.Current();
-        if (renderer != last && renderer.Length > 0) GraphicsCard.Remember(cache, renderer);
+        newCard = renderer != last;
+        if (newCard && renderer.Length > 0) GraphicsCard.Remember(cache, renderer);
         if (cli.msaa == null && renderer.Length > 0 && GraphicsCard.IsSoftware(renderer) == msaa)
         {
             Raylib.CloseWindow();
