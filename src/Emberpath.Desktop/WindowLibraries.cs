@@ -26,10 +26,10 @@ public static unsafe partial class WindowLibraries
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Task.CompletedTask; }
         return Task.Run(() =>
         {
-            // The deepest first: each load then holds the loader's lock for one library only, and the window's own
-            // loads on the main thread wait for one at most.
-            for (int i = files.Length - 1; i >= 0; i--)
-                if (files[i].StartsWith('/')) Open(files[i], RtldNow);
+            // In the order the window loaded them: the small ones the window asks for first are there when it asks, and
+            // the long load of the shader compiler holds the loader's lock while the window waits on the display.
+            foreach (var f in files)
+                if (f.StartsWith('/')) Open(f, RtldNow);
         });
     }
 
