@@ -83,13 +83,14 @@ public sealed class Host(CommandLine cli)
         var start = new StartTimes();
         ComposeKeys.NoTable();
         var loadedAtStart = WindowLibraries.Loaded();
-        WindowLibraries.Preload(CommandLine.CacheFolder());
+        var preload = WindowLibraries.Preload(CommandLine.CacheFolder());
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var scriptText = cli.script != null ? CommandLine.ReadScript(cli.script) : null;
         var script = scriptText != null ? Script.Parse(scriptText) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         var display = CheckDisplay();
+        var driverStart = WindowLibraries.StartDriver(preload, display.Handle);
         CheckNativeLibrary();
         start.Mark("display");
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -131,7 +132,7 @@ public sealed class Host(CommandLine cli)
         bool msaa = OpenWindow(log, size.Item1, size.Item2, out bool newCard);
         var loadedAfter = WindowLibraries.Loaded();
         _ = Task.Run(() => WindowLibraries.Remember(cacheRoot, loadedAtStart, loadedAfter, newCard));
-        display.Dispose();
+        _ = driverStart.ContinueWith(_ => display.Dispose(), TaskScheduler.Default); // the worker's use of it done first
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
@@ -511,6 +512,8 @@ public sealed class Host(CommandLine cli)
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return default;
         unsafe
         {
+            // This connection and the window's are used by two threads at once: the library is told before either opens.
+            if (NativeLibrary.TryGetExport(x11, "XInitThreads", out var threads)) ((delegate* unmanaged<int>)threads)();
             nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
             if (d == 0) throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
             return new DisplayHold(d, close);
@@ -535,6 +538,8 @@ public sealed class Host(CommandLine cli)
     /// <summary>An open connection to the X display, closed once.</summary>
     readonly struct DisplayHold(nint display, nint close) : IDisposable
     {
+        public nint Handle => display;
+
         public unsafe void Dispose()
         {
             if (display != 0) ((delegate* unmanaged<nint, int>)close)(display);
