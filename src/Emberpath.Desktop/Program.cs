@@ -90,7 +90,7 @@ public sealed class Host(CommandLine cli)
         var script = scriptText != null ? Script.Parse(scriptText) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         var display = CheckDisplay();
-        var driverStart = WindowLibraries.StartDriver(preload, display.Handle);
+        if (display.Open) WindowLibraries.StartDriver(preload);
         CheckNativeLibrary();
         start.Mark("display");
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -132,7 +132,7 @@ public sealed class Host(CommandLine cli)
         bool msaa = OpenWindow(log, size.Item1, size.Item2, out bool newCard);
         var loadedAfter = WindowLibraries.Loaded();
         _ = Task.Run(() => WindowLibraries.Remember(cacheRoot, loadedAtStart, loadedAfter, newCard));
-        _ = driverStart.ContinueWith(_ => display.Dispose(), TaskScheduler.Default); // the worker's use of it done first
+        display.Dispose();
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
@@ -507,16 +507,22 @@ public sealed class Host(CommandLine cli)
                 throw new StartupException($"No Wayland compositor answers at WAYLAND_DISPLAY \"{wayland}\" and no DISPLAY is set; run the game under xvfb-run -a (see README).");
             return default;
         }
-        // A display that is named but refuses us would crash the window's creation: ask it first.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return default;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return default;
+        // A display that is named but refuses us would crash the window's creation: ask it first. The bare connection
+        // is one round trip (the library's own display would ask for its extensions too), and holds the server as well.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libxcb.so.1", out var xcb)) return default;
+        if (!NativeLibrary.TryGetExport(xcb, "xcb_connect", out var connect) || !NativeLibrary.TryGetExport(xcb, "xcb_connection_has_error", out var failed)
+            || !NativeLibrary.TryGetExport(xcb, "xcb_disconnect", out var disconnect)) return default;
         unsafe
         {
-            // This connection and the window's are used by two threads at once: the library is told before either opens.
+            // The window's connection and the driver's first start are made by two threads at once: the library is told first.
             if (NativeLibrary.TryGetExport(x11, "XInitThreads", out var threads)) ((delegate* unmanaged<int>)threads)();
-            nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (d == 0) throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
-            return new DisplayHold(d, close);
+            nint c = ((delegate* unmanaged<byte*, int*, nint>)connect)(null, null);
+            if (c == 0 || ((delegate* unmanaged<nint, int>)failed)(c) != 0)
+            {
+                if (c != 0) ((delegate* unmanaged<nint, void>)disconnect)(c);
+                throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
+            }
+            return new DisplayHold(c, disconnect);
         }
     }
 
@@ -536,13 +542,13 @@ public sealed class Host(CommandLine cli)
     }
 
     /// <summary>An open connection to the X display, closed once.</summary>
-    readonly struct DisplayHold(nint display, nint close) : IDisposable
+    readonly struct DisplayHold(nint connection, nint close) : IDisposable
     {
-        public nint Handle => display;
+        public bool Open => connection != 0;
 
         public unsafe void Dispose()
         {
-            if (display != 0) ((delegate* unmanaged<nint, int>)close)(display);
+            if (connection != 0) ((delegate* unmanaged<nint, void>)close)(connection);
         }
     }
 

@@ -34,23 +34,26 @@ public static unsafe partial class WindowLibraries
     }
 
     /// <summary>
-    /// Once the libraries are in, the driver's own first start is made on the display connection the game already holds
-    /// (asking it for its GL configurations): the once-a-process part of it (on some processors the driver pins its thread
-    /// to each core in turn to learn their caches, a wait for every core on a busy machine; its shader compiler's set-up)
-    /// is then done on the worker while the window's opening waits on the display. The connection is used by this
-    /// worker alone, and closed only once the returned task is done.
+    /// Once the libraries are in, the driver's own first start is made on a display connection of the worker's (asking it
+    /// for its GL configurations): the once-a-process part of it (on some processors the driver pins its thread to each
+    /// core in turn to learn their caches, a wait for every core on a busy machine; its shader compiler's set-up) is then
+    /// done while the window's opening waits on the display. Called once the display is known to answer.
     /// </summary>
-    public static Task StartDriver(Task preload, nint display)
+    public static void StartDriver(Task preload)
     {
-        if (!Possible || display == 0) return preload;
-        return preload.ContinueWith(_ =>
+        if (!Possible) return;
+        preload.ContinueWith(_ =>
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out var configs)) return;
-            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screen)
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screen)
                 || !NativeLibrary.TryGetExport(x11, "XFree", out var free)) return;
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out var configs)) return;
+            nint display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0) return;
             int n;
             nint list = ((delegate* unmanaged<nint, int, int*, nint>)configs)(display, ((delegate* unmanaged<nint, int>)screen)(display), &n);
             if (list != 0) ((delegate* unmanaged<nint, int>)free)(list);
+            ((delegate* unmanaged<nint, int>)close)(display);
         }, TaskScheduler.Default);
     }
 
