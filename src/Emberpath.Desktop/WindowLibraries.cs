@@ -69,8 +69,8 @@ public static unsafe partial class WindowLibraries
     }
 
     /// <summary>
-    /// Keeps the libraries loaded since the start (before the head start's loads) up to the window's opening, when they
-    /// differ from the kept list. The head start's own loads are among them, so a library the window stopped needing would
+    /// Keeps the libraries loaded since the start (before the head start's loads) up to the window's opening, when they are
+    /// other libraries than the kept list. The head start's own loads are among them, so a library the window stopped needing would
     /// stay listed: when the renderer changed, the list is let go instead, and the next start lists afresh.
     /// </summary>
     public static void Remember(string cacheFolder, List<string> atStart, List<string> afterWindow, bool newRenderer)
@@ -82,7 +82,8 @@ public static unsafe partial class WindowLibraries
         try
         {
             if (newRenderer) { File.Delete(file); return; }
-            if (File.Exists(file) && File.ReadAllLines(file).SequenceEqual(added)) return;
+            // Kept in the order the first start without the list loaded them: later starts race the worker's loads.
+            if (File.Exists(file) && File.ReadAllLines(file).ToHashSet(StringComparer.Ordinal).SetEquals(added)) return;
             Directory.CreateDirectory(cacheFolder);
             var part = file + ".part-" + Environment.ProcessId;
             File.WriteAllLines(part, added);
