@@ -83,14 +83,15 @@ public sealed class Host(CommandLine cli)
         var start = new StartTimes();
         ComposeKeys.NoTable();
         var loadedAtStart = WindowLibraries.Loaded();
-        var preload = WindowLibraries.Preload(CommandLine.CacheFolder());
+        WindowLibraries.Preload(CommandLine.CacheFolder());
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var scriptText = cli.script != null ? CommandLine.ReadScript(cli.script) : null;
         var script = scriptText != null ? Script.Parse(scriptText) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         var display = CheckDisplay();
-        if (display.Open) WindowLibraries.StartDriver(preload);
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (display.Open) WindowLibraries.StartDriver(windowOpen.Task);
         CheckNativeLibrary();
         start.Mark("display");
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -133,6 +134,7 @@ public sealed class Host(CommandLine cli)
         var loadedAfter = WindowLibraries.Loaded();
         _ = Task.Run(() => WindowLibraries.Remember(cacheRoot, loadedAtStart, loadedAfter, newCard));
         display.Dispose();
+        windowOpen.SetResult();
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);

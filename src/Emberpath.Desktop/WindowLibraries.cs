@@ -34,27 +34,39 @@ public static unsafe partial class WindowLibraries
     }
 
     /// <summary>
-    /// Once the libraries are in, the driver's own first start is made on a display connection of the worker's (asking it
-    /// for its GL configurations): the once-a-process part of it (on some processors the driver pins its thread to each
+    /// The driver's own first start is made on a worker's display connection (asking it for its GL configurations),
+    /// beside the libraries' loads: the once-a-process part of it (on some processors the driver pins its thread to each
     /// core in turn to learn their caches, a wait for every core on a busy machine; its shader compiler's set-up) is then
-    /// done while the window's opening waits on the display. Called once the display is known to answer.
+    /// done while the window's opening waits on the display, and the window's waits for it rather than doing it again.
+    /// The connection is closed once the window is open, so a graphics card's device stays set up for the window's own.
+    /// Called once the display is known to answer.
     /// </summary>
-    public static void StartDriver(Task preload)
+    public static void StartDriver(Task windowOpen)
     {
         if (!Possible) return;
-        preload.ContinueWith(_ =>
+        var made = Task.Run(() =>
         {
             if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
                 || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screen)
-                || !NativeLibrary.TryGetExport(x11, "XFree", out var free)) return;
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out var configs)) return;
+                || !NativeLibrary.TryGetExport(x11, "XFree", out var free)) return (0, 0);
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out var configs)) return (0, 0);
+            return (display: Configs(open, screen, configs, free), close);
+        });
+        Task.WhenAll(made, windowOpen).ContinueWith(_ =>
+        {
+            var (display, close) = made.Result;
+            if (display != 0) ((delegate* unmanaged<nint, int>)close)(display);
+        }, TaskScheduler.Default);
+
+        static nint Configs(nint open, nint screen, nint configs, nint free)
+        {
             nint display = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (display == 0) return;
+            if (display == 0) return 0;
             int n;
             nint list = ((delegate* unmanaged<nint, int, int*, nint>)configs)(display, ((delegate* unmanaged<nint, int>)screen)(display), &n);
             if (list != 0) ((delegate* unmanaged<nint, int>)free)(list);
-            ((delegate* unmanaged<nint, int>)close)(display);
-        }, TaskScheduler.Default);
+            return display;
+        }
     }
 
     /// <summary>The libraries loaded so far, in the loader's order.</summary>
