@@ -82,12 +82,16 @@ public sealed class Host(CommandLine cli)
     {
         var start = new StartTimes();
         ComposeKeys.NoTable();
+        var loadedAtStart = WindowLibraries.Loaded();
+        WindowLibraries.Preload(CommandLine.CacheFolder());
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var scriptText = cli.script != null ? CommandLine.ReadScript(cli.script) : null;
         var script = scriptText != null ? Script.Parse(scriptText) : null;
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         var display = CheckDisplay();
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (display.Open) WindowLibraries.StartDriver(windowOpen.Task);
         CheckNativeLibrary();
         start.Mark("display");
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -126,8 +130,11 @@ public sealed class Host(CommandLine cli)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The sound device opens beside the window: neither waits for the other.
         var audioOpening = MayHaveSound() ? Task.Run(Raylib.InitAudioDevice) : null;
-        bool msaa = OpenWindow(log, size.Item1, size.Item2);
+        bool msaa = OpenWindow(log, size.Item1, size.Item2, out bool newCard);
+        var loadedAfter = WindowLibraries.Loaded();
+        _ = Task.Run(() => WindowLibraries.Remember(cacheRoot, loadedAtStart, loadedAfter, newCard));
         display.Dispose();
+        windowOpen.SetResult();
         start.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 400);
@@ -415,14 +422,15 @@ public sealed class Host(CommandLine cli)
     /// (where it would double every frame's cost), unless --msaa says. The renderer is only known once a
     /// window is open, so the last one seen is guessed from and the window reopened when the guess was wrong.
     /// </summary>
-    bool OpenWindow(FileLog log, int width, int height)
+    bool OpenWindow(FileLog log, int width, int height, out bool newCard)
     {
         var cache = CommandLine.CacheFolder();
         string? last = GraphicsCard.LastSeen(cache);
         bool msaa = cli.msaa ?? !(last != null && GraphicsCard.IsSoftware(last));
         Open(msaa, width, height);
         var renderer = GraphicsCard.Current();
-        if (renderer != last && renderer.Length > 0) GraphicsCard.Remember(cache, renderer);
+        newCard = renderer != last;
+        if (newCard && renderer.Length > 0) GraphicsCard.Remember(cache, renderer);
         if (cli.msaa == null && renderer.Length > 0 && GraphicsCard.IsSoftware(renderer) == msaa)
         {
             Raylib.CloseWindow();
@@ -501,14 +509,22 @@ public sealed class Host(CommandLine cli)
                 throw new StartupException($"No Wayland compositor answers at WAYLAND_DISPLAY \"{wayland}\" and no DISPLAY is set; run the game under xvfb-run -a (see README).");
             return default;
         }
-        // A display that is named but refuses us would crash the window's creation: ask it first.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return default;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return default;
+        // A display that is named but refuses us would crash the window's creation: ask it first. The bare connection
+        // is one round trip (the library's own display would ask for its extensions too), and holds the server as well.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libxcb.so.1", out var xcb)) return default;
+        if (!NativeLibrary.TryGetExport(xcb, "xcb_connect", out var connect) || !NativeLibrary.TryGetExport(xcb, "xcb_connection_has_error", out var failed)
+            || !NativeLibrary.TryGetExport(xcb, "xcb_disconnect", out var disconnect)) return default;
         unsafe
         {
-            nint d = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (d == 0) throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
-            return new DisplayHold(d, close);
+            // The window's connection and the driver's first start are made by two threads at once: the library is told first.
+            if (NativeLibrary.TryGetExport(x11, "XInitThreads", out var threads)) ((delegate* unmanaged<int>)threads)();
+            nint c = ((delegate* unmanaged<byte*, int*, nint>)connect)(null, null);
+            if (c == 0 || ((delegate* unmanaged<nint, int>)failed)(c) != 0)
+            {
+                if (c != 0) ((delegate* unmanaged<nint, void>)disconnect)(c);
+                throw new StartupException($"The display \"{display}\" cannot be opened (a wrong DISPLAY, or the X server refused the login); run the game under xvfb-run -a (see README).");
+            }
+            return new DisplayHold(c, disconnect);
         }
     }
 
@@ -528,11 +544,13 @@ public sealed class Host(CommandLine cli)
     }
 
     /// <summary>An open connection to the X display, closed once.</summary>
-    readonly struct DisplayHold(nint display, nint close) : IDisposable
+    readonly struct DisplayHold(nint connection, nint close) : IDisposable
     {
+        public bool Open => connection != 0;
+
         public unsafe void Dispose()
         {
-            if (display != 0) ((delegate* unmanaged<nint, int>)close)(display);
+            if (connection != 0) ((delegate* unmanaged<nint, void>)close)(connection);
         }
     }
 
