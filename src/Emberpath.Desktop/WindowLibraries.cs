@@ -29,7 +29,7 @@ public static unsafe partial class WindowLibraries
             // In the order the window loaded them: the small ones the window asks for first are there when it asks, and
             // the long load of the shader compiler holds the loader's lock while the window waits on the display.
             foreach (var f in files)
-                if (f.StartsWith('/')) Open(f, RtldNow);
+                if (InSystemFolder(f)) Open(f, RtldNow);
         });
     }
 
@@ -69,6 +69,21 @@ public static unsafe partial class WindowLibraries
         }
     }
 
+    /// <summary>
+    /// Only the system's own library folders are loaded ahead: the list is a file in the player's cache, and a line naming
+    /// any other place would have the game run code from it. The window's loads from elsewhere (the game's own window
+    /// library, the runtime's) are loaded as they always were.
+    /// </summary>
+    public static bool InSystemFolder(string file)
+    {
+        if (!Path.IsPathFullyQualified(file) || Path.GetFullPath(file) != file) return false;
+        foreach (var folder in SystemFolders)
+            if (file.StartsWith(folder, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    static readonly string[] SystemFolders = ["/lib/", "/lib64/", "/usr/lib/", "/usr/lib64/"];
+
     /// <summary>The libraries loaded so far, in the loader's order.</summary>
     public static List<string> Loaded()
     {
@@ -89,7 +104,7 @@ public static unsafe partial class WindowLibraries
     {
         if (!Possible) return;
         var known = new HashSet<string>(atStart, StringComparer.Ordinal);
-        var added = afterWindow.Where(n => !known.Contains(n)).ToList();
+        var added = afterWindow.Where(n => !known.Contains(n) && InSystemFolder(n)).ToList();
         var file = Path.Combine(cacheFolder, FileName);
         try
         {

@@ -27,7 +27,7 @@ public class WindowLibrariesTests
         {
             var kept = File.ReadAllLines(list);
             Assert.Contains(kept, l => Path.GetFileName(l).StartsWith("libGL", StringComparison.Ordinal));
-            Assert.All(kept, l => Assert.True(Path.IsPathRooted(l) && File.Exists(l), l));
+            Assert.All(kept, l => Assert.True(Path.IsPathRooted(l) && File.Exists(l) && Emberpath.Desktop.WindowLibraries.InSystemFolder(l), l));
         }
 
         Start(); // the first start on this cache: no renderer known, so nothing kept yet
@@ -48,4 +48,20 @@ public class WindowLibrariesTests
         Start();
         AssertKept();
     }
+
+    // The list lives in the player's cache: a line naming a library outside the system's folders is never loaded.
+    [Theory]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libGL.so.1", true)]
+    [InlineData("/lib/x86_64-linux-gnu/libLLVM-15.so.1", true)]
+    [InlineData("/usr/lib64/dri/swrast_dri.so", true)]
+    [InlineData("/tmp/libGL.so.1", false)]
+    [InlineData("/home/player/.cache/emberpath/libraylib.so", false)]
+    [InlineData("/usr/lib/../../tmp/evil.so", false)]
+    [InlineData("/usr/lib//x/../../../tmp/evil.so", false)]
+    [InlineData("usr/lib/libGL.so.1", false)]
+    [InlineData("libGL.so.1", false)]
+    [InlineData("/usr/library/libGL.so.1", false)]
+    [InlineData("", false)]
+    public void Only_the_system_library_folders_are_loaded_ahead(string file, bool loaded) =>
+        Assert.Equal(loaded, Emberpath.Desktop.WindowLibraries.InSystemFolder(file));
 }
