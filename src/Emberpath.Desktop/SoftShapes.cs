@@ -101,7 +101,7 @@ public sealed class SoftShapes
         if (thick < 2 * Half) { col = Fade(col, thick / (2 * Half)); thick = 2 * Half; }
         float core = thick / 2 - Half, edge = thick / 2 + Half;
         var clear = Fade(col, 0f);
-        Begin(18);
+        BeginQuads(12);
         Quad(a + n * core, b + n * core, b - n * core, a - n * core, col, col);
         if (Soft)
         {
@@ -154,6 +154,29 @@ public sealed class SoftShapes
     {
         int edges = closed ? n : n - 1;
         var clear = Fade(col, 0f);
+        if (inner >= 0f)
+        {
+            // The outline at a reach of zero or more is convex, so no two of these triangles overlap and their order
+            // leaves the same pixels: the fan goes two triangles to a quad, then the fading edge's quads.
+            BeginQuads(edges * 2 + 4 + (outer > inner ? edges * 4 : 0));
+            for (int i = 0; i < edges; i += 2)
+            {
+                int j = i + 1 == n ? 0 : i + 1;
+                // An odd last triangle closes its quad on its own corner: the second half has no area and draws nothing.
+                int k = i + 1 == edges ? j : j + 1 == n ? 0 : j + 1;
+                Vertex(centre, col); Vertex(At(i, inner), col); Vertex(At(j, inner), col); Vertex(At(k, inner), col);
+            }
+            if (outer > inner)
+                for (int i = 0; i < edges; i++)
+                {
+                    int j = i + 1 == n ? 0 : i + 1;
+                    Quad(At(i, outer), At(j, outer), At(j, inner), At(i, inner), clear, col);
+                }
+            Rlgl.End();
+            return;
+        }
+        // A reach below zero turns the outline inside out at its corners, where its pieces overlap: drawn in the
+        // order they always were.
         Begin(edges * 9);
         for (int i = 0; i < edges; i++)
         {
@@ -161,7 +184,7 @@ public sealed class SoftShapes
             var a = At(i, inner);
             var b = At(j, inner);
             Vertex(centre, col); Vertex(a, col); Vertex(b, col);
-            if (outer > inner) Quad(At(i, outer), At(j, outer), b, a, clear, col);
+            if (outer > inner) TriangleQuad(At(i, outer), At(j, outer), b, a, clear, col);
         }
         Rlgl.End();
     }
@@ -176,7 +199,7 @@ public sealed class SoftShapes
         float edgeIn = mid - halfWidth - Half, edgeOut = mid + halfWidth + Half;
         int edges = closed ? n : n - 1;
         var clear = Fade(col, 0f);
-        Begin(edges * 18);
+        BeginQuads(edges * 12);
         for (int i = 0; i < edges; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;
@@ -195,8 +218,27 @@ public sealed class SoftShapes
         colorSet = false; // other drawing between shapes sets the colour too
     }
 
-    /// <summary>Two triangles: the first pair of corners in one colour, the second pair in another.</summary>
+    /// <summary>The batch's quads are drawn as the triangles (a, b, c) and (a, c, d) of their four corners, each corner
+    /// sent once: two thirds of the vertices that the same triangles take one by one.</summary>
+    void BeginQuads(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        // Quads keep the draw's texture, which may be an icon's page: the plain white one first, then the kind (a new
+        // draw the texture starts takes its kind from the begin).
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        colorSet = false;
+    }
+
+    /// <summary>Between <see cref="BeginQuads"/> and the end: the triangles (a, b, c) and (a, c, d), the first pair of
+    /// corners in one colour, the second pair in another.</summary>
     void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
+    {
+        Vertex(a, ab); Vertex(b, ab); Vertex(c, cd); Vertex(d, cd);
+    }
+
+    /// <summary>The same two triangles sent one by one, between <see cref="Begin"/> and the end.</summary>
+    void TriangleQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
     {
         Vertex(a, ab); Vertex(b, ab); Vertex(c, cd);
         Vertex(a, ab); Vertex(c, cd); Vertex(d, cd);
