@@ -731,7 +731,7 @@ public sealed partial class Renderer : IDisposable
             case Shape.Card:
             {
                 float r = Roundness(Shape.Card, box, scale);
-                if (shadow) shapes.RoundedRect(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade);
+                if (shadow) CardShadow(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade, clipped, col, box);
                 shapes.RoundedRect(clipped, r, col);
                 var inset = new Rectangle(box.X + 4 * scale, box.Y + 4 * scale, box.Width - 8 * scale, box.Height - 8 * scale);
                 shapes.RoundedRectLines(inset, r, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));

@@ -82,6 +82,72 @@ public sealed class SoftShapes
         Fill(new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2), radius - MathF.Min(Half, thin / 2), radius + Half, n, true, col);
     }
 
+    /// <summary>
+    /// A rounded panel (a shadow) that an opaque rounded panel <paramref name="over"/> is drawn over next: what that panel
+    /// hides is left out, the same pixels at a fraction of the fill. Whatever lies a pixel inside the upper panel's
+    /// fading edge takes its colour whole, so the lower one's middle becomes a hole (the part of it also within the
+    /// upper panel's corner centres), its solid ring is laid round the hole from the hole's corners, and each piece
+    /// of the ring or the fading edge that lies wholly where the upper panel hides it is not drawn at all.
+    /// </summary>
+    public void RoundedRectUnder(Rectangle rec, float roundness, RColor col, Rectangle over, float overRoundness)
+    {
+        if (rec.Width <= 0f || rec.Height <= 0f || col.A == 0) return;
+        float radius = CornerRadius(rec, roundness), thin = MathF.Min(rec.Width, rec.Height);
+        float inner = radius - MathF.Min(Half, thin / 2), outer = radius + Half, px = 1f / pixelsPerUnit;
+        float overRadius = CornerRadius(over, overRoundness);
+        // Within this reach of the upper panel's corner centres a pixel and its samples are inside its solid fill (its arcs'
+        // chords sag a fifth of a pixel inside their curve; the rest is to spare).
+        hiddenReach = overRadius - Half - 1.5f * px;
+        hiddenX0 = over.X + overRadius; hiddenX1 = over.X + over.Width - overRadius;
+        hiddenY0 = over.Y + overRadius; hiddenY1 = over.Y + over.Height - overRadius;
+        float hx0 = MathF.Max(rec.X + radius, hiddenX0), hx1 = MathF.Min(rec.X + rec.Width - radius, hiddenX1);
+        float hy0 = MathF.Max(rec.Y + radius, hiddenY0), hy1 = MathF.Min(rec.Y + rec.Height - radius, hiddenY1);
+        // The hole must sit inside the lower panel's fill with room to spare, or the ring has no shape to take.
+        if (thin < 2 * Half || inner <= Sag + px || hiddenReach <= 0f || hx1 <= hx0 || hy1 <= hy0)
+        {
+            RoundedRect(rec, roundness, col);
+            return;
+        }
+        int n = Corners(rec, radius);
+        hole[0] = new Vector2(hx1, hy0); hole[1] = new Vector2(hx1, hy1); hole[2] = new Vector2(hx0, hy1); hole[3] = new Vector2(hx0, hy0);
+        var clear = Fade(col, 0f);
+        BeginQuads(n * 2 + 24 + (outer > inner ? n * 4 : 0));
+        for (int c = 0, from = 0; c < 4; from = cornerEnd[c++])
+        {
+            // The corner's arc fanned from the hole's corner, two triangles to a quad (an odd last one closes on its own point).
+            var h = hole[c];
+            for (int i = from; i + 1 < cornerEnd[c]; i += 2)
+            {
+                int k = Math.Min(i + 2, cornerEnd[c] - 1);
+                Vector2 a = At(i, inner), b = At(i + 1, inner), d = At(k, inner);
+                if (!Hidden(h) || !Hidden(a) || !Hidden(b) || !Hidden(d)) { Vertex(h, col); Vertex(a, col); Vertex(b, col); Vertex(d, col); }
+            }
+            // The straight side to the next corner, between the outline and the hole.
+            int next = (c + 1) & 3;
+            Vector2 e = At(cornerEnd[c] - 1, inner), f = At(cornerEnd[c] % n, inner);
+            if (!Hidden(e) || !Hidden(f) || !Hidden(hole[next]) || !Hidden(h)) { Vertex(e, col); Vertex(f, col); Vertex(hole[next], col); Vertex(h, col); }
+        }
+        if (outer > inner)
+            for (int i = 0; i < n; i++)
+            {
+                int j = i + 1 == n ? 0 : i + 1;
+                Vector2 a = At(i, outer), b = At(j, outer), c = At(j, inner), d = At(i, inner);
+                if (!Hidden(a) || !Hidden(b) || !Hidden(c) || !Hidden(d)) Quad(a, b, c, d, clear, col);
+            }
+        Rlgl.End();
+    }
+
+    readonly Vector2[] hole = new Vector2[4];
+    float hiddenReach, hiddenX0, hiddenX1, hiddenY0, hiddenY1;
+
+    /// <summary>Whether a point lies where the upper panel of <see cref="RoundedRectUnder"/> surely covers it: a piece whose
+    /// corners all do lies there whole, as that fill is convex.</summary>
+    bool Hidden(Vector2 p)
+    {
+        float dx = MathF.Max(0f, MathF.Max(hiddenX0 - p.X, p.X - hiddenX1)), dy = MathF.Max(0f, MathF.Max(hiddenY0 - p.Y, p.Y - hiddenY1));
+        return dx * dx + dy * dy <= hiddenReach * hiddenReach;
+    }
+
     /// <summary>A rounded frame drawn just outside a panel, <paramref name="thick"/> pixels wide.</summary>
     public void RoundedRectLines(Rectangle rec, float roundness, float thick, RColor col)
     {
@@ -120,12 +186,15 @@ public sealed class SoftShapes
     {
         float x0 = rec.X + radius, x1 = rec.X + rec.Width - radius, y0 = rec.Y + radius, y1 = rec.Y + rec.Height - radius;
         int n = 0;
-        n = Arc(n, new Vector2(x1, y0), radius, -90f, 0f, false);
-        n = Arc(n, new Vector2(x1, y1), radius, 0f, 90f, false);
-        n = Arc(n, new Vector2(x0, y1), radius, 90f, 180f, false);
-        n = Arc(n, new Vector2(x0, y0), radius, 180f, 270f, false);
+        cornerEnd[0] = n = Arc(n, new Vector2(x1, y0), radius, -90f, 0f, false);
+        cornerEnd[1] = n = Arc(n, new Vector2(x1, y1), radius, 0f, 90f, false);
+        cornerEnd[2] = n = Arc(n, new Vector2(x0, y1), radius, 90f, 180f, false);
+        cornerEnd[3] = n = Arc(n, new Vector2(x0, y0), radius, 180f, 270f, false);
         return n;
     }
+
+    /// <summary>Where each corner's arc of the last outline ends (past its last point), top right first.</summary>
+    readonly int[] cornerEnd = new int[4];
 
     /// <summary>Adds an arc's points after <paramref name="at"/> and returns the new count; a whole circle leaves out
     /// its closing point (the outline closes on its own).</summary>
