@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -12,5 +13,12 @@ public sealed partial class Renderer
         bool whole = card.X == box.X && card.Y == box.Y && card.Width == box.Width && card.Height == box.Height;
         if (col.A == 255 && whole) shapes.RoundedRectUnder(under, roundness, shade, card, roundness);
         else shapes.RoundedRect(under, roundness, shade);
+    }
+
+    /// <summary>A disc's shadow, drawn just before the disc: under a whole disc the part it hides is left out.</summary>
+    void DiscShadow(Vector2 at, float radius, RColor shade, Vector2 disc, RColor col, bool whole)
+    {
+        if (whole) shapes.DiscUnder(at, radius, shade, disc, radius, col);
+        else shapes.Disc(at, radius, shade);
     }
 }

@@ -43,10 +43,29 @@ public sealed class SoftShapes
         if (r <= 0f || col.A == 0) return;
         bool whole = endDeg - startDeg >= 359.99f;
         int n = Arc(0, c, r, startDeg, endDeg, whole);
-        // The soft edge adds a twelfth of π to a disc's weight (more to one smaller than the edge): the colour gives it back.
-        col = Fade(col, r >= Half ? r * r / (r * r + Half * Half / 3f) : 3f * r * r / ((r + Half) * (r + Half)));
+        col = Weighed(col, r);
         Fill(c, MathF.Max(r - Half, 0f), r + Half, n, whole, col);
     }
+
+    /// <summary>The soft edge adds a twelfth of π to a disc's weight (more to one smaller than the edge): the colour gives it back.</summary>
+    RColor Weighed(RColor col, float r) => Fade(col, r >= Half ? r * r / (r * r + Half * Half / 3f) : 3f * r * r / ((r + Half) * (r + Half)));
+
+    /// <summary>A disc (a shadow) that a whole disc <paramref name="overColor"/> is drawn over next: the pieces of it that
+    /// lie wholly where that disc, when opaque, takes its colour whole are left out (the same pixels).</summary>
+    public void DiscUnder(Vector2 c, float r, RColor col, Vector2 overCentre, float overRadius, RColor overColor)
+    {
+        // Within this reach of its centre a pixel and its samples are inside the upper disc's solid fill (its chords sag
+        // a fifth of a pixel inside the curve; the rest is to spare).
+        hiddenReach = overRadius - Half - 1.5f / pixelsPerUnit;
+        culling = hiddenReach > 0f && overColor.A != 0 && Weighed(overColor, overRadius).A == 255;
+        hiddenX0 = hiddenX1 = overCentre.X;
+        hiddenY0 = hiddenY1 = overCentre.Y;
+        Disc(c, r, col);
+        culling = false;
+    }
+
+    /// <summary>While a disc is drawn under another: its pieces wholly hidden there are left out.</summary>
+    bool culling;
 
     /// <summary>A regular polygon (a diamond is four sides), turned by the given degrees.</summary>
     public void Polygon(Vector2 c, int sides, float r, float rotationDeg, RColor col)
@@ -233,13 +252,17 @@ public sealed class SoftShapes
                 int j = i + 1 == n ? 0 : i + 1;
                 // An odd last triangle closes its quad on its own corner: the second half has no area and draws nothing.
                 int k = i + 1 == edges ? j : j + 1 == n ? 0 : j + 1;
-                Vertex(centre, col); Vertex(At(i, inner), col); Vertex(At(j, inner), col); Vertex(At(k, inner), col);
+                Vector2 a = At(i, inner), b = At(j, inner), d = At(k, inner);
+                if (culling && Hidden(centre) && Hidden(a) && Hidden(b) && Hidden(d)) continue;
+                Vertex(centre, col); Vertex(a, col); Vertex(b, col); Vertex(d, col);
             }
             if (outer > inner)
                 for (int i = 0; i < edges; i++)
                 {
                     int j = i + 1 == n ? 0 : i + 1;
-                    Quad(At(i, outer), At(j, outer), At(j, inner), At(i, inner), clear, col);
+                    Vector2 a = At(i, outer), b = At(j, outer), c = At(j, inner), d = At(i, inner);
+                    if (culling && Hidden(a) && Hidden(b) && Hidden(c) && Hidden(d)) continue;
+                    Quad(a, b, c, d, clear, col);
                 }
             Rlgl.End();
             return;

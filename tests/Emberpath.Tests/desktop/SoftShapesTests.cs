@@ -68,17 +68,22 @@ public class SoftShapesTests
         if (shape is not ("small disc" or "sliver")) Assert.True(soft > 40, $"{shape}: only {soft} pixels fade on its edge");
     }
 
-    /// <summary>Cards of several sizes and scales, soft and hard: a shadow drawn only where the opaque card over it lets
-    /// it show leaves every pixel as the whole shadow under the card does (a small card keeps its whole shadow).</summary>
+    /// <summary>Cards and discs of several sizes and scales, soft and hard: a shadow drawn only where the opaque shape over
+    /// it lets it show leaves every pixel as the whole shadow under it does (a small card keeps its whole shadow, a
+    /// disc whose faded edge leaves it short of opaque too). A disc is given by its centre and its radius as its width.</summary>
     [SkippableTheory]
-    [InlineData(20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, true)]
-    [InlineData(20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, false)]
-    [InlineData(12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, true)]
-    [InlineData(12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, false)]
-    [InlineData(50.5f, 40.25f, 22f, 31f, 0.3f, 4f, 7f, 1f, true)]
-    [InlineData(30f, 30f, 90f, 60f, 0.5f, 14f, 20f, 0.8f, true)]
-    public void A_shadow_left_out_under_an_opaque_card_leaves_the_same_pixels(float x, float y, float w, float h, float roundness,
-        float dx, float dy, float pixelsPerUnit, bool soft)
+    [InlineData("card", 20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, true)]
+    [InlineData("card", 20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, false)]
+    [InlineData("card", 12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, true)]
+    [InlineData("card", 12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, false)]
+    [InlineData("card", 50.5f, 40.25f, 22f, 31f, 0.3f, 4f, 7f, 1f, true)]
+    [InlineData("card", 30f, 30f, 90f, 60f, 0.5f, 14f, 20f, 0.8f, true)]
+    [InlineData("disc", 75.3f, 72.8f, 50f, 0f, 0f, 3.3f, 5.5f, 1f, true)]
+    [InlineData("disc", 75.3f, 72.8f, 50f, 0f, 0f, 3.3f, 5.5f, 1f, false)]
+    [InlineData("disc", 50.6f, 48.1f, 30f, 0f, 0f, 4f, 6f, 1.5f, true)]
+    [InlineData("disc", 80f, 80f, 4f, 0f, 0f, 1.5f, 2.5f, 1f, true)]
+    public void A_shadow_left_out_under_an_opaque_shape_leaves_the_same_pixels(string shape, float x, float y, float w, float h,
+        float roundness, float dx, float dy, float pixelsPerUnit, bool soft)
     {
         var why = DesktopSmokeTests.WhyNoWindow();
         Skip.If(why != null, why);
@@ -92,9 +97,19 @@ public class SoftShapesTests
             shapes.Soft = soft;
             Rlgl.PushMatrix();
             Rlgl.Scalef(pixelsPerUnit, pixelsPerUnit, 1);
-            if (leftOut) shapes.RoundedRectUnder(under, roundness, shade, card, roundness);
-            else shapes.RoundedRect(under, roundness, shade);
-            shapes.RoundedRect(card, roundness, face);
+            var c = new Vector2(x, y);
+            if (shape == "disc")
+            {
+                if (leftOut) shapes.DiscUnder(c + new Vector2(dx, dy), w, shade, c, w, face);
+                else shapes.Disc(c + new Vector2(dx, dy), w, shade);
+                shapes.Disc(c, w, face);
+            }
+            else
+            {
+                if (leftOut) shapes.RoundedRectUnder(under, roundness, shade, card, roundness);
+                else shapes.RoundedRect(under, roundness, shade);
+                shapes.RoundedRect(card, roundness, face);
+            }
             Rlgl.PopMatrix();
         }
         var drawn = Pixels(new Color(29, 31, 43, 255), () => Card(false), () => Card(true));
