@@ -70,54 +70,69 @@ public class SoftShapesTests
 
     /// <summary>Cards and discs of several sizes and scales, soft and hard: a shadow drawn only where the opaque shape over
     /// it lets it show leaves every pixel as the whole shadow under it does (a small card keeps its whole shadow, a
-    /// disc whose faded edge leaves it short of opaque too). A disc is given by its centre and its radius as its width.</summary>
-    [SkippableTheory]
-    [InlineData("card", 20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, true)]
-    [InlineData("card", 20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, false)]
-    [InlineData("card", 12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, true)]
-    [InlineData("card", 12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, false)]
-    [InlineData("card", 50.5f, 40.25f, 22f, 31f, 0.3f, 4f, 7f, 1f, true)]
-    [InlineData("card", 30f, 30f, 90f, 60f, 0.5f, 14f, 20f, 0.8f, true)]
-    [InlineData("disc", 75.3f, 72.8f, 50f, 0f, 0f, 3.3f, 5.5f, 1f, true)]
-    [InlineData("disc", 75.3f, 72.8f, 50f, 0f, 0f, 3.3f, 5.5f, 1f, false)]
-    [InlineData("disc", 50.6f, 48.1f, 30f, 0f, 0f, 4f, 6f, 1.5f, true)]
-    [InlineData("disc", 80f, 80f, 4f, 0f, 0f, 1.5f, 2.5f, 1f, true)]
-    public void A_shadow_left_out_under_an_opaque_shape_leaves_the_same_pixels(string shape, float x, float y, float w, float h,
-        float roundness, float dx, float dy, float pixelsPerUnit, bool soft)
+    /// disc whose faded edge leaves it short of opaque too). A disc is given by its centre and its radius as its width.
+    /// All in one window: opening one after another in quick succession is what the display copes with worst.</summary>
+    [SkippableFact]
+    public void A_shadow_left_out_under_an_opaque_shape_leaves_the_same_pixels()
     {
         var why = DesktopSmokeTests.WhyNoWindow();
         Skip.If(why != null, why);
-        var card = new Rectangle(x, y, w, h);
-        var under = new Rectangle(x + dx, y + dy, w, h);
+        (string shape, float x, float y, float w, float h, float roundness, float dx, float dy, float pixelsPerUnit, bool soft)[] cases =
+        [
+            ("card", 20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, true),
+            ("card", 20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, false),
+            ("card", 12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, true),
+            ("card", 12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, false),
+            ("card", 50.5f, 40.25f, 22f, 31f, 0.3f, 4f, 7f, 1f, true),
+            ("card", 30f, 30f, 90f, 60f, 0.5f, 14f, 20f, 0.8f, true),
+            ("disc", 75.3f, 72.8f, 50f, 0f, 0f, 3.3f, 5.5f, 1f, true),
+            ("disc", 75.3f, 72.8f, 50f, 0f, 0f, 3.3f, 5.5f, 1f, false),
+            ("disc", 50.6f, 48.1f, 30f, 0f, 0f, 4f, 6f, 1.5f, true),
+            ("disc", 80f, 80f, 4f, 0f, 0f, 1.5f, 2.5f, 1f, true),
+        ];
         var shade = new Color(0, 0, 0, 90);
         var face = new Color(239, 227, 200, 255);
-        void Card(bool leftOut)
+        var draws = new Action[cases.Length * 2];
+        for (int n = 0; n < cases.Length; n++)
         {
-            shapes.PixelsPerUnit = pixelsPerUnit;
-            shapes.Soft = soft;
-            Rlgl.PushMatrix();
-            Rlgl.Scalef(pixelsPerUnit, pixelsPerUnit, 1);
-            var c = new Vector2(x, y);
-            if (shape == "disc")
+            var (shape, x, y, w, h, roundness, dx, dy, pixelsPerUnit, soft) = cases[n];
+            void Shadowed(bool leftOut)
             {
-                if (leftOut) shapes.DiscUnder(c + new Vector2(dx, dy), w, shade, c, w, face);
-                else shapes.Disc(c + new Vector2(dx, dy), w, shade);
-                shapes.Disc(c, w, face);
+                shapes.PixelsPerUnit = pixelsPerUnit;
+                shapes.Soft = soft;
+                Rlgl.PushMatrix();
+                Rlgl.Scalef(pixelsPerUnit, pixelsPerUnit, 1);
+                var c = new Vector2(x, y);
+                if (shape == "disc")
+                {
+                    if (leftOut) shapes.DiscUnder(c + new Vector2(dx, dy), w, shade, c, w, face);
+                    else shapes.Disc(c + new Vector2(dx, dy), w, shade);
+                    shapes.Disc(c, w, face);
+                }
+                else
+                {
+                    var card = new Rectangle(x, y, w, h);
+                    var under = new Rectangle(x + dx, y + dy, w, h);
+                    if (leftOut) shapes.RoundedRectUnder(under, roundness, shade, card, roundness);
+                    else shapes.RoundedRect(under, roundness, shade);
+                    shapes.RoundedRect(card, roundness, face);
+                }
+                Rlgl.PopMatrix();
             }
-            else
-            {
-                if (leftOut) shapes.RoundedRectUnder(under, roundness, shade, card, roundness);
-                else shapes.RoundedRect(under, roundness, shade);
-                shapes.RoundedRect(card, roundness, face);
-            }
-            Rlgl.PopMatrix();
+            draws[2 * n] = () => Shadowed(false);
+            draws[2 * n + 1] = () => Shadowed(true);
         }
-        var drawn = Pixels(new Color(29, 31, 43, 255), () => Card(false), () => Card(true));
-        byte[] whole = drawn[0], leftOut = drawn[1];
-        int differ = 0, first = -1;
-        for (int i = 0; i < whole.Length; i++)
-            if (whole[i] != leftOut[i]) { differ++; if (first < 0) first = i / 4; }
-        Assert.True(differ == 0, $"{differ} channels differ, the first at ({first % Size}, {first / Size})");
+        var drawn = Pixels(new Color(29, 31, 43, 255), draws);
+        var faults = new List<string>();
+        for (int n = 0; n < cases.Length; n++)
+        {
+            byte[] whole = drawn[2 * n], leftOut = drawn[2 * n + 1];
+            int differ = 0, first = -1;
+            for (int i = 0; i < whole.Length; i++)
+                if (whole[i] != leftOut[i]) { differ++; if (first < 0) first = i / 4; }
+            if (differ > 0) faults.Add($"{cases[n]}: {differ} channels differ, the first at ({first % Size}, {first / Size})");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     static float RoundedBox(Vector2 p, Rectangle b, float r)
