@@ -731,7 +731,7 @@ public sealed partial class Renderer : IDisposable
             case Shape.Card:
             {
                 float r = Roundness(Shape.Card, box, scale);
-                if (shadow) shapes.RoundedRect(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade);
+                if (shadow) CardShadow(new Rectangle(box.X + 4 * scale, box.Y + 7 * scale, box.Width, box.Height), r, shade, clipped, col, box);
                 shapes.RoundedRect(clipped, r, col);
                 var inset = new Rectangle(box.X + 4 * scale, box.Y + 4 * scale, box.Width - 8 * scale, box.Height - 8 * scale);
                 shapes.RoundedRectLines(inset, r, MathF.Max(1f, 2f * scale), Atlases.ToRaylib(rim, alpha * color.a));
@@ -741,7 +741,7 @@ public sealed partial class Renderer : IDisposable
             {
                 var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
                 float radius = MathF.Min(box.Width, box.Height) / 2;
-                if (shadow) shapes.Disc(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade);
+                if (shadow) DiscShadow(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade, c, col, whole: !(method == FillMethod.Radial && fill < 1f));
                 if (method == FillMethod.Radial && fill < 1f) shapes.Sector(c, radius, -90, -90 + 360 * fill, col);
                 else shapes.Disc(c, radius, col);
                 break;

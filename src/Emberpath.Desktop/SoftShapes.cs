@@ -43,10 +43,29 @@ public sealed class SoftShapes
         if (r <= 0f || col.A == 0) return;
         bool whole = endDeg - startDeg >= 359.99f;
         int n = Arc(0, c, r, startDeg, endDeg, whole);
-        // The soft edge adds a twelfth of π to a disc's weight (more to one smaller than the edge): the colour gives it back.
-        col = Fade(col, r >= Half ? r * r / (r * r + Half * Half / 3f) : 3f * r * r / ((r + Half) * (r + Half)));
+        col = Weighed(col, r);
         Fill(c, MathF.Max(r - Half, 0f), r + Half, n, whole, col);
     }
+
+    /// <summary>The soft edge adds a twelfth of π to a disc's weight (more to one smaller than the edge): the colour gives it back.</summary>
+    RColor Weighed(RColor col, float r) => Fade(col, r >= Half ? r * r / (r * r + Half * Half / 3f) : 3f * r * r / ((r + Half) * (r + Half)));
+
+    /// <summary>A disc (a shadow) that a whole disc <paramref name="overColor"/> is drawn over next: the pieces of it that
+    /// lie wholly where that disc, when opaque, takes its colour whole are left out (the same pixels).</summary>
+    public void DiscUnder(Vector2 c, float r, RColor col, Vector2 overCentre, float overRadius, RColor overColor)
+    {
+        // Within this reach of its centre a pixel and its samples are inside the upper disc's solid fill (its chords sag
+        // a fifth of a pixel inside the curve; the rest is to spare).
+        hiddenReach = overRadius - Half - 1.5f / pixelsPerUnit;
+        culling = hiddenReach > 0f && overColor.A != 0 && Weighed(overColor, overRadius).A == 255;
+        hiddenX0 = hiddenX1 = overCentre.X;
+        hiddenY0 = hiddenY1 = overCentre.Y;
+        Disc(c, r, col);
+        culling = false;
+    }
+
+    /// <summary>While a disc is drawn under another: its pieces wholly hidden there are left out.</summary>
+    bool culling;
 
     /// <summary>A regular polygon (a diamond is four sides), turned by the given degrees.</summary>
     public void Polygon(Vector2 c, int sides, float r, float rotationDeg, RColor col)
@@ -82,6 +101,72 @@ public sealed class SoftShapes
         Fill(new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2), radius - MathF.Min(Half, thin / 2), radius + Half, n, true, col);
     }
 
+    /// <summary>
+    /// A rounded panel (a shadow) that an opaque rounded panel <paramref name="over"/> is drawn over next: what that panel
+    /// hides is left out, the same pixels at a fraction of the fill. Whatever lies a pixel inside the upper panel's
+    /// fading edge takes its colour whole, so the lower one's middle becomes a hole (the part of it also within the
+    /// upper panel's corner centres), its solid ring is laid round the hole from the hole's corners, and each piece
+    /// of the ring or the fading edge that lies wholly where the upper panel hides it is not drawn at all.
+    /// </summary>
+    public void RoundedRectUnder(Rectangle rec, float roundness, RColor col, Rectangle over, float overRoundness)
+    {
+        if (rec.Width <= 0f || rec.Height <= 0f || col.A == 0) return;
+        float radius = CornerRadius(rec, roundness), thin = MathF.Min(rec.Width, rec.Height);
+        float inner = radius - MathF.Min(Half, thin / 2), outer = radius + Half, px = 1f / pixelsPerUnit;
+        float overRadius = CornerRadius(over, overRoundness);
+        // Within this reach of the upper panel's corner centres a pixel and its samples are inside its solid fill (its arcs'
+        // chords sag a fifth of a pixel inside their curve; the rest is to spare).
+        hiddenReach = overRadius - Half - 1.5f * px;
+        hiddenX0 = over.X + overRadius; hiddenX1 = over.X + over.Width - overRadius;
+        hiddenY0 = over.Y + overRadius; hiddenY1 = over.Y + over.Height - overRadius;
+        float hx0 = MathF.Max(rec.X + radius, hiddenX0), hx1 = MathF.Min(rec.X + rec.Width - radius, hiddenX1);
+        float hy0 = MathF.Max(rec.Y + radius, hiddenY0), hy1 = MathF.Min(rec.Y + rec.Height - radius, hiddenY1);
+        // The hole must sit inside the lower panel's fill with room to spare, or the ring has no shape to take.
+        if (thin < 2 * Half || inner <= Sag + px || hiddenReach <= 0f || hx1 <= hx0 || hy1 <= hy0)
+        {
+            RoundedRect(rec, roundness, col);
+            return;
+        }
+        int n = Corners(rec, radius);
+        hole[0] = new Vector2(hx1, hy0); hole[1] = new Vector2(hx1, hy1); hole[2] = new Vector2(hx0, hy1); hole[3] = new Vector2(hx0, hy0);
+        var clear = Fade(col, 0f);
+        BeginQuads(n * 2 + 24 + (outer > inner ? n * 4 : 0));
+        for (int c = 0, from = 0; c < 4; from = cornerEnd[c++])
+        {
+            // The corner's arc fanned from the hole's corner, two triangles to a quad (an odd last one closes on its own point).
+            var h = hole[c];
+            for (int i = from; i + 1 < cornerEnd[c]; i += 2)
+            {
+                int k = Math.Min(i + 2, cornerEnd[c] - 1);
+                Vector2 a = At(i, inner), b = At(i + 1, inner), d = At(k, inner);
+                if (!Hidden(h) || !Hidden(a) || !Hidden(b) || !Hidden(d)) { Vertex(h, col); Vertex(a, col); Vertex(b, col); Vertex(d, col); }
+            }
+            // The straight side to the next corner, between the outline and the hole.
+            int next = (c + 1) & 3;
+            Vector2 e = At(cornerEnd[c] - 1, inner), f = At(cornerEnd[c] % n, inner);
+            if (!Hidden(e) || !Hidden(f) || !Hidden(hole[next]) || !Hidden(h)) { Vertex(e, col); Vertex(f, col); Vertex(hole[next], col); Vertex(h, col); }
+        }
+        if (outer > inner)
+            for (int i = 0; i < n; i++)
+            {
+                int j = i + 1 == n ? 0 : i + 1;
+                Vector2 a = At(i, outer), b = At(j, outer), c = At(j, inner), d = At(i, inner);
+                if (!Hidden(a) || !Hidden(b) || !Hidden(c) || !Hidden(d)) Quad(a, b, c, d, clear, col);
+            }
+        Rlgl.End();
+    }
+
+    readonly Vector2[] hole = new Vector2[4];
+    float hiddenReach, hiddenX0, hiddenX1, hiddenY0, hiddenY1;
+
+    /// <summary>Whether a point lies where the upper panel of <see cref="RoundedRectUnder"/> surely covers it: a piece whose
+    /// corners all do lies there whole, as that fill is convex.</summary>
+    bool Hidden(Vector2 p)
+    {
+        float dx = MathF.Max(0f, MathF.Max(hiddenX0 - p.X, p.X - hiddenX1)), dy = MathF.Max(0f, MathF.Max(hiddenY0 - p.Y, p.Y - hiddenY1));
+        return dx * dx + dy * dy <= hiddenReach * hiddenReach;
+    }
+
     /// <summary>A rounded frame drawn just outside a panel, <paramref name="thick"/> pixels wide.</summary>
     public void RoundedRectLines(Rectangle rec, float roundness, float thick, RColor col)
     {
@@ -101,7 +186,7 @@ public sealed class SoftShapes
         if (thick < 2 * Half) { col = Fade(col, thick / (2 * Half)); thick = 2 * Half; }
         float core = thick / 2 - Half, edge = thick / 2 + Half;
         var clear = Fade(col, 0f);
-        Begin(18);
+        BeginQuads(12);
         Quad(a + n * core, b + n * core, b - n * core, a - n * core, col, col);
         if (Soft)
         {
@@ -120,12 +205,15 @@ public sealed class SoftShapes
     {
         float x0 = rec.X + radius, x1 = rec.X + rec.Width - radius, y0 = rec.Y + radius, y1 = rec.Y + rec.Height - radius;
         int n = 0;
-        n = Arc(n, new Vector2(x1, y0), radius, -90f, 0f, false);
-        n = Arc(n, new Vector2(x1, y1), radius, 0f, 90f, false);
-        n = Arc(n, new Vector2(x0, y1), radius, 90f, 180f, false);
-        n = Arc(n, new Vector2(x0, y0), radius, 180f, 270f, false);
+        cornerEnd[0] = n = Arc(n, new Vector2(x1, y0), radius, -90f, 0f, false);
+        cornerEnd[1] = n = Arc(n, new Vector2(x1, y1), radius, 0f, 90f, false);
+        cornerEnd[2] = n = Arc(n, new Vector2(x0, y1), radius, 90f, 180f, false);
+        cornerEnd[3] = n = Arc(n, new Vector2(x0, y0), radius, 180f, 270f, false);
         return n;
     }
+
+    /// <summary>Where each corner's arc of the last outline ends (past its last point), top right first.</summary>
+    readonly int[] cornerEnd = new int[4];
 
     /// <summary>Adds an arc's points after <paramref name="at"/> and returns the new count; a whole circle leaves out
     /// its closing point (the outline closes on its own).</summary>
@@ -154,6 +242,33 @@ public sealed class SoftShapes
     {
         int edges = closed ? n : n - 1;
         var clear = Fade(col, 0f);
+        if (inner >= 0f)
+        {
+            // The outline at a reach of zero or more is convex, so no two of these triangles overlap and their order
+            // leaves the same pixels: the fan goes two triangles to a quad, then the fading edge's quads.
+            BeginQuads(edges * 2 + 4 + (outer > inner ? edges * 4 : 0));
+            for (int i = 0; i < edges; i += 2)
+            {
+                int j = i + 1 == n ? 0 : i + 1;
+                // An odd last triangle closes its quad on its own corner: the second half has no area and draws nothing.
+                int k = i + 1 == edges ? j : j + 1 == n ? 0 : j + 1;
+                Vector2 a = At(i, inner), b = At(j, inner), d = At(k, inner);
+                if (culling && Hidden(centre) && Hidden(a) && Hidden(b) && Hidden(d)) continue;
+                Vertex(centre, col); Vertex(a, col); Vertex(b, col); Vertex(d, col);
+            }
+            if (outer > inner)
+                for (int i = 0; i < edges; i++)
+                {
+                    int j = i + 1 == n ? 0 : i + 1;
+                    Vector2 a = At(i, outer), b = At(j, outer), c = At(j, inner), d = At(i, inner);
+                    if (culling && Hidden(a) && Hidden(b) && Hidden(c) && Hidden(d)) continue;
+                    Quad(a, b, c, d, clear, col);
+                }
+            Rlgl.End();
+            return;
+        }
+        // A reach below zero turns the outline inside out at its corners, where its pieces overlap: drawn in the
+        // order they always were.
         Begin(edges * 9);
         for (int i = 0; i < edges; i++)
         {
@@ -161,7 +276,7 @@ public sealed class SoftShapes
             var a = At(i, inner);
             var b = At(j, inner);
             Vertex(centre, col); Vertex(a, col); Vertex(b, col);
-            if (outer > inner) Quad(At(i, outer), At(j, outer), b, a, clear, col);
+            if (outer > inner) TriangleQuad(At(i, outer), At(j, outer), b, a, clear, col);
         }
         Rlgl.End();
     }
@@ -176,7 +291,7 @@ public sealed class SoftShapes
         float edgeIn = mid - halfWidth - Half, edgeOut = mid + halfWidth + Half;
         int edges = closed ? n : n - 1;
         var clear = Fade(col, 0f);
-        Begin(edges * 18);
+        BeginQuads(edges * 12);
         for (int i = 0; i < edges; i++)
         {
             int j = i + 1 == n ? 0 : i + 1;
@@ -195,8 +310,27 @@ public sealed class SoftShapes
         colorSet = false; // other drawing between shapes sets the colour too
     }
 
-    /// <summary>Two triangles: the first pair of corners in one colour, the second pair in another.</summary>
+    /// <summary>The batch's quads are drawn as the triangles (a, b, c) and (a, c, d) of their four corners, each corner
+    /// sent once: two thirds of the vertices that the same triangles take one by one.</summary>
+    void BeginQuads(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        // Quads keep the draw's texture, which may be an icon's page: the plain white one first, then the kind (a new
+        // draw the texture starts takes its kind from the begin).
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        colorSet = false;
+    }
+
+    /// <summary>Between <see cref="BeginQuads"/> and the end: the triangles (a, b, c) and (a, c, d), the first pair of
+    /// corners in one colour, the second pair in another.</summary>
     void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
+    {
+        Vertex(a, ab); Vertex(b, ab); Vertex(c, cd); Vertex(d, cd);
+    }
+
+    /// <summary>The same two triangles sent one by one, between <see cref="Begin"/> and the end.</summary>
+    void TriangleQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
     {
         Vertex(a, ab); Vertex(b, ab); Vertex(c, cd);
         Vertex(a, ab); Vertex(c, cd); Vertex(d, cd);

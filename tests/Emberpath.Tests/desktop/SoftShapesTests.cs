@@ -68,6 +68,73 @@ public class SoftShapesTests
         if (shape is not ("small disc" or "sliver")) Assert.True(soft > 40, $"{shape}: only {soft} pixels fade on its edge");
     }
 
+    /// <summary>Cards and discs of several sizes and scales, soft and hard: a shadow drawn only where the opaque shape over
+    /// it lets it show leaves every pixel as the whole shadow under it does (a small card keeps its whole shadow, a
+    /// disc whose faded edge leaves it short of opaque too). A disc is given by its centre and its radius as its width.
+    /// All in one window: opening one after another in quick succession is what the display copes with worst.</summary>
+    [SkippableFact]
+    public void A_shadow_left_out_under_an_opaque_shape_leaves_the_same_pixels()
+    {
+        var why = DesktopSmokeTests.WhyNoWindow();
+        Skip.If(why != null, why);
+        (string shape, float x, float y, float w, float h, float roundness, float dx, float dy, float pixelsPerUnit, bool soft)[] cases =
+        [
+            ("card", 20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, true),
+            ("card", 20.3f, 10.6f, 100f, 130f, 0.24f, 4f, 7f, 1f, false),
+            ("card", 12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, true),
+            ("card", 12.7f, 8.2f, 80f, 90.5f, 0.3f, 6f, 10.5f, 1.5f, false),
+            ("card", 50.5f, 40.25f, 22f, 31f, 0.3f, 4f, 7f, 1f, true),
+            ("card", 30f, 30f, 90f, 60f, 0.5f, 14f, 20f, 0.8f, true),
+            ("disc", 75.3f, 72.8f, 50f, 0f, 0f, 3.3f, 5.5f, 1f, true),
+            ("disc", 75.3f, 72.8f, 50f, 0f, 0f, 3.3f, 5.5f, 1f, false),
+            ("disc", 50.6f, 48.1f, 30f, 0f, 0f, 4f, 6f, 1.5f, true),
+            ("disc", 80f, 80f, 4f, 0f, 0f, 1.5f, 2.5f, 1f, true),
+        ];
+        var shade = new Color(0, 0, 0, 90);
+        var face = new Color(239, 227, 200, 255);
+        var draws = new Action[cases.Length * 2];
+        for (int n = 0; n < cases.Length; n++)
+        {
+            var (shape, x, y, w, h, roundness, dx, dy, pixelsPerUnit, soft) = cases[n];
+            void Shadowed(bool leftOut)
+            {
+                shapes.PixelsPerUnit = pixelsPerUnit;
+                shapes.Soft = soft;
+                Rlgl.PushMatrix();
+                Rlgl.Scalef(pixelsPerUnit, pixelsPerUnit, 1);
+                var c = new Vector2(x, y);
+                if (shape == "disc")
+                {
+                    if (leftOut) shapes.DiscUnder(c + new Vector2(dx, dy), w, shade, c, w, face);
+                    else shapes.Disc(c + new Vector2(dx, dy), w, shade);
+                    shapes.Disc(c, w, face);
+                }
+                else
+                {
+                    var card = new Rectangle(x, y, w, h);
+                    var under = new Rectangle(x + dx, y + dy, w, h);
+                    if (leftOut) shapes.RoundedRectUnder(under, roundness, shade, card, roundness);
+                    else shapes.RoundedRect(under, roundness, shade);
+                    shapes.RoundedRect(card, roundness, face);
+                }
+                Rlgl.PopMatrix();
+            }
+            draws[2 * n] = () => Shadowed(false);
+            draws[2 * n + 1] = () => Shadowed(true);
+        }
+        var drawn = Pixels(new Color(29, 31, 43, 255), draws);
+        var faults = new List<string>();
+        for (int n = 0; n < cases.Length; n++)
+        {
+            byte[] whole = drawn[2 * n], leftOut = drawn[2 * n + 1];
+            int differ = 0, first = -1;
+            for (int i = 0; i < whole.Length; i++)
+                if (whole[i] != leftOut[i]) { differ++; if (first < 0) first = i / 4; }
+            if (differ > 0) faults.Add($"{cases[n]}: {differ} channels differ, the first at ({first % Size}, {first / Size})");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     static float RoundedBox(Vector2 p, Rectangle b, float r)
     {
         var half = new Vector2(b.Width, b.Height) / 2;
@@ -93,27 +160,45 @@ public class SoftShapesTests
     /// <summary>Draws into a texture of its own and reads back each pixel's coverage.</summary>
     static float[] Draw(Action draw)
     {
+        var pixels = Pixels(Color.Black, draw)[0];
+        var cover = new float[Size * Size];
+        for (int i = 0; i < cover.Length; i++) cover[i] = pixels[4 * i] / 255f;
+        return cover;
+    }
+
+    /// <summary>Draws each into a texture of its own over the ground and reads back its bytes, four a pixel.</summary>
+    static byte[][] Pixels(Color ground, params Action[] draws)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Size, Size, "soft shapes");
         try
         {
             Rlgl.DisableBackfaceCulling();
-            var target = Raylib.LoadRenderTexture(Size, Size);
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(Color.Black);
-            draw();
-            Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            var cover = new float[Size * Size];
-            for (int y = 0; y < Size; y++)
-                for (int x = 0; x < Size; x++)
-                    cover[y * Size + x] = Raylib.GetImageColor(image, x, y).R / 255f;
-            Raylib.UnloadImage(image);
-            Raylib.UnloadRenderTexture(target);
-            return cover;
+            return Array.ConvertAll(draws, draw => Read(draw, ground));
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    static byte[] Read(Action draw, Color ground)
+    {
+        var target = Raylib.LoadRenderTexture(Size, Size);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ground);
+        draw();
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var pixels = new byte[Size * Size * 4];
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                int at = 4 * (y * Size + x);
+                pixels[at] = c.R; pixels[at + 1] = c.G; pixels[at + 2] = c.B; pixels[at + 3] = c.A;
+            }
+        Raylib.UnloadImage(image);
+        Raylib.UnloadRenderTexture(target);
+        return pixels;
     }
 }
