@@ -175,6 +175,7 @@ public sealed partial class Renderer : IDisposable
         // Texts and icons wait for the atlases: their coming changes every picture.
         ulong baseHash = Mix(Mix(Mix(Seed, Pack(background)), backdrop ? (ulong)cam!.backdrop.GetHashCode() + 1 : 0), atlases == null ? 0UL : 1UL);
         baseHash = Mix(Mix(baseHash, (ulong)pixelW << 32 | (uint)pixelH), (ulong)RuntimeHelpers.GetHashCode(atlases)); // a resize or new atlases redraw the layer
+        still.view = new Rectangle(-spare.X - 2, -spare.Y - 2, W + 2 * spare.X + 4, H + 2 * spare.Y + 4);
         still.Plan(items, itemCount, baseHash, cache: keepStill);
         if (still.used && !still.fresh)
         {
