@@ -137,7 +137,8 @@ public sealed class Host(CommandLine cli)
         if (fullscreen) screen.SetFullScreen(true);
         bakeScale.TrySetResult(FitScale(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         bool paced = script == null && cli.frames == null;
-        Raylib.SetTargetFPS(paced ? 60 : 0);
+        int framesPerSecond = paced ? 60 : 0;
+        Raylib.SetTargetFPS(framesPerSecond);
 
         audioOpening?.GetAwaiter().GetResult();
         IAudioDevice audio;
@@ -169,7 +170,7 @@ public sealed class Host(CommandLine cli)
 
         // The title shows the bake's bar but no game frame runs until it is done, so a run is the same frame
         // for frame whether the cache was warm or cold.
-        var renderer = new Renderer { keepStill = cli.layerCache, Multisampled = msaa, displayScale = displayScale };
+        var renderer = new Renderer { keepStill = cli.layerCache, Multisampled = msaa, displayScale = displayScale, framesPerSecond = framesPerSecond };
         start.Mark("renderer");
         runtime.StartScene(Scenes.Title);
         start.Mark("title");
@@ -271,7 +272,7 @@ public sealed class Host(CommandLine cli)
         if (frame > WarmFrames + 60)
         {
             var c = renderer.counts;
-            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all); a timed frame showed {shownSprites / (double)times.frames:0} sprites, {shownShapes / (double)times.frames:0} shapes and {shownGlyphs / (double)times.frames:0} glyphs on average.");
+            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all, {renderer.framesKept} frames kept the window's picture); a timed frame showed {shownSprites / (double)times.frames:0} sprites, {shownShapes / (double)times.frames:0} shapes and {shownGlyphs / (double)times.frames:0} glyphs on average.");
         }
         renderer.Present();
         // The dump first: a picture that fails must not cost the state.

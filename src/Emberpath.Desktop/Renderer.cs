@@ -177,6 +177,7 @@ public sealed partial class Renderer : IDisposable
         baseHash = Mix(Mix(baseHash, (ulong)pixelW << 32 | (uint)pixelH), (ulong)RuntimeHelpers.GetHashCode(atlases)); // a resize or new atlases redraw the layer
         still.view = new Rectangle(-spare.X - 2, -spare.Y - 2, W + 2 * spare.X + 4, H + 2 * spare.Y + 4);
         still.Plan(items, itemCount, baseHash, cache: keepStill);
+        if (KeepsPicture(rt, cam)) { thingsDrawn = 0; things = itemCount; return; }
         if (still.used && !still.fresh)
         {
             // The kept things are drawn over the background into the layer, exactly as the frame would draw them:
@@ -834,7 +835,7 @@ public sealed partial class Renderer : IDisposable
     public bool Screenshot(string file)
     {
         // The picture is in the window's back buffer until it is presented; after that it is drawn again.
-        if (!directPending && lastRuntime != null) Draw(lastRuntime, lastHover);
+        if (!directPending && lastRuntime != null) { redraw = true; Draw(lastRuntime, lastHover); }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool written;
@@ -852,9 +853,13 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Shows the picture drawn; returns where the canvas sits in the window, for the mouse.</summary>
     public Rectangle Present()
     {
-        if (directPending) Raylib.EndDrawing();
-        else Raylib.PollInputEvents(); // nothing new to show
-        directPending = false;
+        if (directPending) { Raylib.EndDrawing(); Presented(); }
+        else
+        {
+            if (keptPending) PaceKeptFrame();
+            Raylib.PollInputEvents(); // nothing new to show
+        }
+        directPending = keptPending = false;
         Measure();
         return View;
     }
