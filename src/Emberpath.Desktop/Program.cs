@@ -198,7 +198,7 @@ public sealed class Host(CommandLine cli)
         int frame = 0, exitCode = 0, outputsLost = 0, layoutFaults = 0;
         (int width, int height) recordedSize = ((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight); // a replay opens at this size
         var layout = cli.checkLayout ? new LayoutCheck(atlases.Measure) : null;
-        long allocatedAtWarm = 0, allocatedAtLast = 0;
+        long allocatedAtWarm = 0, allocatedAtLast = 0, mendedAtWarm = 0;
         long shownSprites = 0, shownShapes = 0, shownGlyphs = 0; // over the timed frames, for a bare loop drawing as much
         var times = new FrameTimes();
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
@@ -261,7 +261,7 @@ public sealed class Host(CommandLine cli)
                 else log.Line($"The atlases for the larger window could not be baked: {rebake.Exception?.GetBaseException().Message}");
                 rebake = null;
             }
-            if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); times.Start(); }
+            if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); mendedAtWarm = renderer.pixelsMended; times.Start(); }
             if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
             if (frame % 600 == 0) flight.Flush(frame); // a killed session keeps all but its last seconds
@@ -272,7 +272,7 @@ public sealed class Host(CommandLine cli)
         if (frame > WarmFrames + 60)
         {
             var c = renderer.counts;
-            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all, {renderer.framesKept} frames kept the window's picture); a timed frame showed {shownSprites / (double)times.frames:0} sprites, {shownShapes / (double)times.frames:0} shapes and {shownGlyphs / (double)times.frames:0} glyphs on average.");
+            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all, {renderer.framesKept} frames kept the window's picture, {(renderer.pixelsMended - mendedAtWarm) / (double)Math.Max(1, times.frames):0} pixels of the layer drawn again a timed frame); a timed frame showed {shownSprites / (double)times.frames:0} sprites, {shownShapes / (double)times.frames:0} shapes and {shownGlyphs / (double)times.frames:0} glyphs on average.");
         }
         renderer.Present();
         // The dump first: a picture that fails must not cost the state.

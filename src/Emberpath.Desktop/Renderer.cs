@@ -52,6 +52,8 @@ public sealed partial class Renderer : IDisposable
     public bool layerUsed;
     /// <summary>Layers drawn into their textures since the start: often means a layer that does not rest.</summary>
     public long layersRedrawn;
+    /// <summary>Window pixels of the layer drawn again since the start, by its mends and whole redraws.</summary>
+    public long pixelsMended;
     public DrawCounts counts;
     DrawCounts counting;
 
@@ -258,6 +260,7 @@ public sealed partial class Renderer : IDisposable
             y1 = Math.Min(pixelH, (int)MathF.Ceiling(offset.Y + (p.Y + p.Height) * scale) + 1);
             if (x1 <= x0 || y1 <= y0) return;
         }
+        pixelsMended += (long)(x1 - x0) * (y1 - y0);
         // The layer's rows run up from its bottom, as the window's do.
         var layer = still.TextureOf(pixelW, pixelH);
         if (backdrop) FrameCopy.Copy(baseTexture, x0, pixelH - y1, x1, pixelH - y0, layer.Id);
