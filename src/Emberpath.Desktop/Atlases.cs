@@ -31,16 +31,6 @@ public sealed class Atlases : IDisposable
 
     /// <summary>Glyphs drawn since the renderer last cleared it: the frame's count for the host log.</summary>
     public int glyphsDrawn;
-    /// <summary>Where the letters drawn since the renderer last cleared it landed (canvas pixels, empty when none):
-    /// the kept layer mends a text's place by it.</summary>
-    public Rectangle ink;
-
-    void Ink(in Rectangle r)
-    {
-        if (ink.Width <= 0) { ink = r; return; }
-        float x0 = MathF.Min(ink.X, r.X), y0 = MathF.Min(ink.Y, r.Y);
-        ink = new Rectangle(x0, y0, MathF.Max(ink.X + ink.Width, r.X + r.Width) - x0, MathF.Max(ink.Y + ink.Height, r.Y + r.Height) - y0);
-    }
 
     struct Letter { public int cp; public Platform.Color color; }
 
@@ -454,7 +444,6 @@ public sealed class Atlases : IDisposable
                 TexturedQuad.Draw(fontPages[g.page], src, dst, col);
                 glyphsDrawn++;
                 if (t.bold) TexturedQuad.Draw(fontPages[g.page], src, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), col);
-                Ink(t.bold ? dst with { Width = dst.Width + MathF.Max(1f, size / 40f) } : dst);
                 x += g.advance * k;
             }
         }

@@ -43,9 +43,6 @@ public sealed class StillLayer : IDisposable
     public Renderer.DrawCounts[] keptDraws = new Renderer.DrawCounts[256];
     /// <summary>Per kept thing: already in the layer as it is now, so its draws are known (-1: drawn again this frame).</summary>
     int[] from = new int[256];
-    /// <summary>Per kept thing: where it paints as it looks now. A text drawn into the layer has it set to where its
-    /// letters landed, so a text that only moves mends its two places, not the room its lines might take.</summary>
-    public Rectangle[] reachNow = new Rectangle[256];
 
     /// <summary>More separate places than this are drawn again as one.</summary>
     const int MaxDirty = 8;
@@ -55,8 +52,7 @@ public sealed class StillLayer : IDisposable
     // What the layer's texture shows, in drawing order.
     Component?[] shownWhat = new Component?[256];
     ulong[] shownHash = new ulong[256];
-    Rectangle[] shownReach = new Rectangle[256], shownBox = new Rectangle[256];
-    TextLayout[] shownLayout = new TextLayout[256];
+    Rectangle[] shownReach = new Rectangle[256];
     Renderer.DrawCounts[] shownDraws = new Renderer.DrawCounts[256];
     bool[] matched = new bool[256];
     int shownCount;
@@ -104,7 +100,6 @@ public sealed class StillLayer : IDisposable
             Array.Resize(ref kept, items.Length);
             Array.Resize(ref keptDraws, items.Length);
             Array.Resize(ref from, items.Length);
-            Array.Resize(ref reachNow, items.Length);
         }
         same = n == lastCount && baseHash == lastBase;
         bool looked = false;
@@ -175,11 +170,7 @@ public sealed class StillLayer : IDisposable
     {
         dirtyCount = 0;
         whole = !keptValid;
-        if (whole)
-        {
-            for (int j = 0; j < keptCount; j++) reachNow[j] = Reach(in items[kept[j]]);
-            return;
-        }
+        if (whole) return;
         shownAt.Clear();
         for (int k = 0; k < shownCount; k++) { shownAt[shownWhat[k]!] = k; matched[k] = false; }
         int last = -1;
@@ -191,12 +182,10 @@ public sealed class StillLayer : IDisposable
             {
                 matched[k] = true;
                 // The same look, and still after what came before it in the layer: its pixels stand.
-                if (shownHash[k] == it.hash && k > last) { from[j] = k; last = k; reachNow[j] = shownReach[k]; continue; }
+                if (shownHash[k] == it.hash && k > last) { from[j] = k; last = k; continue; }
                 AddDirty(shownReach[k]);
-                reachNow[j] = shownHash[k] == it.hash ? shownReach[k] : Moved(in it, k);
             }
-            else reachNow[j] = Reach(in it);
-            AddDirty(reachNow[j]);
+            AddDirty(Reach(in it));
         }
         for (int k = 0; k < shownCount; k++) if (!matched[k]) AddDirty(shownReach[k]);
         float area = 0;
@@ -216,16 +205,13 @@ public sealed class StillLayer : IDisposable
         // Counts first (they read the old list), then the list itself.
         for (int j = 0; j < keptCount; j++)
             if (!drawn[j]) keptDraws[j] = !whole && from[j] >= 0 ? shownDraws[from[j]] : default; // not drawn anywhere: draws nothing
-        if (shownBox.Length < shownWhat.Length) { Array.Resize(ref shownBox, shownWhat.Length); Array.Resize(ref shownLayout, shownWhat.Length); }
         Renderer.DrawCounts sum = default;
         for (int j = 0; j < keptCount; j++)
         {
             ref var it = ref items[kept[j]];
             shownWhat[j] = it.what;
             shownHash[j] = it.hash;
-            shownReach[j] = reachNow[j];
-            shownBox[j] = it.box;
-            shownLayout[j] = it.what is Text t ? new TextLayout(t, in it) : default;
+            shownReach[j] = Reach(in it);
             shownDraws[j] = keptDraws[j];
             sum.sprites += keptDraws[j].sprites; sum.shapes += keptDraws[j].shapes; sum.glyphs += keptDraws[j].glyphs;
         }
@@ -235,46 +221,8 @@ public sealed class StillLayer : IDisposable
         return sum;
     }
 
-    /// <summary>Whether the kept thing <paramref name="j"/> must be drawn again to mend the dirty place <paramref name="r"/>.</summary>
-    public bool Reaches(int j, in Rectangle r) => Overlap(reachNow[j], r);
-
-    /// <summary>Where a text paints, from where its letters landed: a pixel all round for their soft edges.</summary>
-    public static Rectangle LetterReach(Rectangle ink) =>
-        ink.Width > 0 && ink.Height > 0 ? new Rectangle(ink.X - 1, ink.Y - 1, ink.Width + 2, ink.Height + 2) : default;
-
-    /// <summary>Where a changed thing shown at <paramref name="k"/> paints now: a text laid out as before, only somewhere
-    /// else, has its letters where they were, moved with its box (a pixel spare); anything else its generous reach.</summary>
-    Rectangle Moved(in Renderer.Item it, int k)
-    {
-        if (it.what is not Text t || !shownLayout[k].Equals(new TextLayout(t, in it))) return Reach(in it);
-        var was = shownReach[k];
-        if (!(was.Width > 0 && was.Height > 0)) return was;
-        return new Rectangle(was.X + it.box.X - shownBox[k].X - 1, was.Y + it.box.Y - shownBox[k].Y - 1, was.Width + 2, was.Height + 2);
-    }
-
-    /// <summary>What places a text's letters in its box: with all of it the same, the letters stand the same in it.</summary>
-    readonly struct TextLayout : IEquatable<TextLayout>
-    {
-        readonly string? text;
-        readonly float fontSize, width, height, scale;
-        readonly int flags;
-
-        public TextLayout(Text t, in Renderer.Item it)
-        {
-            text = t.text;
-            fontSize = t.fontSize;
-            width = it.box.Width;
-            height = it.box.Height;
-            scale = it.scale;
-            flags = (int)t.align | (t.rich ? 4 : 0) | (t.bestFit ? 8 : 0) | (t.bold ? 16 : 0) | (t.ellipsis ? 32 : 0)
-                | (t.outline.a > 0f ? 64 : 0) | (int)t.font << 8;
-        }
-
-        public bool Equals(TextLayout o) => text != null && ReferenceEquals(text, o.text) && fontSize == o.fontSize
-            && width == o.width && height == o.height && scale == o.scale && flags == o.flags;
-        public override bool Equals(object? o) => o is TextLayout l && Equals(l);
-        public override int GetHashCode() => HashCode.Combine(fontSize, width, height, flags);
-    }
+    /// <summary>Whether a kept thing must be drawn again to mend the dirty place <paramref name="r"/>.</summary>
+    public static bool Reaches(in Renderer.Item it, in Rectangle r) => Overlap(Reach(in it), r);
 
     /// <summary>Where a thing may paint, more generously than for ordering: a text's lines may run past its box.</summary>
     static Rectangle Reach(in Renderer.Item it)

@@ -274,12 +274,11 @@ public sealed partial class Renderer : IDisposable
         {
             ref var it = ref items[still.kept[j]];
             if (OffCanvas(in it, spare)) { still.keptDraws[j] = default; keptDrawn[j] = true; continue; }
-            if (place != null && !still.Reaches(j, in reach)) continue;
+            if (place != null && !StillLayer.Reaches(in it, in reach)) continue;
             counting = default;
-            if (atlases != null) { atlases.glyphsDrawn = 0; atlases.ink = default; }
+            if (atlases != null) atlases.glyphsDrawn = 0;
             DrawUncovered(cam, still.kept[j], new PixelRect { x0 = x0, y0 = y0, x1 = x1, y1 = y1 });
             still.keptDraws[j] = Counted();
-            if (it.what is Text && atlases != null) still.reachNow[j] = StillLayer.LetterReach(atlases.ink);
             keptDrawn[j] = true;
         }
         EndLayout();

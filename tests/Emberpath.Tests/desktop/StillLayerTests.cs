@@ -122,39 +122,6 @@ public class StillLayerTests
         Assert.Equal(45 - 4, shown.glyphs);
     }
 
-    [Theory]
-    [InlineData("moved a step", false, 30, 40)]
-    [InlineData("new words", true, 150, 400)]
-    public void A_text_that_moves_in_a_step_mends_where_its_letters_were_and_are(string change, bool newWords, float least, float most)
-    {
-        // A text among the row, its letters drawn into a small part of its box.
-        var items = Row();
-        var label = new Text { text = "12", fontSize = 20 };
-        items[5] = new Renderer.Item { what = label, hash = 6, scale = 1, box = new Rectangle(500, 300, 80, 30), bounds = new Rectangle(488, 278, 104, 74) };
-        var layer = new StillLayer();
-        var ink = new Rectangle(525, 305, 30, 20);
-        for (int f = 0; f < StillLayer.SteadyFrames + StillLayer.StepRest + 1; f++)
-        {
-            layer.Plan(items, items.Length, 7, cache: true);
-            if (!layer.used) continue;
-            var drawn = new bool[items.Length];
-            // As the renderer draws a kept text into the layer: where its letters landed.
-            for (int j = 0; j < layer.keptCount; j++)
-                if (layer.kept[j] == 5 && (layer.whole || layer.dirtyCount > 0)) { layer.reachNow[j] = StillLayer.LetterReach(ink); drawn[j] = true; }
-            layer.Shown(items, drawn);
-        }
-        items[5].hash = 60;
-        items[5].box.Y += 1;
-        items[5].bounds.Y += 1;
-        if (newWords) label.text = "1234";
-        layer.Plan(items, items.Length, 7, cache: true);
-        Assert.False(layer.live[5]);
-        Assert.Equal(1, layer.dirtyCount);
-        // Its letters' place then and now, a pixel spare each way; new words may run anywhere their lines could.
-        var d = layer.dirty[0];
-        Assert.True(d.Width >= least && d.Width <= most && d.Height >= least - 10 && d.Height <= most, $"{change}: {d.X} {d.Y} {d.Width} {d.Height}");
-    }
-
     [Fact]
     public void A_thing_that_moves_in_steps_after_resting_is_mended_in_place_and_one_moving_every_frame_is_drawn_live()
     {
