@@ -34,8 +34,6 @@ public sealed class StillLayer : IDisposable
     /// <summary>When not fresh: the whole layer is drawn again, or only the <see cref="dirty"/> places (canvas pixels).</summary>
     public bool whole;
     public readonly Rectangle[] dirty = new Rectangle[MaxDirty];
-    /// <summary>What the window shows (canvas pixels, its spare room included): a place beyond it is never mended.</summary>
-    public Rectangle view = new(0, 0, W, H);
     public int dirtyCount;
     /// <summary>This frame's kept things, in drawing order (indices into the frame's things), and what each draws.</summary>
     public int[] kept = new int[256];
@@ -60,12 +58,8 @@ public sealed class StillLayer : IDisposable
 
     RenderTexture2D texture;
     bool made;
-    // Each thing's rest, by the thing itself: one that comes or goes earlier in the order (a banner, a number)
-    // leaves the rest of everything after it as it was. This frame's and the last's, swapped every frame.
-    ulong[] lastHash = new ulong[256], hashNow = new ulong[256];
-    int[] steady = new int[256], rested = new int[256], steadyNow = new int[256], restedNow = new int[256];
-    Component?[] lastWhat = new Component?[256], whatNow = new Component?[256];
-    readonly Dictionary<Component, int> lastAt = new(256, ReferenceEqualityComparer.Instance);
+    ulong[] lastHash = new ulong[256];
+    int[] steady = new int[256], rested = new int[256];
     Rectangle[] liveBounds = new Rectangle[64];
     int lastCount, baseSteady;
     ulong lastBase;
@@ -92,40 +86,21 @@ public sealed class StillLayer : IDisposable
     {
         if (lastHash.Length < items.Length)
         {
-            Array.Resize(ref lastHash, items.Length); Array.Resize(ref hashNow, items.Length);
-            Array.Resize(ref steady, items.Length); Array.Resize(ref steadyNow, items.Length);
-            Array.Resize(ref rested, items.Length); Array.Resize(ref restedNow, items.Length);
-            Array.Resize(ref lastWhat, items.Length); Array.Resize(ref whatNow, items.Length);
+            Array.Resize(ref lastHash, items.Length);
+            Array.Resize(ref steady, items.Length);
+            Array.Resize(ref rested, items.Length);
             Array.Resize(ref live, items.Length);
             Array.Resize(ref kept, items.Length);
             Array.Resize(ref keptDraws, items.Length);
             Array.Resize(ref from, items.Length);
         }
         same = n == lastCount && baseHash == lastBase;
-        bool looked = false;
-        for (int i = 0, next = 0; i < n; i++)
+        for (int i = 0; i < n; i++)
         {
-            ref var it = ref items[i];
-            int k = next;
-            // Mostly each thing follows the one before it as in the last frame; else it is looked up.
-            if (k >= lastCount || lastWhat[k] != it.what)
-            {
-                same = false;
-                if (!looked) { LookUpLast(); looked = true; }
-                if (!lastAt.TryGetValue(it.what, out k)) k = -1;
-            }
-            if (k >= 0 && lastHash[k] == it.hash) { steadyNow[i] = steady[k] + 1; restedNow[i] = rested[k]; }
-            else { restedNow[i] = k >= 0 ? steady[k] : 0; steadyNow[i] = 0; same = false; }
-            hashNow[i] = it.hash;
-            whatNow[i] = it.what;
-            if (k >= 0) next = k + 1;
+            if (i < lastCount && lastHash[i] == items[i].hash) steady[i]++;
+            else { rested[i] = i < lastCount ? steady[i] : 0; steady[i] = 0; same = false; }
+            lastHash[i] = items[i].hash;
         }
-        (lastHash, hashNow) = (hashNow, lastHash);
-        (steady, steadyNow) = (steadyNow, steady);
-        (rested, restedNow) = (restedNow, rested);
-        (lastWhat, whatNow) = (whatNow, lastWhat);
-        Array.Clear(whatNow, 0, lastCount); // let go of the last frame's things
-        if (looked) lastAt.Clear();
         lastCount = n;
         baseSteady = baseHash == lastBase ? baseSteady + 1 : 0;
         lastBase = baseHash;
@@ -155,13 +130,6 @@ public sealed class StillLayer : IDisposable
         used = true;
         Compare(items);
         fresh = !whole && dirtyCount == 0;
-    }
-
-    /// <summary>Where each thing of the last frame stood in its order.</summary>
-    void LookUpLast()
-    {
-        lastAt.Clear();
-        for (int k = 0; k < lastCount; k++) lastAt[lastWhat[k]!] = k;
     }
 
     /// <summary>Holds this frame's kept things against what the layer shows: a pixel that no changed, new or gone thing
@@ -238,9 +206,6 @@ public sealed class StillLayer : IDisposable
 
     void AddDirty(Rectangle r)
     {
-        // Only what shows counts: a panel waiting above the window would make a small mend look like a whole one.
-        float x0 = MathF.Max(r.X, view.X), y0 = MathF.Max(r.Y, view.Y);
-        r = new Rectangle(x0, y0, MathF.Min(r.X + r.Width, view.X + view.Width) - x0, MathF.Min(r.Y + r.Height, view.Y + view.Height) - y0);
         if (!(r.Width > 0 && r.Height > 0)) return;
         // Places that touch are drawn once, together.
         for (int d = 0; d < dirtyCount; d++)

@@ -177,9 +177,8 @@ public sealed partial class Renderer : IDisposable
         // Texts and icons wait for the atlases: their coming changes every picture.
         ulong baseHash = Mix(Mix(Mix(Seed, Pack(background)), backdrop ? (ulong)cam!.backdrop.GetHashCode() + 1 : 0), atlases == null ? 0UL : 1UL);
         baseHash = Mix(Mix(baseHash, (ulong)pixelW << 32 | (uint)pixelH), (ulong)RuntimeHelpers.GetHashCode(atlases)); // a resize or new atlases redraw the layer
-        still.view = new Rectangle(-spare.X - 2, -spare.Y - 2, W + 2 * spare.X + 4, H + 2 * spare.Y + 4);
         still.Plan(items, itemCount, baseHash, cache: keepStill);
-        if (KeepsPicture(rt, cam)) { thingsDrawn = 0; things = itemCount; return; }
+        bool keepPicture = KeepsPicture(rt, cam);
         if (still.used && !still.fresh)
         {
             // The kept things are drawn over the background into the layer, exactly as the frame would draw them:
@@ -196,6 +195,8 @@ public sealed partial class Renderer : IDisposable
             if (backdrop) keptCounts.sprites++; // the background's picture, as the frame without a layer counts it
             layersRedrawn++;
         }
+        // A frame that keeps the window's picture still mends the layer: it goes through the very states it would have.
+        if (keepPicture) { thingsDrawn = 0; things = itemCount; return; }
         counting = default;
         if (atlases != null) atlases.glyphsDrawn = 0;
         if (still.used) Count(keptCounts);
