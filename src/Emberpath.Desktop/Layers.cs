@@ -25,6 +25,8 @@ public sealed class StillLayer : IDisposable
 
     /// <summary>Per thing of this frame: drawn live (not in the layer).</summary>
     public bool[] live = new bool[256];
+    /// <summary>Every thing of this frame looks as it did in the last, in the same order, over the same base.</summary>
+    public bool same;
     /// <summary>Whether this frame copies the layer; false draws everything live, the background too.</summary>
     public bool used;
     /// <summary>The layer's texture already shows this frame's kept things.</summary>
@@ -92,10 +94,11 @@ public sealed class StillLayer : IDisposable
             Array.Resize(ref keptDraws, items.Length);
             Array.Resize(ref from, items.Length);
         }
+        same = n == lastCount && baseHash == lastBase;
         for (int i = 0; i < n; i++)
         {
             if (i < lastCount && lastHash[i] == items[i].hash) steady[i]++;
-            else { rested[i] = i < lastCount ? steady[i] : 0; steady[i] = 0; }
+            else { rested[i] = i < lastCount ? steady[i] : 0; steady[i] = 0; same = false; }
             lastHash[i] = items[i].hash;
         }
         lastCount = n;

@@ -144,7 +144,8 @@ public sealed class Host(CommandLine cli)
         if (fullscreen) screen.SetFullScreen(true);
         bakeScale.TrySetResult(FitScale(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         bool paced = script == null && cli.frames == null;
-        Raylib.SetTargetFPS(paced ? 60 : 0);
+        int framesPerSecond = paced ? 60 : 0;
+        Raylib.SetTargetFPS(framesPerSecond);
 
         audioOpening?.GetAwaiter().GetResult();
         IAudioDevice audio;
@@ -176,7 +177,7 @@ public sealed class Host(CommandLine cli)
 
         // The title shows the bake's bar but no game frame runs until it is done, so a run is the same frame
         // for frame whether the cache was warm or cold.
-        var renderer = new Renderer { keepStill = cli.layerCache, Multisampled = msaa, displayScale = displayScale };
+        var renderer = new Renderer { keepStill = cli.layerCache, Multisampled = msaa, displayScale = displayScale, framesPerSecond = framesPerSecond };
         start.Mark("renderer");
         runtime.StartScene(Scenes.Title);
         start.Mark("title");
@@ -204,7 +205,7 @@ public sealed class Host(CommandLine cli)
         int frame = 0, exitCode = 0, outputsLost = 0, layoutFaults = 0;
         (int width, int height) recordedSize = ((int)Runtime.CanvasWidth, (int)Runtime.CanvasHeight); // a replay opens at this size
         var layout = cli.checkLayout ? new LayoutCheck(atlases.Measure) : null;
-        long allocatedAtWarm = 0, allocatedAtLast = 0;
+        long allocatedAtWarm = 0, allocatedAtLast = 0, mendedAtWarm = 0;
         long shownSprites = 0, shownShapes = 0, shownGlyphs = 0; // over the timed frames, for a bare loop drawing as much
         var times = new FrameTimes();
         int lastFrame = cli.frames ?? (script != null ? script.Length : int.MaxValue);
@@ -267,7 +268,7 @@ public sealed class Host(CommandLine cli)
                 else log.Line($"The atlases for the larger window could not be baked: {rebake.Exception?.GetBaseException().Message}");
                 rebake = null;
             }
-            if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); times.Start(); }
+            if (frame == WarmFrames) { allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread(); mendedAtWarm = renderer.pixelsMended; times.Start(); }
             if (frame > WarmFrames) allocatedAtLast = GC.GetAllocatedBytesForCurrentThread(); // before the quit's save
             if (frame >= lastFrame) runtime.RequestQuit();
             if (frame % 600 == 0) flight.Flush(frame); // a killed session keeps all but its last seconds
@@ -278,7 +279,7 @@ public sealed class Host(CommandLine cli)
         if (frame > WarmFrames + 60)
         {
             var c = renderer.counts;
-            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all); a timed frame showed {shownSprites / (double)times.frames:0} sprites, {shownShapes / (double)times.frames:0} shapes and {shownGlyphs / (double)times.frames:0} glyphs on average.");
+            log.Note($"Steady play over {times.frames} frames: {times.Summary()}; allocated {(allocatedAtLast - allocatedAtWarm) / (double)(frame - WarmFrames):0.#} bytes a frame; the last frame showed {c.sprites} sprites, {c.shapes} shapes and {c.glyphs} glyphs, {renderer.thingsDrawn} of its {renderer.things} things drawn afresh{(renderer.layerUsed ? " over the kept layer" : "")} ({renderer.layersRedrawn} redraws of the layer in all, {renderer.framesKept} frames kept the window's picture, {(renderer.pixelsMended - mendedAtWarm) / (double)Math.Max(1, times.frames):0} pixels of the layer drawn again a timed frame); a timed frame showed {shownSprites / (double)times.frames:0} sprites, {shownShapes / (double)times.frames:0} shapes and {shownGlyphs / (double)times.frames:0} glyphs on average.");
         }
         renderer.Present();
         // The dump first: a picture that fails must not cost the state.

@@ -52,6 +52,8 @@ public sealed partial class Renderer : IDisposable
     public bool layerUsed;
     /// <summary>Layers drawn into their textures since the start: often means a layer that does not rest.</summary>
     public long layersRedrawn;
+    /// <summary>Window pixels of the layer drawn again since the start, by its mends and whole redraws.</summary>
+    public long pixelsMended;
     public DrawCounts counts;
     DrawCounts counting;
 
@@ -176,6 +178,7 @@ public sealed partial class Renderer : IDisposable
         ulong baseHash = Mix(Mix(Mix(Seed, Pack(background)), backdrop ? (ulong)cam!.backdrop.GetHashCode() + 1 : 0), atlases == null ? 0UL : 1UL);
         baseHash = Mix(Mix(baseHash, (ulong)pixelW << 32 | (uint)pixelH), (ulong)RuntimeHelpers.GetHashCode(atlases)); // a resize or new atlases redraw the layer
         still.Plan(items, itemCount, baseHash, cache: keepStill);
+        bool keepPicture = KeepsPicture(rt, cam);
         if (still.used && !still.fresh)
         {
             // The kept things are drawn over the background into the layer, exactly as the frame would draw them:
@@ -192,6 +195,8 @@ public sealed partial class Renderer : IDisposable
             if (backdrop) keptCounts.sprites++; // the background's picture, as the frame without a layer counts it
             layersRedrawn++;
         }
+        // A frame that keeps the window's picture still mends the layer: it goes through the very states it would have.
+        if (keepPicture) { thingsDrawn = 0; things = itemCount; return; }
         counting = default;
         if (atlases != null) atlases.glyphsDrawn = 0;
         if (still.used) Count(keptCounts);
@@ -256,6 +261,7 @@ public sealed partial class Renderer : IDisposable
             y1 = Math.Min(pixelH, (int)MathF.Ceiling(offset.Y + (p.Y + p.Height) * scale) + 1);
             if (x1 <= x0 || y1 <= y0) return;
         }
+        pixelsMended += (long)(x1 - x0) * (y1 - y0);
         // The layer's rows run up from its bottom, as the window's do.
         var layer = still.TextureOf(pixelW, pixelH);
         if (backdrop) FrameCopy.Copy(baseTexture, x0, pixelH - y1, x1, pixelH - y0, layer.Id);
@@ -833,7 +839,7 @@ public sealed partial class Renderer : IDisposable
     public bool Screenshot(string file)
     {
         // The picture is in the window's back buffer until it is presented; after that it is drawn again.
-        if (!directPending && lastRuntime != null) Draw(lastRuntime, lastHover);
+        if (!directPending && lastRuntime != null) { redraw = true; Draw(lastRuntime, lastHover); }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool written;
@@ -851,9 +857,13 @@ public sealed partial class Renderer : IDisposable
     /// <summary>Shows the picture drawn; returns where the canvas sits in the window, for the mouse.</summary>
     public Rectangle Present()
     {
-        if (directPending) Raylib.EndDrawing();
-        else Raylib.PollInputEvents(); // nothing new to show
-        directPending = false;
+        if (directPending) { Raylib.EndDrawing(); Presented(); }
+        else
+        {
+            if (keptPending) PaceKeptFrame();
+            Raylib.PollInputEvents(); // nothing new to show
+        }
+        directPending = keptPending = false;
         Measure();
         return View;
     }

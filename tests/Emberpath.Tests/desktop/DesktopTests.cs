@@ -242,6 +242,9 @@ public class DesktopSmokeTests
         var drawn = Run("off");
         Assert.Contains("over the kept layer", kept.log); // the battle at rest was laid over the layer
         Assert.DoesNotContain("over the kept layer", drawn.log);
+        // At rest the window kept its picture on some frames; without the layer every frame is drawn.
+        Assert.Matches(@"[1-9]\d* frames kept the window's picture", kept.log);
+        Assert.Contains(" 0 frames kept the window's picture", drawn.log);
         foreach (var (a, b) in new[] { (kept.map, drawn.map), (kept.battle, drawn.battle) })
         {
             using var x = SKBitmap.Decode(a);

@@ -68,6 +68,28 @@ public class StillLayerTests
     }
 
     [Fact]
+    public void A_frame_is_the_same_only_when_every_thing_looks_as_in_the_last_in_the_same_order_over_the_same_base()
+    {
+        var items = Row();
+        var layer = Settled(items);
+        layer.Plan(items, items.Length, 7, cache: true);
+        Assert.True(layer.same);
+        var cases = new (string what, Renderer.Item[] frame, ulong baseHash)[]
+        {
+            ("one look", items.Select((it, i) => i == 9 ? it with { hash = 99 } : it).ToArray(), 7),
+            ("the base", items, 8),
+            ("one gone", items.Take(9).ToArray(), 7),
+            ("two swapped", items.Select((it, i) => items[i switch { 3 => 4, 4 => 3, _ => i }]).ToArray(), 7),
+        };
+        foreach (var (what, frame, baseHash) in cases)
+        {
+            var fresh = Settled(items);
+            fresh.Plan(frame, frame.Length, baseHash, cache: true);
+            Assert.False(fresh.same, what);
+        }
+    }
+
+    [Fact]
     public void A_change_over_most_of_the_canvas_draws_the_whole_layer_and_counts_stay_whole()
     {
         var items = Row();
