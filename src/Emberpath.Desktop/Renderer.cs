@@ -747,8 +747,9 @@ public sealed partial class Renderer : IDisposable
             {
                 var c = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
                 float radius = MathF.Min(box.Width, box.Height) / 2;
-                if (shadow) DiscShadow(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade, c, col, whole: !(method == FillMethod.Radial && fill < 1f));
-                if (method == FillMethod.Radial && fill < 1f) shapes.Sector(c, radius, -90, -90 + 360 * fill, col);
+                bool part = method == FillMethod.Radial && fill < 1f;
+                if (shadow) DiscShadow(c + new Vector2(3, 5) * MathF.Max(0.5f, radius / 45f), radius, shade, c, col, whole: !part);
+                if (part) shapes.Sector(c, radius, -90, -90 + 360 * fill, col);
                 else shapes.Disc(c, radius, col);
                 break;
             }
