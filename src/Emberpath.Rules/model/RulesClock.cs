@@ -23,9 +23,18 @@ public readonly struct Delay
 /// <summary>A clock of its own for a game without frames: it advances as a window's clock would, 1/60 s at a time.</summary>
 public sealed class FixedStepTime : IGameTime
 {
+    float scale = 1f;
     public double time { get; private set; }
     public long frame { get; private set; }
-    public float timeScale { get; set; } = 1f;
+    public float timeScale
+    {
+        get => scale;
+        set { if (value != scale) { scale = value; scaleChanges++; } }
+    }
+
+    /// <summary>Counts the changes of scale (and the resets): the end frames the rules clock worked out for its waits
+    /// hold only while the frames add the same time.</summary>
+    internal long scaleChanges;
 
     /// <summary>A clock of its own that reads as <paramref name="at"/> does now.</summary>
     public static FixedStepTime From(IGameTime at) => new() { time = at.time, frame = at.frame, timeScale = at.timeScale };
@@ -33,15 +42,15 @@ public sealed class FixedStepTime : IGameTime
     public void Advance()
     {
         frame++;
-        double scaled = Runtime.FrameSeconds * timeScale;
+        double scaled = Runtime.FrameSeconds * scale;
         time += scaled;
     }
 
     /// <summary>Back to a new clock's reading.</summary>
-    public void Reset() { time = 0; frame = 0; timeScale = 1f; }
+    public void Reset() { time = 0; frame = 0; scale = 1f; scaleChanges++; }
 
     /// <summary>Passes <paramref name="frames"/> frames whose time, added one frame at a time, came to <paramref name="to"/>.</summary>
-    internal void Jump(int frames, double to)
+    internal void Jump(long frames, double to)
     {
         time = to;
         frame += frames;
@@ -65,6 +74,10 @@ public sealed class RulesClock : IRulesStep
         public float waitSeconds;
         public long waitFrame = -1;
         public bool afterAnimations, alive;
+        /// <summary>A time wait's end on a game's own clock: the frame it ends on and the time the frame before it
+        /// reads, worked out for the clock's scale as it was at <see cref="dueScale"/> changes (−1: not yet).</summary>
+        public long dueFrame, dueScale = -1;
+        public double dueBefore;
     }
 
     readonly List<Rule> running = new();
@@ -178,6 +191,7 @@ public sealed class RulesClock : IRulesStep
         if (d.afterAnimations) { animationWaits++; r.afterAnimations = true; }
         r.waitSeconds = d.seconds;
         r.waitStart = time;
+        r.dueScale = -1;
         if (d.seconds <= 0) { frameWaits++; r.waitFrame = Frame; }
     }
 
@@ -197,14 +211,28 @@ public sealed class RulesClock : IRulesStep
         int f = 0;
         while (f < maxFrames && running.Count > 0)
         {
-            int quiet = FramesUntilDue(own, maxFrames - f, out double quietTime) - 1;
-            if (quiet > 0) { own.Jump(quiet, quietTime); f += quiet; }
+            var first = NextDue(own, maxFrames - f, out long next, out int due);
+            long quiet = next - own.frame - 1;
+            if (quiet >= maxFrames - f) // the budget ends first: its frames are stepped as a window's clock would
+            {
+                for (; f < maxFrames - 1; f++) own.Advance();
+                first = null;
+            }
+            else if (quiet > 0) { own.Jump(quiet, first.dueBefore); f += (int)quiet; }
             own.Advance();
             f++;
-            if (frameWaits > 0 && LoneFrameRule() is { } lone)
+            if (due == 1 && first != null && !first.afterAnimations)
             {
-                StepLone(lone);
-                if (lone.alive && lone.steps is Battle.SlowMotionSteps) f += RampFrames(own, lone, maxFrames - f);
+                bool frameWait = first.waitFrame >= 0;
+                StepLone(first);
+                if (frameWait && first.alive && first.steps is Battle.SlowMotionSteps) f += RampFrames(own, first, maxFrames - f);
+            }
+            else if (due == 1 && first != null)
+            {
+                // An animation's end alone: the first pass has nothing to run, the second only this rule (the rules
+                // it starts wait for the next frame's passes).
+                try { Advance(first); }
+                finally { Sweep(); }
             }
             else
             {
@@ -214,18 +242,72 @@ public sealed class RulesClock : IRulesStep
         }
     }
 
-    /// <summary>The one rule due on this frame, when it waited just for this frame and no other wait ends now (slow
-    /// motion's ramp, stepping its time scale frame by frame): null otherwise.</summary>
-    Rule? LoneFrameRule()
+    /// <summary>The rule whose wait ends soonest, the frame <paramref name="next"/> it ends on (at least the next one)
+    /// and how many waits end on it. Each time wait's end is worked out once for the clock's scale; while a rule
+    /// waits for the next frame only that frame is tested.</summary>
+    Rule NextDue(FixedStepTime own, int budget, out long next, out int due)
     {
-        Rule? lone = null;
-        double now = time;
+        long frame = own.frame, scaleChanges = own.scaleChanges;
+        bool frameNext = frameWaits > 0;
+        double nextTime = own.time + Runtime.FrameSeconds * own.timeScale; // as the clock's own step adds it
+        Rule first = null!;
+        next = long.MaxValue;
+        due = 0;
         foreach (var r in CollectionsMarshal.AsSpan(running))
         {
-            if (r.waitFrame >= 0) { if (lone != null || r.afterAnimations) return null; lone = r; }
-            else if (now - r.waitStart >= r.waitSeconds - 1e-6) return null;
+            long d;
+            if (r.waitFrame >= 0) d = frame + 1;
+            else if (r.dueScale == scaleChanges) d = r.dueFrame;
+            else if (frameNext) d = nextTime - r.waitStart >= r.waitSeconds - 1e-6 ? frame + 1 : long.MaxValue;
+            else d = Due(r, own, budget);
+            if (d < next) { next = d; first = r; due = 1; }
+            else if (d == next) due++;
         }
-        return lone;
+        if (next <= frame) next = frame + 1;
+        return first;
+    }
+
+    /// <summary>The frame on which <paramref name="r"/>'s time wait ends, counted with the same additions of frame time
+    /// the clock makes, and kept with the time of the frame before it; past the budget the budget's end.</summary>
+    long Due(Rule r, FixedStepTime own, int budget)
+    {
+        double t = own.time, step = Runtime.FrameSeconds * own.timeScale, threshold = r.waitSeconds - 1e-6;
+        if (r.waitStart == t && sums.Even(t, step, out double added, out double perAdded, out double last))
+        {
+            // Begun now, inside a binade: the k-th sum is the time plus k additions, less the time exactly, so the
+            // rule's own test reads k additions against its wait.
+            double guess = threshold * perAdded; // within a frame of the count, checked against the sums
+            long k = guess < 1 ? 1 : guess < budget ? (long)guess : budget;
+            while (k > 1 && (k - 1) * added >= threshold) k--;
+            while (k * added < threshold) k++;
+            if (k < budget && t + (k - 1) * added < last)
+            {
+                r.dueFrame = own.frame + k;
+                r.dueBefore = t + (k - 1) * added;
+                r.dueScale = own.scaleChanges;
+                return r.dueFrame;
+            }
+        }
+        // Far from the end the sums need no test; near it the wait is tested as its rule tests it.
+        double near = r.waitStart + threshold - 1e-7;
+        for (int k = 1; k < budget; k++)
+        {
+            if (t + 2 * step < near) // the quiet frames are counted at once, up to a frame short of the end
+            {
+                k += sums.QuietFrames(t, step, near, budget - k, out t);
+                if (k >= budget) break;
+            }
+            double before = t;
+            t += step;
+            if (t < near || t - r.waitStart < threshold) continue;
+            r.dueFrame = own.frame + k;
+            r.dueBefore = before;
+            r.dueScale = own.scaleChanges;
+            return r.dueFrame;
+        }
+        // The budget spent before the wait ends: not kept, as the next call has a budget of its own.
+        r.dueBefore = t;
+        return own.frame + Math.Max(budget, 1);
     }
 
     /// <summary>Slow motion's frames while its ramp is all that is due: each adds its time at the scale it has, then the
@@ -241,7 +323,7 @@ public sealed class RulesClock : IRulesStep
             if (r.waitFrame >= 0) return 0;
             soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
         }
-        double near = soonest - 1e-7; // as in FramesUntilDue: only near the soonest end is each wait tested
+        double near = soonest - 1e-7; // as in Due: only near the soonest end is each wait tested
         int n = 0;
         // The clock's reading kept in locals while the frames pass (each adds its time as the clock's own step does),
         // and set once after them.
@@ -281,36 +363,6 @@ public sealed class RulesClock : IRulesStep
         else if (!lone.alive) Sweep();
     }
 
-    /// <summary>The frames from now to the first on which a wait ends (at least one, at most <paramref name="budget"/>),
-    /// counted with the same additions of frame time the clock makes; <paramref name="quietTime"/> is the time
-    /// after the frames before it.</summary>
-    int FramesUntilDue(FixedStepTime own, int budget, out double quietTime)
-    {
-        quietTime = own.time;
-        double soonest = double.MaxValue;
-        if (frameWaits > 0) return 1;
-        var list = CollectionsMarshal.AsSpan(running);
-        foreach (var r in list) soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
-        // Far from the soonest end the sums need no test; near it each wait is tested as its rule tests it.
-        double near = soonest - 1e-7;
-        double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
-        for (int k = 1; k < budget; k++)
-        {
-            if (t + 2 * step < near) // the quiet frames are counted at once, up to a frame short of the end
-            {
-                k += sums.QuietFrames(t, step, near, budget - k, out t);
-                if (k >= budget) break;
-            }
-            double before = t;
-            t += step;
-            if (t < near) continue;
-            foreach (var r in list)
-                if (t - r.waitStart >= r.waitSeconds - 1e-6) { quietTime = before; return k; }
-        }
-        quietTime = t; // the budget spent: every frame but its last is quiet
-        return Math.Max(budget, 1);
-    }
-
     /// <summary>The even additions of the binade the clock's time is in, kept from one wait to the next.</summary>
     EvenSums sums;
 
@@ -331,12 +383,7 @@ public sealed class RulesClock : IRulesStep
         public int QuietFrames(double t, double step, double near, int most, out double after)
         {
             after = t;
-            if (!(t >= bottom && t < top && step == this.step))
-            {
-                if (!(t > 0)) return 0;
-                Learn(t, step);
-            }
-            if (added == 0) return 0;
+            if (!Even(t, step, out _, out _, out _)) return 0;
             // The sums are exact multiples of the addition: the count from a product is checked against them, so
             // its rounding costs at most a frame stepped.
             double end = Math.Min(last, near);
@@ -347,6 +394,23 @@ public sealed class RulesClock : IRulesStep
             if (at >= end) { n--; at -= added; }
             after = at;
             return n;
+        }
+
+        /// <summary>The binade's even addition for a time <paramref name="t"/> and a <paramref name="step"/>, its
+        /// reciprocal and the last sum that adds its next step inside the binade: false where the sums are stepped
+        /// one by one.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Even(double t, double step, out double added, out double perAdded, out double last)
+        {
+            if (!(t >= bottom && t < top && step == this.step))
+            {
+                if (!(t > 0)) { added = perAdded = last = 0; return false; }
+                Learn(t, step);
+            }
+            added = this.added;
+            perAdded = this.perAdded;
+            last = this.last;
+            return added != 0;
         }
 
         void Learn(double t, double step)
