@@ -321,14 +321,15 @@ public sealed class RulesClock : IRulesStep
         {
             if (r == ramp) continue;
             if (r.waitFrame >= 0) return 0;
-            soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
+            double end = r.waitStart + (r.waitSeconds - 1e-6);
+            if (end < soonest) soonest = end;
         }
         double near = soonest - 1e-7; // as in Due: only near the soonest end is each wait tested
-        int n = 0;
         // The clock's reading kept in locals while the frames pass (each adds its time as the clock's own step does),
         // and set once after them.
         float scale = own.timeScale;
         double time = own.time;
+        int n = SlowRamp.QuietFrames(ref scale, ref time, near, budget); // the frames short of the end, at once
         while (n < budget)
         {
             float next = scale + Battle.SlowMotionSteps.Rise;
@@ -424,5 +425,63 @@ public sealed class RulesClock : IRulesStep
             perAdded = 1 / added;
             last = top - 2 * added; // a sum below it adds its next step inside the binade
         }
+    }
+}
+
+/// <summary>
+/// Slow motion's ramp worked out once: its scales (the rise added frame by frame) and, for each binade of the clock
+/// from 1 s on, what each frame of it adds there: between two powers of two every sum is a multiple of the doubles'
+/// spacing, so a frame adds its time rounded to the spacing, and the ramp's sums are the start plus a running total.
+/// </summary>
+static class SlowRamp
+{
+    const int Lowest = 0, Highest = 15; // binades 2^0 s to 2^16 s
+    static readonly float[] scales = Scales();
+    /// <summary>Per binade, the running totals of the frames' additions in spacings (null where one lies halfway
+    /// between two doubles, and the sums are stepped one by one).</summary>
+    static readonly long[]?[] totals = Totals();
+
+    static float[] Scales()
+    {
+        var list = new List<float>();
+        for (float s = Battle.SlowMotionSteps.Start; s <= 1f; s += Battle.SlowMotionSteps.Rise) list.Add(s);
+        return list.ToArray();
+    }
+
+    static long[]?[] Totals()
+    {
+        var all = new long[]?[Highest - Lowest + 1];
+        for (int p = Lowest; p <= Highest; p++)
+        {
+            var sums = new long[scales.Length];
+            for (int i = 0; i + 1 < scales.Length; i++)
+            {
+                double x = Math.ScaleB(Runtime.FrameSeconds * scales[i], 52 - p); // as the clock adds it, in spacings
+                if (x - Math.Floor(x) == 0.5) { sums = null; break; }
+                sums[i + 1] = sums[i] + (long)Math.Round(x);
+            }
+            all[p - Lowest] = sums;
+        }
+        return all;
+    }
+
+    /// <summary>The ramp's frames from <paramref name="scale"/> and <paramref name="time"/> whose sums all stay below
+    /// <paramref name="below"/> and inside the binade, at most <paramref name="most"/>, short of the ramp's last scale;
+    /// the scale and time after them, exactly as the frames stepped one by one leave them.</summary>
+    public static int QuietFrames(ref float scale, ref double time, double below, int most)
+    {
+        int j = (int)((scale - Battle.SlowMotionSteps.Start) * 50f + 0.5f);
+        if (j < 0 || j >= scales.Length || scales[j] != scale) return 0;
+        int p = (int)((BitConverter.DoubleToInt64Bits(time) >> 52) & 0x7FF) - 1023;
+        if (time <= 0 || p < Lowest || p > Highest || totals[p - Lowest] is not { } sums) return 0;
+        double spacing = Math.ScaleB(1.0, p - 52), top = Math.ScaleB(1.0, p + 1);
+        double end = Math.Min(below, top);
+        int last = Math.Min(scales.Length - 1, j + most);
+        int k = j;
+        while (k < last && time + (sums[k + 1] - sums[j]) * spacing < end) k++;
+        if (k == j) return 0;
+        time += (sums[k] - sums[j]) * spacing;
+        scale = scales[k];
+        return k - j;
     }
 }
