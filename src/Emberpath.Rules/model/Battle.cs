@@ -159,8 +159,6 @@ public sealed partial class Battle
     {
         /// <summary>The time scale's rise a frame (a game without a window computes the frames it steps alone).</summary>
         internal const float Rise = 0.02f;
-        /// <summary>The time scale the ramp starts from.</summary>
-        internal const float Start = 0.1f;
 
         Battle b = null!;
         public SlowMotionSteps For(Battle b) { this.b = b; return this; }
@@ -169,7 +167,7 @@ public sealed partial class Battle
         protected override bool Next(out Delay wait)
         {
             var clock = b.clock;
-            if (step == 0) { clock.timeScale = Start; step = 1; }
+            if (step == 0) { clock.timeScale = 0.1f; step = 1; }
             else clock.timeScale += Rise;
             wait = Delay.NextFrame;
             if (clock.timeScale <= 1f) return true;

@@ -23,18 +23,9 @@ public readonly struct Delay
 /// <summary>A clock of its own for a game without frames: it advances as a window's clock would, 1/60 s at a time.</summary>
 public sealed class FixedStepTime : IGameTime
 {
-    float scale = 1f;
     public double time { get; private set; }
     public long frame { get; private set; }
-    public float timeScale
-    {
-        get => scale;
-        set { if (value != scale) { scale = value; scaleChanges++; } }
-    }
-
-    /// <summary>Counts the changes of scale (and the resets): the end frames the rules clock worked out for its waits
-    /// hold only while the frames add the same time.</summary>
-    internal long scaleChanges;
+    public float timeScale { get; set; } = 1f;
 
     /// <summary>A clock of its own that reads as <paramref name="at"/> does now.</summary>
     public static FixedStepTime From(IGameTime at) => new() { time = at.time, frame = at.frame, timeScale = at.timeScale };
@@ -42,15 +33,15 @@ public sealed class FixedStepTime : IGameTime
     public void Advance()
     {
         frame++;
-        double scaled = Runtime.FrameSeconds * scale;
+        double scaled = Runtime.FrameSeconds * timeScale;
         time += scaled;
     }
 
     /// <summary>Back to a new clock's reading.</summary>
-    public void Reset() { time = 0; frame = 0; scale = 1f; scaleChanges++; }
+    public void Reset() { time = 0; frame = 0; timeScale = 1f; }
 
     /// <summary>Passes <paramref name="frames"/> frames whose time, added one frame at a time, came to <paramref name="to"/>.</summary>
-    internal void Jump(long frames, double to)
+    internal void Jump(int frames, double to)
     {
         time = to;
         frame += frames;
@@ -74,10 +65,6 @@ public sealed class RulesClock : IRulesStep
         public float waitSeconds;
         public long waitFrame = -1;
         public bool afterAnimations, alive;
-        /// <summary>A time wait's end on a game's own clock: the frame it ends on and the time the frame before it
-        /// reads, worked out for the clock's scale as it was at <see cref="dueScale"/> changes (−1: not yet).</summary>
-        public long dueFrame, dueScale = -1;
-        public double dueBefore;
     }
 
     readonly List<Rule> running = new();
@@ -143,6 +130,17 @@ public sealed class RulesClock : IRulesStep
     void Sweep()
     {
         if (ended == 0) return;
+        int lastIndex = running.Count - 1;
+        if (ended == 1 && !running[lastIndex].alive) // the last rule ended alone (nearly always): nothing moves up
+        {
+            ended = 0;
+            var gone = running[lastIndex];
+            running.RemoveAt(lastIndex);
+            gone.steps = null!;
+            gone.pooled = null;
+            free.Push(gone);
+            return;
+        }
         ended = 0;
         // Only the rules after the first ended one move up: each reference written into the list costs a barrier.
         var list = CollectionsMarshal.AsSpan(running);
@@ -191,7 +189,6 @@ public sealed class RulesClock : IRulesStep
         if (d.afterAnimations) { animationWaits++; r.afterAnimations = true; }
         r.waitSeconds = d.seconds;
         r.waitStart = time;
-        r.dueScale = -1;
         if (d.seconds <= 0) { frameWaits++; r.waitFrame = Frame; }
     }
 
@@ -211,27 +208,21 @@ public sealed class RulesClock : IRulesStep
         int f = 0;
         while (f < maxFrames && running.Count > 0)
         {
-            var first = NextDue(own, maxFrames - f, out long next, out int due);
-            long quiet = next - own.frame - 1;
-            if (quiet >= maxFrames - f) // the budget ends first: its frames are stepped as a window's clock would
-            {
-                for (; f < maxFrames - 1; f++) own.Advance();
-                first = null;
-            }
-            else if (quiet > 0) { own.Jump(quiet, first.dueBefore); f += (int)quiet; }
+            int quiet = FramesUntilDue(own, maxFrames - f, out double quietTime, out var due) - 1;
+            if (quiet > 0) { own.Jump(quiet, quietTime); f += quiet; }
             own.Advance();
             f++;
-            if (due == 1 && first != null && !first.afterAnimations)
+            if (frameWaits > 0 && LoneFrameRule() is { } lone)
             {
-                bool frameWait = first.waitFrame >= 0;
-                StepLone(first);
-                if (frameWait && first.alive && first.steps is Battle.SlowMotionSteps) f += RampFrames(own, first, maxFrames - f);
+                StepLone(lone);
+                if (lone.alive && lone.steps is Battle.SlowMotionSteps) f += RampFrames(own, lone, maxFrames - f);
             }
-            else if (due == 1 && first != null)
+            else if (due != null && !due.afterAnimations) StepLone(due);
+            else if (due != null)
             {
                 // An animation's end alone: the first pass has nothing to run, the second only this rule (the rules
                 // it starts wait for the next frame's passes).
-                try { Advance(first); }
+                try { Advance(due); }
                 finally { Sweep(); }
             }
             else
@@ -242,72 +233,18 @@ public sealed class RulesClock : IRulesStep
         }
     }
 
-    /// <summary>The rule whose wait ends soonest, the frame <paramref name="next"/> it ends on (at least the next one)
-    /// and how many waits end on it. Each time wait's end is worked out once for the clock's scale; while a rule
-    /// waits for the next frame only that frame is tested.</summary>
-    Rule NextDue(FixedStepTime own, int budget, out long next, out int due)
+    /// <summary>The one rule due on this frame, when it waited just for this frame and no other wait ends now (slow
+    /// motion's ramp, stepping its time scale frame by frame): null otherwise.</summary>
+    Rule? LoneFrameRule()
     {
-        long frame = own.frame, scaleChanges = own.scaleChanges;
-        bool frameNext = frameWaits > 0;
-        double nextTime = own.time + Runtime.FrameSeconds * own.timeScale; // as the clock's own step adds it
-        Rule first = null!;
-        next = long.MaxValue;
-        due = 0;
+        Rule? lone = null;
+        double now = time;
         foreach (var r in CollectionsMarshal.AsSpan(running))
         {
-            long d;
-            if (r.waitFrame >= 0) d = frame + 1;
-            else if (r.dueScale == scaleChanges) d = r.dueFrame;
-            else if (frameNext) d = nextTime - r.waitStart >= r.waitSeconds - 1e-6 ? frame + 1 : long.MaxValue;
-            else d = Due(r, own, budget);
-            if (d < next) { next = d; first = r; due = 1; }
-            else if (d == next) due++;
+            if (r.waitFrame >= 0) { if (lone != null || r.afterAnimations) return null; lone = r; }
+            else if (now - r.waitStart >= r.waitSeconds - 1e-6) return null;
         }
-        if (next <= frame) next = frame + 1;
-        return first;
-    }
-
-    /// <summary>The frame on which <paramref name="r"/>'s time wait ends, counted with the same additions of frame time
-    /// the clock makes, and kept with the time of the frame before it; past the budget the budget's end.</summary>
-    long Due(Rule r, FixedStepTime own, int budget)
-    {
-        double t = own.time, step = Runtime.FrameSeconds * own.timeScale, threshold = r.waitSeconds - 1e-6;
-        if (r.waitStart == t && sums.Even(t, step, out double added, out double perAdded, out double last))
-        {
-            // Begun now, inside a binade: the k-th sum is the time plus k additions, less the time exactly, so the
-            // rule's own test reads k additions against its wait.
-            double guess = threshold * perAdded; // within a frame of the count, checked against the sums
-            long k = guess < 1 ? 1 : guess < budget ? (long)guess : budget;
-            while (k > 1 && (k - 1) * added >= threshold) k--;
-            while (k * added < threshold) k++;
-            if (k < budget && t + (k - 1) * added < last)
-            {
-                r.dueFrame = own.frame + k;
-                r.dueBefore = t + (k - 1) * added;
-                r.dueScale = own.scaleChanges;
-                return r.dueFrame;
-            }
-        }
-        // Far from the end the sums need no test; near it the wait is tested as its rule tests it.
-        double near = r.waitStart + threshold - 1e-7;
-        for (int k = 1; k < budget; k++)
-        {
-            if (t + 2 * step < near) // the quiet frames are counted at once, up to a frame short of the end
-            {
-                k += sums.QuietFrames(t, step, near, budget - k, out t);
-                if (k >= budget) break;
-            }
-            double before = t;
-            t += step;
-            if (t < near || t - r.waitStart < threshold) continue;
-            r.dueFrame = own.frame + k;
-            r.dueBefore = before;
-            r.dueScale = own.scaleChanges;
-            return r.dueFrame;
-        }
-        // The budget spent before the wait ends: not kept, as the next call has a budget of its own.
-        r.dueBefore = t;
-        return own.frame + Math.Max(budget, 1);
+        return lone;
     }
 
     /// <summary>Slow motion's frames while its ramp is all that is due: each adds its time at the scale it has, then the
@@ -321,15 +258,14 @@ public sealed class RulesClock : IRulesStep
         {
             if (r == ramp) continue;
             if (r.waitFrame >= 0) return 0;
-            double end = r.waitStart + (r.waitSeconds - 1e-6);
-            if (end < soonest) soonest = end;
+            soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
         }
-        double near = soonest - 1e-7; // as in Due: only near the soonest end is each wait tested
+        double near = soonest - 1e-7; // as in FramesUntilDue: only near the soonest end is each wait tested
+        int n = 0;
         // The clock's reading kept in locals while the frames pass (each adds its time as the clock's own step does),
         // and set once after them.
         float scale = own.timeScale;
         double time = own.time;
-        int n = SlowRamp.QuietFrames(ref scale, ref time, near, budget); // the frames short of the end, at once
         while (n < budget)
         {
             float next = scale + Battle.SlowMotionSteps.Rise;
@@ -362,6 +298,63 @@ public sealed class RulesClock : IRulesStep
         catch { Sweep(); throw; }
         if (lone.afterAnimations || running.Count != before) Step(afterAnimations: true);
         else if (!lone.alive) Sweep();
+    }
+
+    /// <summary>The frames from now to the first on which a wait ends (at least one, at most <paramref name="budget"/>),
+    /// counted with the same additions of frame time the clock makes; <paramref name="quietTime"/> is the time
+    /// after the frames before it, and <paramref name="due"/> the rule whose time wait ends then when no other
+    /// does.</summary>
+    int FramesUntilDue(FixedStepTime own, int budget, out double quietTime, out Rule? due)
+    {
+        quietTime = own.time;
+        due = null;
+        if (frameWaits > 0) return 1;
+        var list = CollectionsMarshal.AsSpan(running);
+        double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
+        if (list.Length == 1 && list[0].waitStart == t && sums.Even(t, step, out double added, out double perAdded, out double last))
+        {
+            // One rule, its wait begun now, inside a binade: the k-th sum is the time plus k additions, less the
+            // time exactly, so the rule's own test reads k additions against its wait.
+            var r = list[0];
+            double threshold = r.waitSeconds - 1e-6, guess = threshold * perAdded; // within a frame of the count
+            long k = guess < 1 ? 1 : guess < budget ? (long)guess : budget;
+            while (k > 1 && (k - 1) * added >= threshold) k--;
+            while (k * added < threshold) k++;
+            if (k < budget && t + (k - 1) * added < last)
+            {
+                quietTime = t + (k - 1) * added;
+                due = r;
+                return (int)k;
+            }
+        }
+        double soonest = double.MaxValue;
+        foreach (var r in list)
+        {
+            double end = r.waitStart + (r.waitSeconds - 1e-6);
+            if (end < soonest) soonest = end;
+        }
+        // Far from the soonest end the sums need no test; near it each wait is tested as its rule tests it.
+        double near = soonest - 1e-7;
+        for (int k = 1; k < budget; k++)
+        {
+            if (t + 2 * step < near) // the quiet frames are counted at once, up to a frame short of the end
+            {
+                k += sums.QuietFrames(t, step, near, budget - k, out t);
+                if (k >= budget) break;
+            }
+            double before = t;
+            t += step;
+            if (t < near) continue;
+            int ending = 0;
+            foreach (var r in list)
+                if (t - r.waitStart >= r.waitSeconds - 1e-6) { due = r; ending++; }
+            if (ending == 0) continue;
+            if (ending > 1) due = null;
+            quietTime = before;
+            return k;
+        }
+        quietTime = t; // the budget spent: every frame but its last is quiet
+        return Math.Max(budget, 1);
     }
 
     /// <summary>The even additions of the binade the clock's time is in, kept from one wait to the next.</summary>
@@ -425,63 +418,5 @@ public sealed class RulesClock : IRulesStep
             perAdded = 1 / added;
             last = top - 2 * added; // a sum below it adds its next step inside the binade
         }
-    }
-}
-
-/// <summary>
-/// Slow motion's ramp worked out once: its scales (the rise added frame by frame) and, for each binade of the clock
-/// from 1 s on, what each frame of it adds there: between two powers of two every sum is a multiple of the doubles'
-/// spacing, so a frame adds its time rounded to the spacing, and the ramp's sums are the start plus a running total.
-/// </summary>
-static class SlowRamp
-{
-    const int Lowest = 0, Highest = 15; // binades 2^0 s to 2^16 s
-    static readonly float[] scales = Scales();
-    /// <summary>Per binade, the running totals of the frames' additions in spacings (null where one lies halfway
-    /// between two doubles, and the sums are stepped one by one).</summary>
-    static readonly long[]?[] totals = Totals();
-
-    static float[] Scales()
-    {
-        var list = new List<float>();
-        for (float s = Battle.SlowMotionSteps.Start; s <= 1f; s += Battle.SlowMotionSteps.Rise) list.Add(s);
-        return list.ToArray();
-    }
-
-    static long[]?[] Totals()
-    {
-        var all = new long[]?[Highest - Lowest + 1];
-        for (int p = Lowest; p <= Highest; p++)
-        {
-            var sums = new long[scales.Length];
-            for (int i = 0; i + 1 < scales.Length; i++)
-            {
-                double x = Math.ScaleB(Runtime.FrameSeconds * scales[i], 52 - p); // as the clock adds it, in spacings
-                if (x - Math.Floor(x) == 0.5) { sums = null; break; }
-                sums[i + 1] = sums[i] + (long)Math.Round(x);
-            }
-            all[p - Lowest] = sums;
-        }
-        return all;
-    }
-
-    /// <summary>The ramp's frames from <paramref name="scale"/> and <paramref name="time"/> whose sums all stay below
-    /// <paramref name="below"/> and inside the binade, at most <paramref name="most"/>, short of the ramp's last scale;
-    /// the scale and time after them, exactly as the frames stepped one by one leave them.</summary>
-    public static int QuietFrames(ref float scale, ref double time, double below, int most)
-    {
-        int j = (int)((scale - Battle.SlowMotionSteps.Start) * 50f + 0.5f);
-        if (j < 0 || j >= scales.Length || scales[j] != scale) return 0;
-        int p = (int)((BitConverter.DoubleToInt64Bits(time) >> 52) & 0x7FF) - 1023;
-        if (time <= 0 || p < Lowest || p > Highest || totals[p - Lowest] is not { } sums) return 0;
-        double spacing = Math.ScaleB(1.0, p - 52), top = Math.ScaleB(1.0, p + 1);
-        double end = Math.Min(below, top);
-        int last = Math.Min(scales.Length - 1, j + most);
-        int k = j;
-        while (k < last && time + (sums[k + 1] - sums[j]) * spacing < end) k++;
-        if (k == j) return 0;
-        time += (sums[k] - sums[j]) * spacing;
-        scale = scales[k];
-        return k - j;
     }
 }
