@@ -208,7 +208,7 @@ public sealed class RulesClock : IRulesStep
         int f = 0;
         while (f < maxFrames && running.Count > 0)
         {
-            int quiet = FramesUntilDue(own, maxFrames - f, out double quietTime, out var due) - 1;
+            int quiet = FramesUntilDue(own, maxFrames - f, out double quietTime, out int dueAt) - 1;
             if (quiet > 0) { own.Jump(quiet, quietTime); f += quiet; }
             own.Advance();
             f++;
@@ -217,12 +217,12 @@ public sealed class RulesClock : IRulesStep
                 StepLone(lone);
                 if (lone.alive && lone.steps is Battle.SlowMotionSteps) f += RampFrames(own, lone, maxFrames - f);
             }
-            else if (due != null && !due.afterAnimations) StepLone(due);
-            else if (due != null)
+            else if (dueAt >= 0 && running[dueAt] is { afterAnimations: false } due) StepLone(due);
+            else if (dueAt >= 0)
             {
                 // An animation's end alone: the first pass has nothing to run, the second only this rule (the rules
                 // it starts wait for the next frame's passes).
-                try { Advance(due); }
+                try { Advance(running[dueAt]); }
                 finally { Sweep(); }
             }
             else
@@ -258,7 +258,8 @@ public sealed class RulesClock : IRulesStep
         {
             if (r == ramp) continue;
             if (r.waitFrame >= 0) return 0;
-            soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
+            double end = r.waitStart + (r.waitSeconds - 1e-6);
+            if (end < soonest) soonest = end;
         }
         double near = soonest - 1e-7; // as in FramesUntilDue: only near the soonest end is each wait tested
         int n = 0;
@@ -302,30 +303,42 @@ public sealed class RulesClock : IRulesStep
 
     /// <summary>The frames from now to the first on which a wait ends (at least one, at most <paramref name="budget"/>),
     /// counted with the same additions of frame time the clock makes; <paramref name="quietTime"/> is the time
-    /// after the frames before it, and <paramref name="due"/> the rule whose time wait ends then when no other
-    /// does.</summary>
-    int FramesUntilDue(FixedStepTime own, int budget, out double quietTime, out Rule? due)
+    /// after the frames before it, and <paramref name="due"/> the place of the rule whose time wait ends then when
+    /// no other does (−1 otherwise: a place, not the rule, as writing a reference out costs a barrier).</summary>
+    int FramesUntilDue(FixedStepTime own, int budget, out double quietTime, out int due)
     {
         quietTime = own.time;
-        due = null;
+        due = -1;
         if (frameWaits > 0) return 1;
         var list = CollectionsMarshal.AsSpan(running);
         double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
-        if (list.Length == 1 && list[0].waitStart == t && sums.Even(t, step, out double added, out double perAdded, out double last))
+        if (sums.Even(t, step, out double added, out double perAdded, out double last, out double bottom))
         {
-            // One rule, its wait begun now, inside a binade: the k-th sum is the time plus k additions, less the
-            // time exactly, so the rule's own test reads k additions against its wait.
-            var r = list[0];
-            double threshold = r.waitSeconds - 1e-6, guess = threshold * perAdded; // within a frame of the count
-            long k = guess < 1 ? 1 : guess < budget ? (long)guess : budget;
-            while (k > 1 && (k - 1) * added >= threshold) k--;
-            while (k * added < threshold) k++;
+            // Inside a binade the k-th sum is the time plus k additions, and a wait begun in the same binade reads
+            // exactly the time it has waited plus k additions: each wait's end is counted by one product, checked
+            // against its own test, and the soonest taken (the binade's end and the budget checked after).
+            long k = long.MaxValue;
+            int one = -1;
+            for (int i = 0; i < list.Length; i++)
+            {
+                var r = list[i];
+                if (!(r.waitStart >= bottom)) goto stepped;
+                double waited = t - r.waitStart, threshold = r.waitSeconds - 1e-6;
+                double guess = (threshold - waited) * perAdded; // within a frame of the count
+                if (!(guess < budget)) goto stepped; // near or past the budget's end: stepped as it is spent
+                long end = guess < 1 ? 1 : (long)guess;
+                while (end > 1 && waited + (end - 1) * added >= threshold) end--;
+                while (waited + end * added < threshold) end++;
+                if (end < k) { k = end; one = i; }
+                else if (end == k) one = -1;
+            }
             if (k < budget && t + (k - 1) * added < last)
             {
                 quietTime = t + (k - 1) * added;
-                due = r;
+                due = one;
                 return (int)k;
             }
+        stepped:;
         }
         double soonest = double.MaxValue;
         foreach (var r in list)
@@ -345,11 +358,11 @@ public sealed class RulesClock : IRulesStep
             double before = t;
             t += step;
             if (t < near) continue;
-            int ending = 0;
-            foreach (var r in list)
-                if (t - r.waitStart >= r.waitSeconds - 1e-6) { due = r; ending++; }
+            int ending = 0, one = -1;
+            for (int i = 0; i < list.Length; i++)
+                if (t - list[i].waitStart >= list[i].waitSeconds - 1e-6) { one = i; ending++; }
             if (ending == 0) continue;
-            if (ending > 1) due = null;
+            due = ending == 1 ? one : -1;
             quietTime = before;
             return k;
         }
@@ -377,10 +390,10 @@ public sealed class RulesClock : IRulesStep
         public int QuietFrames(double t, double step, double near, int most, out double after)
         {
             after = t;
-            if (!Even(t, step, out _, out _, out _)) return 0;
+            if (!Even(t, step, out _, out _, out _, out _)) return 0;
             // The sums are exact multiples of the addition: the count from a product is checked against them, so
             // its rounding costs at most a frame stepped.
-            double end = Math.Min(last, near);
+            double end = last < near ? last : near;
             double frames = (end - t) * perAdded;
             if (!(frames >= 1)) return 0;
             int n = frames < most ? (int)frames : most;
@@ -391,19 +404,20 @@ public sealed class RulesClock : IRulesStep
         }
 
         /// <summary>The binade's even addition for a time <paramref name="t"/> and a <paramref name="step"/>, its
-        /// reciprocal and the last sum that adds its next step inside the binade: false where the sums are stepped
-        /// one by one.</summary>
+        /// reciprocal, the last sum that adds its next step inside the binade and the binade's bottom: false where the
+        /// sums are stepped one by one.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Even(double t, double step, out double added, out double perAdded, out double last)
+        public bool Even(double t, double step, out double added, out double perAdded, out double last, out double bottom)
         {
-            if (!(t >= bottom && t < top && step == this.step))
+            if (!(t >= this.bottom && t < top && step == this.step))
             {
-                if (!(t > 0)) { added = perAdded = last = 0; return false; }
+                if (!(t > 0)) { added = perAdded = last = bottom = 0; return false; }
                 Learn(t, step);
             }
             added = this.added;
             perAdded = this.perAdded;
             last = this.last;
+            bottom = this.bottom;
             return added != 0;
         }
 
