@@ -68,7 +68,7 @@ public sealed class RulesClock : IRulesStep
     }
 
     readonly List<Rule> running = new();
-    readonly Stack<Rule> free = new();
+    Spares<Rule> free;
     /// <summary>Rules ended since the last sweep: a pass in which none ended writes nothing back into the list.</summary>
     int ended;
     /// <summary>Running rules waiting for the next frame, and waiting for an animation's end: without either, the
@@ -98,7 +98,7 @@ public sealed class RulesClock : IRulesStep
 
     void Start(IEnumerator<Delay> steps, RuleSteps? pooled)
     {
-        var r = free.Count > 0 ? free.Pop() : new Rule();
+        var r = free.Pop() ?? new Rule();
         r.steps = steps;
         r.pooled = pooled;
         r.alive = true;
