@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Emberpath.Model;
 
@@ -87,11 +88,11 @@ public sealed class RulePools
 /// <summary>The free objects of one kind of rule steps, kept by the game that runs them.</summary>
 public sealed class StepsPool<T> where T : PooledSteps<T>, new()
 {
-    readonly Stack<T> free = new();
+    Spares<T> free;
 
     public T Rent()
     {
-        var s = free.Count > 0 ? free.Pop() : new T { pool = this };
+        var s = free.Pop() ?? new T { pool = this };
         s.Lend();
         return s;
     }
@@ -104,4 +105,22 @@ public abstract class PooledSteps<T> : RuleSteps where T : PooledSteps<T>, new()
 {
     internal StepsPool<T> pool = null!;
     protected sealed override void GoHome() => pool.Return((T)this);
+}
+
+/// <summary>Free objects kept for the next use, taken and given back without a call (a battle does so for every
+/// rule it starts).</summary>
+internal struct Spares<T> where T : class
+{
+    T[]? items;
+    int count;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T? Pop() => count > 0 ? items![--count] : null;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Push(T item)
+    {
+        if (items == null || count == items.Length) Array.Resize(ref items, count == 0 ? 8 : count * 2);
+        items[count++] = item;
+    }
 }

@@ -68,7 +68,7 @@ public sealed class RulesClock : IRulesStep
     }
 
     readonly List<Rule> running = new();
-    readonly Stack<Rule> free = new();
+    Spares<Rule> free;
     /// <summary>Rules ended since the last sweep: a pass in which none ended writes nothing back into the list.</summary>
     int ended;
     /// <summary>Running rules waiting for the next frame, and waiting for an animation's end: without either, the
@@ -98,7 +98,7 @@ public sealed class RulesClock : IRulesStep
 
     void Start(IEnumerator<Delay> steps, RuleSteps? pooled)
     {
-        var r = free.Count > 0 ? free.Pop() : new Rule();
+        var r = free.Pop() ?? new Rule();
         r.steps = steps;
         r.pooled = pooled;
         r.alive = true;
@@ -130,6 +130,17 @@ public sealed class RulesClock : IRulesStep
     void Sweep()
     {
         if (ended == 0) return;
+        int lastIndex = running.Count - 1;
+        if (ended == 1 && !running[lastIndex].alive) // the last rule ended alone (nearly always): nothing moves up
+        {
+            ended = 0;
+            var gone = running[lastIndex];
+            running.RemoveAt(lastIndex);
+            gone.steps = null!;
+            gone.pooled = null;
+            free.Push(gone);
+            return;
+        }
         ended = 0;
         // Only the rules after the first ended one move up: each reference written into the list costs a barrier.
         var list = CollectionsMarshal.AsSpan(running);
@@ -197,7 +208,7 @@ public sealed class RulesClock : IRulesStep
         int f = 0;
         while (f < maxFrames && running.Count > 0)
         {
-            int quiet = FramesUntilDue(own, maxFrames - f, out double quietTime) - 1;
+            int quiet = FramesUntilDue(own, maxFrames - f, out double quietTime, out int dueAt) - 1;
             if (quiet > 0) { own.Jump(quiet, quietTime); f += quiet; }
             own.Advance();
             f++;
@@ -205,6 +216,14 @@ public sealed class RulesClock : IRulesStep
             {
                 StepLone(lone);
                 if (lone.alive && lone.steps is Battle.SlowMotionSteps) f += RampFrames(own, lone, maxFrames - f);
+            }
+            else if (dueAt >= 0 && running[dueAt] is { afterAnimations: false } due) StepLone(due);
+            else if (dueAt >= 0)
+            {
+                // An animation's end alone: the first pass has nothing to run, the second only this rule (the rules
+                // it starts wait for the next frame's passes).
+                try { Advance(running[dueAt]); }
+                finally { Sweep(); }
             }
             else
             {
@@ -239,7 +258,8 @@ public sealed class RulesClock : IRulesStep
         {
             if (r == ramp) continue;
             if (r.waitFrame >= 0) return 0;
-            soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
+            double end = r.waitStart + (r.waitSeconds - 1e-6);
+            if (end < soonest) soonest = end;
         }
         double near = soonest - 1e-7; // as in FramesUntilDue: only near the soonest end is each wait tested
         int n = 0;
@@ -283,17 +303,51 @@ public sealed class RulesClock : IRulesStep
 
     /// <summary>The frames from now to the first on which a wait ends (at least one, at most <paramref name="budget"/>),
     /// counted with the same additions of frame time the clock makes; <paramref name="quietTime"/> is the time
-    /// after the frames before it.</summary>
-    int FramesUntilDue(FixedStepTime own, int budget, out double quietTime)
+    /// after the frames before it, and <paramref name="due"/> the place of the rule whose time wait ends then when
+    /// no other does (−1 otherwise: a place, not the rule, as writing a reference out costs a barrier).</summary>
+    int FramesUntilDue(FixedStepTime own, int budget, out double quietTime, out int due)
     {
         quietTime = own.time;
-        double soonest = double.MaxValue;
+        due = -1;
         if (frameWaits > 0) return 1;
         var list = CollectionsMarshal.AsSpan(running);
-        foreach (var r in list) soonest = Math.Min(soonest, r.waitStart + (r.waitSeconds - 1e-6));
+        double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
+        if (sums.Even(t, step, out double added, out double perAdded, out double last, out double bottom))
+        {
+            // Inside a binade the k-th sum is the time plus k additions, and a wait begun in the same binade reads
+            // exactly the time it has waited plus k additions: each wait's end is counted by one product, checked
+            // against its own test, and the soonest taken (the binade's end and the budget checked after).
+            long k = long.MaxValue;
+            int one = -1;
+            for (int i = 0; i < list.Length; i++)
+            {
+                var r = list[i];
+                if (!(r.waitStart >= bottom)) goto stepped;
+                double waited = t - r.waitStart, threshold = r.waitSeconds - 1e-6;
+                double guess = (threshold - waited) * perAdded; // within a frame of the count
+                if (!(guess < budget)) goto stepped; // near or past the budget's end: stepped as it is spent
+                long end = guess < 1 ? 1 : (long)guess;
+                while (end > 1 && waited + (end - 1) * added >= threshold) end--;
+                while (waited + end * added < threshold) end++;
+                if (end < k) { k = end; one = i; }
+                else if (end == k) one = -1;
+            }
+            if (k < budget && t + (k - 1) * added < last)
+            {
+                quietTime = t + (k - 1) * added;
+                due = one;
+                return (int)k;
+            }
+        stepped:;
+        }
+        double soonest = double.MaxValue;
+        foreach (var r in list)
+        {
+            double end = r.waitStart + (r.waitSeconds - 1e-6);
+            if (end < soonest) soonest = end;
+        }
         // Far from the soonest end the sums need no test; near it each wait is tested as its rule tests it.
         double near = soonest - 1e-7;
-        double step = Runtime.FrameSeconds * own.timeScale, t = own.time;
         for (int k = 1; k < budget; k++)
         {
             if (t + 2 * step < near) // the quiet frames are counted at once, up to a frame short of the end
@@ -304,8 +358,13 @@ public sealed class RulesClock : IRulesStep
             double before = t;
             t += step;
             if (t < near) continue;
-            foreach (var r in list)
-                if (t - r.waitStart >= r.waitSeconds - 1e-6) { quietTime = before; return k; }
+            int ending = 0, one = -1;
+            for (int i = 0; i < list.Length; i++)
+                if (t - list[i].waitStart >= list[i].waitSeconds - 1e-6) { one = i; ending++; }
+            if (ending == 0) continue;
+            due = ending == 1 ? one : -1;
+            quietTime = before;
+            return k;
         }
         quietTime = t; // the budget spent: every frame but its last is quiet
         return Math.Max(budget, 1);
@@ -331,15 +390,10 @@ public sealed class RulesClock : IRulesStep
         public int QuietFrames(double t, double step, double near, int most, out double after)
         {
             after = t;
-            if (!(t >= bottom && t < top && step == this.step))
-            {
-                if (!(t > 0)) return 0;
-                Learn(t, step);
-            }
-            if (added == 0) return 0;
+            if (!Even(t, step, out _, out _, out _, out _)) return 0;
             // The sums are exact multiples of the addition: the count from a product is checked against them, so
             // its rounding costs at most a frame stepped.
-            double end = Math.Min(last, near);
+            double end = last < near ? last : near;
             double frames = (end - t) * perAdded;
             if (!(frames >= 1)) return 0;
             int n = frames < most ? (int)frames : most;
@@ -347,6 +401,24 @@ public sealed class RulesClock : IRulesStep
             if (at >= end) { n--; at -= added; }
             after = at;
             return n;
+        }
+
+        /// <summary>The binade's even addition for a time <paramref name="t"/> and a <paramref name="step"/>, its
+        /// reciprocal, the last sum that adds its next step inside the binade and the binade's bottom: false where the
+        /// sums are stepped one by one.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Even(double t, double step, out double added, out double perAdded, out double last, out double bottom)
+        {
+            if (!(t >= this.bottom && t < top && step == this.step))
+            {
+                if (!(t > 0)) { added = perAdded = last = bottom = 0; return false; }
+                Learn(t, step);
+            }
+            added = this.added;
+            perAdded = this.perAdded;
+            last = this.last;
+            bottom = this.bottom;
+            return added != 0;
         }
 
         void Learn(double t, double step)

@@ -27,7 +27,8 @@ public class GameResetTests
             for (int i = 0; i < la.Count; i++) if (Difference(la[i], lb[i], $"{path}[{i}]", seen) is { } d) return d;
             return null;
         }
-        if (type.Namespace == "System.Collections.Generic") return null; // the clock's pool of spent rules, and the like
+        // The clock's and the pools' spare rules and steps, and the like: kept for reuse, never read as state.
+        if (type.Namespace == "System.Collections.Generic" || type.Name == "Spares`1") return null;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

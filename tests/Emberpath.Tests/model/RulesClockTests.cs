@@ -190,6 +190,92 @@ public class RulesClockTests
     }
 
     [Theory]
+    [InlineData(0, true)] // under a second, where the ramp's frames are added one by one
+    [InlineData(61, true)] // just past 1 s
+    [InlineData(110, true)] // the ramp crossing 2 s
+    [InlineData(110, false)] // the same with one wait, ending after the ramp
+    [InlineData(3830, true)] // across 64 s
+    [InlineData(3830, false)]
+    [InlineData(61440, true)] // after 1024 s, where the spacing of the sums is coarser
+    public void A_kills_slow_motion_from_any_clock_reading_lands_every_wait_inside_it_on_the_frame_and_time_of_stepping(int startFrames, bool busy)
+    {
+        // The battle's own ramp with waits of every kind ending inside it (some on the same frame as another, one
+        // begun after the animations), a second kill's ramp started while the first runs, and a wait started mid-ramp.
+        List<(string, long, double, float)> Play(bool jump)
+        {
+            var game = FastRunner.NewGame(1, stage: 1);
+            var time = (FixedStepTime)game.clock.clock;
+            for (int i = 0; i < startFrames; i++) time.Advance();
+            var clock = game.clock;
+            var log = new List<(string, long, double, float)>();
+            void Log(string what) => log.Add((what, time.frame, time.time, time.timeScale));
+            IEnumerator<Delay> Waits(string name, float s, bool kill)
+            {
+                Log(name); yield return Delay.Seconds(s);
+                Log(name + " a");
+                if (kill) game.battle.SlowMotion();
+                yield return Delay.Animation(s);
+                Log(name + " b"); yield return Delay.Seconds(s / 2);
+                if (name == "x") clock.Start(Waits("x2", 0.15f, kill: false));
+                Log(name + " c"); yield return Delay.Seconds(0.25f);
+                Log(name + " end");
+            }
+            game.battle.SlowMotion();
+            if (busy)
+            {
+                clock.Start(Waits("x", 0.1f, kill: false));
+                clock.Start(Waits("y", 0.05f, kill: true));
+                clock.Start(Waits("z", 0.3f, kill: false));
+                clock.Start(Waits("w", 0.1f, kill: false));
+            }
+            else clock.Start(Waits("long", 1f, kill: false));
+            if (jump) clock.RunUntilIdle(time);
+            else
+                while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+            Log("idle");
+            return log;
+        }
+        var stepped = Play(jump: false);
+        if (busy) Assert.True(stepped.Count(e => e.Item4 < 1f) > 8); // waits end inside the slow motion
+        Assert.Equal(stepped, Play(jump: true)); // doubles and the scale compared exactly
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(59)] // a frame short of the first wait's end
+    [InlineData(60)] // on it
+    [InlineData(700)] // past every wait
+    public void A_spent_frame_budget_stops_on_its_last_frame_as_stepping_would_and_the_next_run_goes_on(int budget)
+    {
+        (long, double) Read(FixedStepTime t) => (t.frame, t.time);
+        List<(string, long, double)> Play(bool jump)
+        {
+            var time = new FixedStepTime();
+            for (int i = 0; i < 100; i++) time.Advance();
+            var clock = new RulesClock(time);
+            var log = new List<(string, long, double)>();
+            IEnumerator<Delay> Rule(string name, float s)
+            {
+                yield return Delay.Seconds(s);
+                log.Add((name, time.frame, time.time));
+                yield return Delay.Seconds(s * 3);
+                log.Add((name + " end", time.frame, time.time));
+            }
+            clock.Start(Rule("a", 1f));
+            clock.Start(Rule("b", 1.7f));
+            if (jump) clock.RunUntilIdle(time, maxFrames: budget);
+            else for (int f = 0; f < budget && !clock.Idle; f++) { time.Advance(); clock.Step(false); clock.Step(true); }
+            var spent = Read(time);
+            log.Add(("spent", spent.Item1, spent.Item2));
+            if (jump) clock.RunUntilIdle(time);
+            else while (!clock.Idle) { time.Advance(); clock.Step(false); clock.Step(true); }
+            log.Add(("idle", time.frame, time.time));
+            return log;
+        }
+        Assert.Equal(Play(jump: false), Play(jump: true)); // doubles compared exactly
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
