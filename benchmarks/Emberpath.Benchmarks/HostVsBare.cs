@@ -78,6 +78,7 @@ public static class HostVsBare
             // Each build its own warm cache: a published build and the DLL may key their bakes alike, and each start
             // is timed on pages of its own.
             var name = games.Count > 1 ? $"build {games.IndexOf(game) + 1}: " : "";
+            var load = Load(); // a start on a busy machine waits for cores: each round says how busy it was
             var warmCache = Path.Combine(work, "cache-warm-" + games.IndexOf(game));
             if (!startOnly)
             foreach (var size in sizes)
@@ -113,11 +114,18 @@ public static class HostVsBare
             // The floor of a start: a bare loop that opens its window and presents its first frame.
             Exec(bare, BareStart, bareCache, out double bareWhole);
             rows.Add($"whole process --frames 1: game {gameMs:0} ms vs a bare loop opening its window and presenting one frame {bareWhole:0} ms: {gameMs / bareWhole:0.00}x");
-            foreach (var row in rows) Console.WriteLine($"round {r + 1}: {name}{row}");
+            foreach (var row in rows) Console.WriteLine($"round {r + 1} (load {load}): {name}{row}");
             rows.Clear();
         }
         Directory.Delete(work, true);
         return 0;
+    }
+
+    /// <summary>The machine's load over the last minute, as the system counts it (runnable and waiting threads); "?" where it is not told.</summary>
+    static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "?"; }
     }
 
     const string BareStart = "--warm 0 --frames 1 --sprites 0 --shapes 0 --glyphs 0";

@@ -193,7 +193,8 @@ public sealed class Atlases : IDisposable
 
         static Raylib_cs.Image Load(string file, bool mipmaps)
         {
-            var image = ReadPage(file);
+            // The page is read into a block with room for its mipmaps after it, so the levels need no second block and copy.
+            var image = ReadPage(file, mipmaps ? MipmapBytes(AtlasBaker.PageSize, AtlasBaker.PageSize, out _) : 0);
             // Made here rather than by the GPU: a software renderer spends a fifth of a second a page on them, on the first frame.
             if (mipmaps) WithMipmaps(ref image);
             return image;
@@ -202,12 +203,12 @@ public sealed class Atlases : IDisposable
         /// <summary>A page's white pixels at the alpha its file holds, transparent black where it holds none (as the baker drew
         /// them); a page that cannot be read is left blank, as a damaged picture is. A pixel is two bytes, grey and alpha: the
         /// GPU samples grey as red, green and blue alike, so it draws as the four-byte page did, at half the upload.</summary>
-        static unsafe Raylib_cs.Image ReadPage(string file)
+        static unsafe Raylib_cs.Image ReadPage(string file, long room)
         {
             const int n = AtlasBaker.PageSize * AtlasBaker.PageSize;
             // raylib frees the pixels with the C allocator's free. The file is read into the block's second half and
             // spread over the whole from the front: each pixel is written past the bytes still to be read.
-            var bytes = (byte*)NativeMemory.Alloc((nuint)n * 2);
+            var bytes = (byte*)NativeMemory.Alloc((nuint)(n * 2L + room));
             var pixels = (ushort*)bytes;
             int got = 0;
             try
@@ -234,13 +235,9 @@ public sealed class Atlases : IDisposable
         static unsafe void WithMipmaps(ref Raylib_cs.Image image)
         {
             const int bpp = 2; // grey and alpha, averaged each on its own as red, green, blue and alpha were
-            int w = image.Width, h = image.Height, levels = 1;
-            long bytes = (long)w * h * bpp;
-            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++) { lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); bytes += (long)lw * lh * bpp; }
-            // raylib frees the block with the C allocator's free.
-            var all = (byte*)NativeMemory.Alloc((nuint)bytes);
-            Buffer.MemoryCopy(image.Data, all, bytes, (long)w * h * bpp);
-            byte* src = all;
+            int w = image.Width, h = image.Height;
+            MipmapBytes(w, h, out int levels); // the page's block has their room (ReadPage)
+            byte* src = (byte*)image.Data;
             for (int l = 1; l < levels; l++)
             {
                 int sw = w, sh = h;
@@ -260,9 +257,16 @@ public sealed class Atlases : IDisposable
                 }
                 src = dst;
             }
-            Raylib.UnloadImage(image);
-            image.Data = all;
             image.Mipmaps = levels;
+        }
+
+        /// <summary>The bytes a grey-and-alpha page's smaller levels take after it, and how many levels it has in all.</summary>
+        static long MipmapBytes(int w, int h, out int levels)
+        {
+            long bytes = 0;
+            levels = 1;
+            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++) { lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); bytes += (long)lw * lh * 2; }
+            return bytes;
         }
 
         /// <summary>

@@ -33,6 +33,7 @@ public static class Program
         catch (StartupException e) { Console.Error.WriteLine(e.Message); return 1; }
         catch (ScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
         catch (Exception e) when (host.Playing) { return host.ReportCrash(e); }
+        finally { host.LetLoadsEnd(); }
     }
 
     /// <summary>Needs no window or sound card: the clips are rendered (or read from the cache) and written out.</summary>
@@ -78,12 +79,27 @@ public sealed class Host(CommandLine cli)
     /// <summary>The game is in its frames: an unhandled fault there leaves a crash folder.</summary>
     public bool Playing => live != null;
 
+    /// <summary>The window libraries loading and the driver starting on workers, from the first moment of the start.</summary>
+    Task libraries = Task.CompletedTask, driver = Task.CompletedTask;
+
+    /// <summary>
+    /// A start that ends before its window opens (a mistake on the command line, no display) waits for the workers'
+    /// library loads first: the process's exit runs the libraries' teardown, and the shader compiler's, met halfway
+    /// through its own set-up on a worker, aborts the process. Bounded: a display that never answers does not hold it.
+    /// </summary>
+    public void LetLoadsEnd()
+    {
+        try { Task.WaitAll([libraries, driver], TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { /* a load that failed is the window's to report, had it opened */ }
+    }
+
     public int Run()
     {
+        ShortSlices.Ask(); // first: every thread of the start inherits it
         var start = new StartTimes();
         ComposeKeys.NoTable();
         var loadedAtStart = WindowLibraries.Loaded();
-        WindowLibraries.Preload(CommandLine.CacheFolder());
+        libraries = WindowLibraries.Preload(CommandLine.CacheFolder());
         _ = Task.Run(WarmUp);
         cli.CheckPaths();
         var scriptText = cli.script != null ? CommandLine.ReadScript(cli.script) : null;
@@ -91,7 +107,7 @@ public sealed class Host(CommandLine cli)
         foreach (var shotFile in script?.ScreenshotFiles() ?? []) CommandLine.CheckOutput(shotFile, "screenshot");
         var display = CheckDisplay();
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (display.Open) WindowLibraries.StartDriver(windowOpen.Task);
+        if (display.Open) driver = WindowLibraries.StartDriver(windowOpen.Task);
         CheckNativeLibrary();
         start.Mark("display");
         var assets = AssetPack.Open(Path.Combine(AppContext.BaseDirectory, "assets"));

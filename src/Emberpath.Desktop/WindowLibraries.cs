@@ -39,11 +39,11 @@ public static unsafe partial class WindowLibraries
     /// core in turn to learn their caches, a wait for every core on a busy machine; its shader compiler's set-up) is then
     /// done while the window's opening waits on the display, and the window's waits for it rather than doing it again.
     /// The connection is closed once the window is open, so a graphics card's device stays set up for the window's own.
-    /// Called once the display is known to answer.
+    /// Called once the display is known to answer; the task ends when the driver's start does.
     /// </summary>
-    public static void StartDriver(Task windowOpen)
+    public static Task StartDriver(Task windowOpen)
     {
-        if (!Possible) return;
+        if (!Possible) return Task.CompletedTask;
         var made = Task.Run(() =>
         {
             if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
@@ -57,6 +57,7 @@ public static unsafe partial class WindowLibraries
             var (display, close) = made.Result;
             if (display != 0) ((delegate* unmanaged<nint, int>)close)(display);
         }, TaskScheduler.Default);
+        return made;
 
         static nint Configs(nint open, nint screen, nint configs, nint free)
         {
