@@ -95,7 +95,6 @@ public sealed class Host(CommandLine cli)
 
     public int Run()
     {
-        ShortSlices.Ask(); // first: every thread of the start inherits it
         var start = new StartTimes();
         ComposeKeys.NoTable();
         var loadedAtStart = WindowLibraries.Loaded();
