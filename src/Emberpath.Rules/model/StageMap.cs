@@ -71,10 +71,18 @@ public sealed class StageMap
         marked.Clear();
         for (int p = 0; p <= GridTiles; p++)
         {
-            var type = p == GridTiles ? StageType.Boss : Array.IndexOf(meetFriend, p) >= 0 ? StageType.MeetFriend : StageType.Enemy;
+            var type = p == GridTiles ? StageType.Boss : Holds(meetFriend, p) ? StageType.MeetFriend : StageType.Enemy;
             if (p < stageicons.Count) { var t = stageicons[p]; t.stageNum = p; t.stageType = type; t.canMove = false; }
             else stageicons.Add(new Tile(p, type));
         }
+    }
+
+    // A stage's few companion tiles, looked through in place: a call to the library's search a tile cost more than the look.
+    static bool Holds(int[] tiles, int p)
+    {
+        foreach (int t in tiles)
+            if (t == p) return true;
+        return false;
     }
 
     /// <summary>The stage's start: every tile rolls, in order, then the neighbours are marked and the start is spent.</summary>
