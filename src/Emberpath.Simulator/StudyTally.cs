@@ -121,9 +121,7 @@ public sealed class StudyTally
             bool inSteps = (uint)step < Steps;
             if (inSteps) Bump(stageAt, step, b.won);
             else Bump(stages, step, b.won);
-            if (byField.Count >= FieldsKept) FoldFields(clear: true);
-            ref var field = ref CollectionsMarshal.GetValueRefOrAddDefault(byField, b.enemies, out _);
-            field ??= new FieldCount(Distinct(b.enemies));
+            var field = FieldOf(b);
             field.n++;
             if (b.won) field.won++;
             int stratum = StratumAt(step, b.kind);
@@ -228,10 +226,30 @@ public sealed class StudyTally
 
     // Each field's battles, found by the field's own text object: a worker's runs name the same few fields with the
     // same strings battle after battle, so no text is hashed a battle. They go into the counts by enemy when those are read.
-    sealed class FieldCount(string[] names)
+    sealed class FieldCount(string text, string[] names)
     {
+        public readonly string text = text;
         public readonly string[] names = names;
         public int won, n;
+    }
+
+    // ... and first by the number the run player gave the field, when it names it with the very same string.
+    FieldCount?[] byNumber = new FieldCount?[256];
+    const int NumbersKept = 1 << 14;
+
+    FieldCount FieldOf(BattleRecord b)
+    {
+        int at = b.field;
+        if ((uint)at < (uint)byNumber.Length && byNumber[at] is { } known && ReferenceEquals(known.text, b.enemies)) return known;
+        if (byField.Count >= FieldsKept) FoldFields(clear: true);
+        ref var field = ref CollectionsMarshal.GetValueRefOrAddDefault(byField, b.enemies, out _);
+        field ??= new FieldCount(b.enemies, Distinct(b.enemies));
+        if ((uint)at < NumbersKept)
+        {
+            if (at >= byNumber.Length) Array.Resize(ref byNumber, Math.Max(2 * byNumber.Length, at + 1));
+            byNumber[at] = field;
+        }
+        return field;
     }
 
     readonly Dictionary<string, FieldCount> byField = new(ReferenceEqualityComparer.Instance);
@@ -250,7 +268,7 @@ public sealed class StudyTally
             }
             f.won = f.n = 0;
         }
-        if (clear) byField.Clear();
+        if (clear) { byField.Clear(); Array.Clear(byNumber); }
     }
 
     // Each field's kinds of enemy, split once: a study meets the same few fields battle after battle.
