@@ -129,8 +129,16 @@ public sealed class StageMap
     void Mark(Tile t)
     {
         t.canMove = true;
-        if (!marked.Contains(t)) marked.Add(t);
+        if (!IsMarked(t)) marked.Add(t);
         Changed(t);
+    }
+
+    // By reference, in place: the few marks are the very tiles (a list's search asks the tile's equality a step).
+    bool IsMarked(Tile t)
+    {
+        for (int i = 0; i < marked.Count; i++)
+            if (ReferenceEquals(marked[i], t)) return true;
+        return false;
     }
 
     public void SetCantMoveCurrentPosition()
