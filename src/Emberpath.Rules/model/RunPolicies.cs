@@ -282,13 +282,16 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
         var battle = game.battle;
         CardTemplate? best = null;
         int bestValue = 0;
-        foreach (int index in deck.haveCardList)
+        float hurt = float.NaN; // how hurt the party is, looked at once a turn's choice and only for a heal
+        var have = deck.haveCardList;
+        for (int k = 0; k < have.Count; k++)
         {
+            int index = have[k];
             var card = deck.totalCard[index];
             if (index is 22 or 57 or 23) continue;
-            int need = deck.NeedAp(index);
+            int need = deck.NeedApAt(k);
             if (need > game.state.apPoint && !(ads.Left && need <= game.state.apPoint + ads.ap)) continue;
-            int v = Value(game, card);
+            int v = Value(game, card, ref hurt);
             if (v > bestValue) { bestValue = v; best = card; }
         }
         if (best == null) return false;
@@ -313,9 +316,13 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
 
     static bool IsHeal(int index) => index is 3 or 7 or 28 or 29 or 31 or 45 or 55 or 12 or 46;
 
-    int Value(Game game, CardTemplate card)
+    static int Value(Game game, CardTemplate card, ref float hurt)
     {
-        if (IsHeal(card.index)) return Hurt(game) >= 0.35f ? 10 * card.tier + 5 : 0;
+        if (IsHeal(card.index))
+        {
+            if (float.IsNaN(hurt)) hurt = Hurt(game);
+            return hurt >= 0.35f ? 10 * card.tier + 5 : 0;
+        }
         if (card.index is 42 or 6) return 0; // they cost a member's health
         return 10 * card.tier;
     }
