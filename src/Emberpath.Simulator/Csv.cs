@@ -41,10 +41,19 @@ public static class Csv
     /// <summary>A run's rows of battles.csv, one a battle.</summary>
     public static void Battles(RowBytes sb, RunRecord r)
     {
-        foreach (var b in r.battles)
+        // Every row of the run begins with its seed and policy: put down once, copied after.
+        int head = -1, headLength = 0;
+        for (int k = 0; k < r.battles.Count; k++)
         {
-            sb.N((long)r.seed).Append(',').Append(r.policy).Append(',').N(b.index).Append(',').N(b.stage).Append(',')
-              .N(b.pass).Append(',').Append(Kind(b.kind)).Append(',');
+            var b = r.battles[k];
+            if (head < 0)
+            {
+                head = sb.Length;
+                sb.N((long)r.seed).Append(',').Append(r.policy).Append(',');
+                headLength = sb.Length - head;
+            }
+            else sb.Again(head, headLength);
+            sb.N(b.index).Append(',').N(b.stage).Append(',').N(b.pass).Append(',').Append(Kind(b.kind)).Append(',');
             Quoted(sb, b.enemies);
             sb.Append(',').Append(Result(b)).Append(',').N(b.actions).Append(',').N(b.hpBefore).Append(',').N(b.hpAfter).Append(',')
               .N(b.hpFull).Append(',').N(b.apAfter).Append(',').N(b.diaAfter).Append(',');

@@ -27,12 +27,21 @@ public sealed class RowBytes
         return Append(c.ToString());
     }
 
+    public int Length => length;
+
+    /// <summary>The <paramref name="count"/> bytes written from <paramref name="at"/> on, once more (a run's cells that begin each of its battles' rows).</summary>
+    public RowBytes Again(int at, int count)
+    {
+        var room = Room(count);
+        bytes.AsSpan(at, count).CopyTo(room);
+        length += count;
+        return this;
+    }
+
     public RowBytes Append(string s)
     {
         var room = Room(s.Length);
-        int i = 0;
-        for (; i < s.Length && s[i] < 0x80; i++) room[i] = (byte)s[i];
-        if (i == s.Length) { length += i; return this; }
+        if (Ascii.FromUtf16(s, room, out int narrowed) == System.Buffers.OperationStatus.Done) { length += narrowed; return this; }
         // Names in other scripts: the encoder's bytes, as a text writer would put them down.
         length += Encoding.UTF8.GetBytes(s, Room(Encoding.UTF8.GetMaxByteCount(s.Length)));
         return this;

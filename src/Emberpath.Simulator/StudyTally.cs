@@ -23,27 +23,82 @@ public sealed class StudyTally
     {
         public Count all;
         public readonly List<(int step, BattleKind kind)> order = new();
-        public readonly Dictionary<(int step, BattleKind kind), Count> strata = new();
+        public Dictionary<(int step, BattleKind kind), Count> strata
+        {
+            get { Fold(pending, (i, c) => Sum(kept, StratumOf(i), c)); return kept; }
+        }
+        readonly Dictionary<(int step, BattleKind kind), Count> kept = new();
         /// <summary>Where each of <see cref="order"/> was first met: its run's place in seed order, then its battle's in the run.</summary>
         internal readonly List<long> firstMet = new();
+        // Counted battle by battle by the stratum's place, and which places were ever met (a stratum is met once).
+        internal readonly Count[] pending = new Count[Strata];
+        internal readonly bool[] met = new bool[Strata];
+        internal Dictionary<(int step, BattleKind kind), Count> Kept => kept;
     }
 
-    public readonly Dictionary<int, Count> byStage = new();
+    public Dictionary<int, Count> byStage
+    {
+        get { Fold(stageAt, (i, c) => Sum(stages, i, c)); return stages; }
+    }
+    readonly Dictionary<int, Count> stages = new();
     /// <summary>Battles by each kind of enemy on their field.</summary>
     public Dictionary<string, Count> byEnemy
     {
         get { FoldFields(); return enemies; }
     }
     readonly Dictionary<string, Count> enemies = new(StringComparer.Ordinal);
-    public readonly Dictionary<(int step, BattleKind kind), Count> strata = new();
-    public readonly Dictionary<int, CardCount> byCard = new();
-    public readonly Dictionary<int, Count> bossByStage = new();
+    public Dictionary<(int step, BattleKind kind), Count> strata
+    {
+        get { Fold(strataAt, (i, c) => Sum(allStrata, StratumOf(i), c)); return allStrata; }
+    }
+    readonly Dictionary<(int step, BattleKind kind), Count> allStrata = new();
+    public Dictionary<int, CardCount> byCard { get; } = new();
+    public Dictionary<int, Count> bossByStage
+    {
+        get { Fold(bossAt, (i, c) => Sum(bosses, i, c)); return bosses; }
+    }
+    readonly Dictionary<int, Count> bosses = new();
     /// <summary>Won battles with a party to count, by tenths of health left.</summary>
     public readonly int[] hpLeft = new int[10];
     public int wonWithHp, battles, longest;
     int added;
     /// <summary>Battles by the player actions they took.</summary>
-    public readonly Dictionary<int, int> byActions = new();
+    public Dictionary<int, int> byActions
+    {
+        get
+        {
+            for (int i = 0; i < actionsAt.Length; i++)
+                if (actionsAt[i] > 0) { CollectionsMarshal.GetValueRefOrAddDefault(actions, i, out _) += actionsAt[i]; actionsAt[i] = 0; }
+            return actions;
+        }
+    }
+    readonly Dictionary<int, int> actions = new();
+
+    // Battle by battle the counts go into arrays by their small keys (a stage, a stage and kind, a card, a number of
+    // actions): no key is hashed a battle. They go into the dictionaries when those are read; keys out of the
+    // arrays' range go there at once.
+    const int Steps = 64, Strata = 3 * Steps, MostActions = 1 << 12, MostCards = 1 << 10;
+    readonly Count[] stageAt = new Count[Steps], bossAt = new Count[Steps], strataAt = new Count[Strata];
+    readonly int[] actionsAt = new int[MostActions];
+    CardCount?[] cardAt = new CardCount?[64];
+
+    /// <summary>The stratum's place in the arrays, or -1 outside them.</summary>
+    static int StratumAt(int step, BattleKind kind) => (uint)step < Steps && (uint)kind < 3 ? 3 * step + (int)kind : -1;
+    static (int step, BattleKind kind) StratumOf(int at) => (at / 3, (BattleKind)(at % 3));
+
+    static void Fold(Count[] pending, Action<int, Count> add)
+    {
+        for (int i = 0; i < pending.Length; i++)
+            if (pending[i].n > 0) { add(i, pending[i]); pending[i] = default; }
+    }
+
+    static void Sum<K>(Dictionary<K, Count> into, K key, Count c) where K : notnull
+    {
+        ref var had = ref CollectionsMarshal.GetValueRefOrAddDefault(into, key, out _);
+        had = new Count(had.won + c.won, had.n + c.n);
+    }
+
+    static void Bump(Count[] at, int i, bool won) => at[i] = at[i].Plus(won);
 
     public static StudyTally Of(IEnumerable<RunRecord> runs)
     {
@@ -63,35 +118,65 @@ public sealed class StudyTally
         {
             var b = run.battles[k];
             int step = Measures.Step(b);
-            Bump(byStage, step, b.won);
-            if (byField.Count >= FieldsKept) FoldFields(clear: true);
-            ref var field = ref CollectionsMarshal.GetValueRefOrAddDefault(byField, b.enemies, out _);
-            field ??= new FieldCount(Distinct(b.enemies));
+            bool inSteps = (uint)step < Steps;
+            if (inSteps) Bump(stageAt, step, b.won);
+            else Bump(stages, step, b.won);
+            var field = FieldOf(b);
             field.n++;
             if (b.won) field.won++;
-            Bump(strata, (step, b.kind), b.won);
+            int stratum = StratumAt(step, b.kind);
+            if (stratum >= 0) Bump(strataAt, stratum, b.won);
+            else Bump(allStrata, (step, b.kind), b.won);
             for (int i = 0; i < b.cardsPlayed.Count; i++)
             {
                 int c = b.cardsPlayed[i];
                 if (b.cardsPlayed.IndexOf(c) < i) continue; // a card played twice in a battle counts once
-                ref var card = ref CollectionsMarshal.GetValueRefOrAddDefault(byCard, c, out _);
-                card ??= new CardCount();
+                var card = CardOf(c);
                 card.all = card.all.Plus(b.won);
-                ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(card.strata, (step, b.kind), out bool met);
+                bool met;
+                if (stratum >= 0)
+                {
+                    met = card.met[stratum];
+                    card.met[stratum] = true;
+                    Bump(card.pending, stratum, b.won);
+                }
+                else
+                {
+                    ref var s = ref CollectionsMarshal.GetValueRefOrAddDefault(card.Kept, (step, b.kind), out met);
+                    s = s.Plus(b.won);
+                }
                 if (!met) { card.order.Add((step, b.kind)); card.firstMet.Add(((long)place << 32) | (uint)k); }
-                s = s.Plus(b.won);
             }
-            if (b.kind == BattleKind.Boss) Bump(bossByStage, step, b.won);
+            if (b.kind == BattleKind.Boss)
+            {
+                if (inSteps) Bump(bossAt, step, b.won);
+                else Bump(bosses, step, b.won);
+            }
             if (b.won && b.hpFull > 0)
             {
                 int tenth = Math.Min(9, b.hpAfter * 10 / b.hpFull);
                 if (tenth >= 0) hpLeft[tenth]++;
                 wonWithHp++;
             }
-            CollectionsMarshal.GetValueRefOrAddDefault(byActions, b.actions, out _)++;
+            if ((uint)b.actions < MostActions) actionsAt[b.actions]++;
+            else CollectionsMarshal.GetValueRefOrAddDefault(actions, b.actions, out _)++;
             longest = battles == 0 ? b.actions : Math.Max(longest, b.actions);
             battles++;
         }
+    }
+
+    /// <summary>The card's counts, made when it is first played (and put in <see cref="byCard"/> then, in the order met).</summary>
+    CardCount CardOf(int c)
+    {
+        if ((uint)c < (uint)cardAt.Length && cardAt[c] is { } known) return known;
+        ref var card = ref CollectionsMarshal.GetValueRefOrAddDefault(byCard, c, out _);
+        card ??= new CardCount();
+        if ((uint)c < MostCards)
+        {
+            if (c >= cardAt.Length) Array.Resize(ref cardAt, Math.Max(2 * cardAt.Length, c + 1));
+            cardAt[c] = card;
+        }
+        return card;
     }
 
     /// <summary>The study's counts from its parts' (each a share of its runs, none counted twice): the same as one
@@ -141,10 +226,30 @@ public sealed class StudyTally
 
     // Each field's battles, found by the field's own text object: a worker's runs name the same few fields with the
     // same strings battle after battle, so no text is hashed a battle. They go into the counts by enemy when those are read.
-    sealed class FieldCount(string[] names)
+    sealed class FieldCount(string text, string[] names)
     {
+        public readonly string text = text;
         public readonly string[] names = names;
         public int won, n;
+    }
+
+    // ... and first by the number the run player gave the field, when it names it with the very same string.
+    FieldCount?[] byNumber = new FieldCount?[256];
+    const int NumbersKept = 1 << 14;
+
+    FieldCount FieldOf(BattleRecord b)
+    {
+        int at = b.field;
+        if ((uint)at < (uint)byNumber.Length && byNumber[at] is { } known && ReferenceEquals(known.text, b.enemies)) return known;
+        if (byField.Count >= FieldsKept) FoldFields(clear: true);
+        ref var field = ref CollectionsMarshal.GetValueRefOrAddDefault(byField, b.enemies, out _);
+        field ??= new FieldCount(b.enemies, Distinct(b.enemies));
+        if ((uint)at < NumbersKept)
+        {
+            if (at >= byNumber.Length) Array.Resize(ref byNumber, Math.Max(2 * byNumber.Length, at + 1));
+            byNumber[at] = field;
+        }
+        return field;
     }
 
     readonly Dictionary<string, FieldCount> byField = new(ReferenceEqualityComparer.Instance);
@@ -163,7 +268,7 @@ public sealed class StudyTally
             }
             f.won = f.n = 0;
         }
-        if (clear) byField.Clear();
+        if (clear) { byField.Clear(); Array.Clear(byNumber); }
     }
 
     // Each field's kinds of enemy, split once: a study meets the same few fields battle after battle.

@@ -75,6 +75,10 @@ public sealed class Deck : SkillCardsRecord
         return k >= 0 && k < needAps.Count ? needAps[k] : totalCard[index].BaseCost;
     }
 
+    /// <summary>The running cost of the card in row <paramref name="k"/> of the owned list, as <see cref="NeedAp"/> gives it
+    /// for that card: the row never holds a kind twice (a kind given again is made cheaper, a loaded row drops repeats).</summary>
+    public int NeedApAt(int k) => k < needAps.Count ? needAps[k] : totalCard[haveCardList[k]].BaseCost;
+
     /// <summary>Gives a card of that kind: a new kind joins the row at its tier's cost, an owned one costs 1 AP less (never below 1).</summary>
     public void AddCard(int index)
     {

@@ -48,6 +48,9 @@ public sealed class BattleRecord
     public int index, stage, pass, actions, hpBefore, hpAfter, hpFull, apAfter, diaAfter;
     public BattleKind kind;
     public string enemies = "";
+    /// <summary>The field's number among those its run player has named, for a count kept by field to find it without
+    /// hashing the text (−1: none; a hint only, held against <see cref="enemies"/>' very string).</summary>
+    public int field = -1;
     public bool won, lost, escaped;
     public readonly List<int> cardsPlayed = new();
 
@@ -57,6 +60,7 @@ public sealed class BattleRecord
         index = stage = pass = actions = hpBefore = hpAfter = hpFull = apAfter = diaAfter = 0;
         kind = default;
         enemies = "";
+        field = -1;
         won = lost = escaped = false;
         cardsPlayed.Clear();
     }
@@ -298,7 +302,7 @@ public sealed class RunPlayer : IBattleView
         b.hpFull = PartyHp(game, full: true);
         b.apAfter = game.state.apPoint;
         b.diaAfter = game.state.Dia;
-        b.enemies = fieldNames.Of(game.battle.enemies);
+        b.enemies = fieldNames.Of(game.battle.enemies, out b.field);
         record.turns += outcome.actions;
         record.battles.Add(b);
         return b;
@@ -317,14 +321,17 @@ public sealed class RunPlayer : IBattleView
         {
             public FoeTemplate? a, b, c, d;
             public string? names;
+            public int number;
         }
 
         Place[] places = new Place[1024];
         int count;
 
-        /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'.</summary>
-        public string Of(List<Foe> enemies)
+        /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'; the field's number
+        /// in the order first met (−1 for a field of more enemies than are kept).</summary>
+        public string Of(List<Foe> enemies, out int number)
         {
+            number = -1;
             if (enemies.Count > Keys) return string.Join('+', enemies.Select(e => e.engName));
             FoeTemplate? a = At(enemies, 0), b = At(enemies, 1), c = At(enemies, 2), d = At(enemies, 3);
             int mask = places.Length - 1;
@@ -332,17 +339,27 @@ public sealed class RunPlayer : IBattleView
             {
                 ref var p = ref places[i];
                 if (p.names is not { } known) break;
-                if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) return known;
+                if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) { number = p.number; return known; }
             }
             var made = string.Join('+', enemies.Select(e => e.engName));
             if (2 * (count + 1) > places.Length) Grow();
-            Put(new Place { a = a, b = b, c = c, d = d, names = made });
+            number = count;
+            Put(new Place { a = a, b = b, c = c, d = d, names = made, number = number });
             return made;
         }
 
         static FoeTemplate? At(List<Foe> enemies, int i) => i < enemies.Count ? enemies[i].template : null;
 
-        static int Hash(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d) => HashCode.Combine(Of(a), Of(b), Of(c), Of(d));
+        // A multiply and a shift a template: the table's probe needs a spread, not a guard against chosen keys.
+        static int Hash(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d)
+        {
+            uint h = (uint)Of(a);
+            h = h * 0x9E3779B1u + (uint)Of(b);
+            h = h * 0x9E3779B1u + (uint)Of(c);
+            h = h * 0x9E3779B1u + (uint)Of(d);
+            h *= 0x9E3779B1u;
+            return (int)(h ^ (h >> 15));
+        }
 
         static int Of(FoeTemplate? t) => t == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t);
 

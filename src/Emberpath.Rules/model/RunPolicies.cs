@@ -26,8 +26,8 @@ public sealed class AdBudget(int allowed, int ap = GameState.AdApPoints)
 public abstract class RunPolicyBase(ulong seed) : IRunPolicy
 {
     protected readonly SeededRandom hand = new(seed);
-    protected readonly List<Member> attackers = new(5);
-    protected readonly List<Foe> targets = new(4);
+    protected readonly Picks<Member> attackers = new(5);
+    protected readonly Picks<Foe> targets = new(4);
     /// <summary>The run's ads (none unless the run player allows some).</summary>
     public AdBudget ads = new(0);
 
@@ -125,15 +125,55 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
         Foe? at = null;
         float top = -1f;
         for (int i = 0; i < attackers.Count; i++)
+        {
+            Member m = attackers[i];
+            var hit = new MemberHit(m);
             for (int j = 0; j < targets.Count; j++)
             {
-                Member m = attackers[i];
                 Foe e = targets[j];
-                float w = Worth(m, e);
+                float w = hit.Worth(e);
                 // A worth can fall below zero (a power or an enemy's health under zero): the best of them is still the move.
                 if (best == null || w > top) { top = w; best = m; at = e; }
             }
+        }
         return new PlayerAction(ActionKind.Attack, best!.characterJob, at!.slot);
+    }
+
+    /// <summary>An attacker's part of <see cref="Worth"/>, the same against every enemy: made once a member, with the
+    /// very operations in the very order <see cref="ExpectedHit"/> does them, so each worth is the same to the bit.</summary>
+    readonly struct MemberHit
+    {
+        readonly bool mage, spread;
+        /// <summary>The expected hit on an enemy that does not evade, and on one that does (a mage's before the enemy's weakness).</summary>
+        readonly float plain, evaded;
+
+        public MemberHit(Member m)
+        {
+            mage = m.characterJob == Job.Mage;
+            spread = m.attackAll || m.multiArrow;
+            if (mage)
+            {
+                float accuracy = Math.Clamp(m.accuracyRate / 100f, 0f, 1f);
+                plain = evaded = accuracy * (m.power + m.tempMagePower);
+                return;
+            }
+            float critical = Math.Clamp((m.criticalRate + (m.characterJob == Job.Hero ? m.criticalAttack : 0)) / 100f, 0f, 1f);
+            float hits = m.doubleAttack || m.doubleArrow ? 2f : 1f;
+            float onPlain = Math.Clamp(m.accuracyRate / 100f, 0f, 1f), onEvading = Math.Clamp(m.accuracyRate * 0.5f / 100f, 0f, 1f);
+            plain = onPlain * m.power * (1f + 0.75f * critical) * hits;
+            evaded = onEvading * m.power * (1f + 0.75f * critical) * hits;
+        }
+
+        public float Worth(Foe e)
+        {
+            float d = (mage ? e.magicToleance : e.physicsToleance) ? 0f
+                : mage ? plain * (e.weakMagic ? 3f : 1.75f)
+                : e.evasion ? evaded : plain;
+            float worth = Math.Min(d, e.currentHP);
+            if (d >= e.currentHP) worth += 100f + e.currentPower;
+            if (spread) worth *= 1.5f;
+            return worth;
+        }
     }
 
     /// <summary>The share of the party's health that is missing, 0..1.</summary>
@@ -242,13 +282,16 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
         var battle = game.battle;
         CardTemplate? best = null;
         int bestValue = 0;
-        foreach (int index in deck.haveCardList)
+        float hurt = float.NaN; // how hurt the party is, looked at once a turn's choice and only for a heal
+        var have = deck.haveCardList;
+        for (int k = 0; k < have.Count; k++)
         {
+            int index = have[k];
             var card = deck.totalCard[index];
             if (index is 22 or 57 or 23) continue;
-            int need = deck.NeedAp(index);
+            int need = deck.NeedApAt(k);
             if (need > game.state.apPoint && !(ads.Left && need <= game.state.apPoint + ads.ap)) continue;
-            int v = Value(game, card);
+            int v = Value(game, card, ref hurt);
             if (v > bestValue) { bestValue = v; best = card; }
         }
         if (best == null) return false;
@@ -273,10 +316,34 @@ public sealed class ValuePolicy(ulong seed) : RunPolicyBase(seed)
 
     static bool IsHeal(int index) => index is 3 or 7 or 28 or 29 or 31 or 45 or 55 or 12 or 46;
 
-    int Value(Game game, CardTemplate card)
+    static int Value(Game game, CardTemplate card, ref float hurt)
     {
-        if (IsHeal(card.index)) return Hurt(game) >= 0.35f ? 10 * card.tier + 5 : 0;
+        if (IsHeal(card.index))
+        {
+            if (float.IsNaN(hurt)) hurt = Hurt(game);
+            return hurt >= 0.35f ? 10 * card.tier + 5 : 0;
+        }
         if (card.index is 42 or 6) return 0; // they cost a member's health
         return 10 * card.tier;
     }
+}
+
+/// <summary>A bot's few picks of a turn (who may attack, who still stands), gathered again before each action: emptied
+/// by their count alone, the places left holding the game's own members and enemies.</summary>
+public sealed class Picks<T>(int capacity) where T : class
+{
+    T[] items = new T[capacity];
+
+    public int Count { get; private set; }
+    public T this[int i] => (uint)i < (uint)Count ? items[i] : throw new ArgumentOutOfRangeException(nameof(i));
+
+    public void Clear() => Count = 0;
+
+    public void Add(T item)
+    {
+        if (Count == items.Length) Array.Resize(ref items, 2 * items.Length);
+        items[Count++] = item;
+    }
+
+    public ReadOnlySpan<T>.Enumerator GetEnumerator() => new ReadOnlySpan<T>(items, 0, Count).GetEnumerator();
 }

@@ -71,10 +71,18 @@ public sealed class StageMap
         marked.Clear();
         for (int p = 0; p <= GridTiles; p++)
         {
-            var type = p == GridTiles ? StageType.Boss : Array.IndexOf(meetFriend, p) >= 0 ? StageType.MeetFriend : StageType.Enemy;
+            var type = p == GridTiles ? StageType.Boss : Holds(meetFriend, p) ? StageType.MeetFriend : StageType.Enemy;
             if (p < stageicons.Count) { var t = stageicons[p]; t.stageNum = p; t.stageType = type; t.canMove = false; }
             else stageicons.Add(new Tile(p, type));
         }
+    }
+
+    // A stage's few companion tiles, looked through in place: a call to the library's search a tile cost more than the look.
+    static bool Holds(int[] tiles, int p)
+    {
+        foreach (int t in tiles)
+            if (t == p) return true;
+        return false;
     }
 
     /// <summary>The stage's start: every tile rolls, in order, then the neighbours are marked and the start is spent.</summary>
@@ -121,8 +129,16 @@ public sealed class StageMap
     void Mark(Tile t)
     {
         t.canMove = true;
-        if (!marked.Contains(t)) marked.Add(t);
+        if (!IsMarked(t)) marked.Add(t);
         Changed(t);
+    }
+
+    // By reference, in place: the few marks are the very tiles (a list's search asks the tile's equality a step).
+    bool IsMarked(Tile t)
+    {
+        for (int i = 0; i < marked.Count; i++)
+            if (ReferenceEquals(marked[i], t)) return true;
+        return false;
     }
 
     public void SetCantMoveCurrentPosition()

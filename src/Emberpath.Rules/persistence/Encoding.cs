@@ -43,9 +43,16 @@ public sealed class SaveWriter
 
     public void IntList(List<int> list)
     {
-        Byte(0x00);
-        Int(list.Count);
-        foreach (var v in list) Int(v);
+        // Room made once for the whole list, its numbers put down in one go (a deck's two lists go into every save).
+        var values = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        Ensure(1 + 4 + 4 * values.Length);
+        buffer[Length++] = 0x00;
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(Length, 4), values.Length);
+        Length += 4;
+        var into = buffer.AsSpan(Length, 4 * values.Length);
+        if (BitConverter.IsLittleEndian) System.Runtime.InteropServices.MemoryMarshal.AsBytes(values).CopyTo(into);
+        else for (int i = 0; i < values.Length; i++) BinaryPrimitives.WriteInt32LittleEndian(into.Slice(4 * i, 4), values[i]);
+        Length += into.Length;
     }
 
     public void String(string s)

@@ -32,6 +32,52 @@ public class StudyTests
         Assert.Equal(ActionKind.Attack, new GreedyPolicy(1).Choose(game)!.Value.kind);
     }
 
+    [Fact]
+    public void The_greedy_bot_picks_the_attack_of_the_highest_worth_whatever_the_members_and_enemies_can_do()
+    {
+        // Every combination of what the worth looks at, drawn over and over: evasion, tolerances, a mage's weakness,
+        // double hits, spread attacks, the hero's critical bonus, powers and health below nothing, fractional health.
+        var game = FastRunner.NewGame(5, stage: 3);
+        game.clock.Start(game.battle.SetUp(BattleKind.Normal));
+        game.clock.RunUntilIdle((FixedStepTime)game.clock.clock);
+        var dice = new Random(7);
+        var bot = new GreedyPolicy(1);
+        for (int round = 0; round < 400; round++)
+        {
+            foreach (var m in game.party.members)
+            {
+                m.accuracyRate = dice.Next(-20, 260);
+                m.power = dice.Next(-6, 40);
+                m.tempMagePower = dice.Next(0, 3) == 0 ? dice.Next(0, 12) : 0;
+                m.criticalRate = dice.Next(-10, 130);
+                m.criticalAttack = dice.Next(0, 40);
+                (m.doubleAttack, m.doubleArrow, m.attackAll, m.multiArrow) = (dice.Next(4) == 0, dice.Next(4) == 0, dice.Next(4) == 0, dice.Next(4) == 0);
+                m.shock = dice.Next(6) == 0;
+            }
+            foreach (var e in game.battle.enemies)
+            {
+                (e.evasion, e.magicToleance, e.physicsToleance, e.weakMagic) = (dice.Next(2) == 0, dice.Next(5) == 0, dice.Next(5) == 0, dice.Next(3) == 0);
+                e.currentHP = dice.Next(-3, 90) + (dice.Next(2) == 0 ? 0.5f : 0f);
+                e.currentPower = dice.Next(-2, 30);
+            }
+            Member? best = null;
+            Foe? at = null;
+            float top = -1f;
+            foreach (var m in game.party.members)
+            {
+                if (!game.party.IsShown(m) || !m.isAlive || m.shock || m.confusion || m.characterJob == Job.Tanker) continue;
+                foreach (var e in game.battle.enemies)
+                {
+                    if (e.IsGone) continue;
+                    float w = RunPolicyBase.Worth(m, e);
+                    if (best == null || w > top) { top = w; best = m; at = e; }
+                }
+            }
+            var expected = best == null ? new PlayerAction(ActionKind.EndTurn) : new PlayerAction(ActionKind.Attack, best.characterJob, at!.slot);
+            Assert.Equal(expected, bot.Choose(game));
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(2)]

@@ -44,6 +44,48 @@ public class StudyWriterTests
     }
 
     [Fact]
+    public void Counts_by_stage_kind_card_and_length_are_the_battles_own_whatever_their_size_and_however_often_read()
+    {
+        // Small keys and keys far past any shipped study's (stages of a long study, battles run to thousands of
+        // actions, cards of a large what-if catalogue), counted, read, added to and read again.
+        var dice = new Random(3);
+        var all = new List<BattleRecord>();
+        RunRecord Run(int battles)
+        {
+            var r = new RunRecord();
+            for (int k = 0; k < battles; k++)
+            {
+                var b = new BattleRecord
+                {
+                    stage = dice.Next(1, 6), pass = dice.Next(3) == 0 ? dice.Next(10, 30) : dice.Next(1, 3), kind = (BattleKind)dice.Next(3),
+                    won = dice.Next(2) == 0, actions = dice.Next(4) == 0 ? dice.Next(4000, 9000) : dice.Next(1, 60), enemies = "a",
+                };
+                for (int c = dice.Next(4); c > 0; c--) b.cardsPlayed.Add(dice.Next(3) == 0 ? dice.Next(1000, 3000) : dice.Next(0, 6));
+                r.battles.Add(b);
+                all.Add(b);
+            }
+            return r;
+        }
+        var tally = new StudyTally();
+        for (int read = 0; read < 2; read++)
+        {
+            for (int run = 0; run < 40; run++) tally.Add(Run(25));
+            StudyTally.Count Of(IEnumerable<BattleRecord> bs) => new(bs.Count(b => b.won), bs.Count());
+            Assert.Equal(all.GroupBy(Measures.Step).ToDictionary(g => g.Key, Of), tally.byStage);
+            Assert.Equal(all.Where(b => b.kind == BattleKind.Boss).GroupBy(Measures.Step).ToDictionary(g => g.Key, Of), tally.bossByStage);
+            Assert.Equal(all.GroupBy(b => (Measures.Step(b), b.kind)).ToDictionary(g => g.Key, Of), tally.strata);
+            Assert.Equal(all.GroupBy(b => b.actions).ToDictionary(g => g.Key, g => g.Count()), tally.byActions);
+            foreach (var card in all.SelectMany(b => b.cardsPlayed).Distinct())
+            {
+                var with = all.Where(b => b.cardsPlayed.Contains(card)).ToList();
+                Assert.Equal(Of(with), tally.byCard[card].all);
+                Assert.Equal(with.Select(b => (Measures.Step(b), b.kind)).Distinct(), tally.byCard[card].order);
+                Assert.Equal(with.GroupBy(b => (Measures.Step(b), b.kind)).ToDictionary(g => g.Key, Of), tally.byCard[card].strata);
+            }
+        }
+    }
+
+    [Fact]
     public void Enemies_are_counted_alike_whether_each_battle_names_its_field_with_a_shared_string_or_a_new_one()
     {
         // More battles than the tally keeps fields apart, each naming its field with a string of its own, read twice
