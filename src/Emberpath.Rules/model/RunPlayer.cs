@@ -198,8 +198,10 @@ public sealed class RunPlayer : IBattleView
         else record = new RunRecord { seed = seed, policy = policy.Name };
         var time = (FixedStepTime)game.clock.clock;
         var map = game.map;
-        var ads = new AdBudget(adsPerRun, content.adAp);
-        if (policy is RunPolicyBase bot) bot.ads = ads;
+        // A bot's own budget is started over for the run: a study's worker keeps its bot, and so its budget.
+        AdBudget ads;
+        if (policy is RunPolicyBase bot) ads = bot.ads.Restart(adsPerRun, content.adAp);
+        else ads = new AdBudget(adsPerRun, content.adAp);
         bool going = from switch
         {
             RunResume.Battle => AfterBattle(game, game.battle.kind, Fight(game, game.battle.kind, policy, -1, setUp: false), policy, time),
