@@ -38,9 +38,9 @@ public static class Simulation
 {
     public static RunRecord PlayOne(StudyOptions o, ulong seed) => Player(o).Play(seed, RunPlayer.Policy(o.policy, seed, o.effort));
 
-    static RunPlayer Player(StudyOptions o)
+    static RunPlayer Player(StudyOptions o, FieldNames? fields = null)
     {
-        var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia, adsPerRun = o.ads };
+        var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia, adsPerRun = o.ads, fieldNames = fields ?? new() };
         if (o.change != null) player.content = o.change.Content;
         return player;
     }
@@ -88,6 +88,8 @@ public static class Simulation
         int count = Math.Min(o.threads > 0 ? o.threads : Environment.ProcessorCount, seeds.Length);
         // The seeds taken so far: every worker bumps it each run.
         var ticket = new LoneCount(-1);
+        // The fields met, named once for all the workers: one table in the cores' shared cache, not one a core.
+        var fields = new FieldNames();
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
         var threads = new Thread[count];
         for (int t = 0; t < count; t++)
@@ -96,7 +98,7 @@ public static class Simulation
             {
                 try
                 {
-                    var worker = new Worker(Player(o));
+                    var worker = new Worker(Player(o, fields));
                     var finished = taker();
                     for (int i; (i = ticket.Increment()) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
                 }

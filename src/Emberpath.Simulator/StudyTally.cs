@@ -32,7 +32,7 @@ public sealed class StudyTally
     /// <summary>Battles by each kind of enemy on their field.</summary>
     public Dictionary<string, Count> byEnemy
     {
-        get { FoldFields(); return enemies; }
+        get { FoldFields(); FoldKnownFields(); return enemies; }
     }
     readonly Dictionary<string, Count> enemies = new(StringComparer.Ordinal);
     public readonly Dictionary<(int step, BattleKind kind), Count> strata = new();
@@ -64,11 +64,15 @@ public sealed class StudyTally
             var b = run.battles[k];
             int step = Measures.Step(b);
             Bump(byStage, step, b.won);
-            if (byField.Count >= FieldsKept) FoldFields(clear: true);
-            ref var field = ref CollectionsMarshal.GetValueRefOrAddDefault(byField, b.enemies, out _);
-            field ??= new FieldCount(Distinct(b.enemies));
-            field.n++;
-            if (b.won) field.won++;
+            if (b.field is { id: >= 0 } known && ReferenceEquals(known.names, b.enemies)) CountKnown(known, b.won);
+            else
+            {
+                if (byField.Count >= FieldsKept) FoldFields(clear: true);
+                ref var field = ref CollectionsMarshal.GetValueRefOrAddDefault(byField, b.enemies, out _);
+                field ??= new FieldCount(Distinct(b.enemies));
+                field.n++;
+                if (b.won) field.won++;
+            }
             Bump(strata, (step, b.kind), b.won);
             for (int i = 0; i < b.cardsPlayed.Count; i++)
             {
@@ -103,7 +107,11 @@ public sealed class StudyTally
         foreach (var p in parts)
         {
             Sum(t.byStage, p.byStage);
-            Sum(t.byEnemy, p.byEnemy);
+            // The fields the run players' table knows are summed by their number and split into enemies once.
+            p.FoldFields();
+            Sum(t.enemies, p.enemies);
+            for (int f = 0; f < p.knownCount; f++)
+                if (p.known[f] is { } field) t.CountKnown(field, p.knownCounts[f]);
             Sum(t.strata, p.strata);
             Sum(t.bossByStage, p.bossByStage);
             foreach (var (c, card) in p.byCard)
@@ -164,6 +172,43 @@ public sealed class StudyTally
             f.won = f.n = 0;
         }
         if (clear) byField.Clear();
+    }
+
+    // Each field the run players' table knows, counted at its number: an array a worker alone writes, no hash a battle.
+    BattleField?[] known = new BattleField?[256];
+    Count[] knownCounts = new Count[256];
+    int knownCount;
+
+    void CountKnown(BattleField field, bool won) => CountKnown(field, new Count(won ? 1 : 0, 1));
+
+    void CountKnown(BattleField field, Count c)
+    {
+        int id = field.id;
+        if (id >= known.Length)
+        {
+            int size = Math.Max(2 * known.Length, id + 1);
+            Array.Resize(ref known, size);
+            Array.Resize(ref knownCounts, size);
+        }
+        known[id] = field;
+        ref var had = ref knownCounts[id];
+        had = new Count(had.won + c.won, had.n + c.n);
+        knownCount = Math.Max(knownCount, id + 1);
+    }
+
+    void FoldKnownFields()
+    {
+        for (int f = 0; f < knownCount; f++)
+        {
+            var c = knownCounts[f];
+            if (c.n == 0) continue;
+            foreach (var name in Distinct(known[f]!.names))
+            {
+                ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
+                e = new Count(e.won + c.won, e.n + c.n);
+            }
+            knownCounts[f] = default;
+        }
     }
 
     // Each field's kinds of enemy, split once: a study meets the same few fields battle after battle.

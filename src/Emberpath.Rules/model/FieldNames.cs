@@ -1,0 +1,89 @@
+namespace Emberpath.Model;
+
+/// <summary>A battle's field as a study counts it: its enemies' English names in slot order joined by '+', and its
+/// number among the fields its table has met (from 0; -1 for a field the table does not keep).</summary>
+public sealed class BattleField(string names, int id)
+{
+    public readonly string names = names;
+    public readonly int id = id;
+}
+
+/// <summary>
+/// The fields met so far, by their foes' templates in slot order: a study meets the same few thousand fields run
+/// after run, on every worker. One table serves all of a study's workers, so each field is named once and not once a
+/// worker, and the cores read one copy of the table, which nobody writes once the fields are known. Its places are
+/// never changed once put down: a worker reads them without a lock, and a new field goes in under the lock (into a
+/// larger copy, put in place whole, when the table fills).
+/// </summary>
+public sealed class FieldNames
+{
+    /// <summary>A field's templates kept, as many as a battle has slots.</summary>
+    const int Keys = Battle.Slots;
+
+    sealed class Place(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d, BattleField field)
+    {
+        public readonly FoeTemplate? a = a, b = b, c = c, d = d;
+        public readonly BattleField field = field;
+    }
+
+    volatile Place?[] places = new Place?[1024];
+    int count;
+    readonly object gate = new();
+
+    /// <summary>The fields this table keeps.</summary>
+    public int Count => Volatile.Read(ref count);
+
+    /// <summary>The battle's field (from any thread): its enemies by their English names, in the order placed, joined by '+'.</summary>
+    public BattleField Of(List<Foe> enemies)
+    {
+        if (enemies.Count > Keys) return new BattleField(Names(enemies), -1);
+        FoeTemplate? a = At(enemies, 0), b = At(enemies, 1), c = At(enemies, 2), d = At(enemies, 3);
+        int hash = Hash(a, b, c, d);
+        if (Find(places, hash, a, b, c, d) is { } known) return known;
+        lock (gate)
+        {
+            var table = places;
+            if (Find(table, hash, a, b, c, d) is { } put) return put;
+            var field = new BattleField(Names(enemies), count);
+            if (2 * (count + 1) > table.Length) table = Grown(table);
+            Put(table, new Place(a, b, c, d, field), hash);
+            Volatile.Write(ref count, count + 1);
+            places = table;
+            return field;
+        }
+    }
+
+    static string Names(List<Foe> enemies) => string.Join('+', enemies.Select(e => e.engName));
+
+    static BattleField? Find(Place?[] table, int hash, FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d)
+    {
+        int mask = table.Length - 1;
+        for (int i = hash & mask; ; i = (i + 1) & mask)
+        {
+            var p = Volatile.Read(ref table[i]);
+            if (p == null) return null;
+            if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) return p.field;
+        }
+    }
+
+    static FoeTemplate? At(List<Foe> enemies, int i) => i < enemies.Count ? enemies[i].template : null;
+
+    static int Hash(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d) => HashCode.Combine(Of(a), Of(b), Of(c), Of(d));
+
+    static int Of(FoeTemplate? t) => t == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t);
+
+    static void Put(Place?[] table, Place place, int hash)
+    {
+        int mask = table.Length - 1, i = hash & mask;
+        while (table[i] != null) i = (i + 1) & mask;
+        Volatile.Write(ref table[i], place);
+    }
+
+    static Place?[] Grown(Place?[] old)
+    {
+        var table = new Place?[2 * old.Length];
+        foreach (var place in old)
+            if (place != null) Put(table, place, Hash(place.a, place.b, place.c, place.d));
+        return table;
+    }
+}
