@@ -14,7 +14,9 @@ public sealed class StudyWriter : IDisposable
     sealed class Done
     {
         public RunRecord run = null!;
-        public readonly RowBytes runRow = new(), battleRows = new();
+        // Room for most runs' rows (a run's row is about 200 bytes, its battles' a few hundred): the writer reads
+        // these as they come and a study holds as many as are waiting on an earlier run.
+        public readonly RowBytes runRow = new(256), battleRows = new(1024);
     }
 
     readonly Done?[] runs;
