@@ -197,6 +197,7 @@ public static class Program
         var lines = new RunLine[total];
         Pages.Touch(lines);
         var spare = new System.Collections.Concurrent.ConcurrentQueue<RunRecord>();
+        bool quiet = Quiet.Start();
         long allocatedBefore = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         // The tables are written by the writer as the runs come in; only the report waits for the last run. Each
@@ -248,6 +249,8 @@ public static class Program
         double seconds = clock.Elapsed.TotalSeconds;
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,
             $"{total} runs, {battles} battles in {played:0.00} s with their tables ({total / played:0} runs/s, {battles / played:0} battles/s), {seconds:0.00} s with the report; {allocated / (double)Math.Max(battles, 1):0} B allocated a battle; report in {folder}");
+        // The report is made in the same quiet: the study's objects would be the collection's whole work.
+        if (quiet) Quiet.End();
         return 0;
     }
 
