@@ -196,7 +196,6 @@ public static class Program
         // The report keeps a line a run; each record goes back to the workers once its rows are written.
         var lines = new RunLine[total];
         Pages.Touch(lines);
-        var spare = new System.Collections.Concurrent.ConcurrentQueue<RunRecord>();
         bool quiet = Quiet.Start();
         long allocatedBefore = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
@@ -205,31 +204,28 @@ public static class Program
         // bar counts the runs written, on the writer's thread, so no count is bumped by every core.
         var written = new LoneCount();
         var tallies = new List<StudyTally>();
-        using var tables = new StudyWriter(folder, total, header: o.shard == 1, written: r =>
-        {
-            spare.Enqueue(r);
-            written.Bump();
-        });
-        Action<int, RunRecord> Taker()
+        using var tables = new StudyWriter(folder, total, header: o.shard == 1, written: _ => written.Bump());
+        (Action<int, RunRecord>, System.Collections.Concurrent.ConcurrentQueue<RunRecord>?) Taker()
         {
             var tally = new StudyTally();
             lock (tallies) tallies.Add(tally);
-            // What a worker reads each run, held by its own closure and not the one the bar's count is in.
+            // What a worker reads each run, held by its own closure and not the one the bar's count is in; its
+            // records come back to it through its own hand once written.
             var into = lines;
-            var writer = tables;
-            return (i, r) =>
+            var hand = tables.NewHand(recycled: true);
+            return ((i, r) =>
             {
                 tally.Add(r, i);
                 into[i] = new RunLine(r);
-                writer.Finished(i, r);
-            };
+                hand.Finished(i, r);
+            }, hand.records);
         }
         AnsiConsole.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
             .Start(ctx =>
             {
                 var bar = ctx.AddTask("runs", maxValue: total);
-                var work = Task.Run(() => Simulation.Play(o, Taker, spare));
+                var work = Task.Run(() => Simulation.Play(o, Taker));
                 while (!work.Wait(100)) Show(bar, written.Read(), total, clock);
                 work.GetAwaiter().GetResult();
                 tables.Complete();

@@ -79,7 +79,13 @@ public static class Simulation
 
     /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs, so a
     /// worker can keep its own counts and share nothing with the others while the study runs.</param>
-    public static void Play(StudyOptions o, Func<Action<int, RunRecord>> taker, ConcurrentQueue<RunRecord>? spare)
+    public static void Play(StudyOptions o, Func<Action<int, RunRecord>> taker, ConcurrentQueue<RunRecord>? spare) =>
+        Play(o, () => (taker(), spare));
+
+    /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs, and the
+    /// records its taker is done with, filled again by its later runs (a queue of its own: a worker fills again
+    /// what it wrote itself, not a record another core wrote last).</param>
+    public static void Play(StudyOptions o, Func<(Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare)> taker)
     {
         var seeds = o.Seeds().ToArray();
         // One thread a core, each with one worker for the whole study, taking the next seed in order: a pool's
@@ -99,7 +105,7 @@ public static class Simulation
                 try
                 {
                     var worker = new Worker(Player(o, fields));
-                    var finished = taker();
+                    var (finished, spare) = taker();
                     for (int i; (i = ticket.Increment()) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
                 }
                 catch (Exception e)

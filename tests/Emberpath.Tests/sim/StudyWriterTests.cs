@@ -73,6 +73,35 @@ public class StudyWriterTests
             Assert.Equal(new StudyTally.Count(Won(name, 20_007), Met(name, 20_007)), fresh.byEnemy[name]);
     }
 
+    [Fact]
+    public void Each_workers_records_come_back_to_it_and_the_tables_are_the_whole_studys()
+    {
+        var o = new StudyOptions(90, seed: 30, policy: "value", startDia: 60, threads: 3);
+        var alone = Simulation.Play(o with { threads = 1 });
+        var folder = Directory.CreateTempSubdirectory("emberpath-hands").FullName;
+        try
+        {
+            var played = new List<HashSet<RunRecord>>();
+            using (var tables = new StudyWriter(folder, alone.Length, header: true))
+            {
+                Simulation.Play(o, () =>
+                {
+                    var mine = new HashSet<RunRecord>(ReferenceEqualityComparer.Instance);
+                    lock (played) played.Add(mine);
+                    var hand = tables.NewHand(recycled: true);
+                    return ((i, r) => { mine.Add(r); hand.Finished(i, r); }, hand.records);
+                });
+                tables.Complete();
+            }
+            Assert.Equal(Csv.Runs(alone, true), File.ReadAllText(Path.Combine(folder, "runs.csv")));
+            Assert.Equal(Csv.Battles(alone, true), File.ReadAllText(Path.Combine(folder, "battles.csv")));
+            // Records were filled again, and never by another worker than the one that played them first.
+            Assert.True(played.Sum(p => p.Count) < alone.Length);
+            Assert.Equal(played.Sum(p => p.Count), played.SelectMany(p => p).Distinct(ReferenceEqualityComparer.Instance).Count());
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Theory]
     [InlineData(1)] // the first shard, with the headers
     [InlineData(2)] // a later one, which concatenates onto it
