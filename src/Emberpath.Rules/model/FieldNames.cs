@@ -11,8 +11,8 @@ public sealed class BattleField(string names, int id)
 /// <summary>
 /// The fields met so far, by their foes' templates in slot order: a study meets the same few thousand fields run
 /// after run, on every worker. One table serves all of a study's workers, so each field is named once and not once a
-/// worker, and the cores read one copy of the table, which nobody writes once the fields are known. Its places are
-/// never changed once put down: a worker reads them without a lock, and a new field goes in under the lock (into a
+/// worker, and the cores read one copy of the table, which nobody writes once the fields are known. A place is never
+/// changed once put down: a worker reads the table without a lock, and a new field goes in under the lock (into a
 /// larger copy, put in place whole, when the table fills).
 /// </summary>
 public sealed class FieldNames
@@ -20,13 +20,15 @@ public sealed class FieldNames
     /// <summary>A field's templates kept, as many as a battle has slots.</summary>
     const int Keys = Battle.Slots;
 
-    sealed class Place(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d, BattleField field)
+    /// <summary>A field's place: its templates, then its field, which is put down last (a reader that finds the field
+    /// set finds the templates put down before it).</summary>
+    struct Place
     {
-        public readonly FoeTemplate? a = a, b = b, c = c, d = d;
-        public readonly BattleField field = field;
+        public FoeTemplate? a, b, c, d;
+        public BattleField? field;
     }
 
-    volatile Place?[] places = new Place?[1024];
+    volatile Place[] places = new Place[1024];
     int count;
     readonly object gate = new();
 
@@ -46,7 +48,7 @@ public sealed class FieldNames
             if (Find(table, hash, a, b, c, d) is { } put) return put;
             var field = new BattleField(Names(enemies), count);
             if (2 * (count + 1) > table.Length) table = Grown(table);
-            Put(table, new Place(a, b, c, d, field), hash);
+            Put(table, a, b, c, d, field, hash);
             Volatile.Write(ref count, count + 1);
             places = table;
             return field;
@@ -55,14 +57,15 @@ public sealed class FieldNames
 
     static string Names(List<Foe> enemies) => string.Join('+', enemies.Select(e => e.engName));
 
-    static BattleField? Find(Place?[] table, int hash, FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d)
+    static BattleField? Find(Place[] table, int hash, FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d)
     {
         int mask = table.Length - 1;
         for (int i = hash & mask; ; i = (i + 1) & mask)
         {
-            var p = Volatile.Read(ref table[i]);
-            if (p == null) return null;
-            if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) return p.field;
+            ref var p = ref table[i];
+            var field = Volatile.Read(ref p.field);
+            if (field == null) return null;
+            if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) return field;
         }
     }
 
@@ -72,18 +75,23 @@ public sealed class FieldNames
 
     static int Of(FoeTemplate? t) => t == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t);
 
-    static void Put(Place?[] table, Place place, int hash)
+    static void Put(Place[] table, FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d, BattleField field, int hash)
     {
         int mask = table.Length - 1, i = hash & mask;
-        while (table[i] != null) i = (i + 1) & mask;
-        Volatile.Write(ref table[i], place);
+        while (table[i].field != null) i = (i + 1) & mask;
+        ref var p = ref table[i];
+        p.a = a;
+        p.b = b;
+        p.c = c;
+        p.d = d;
+        Volatile.Write(ref p.field, field);
     }
 
-    static Place?[] Grown(Place?[] old)
+    static Place[] Grown(Place[] old)
     {
-        var table = new Place?[2 * old.Length];
-        foreach (var place in old)
-            if (place != null) Put(table, place, Hash(place.a, place.b, place.c, place.d));
+        var table = new Place[2 * old.Length];
+        foreach (var p in old)
+            if (p.field != null) Put(table, p.a, p.b, p.c, p.d, p.field, Hash(p.a, p.b, p.c, p.d));
         return table;
     }
 }
