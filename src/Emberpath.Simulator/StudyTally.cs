@@ -64,7 +64,7 @@ public sealed class StudyTally
             var b = run.battles[k];
             int step = Measures.Step(b);
             Bump(byStage, step, b.won);
-            if (b.field is { id: >= 0 } known && ReferenceEquals(known.names, b.enemies)) CountKnown(known, b.won);
+            if (b.field is { id: >= 0 } known && ReferenceEquals(known.names, b.enemies)) CountKnown(known, new Count(b.won ? 1 : 0, 1));
             else
             {
                 if (byField.Count >= FieldsKept) FoldFields(clear: true);
@@ -111,7 +111,7 @@ public sealed class StudyTally
             p.FoldFields();
             Sum(t.enemies, p.enemies);
             for (int f = 0; f < p.knownCount; f++)
-                if (p.known[f] is { } field) t.CountKnown(field, p.knownCounts[f]);
+                if (p.known[f] is { } field && p.knownCounts[f].n > 0) t.CountKnown(field, p.knownCounts[f]);
             Sum(t.strata, p.strata);
             Sum(t.bossByStage, p.bossByStage);
             foreach (var (c, card) in p.byCard)
@@ -179,8 +179,6 @@ public sealed class StudyTally
     Count[] knownCounts = new Count[256];
     int knownCount;
 
-    void CountKnown(BattleField field, bool won) => CountKnown(field, new Count(won ? 1 : 0, 1));
-
     void CountKnown(BattleField field, Count c)
     {
         int id = field.id;
@@ -189,6 +187,16 @@ public sealed class StudyTally
             int size = Math.Max(2 * known.Length, id + 1);
             Array.Resize(ref known, size);
             Array.Resize(ref knownCounts, size);
+        }
+        if (known[id] is { } met && !ReferenceEquals(met.names, field.names))
+        {
+            // Another table's field of that number (a tally merged from studies apart): counted by its names.
+            foreach (var name in Distinct(field.names))
+            {
+                ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
+                e = new Count(e.won + c.won, e.n + c.n);
+            }
+            return;
         }
         known[id] = field;
         ref var had = ref knownCounts[id];
@@ -202,7 +210,7 @@ public sealed class StudyTally
         {
             var c = knownCounts[f];
             if (c.n == 0) continue;
-            foreach (var name in Distinct(known[f]!.names))
+            foreach (var name in Distinct(known[f]!.Value.names))
             {
                 ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
                 e = new Count(e.won + c.won, e.n + c.n);

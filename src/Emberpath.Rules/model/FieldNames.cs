@@ -2,11 +2,9 @@ namespace Emberpath.Model;
 
 /// <summary>A battle's field as a study counts it: its enemies' English names in slot order joined by '+', and its
 /// number among the fields its table has met (from 0; -1 for a field the table does not keep).</summary>
-public sealed class BattleField(string names, int id)
-{
-    public readonly string names = names;
-    public readonly int id = id;
-}
+/// <remarks>A value, kept in the battle's record and in the table's place: a worker reads it where it wrote it, never from
+/// an object that another core's writes may share a cache line with.</remarks>
+public readonly record struct BattleField(string names, int id);
 
 /// <summary>
 /// The fields met so far, by their foes' templates in slot order: a study meets the same few thousand fields run
@@ -20,12 +18,13 @@ public sealed class FieldNames
     /// <summary>A field's templates kept, as many as a battle has slots.</summary>
     const int Keys = Battle.Slots;
 
-    /// <summary>A field's place: its templates, then its field, which is put down last (a reader that finds the field
-    /// set finds the templates put down before it).</summary>
+    /// <summary>A field's place: its templates and number, then its names, put down last (a reader that finds the names
+    /// set finds the rest put down before them).</summary>
     struct Place
     {
         public FoeTemplate? a, b, c, d;
-        public BattleField? field;
+        public int id;
+        public string? names;
     }
 
     volatile Place[] places = new Place[1024];
@@ -63,9 +62,9 @@ public sealed class FieldNames
         for (int i = hash & mask; ; i = (i + 1) & mask)
         {
             ref var p = ref table[i];
-            var field = Volatile.Read(ref p.field);
-            if (field == null) return null;
-            if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) return field;
+            var names = Volatile.Read(ref p.names);
+            if (names == null) return null;
+            if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) return new BattleField(names, p.id);
         }
     }
 
@@ -78,20 +77,21 @@ public sealed class FieldNames
     static void Put(Place[] table, FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d, BattleField field, int hash)
     {
         int mask = table.Length - 1, i = hash & mask;
-        while (table[i].field != null) i = (i + 1) & mask;
+        while (table[i].names != null) i = (i + 1) & mask;
         ref var p = ref table[i];
         p.a = a;
         p.b = b;
         p.c = c;
         p.d = d;
-        Volatile.Write(ref p.field, field);
+        p.id = field.id;
+        Volatile.Write(ref p.names, field.names);
     }
 
     static Place[] Grown(Place[] old)
     {
         var table = new Place[2 * old.Length];
         foreach (var p in old)
-            if (p.field != null) Put(table, p.a, p.b, p.c, p.d, p.field, Hash(p.a, p.b, p.c, p.d));
+            if (p.names != null) Put(table, p.a, p.b, p.c, p.d, new BattleField(p.names, p.id), Hash(p.a, p.b, p.c, p.d));
         return table;
     }
 }

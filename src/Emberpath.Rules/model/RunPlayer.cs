@@ -303,8 +303,9 @@ public sealed class RunPlayer : IBattleView
         b.hpFull = PartyHp(game, full: true);
         b.apAfter = game.state.apPoint;
         b.diaAfter = game.state.Dia;
-        b.field = fieldNames.Of(game.battle.enemies);
-        b.enemies = b.field.names;
+        var field = fieldNames.Of(game.battle.enemies);
+        b.field = field;
+        b.enemies = field.names;
         record.turns += outcome.actions;
         record.battles.Add(b);
         return b;

@@ -33,14 +33,15 @@ public class FieldNamesTests
                 foreach (int f in order)
                 {
                     var field = table.Of(fields[f]);
-                    Assert.True(mine[f] == null || ReferenceEquals(mine[f], field));
+                    Assert.True(mine[f].names == null || (ReferenceEquals(mine[f].names, field.names) && mine[f].id == field.id));
                     mine[f] = field;
                 }
             seen[w] = mine;
         });
         for (int f = 0; f < fields.Count; f++)
         {
-            Assert.All(seen, mine => Assert.Same(seen[0][f], mine[f]));
+            Assert.All(seen, mine => Assert.Same(seen[0][f].names, mine[f].names));
+            Assert.All(seen, mine => Assert.Equal(seen[0][f].id, mine[f].id));
             Assert.Equal(string.Join('+', fields[f].Select(e => e.engName)), seen[0][f].names);
         }
         Assert.Equal(Enumerable.Range(0, fields.Count), seen[0].Select(f => f.id).Order());
@@ -73,5 +74,17 @@ public class FieldNamesTests
         Assert.Equal(StudyTally.Of([Run(0, 50, false)]).byEnemy, early);
         second.Add(Run(50, 7, true), 1);
         Assert.Equal(byName.byEnemy, StudyTally.Merge([second, first]).byEnemy);
+        // A part counted from another table, whose numbers stand for other fields: merged by their names.
+        string[] others = ["c", "a+b"];
+        RunRecord Other(bool withFields)
+        {
+            var r = new RunRecord();
+            for (int k = 0; k < 9; k++)
+                r.battles.Add(new BattleRecord { stage = 2, pass = 1, won = k % 3 == 0, enemies = others[k % 2], field = withFields ? new BattleField(others[k % 2], k % 2) : null });
+            return r;
+        }
+        var apart = new StudyTally();
+        apart.Add(Other(true), 2);
+        Assert.Equal(StudyTally.Of([Run(0, 50, false), Run(50, 7, false), Other(false)]).byEnemy, StudyTally.Merge([second, first, apart]).byEnemy);
     }
 }
