@@ -196,7 +196,7 @@ public static class Program
         // The report keeps a line a run; each record goes back to the workers once its rows are written.
         var lines = new RunLine[total];
         Pages.Touch(lines);
-        var spare = new System.Collections.Concurrent.ConcurrentQueue<RunRecord>();
+        bool quiet = Quiet.Start();
         long allocatedBefore = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         // The tables are written by the writer as the runs come in; only the report waits for the last run. Each
@@ -204,31 +204,28 @@ public static class Program
         // bar counts the runs written, on the writer's thread, so no count is bumped by every core.
         var written = new LoneCount();
         var tallies = new List<StudyTally>();
-        using var tables = new StudyWriter(folder, total, header: o.shard == 1, written: r =>
-        {
-            spare.Enqueue(r);
-            written.Bump();
-        });
-        Action<int, RunRecord> Taker()
+        using var tables = new StudyWriter(folder, total, header: o.shard == 1, written: _ => written.Bump());
+        (Action<int, RunRecord>, System.Collections.Concurrent.ConcurrentQueue<RunRecord>?) Taker()
         {
             var tally = new StudyTally();
             lock (tallies) tallies.Add(tally);
-            // What a worker reads each run, held by its own closure and not the one the bar's count is in.
+            // What a worker reads each run, held by its own closure and not the one the bar's count is in; its
+            // records come back to it through its own hand once written.
             var into = lines;
-            var writer = tables;
-            return (i, r) =>
+            var hand = tables.NewHand(recycled: true);
+            return ((i, r) =>
             {
                 tally.Add(r, i);
                 into[i] = new RunLine(r);
-                writer.Finished(i, r);
-            };
+                hand.Finished(i, r);
+            }, hand.records);
         }
         AnsiConsole.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
             .Start(ctx =>
             {
                 var bar = ctx.AddTask("runs", maxValue: total);
-                var work = Task.Run(() => Simulation.Play(o, Taker, spare));
+                var work = Task.Run(() => Simulation.Play(o, Taker));
                 while (!work.Wait(100)) Show(bar, written.Read(), total, clock);
                 work.GetAwaiter().GetResult();
                 tables.Complete();
@@ -248,6 +245,8 @@ public static class Program
         double seconds = clock.Elapsed.TotalSeconds;
         AnsiConsole.MarkupLineInterpolated(CultureInfo.InvariantCulture,
             $"{total} runs, {battles} battles in {played:0.00} s with their tables ({total / played:0} runs/s, {battles / played:0} battles/s), {seconds:0.00} s with the report; {allocated / (double)Math.Max(battles, 1):0} B allocated a battle; report in {folder}");
+        // The report is made in the same quiet: the study's objects would be the collection's whole work.
+        if (quiet) Quiet.End();
         return 0;
     }
 

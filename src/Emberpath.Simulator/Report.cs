@@ -62,8 +62,12 @@ public sealed class Measures
         this.tally = tally;
         reached = Reached(runs, steps);
         ends = new RunEnds(runs);
-        cleared = Mean.Of(runs.Select(r => (double)r.stagesCleared));
-        length = Mean.Of(runs.Select(r => (double)r.battleCount));
+        var lines = runs as RunLine[] ?? runs.ToArray();
+        var values = new double[lines.Length];
+        for (int i = 0; i < lines.Length; i++) values[i] = lines[i].stagesCleared;
+        cleared = Mean.Of(values);
+        for (int i = 0; i < lines.Length; i++) values[i] = lines[i].battleCount;
+        length = Mean.Of(values);
         foreach (var (k, c) in tally.byStage) byStage[k] = c.Rate;
         foreach (var (e, c) in tally.byEnemy) byEnemy[e] = c.Rate;
         // The same stage and kind of battle stand in for "the battles it was not played in".
@@ -180,12 +184,15 @@ public static class Report
             if (Math.Abs(d) <= half) continue;
             f.Add(string.Create(Inv, $"Battles where {Enc(names.Card(card))} is played are won {Pct(played)} of {played.cases} times, {Math.Abs(d) * 100:0} points {(d > 0 ? "more" : "less")} than the same stages' other battles."));
         }
-        double packs = runs.Average(r => r.cardsBought) / Deck.PackSize;
-        f.Add(packs == 0 ? "No run buys a card pack." : string.Create(Inv, $"A run buys {packs:0.0} card packs and plays {runs.Average(r => r.cardsPlayed):0.0} cards."));
-        var met = new Rate(runs.Count(r => r.companions > 0), runs.Count);
+        var lines = runs as RunLine[] ?? runs.ToArray();
+        double packs = Average(lines, 7) / Deck.PackSize;
+        f.Add(packs == 0 ? "No run buys a card pack." : string.Create(Inv, $"A run buys {packs:0.0} card packs and plays {Average(lines, 8):0.0} cards."));
+        int joined = 0;
+        for (int i = 0; i < lines.Length; i++) if (lines[i].companions > 0) joined++;
+        var met = new Rate(joined, runs.Count);
         f.Add(met.hits == 0 ? "No run meets a companion." : string.Create(Inv, $"A companion joins in {Pct(met)} of runs ({Interval(met)})."));
         if (o.ads != 0)
-            f.Add(string.Create(Inv, $"A run watches {runs.Average(r => r.adsWatched):0.0} ads for {runs.Average(r => r.apFromAds):0} AP (ads allowed: {o.AdsText})."));
+            f.Add(string.Create(Inv, $"A run watches {Average(lines, 14):0.0} ads for {Average(lines, 15):0} AP (ads allowed: {o.AdsText})."));
         sb.Append("<section><h2>Findings</h2><ul class=\"findings\">").Append(string.Concat(f.Select(s => "<li>" + s + "</li>")))
           .Append("</ul><p class=\"note\">Each rate shows its count and its 95 % interval; rates on fewer than 30 cases are greyed.</p></section>\n");
     }
@@ -225,27 +232,25 @@ public static class Report
 
     static void Economy(StringBuilder sb, IReadOnlyList<RunLine> runs)
     {
-        var items = new (string name, Func<RunLine, double> v)[]
-        {
-            ("battles", r => r.battleCount), ("player actions", r => r.turns), ("tiles walked", r => r.tilesWalked),
-            ("AP earned", r => r.apEarned), ("AP spent", r => r.apSpent), ("Dia earned", r => r.diaEarned), ("Dia spent", r => r.diaSpent),
-            ("cards bought", r => r.cardsBought), ("cards played", r => r.cardsPlayed), ("events", r => r.events), ("card rewards", r => r.cardRewards),
-            ("rewards taken", r => r.rewardsTaken), ("artifacts", r => r.artifacts), ("companions met", r => r.companions),
-            ("ads watched", r => r.adsWatched), ("AP from ads", r => r.apFromAds),
-        };
+        string[] items =
+        [
+            "battles", "player actions", "tiles walked", "AP earned", "AP spent", "Dia earned", "Dia spent", "cards bought", "cards played",
+            "events", "card rewards", "rewards taken", "artifacts", "companions met", "ads watched", "AP from ads",
+        ];
         sb.Append("<section><h2>A run's economy</h2><p class=\"note\">The mean a run, with its 95 % interval, the most in one run, and the share of runs with any.</p><table><tr><th style=\"text-align:left\">per run</th><th>mean</th><th>95 % interval</th><th>most</th><th>runs with any</th></tr>\n");
         // Each figure read out of the runs once, into one array its mean, count and most are taken from: a study of
         // a million runs is passed over once a figure, not three times.
         var values = new double[runs.Count];
         // Read as the array the study keeps them in: through the list's interface each line is a call and a copy.
         var lines = runs as RunLine[] ?? runs.ToArray();
-        foreach (var (name, v) in items)
+        for (int k = 0; k < items.Length; k++)
         {
+            string name = items[k];
             int with = 0;
             double most = 0;
             for (int i = 0; i < values.Length; i++)
             {
-                double x = values[i] = v(lines[i]);
+                double x = values[i] = Figure(in lines[i], k);
                 if (x > 0) with++;
                 if (i == 0 || x > most) most = x;
             }
@@ -255,6 +260,22 @@ public static class Report
             sb.Append(Inv, $"<tr><td style=\"text-align:left\">{name}</td><td>{mean.value:0.00}</td><td>{Math.Max(0, lo):0.00}–{hi:0.00}</td><td>{most:0}</td><td>{Pct(any)}</td></tr>\n");
         }
         sb.Append("</table></section>\n");
+    }
+
+    /// <summary>A run's <paramref name="k"/>-th figure of the economy's table, read in place (a million runs are read once a figure).</summary>
+    static int Figure(in RunLine r, int k) => k switch
+    {
+        0 => r.battleCount, 1 => r.turns, 2 => r.tilesWalked, 3 => r.apEarned, 4 => r.apSpent, 5 => r.diaEarned, 6 => r.diaSpent,
+        7 => r.cardsBought, 8 => r.cardsPlayed, 9 => r.events, 10 => r.cardRewards, 11 => r.rewardsTaken, 12 => r.artifacts,
+        13 => r.companions, 14 => r.adsWatched, _ => r.apFromAds,
+    };
+
+    /// <summary>The runs' mean of a figure of <see cref="Figure"/>, summed as whole numbers as an average of them is.</summary>
+    static double Average(RunLine[] lines, int k)
+    {
+        long sum = 0;
+        for (int i = 0; i < lines.Length; i++) sum += Figure(in lines[i], k);
+        return (double)sum / lines.Length;
     }
 
     static void Histograms(StringBuilder sb, Measures m)

@@ -9,8 +9,11 @@ namespace Emberpath.Simulator;
 /// </summary>
 public sealed class RowBytes
 {
-    byte[] bytes = new byte[4096];
+    byte[] bytes;
     int length;
+
+    /// <param name="capacity">The bytes kept from the start; more are made when a row needs them, and kept.</param>
+    public RowBytes(int capacity = 4096) => bytes = new byte[capacity];
 
     public ReadOnlySpan<byte> Written => bytes.AsSpan(0, length);
     public void Clear() => length = 0;

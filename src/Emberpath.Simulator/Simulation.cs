@@ -38,9 +38,9 @@ public static class Simulation
 {
     public static RunRecord PlayOne(StudyOptions o, ulong seed) => Player(o).Play(seed, RunPlayer.Policy(o.policy, seed, o.effort));
 
-    static RunPlayer Player(StudyOptions o)
+    static RunPlayer Player(StudyOptions o, FieldNames? fields = null)
     {
-        var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia, adsPerRun = o.ads };
+        var player = new RunPlayer { stageLimit = o.stages, startDia = o.startDia, adsPerRun = o.ads, fieldNames = fields ?? new() };
         if (o.change != null) player.content = o.change.Content;
         return player;
     }
@@ -79,7 +79,13 @@ public static class Simulation
 
     /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs, so a
     /// worker can keep its own counts and share nothing with the others while the study runs.</param>
-    public static void Play(StudyOptions o, Func<Action<int, RunRecord>> taker, ConcurrentQueue<RunRecord>? spare)
+    public static void Play(StudyOptions o, Func<Action<int, RunRecord>> taker, ConcurrentQueue<RunRecord>? spare) =>
+        Play(o, () => (taker(), spare));
+
+    /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs, and the
+    /// records its taker is done with, filled again by its later runs (a queue of its own: a worker fills again
+    /// what it wrote itself, not a record another core wrote last).</param>
+    public static void Play(StudyOptions o, Func<(Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare)> taker)
     {
         var seeds = o.Seeds().ToArray();
         // One thread a core, each with one worker for the whole study, taking the next seed in order: a pool's
@@ -88,6 +94,8 @@ public static class Simulation
         int count = Math.Min(o.threads > 0 ? o.threads : Environment.ProcessorCount, seeds.Length);
         // The seeds taken so far: every worker bumps it each run.
         var ticket = new LoneCount(-1);
+        // The fields met, named once for all the workers: one table in the cores' shared cache, not one a core.
+        var fields = new FieldNames();
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
         var threads = new Thread[count];
         for (int t = 0; t < count; t++)
@@ -96,8 +104,8 @@ public static class Simulation
             {
                 try
                 {
-                    var worker = new Worker(Player(o));
-                    var finished = taker();
+                    var worker = new Worker(Player(o, fields));
+                    var (finished, spare) = taker();
                     for (int i; (i = ticket.Increment()) < seeds.Length;) finished(i, worker.Play(o, seeds[i], spare));
                 }
                 catch (Exception e)

@@ -42,7 +42,11 @@ public readonly record struct Mean(double value, double sd, int cases)
         var list = xs as IReadOnlyList<double> ?? xs.ToList();
         if (list.Count == 0) return new Mean(0, 0, 0);
         double m = list.Average();
-        double sd = list.Count > 1 ? Math.Sqrt(list.Sum(x => (x - m) * (x - m)) / (list.Count - 1)) : 0;
+        // The squares summed in order, as a sum over the list would, without a call a value: a study's million runs.
+        ReadOnlySpan<double> values = list is double[] array ? array : list is List<double> l ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l) : list.ToArray();
+        double squares = 0;
+        foreach (double x in values) squares += (x - m) * (x - m);
+        double sd = list.Count > 1 ? Math.Sqrt(squares / (list.Count - 1)) : 0;
         return new Mean(m, sd, list.Count);
     }
 

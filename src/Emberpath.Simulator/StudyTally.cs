@@ -44,7 +44,7 @@ public sealed class StudyTally
     /// <summary>Battles by each kind of enemy on their field.</summary>
     public Dictionary<string, Count> byEnemy
     {
-        get { FoldFields(); return enemies; }
+        get { FoldFields(); FoldKnownFields(); return enemies; }
     }
     readonly Dictionary<string, Count> enemies = new(StringComparer.Ordinal);
     public Dictionary<(int step, BattleKind kind), Count> strata
@@ -121,9 +121,13 @@ public sealed class StudyTally
             bool inSteps = (uint)step < Steps;
             if (inSteps) Bump(stageAt, step, b.won);
             else Bump(stages, step, b.won);
-            var field = FieldOf(b);
-            field.n++;
-            if (b.won) field.won++;
+            if (b.field is { id: >= 0 } known && ReferenceEquals(known.names, b.enemies)) CountKnown(known, new Count(b.won ? 1 : 0, 1));
+            else
+            {
+                var field = FieldOf(b);
+                field.n++;
+                if (b.won) field.won++;
+            }
             int stratum = StratumAt(step, b.kind);
             if (stratum >= 0) Bump(strataAt, stratum, b.won);
             else Bump(allStrata, (step, b.kind), b.won);
@@ -188,7 +192,11 @@ public sealed class StudyTally
         foreach (var p in parts)
         {
             Sum(t.byStage, p.byStage);
-            Sum(t.byEnemy, p.byEnemy);
+            // The fields the run players' table knows are summed by their number and split into enemies once.
+            p.FoldFields();
+            Sum(t.enemies, p.enemies);
+            for (int f = 0; f < p.knownCount; f++)
+                if (p.known[f] is { } field && p.knownCounts[f].n > 0) t.CountKnown(field, p.knownCounts[f]);
             Sum(t.strata, p.strata);
             Sum(t.bossByStage, p.bossByStage);
             foreach (var (c, card) in p.byCard)
@@ -224,32 +232,19 @@ public sealed class StudyTally
         }
     }
 
-    // Each field's battles, found by the field's own text object: a worker's runs name the same few fields with the
-    // same strings battle after battle, so no text is hashed a battle. They go into the counts by enemy when those are read.
-    sealed class FieldCount(string text, string[] names)
+    // A field the run players' table does not number (a battle read back from a table): its battles found by the
+    // field's own text object, as such runs name the same few fields with the same strings battle after battle. They go into the counts by enemy when those are read.
+    sealed class FieldCount(string[] names)
     {
-        public readonly string text = text;
         public readonly string[] names = names;
         public int won, n;
     }
 
-    // ... and first by the number the run player gave the field, when it names it with the very same string.
-    FieldCount?[] byNumber = new FieldCount?[256];
-    const int NumbersKept = 1 << 14;
-
     FieldCount FieldOf(BattleRecord b)
     {
-        int at = b.field;
-        if ((uint)at < (uint)byNumber.Length && byNumber[at] is { } known && ReferenceEquals(known.text, b.enemies)) return known;
         if (byField.Count >= FieldsKept) FoldFields(clear: true);
         ref var field = ref CollectionsMarshal.GetValueRefOrAddDefault(byField, b.enemies, out _);
-        field ??= new FieldCount(b.enemies, Distinct(b.enemies));
-        if ((uint)at < NumbersKept)
-        {
-            if (at >= byNumber.Length) Array.Resize(ref byNumber, Math.Max(2 * byNumber.Length, at + 1));
-            byNumber[at] = field;
-        }
-        return field;
+        return field ??= new FieldCount(Distinct(b.enemies));
     }
 
     readonly Dictionary<string, FieldCount> byField = new(ReferenceEqualityComparer.Instance);
@@ -268,7 +263,52 @@ public sealed class StudyTally
             }
             f.won = f.n = 0;
         }
-        if (clear) { byField.Clear(); Array.Clear(byNumber); }
+        if (clear) byField.Clear();
+    }
+
+    // Each field the run players' table knows, counted at its number: an array a worker alone writes, no hash a battle.
+    BattleField?[] known = new BattleField?[256];
+    Count[] knownCounts = new Count[256];
+    int knownCount;
+
+    void CountKnown(BattleField field, Count c)
+    {
+        int id = field.id;
+        if (id >= known.Length)
+        {
+            int size = Math.Max(2 * known.Length, id + 1);
+            Array.Resize(ref known, size);
+            Array.Resize(ref knownCounts, size);
+        }
+        if (known[id] is { } met && !ReferenceEquals(met.names, field.names))
+        {
+            // Another table's field of that number (a tally merged from studies apart): counted by its names.
+            foreach (var name in Distinct(field.names))
+            {
+                ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
+                e = new Count(e.won + c.won, e.n + c.n);
+            }
+            return;
+        }
+        known[id] = field;
+        ref var had = ref knownCounts[id];
+        had = new Count(had.won + c.won, had.n + c.n);
+        knownCount = Math.Max(knownCount, id + 1);
+    }
+
+    void FoldKnownFields()
+    {
+        for (int f = 0; f < knownCount; f++)
+        {
+            var c = knownCounts[f];
+            if (c.n == 0) continue;
+            foreach (var name in Distinct(known[f]!.Value.names))
+            {
+                ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
+                e = new Count(e.won + c.won, e.n + c.n);
+            }
+            knownCounts[f] = default;
+        }
     }
 
     // Each field's kinds of enemy, split once: a study meets the same few fields battle after battle.

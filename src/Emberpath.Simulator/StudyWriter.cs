@@ -11,14 +11,19 @@ namespace Emberpath.Simulator;
 public sealed class StudyWriter : IDisposable
 {
     /// <summary>A finished run and its rows, formatted by its worker; kept for a later run once written.</summary>
-    sealed class Done
+    internal sealed class Done(StudyWriter.Hand hand)
     {
+        /// <summary>The worker's hand it came from, and goes back to once written.</summary>
+        public readonly Hand hand = hand;
         public RunRecord run = null!;
-        public readonly RowBytes runRow = new(), battleRows = new();
+        // Room for most runs' rows (a run's row is about 200 bytes, its battles' a few hundred): the writer reads
+        // these as they come and a study holds as many as are waiting on an earlier run.
+        public readonly RowBytes runRow = new(256), battleRows = new(1024);
     }
 
     readonly Done?[] runs;
-    readonly System.Collections.Concurrent.ConcurrentQueue<Done> spare = new();
+    // For the callers that hand runs over without a hand of their own.
+    readonly Hand anyone;
     // The writer sleeps until the run it waits for is in: only that run's worker wakes it, so a worker
     // never pays a wake-up for a run that cannot be written yet, and the writer never spins on a core.
     // It waits for a batch of runs at a time, not for each: a wake-up costs both threads more than a run's rows.
@@ -33,13 +38,15 @@ public sealed class StudyWriter : IDisposable
     readonly Action<RunRecord>? written;
 
     /// <param name="tally">Counts each run's battles as its rows are written, for the report.</param>
-    /// <param name="written">Called on the writer's thread with each run once its rows are down (its record may then be reused).</param>
+    /// <param name="written">Called on the writer's thread with each run once its rows are down (its record may then be
+    /// reused, unless its hand takes it back).</param>
     public StudyWriter(string folder, int count, bool header, StudyTally? tally = null, Action<RunRecord>? written = null)
     {
         this.tally = tally;
         this.written = written;
         runs = new Done?[count];
         Pages.Touch(runs);
+        anyone = new Hand(this, null);
         Directory.CreateDirectory(folder);
         runsFile = new FileStream(Path.Combine(folder, "runs.csv"), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         battlesFile = new FileStream(Path.Combine(folder, "battles.csv"), FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
@@ -47,10 +54,37 @@ public sealed class StudyWriter : IDisposable
         writing = Task.Factory.StartNew(Write, TaskCreationOptions.LongRunning);
     }
 
-    /// <summary>A worker's run is done (any thread): its rows are formatted here, on the worker's thread.</summary>
-    public void Finished(int index, RunRecord run)
+    /// <summary>
+    /// One worker's way in: its finished runs' rows wait in buffers that come back to it once written, and its runs'
+    /// records too when it asks for them, so a worker fills again what it wrote itself (still in its core's cache),
+    /// not what the other cores wrote, and no queue is shared by every core.
+    /// </summary>
+    public sealed class Hand
     {
-        if (!spare.TryDequeue(out var done)) done = new Done();
+        readonly StudyWriter writer;
+        internal readonly System.Collections.Concurrent.ConcurrentQueue<Done> spare = new();
+        /// <summary>The worker's written runs' records, for its next runs (none when it keeps no records).</summary>
+        public readonly System.Collections.Concurrent.ConcurrentQueue<RunRecord>? records;
+
+        internal Hand(StudyWriter writer, System.Collections.Concurrent.ConcurrentQueue<RunRecord>? records)
+        {
+            this.writer = writer;
+            this.records = records;
+        }
+
+        /// <summary>A run of this hand's worker is done (on the worker's thread).</summary>
+        public void Finished(int index, RunRecord run) => writer.Finished(index, run, this);
+    }
+
+    /// <summary>A hand for one worker; <paramref name="recycled"/> gives its runs' records back to it once written.</summary>
+    public Hand NewHand(bool recycled = false) => new(this, recycled ? new() : null);
+
+    /// <summary>A worker's run is done (any thread): its rows are formatted here, on the worker's thread.</summary>
+    public void Finished(int index, RunRecord run) => Finished(index, run, anyone);
+
+    void Finished(int index, RunRecord run, Hand hand)
+    {
+        if (!hand.spare.TryDequeue(out var done)) done = new Done(hand);
         done.run = run;
         done.runRow.Clear();
         Csv.Run(done.runRow, run);
@@ -77,7 +111,8 @@ public sealed class StudyWriter : IDisposable
                 tally?.Add(r);
                 runs[next] = null;
                 done.run = null!;
-                spare.Enqueue(done);
+                done.hand.spare.Enqueue(done);
+                done.hand.records?.Enqueue(r);
                 next++;
                 written?.Invoke(r);
             }

@@ -48,9 +48,8 @@ public sealed class BattleRecord
     public int index, stage, pass, actions, hpBefore, hpAfter, hpFull, apAfter, diaAfter;
     public BattleKind kind;
     public string enemies = "";
-    /// <summary>The field's number among those its run player has named, for a count kept by field to find it without
-    /// hashing the text (−1: none; a hint only, held against <see cref="enemies"/>' very string).</summary>
-    public int field = -1;
+    /// <summary>The field as the run player's table knows it (none for a battle read back from a table).</summary>
+    public BattleField? field;
     public bool won, lost, escaped;
     public readonly List<int> cardsPlayed = new();
 
@@ -60,7 +59,7 @@ public sealed class BattleRecord
         index = stage = pass = actions = hpBefore = hpAfter = hpFull = apAfter = diaAfter = 0;
         kind = default;
         enemies = "";
-        field = -1;
+        field = null;
         won = lost = escaped = false;
         cardsPlayed.Clear();
     }
@@ -202,8 +201,10 @@ public sealed class RunPlayer : IBattleView
         else record = new RunRecord { seed = seed, policy = policy.Name };
         var time = (FixedStepTime)game.clock.clock;
         var map = game.map;
-        var ads = new AdBudget(adsPerRun, content.adAp);
-        if (policy is RunPolicyBase bot) bot.ads = ads;
+        // A bot's own budget is started over for the run: a study's worker keeps its bot, and so its budget.
+        AdBudget ads;
+        if (policy is RunPolicyBase bot) ads = bot.ads.Restart(adsPerRun, content.adAp);
+        else ads = new AdBudget(adsPerRun, content.adAp);
         bool going = from switch
         {
             RunResume.Battle => AfterBattle(game, game.battle.kind, Fight(game, game.battle.kind, policy, -1, setUp: false), policy, time),
@@ -302,84 +303,16 @@ public sealed class RunPlayer : IBattleView
         b.hpFull = PartyHp(game, full: true);
         b.apAfter = game.state.apPoint;
         b.diaAfter = game.state.Dia;
-        b.enemies = fieldNames.Of(game.battle.enemies, out b.field);
+        var field = fieldNames.Of(game.battle.enemies);
+        b.field = field;
+        b.enemies = field.names;
         record.turns += outcome.actions;
         record.battles.Add(b);
         return b;
     }
 
-    // The fields met so far, by their foes' templates in slot order: a study meets the same few thousand fields run after
-    // run. An open table of the templates' references, each place one cache line, finds most in one probe.
-    readonly FieldNames fieldNames = new();
-
-    sealed class FieldNames
-    {
-        /// <summary>A field's templates kept, as many as a battle has slots.</summary>
-        const int Keys = Battle.Slots;
-
-        struct Place
-        {
-            public FoeTemplate? a, b, c, d;
-            public string? names;
-            public int number;
-        }
-
-        Place[] places = new Place[1024];
-        int count;
-
-        /// <summary>The battle's enemies by their English names, in the order placed, joined by '+'; the field's number
-        /// in the order first met (−1 for a field of more enemies than are kept).</summary>
-        public string Of(List<Foe> enemies, out int number)
-        {
-            number = -1;
-            if (enemies.Count > Keys) return string.Join('+', enemies.Select(e => e.engName));
-            FoeTemplate? a = At(enemies, 0), b = At(enemies, 1), c = At(enemies, 2), d = At(enemies, 3);
-            int mask = places.Length - 1;
-            for (int i = Hash(a, b, c, d) & mask; ; i = (i + 1) & mask)
-            {
-                ref var p = ref places[i];
-                if (p.names is not { } known) break;
-                if (ReferenceEquals(p.a, a) && ReferenceEquals(p.b, b) && ReferenceEquals(p.c, c) && ReferenceEquals(p.d, d)) { number = p.number; return known; }
-            }
-            var made = string.Join('+', enemies.Select(e => e.engName));
-            if (2 * (count + 1) > places.Length) Grow();
-            number = count;
-            Put(new Place { a = a, b = b, c = c, d = d, names = made, number = number });
-            return made;
-        }
-
-        static FoeTemplate? At(List<Foe> enemies, int i) => i < enemies.Count ? enemies[i].template : null;
-
-        // A multiply and a shift a template: the table's probe needs a spread, not a guard against chosen keys.
-        static int Hash(FoeTemplate? a, FoeTemplate? b, FoeTemplate? c, FoeTemplate? d)
-        {
-            uint h = (uint)Of(a);
-            h = h * 0x9E3779B1u + (uint)Of(b);
-            h = h * 0x9E3779B1u + (uint)Of(c);
-            h = h * 0x9E3779B1u + (uint)Of(d);
-            h *= 0x9E3779B1u;
-            return (int)(h ^ (h >> 15));
-        }
-
-        static int Of(FoeTemplate? t) => t == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t);
-
-        void Put(Place place)
-        {
-            int mask = places.Length - 1, i = Hash(place.a, place.b, place.c, place.d) & mask;
-            while (places[i].names != null) i = (i + 1) & mask;
-            places[i] = place;
-            count++;
-        }
-
-        void Grow()
-        {
-            var old = places;
-            places = new Place[2 * old.Length];
-            count = 0;
-            foreach (var place in old)
-                if (place.names != null) Put(place);
-        }
-    }
+    /// <summary>The fields met so far (a study's workers share one table).</summary>
+    public FieldNames fieldNames { get; init; } = new();
 
     /// <summary>The choice as the window makes it: the party steps into the window (each member shown again rolls its attack), then the offer.</summary>
     void TakeArtifact(Game game, IRunPolicy policy)

@@ -3,11 +3,28 @@ using Emberpath.Platform;
 namespace Emberpath.Model;
 
 /// <summary>The sponsor's ads a run may still watch, each for a few action points, as a player watches them: when short of AP for a card.</summary>
-public sealed class AdBudget(int allowed, int ap = GameState.AdApPoints)
+public sealed class AdBudget
 {
     public const int Any = -1;
-    public readonly int ap = ap;
+    int allowed;
+    public int ap { get; private set; }
     public int watched { get; private set; }
+
+    public AdBudget(int allowed, int ap = GameState.AdApPoints)
+    {
+        this.allowed = allowed;
+        this.ap = ap;
+    }
+
+    /// <summary>As new with that allowance, for the next run (a study's bot keeps its budget from run to run).</summary>
+    internal AdBudget Restart(int allowed, int ap)
+    {
+        this.allowed = allowed;
+        this.ap = ap;
+        watched = 0;
+        return this;
+    }
+
     public bool Left => allowed == Any || watched < allowed;
     /// <summary>How many more may be watched, or <see cref="Any"/>.</summary>
     public int Remaining => allowed == Any ? Any : allowed - watched;
@@ -39,7 +56,7 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
         hand.Reseed(seed);
         attackers.Clear();
         targets.Clear();
-        ads = new(0);
+        ads.Restart(0, GameState.AdApPoints);
         return true;
     }
 
@@ -75,8 +92,10 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
         float hurt = Hurt(game);
         int pick = open[0];
         float top = float.MinValue;
-        foreach (int t in open)
+        // By index: the list's enumerator through its interface is an object a tile choice.
+        for (int i = 0; i < open.Count; i++)
         {
+            int t = open[i];
             float v = worth(TypeOf(game, t), hurt) + hand.Range(0f, 0.01f);
             if (v > top) { top = v; pick = t; }
         }

@@ -115,6 +115,46 @@ public class StudyWriterTests
             Assert.Equal(new StudyTally.Count(Won(name, 20_007), Met(name, 20_007)), fresh.byEnemy[name]);
     }
 
+    [Fact]
+    public void Each_workers_records_come_back_to_it_and_the_tables_are_the_whole_studys()
+    {
+        // Two workers' hands taking turns, each run waiting until the one before it is written: from the third run on
+        // each fills again the record its own hand played last.
+        var o = new StudyOptions(12, seed: 30, policy: "value", startDia: 60);
+        var alone = Simulation.Play(o with { threads = 1 });
+        var seeds = o.Seeds().ToArray();
+        var folder = Directory.CreateTempSubdirectory("emberpath-hands").FullName;
+        try
+        {
+            int written = 0;
+            var played = new[] { new HashSet<RunRecord>(ReferenceEqualityComparer.Instance), new HashSet<RunRecord>(ReferenceEqualityComparer.Instance) };
+            using (var tables = new StudyWriter(folder, alone.Length, header: true, written: _ => Interlocked.Increment(ref written)))
+            {
+                var hands = new[] { tables.NewHand(recycled: true), tables.NewHand(recycled: true) };
+                var players = new[] { new RunPlayer { startDia = 60 }, new RunPlayer { startDia = 60 } };
+                for (int i = 0; i < seeds.Length; i++)
+                {
+                    int w = i % 2;
+                    Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref written) >= i - 1, 10_000));
+                    if (hands[w].records!.TryDequeue(out var back))
+                    {
+                        Assert.Contains(back, played[w]);
+                        players[w].recycled = back;
+                    }
+                    else Assert.True(i < 2, $"run {i} had no record back");
+                    var r = players[w].Play(seeds[i], RunPlayer.Policy("value", seeds[i]));
+                    played[w].Add(r);
+                    hands[w].Finished(i, r);
+                }
+                tables.Complete();
+            }
+            Assert.Equal(Csv.Runs(alone, true), File.ReadAllText(Path.Combine(folder, "runs.csv")));
+            Assert.Equal(Csv.Battles(alone, true), File.ReadAllText(Path.Combine(folder, "battles.csv")));
+            Assert.Equal((1, 1), (played[0].Count, played[1].Count));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Theory]
     [InlineData(1)] // the first shard, with the headers
     [InlineData(2)] // a later one, which concatenates onto it
