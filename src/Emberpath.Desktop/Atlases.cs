@@ -53,8 +53,9 @@ public sealed class Atlases : IDisposable
         this.index = index;
         this.folder = folder;
         readAhead = reading?.firstPages;
+        inks = new Dictionary<int, Ink>[index.fontPages];
         // Glyphs are baked near the sizes they are drawn at; icons shrink a lot and want mipmaps.
-        fontPages = new Pages(folder, "font", index.fontPages, mipmaps: false, reading);
+        fontPages = new Pages(folder, "font", index.fontPages, mipmaps: false, reading, FindInk);
         iconPages = new Pages(folder, "icons", index.iconPages, mipmaps: true, reading);
         ko = index.faces["ko"].ToArray();
         ja = index.faces["ja"].ToArray();
@@ -154,10 +155,13 @@ public sealed class Atlases : IDisposable
         readonly bool[] uploaded;
         readonly bool mipmaps;
         readonly string[] files;
+        /// <summary>Looks a page over on the worker that read it, before it goes to the GPU.</summary>
+        readonly Action<int, Raylib_cs.Image>? inspect;
 
-        public Pages(string folder, string prefix, int n, bool mipmaps, PageReads? reading)
+        public Pages(string folder, string prefix, int n, bool mipmaps, PageReads? reading, Action<int, Raylib_cs.Image>? inspect = null)
         {
             this.mipmaps = mipmaps;
+            this.inspect = inspect;
             textures = new Texture2D[n];
             uploaded = new bool[n];
             decoding = new Task<Raylib_cs.Image>?[n];
@@ -165,7 +169,7 @@ public sealed class Atlases : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var file = files[i] = PagePath(folder, prefix, i);
-                decoding[i] = reading?.Take(file) ?? (reading?.firstPages == null ? Decode(file, mipmaps) : null);
+                decoding[i] = Inspected(i, reading?.Take(file) ?? (reading?.firstPages == null ? Decode(file, mipmaps) : null));
             }
         }
 
@@ -183,11 +187,15 @@ public sealed class Atlases : IDisposable
                 if (decoding[i] != null) continue;
                 var file = files[i];
                 bool mips = mipmaps;
-                after = decoding[i] = after.ContinueWith(_ => Load(file, mips), TaskScheduler.Default);
+                after = decoding[i] = Inspected(i, after.ContinueWith(_ => Load(file, mips), TaskScheduler.Default));
             }
         }
 
-        Task<Raylib_cs.Image> Started(int i) => decoding[i] ??= Decode(files[i], mipmaps);
+        Task<Raylib_cs.Image> Started(int i) => decoding[i] ??= Inspected(i, Decode(files[i], mipmaps));
+
+        [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(read))]
+        Task<Raylib_cs.Image>? Inspected(int i, Task<Raylib_cs.Image>? read) => inspect == null || read == null ? read
+            : read.ContinueWith(t => { var image = t.GetAwaiter().GetResult(); inspect(i, image); return image; }, TaskScheduler.Default);
 
         public static Task<Raylib_cs.Image> Decode(string file, bool mipmaps) => Task.Run(() => Load(file, mipmaps));
 
@@ -442,14 +450,82 @@ public sealed class Atlases : IDisposable
                 if (cp == '\n') continue;
                 if (!Find(primary, fallback, cp, size, out var face, out var g)) { x += size * 0.5f; continue; }
                 float k = size / face.size;
-                var src = new Rectangle(g.x, g.y, g.w, g.h);
                 var dst = new Rectangle(x + g.left * k, y + (lineH - face.lineHeight * k) / 2f - AtlasBaker.Padding * k, g.w * k, g.h * k);
                 var col = only ?? ToRaylib(letters[i].color, alpha);
-                TexturedQuad.Draw(fontPages[g.page], src, dst, col);
+                var page = fontPages[g.page];
                 glyphsDrawn++;
-                if (t.bold) TexturedQuad.Draw(fontPages[g.page], src, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), col);
                 x += g.advance * k;
+                // A letter is drawn only where it has ink: the rest of its cell (the line's height round it, a space) adds nothing.
+                var ink = inks[g.page]!.GetValueOrDefault(g.x << 16 | g.y);
+                if (ink.Empty) continue;
+                ink.Quad(g, dst, k, pixelScale, out var src, out var at);
+                TexturedQuad.Draw(page, src, at, col);
+                if (t.bold)
+                {
+                    ink.Quad(g, new Rectangle(dst.X + MathF.Max(1f, size / 40f), dst.Y, dst.Width, dst.Height), k, pixelScale, out src, out at);
+                    TexturedQuad.Draw(page, src, at, col);
+                }
             }
+        }
+    }
+
+    /// <summary>Each font page's glyphs by where their cell is (x &lt;&lt; 16 | y): where in the cell their ink lies. Filled by the
+    /// worker that read the page, before the page goes to the GPU, so a letter drawn from a page finds its page's.</summary>
+    readonly Dictionary<int, Ink>?[] inks;
+
+    /// <summary>Finds the ink of every glyph cell on a font page as it is read.</summary>
+    unsafe void FindInk(int page, Raylib_cs.Image image)
+    {
+        var found = new Dictionary<int, Ink>();
+        // Grey and alpha: a pixel is 0 exactly where nothing was drawn.
+        var pixels = new ReadOnlySpan<ushort>(image.Data, image.Width * image.Height);
+        foreach (var sizes in index.faces.Values)
+            foreach (var face in sizes)
+                foreach (var g in face.glyphs.Values)
+                    if (g.page == page) found.TryAdd(g.x << 16 | g.y, Ink.Of(pixels, image.Width, g));
+        Volatile.Write(ref inks[page], found);
+    }
+
+    /// <summary>Where a glyph's ink lies in its cell, in texels from the cell's corner (the ends excluded); empty for a space.</summary>
+    public readonly record struct Ink(ushort x0, ushort y0, ushort x1, ushort y1)
+    {
+        public bool Empty => x1 <= x0;
+
+        public static Ink Of(ReadOnlySpan<ushort> pixels, int stride, GlyphCell g)
+        {
+            // A cell off its page (a damaged index) is drawn whole, as it always was.
+            if (g.x < 0 || g.y < 0 || g.w <= 0 || g.h <= 0 || g.x + g.w > stride || (long)(g.y + g.h) * stride > pixels.Length)
+                return new Ink(0, 0, (ushort)Math.Max(0, g.w), (ushort)Math.Max(0, g.h));
+            int x0 = int.MaxValue, x1 = -1, y0 = -1, y1 = -1;
+            for (int y = 0; y < g.h; y++)
+            {
+                var row = pixels.Slice((g.y + y) * stride + g.x, g.w);
+                int first = row.IndexOfAnyExcept((ushort)0);
+                if (first < 0) continue;
+                if (y0 < 0) y0 = y;
+                y1 = y + 1;
+                x0 = Math.Min(x0, first);
+                x1 = Math.Max(x1, row.LastIndexOfAnyExcept((ushort)0) + 1);
+            }
+            return y0 < 0 ? default : new Ink((ushort)x0, (ushort)y0, (ushort)x1, (ushort)y1);
+        }
+
+        /// <summary>
+        /// The part of a glyph's quad (<paramref name="dst"/>, its cell drawn <paramref name="k"/> times its size) that can take
+        /// any of its ink: the ink and a texel round it, which is as far as the filtering reaches, widened to whole window
+        /// pixels (<paramref name="pixelScale"/> of them a canvas pixel; the layout sits on whole ones) so a multisampled
+        /// edge pixel is wholly in or out, and kept inside the quad. Every pixel left out would have blended nothing; one
+        /// kept may come out a level apart where the filtering's coordinates round differently over the smaller quad.
+        /// </summary>
+        public void Quad(GlyphCell g, Rectangle dst, float k, float pixelScale, out Rectangle src, out Rectangle at)
+        {
+            float s = pixelScale;
+            float left = MathF.Max(dst.X, MathF.Floor((dst.X + Math.Max(0, x0 - 1) * k) * s) / s);
+            float top = MathF.Max(dst.Y, MathF.Floor((dst.Y + Math.Max(0, y0 - 1) * k) * s) / s);
+            float right = MathF.Min(dst.X + dst.Width, MathF.Ceiling((dst.X + Math.Min(g.w, x1 + 1) * k) * s) / s);
+            float bottom = MathF.Min(dst.Y + dst.Height, MathF.Ceiling((dst.Y + Math.Min(g.h, y1 + 1) * k) * s) / s);
+            at = new Rectangle(left, top, right - left, bottom - top);
+            src = new Rectangle(g.x + (left - dst.X) / k, g.y + (top - dst.Y) / k, (right - left) / k, (bottom - top) / k);
         }
     }
 
