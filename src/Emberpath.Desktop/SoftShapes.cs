@@ -303,8 +303,31 @@ public sealed class SoftShapes
         Rlgl.End();
     }
 
+    /// <summary>Shapes are plain colour: drawn with a shader that does not read the white texture (the same bytes,
+    /// less work a pixel). Unset (no window yet), they draw with whatever shader is current.</summary>
+    Shader plain;
+    bool plainSet, plainOn;
+
+    public void UsePlainShader(Shader shader) { plain = shader; plainSet = shader.Id != 0; }
+
+    unsafe void PlainOn()
+    {
+        if (!plainSet) return;
+        Rlgl.SetShader(plain.Id, plain.Locs);
+        plainOn = true;
+    }
+
+    /// <summary>Before anything textured is drawn: back to the default shader (the batch is drawn first if it changes).</summary>
+    public unsafe void PlainOff()
+    {
+        if (!plainOn) return;
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        plainOn = false;
+    }
+
     void Begin(int vertices)
     {
+        PlainOn();
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.Begin(DrawMode.Triangles);
         colorSet = false; // other drawing between shapes sets the colour too
@@ -314,6 +337,7 @@ public sealed class SoftShapes
     /// sent once: two thirds of the vertices that the same triangles take one by one.</summary>
     void BeginQuads(int vertices)
     {
+        PlainOn();
         Rlgl.CheckRenderBatchLimit(vertices);
         // Quads keep the draw's texture, which may be an icon's page: the plain white one first, then the kind (a new
         // draw the texture starts takes its kind from the begin).
