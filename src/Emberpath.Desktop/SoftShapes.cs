@@ -98,7 +98,44 @@ public sealed class SoftShapes
         // A sliver thinner than its soft edges: its edges meet in the middle, and it fades to keep its weight.
         float thin = MathF.Min(rec.Width, rec.Height);
         if (thin < 2 * Half) col = Fade(col, 2f * thin / (thin + 2 * Half));
-        Fill(new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2), radius - MathF.Min(Half, thin / 2), radius + Half, n, true, col);
+        float inner = radius - MathF.Min(Half, thin / 2);
+        if (inner >= 0f) Panel(inner, radius + Half, n, col);
+        else Fill(new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2), inner, radius + Half, n, true, col);
+    }
+
+    /// <summary>
+    /// Fills the last rounded outline out to reach <paramref name="inner"/>, then fades to nothing at <paramref name="outer"/>.
+    /// The fill is laid from the four corner centres (each corner fanned from its own, the sides and the middle between
+    /// them as quads), not fanned from the panel's middle: the same outline tiled without overlap, so the same pixels,
+    /// but in few large triangles that cover whole blocks of the target, where a fan from the middle sends long slivers
+    /// across it that the renderer fills in part, block by block.
+    /// </summary>
+    void Panel(float inner, float outer, int n, RColor col)
+    {
+        var clear = Fade(col, 0f);
+        BeginQuads(n * 2 + 40 + (outer > inner ? n * 4 : 0));
+        for (int c = 0, from = 0; c < 4; from = cornerEnd[c++])
+        {
+            // The corner's arc fanned from its centre, two triangles to a quad (an odd last one closes on its own point).
+            var centre = anchor[from];
+            for (int i = from; i + 1 < cornerEnd[c]; i += 2)
+            {
+                int k = Math.Min(i + 2, cornerEnd[c] - 1);
+                Vertex(centre, col); Vertex(At(i, inner), col); Vertex(At(i + 1, inner), col); Vertex(At(k, inner), col);
+            }
+            // The straight side to the next corner, between the outline and the two corners' centres.
+            int first = cornerEnd[c] % n;
+            Vertex(At(cornerEnd[c] - 1, inner), col); Vertex(At(first, inner), col); Vertex(anchor[first], col); Vertex(centre, col);
+        }
+        // The middle, between the four corners' centres.
+        Vertex(anchor[0], col); Vertex(anchor[cornerEnd[0]], col); Vertex(anchor[cornerEnd[1]], col); Vertex(anchor[cornerEnd[2]], col);
+        if (outer > inner)
+            for (int i = 0; i < n; i++)
+            {
+                int j = i + 1 == n ? 0 : i + 1;
+                Quad(At(i, outer), At(j, outer), At(j, inner), At(i, inner), clear, col);
+            }
+        Rlgl.End();
     }
 
     /// <summary>
