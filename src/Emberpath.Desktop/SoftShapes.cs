@@ -121,14 +121,14 @@ public sealed class SoftShapes
             for (int i = from; i + 1 < cornerEnd[c]; i += 2)
             {
                 int k = Math.Min(i + 2, cornerEnd[c] - 1);
-                Vertex(centre, col); Vertex(At(i, inner), col); Vertex(At(i + 1, inner), col); Vertex(At(k, inner), col);
+                Quad(centre, At(i, inner), At(i + 1, inner), At(k, inner), col, col);
             }
             // The straight side to the next corner, between the outline and the two corners' centres.
             int first = cornerEnd[c] % n;
-            Vertex(At(cornerEnd[c] - 1, inner), col); Vertex(At(first, inner), col); Vertex(anchor[first], col); Vertex(centre, col);
+            Quad(At(cornerEnd[c] - 1, inner), At(first, inner), anchor[first], centre, col, col);
         }
         // The middle, between the four corners' centres.
-        Vertex(anchor[0], col); Vertex(anchor[cornerEnd[0]], col); Vertex(anchor[cornerEnd[1]], col); Vertex(anchor[cornerEnd[2]], col);
+        Quad(anchor[0], anchor[cornerEnd[0]], anchor[cornerEnd[1]], anchor[cornerEnd[2]], col, col);
         if (outer > inner)
             for (int i = 0; i < n; i++)
             {
@@ -176,12 +176,12 @@ public sealed class SoftShapes
             {
                 int k = Math.Min(i + 2, cornerEnd[c] - 1);
                 Vector2 a = At(i, inner), b = At(i + 1, inner), d = At(k, inner);
-                if (!Hidden(h) || !Hidden(a) || !Hidden(b) || !Hidden(d)) { Vertex(h, col); Vertex(a, col); Vertex(b, col); Vertex(d, col); }
+                if (!Hidden(h) || !Hidden(a) || !Hidden(b) || !Hidden(d)) Quad(h, a, b, d, col, col);
             }
             // The straight side to the next corner, between the outline and the hole.
             int next = (c + 1) & 3;
             Vector2 e = At(cornerEnd[c] - 1, inner), f = At(cornerEnd[c] % n, inner);
-            if (!Hidden(e) || !Hidden(f) || !Hidden(hole[next]) || !Hidden(h)) { Vertex(e, col); Vertex(f, col); Vertex(hole[next], col); Vertex(h, col); }
+            if (!Hidden(e) || !Hidden(f) || !Hidden(hole[next]) || !Hidden(h)) Quad(e, f, hole[next], h, col, col);
         }
         if (outer > inner)
             for (int i = 0; i < n; i++)
@@ -291,7 +291,7 @@ public sealed class SoftShapes
                 int k = i + 1 == edges ? j : j + 1 == n ? 0 : j + 1;
                 Vector2 a = At(i, inner), b = At(j, inner), d = At(k, inner);
                 if (culling && Hidden(centre) && Hidden(a) && Hidden(b) && Hidden(d)) continue;
-                Vertex(centre, col); Vertex(a, col); Vertex(b, col); Vertex(d, col);
+                Quad(centre, a, b, d, col, col);
             }
             if (outer > inner)
                 for (int i = 0; i < edges; i++)
@@ -387,8 +387,18 @@ public sealed class SoftShapes
     /// corners in one colour, the second pair in another.</summary>
     void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
     {
+        // Both triangles lie within the corners' box: wholly beyond the piece being drawn, they would leave no pixel.
+        if (cutting && (MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < cut.X || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > cut.X + cut.Width
+            || MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) < cut.Y || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) > cut.Y + cut.Height)) return;
         Vertex(a, ab); Vertex(b, ab); Vertex(c, cd); Vertex(d, cd);
     }
+
+    /// <summary>While a thing is drawn in pieces, each under its own cut: the piece's place (with room to spare), in the
+    /// units the shapes are given in. Quads wholly beyond it are not sent (the cut would drop all their pixels).</summary>
+    public void CutTo(Rectangle place) { cut = place; cutting = true; }
+    public void Uncut() => cutting = false;
+    Rectangle cut;
+    bool cutting;
 
     /// <summary>The same two triangles sent one by one, between <see cref="Begin"/> and the end.</summary>
     void TriangleQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
