@@ -116,6 +116,7 @@ public sealed partial class Renderer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.Scissor(pieces[p].x0, pixelH - pieces[p].y1, pieces[p].x1 - pieces[p].x0, pieces[p].y1 - pieces[p].y0);
+            shapes.CutTo(ToCanvas(pieces[p]));
             if (p == 0) { DrawItem(cam, in it); continue; }
             var counted = counting;
             int glyphs = atlases?.glyphsDrawn ?? 0;
@@ -123,10 +124,15 @@ public sealed partial class Renderer
             counting = counted;
             if (atlases != null) atlases.glyphsDrawn = glyphs;
         }
+        shapes.Uncut();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Scissor(cut.x0, pixelH - cut.y1, cut.x1 - cut.x0, cut.y1 - cut.y0);
         return true;
     }
+
+    /// <summary>A piece's place in canvas pixels, a window pixel to spare all round.</summary>
+    Rectangle ToCanvas(in PixelRect r) =>
+        new((r.x0 - 1 - offset.X) / scale, (r.y0 - 1 - offset.Y) / scale, (r.x1 - r.x0 + 2) / scale, (r.y1 - r.y0 + 2) / scale);
 
     /// <summary>Writes the parts of <paramref name="a"/> outside <paramref name="b"/> (up to four bands) at <paramref name="at"/>; returns the new count.</summary>
     public static int Subtract(in PixelRect a, in PixelRect b, PixelRect[] into, int at)

@@ -21,7 +21,7 @@ public sealed partial class Renderer : IDisposable
     readonly SoftShapes shapes = new();
     /// <summary>Null while the atlases bake: shapes draw, icons and texts wait.</summary>
     public Atlases? atlases;
-    readonly Shader gray, glow;
+    readonly Shader gray, glow, plain;
     readonly int glowColorLoc, glowTexelLoc;
     readonly List<GameObject> order = new(512);
     RenderTexture2D backdropTexture;
@@ -69,6 +69,14 @@ public sealed partial class Renderer : IDisposable
         }
         """;
 
+    /// <summary>Shapes' colour as it is: the default shader's white texture and colour are exactly 1.</summary>
+    const string PlainShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     const string GlowShader = """
         #version 330
         in vec2 fragTexCoord; in vec4 fragColor;
@@ -96,6 +104,8 @@ public sealed partial class Renderer : IDisposable
         glowColorLoc = Raylib.GetShaderLocation(glow, "glowColor");
         glowTexelLoc = Raylib.GetShaderLocation(glow, "texel");
         Raylib.SetShaderValue(glow, glowTexelLoc, new Vector2(1f / AtlasBaker.PageSize), ShaderUniformDataType.Vec2);
+        plain = Raylib.LoadShaderFromMemory(null, PlainShader);
+        shapes.UsePlainShader(plain);
     }
 
     const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -154,6 +164,7 @@ public sealed partial class Renderer : IDisposable
 
     void EndLayout()
     {
+        shapes.PlainOff();
         if (layoutCut) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
@@ -513,7 +524,7 @@ public sealed partial class Renderer : IDisposable
             case Sprite s: DrawSprite(cam!, it.at, s, it.lit); break;
             case Particles p: DrawParticles(cam!, it.at, p); break;
             case PImage img: DrawImage(img, it.box, it.alpha, it.scale, it.lit); break;
-            case Text t: atlases?.DrawText(t, it.box, it.scale, it.alpha); break;
+            case Text t: shapes.PlainOff(); atlases?.DrawText(t, it.box, it.scale, it.alpha); break;
         }
     }
 
@@ -761,6 +772,7 @@ public sealed partial class Renderer : IDisposable
                 break;
             }
             case Shape.Icon:
+                shapes.PlainOff();
                 if (icon != null && atlases != null && atlases.TryIcon(icon, out var page, out var src))
                     DrawIcon(page, Clip(src, fill, method), clipped, col, material, alpha);
                 break;
@@ -875,6 +887,7 @@ public sealed partial class Renderer : IDisposable
         if (baseMade) Raylib.UnloadRenderTexture(baseTexture);
         Raylib.UnloadShader(gray);
         Raylib.UnloadShader(glow);
+        Raylib.UnloadShader(plain);
         still.Dispose();
     }
 }

@@ -98,7 +98,44 @@ public sealed class SoftShapes
         // A sliver thinner than its soft edges: its edges meet in the middle, and it fades to keep its weight.
         float thin = MathF.Min(rec.Width, rec.Height);
         if (thin < 2 * Half) col = Fade(col, 2f * thin / (thin + 2 * Half));
-        Fill(new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2), radius - MathF.Min(Half, thin / 2), radius + Half, n, true, col);
+        float inner = radius - MathF.Min(Half, thin / 2);
+        if (inner >= 0f) Panel(inner, radius + Half, n, col);
+        else Fill(new Vector2(rec.X + rec.Width / 2, rec.Y + rec.Height / 2), inner, radius + Half, n, true, col);
+    }
+
+    /// <summary>
+    /// Fills the last rounded outline out to reach <paramref name="inner"/>, then fades to nothing at <paramref name="outer"/>.
+    /// The fill is laid from the four corner centres (each corner fanned from its own, the sides and the middle between
+    /// them as quads), not fanned from the panel's middle: the same outline tiled without overlap, so the same pixels,
+    /// but in few large triangles that cover whole blocks of the target, where a fan from the middle sends long slivers
+    /// across it that the renderer fills in part, block by block.
+    /// </summary>
+    void Panel(float inner, float outer, int n, RColor col)
+    {
+        var clear = Fade(col, 0f);
+        BeginQuads(n * 2 + 40 + (outer > inner ? n * 4 : 0));
+        for (int c = 0, from = 0; c < 4; from = cornerEnd[c++])
+        {
+            // The corner's arc fanned from its centre, two triangles to a quad (an odd last one closes on its own point).
+            var centre = anchor[from];
+            for (int i = from; i + 1 < cornerEnd[c]; i += 2)
+            {
+                int k = Math.Min(i + 2, cornerEnd[c] - 1);
+                Quad(centre, At(i, inner), At(i + 1, inner), At(k, inner), col, col);
+            }
+            // The straight side to the next corner, between the outline and the two corners' centres.
+            int first = cornerEnd[c] % n;
+            Quad(At(cornerEnd[c] - 1, inner), At(first, inner), anchor[first], centre, col, col);
+        }
+        // The middle, between the four corners' centres.
+        Quad(anchor[0], anchor[cornerEnd[0]], anchor[cornerEnd[1]], anchor[cornerEnd[2]], col, col);
+        if (outer > inner)
+            for (int i = 0; i < n; i++)
+            {
+                int j = i + 1 == n ? 0 : i + 1;
+                Quad(At(i, outer), At(j, outer), At(j, inner), At(i, inner), clear, col);
+            }
+        Rlgl.End();
     }
 
     /// <summary>
@@ -139,12 +176,12 @@ public sealed class SoftShapes
             {
                 int k = Math.Min(i + 2, cornerEnd[c] - 1);
                 Vector2 a = At(i, inner), b = At(i + 1, inner), d = At(k, inner);
-                if (!Hidden(h) || !Hidden(a) || !Hidden(b) || !Hidden(d)) { Vertex(h, col); Vertex(a, col); Vertex(b, col); Vertex(d, col); }
+                if (!Hidden(h) || !Hidden(a) || !Hidden(b) || !Hidden(d)) Quad(h, a, b, d, col, col);
             }
             // The straight side to the next corner, between the outline and the hole.
             int next = (c + 1) & 3;
             Vector2 e = At(cornerEnd[c] - 1, inner), f = At(cornerEnd[c] % n, inner);
-            if (!Hidden(e) || !Hidden(f) || !Hidden(hole[next]) || !Hidden(h)) { Vertex(e, col); Vertex(f, col); Vertex(hole[next], col); Vertex(h, col); }
+            if (!Hidden(e) || !Hidden(f) || !Hidden(hole[next]) || !Hidden(h)) Quad(e, f, hole[next], h, col, col);
         }
         if (outer > inner)
             for (int i = 0; i < n; i++)
@@ -254,7 +291,7 @@ public sealed class SoftShapes
                 int k = i + 1 == edges ? j : j + 1 == n ? 0 : j + 1;
                 Vector2 a = At(i, inner), b = At(j, inner), d = At(k, inner);
                 if (culling && Hidden(centre) && Hidden(a) && Hidden(b) && Hidden(d)) continue;
-                Vertex(centre, col); Vertex(a, col); Vertex(b, col); Vertex(d, col);
+                Quad(centre, a, b, d, col, col);
             }
             if (outer > inner)
                 for (int i = 0; i < edges; i++)
@@ -303,8 +340,31 @@ public sealed class SoftShapes
         Rlgl.End();
     }
 
+    /// <summary>Shapes are plain colour: drawn with a shader that does not read the white texture (the same bytes,
+    /// less work a pixel). Unset (no window yet), they draw with whatever shader is current.</summary>
+    Shader plain;
+    bool plainSet, plainOn;
+
+    public void UsePlainShader(Shader shader) { plain = shader; plainSet = shader.Id != 0; }
+
+    unsafe void PlainOn()
+    {
+        if (!plainSet) return;
+        Rlgl.SetShader(plain.Id, plain.Locs);
+        plainOn = true;
+    }
+
+    /// <summary>Before anything textured is drawn: back to the default shader (the batch is drawn first if it changes).</summary>
+    public unsafe void PlainOff()
+    {
+        if (!plainOn) return;
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        plainOn = false;
+    }
+
     void Begin(int vertices)
     {
+        PlainOn();
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.Begin(DrawMode.Triangles);
         colorSet = false; // other drawing between shapes sets the colour too
@@ -314,6 +374,7 @@ public sealed class SoftShapes
     /// sent once: two thirds of the vertices that the same triangles take one by one.</summary>
     void BeginQuads(int vertices)
     {
+        PlainOn();
         Rlgl.CheckRenderBatchLimit(vertices);
         // Quads keep the draw's texture, which may be an icon's page: the plain white one first, then the kind (a new
         // draw the texture starts takes its kind from the begin).
@@ -326,8 +387,18 @@ public sealed class SoftShapes
     /// corners in one colour, the second pair in another.</summary>
     void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)
     {
+        // Both triangles lie within the corners' box: wholly beyond the piece being drawn, they would leave no pixel.
+        if (cutting && (MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < cut.X || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > cut.X + cut.Width
+            || MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) < cut.Y || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) > cut.Y + cut.Height)) return;
         Vertex(a, ab); Vertex(b, ab); Vertex(c, cd); Vertex(d, cd);
     }
+
+    /// <summary>While a thing is drawn in pieces, each under its own cut: the piece's place (with room to spare), in the
+    /// units the shapes are given in. Quads wholly beyond it are not sent (the cut would drop all their pixels).</summary>
+    public void CutTo(Rectangle place) { cut = place; cutting = true; }
+    public void Uncut() => cutting = false;
+    Rectangle cut;
+    bool cutting;
 
     /// <summary>The same two triangles sent one by one, between <see cref="Begin"/> and the end.</summary>
     void TriangleQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ab, RColor cd)

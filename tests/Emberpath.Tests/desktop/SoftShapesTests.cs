@@ -135,6 +135,51 @@ public class SoftShapesTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>A panel's fill is laid in pieces from its corner centres: a translucent panel shows a piece laid twice (a
+    /// seam darker or lighter) or a gap between two, so every pixel inside its edge must hold the one colour drawn once.
+    /// Round, square-ish, pill and tiny corners, soft and hard, at a scale.</summary>
+    [SkippableFact]
+    public void A_translucent_panel_is_filled_once_everywhere_inside_its_edge()
+    {
+        var why = DesktopSmokeTests.WhyNoWindow();
+        Skip.If(why != null, why);
+        (float x, float y, float w, float h, float roundness, float pixelsPerUnit, bool soft)[] cases =
+        {
+            (20.4f, 30.25f, 118.3f, 96.6f, 0.45f, 1f, true), (10.5f, 12f, 140f, 130f, 0.05f, 1f, true),
+            (15f, 60.3f, 130f, 40.2f, 1f, 1f, true), (20f, 20f, 100f, 80f, 0.3f, 1f, false),
+            (10.2f, 10.7f, 90f, 70f, 0.2f, 1.5f, true), (30f, 40f, 90f, 60f, 0f, 1f, false),
+        };
+        var tint = new Color(255, 255, 255, 100);
+        var draws = Array.ConvertAll(cases, c => (Action)(() =>
+        {
+            shapes.PixelsPerUnit = c.pixelsPerUnit;
+            shapes.Soft = c.soft;
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(c.pixelsPerUnit, c.pixelsPerUnit, 1);
+            shapes.RoundedRect(new Rectangle(c.x, c.y, c.w, c.h), c.roundness, tint);
+            Rlgl.PopMatrix();
+        }));
+        var pictures = Pixels(Color.Black, draws);
+        shapes.PixelsPerUnit = 1f;
+        shapes.Soft = true;
+        var faults = new List<string>();
+        for (int n = 0; n < cases.Length; n++)
+        {
+            var c = cases[n];
+            float k = c.pixelsPerUnit;
+            var box = new Rectangle(c.x * k, c.y * k, c.w * k, c.h * k);
+            float r = SoftShapes.CornerRadius(box, c.roundness);
+            int wrong = 0, first = -1;
+            for (int i = 0; i < Size * Size; i++)
+            {
+                if (RoundedBox(new Vector2(i % Size + 0.5f, i / Size + 0.5f), box, r) > -1.5f) continue;
+                if (pictures[n][4 * i] != 100) { wrong++; if (first < 0) first = i; }
+            }
+            if (wrong > 0) faults.Add($"{c}: {wrong} pixels inside are not filled once, the first ({first % Size}, {first / Size}) is {pictures[n][4 * first]}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     static float RoundedBox(Vector2 p, Rectangle b, float r)
     {
         var half = new Vector2(b.Width, b.Height) / 2;
