@@ -5,6 +5,14 @@ namespace Emberpath.Tests.Model;
 
 public class RulesClockTests
 {
+    /// <summary>Runs the clock until no rule waits: by its jumps, or stepped frame by frame as a window's loop steps it.</summary>
+    static void Settle(RulesClock clock, FixedStepTime time, bool jump, int maxFrames = 60 * 600)
+    {
+        if (jump) clock.RunUntilIdle(time, maxFrames);
+        else
+            while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+    }
+
     static IEnumerator<Delay> Steps(List<string> log, params (string name, Delay wait)[] steps)
     {
         try
@@ -99,9 +107,7 @@ public class RulesClockTests
             var log = new List<(string, long, double)>();
             clock.Start(Rule(log, time, "x", 0.35f));
             clock.Start(Rule(log, time, "y", 2.9f));
-            if (jump) clock.RunUntilIdle(time);
-            else
-                while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+            Settle(clock, time, jump);
             log.Add(("idle", time.frame, time.time));
             return log;
         }
@@ -133,9 +139,7 @@ public class RulesClockTests
                 log.Add((time.frame, time.time));
             }
             clock.Start(Rule());
-            if (jump) clock.RunUntilIdle(time, maxFrames: int.MaxValue);
-            else
-                while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+            Settle(clock, time, jump, int.MaxValue);
             log.Add((time.frame, time.time));
             return log;
         }
@@ -178,9 +182,7 @@ public class RulesClockTests
             clock.Start(Ramp("first"));
             clock.Start(Waits("x", 0.07f));
             clock.Start(Waits("y", 0.9f));
-            if (jump) clock.RunUntilIdle(time);
-            else
-                while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+            Settle(clock, time, jump);
             Log("idle");
             return log;
         }
@@ -229,9 +231,7 @@ public class RulesClockTests
                 clock.Start(Waits("w", 0.1f, kill: false));
             }
             else clock.Start(Waits("long", 1f, kill: false));
-            if (jump) clock.RunUntilIdle(time);
-            else
-                while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+            Settle(clock, time, jump);
             Log("idle");
             return log;
         }
@@ -267,8 +267,7 @@ public class RulesClockTests
             else for (int f = 0; f < budget && !clock.Idle; f++) { time.Advance(); clock.Step(false); clock.Step(true); }
             var spent = Read(time);
             log.Add(("spent", spent.Item1, spent.Item2));
-            if (jump) clock.RunUntilIdle(time);
-            else while (!clock.Idle) { time.Advance(); clock.Step(false); clock.Step(true); }
+            Settle(clock, time, jump);
             log.Add(("idle", time.frame, time.time));
             return log;
         }
@@ -309,9 +308,7 @@ public class RulesClockTests
             for (int stretch = 0; stretch < 2; stretch++)
             {
                 for (int r = 0; r < 3; r++) clock.Start(Rule($"{stretch}.{r}", 320));
-                if (jump) clock.RunUntilIdle(time, maxFrames: int.MaxValue);
-                else
-                    while (!clock.Idle) { time.Advance(); clock.Step(afterAnimations: false); clock.Step(afterAnimations: true); }
+                Settle(clock, time, jump, int.MaxValue);
                 log.Add(("idle", time.frame, time.time));
                 time.Reset();
             }
