@@ -6,8 +6,9 @@ namespace Emberpath.Desktop;
 /// <summary>
 /// A frame whose every thing looks as in the last, over the same base, with the same focus rings, would draw the
 /// very pixels the window already shows: the window is neither drawn nor presented and keeps its picture (the kept
-/// layer is still mended as on any frame). Such a frame still takes its share of time when play is paced. A picture left standing is shown afresh now and then,
-/// and whenever the window's state changes, so a window uncovered where nothing keeps its pixels is soon whole.
+/// layer is still mended as on any frame). Such a frame still takes its share of time when play is paced. A picture
+/// left standing is shown afresh now and then, and whenever the window's state changes, so a window uncovered where
+/// nothing keeps its pixels is soon whole.
 /// </summary>
 public sealed partial class Renderer
 {

@@ -64,7 +64,7 @@ public sealed class SoftShapes
         culling = false;
     }
 
-    /// <summary>While a disc is drawn under another: its pieces wholly hidden there are left out.</summary>
+    /// <summary>While a shape is drawn under another: its pieces wholly hidden there are left out.</summary>
     bool culling;
 
     /// <summary>A regular polygon (a diamond is four sides), turned by the given degrees.</summary>
@@ -112,30 +112,47 @@ public sealed class SoftShapes
     /// </summary>
     void Panel(float inner, float outer, int n, RColor col)
     {
-        var clear = Fade(col, 0f);
+        for (int c = 0, from = 0; c < 4; from = cornerEnd[c++]) fanFrom[c] = anchor[from];
         BeginQuads(n * 2 + 40 + (outer > inner ? n * 4 : 0));
+        FanCorners(inner, n, col);
+        // The middle, between the four corners' centres.
+        Quad(fanFrom[0], fanFrom[1], fanFrom[2], fanFrom[3], col, col);
+        FadingEdge(inner, outer, n, col);
+        Rlgl.End();
+    }
+
+    /// <summary>The last rounded outline's fill out to reach <paramref name="inner"/>, round the box of <see cref="fanFrom"/>'s
+    /// four points (top right first): each corner's arc fanned from its point, two triangles to a quad (an odd last one
+    /// closes on its own point), and each straight side between the outline and the next two points. While culling,
+    /// pieces wholly hidden are left out.</summary>
+    void FanCorners(float inner, int n, RColor col)
+    {
         for (int c = 0, from = 0; c < 4; from = cornerEnd[c++])
         {
-            // The corner's arc fanned from its centre, two triangles to a quad (an odd last one closes on its own point).
-            var centre = anchor[from];
+            var h = fanFrom[c];
             for (int i = from; i + 1 < cornerEnd[c]; i += 2)
             {
                 int k = Math.Min(i + 2, cornerEnd[c] - 1);
-                Quad(centre, At(i, inner), At(i + 1, inner), At(k, inner), col, col);
+                Vector2 a = At(i, inner), b = At(i + 1, inner), d = At(k, inner);
+                if (!(culling && Hidden(h) && Hidden(a) && Hidden(b) && Hidden(d))) Quad(h, a, b, d, col, col);
             }
-            // The straight side to the next corner, between the outline and the two corners' centres.
-            int first = cornerEnd[c] % n;
-            Quad(At(cornerEnd[c] - 1, inner), At(first, inner), anchor[first], centre, col, col);
+            Vector2 e = At(cornerEnd[c] - 1, inner), f = At(cornerEnd[c] % n, inner), next = fanFrom[(c + 1) & 3];
+            if (!(culling && Hidden(e) && Hidden(f) && Hidden(next) && Hidden(h))) Quad(e, f, next, h, col, col);
         }
-        // The middle, between the four corners' centres.
-        Quad(anchor[0], anchor[cornerEnd[0]], anchor[cornerEnd[1]], anchor[cornerEnd[2]], col, col);
-        if (outer > inner)
-            for (int i = 0; i < n; i++)
-            {
-                int j = i + 1 == n ? 0 : i + 1;
-                Quad(At(i, outer), At(j, outer), At(j, inner), At(i, inner), clear, col);
-            }
-        Rlgl.End();
+    }
+
+    /// <summary>The last outline's fading edge, from reach <paramref name="inner"/> out to nothing at <paramref name="outer"/>;
+    /// while culling, pieces wholly hidden are left out.</summary>
+    void FadingEdge(float inner, float outer, int n, RColor col)
+    {
+        if (!(outer > inner)) return;
+        var clear = Fade(col, 0f);
+        for (int i = 0; i < n; i++)
+        {
+            int j = i + 1 == n ? 0 : i + 1;
+            Vector2 a = At(i, outer), b = At(j, outer), c = At(j, inner), d = At(i, inner);
+            if (!(culling && Hidden(a) && Hidden(b) && Hidden(c) && Hidden(d))) Quad(a, b, c, d, clear, col);
+        }
     }
 
     /// <summary>
@@ -165,35 +182,18 @@ public sealed class SoftShapes
             return;
         }
         int n = Corners(rec, radius);
-        hole[0] = new Vector2(hx1, hy0); hole[1] = new Vector2(hx1, hy1); hole[2] = new Vector2(hx0, hy1); hole[3] = new Vector2(hx0, hy0);
-        var clear = Fade(col, 0f);
+        fanFrom[0] = new Vector2(hx1, hy0); fanFrom[1] = new Vector2(hx1, hy1); fanFrom[2] = new Vector2(hx0, hy1); fanFrom[3] = new Vector2(hx0, hy0);
+        culling = true;
         BeginQuads(n * 2 + 24 + (outer > inner ? n * 4 : 0));
-        for (int c = 0, from = 0; c < 4; from = cornerEnd[c++])
-        {
-            // The corner's arc fanned from the hole's corner, two triangles to a quad (an odd last one closes on its own point).
-            var h = hole[c];
-            for (int i = from; i + 1 < cornerEnd[c]; i += 2)
-            {
-                int k = Math.Min(i + 2, cornerEnd[c] - 1);
-                Vector2 a = At(i, inner), b = At(i + 1, inner), d = At(k, inner);
-                if (!Hidden(h) || !Hidden(a) || !Hidden(b) || !Hidden(d)) Quad(h, a, b, d, col, col);
-            }
-            // The straight side to the next corner, between the outline and the hole.
-            int next = (c + 1) & 3;
-            Vector2 e = At(cornerEnd[c] - 1, inner), f = At(cornerEnd[c] % n, inner);
-            if (!Hidden(e) || !Hidden(f) || !Hidden(hole[next]) || !Hidden(h)) Quad(e, f, hole[next], h, col, col);
-        }
-        if (outer > inner)
-            for (int i = 0; i < n; i++)
-            {
-                int j = i + 1 == n ? 0 : i + 1;
-                Vector2 a = At(i, outer), b = At(j, outer), c = At(j, inner), d = At(i, inner);
-                if (!Hidden(a) || !Hidden(b) || !Hidden(c) || !Hidden(d)) Quad(a, b, c, d, clear, col);
-            }
+        FanCorners(inner, n, col);
+        FadingEdge(inner, outer, n, col);
         Rlgl.End();
+        culling = false;
     }
 
-    readonly Vector2[] hole = new Vector2[4];
+    /// <summary>The four points a rounded fill is fanned from: its corner centres, or the corners of the hole left under an
+    /// opaque panel drawn over it.</summary>
+    readonly Vector2[] fanFrom = new Vector2[4];
     float hiddenReach, hiddenX0, hiddenX1, hiddenY0, hiddenY1;
 
     /// <summary>Whether a point lies where the upper panel of <see cref="RoundedRectUnder"/> surely covers it: a piece whose
