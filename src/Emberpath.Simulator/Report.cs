@@ -185,14 +185,14 @@ public static class Report
             f.Add(string.Create(Inv, $"Battles where {Enc(names.Card(card))} is played are won {Pct(played)} of {played.cases} times, {Math.Abs(d) * 100:0} points {(d > 0 ? "more" : "less")} than the same stages' other battles."));
         }
         var lines = runs as RunLine[] ?? runs.ToArray();
-        double packs = Average(lines, 7) / Deck.PackSize;
-        f.Add(packs == 0 ? "No run buys a card pack." : string.Create(Inv, $"A run buys {packs:0.0} card packs and plays {Average(lines, 8):0.0} cards."));
+        double packs = Average(lines, CardsBought) / Deck.PackSize;
+        f.Add(packs == 0 ? "No run buys a card pack." : string.Create(Inv, $"A run buys {packs:0.0} card packs and plays {Average(lines, CardsPlayed):0.0} cards."));
         int joined = 0;
         for (int i = 0; i < lines.Length; i++) if (lines[i].companions > 0) joined++;
         var met = new Rate(joined, runs.Count);
         f.Add(met.hits == 0 ? "No run meets a companion." : string.Create(Inv, $"A companion joins in {Pct(met)} of runs ({Interval(met)})."));
         if (o.ads != 0)
-            f.Add(string.Create(Inv, $"A run watches {Average(lines, 14):0.0} ads for {Average(lines, 15):0} AP (ads allowed: {o.AdsText})."));
+            f.Add(string.Create(Inv, $"A run watches {Average(lines, AdsWatched):0.0} ads for {Average(lines, ApFromAds):0} AP (ads allowed: {o.AdsText})."));
         sb.Append("<section><h2>Findings</h2><ul class=\"findings\">").Append(string.Concat(f.Select(s => "<li>" + s + "</li>")))
           .Append("</ul><p class=\"note\">Each rate shows its count and its 95 % interval; rates on fewer than 30 cases are greyed.</p></section>\n");
     }
@@ -261,6 +261,9 @@ public static class Report
         }
         sb.Append("</table></section>\n");
     }
+
+    // The economy's figures the findings read too, by their place in its table.
+    const int CardsBought = 7, CardsPlayed = 8, AdsWatched = 14, ApFromAds = 15;
 
     /// <summary>A run's <paramref name="k"/>-th figure of the economy's table, read in place (a million runs are read once a figure).</summary>
     static int Figure(in RunLine r, int k) => k switch

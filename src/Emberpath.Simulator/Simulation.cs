@@ -75,16 +75,12 @@ public static class Simulation
     /// <summary>Plays the study and keeps none of its records: each goes to <paramref name="finished"/> (from any
     /// thread) with its place in seed order, and a record its taker is done with and puts into
     /// <paramref name="spare"/> is filled again by a later run, so a long study makes no record a run.</summary>
-    public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare) => Play(o, () => finished, spare);
+    public static void Play(StudyOptions o, Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare) => Play(o, () => (finished, spare));
 
-    /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs, so a
-    /// worker can keep its own counts and share nothing with the others while the study runs.</param>
-    public static void Play(StudyOptions o, Func<Action<int, RunRecord>> taker, ConcurrentQueue<RunRecord>? spare) =>
-        Play(o, () => (taker(), spare));
-
-    /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs, and the
-    /// records its taker is done with, filled again by its later runs (a queue of its own: a worker fills again
-    /// what it wrote itself, not a record another core wrote last).</param>
+    /// <param name="taker">Called once on each worker's thread as it starts: what takes that worker's runs (so a worker
+    /// can keep its own counts and share nothing with the others while the study runs), and the records its taker is
+    /// done with, filled again by its later runs (a queue of its own: a worker fills again what it wrote itself, not a
+    /// record another core wrote last).</param>
     public static void Play(StudyOptions o, Func<(Action<int, RunRecord> finished, ConcurrentQueue<RunRecord>? spare)> taker)
     {
         var seeds = o.Seeds().ToArray();

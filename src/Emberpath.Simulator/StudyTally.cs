@@ -233,7 +233,8 @@ public sealed class StudyTally
     }
 
     // A field the run players' table does not number (a battle read back from a table): its battles found by the
-    // field's own text object, as such runs name the same few fields with the same strings battle after battle. They go into the counts by enemy when those are read.
+    // field's own text object, as such runs name the same few fields with the same strings battle after battle.
+    // They go into the counts by enemy when those are read.
     sealed class FieldCount(string[] names)
     {
         public readonly string[] names = names;
@@ -256,11 +257,7 @@ public sealed class StudyTally
         foreach (var f in byField.Values)
         {
             if (f.n == 0) continue;
-            foreach (var name in f.names)
-            {
-                ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
-                c = new Count(c.won + f.won, c.n + f.n);
-            }
+            foreach (var name in f.names) Sum(enemies, name, new Count(f.won, f.n));
             f.won = f.n = 0;
         }
         if (clear) byField.Clear();
@@ -283,11 +280,7 @@ public sealed class StudyTally
         if (known[id] is { } met && !ReferenceEquals(met.names, field.names))
         {
             // Another table's field of that number (a tally merged from studies apart): counted by its names.
-            foreach (var name in Distinct(field.names))
-            {
-                ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
-                e = new Count(e.won + c.won, e.n + c.n);
-            }
+            foreach (var name in Distinct(field.names)) Sum(enemies, name, c);
             return;
         }
         known[id] = field;
@@ -302,11 +295,7 @@ public sealed class StudyTally
         {
             var c = knownCounts[f];
             if (c.n == 0) continue;
-            foreach (var name in Distinct(known[f]!.Value.names))
-            {
-                ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(enemies, name, out _);
-                e = new Count(e.won + c.won, e.n + c.n);
-            }
+            foreach (var name in Distinct(known[f]!.Value.names)) Sum(enemies, name, c);
             knownCounts[f] = default;
         }
     }

@@ -72,7 +72,7 @@ public sealed class Deck : SkillCardsRecord
     public int NeedAp(int index)
     {
         int k = haveCardList.IndexOf(index);
-        return k >= 0 && k < needAps.Count ? needAps[k] : totalCard[index].BaseCost;
+        return k >= 0 ? NeedApAt(k) : totalCard[index].BaseCost;
     }
 
     /// <summary>The running cost of the card in row <paramref name="k"/> of the owned list, as <see cref="NeedAp"/> gives it

@@ -114,27 +114,8 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
         for (int i = 0; i < enemies.Count; i++) if (!enemies[i].IsGone) targets.Add(enemies[i]);
     }
 
-    /// <summary>The damage a member's attack on the enemy does on average: its chance to land, its power, its critical share.</summary>
-    public static float ExpectedHit(Member m, Foe e)
-    {
-        bool mage = m.characterJob == Job.Mage;
-        if (mage ? e.magicToleance : e.physicsToleance) return 0f;
-        float accuracy = Math.Clamp((!mage && e.evasion ? m.accuracyRate * 0.5f : m.accuracyRate) / 100f, 0f, 1f);
-        if (mage) return accuracy * (m.power + m.tempMagePower) * (e.weakMagic ? 3f : 1.75f);
-        float critical = Math.Clamp((m.criticalRate + (m.characterJob == Job.Hero ? m.criticalAttack : 0)) / 100f, 0f, 1f);
-        float hits = m.doubleAttack || m.doubleArrow ? 2f : 1f;
-        return accuracy * m.power * (1f + 0.75f * critical) * hits;
-    }
-
     /// <summary>An attack's worth: the damage that counts (no more than the enemy's HP), and a kill weighs its threat more.</summary>
-    public static float Worth(Member m, Foe e)
-    {
-        float d = ExpectedHit(m, e);
-        float worth = Math.Min(d, e.currentHP);
-        if (d >= e.currentHP) worth += 100f + e.currentPower;
-        if (m.attackAll || m.multiArrow) worth *= 1.5f;
-        return worth;
-    }
+    public static float Worth(Member m, Foe e) => new MemberHit(m).Worth(e);
 
     /// <summary>The best attack by expected damage, or the end of the turn when nobody can attack.</summary>
     protected PlayerAction BestAttack()
@@ -158,8 +139,8 @@ public abstract class RunPolicyBase(ulong seed) : IRunPolicy
         return new PlayerAction(ActionKind.Attack, best!.characterJob, at!.slot);
     }
 
-    /// <summary>An attacker's part of <see cref="Worth"/>, the same against every enemy: made once a member, with the
-    /// very operations in the very order <see cref="ExpectedHit"/> does them, so each worth is the same to the bit.</summary>
+    /// <summary>An attacker's part of <see cref="Worth"/>, the same against every enemy, made once a member: the damage its
+    /// attack does on average, from its chance to land, its power and its critical share.</summary>
     readonly struct MemberHit
     {
         readonly bool mage, spread;
